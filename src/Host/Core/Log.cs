@@ -1,0 +1,74 @@
+using System.Text;
+
+namespace Timberholm.Host;
+
+public enum LogLevel { Debug = 0, Info = 1, Warning = 2, Error = 3 }
+
+/// <summary>
+/// The host's log: lines go to standard error and to a log file in the data folder, and the last
+/// lines are kept in memory so that tests and the debug console can read them.
+/// </summary>
+public sealed class Log : IDisposable
+{
+    public readonly struct Line
+    {
+        public readonly LogLevel Level; public readonly string Text;
+        public Line(LogLevel level, string text) { Level = level; Text = text; }
+        public override string ToString() => $"[{Level}] {Text}";
+    }
+
+    readonly List<Line> lines = new();
+    StreamWriter file;
+
+    /// <summary>Lines below this level are dropped (debug lines are off by default).</summary>
+    public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+    /// <summary>Write lines to standard error as well.</summary>
+    public bool EchoToStderr { get; set; } = true;
+    /// <summary>How many lines are kept in memory.</summary>
+    public int KeepLines { get; set; } = 2000;
+    public int WarningCount { get; private set; }
+    public int ErrorCount { get; private set; }
+    public IReadOnlyList<Line> Lines => lines;
+    public event Action<Line> LineAdded;
+
+    /// <summary>Opens (appends to) a log file; failures to open it are reported once on standard error.</summary>
+    public void OpenFile(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"[Warning] Cannot open the log file {path}: {e.Message}");
+        }
+    }
+
+    public void Debug(string text) => Write(LogLevel.Debug, text);
+    public void Info(string text) => Write(LogLevel.Info, text);
+    public void Warning(string text) => Write(LogLevel.Warning, text);
+    public void Error(string text) => Write(LogLevel.Error, text);
+
+    public void Write(LogLevel level, string text)
+    {
+        if (level < MinimumLevel) return;
+        if (level == LogLevel.Warning) WarningCount++;
+        if (level == LogLevel.Error) ErrorCount++;
+        var line = new Line(level, text);
+        if (lines.Count >= KeepLines) lines.RemoveRange(0, KeepLines / 4);
+        lines.Add(line);
+        string s = line.ToString();
+        if (EchoToStderr) Console.Error.WriteLine(s);
+        try { file?.WriteLine(s); } catch (IOException) { file = null; }
+        LineAdded?.Invoke(line);
+    }
+
+    public bool Contains(string text, LogLevel? level = null)
+    {
+        foreach (var l in lines) if ((level == null || l.Level == level) && l.Text.Contains(text, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    public void Dispose() { file?.Dispose(); file = null; }
+}

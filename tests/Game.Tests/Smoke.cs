@@ -1,0 +1,2 @@
+namespace Timberholm.Game.Tests;
+public class Smoke { [Fact] public void Builds() => Assert.True(true); }
