@@ -73,7 +73,7 @@ internal sealed partial class ContentLoader
         if (t == typeof(char))
         {
             if (v.ValueKind == JsonValueKind.String && v.GetString().Length == 1) return new ConstValue(v.GetString()[0]);
-            return Fail(w, label, "a one-character string", v);
+            return Fail(w, label, "a one-character string", v, quote: v.ValueKind == JsonValueKind.String);
         }
         if (t.IsEnum) return Enum(v, t, w, label);
         if (t == typeof(Vec2)) return ReadFloats(v, 2, w, label) is float[] a2 ? new ConstValue(new Vec2(a2[0], a2[1])) : null;
@@ -116,9 +116,9 @@ internal sealed partial class ContentLoader
         return Fail(w, label, t.IsValueType ? $"a {TypeLabel(t)} object" : $"an asset name or a {TypeLabel(t)} object", v);
     }
 
-    ValueDef Fail(Where w, string label, string expected, JsonElement found)
+    ValueDef Fail(Where w, string label, string expected, JsonElement found, bool quote = false)
     {
-        Error(w, label, $"expected {expected}, found {Describe(found)}");
+        Error(w, label, $"expected {expected}, found {(quote ? Describe(found) : Kind(found))}");
         return null;
     }
 
@@ -134,7 +134,7 @@ internal sealed partial class ContentLoader
         if (!v.TryGetInt64(out long n))
         {
             if (t == typeof(ulong) && v.TryGetUInt64(out ulong u)) return new ConstValue(u);
-            return Fail(w, label, "an integer", v);
+            return Fail(w, label, "an integer", v, quote: true);
         }
         try
         {
@@ -166,7 +166,7 @@ internal sealed partial class ContentLoader
         string choices = string.Join(", ", names);
         if (v.ValueKind == JsonValueKind.Number)
         {
-            if (!v.TryGetInt64(out long n)) return Fail(w, label, $"a {t.Name} ({choices})", v);
+            if (!v.TryGetInt64(out long n)) return Fail(w, label, $"a {t.Name} ({choices})", v, quote: true);
             var value = System.Enum.ToObject(t, n);
             if (!t.IsDefined(typeof(FlagsAttribute), false) && !System.Enum.IsDefined(t, value))
             {
@@ -210,7 +210,7 @@ internal sealed partial class ContentLoader
                 return new ConstValue(Rgba.FromBytes((int)(hex >> 24), (int)((hex >> 16) & 0xFF), (int)((hex >> 8) & 0xFF), (int)(hex & 0xFF)));
             }
         }
-        return Fail(w, label, expected, v);
+        return Fail(w, label, expected, v, quote: v.ValueKind == JsonValueKind.String);
     }
 
     ValueDef TemplateRef(JsonElement v, Where w, string label)
