@@ -63,3 +63,6 @@ public class Spawner : Component
 }
 
 public static class Nest { public class Inner : Component { public int value; } }
+
+public class Tint : Component, IColorTarget { public Rgba Color { get; set; } }
+public class Painter : Component { public IColorTarget target; }

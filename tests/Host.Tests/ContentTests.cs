@@ -150,4 +150,32 @@ public class ContentLoading
         Assert.Equal('k', b.key);
         Assert.Equal(4, b.maybe);
     }
+
+    [Fact]
+    public void HostRenderTypesAndInterfaceReferences()
+    {
+        var db = LoadGood();
+        using var e = NewEngine(db);
+        var spruce = e.Instantiate("Spruce");
+        var renderer = spruce.GetComponent<MeshRenderer>();
+        var bark = db.Get<Material>("Bark");
+        Assert.Same(db.Get<Model>("PineModel"), renderer.model);
+        Assert.Equal(3, renderer.model.parts.Count);
+        Assert.Equal("cone", renderer.model.parts[1].shape);
+        Assert.Equal(7, renderer.model.parts[1].segments);
+        Assert.Equal(new Vec3(0, 25, 0), renderer.model.parts[2].rotation);
+        Assert.Equal(new List<Material> { bark, null }, renderer.materials);
+        Assert.False(renderer.castShadow);
+        Assert.Equal(Rgba.FromBytes(0x6B, 0x4A, 0x2B), bark.Color);
+        Assert.Equal(0.1f, bark.GetFloat("_Glossiness"));
+        Assert.Same(spruce.GetComponent<Tint>(), spruce.GetComponent<Painter>().target);
+    }
+
+    [Fact]
+    public void UnsetTemplateIsAnErrorLineNotACrash()
+    {
+        using var e = NewEngine(LoadGood());
+        Assert.Null(e.Instantiate(default(Template)));
+        Assert.True(e.Log.Contains("the template is not set", LogLevel.Error));
+    }
 }

@@ -125,6 +125,7 @@ internal sealed partial class ContentLoader
                 var type = types.Resolve(typeEl.GetString(), out var why);
                 if (type == null) { Error(w, label, why); continue; }
                 if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract) { Error(w, label, $"{TypeRegistry.ShortName(type)} is not a component type"); continue; }
+                if (type.GetConstructor(Type.EmptyTypes) == null) { Error(w, label, $"{TypeRegistry.ShortName(type)} has no public parameterless constructor"); continue; }
                 var cd = new CompDef { Index = u.Components.Count, Type = type, Json = c, Owner = d };
                 u.Components.Add(cd);
                 d.Components.Add(cd);

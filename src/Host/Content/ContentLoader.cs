@@ -61,7 +61,10 @@ internal sealed partial class ContentLoader
 
             // Phase 1: file assets and JSON assets (instances only, so that anything can reference them).
             foreach (var f in FilesUnder("text", ".txt", ".csv"))
-                AddAsset(new TextAsset { name = NameOf(f), text = File.ReadAllText(Path.Combine(folder, f)) }, NameOf(f), f);
+            {
+                try { AddAsset(new TextAsset { name = NameOf(f), text = File.ReadAllText(Path.Combine(folder, f)) }, NameOf(f), f); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { errors.Add($"{f}: cannot read: {e.Message}"); }
+            }
             foreach (var f in FilesUnder("sounds", ".wav", ".ogg")) AddAsset(new AudioClip { name = NameOf(f), file = f }, NameOf(f), f);
             foreach (var f in FilesUnder("pictures", ".png", ".jpg", ".jpeg")) AddAsset(new Picture { name = NameOf(f), file = f }, NameOf(f), f);
             foreach (var f in FilesUnder("fonts", ".ttf", ".otf")) AddAsset(new FontAsset { name = NameOf(f), file = f }, NameOf(f), f);
@@ -143,7 +146,7 @@ internal sealed partial class ContentLoader
                 : $"{file}: JSON syntax error: {msg.TrimEnd('.')}");
             return null;
         }
-        catch (IOException e) { errors.Add($"{file}: cannot read: {e.Message}"); return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { errors.Add($"{file}: cannot read: {e.Message}"); return null; }
         documents.Add(doc);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) { Error(file, null, null, $"expected an object at the top, found {Kind(root)}"); return null; }
