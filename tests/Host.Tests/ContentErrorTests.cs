@@ -24,6 +24,7 @@ public class ContentErrors : IDisposable
         { "scenes/S.json", Scene("""{ "type": "Dup" }"""), "scenes/S.json: Root/Child: components[0]: ambiguous type 'Dup' (Timberholm.Host.Tests.A.Dup, Timberholm.Host.Tests.B.Dup); write the full name" },
         { "scenes/S.json", Scene("""{ "type": "ScreenComp", "screenNmae": "x" }"""), "scenes/S.json: Root/Child: ScreenComp.screenNmae: unknown field" },
         { "scenes/S.json", Scene("""{ "type": "ScreenComp", "ScreenName": "x" }"""), "scenes/S.json: Root/Child: ScreenComp.ScreenName: unknown field (did you mean 'screenName'?)" },
+        { "scenes/S.json", Scene("""{ "type": "Tint", "Hidden": [1, 1, 1] }"""), "scenes/S.json: Root/Child: Tint.Hidden: unknown field" },
         { "scenes/S.json", Scene("""{ "type": "ScreenComp", "screenName": 5 }"""), "scenes/S.json: Root/Child: ScreenComp.screenName: expected a string, found a number" },
         { "scenes/S.json", Scene("""{ "type": "TreeComp", "life": 1.5 }"""), "scenes/S.json: Root/Child: TreeComp.life: expected an integer, found 1.5" },
         { "scenes/S.json", Scene("""{ "type": "Leaves", "colour": "#12" }"""), "scenes/S.json: Root/Child: Leaves.colour: expected a colour [r, g, b] or [r, g, b, a] (0..1) or \"#RRGGBB\" / \"#RRGGBBAA\", found \"#12\"" },

@@ -64,5 +64,5 @@ public class Spawner : Component
 
 public static class Nest { public class Inner : Component { public int value; } }
 
-public class Tint : Component, IColorTarget { public Rgba Color { get; set; } }
+public class Tint : Component, IColorTarget { [ContentField] public Rgba Color { get; set; } public Rgba Hidden { get; set; } }
 public class Painter : Component { public IColorTarget target; }

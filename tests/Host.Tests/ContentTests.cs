@@ -169,6 +169,7 @@ public class ContentLoading
         Assert.Equal(Rgba.FromBytes(0x6B, 0x4A, 0x2B), bark.Color);
         Assert.Equal(0.1f, bark.GetFloat("_Glossiness"));
         Assert.Same(spruce.GetComponent<Tint>(), spruce.GetComponent<Painter>().target);
+        Assert.Equal(new Rgba(0, 1, 0), spruce.GetComponent<Tint>().Color); // a [ContentField] property
     }
 
     [Fact]

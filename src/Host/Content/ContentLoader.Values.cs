@@ -6,24 +6,32 @@ namespace Timberholm.Host.Content;
 
 internal sealed partial class ContentLoader
 {
-    static readonly Dictionary<Type, Dictionary<string, FieldInfo>> fieldCache = new();
+    static readonly Dictionary<Type, Dictionary<string, ContentMember>> fieldCache = new();
 
-    /// <summary>The public instance fields of a type (inherited ones too) by their C# names.</summary>
-    static Dictionary<string, FieldInfo> FieldsOf(Type t)
+    /// <summary>
+    /// The members content can set on a type, by their C# names: public instance fields (inherited ones too, not
+    /// [NonSerialized]) and properties marked [ContentField].
+    /// </summary>
+    static Dictionary<string, ContentMember> FieldsOf(Type t)
     {
         lock (fieldCache)
         {
             if (fieldCache.TryGetValue(t, out var map)) return map;
-            map = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
+            map = new Dictionary<string, ContentMember>(StringComparer.Ordinal);
             for (var x = t; x != null && x != typeof(object); x = x.BaseType)
+            {
+                // The most derived member wins over a hidden base one.
                 foreach (var f in x.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
-                    if (!Attribute.IsDefined(f, typeof(NonSerializedAttribute))) map.TryAdd(f.Name, f); // the most derived wins over a hidden base field
+                    if (!Attribute.IsDefined(f, typeof(NonSerializedAttribute))) map.TryAdd(f.Name, new ContentMember(f));
+                foreach (var p in x.GetProperties(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
+                    if (p.GetIndexParameters().Length == 0 && Attribute.IsDefined(p, typeof(ContentFieldAttribute))) map.TryAdd(p.Name, new ContentMember(p));
+            }
             fieldCache[t] = map;
             return map;
         }
     }
 
-    static FieldInfo FieldOf(Type t, string name) => FieldsOf(t).TryGetValue(name, out var f) ? f : null;
+    static ContentMember FieldOf(Type t, string name) => FieldsOf(t).TryGetValue(name, out var f) ? f : null;
 
     /// <summary>Compiles one "field": value pair of a component, record or asset into <paramref name="into"/>.</summary>
     void CompileField(Type owner, JsonProperty p, Where w, string label, List<FieldSet> into)
@@ -38,9 +46,9 @@ internal sealed partial class ContentLoader
             Error(w, fieldLabel, $"unknown field{hint}");
             return;
         }
-        if (f.IsInitOnly) { Error(w, fieldLabel, "the field is read-only"); return; }
+        if (f.ReadOnly) { Error(w, fieldLabel, "the field is read-only"); return; }
         if (p.Value.ValueKind == JsonValueKind.Null) return; // null keeps the constructor's value
-        var v = Value(p.Value, f.FieldType, w, fieldLabel);
+        var v = Value(p.Value, f.Type, w, fieldLabel);
         if (v != null) into.Add(new FieldSet(f, v));
     }
 

@@ -62,12 +62,31 @@ internal sealed class CompDef
     public ObjDef Owner;
 }
 
+/// <summary>A settable member of a content type: a public field, or a property marked <see cref="ContentFieldAttribute"/>.</summary>
+internal sealed class ContentMember
+{
+    public readonly string Name;
+    public readonly Type Type;
+    public readonly bool ReadOnly;
+    readonly FieldInfo field;
+    readonly PropertyInfo property;
+
+    public ContentMember(FieldInfo f) { field = f; Name = f.Name; Type = f.FieldType; ReadOnly = f.IsInitOnly; }
+    public ContentMember(PropertyInfo p) { property = p; Name = p.Name; Type = p.PropertyType; ReadOnly = p.SetMethod == null || !p.SetMethod.IsPublic; }
+
+    public void Set(object target, object value)
+    {
+        if (field != null) field.SetValue(target, value);
+        else property.SetValue(target, value);
+    }
+}
+
 internal readonly struct FieldSet
 {
-    public readonly FieldInfo Field;
+    public readonly ContentMember Member;
     public readonly ValueDef Value;
-    public FieldSet(FieldInfo field, ValueDef value) { Field = field; Value = value; }
-    public void Apply(object target, BuildContext ctx) => Field.SetValue(target, Value.Make(ctx));
+    public FieldSet(ContentMember member, ValueDef value) { Member = member; Value = value; }
+    public void Apply(object target, BuildContext ctx) => Member.Set(target, Value.Make(ctx));
 }
 
 /// <summary>The objects and components of one built copy of a unit, for resolving in-file references.</summary>
