@@ -16,6 +16,7 @@ public sealed class TestBalancing
     public string name;
     public int startLife = 3;
     public float speed = 1;
+    public float limit;
     public List<int> costs = new();
     public eKind kind;
     public eKind[] kinds;

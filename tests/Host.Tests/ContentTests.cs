@@ -128,6 +128,7 @@ public class ContentLoading
         Assert.Equal("Balancing", b.name);
         Assert.Equal(12, b.startLife);
         Assert.Equal(2.5f, b.speed);
+        Assert.Equal(float.NegativeInfinity, b.limit);
         Assert.Equal(new List<int> { 1, 2, 3 }, b.costs);
         Assert.Equal(eKind.Pine, b.kind);
         Assert.Equal(new[] { eKind.Oak, eKind.Pine }, b.kinds);

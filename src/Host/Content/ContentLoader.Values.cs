@@ -72,6 +72,12 @@ internal sealed partial class ContentLoader
             return v.ValueKind is JsonValueKind.True or JsonValueKind.False ? new ConstValue(v.GetBoolean()) : Fail(w, label, "true or false", v);
         if (t == typeof(float) || t == typeof(double) || t == typeof(decimal))
         {
+            if (v.ValueKind == JsonValueKind.String && v.GetString() is "Infinity" or "-Infinity")
+            {
+                // JSON has no infinity; curves use infinite tangents for steps.
+                double inf = v.GetString() == "Infinity" ? double.PositiveInfinity : double.NegativeInfinity;
+                return t == typeof(float) ? new ConstValue((float)inf) : t == typeof(double) ? new ConstValue(inf) : Fail(w, label, "a number", v);
+            }
             if (v.ValueKind != JsonValueKind.Number) return Fail(w, label, "a number", v);
             if (t == typeof(float)) return new ConstValue((float)v.GetDouble());
             if (t == typeof(double)) return new ConstValue(v.GetDouble());
