@@ -12,6 +12,7 @@ public abstract class MouseTouchSource : ITouchSource
     /// <summary>True while the mouse button is held as a finger.</summary>
     public bool IsDown { get; private set; }
     Vec2 lastPosition;
+    bool waitForRelease;   // cancelled while held: the button must come up before it is a finger again
 
     protected MouseTouchSource(int fingerId = 0) { FingerId = fingerId; }
 
@@ -27,8 +28,13 @@ public abstract class MouseTouchSource : ITouchSource
     {
         if (!tracking)
         {
-            if (IsDown) { input.PointerCancel(FingerId); IsDown = false; }
+            if (IsDown) { input.PointerCancel(FingerId); IsDown = false; waitForRelease = true; }
             return;
+        }
+        if (waitForRelease)
+        {
+            if (held && !pressed) return;
+            waitForRelease = false;
         }
         if (IsDown && released)
         {
