@@ -31,7 +31,7 @@ public sealed class Canvas : Component
     public int sortingOrder;
     public CanvasRenderMode renderMode = CanvasRenderMode.Overlay;
     /// <summary>Camera mode: the camera that draws the canvas (drawn like an overlay).</summary>
-    public Component worldCamera;
+    public Camera worldCamera;
     /// <summary>Camera mode: distance of the canvas plane from the camera.</summary>
     public float planeDistance = 100f;
 

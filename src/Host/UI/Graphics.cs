@@ -76,17 +76,3 @@ public sealed class Image : Graphic
 
     public override string ToString() => $"Image({SceneObject?.Path}: {sprite?.name})";
 }
-
-/// <summary>A text placed in the 3-D world (in world units), optionally turned to face the camera.</summary>
-public sealed class WorldText : Component, IColorTarget
-{
-    public string text = "";
-    /// <summary>Height of a line in world units.</summary>
-    public float fontSize = 0.5f;
-    public Rgba color = Rgba.White;
-    public TextAnchor alignment = TextAnchor.MiddleCenter;
-    public bool bold;
-    public bool faceCamera = true;
-
-    public Rgba Color { get => color; set => color = value; }
-}

@@ -181,6 +181,9 @@ public sealed class UiRect : Component
         return true;
     }
 
+    /// <summary>Places the pivot over a world point as <paramref name="camera"/> sees it; false when the point is behind the camera.</summary>
+    public bool PlaceAtWorldPoint(Camera camera, Vec3 world) => camera != null && PlaceAtScreenPoint(camera.WorldToScreenPoint(world));
+
     /// <summary>Sets both anchors to one point and the size to <paramref name="size"/>, keeping the pivot's place.</summary>
     public void SetFixed(Vec2 anchor, Vec2 size)
     {
