@@ -126,7 +126,7 @@ public sealed class Animator : Component
         {
             previousTime += dt * previous.speed;
             fadeLeft -= MathF.Abs(dt);
-            if (fadeLeft <= 0) { previous = null; fadeLeft = 0; }
+            if (fadeLeft <= 1e-5f) { previous = null; fadeLeft = 0; }
         }
 
         var t = FindTransition();
@@ -138,7 +138,7 @@ public sealed class Animator : Component
         }
 
         var clipNow = current.clip;
-        if (clipNow != null && !clipNow.loop && current.next != "-" && NormalizedTime >= 1f)
+        if (clipNow != null && !clipNow.loop && current.next != "-" && NormalizedTime >= 1f - 1e-5f)
         {
             var next = string.IsNullOrEmpty(current.next) ? DefaultState : FindPlayable(current.next);
             if (next != null && next != current) Enter(next, current.nextFade);

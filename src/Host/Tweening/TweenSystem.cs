@@ -166,20 +166,28 @@ public sealed class TweenSystem
         if (target == null) return 0;
         int n = 0;
         // Callbacks of completed tweens may add tweens; those are not part of this kill.
+        bool was = walking;
+        walking = true;
         int count = active.Count;
         for (int i = 0; i < count; i++)
         {
             var s = active[i];
             if (!s.finished && ReferenceEquals(s.target, target)) { Kill(s, complete); n++; }
         }
+        walking = was;
+        Compact();
         return n;
     }
 
     /// <summary>Stops every tween (at scene resets and in tests).</summary>
     public void KillAll(bool complete = false)
     {
+        bool was = walking;
+        walking = true;
         int count = active.Count;
         for (int i = 0; i < count; i++) if (!active[i].finished) Kill(active[i], complete);
+        walking = was;
+        Compact();
     }
 
     /// <summary>Whether a tween of <paramref name="target"/> is running.</summary>
