@@ -102,7 +102,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 float dx = (x + 0.5f) / size * 2 - 1, dy = (y + 0.5f) / size * 2 - 1;
                 float d = MathF.Sqrt(dx * dx + dy * dy);
-                float a = soft ? MathF.Pow(MathX.Clamp01(1 - d), 0.8f) * MathX.Clamp01((1 - d) * 4) : MathX.Clamp01((1 - d) * size * 0.5f);
+                float e = MathX.Clamp01((1f - d) / 0.5f);
+                float a = soft ? e * e * (3 - 2 * e) : MathX.Clamp01((1 - d) * size * 0.5f);
                 Raylib.ImageDrawPixel(ref img, x, y, new Color((byte)255, (byte)255, (byte)255, (byte)(a * 255)));
             }
         var tex = Raylib.LoadTextureFromImage(img);
@@ -176,7 +177,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var lightDir = light != null ? Vector3.Normalize(light.Direction) : Vector3.Normalize(new Vec3(0.35f, -1f, 0.55f));
         var lightCol = light != null ? Scale(light.color, light.intensity) : new Vec3(1.0f, 0.96f, 0.88f);
         var ambient = light != null ? Rgb(light.ambientColor) : new Vec3(0.55f, 0.58f, 0.65f);
-        float shadowStrength = light?.shadowStrength ?? 0.35f;
+        float shadowStrength = light?.shadowStrength ?? 0.45f;
         var fogColor = Rgb(clear);
         float fogStart = cam.farClipPlane * 0.25f, fogEnd = cam.farClipPlane * 0.7f;
 
@@ -408,7 +409,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadTexture(shoreTexture);
         fixed (byte* p = pixels)
         {
-            var img = new Image { Data = p, Width = N, Height = N, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            var img = new Raylib_cs.Image { Data = p, Width = N, Height = N, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
             shoreTexture = Raylib.LoadTextureFromImage(img);
         }
         Raylib.SetTextureFilter(shoreTexture, TextureFilter.Bilinear);
@@ -438,7 +439,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             foreach (var (a, b) in land)
                 if (cx >= a.X && cx <= b.X && cz >= a.Z && cz <= b.Z && b.Y <= min.Y + 0.6f && b.Y > ground) ground = b.Y;
             if (ground == float.MinValue) continue;
-            float radius = MathX.Clamp(0.6f * MathF.Max(max.X - min.X, max.Z - min.Z), 0.2f, 3f);
+            float radius = MathX.Clamp(0.55f * MathF.Max(max.X - min.X, max.Z - min.Z), 0.2f, 3f);
             float height = MathF.Max(0, min.Y - ground);
             float alpha = strength * MathX.Clamp(1f - height / 5f, 0.25f, 1f);
             long cell = ((long)MathF.Floor(cx * 2.5f) << 32) ^ (uint)(int)MathF.Floor(cz * 2.5f);
@@ -459,7 +460,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Begin(DrawMode.Quads);
         foreach (var (p, rad, a) in blobs)
         {
-            Rlgl.Color4ub(10, 30, 20, (byte)(MathX.Clamp01(a) * 255));
+            if (Environment.GetEnvironmentVariable("TH_RED") == "1") Rlgl.Color4ub(255, 0, 0, 255); else Rlgl.Color4ub(16, 40, 44, (byte)(MathX.Clamp01(a) * 255));
             float y = p.Y + 0.03f;
             Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(p.X - rad, y, p.Z - rad);
             Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(p.X - rad, y, p.Z + rad);

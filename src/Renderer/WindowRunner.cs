@@ -48,7 +48,7 @@ public static class WindowRunner
         if (engine.Audio.Backend == null) { audio = new RaylibAudio(engine.Log); engine.Audio.Backend = audio; }
 
         var scene = new SceneRenderer(engine);
-        var ui = new UiRenderer(engine, scene.Fonts);
+        var ui = new UiRenderer(engine, scene.Fonts, options.ContentFolder);
         RequireContentTexts(scene.Fonts, engine, options.ContentFolder);
         if (engine.Assets != null) scene.Preload(engine.Assets.All<Timberholm.Host.Model>());
         var pointer = new WindowPointer();

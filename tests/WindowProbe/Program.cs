@@ -16,6 +16,7 @@ public static class Program
         float scale = 1f;
         string touchLog = null;
         Vec3? cameraPos = null, lookAt = null;
+        bool withUi = false;
         static Vec3 V(string s) { var p = s.Split(',').Select(x => float.Parse(x, CultureInfo.InvariantCulture)).ToArray(); return new Vec3(p[0], p[1], p[2]); }
         for (int i = 0; i < args.Length; i++)
         {
@@ -31,6 +32,7 @@ public static class Program
                 case "--render-scale": scale = F(); break;
                 case "--touch-log": touchLog = Next(); break;
                 case "--no-msaa": options.Msaa = false; break;
+                case "--ui": withUi = true; break;
                 case "--camera": cameraPos = V(Next()); break;
                 case "--look": lookAt = V(Next()); break;
                 case "--unthrottled": options.Unthrottled = true; break;
@@ -46,10 +48,12 @@ public static class Program
         if (cameraPos is Vec3 cp) cam.Transform.Position = cp;
         if (lookAt is Vec3 la) cam.Transform.Rotation = MathX.LookRotation(la - cam.Transform.Position);
         SceneStats last = default;
+        var ui = withUi ? TestUi.Build(engine) : null;
         engine.Render.Settings.ResizeBuffers(scale, scale);
         StreamWriter log = touchLog != null ? new StreamWriter(touchLog) { AutoFlush = true } : null;
         options.AfterFrame = (e, f) => { last = f.Scene; if (log != null) TouchLog.Write(e, f, log); };
         int code = WindowRunner.Run(engine, options);
+        if (log != null && ui != null) log.WriteLine($"clicks {ui.Clicks}");
         log?.Dispose();
         var r = WindowRunner.LastRun;
         Console.WriteLine(FormattableString.Invariant($"frames={r.Frames} fps={r.AverageFps:F1} startup={r.StartupSeconds:F3} draws={last.DrawCalls} triangles={last.Triangles} objects={last.Objects} culled={last.Culled} blobs={last.Blobs} particles={last.Particles}"));
@@ -59,5 +63,13 @@ public static class Program
 
 static class TouchLog
 {
-    public static void Write(Engine engine, FrameInfo frame, StreamWriter w) { }
+    public static void Write(Engine engine, FrameInfo frame, StreamWriter w)
+    {
+        var input = engine.Input;
+        for (int i = 0; i < input.TouchCount; i++)
+        {
+            var t = input.GetTouch(i);
+            w.WriteLine(FormattableString.Invariant($"{frame.Frame} {t.FingerId} {t.Phase} {t.Position.X:F0} {t.Position.Y:F0}"));
+        }
+    }
 }
