@@ -275,7 +275,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     void DrawBatch(Batch b)
     {
         var m = b.Material;
-        if (b.Kind == 2 && Environment.GetEnvironmentVariable("TH_NO_WATER") == "1") return;
         if (b.Kind == 2)
         {
             var water = m?.GetColor("_WaterColor") ?? Rgba.FromBytes(40, 140, 220);
@@ -423,7 +422,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Soft round shadows on the land under shadow-casting objects.</summary>
     void DrawBlobs(float strength, ReadOnlySpan<Vector4> planes)
     {
-        if (strength <= 0 || land.Count == 0 || Environment.GetEnvironmentVariable("TH_NO_BLOBS") == "1") return;
+        if (strength <= 0 || land.Count == 0) return;
         blobs.Clear(); blobCells.Clear();
         var renderers = engine.Render.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -460,7 +459,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Begin(DrawMode.Quads);
         foreach (var (p, rad, a) in blobs)
         {
-            if (Environment.GetEnvironmentVariable("TH_RED") == "1") Rlgl.Color4ub(255, 0, 0, 255); else Rlgl.Color4ub(16, 40, 44, (byte)(MathX.Clamp01(a) * 255));
+            Rlgl.Color4ub(16, 40, 44, (byte)(MathX.Clamp01(a) * 255));
             float y = p.Y + 0.03f;
             Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(p.X - rad, y, p.Z - rad);
             Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(p.X - rad, y, p.Z + rad);

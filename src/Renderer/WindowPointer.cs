@@ -8,11 +8,14 @@ namespace Timberholm.Renderer;
 /// EndDrawing; polling again here would lose them), so a click pressed and released within one frame is still a tap.
 /// Losing the window's focus, or the pointer leaving the window, while the button is held cancels the touch.
 /// </summary>
-sealed class RaylibMouseSource : MouseTouchSource
+sealed class RaylibMouseSource : MouseTouchSource, IDisposable
 {
     bool focusKnown;
+    readonly X11Clicks clicks = X11Clicks.TryStart();
 
     public RaylibMouseSource() : base(0) { }
+
+    public void Dispose() => clicks?.Dispose();
 
     public override void Poll(InputSystem input)
     {
@@ -21,10 +24,19 @@ sealed class RaylibMouseSource : MouseTouchSource
         if (focused) focusKnown = true;
         bool tracking = (focused || !focusKnown) && Raylib.IsCursorOnScreen();
         var p = Raylib.GetMousePosition();
+        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        var (xPresses, xReleases) = clicks?.Take() ?? (0, 0);
+        if (!pressed && !released && !held && !IsDown && xPresses > 0 && xReleases > 0 && Raylib.IsCursorOnScreen())
+        {
+            // Pressed and released between two frames: Raylib saw neither edge, the X server did.
+            pressed = released = true;
+        }
         Feed(input,
-            held: Raylib.IsMouseButtonDown(MouseButton.Left),
-            pressed: Raylib.IsMouseButtonPressed(MouseButton.Left),
-            released: Raylib.IsMouseButtonReleased(MouseButton.Left),
+            held: held,
+            pressed: pressed,
+            released: released,
             positionPixels: FromTopLeft(p, Raylib.GetScreenHeight()),
             tracking: tracking);
     }
@@ -74,6 +86,6 @@ sealed class WindowPointer
     readonly RaylibMouseSource mouse = new();
     readonly RaylibTouchSource touch = new();
     public void Attach(Engine engine) { engine.Input.AddSource(mouse); engine.Input.AddSource(touch); }
-    public void Detach(Engine engine) { engine.Input.RemoveSource(mouse); engine.Input.RemoveSource(touch); }
+    public void Detach(Engine engine) { engine.Input.RemoveSource(mouse); engine.Input.RemoveSource(touch); mouse.Dispose(); }
     public void Poll(Engine engine) { }
 }

@@ -6,7 +6,8 @@ namespace Timberholm.WindowProbe;
 /// <summary>
 /// A small window program for the window tests and for looking at the renderer: runs the test island in a real
 /// window. Options: --width W --height H --frames N --seconds S --dt STEP --screenshot TIME:PATH (repeatable)
-/// --render-scale F --touch-log FILE (one line per frame and touch: "frame finger phase x y") --no-msaa --unthrottled.
+/// --render-scale F --touch-log FILE (per frame "frame N", then one line per touch: "N finger phase x y")
+/// --quit-file FILE (quits once the file exists) --ui (a test HUD) --camera X,Y,Z --look X,Y,Z --no-msaa --unthrottled.
 /// </summary>
 public static class Program
 {
@@ -17,6 +18,7 @@ public static class Program
         string touchLog = null;
         Vec3? cameraPos = null, lookAt = null;
         bool withUi = false;
+        string quitFile = null;
         static Vec3 V(string s) { var p = s.Split(',').Select(x => float.Parse(x, CultureInfo.InvariantCulture)).ToArray(); return new Vec3(p[0], p[1], p[2]); }
         for (int i = 0; i < args.Length; i++)
         {
@@ -33,6 +35,7 @@ public static class Program
                 case "--touch-log": touchLog = Next(); break;
                 case "--no-msaa": options.Msaa = false; break;
                 case "--ui": withUi = true; break;
+                case "--quit-file": quitFile = Next(); break;
                 case "--camera": cameraPos = V(Next()); break;
                 case "--look": lookAt = V(Next()); break;
                 case "--unthrottled": options.Unthrottled = true; break;
@@ -51,7 +54,12 @@ public static class Program
         var ui = withUi ? TestUi.Build(engine) : null;
         engine.Render.Settings.ResizeBuffers(scale, scale);
         StreamWriter log = touchLog != null ? new StreamWriter(touchLog) { AutoFlush = true } : null;
-        options.AfterFrame = (e, f) => { last = f.Scene; if (log != null) TouchLog.Write(e, f, log); };
+        options.AfterFrame = (e, f) =>
+        {
+            last = f.Scene;
+            if (log != null) TouchLog.Write(e, f, log);
+            if (quitFile != null && f.Frame % 5 == 0 && File.Exists(quitFile)) e.App.Quit();
+        };
         int code = WindowRunner.Run(engine, options);
         if (log != null && ui != null) log.WriteLine($"clicks {ui.Clicks}");
         log?.Dispose();
@@ -65,6 +73,7 @@ static class TouchLog
 {
     public static void Write(Engine engine, FrameInfo frame, StreamWriter w)
     {
+        w.WriteLine($"frame {frame.Frame}");
         var input = engine.Input;
         for (int i = 0; i < input.TouchCount; i++)
         {
