@@ -46,6 +46,12 @@ public class ContentErrors : IDisposable
         { "assets/Bal.json", """{ "format": 1, "type": "TestBalancing", "shape": { "size": 1 } }""", "assets/Bal.json: TestBalancing.shape: missing \"type\" (Shape is abstract; name the concrete type)" },
         { "assets/Bal.json", """{ "format": 1, "type": "TestBalancing", "fixedValue": 2 }""", "assets/Bal.json: TestBalancing.fixedValue: the field is read-only" },
         { "assets/Bal.json", """{ "format": 1, "type": "TestBalancing", "speed": 1, "speed": 2 }""", "assets/Bal.json: TestBalancing.speed: written twice" },
+        { "assets/Bal.json", """{ "format": 1, "type": "TestBalancing", "anchor": "Root" }""", "assets/Bal.json: TestBalancing.anchor: a Transform is an object of a scene or template; assets cannot point at one" },
+        { "assets/Bal.json", """{ "format": 1, "type": "TestBalancing", "shape": { "type": "Step" } }""", "assets/Bal.json: TestBalancing.shape.type: Step is not a Shape" },
+        { "assets/Bal.json", """{ "format": 1, "type": "TestBalancing", "offset": [1, 2] }""", "assets/Bal.json: TestBalancing.offset: expected 3 numbers, found 2" },
+        { "scenes/S.json", """{ "format": 1, "objects": [ { "name": "A", "components": [ { "type": "ScreenComp", "next": "B" } ] }, { "name": "B" }, { "name": "B" } ] }""", "scenes/S.json: A: ScreenComp.next: the object path \"B\" is ambiguous (2 objects have that path)" },
+        { "scenes/S.json", """{ "format": 1, "objects": [ { "template": "T", "children": [] } ] }""", "scenes/S.json: T: children: a template instance cannot have children of its own" },
+        { "scenes/S.json", """{ "format": 1, "objects": [ { "template": "T", "name": "X", "components": [ { "type": "Leaves", "tree": "X" } ] } ] }""", "scenes/S.json: X: Leaves.tree: the object \"X\" has no TreeComp component" },
         { "project.json", """{ "format": 1, "scenes": ["S", "Gone"] }""", "project.json: scenes[1]: no scene file scenes/Gone.json" },
     };
 

@@ -34,6 +34,7 @@ public sealed class TestBalancing
     public char key;
     public int? maybe;
     public readonly int fixedValue = 1;
+    public Transform anchor;
 }
 
 public class TreeComp : Component
