@@ -116,3 +116,35 @@ public class ContentErrors : IDisposable
 
     public void Dispose() { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
 }
+
+/// <summary>Every component type of the host can be written in content by its short name and built from it.</summary>
+public class ContentHostTypes : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "th-content-host-" + Guid.NewGuid().ToString("N"));
+
+    [Fact]
+    public void EveryHostComponentLoadsByShortNameAndRuns()
+    {
+        var types = typeof(Engine).Assembly.GetTypes()
+            .Where(t => t.IsVisible && !t.IsAbstract && typeof(Component).IsAssignableFrom(t))
+            .OrderBy(t => t.FullName, StringComparer.Ordinal).ToList();
+        Assert.NotEmpty(types);
+        Directory.CreateDirectory(Path.Combine(dir, "templates"));
+        foreach (var t in types)
+        {
+            string name = t.IsNested ? t.DeclaringType!.Name + "." + t.Name : t.Name;
+            File.WriteAllText(Path.Combine(dir, "templates", t.FullName + ".json"), $$"""{ "format": 1, "name": "{{t.Name}}", "components": [ { "type": "{{name}}" } ] }""");
+        }
+        var db = ContentDb.Load(dir); // the host's types only
+        using var e = new Engine(new EngineOptions { Log = new Log { EchoToStderr = false } });
+        db.AttachTo(e);
+        var root = e.CreateObject("Root");
+        foreach (var t in types) Assert.IsType(t, e.Instantiate(t.FullName, root.Transform).Components[0]);
+        e.StepFrames(3);
+        e.DestroyImmediate(root);
+        e.StepFrames(1);
+        Assert.Equal(0, e.Log.ErrorCount);
+    }
+
+    public void Dispose() { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+}
