@@ -90,6 +90,14 @@ public class ContentErrors : IDisposable
     }
 
     [Fact]
+    public void ByteOrderMarkAndCrLfAreFine()
+    {
+        Write(Base);
+        File.WriteAllText(Path.Combine(dir, "scenes/S.json"), "{ \"format\": 1,\r\n \"objects\": [] }\r\n", new System.Text.UTF8Encoding(true));
+        Assert.Equal(1, ContentDb.Load(dir, null, typeof(ContentErrors).Assembly).SceneCount);
+    }
+
+    [Fact]
     public void EveryProblemIsListed()
     {
         var files = new Dictionary<string, string>(Base)

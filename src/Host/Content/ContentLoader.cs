@@ -133,7 +133,9 @@ internal sealed partial class ContentLoader
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(folder, file)), JsonOptions);
+            ReadOnlyMemory<byte> bytes = File.ReadAllBytes(Path.Combine(folder, file));
+            if (bytes.Span.StartsWith("\uFEFF"u8)) bytes = bytes[3..]; // editors on some systems write a byte order mark
+            doc = JsonDocument.Parse(bytes, JsonOptions);
         }
         catch (JsonException e)
         {
