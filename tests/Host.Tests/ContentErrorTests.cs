@@ -52,6 +52,8 @@ public class ContentErrors : IDisposable
         { "scenes/S.json", """{ "format": 1, "objects": [ { "name": "A", "components": [ { "type": "ScreenComp", "next": "B" } ] }, { "name": "B" }, { "name": "B" } ] }""", "scenes/S.json: A: ScreenComp.next: the object path \"B\" is ambiguous (2 objects have that path)" },
         { "scenes/S.json", """{ "format": 1, "objects": [ { "template": "T", "children": [] } ] }""", "scenes/S.json: T: children: a template instance cannot have children of its own" },
         { "scenes/S.json", """{ "format": 1, "objects": [ { "template": "T", "name": "X", "components": [ { "type": "Leaves", "tree": "X" } ] } ] }""", "scenes/S.json: X: Leaves.tree: the object \"X\" has no TreeComp component" },
+        { "assets/Bal.json", """{ "format": 1, "type": "Sprite", "file": "pictures/none.png" }""", "assets/Bal.json: Sprite.file: no file \"pictures/none.png\" in the content folder" },
+        { "assets/Bal.json", """{ "format": 1, "type": "AudioClip", "file": "../../etc/passwd" }""", "assets/Bal.json: AudioClip.file: \"../../etc/passwd\" is outside the content folder" },
         { "project.json", """{ "format": 1, "scenes": ["S", "Gone"] }""", "project.json: scenes[1]: no scene file scenes/Gone.json" },
     };
 

@@ -66,7 +66,7 @@ internal sealed partial class ContentLoader
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { errors.Add($"{f}: cannot read: {e.Message}"); }
             }
             foreach (var f in FilesUnder("sounds", ".wav", ".ogg")) AddAsset(new AudioClip { name = NameOf(f), file = f }, NameOf(f), f);
-            foreach (var f in FilesUnder("pictures", ".png", ".jpg", ".jpeg")) AddAsset(new Picture { name = NameOf(f), file = f }, NameOf(f), f);
+            foreach (var f in FilesUnder("pictures", ".png", ".jpg", ".jpeg")) AddAsset(new Sprite { name = NameOf(f), file = f }, NameOf(f), f);
             foreach (var f in FilesUnder("fonts", ".ttf", ".otf")) AddAsset(new FontAsset { name = NameOf(f), file = f }, NameOf(f), f);
             foreach (var f in assetFiles) ReadAssetHeader(f);
 
@@ -98,6 +98,8 @@ internal sealed partial class ContentLoader
             if (errors.Count > 0) throw new ContentException(errors);
 
             foreach (var a in assetDefs) foreach (var f in a.Fields) f.Apply(a.Instance, null);
+            CheckFiles();
+            if (errors.Count > 0) throw new ContentException(errors);
             foreach (var u in units) foreach (var c in u.Components) c.Json = default;
             return new ContentDb(folder, scenes, templates, assets);
         }
@@ -231,6 +233,22 @@ internal sealed partial class ContentLoader
         var def = new AssetDef { File = file, Name = name, Type = type, Instance = instance, Json = root };
         assetDefs.Add(def);
         AddAsset(instance, name, file);
+    }
+
+    /// <summary>Sounds, sprites and fonts written as JSON assets must name a file that exists in the content folder.</summary>
+    void CheckFiles()
+    {
+        foreach (var a in assetDefs)
+        {
+            string file = a.Instance switch { AudioClip c => c.file, Sprite s => s.file, FontAsset f => f.file, _ => null };
+            if (a.Instance is not (AudioClip or Sprite or FontAsset)) continue;
+            string label = TypeRegistry.ShortName(a.Type) + ".file";
+            if (string.IsNullOrEmpty(file)) { Error(a.File, null, label, "missing: the path of the file in the content folder"); continue; }
+            var full = Path.GetFullPath(Path.Combine(folder, file));
+            if (Path.IsPathRooted(file) || !full.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+                Error(a.File, null, label, $"\"{file}\" is outside the content folder");
+            else if (!File.Exists(full)) Error(a.File, null, label, $"no file \"{file}\" in the content folder");
+        }
     }
 
     static bool CanBeAsset(Type t, out string why)
