@@ -113,6 +113,7 @@ public class ContentLoading
         var settings = e.FindObject("Settings").GetComponent<TreeComp>();
         Assert.False(settings.Enabled);
         Assert.Equal(4, settings.GetComponent<Nest.Inner>().value); // nested types are written Outer.Inner
+        Assert.Equal(new[] { typeof(global::Shadowed), typeof(A.Shadowed) }, settings.SceneObject.Components.Skip(2).Select(c => c.GetType()));
         Assert.Same(db.Get<TestBalancing>("Balancing"), settings.balancing);
         Assert.Equal("key,English,French\nhello,Hello,Bonjour\n", db.Get<TextAsset>("Lang").text);
         var clip = db.Get<AudioClip>("hit");
