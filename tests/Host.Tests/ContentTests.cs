@@ -84,6 +84,10 @@ public class ContentLoading
         Assert.Same(treeB.GetComponent<TreeComp>(), spawner.firstTree);
         Assert.Same(treeB.Transform.Find("Trunk/Crown"), spawner.deepLeaves);
         Assert.Equal(5, treeA.GetComponent<TreeComp>().life);
+        // An instance's own children come after the template's, and paths reach them.
+        Assert.Equal(new[] { "Trunk", "Nest" }, treeA.Transform.Children.Select(c => c.SceneObject.Name));
+        Assert.Same(treeA.Transform.Find("Nest"), treeA.GetComponent<TreeComp>().trunk);
+        Assert.Equal("extra", treeA.Transform.Find("Nest").SceneObject.GetComponent<Marker>().note);
         Assert.Equal(7, treeB.GetComponent<TreeComp>().life); // patched
         Assert.Equal("added", treeB.GetComponent<Marker>().note);
         Assert.Single(treeB.GetComponents<TreeComp>());

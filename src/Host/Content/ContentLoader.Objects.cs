@@ -103,8 +103,7 @@ internal sealed partial class ContentLoader
                     else Error(w, "components", $"expected an array of components, found {Kind(v)}");
                     break;
                 case "children":
-                    if (d.TemplateName != null) Error(w, "children", "a template instance cannot have children of its own");
-                    else if (v.ValueKind == JsonValueKind.Array) children = v;
+                    if (v.ValueKind == JsonValueKind.Array) children = v;
                     else Error(w, "children", $"expected an array of objects, found {Kind(v)}");
                     break;
                 default:
@@ -191,44 +190,49 @@ internal sealed partial class ContentLoader
 
     /// <summary>
     /// Finds the object at a slash-separated path from the file's roots ("Canvas/StartScreen"). Paths may go into
-    /// template instances ("Tree_01/Trunk" is the Trunk of the Tree template's copy).
+    /// template instances ("Tree_01/Trunk" is the Trunk of the Tree template's copy). The result is the chain of
+    /// object indices: one per template instance entered, then the object's index in the innermost unit.
     /// </summary>
     int[] FindPath(Unit u, string path, out ObjDef target, out string error)
     {
         target = null; error = null; broken = false;
         var segments = path.Split('/');
-        var chain = new List<int>(2);
-        IList<ObjDef> candidates = u.Roots;
-        ObjDef node = null;
+        var candidates = new List<(ObjDef def, int[] prefix)>();
+        foreach (var r in u.Roots) candidates.Add((r, Array.Empty<int>()));
+        (ObjDef def, int[] prefix) node = default;
         string sofar = null;
         for (int s = 0; s < segments.Length; s++)
         {
             var seg = segments[s];
             if (seg.Length == 0) { error = $"bad object path \"{path}\""; return null; }
-            ObjDef found = null; int count = 0;
-            foreach (var c in candidates) if (c.EffectiveName == seg) { found ??= c; count++; }
+            int count = 0;
+            foreach (var c in candidates) if (c.def.EffectiveName == seg) { if (count++ == 0) node = c; }
             if (count == 0)
             {
+                if (broken) return null;
                 error = sofar == null ? $"no object at path \"{path}\" (no root object named '{seg}')" : $"no object at path \"{path}\" ('{sofar}' has no child named '{seg}')";
                 return null;
             }
             sofar = sofar == null ? seg : sofar + "/" + seg;
             if (count > 1) { error = $"the object path \"{sofar}\" is ambiguous ({count} objects have that path)"; return null; }
-            node = found;
             if (s == segments.Length - 1) break;
-            // Going below a template instance continues in the template's root.
-            while (node.TemplateName != null)
-            {
-                if (node.Template == null) { broken = true; return null; }
-                chain.Add(node.Index);
-                node = node.Template.Roots[0];
-            }
-            candidates = node.Children;
+            candidates.Clear();
+            ChildrenOf(node.def, node.prefix, candidates);
         }
-        if (node.TemplateName != null && node.Template == null) { broken = true; return null; }
-        chain.Add(node.Index);
-        target = node;
-        return chain.ToArray();
+        if (node.def.TemplateName != null && node.def.Template == null) { broken = true; return null; }
+        target = node.def;
+        return [.. node.prefix, node.def.Index];
+    }
+
+    /// <summary>The children a built object will have: its template's root's children (entering the instance), then its own.</summary>
+    void ChildrenOf(ObjDef n, int[] prefix, List<(ObjDef, int[])> into)
+    {
+        if (n.TemplateName != null)
+        {
+            if (n.Template == null) broken = true;
+            else ChildrenOf(n.Template.Roots[0], [.. prefix, n.Index], into);
+        }
+        foreach (var c in n.Children) into.Add((c, prefix));
     }
 
     // ---- components -----------------------------------------------------------------------------

@@ -31,16 +31,13 @@ internal sealed class ObjDef
     public Quat? Rotation;
     public Vec3? Scale;
     public List<CompDef> Components = new();
-    public List<ObjDef> Children = new();
+    public List<ObjDef> Children = new();   // on a template instance: added after the template's own children
     public string TemplateName;
     public Unit Template;
     public ObjDef Parent;
 
     /// <summary>The name the built object gets.</summary>
     public string EffectiveName => Name ?? Template?.Roots[0].EffectiveName ?? TemplateName;
-
-    /// <summary>Children as the built object will have them (a template instance has its template root's children).</summary>
-    public List<ObjDef> EffectiveChildren => Template != null ? Template.Roots[0].EffectiveChildren : Children;
 
     /// <summary>Whether the built object will carry a component assignable to <paramref name="t"/> at build time.</summary>
     public bool HasComponent(Type t)
