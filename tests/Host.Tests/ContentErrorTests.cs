@@ -105,16 +105,17 @@ public class ContentErrors : IDisposable
     {
         var files = new Dictionary<string, string>(Base)
         {
-            ["scenes/S.json"] = Scene("""{ "type": "ScreenComp", "screenName": false, "nxt": "Root" }"""),
+            ["scenes/S.json"] = Scene("""{ "type": "ScreenComp", "screenName": false, "nxt": "Root" }""").Replace("\"name\": \"Root\",", "\"name\": \"Root\", \"active\": 1,"),
             ["assets/Bal.json"] = """{ "format": 1, "type": "TestBalancing", "startLife": "many" }""",
         };
         Write(files);
         var e = LoadFails();
         Assert.Equal(new[]
         {
+            "assets/Bal.json: TestBalancing.startLife: expected an integer, found a string",
+            "scenes/S.json: Root: active: expected true or false, found 1",
             "scenes/S.json: Root/Child: ScreenComp.screenName: expected a string, found a boolean",
             "scenes/S.json: Root/Child: ScreenComp.nxt: unknown field",
-            "assets/Bal.json: TestBalancing.startLife: expected an integer, found a string",
         }, e.Errors);
     }
 

@@ -47,6 +47,13 @@ internal sealed partial class ContentLoader
         types = new TypeRegistry(assemblies);
     }
 
+    /// <summary>The errors grouped by file (in file order), each file's in the order found.</summary>
+    ContentException Failure()
+    {
+        static string FileOf(string line) { int i = line.IndexOf(": ", StringComparison.Ordinal); return i < 0 ? line : line[..i]; }
+        return new ContentException(errors.OrderBy(FileOf, StringComparer.Ordinal).ToList());
+    }
+
     public ContentDb Run()
     {
         try
@@ -95,11 +102,11 @@ internal sealed partial class ContentLoader
             foreach (var u in units) foreach (var c in u.Components) CompileComponent(u, c);
             foreach (var a in assetDefs) CompileAsset(a);
 
-            if (errors.Count > 0) throw new ContentException(errors);
+            if (errors.Count > 0) throw Failure();
 
             foreach (var a in assetDefs) foreach (var f in a.Fields) f.Apply(a.Instance, null);
             CheckFiles();
-            if (errors.Count > 0) throw new ContentException(errors);
+            if (errors.Count > 0) throw Failure();
             foreach (var u in units) foreach (var c in u.Components) c.Json = default;
             return new ContentDb(folder, scenes, templates, assets);
         }
