@@ -113,6 +113,13 @@ public class ContentLoading
         Assert.Same(oak.GetComponent<TreeComp>(), spawner.firstTree);
         Assert.Equal(new[] { new Template("Grove"), new Template("PineTree") }, spawner.others);
         Assert.True(MathX.Angle(MathX.Euler(0, 180, 0), oak.Transform.LocalRotation) < 0.01f);
+        // Overrides change objects inside the copy.
+        var crown = oak.Transform.Find("Trunk/Crown").SceneObject;
+        Assert.Equal(new Vec3(0, 3, 0), oak.Transform.Find("Trunk").LocalPosition);
+        Assert.False(crown.ActiveSelf);
+        Assert.Equal(Rgba.White, crown.GetComponent<Leaves>().colour);
+        Assert.Same(oak.GetComponent<TreeComp>(), crown.GetComponent<Leaves>().tree); // the template's own values stay
+        Assert.Equal("inner", crown.GetComponent<Marker>().note);
 
         var settings = e.FindObject("Settings").GetComponent<TreeComp>();
         Assert.False(settings.Enabled);

@@ -153,7 +153,19 @@ internal static class Builder
         }
         else o = engine.BeginBuild(d.Name, parent);
         ctx.Objects[d.Index] = o;
+        Apply(o, d, ctx);
+        for (int i = 0; i < d.Overrides.Count; i++)
+        {
+            var ov = d.Overrides[i];
+            Apply(Chains.Resolve(ctx, ov.Chain), ov.Data, ctx);
+        }
+        var children = d.Children;
+        for (int i = 0; i < children.Count; i++) BuildNode(engine, children[i], o.Transform, ctx);
+    }
 
+    /// <summary>Sets what a definition (or an override) says about an object and makes or finds its components.</summary>
+    static void Apply(SceneObject o, ObjDef d, BuildContext ctx)
+    {
         if (d.Tag != null) o.Tag = d.Tag;
         if (d.Layer is int layer) o.Layer = layer;
         var t = o.Transform;
@@ -172,8 +184,5 @@ internal static class Builder
             ctx.Components[cd.Index] = c;
         }
         if (d.Active is bool active && active != o.ActiveSelf) o.SetActive(active);
-
-        var children = d.Children;
-        for (int i = 0; i < children.Count; i++) BuildNode(engine, children[i], t, ctx);
     }
 }

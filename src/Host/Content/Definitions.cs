@@ -32,6 +32,7 @@ internal sealed class ObjDef
     public Vec3? Scale;
     public List<CompDef> Components = new();
     public List<ObjDef> Children = new();   // on a template instance: added after the template's own children
+    public List<OverrideDef> Overrides = new(); // on a template instance: changes to objects inside the copy
     public string TemplateName;
     public Unit Template;
     public ObjDef Parent;
@@ -45,6 +46,15 @@ internal sealed class ObjDef
         foreach (var c in Components) if (t.IsAssignableFrom(c.Type)) return true;
         return Template != null && Template.Roots[0].HasComponent(t);
     }
+}
+
+/// <summary>Changes to an object inside a template instance: <see cref="Data"/> holds the pose and components.</summary>
+internal sealed class OverrideDef
+{
+    public string Path;      // below the instance
+    public ObjDef Data;      // pose values and components (not an object of its own)
+    public int[] Chain;      // from the instance's unit to the target object
+    public ObjDef Target;
 }
 
 /// <summary>A component of an object; on a template instance either a new component or a patch of an existing one.</summary>
@@ -161,6 +171,16 @@ internal sealed class RecordValue : ValueDef
 
 internal enum RefKind { Object, Transform, Component }
 
+/// <summary>The object a chain of indices leads to in a built copy.</summary>
+internal static class Chains
+{
+    public static SceneObject Resolve(BuildContext ctx, int[] chain)
+    {
+        for (int i = 0; i < chain.Length - 1; i++) ctx = ctx.Nested[chain[i]];
+        return ctx.Objects[chain[^1]];
+    }
+}
+
 /// <summary>A reference to an object of the same file: a chain of object indices through nested template instances.</summary>
 internal sealed class ObjectRefValue : ValueDef
 {
@@ -169,8 +189,7 @@ internal sealed class ObjectRefValue : ValueDef
     public override object Make(BuildContext ctx)
     {
         if (ctx == null) return null;
-        for (int i = 0; i < chain.Length - 1; i++) ctx = ctx.Nested[chain[i]];
-        var o = ctx.Objects[chain[^1]];
+        var o = Chains.Resolve(ctx, chain);
         return kind switch
         {
             RefKind.Object => o,
