@@ -122,11 +122,18 @@ internal sealed class ConstValue : ValueDef
 
 internal sealed class ListValue : ValueDef
 {
-    readonly Type listType; readonly ValueDef[] items;
-    public ListValue(Type listType, ValueDef[] items) { this.listType = listType; this.items = items; }
+    readonly Func<int, IList> create; readonly ValueDef[] items;
+    public ListValue(Type listType, ValueDef[] items)
+    {
+        // A typed factory: making a list through Activator with a capacity argument is slow, and pools make many.
+        create = typeof(ListValue).GetMethod(nameof(NewList), BindingFlags.NonPublic | BindingFlags.Static)!
+            .MakeGenericMethod(listType.GetGenericArguments()[0]).CreateDelegate<Func<int, IList>>();
+        this.items = items;
+    }
+    static IList NewList<T>(int capacity) => new List<T>(capacity);
     public override object Make(BuildContext ctx)
     {
-        var list = (IList)Activator.CreateInstance(listType, items.Length);
+        var list = create(items.Length);
         for (int i = 0; i < items.Length; i++) list.Add(items[i].Make(ctx));
         return list;
     }
