@@ -2,7 +2,6 @@
 public class BuildSettings
 {
     public string name;
-    public Picture gameIcon;
     public string gameName = "Write Name Here";
     public string companyName = "Marshlark";
     public string bundleID = "net.Marshlark.GameName";
