@@ -90,7 +90,65 @@ namespace Fernkit.Monetization
             UpdateWidgets();
         }
 
-        void BuildView() { }
-        void UpdateWidgets() { }
+        // ---- the cover ---------------------------------------------------------------------------
+
+        public const string CloseButtonName = "AdCloseButton";
+        const int SortingOrder = 1000; // above every canvas of the game
+
+        Text countdownText;
+
+        void BuildView()
+        {
+            var canvas = SceneObject.AddComponent<Canvas>();
+            canvas.sortingOrder = SortingOrder;
+
+            // The "video": a full-screen cover that takes every touch.
+            var cover = Widget("Cover", Transform, Vec2.Zero, Vec2.One, Vec2.Zero, Vec2.Zero);
+            cover.SceneObject.AddComponent<Image>().color = new Rgba(0.08f, 0.09f, 0.12f, 1f);
+
+            var banner = Widget("Banner", cover.Transform, new Vec2(0.5f, 0.5f), new Vec2(0.5f, 0.5f), new Vec2(0, 120), new Vec2(900, 520));
+            banner.SceneObject.AddComponent<Image>().color = new Rgba(0.95f, 0.65f, 0.2f, 1f);
+            var title = Widget("Title", banner.Transform, Vec2.Zero, Vec2.One, Vec2.Zero, new Vec2(-60, -60));
+            var titleText = title.SceneObject.AddComponent<Text>();
+            titleText.text = "Rewarded video";
+            titleText.fontSize = 90;
+            titleText.bold = true;
+            titleText.alignment = TextAnchor.MiddleCenter;
+            titleText.raycastTarget = false;
+
+            var countdown = Widget("Countdown", cover.Transform, new Vec2(0.5f, 0.5f), new Vec2(0.5f, 0.5f), new Vec2(0, -320), new Vec2(900, 140));
+            countdownText = countdown.SceneObject.AddComponent<Text>();
+            countdownText.fontSize = 72;
+            countdownText.alignment = TextAnchor.MiddleCenter;
+            countdownText.raycastTarget = false;
+
+            var close = Widget(CloseButtonName, cover.Transform, Vec2.One, Vec2.One, new Vec2(-90, -90), new Vec2(120, 120));
+            close.SceneObject.AddComponent<Image>().color = new Rgba(1f, 1f, 1f, 0.85f);
+            close.SceneObject.AddComponent<Button>().onClick.AddListener(Close);
+            var cross = Widget("Label", close.Transform, Vec2.Zero, Vec2.One, Vec2.Zero, Vec2.Zero);
+            var crossText = cross.SceneObject.AddComponent<Text>();
+            crossText.text = "X";
+            crossText.fontSize = 72;
+            crossText.bold = true;
+            crossText.color = new Rgba(0.1f, 0.1f, 0.1f, 1f);
+            crossText.alignment = TextAnchor.MiddleCenter;
+            crossText.raycastTarget = false;
+        }
+
+        UiRect Widget(string name, Transform parent, Vec2 anchorMin, Vec2 anchorMax, Vec2 position, Vec2 sizeDelta)
+        {
+            var o = Engine.CreateObject(name, parent);
+            var r = o.AddComponent<UiRect>();
+            r.anchorMin = anchorMin;
+            r.anchorMax = anchorMax;
+            r.anchoredPosition = position;
+            r.sizeDelta = sizeDelta;
+            return r;
+        }
+
+        void UpdateWidgets()
+        {
+            if (countdownText != null) countdownText.text = CountdownLabel;
+        }
     }
 }
