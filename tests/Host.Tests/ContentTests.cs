@@ -120,6 +120,7 @@ public class ContentLoading
         Assert.Equal(Rgba.White, crown.GetComponent<Leaves>().colour);
         Assert.Same(oak.GetComponent<TreeComp>(), crown.GetComponent<Leaves>().tree); // the template's own values stay
         Assert.Equal("inner", crown.GetComponent<Marker>().note);
+        Assert.Same(crown.GetComponent<ScreenComp>(), world.GetComponent<ScreenComp>().next); // a component an override added
 
         var settings = e.FindObject("Settings").GetComponent<TreeComp>();
         Assert.False(settings.Enabled);

@@ -244,6 +244,7 @@ internal sealed partial class ContentLoader
             ov.Chain = FindIn(start, ov.Path, out ov.Target, out var why, below: o.EffectiveName);
             if (ov.Chain == null) { if (!broken) Error(u.File, o.Path, $"overrides[{ov.Path}]", why); continue; }
             foreach (var c in ov.Data.Components) c.IsPatch = ov.Target.HasComponent(c.Type);
+            u.Overrides.Add(ov);
         }
     }
 

@@ -302,8 +302,16 @@ internal sealed partial class ContentLoader
         }
         if (t == typeof(SceneObject)) return new ObjectRefValue(chain, RefKind.Object, null);
         if (t == typeof(Transform)) return new ObjectRefValue(chain, RefKind.Transform, null);
-        if (!target.HasComponent(t)) { Error(w, label, $"the object \"{path}\" has no {TypeLabel(t)} component"); return null; }
+        if (!target.HasComponent(t) && !AddedByOverride(w.Unit, chain, t)) { Error(w, label, $"the object \"{path}\" has no {TypeLabel(t)} component"); return null; }
         return new ObjectRefValue(chain, RefKind.Component, t);
+    }
+
+    static bool AddedByOverride(Unit u, int[] chain, Type t)
+    {
+        foreach (var ov in u.Overrides)
+            if (ov.Chain.AsSpan().SequenceEqual(chain))
+                foreach (var c in ov.Data.Components) if (t.IsAssignableFrom(c.Type)) return true;
+        return false;
     }
 
     ValueDef AssetRef(string name, Type t, Where w, string label)

@@ -16,6 +16,7 @@ internal sealed class Unit
     public List<ObjDef> Objects = new();     // pre-order, index = ObjDef.Index
     public List<CompDef> Components = new(); // pre-order, index = CompDef.Index
     public bool Linked, Linking;               // template-instance cycle check
+    public List<OverrideDef> Overrides = new(); // every override of the unit's instances (for reference checks)
 }
 
 /// <summary>An object of a unit, or an instance of a template (then <see cref="Template"/> is set).</summary>
