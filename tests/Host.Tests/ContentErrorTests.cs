@@ -97,6 +97,15 @@ public class ContentErrors : IDisposable
     }
 
     [Fact]
+    public void FolderWithTrailingSlashResolvesFiles()
+    {
+        var files = new Dictionary<string, string>(Base) { ["assets/Bal.json"] = """{ "format": 1, "type": "Sprite", "file": "pictures/a.png" }""", ["pictures/a.png"] = "" };
+        Write(files);
+        var db = ContentDb.Load(dir + "/", null, typeof(ContentErrors).Assembly);
+        Assert.Equal(Path.Combine(dir, "pictures", "a.png"), db.ResolvePath(db.Get<Sprite>("Bal").file));
+    }
+
+    [Fact]
     public void ByteOrderMarkAndCrLfAreFine()
     {
         Write(Base);

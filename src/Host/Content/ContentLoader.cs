@@ -42,7 +42,7 @@ internal sealed partial class ContentLoader
 
     public ContentLoader(string folder, Log log, IEnumerable<Assembly> assemblies)
     {
-        this.folder = folder == null ? null : Path.GetFullPath(folder);
+        this.folder = folder == null ? null : Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
         this.log = log;
         types = new TypeRegistry(assemblies);
     }
