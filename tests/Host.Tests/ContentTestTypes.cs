@@ -68,3 +68,5 @@ public static class Nest { public class Inner : Component { public int value; } 
 
 public class Tint : Component, IColorTarget { [ContentField] public Rgba Color { get; set; } public Rgba Hidden { get; set; } }
 public class Painter : Component { public IColorTarget target; }
+
+public class Typed : Component { public string type; public Upgrade upgrade; public class Upgrade { public string type; } }

@@ -125,7 +125,10 @@ public class ContentLoading
         var settings = e.FindObject("Settings").GetComponent<TreeComp>();
         Assert.False(settings.Enabled);
         Assert.Equal(4, settings.GetComponent<Nest.Inner>().value); // nested types are written Outer.Inner
-        Assert.Equal(new[] { typeof(global::Shadowed), typeof(A.Shadowed) }, settings.SceneObject.Components.Skip(2).Select(c => c.GetType()));
+        Assert.Equal(new[] { typeof(global::Shadowed), typeof(Typed), typeof(A.Shadowed) }, settings.SceneObject.Components.Skip(2).Select(c => c.GetType()));
+        var typed = settings.GetComponent<Typed>(); // a class with a field called type is named by "$type"
+        Assert.Equal("wood", typed.type);
+        Assert.Equal("speed", typed.upgrade.type);
         Assert.Same(db.Get<TestBalancing>("Balancing"), settings.balancing);
         Assert.Equal("key,English,French\nhello,Hello,Bonjour\n", db.Get<TextAsset>("Lang").text);
         var clip = db.Get<AudioClip>("hit");

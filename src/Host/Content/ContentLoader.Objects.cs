@@ -149,7 +149,8 @@ internal sealed partial class ContentLoader
         {
             string label = $"components[{i++}]";
             if (c.ValueKind != JsonValueKind.Object) { Error(w, label, $"expected a component object, found {Kind(c)}"); continue; }
-            if (!c.TryGetProperty("type", out var typeEl)) { Error(w, label, "missing \"type\""); continue; }
+            string key = TypeKey(c);
+            if (!c.TryGetProperty(key, out var typeEl)) { Error(w, label, "missing \"type\""); continue; }
             if (typeEl.ValueKind != JsonValueKind.String) { Error(w, label + ".type", $"expected a type name, found {Kind(typeEl)}"); continue; }
             var type = types.Resolve(typeEl.GetString(), out var why);
             if (type == null) { Error(w, label, why); continue; }
@@ -313,7 +314,7 @@ internal sealed partial class ContentLoader
         var list = new List<FieldSet>();
         foreach (var p in Properties(cd.Json, w, typeName))
         {
-            if (p.Name == "type") continue;
+            if (p.Name == TypeKey(cd.Json)) continue;
             if (p.Name == "enabled" && FieldOf(cd.Type, "enabled") == null)
             {
                 if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) cd.Enabled = p.Value.GetBoolean();

@@ -339,12 +339,14 @@ internal sealed partial class ContentLoader
     ValueDef Record(JsonElement v, Type t, Where w, string label)
     {
         var actual = t;
-        if (v.TryGetProperty("type", out var typeEl) && FieldOf(t, "type") == null)
+        // "type" names a subclass unless the record has a field of that name; "$type" always does.
+        string key = v.TryGetProperty("$type", out _) ? "$type" : FieldOf(t, "type") == null ? "type" : null;
+        if (key != null && v.TryGetProperty(key, out var typeEl))
         {
-            if (typeEl.ValueKind != JsonValueKind.String) return Fail(w, label + ".type", "a type name", typeEl);
+            if (typeEl.ValueKind != JsonValueKind.String) return Fail(w, label + "." + key, "a type name", typeEl);
             actual = types.Resolve(typeEl.GetString(), out var why);
-            if (actual == null) { Error(w, label + ".type", why); return null; }
-            if (!t.IsAssignableFrom(actual)) { Error(w, label + ".type", $"{TypeRegistry.ShortName(actual)} is not a {TypeLabel(t)}"); return null; }
+            if (actual == null) { Error(w, label + "." + key, why); return null; }
+            if (!t.IsAssignableFrom(actual)) { Error(w, label + "." + key, $"{TypeRegistry.ShortName(actual)} is not a {TypeLabel(t)}"); return null; }
         }
         if (typeof(Component).IsAssignableFrom(actual) || actual == typeof(SceneObject) || actual == typeof(Transform))
         {
@@ -365,7 +367,7 @@ internal sealed partial class ContentLoader
         int before = errors.Count;
         foreach (var p in Properties(v, w, label))
         {
-            if (p.Name == "type" && FieldOf(actual, "type") == null) continue;
+            if (p.Name == key) continue;
             CompileField(actual, p, w, label, list);
         }
         if (errors.Count > before) return null;

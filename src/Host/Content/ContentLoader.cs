@@ -221,7 +221,7 @@ internal sealed partial class ContentLoader
     void ReadAssetHeader(string file)
     {
         if (Parse(file) is not JsonElement root) return;
-        if (!root.TryGetProperty("type", out var typeEl)) { Error(file, null, null, "missing \"type\" (the asset's type name)"); return; }
+        if (!root.TryGetProperty(TypeKey(root), out var typeEl)) { Error(file, null, null, "missing \"type\" (the asset's type name)"); return; }
         if (typeEl.ValueKind != JsonValueKind.String) { Error(file, null, "type", $"expected a type name, found {Kind(typeEl)}"); return; }
         var type = types.Resolve(typeEl.GetString(), out var why);
         if (type == null) { Error(file, null, "type", why); return; }
@@ -275,12 +275,18 @@ internal sealed partial class ContentLoader
         var list = new List<FieldSet>();
         foreach (var p in Properties(a.Json, w, typeName))
         {
-            if (p.Name is "format" or "type") continue;
+            if (p.Name == "format" || p.Name == TypeKey(a.Json)) continue;
             if (p.Name == "name") continue; // the asset's name, already set on its name field
             CompileField(a.Type, p, w, typeName, list);
         }
         a.Fields = list.ToArray();
     }
+
+    /// <summary>
+    /// The key that names the type of a component, asset or record: "type", or "$type" when the object has that key
+    /// (for classes with a field called type).
+    /// </summary>
+    static string TypeKey(JsonElement obj) => obj.TryGetProperty("$type", out _) ? "$type" : "type";
 
     // ---- errors ---------------------------------------------------------------------------------
 
