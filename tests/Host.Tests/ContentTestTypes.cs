@@ -27,6 +27,7 @@ public sealed class TestBalancing
     public Rgba tint;
     public TestMaterial material;
     public List<TestMaterial> materials;
+    public IReadOnlyList<string> labels;
     public Template spawn;
     public Step[] steps;
     public Shape shape;

@@ -157,6 +157,7 @@ public class ContentLoading
         Assert.Equal(new Rgba(1, 0, 0, 0.5f), b.tint);
         Assert.Same(b.material, b.materials[0]);
         Assert.Null(b.materials[1]);
+        Assert.Equal(new[] { "a", "b" }, b.labels);
         Assert.Equal(new Rgba(0.5f, 0.25f, 0.125f, 1), b.material.color);
         Assert.Equal("Tree", b.spawn.Name);
         Assert.Equal(10, b.steps[0].amount);

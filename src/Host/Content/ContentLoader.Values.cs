@@ -105,8 +105,10 @@ internal sealed partial class ContentLoader
                 ? new ArrayValue(t.GetElementType(), items)
                 : v.ValueKind == JsonValueKind.Array ? null : Fail(w, label, "an array", v);
         }
-        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+        if (t.IsGenericType && t.GetGenericTypeDefinition() is var gd && (gd == typeof(List<>) || gd == typeof(IList<>)
+            || gd == typeof(IReadOnlyList<>) || gd == typeof(ICollection<>) || gd == typeof(IReadOnlyCollection<>) || gd == typeof(IEnumerable<>)))
         {
+            if (t.IsInterface) t = typeof(List<>).MakeGenericType(t.GetGenericArguments()); // a list serves every collection interface
             if (v.ValueKind == JsonValueKind.Null) return ConstValue.Null;
             if (v.ValueKind != JsonValueKind.Array) return Fail(w, label, "an array", v);
             return Items(v, t.GetGenericArguments()[0], w, label) is ValueDef[] items ? new ListValue(t, items) : null;
