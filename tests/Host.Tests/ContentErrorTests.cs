@@ -80,10 +80,13 @@ public class ContentErrors : IDisposable
     }
 
     [Fact]
-    public void BaseFolderLoads()
+    public void BaseFolderLoadsAndWarnsOfSceneFilesOutsideTheBuildList()
     {
-        Write(Base);
-        Assert.Equal(1, ContentDb.Load(dir, null, typeof(ContentErrors).Assembly).SceneCount);
+        Write(new Dictionary<string, string>(Base) { ["scenes/Extra.json"] = """{ "format": 1, "objects": [] }""" });
+        var log = new Log { EchoToStderr = false };
+        var db = ContentDb.Load(dir, log, typeof(ContentErrors).Assembly);
+        Assert.Equal(new[] { "S" }, db.SceneNames);
+        Assert.True(log.Contains("scenes/Extra.json is not in the build list", LogLevel.Warning));
     }
 
     [Theory, MemberData(nameof(Cases))]
