@@ -75,6 +75,7 @@ public sealed class UiSystem
         public bool Seen;
     }
     readonly List<FingerState> fingers = new();
+    bool handlersRan;
 
     public UiSystem(Engine engine) { this.engine = engine; }
 
@@ -341,6 +342,7 @@ public sealed class UiSystem
         var input = engine.Input;
         for (int i = 0; i < fingers.Count; i++) { var f = fingers[i]; f.Seen = false; fingers[i] = f; }
         if (input.TouchCount > 0 || fingers.Count > 0) BuildDrawList();
+        handlersRan = false;
 
         for (int ti = 0; ti < input.TouchCount; ti++)
         {
@@ -349,6 +351,7 @@ public sealed class UiSystem
             if (fi < 0) { fingers.Add(new FingerState { FingerId = touch.FingerId }); fi = fingers.Count - 1; }
             var st = fingers[fi];
             st.Seen = true;
+            if (handlersRan) { BuildDrawList(); handlersRan = false; }   // a handler may have moved, shown or hidden widgets
             var hit = RaycastBuilt(touch.Position);
             st.OverUi = hit != null;
             if (st.Press != null && (st.Press.IsDestroyed || !st.Press.IsActiveAndEnabled)) { ReleasePress(ref st); }
@@ -419,7 +422,7 @@ public sealed class UiSystem
         if (s == null) return;
         s.IsHeld = false;
         s.IsPressed = false;
-        if (!s.IsDestroyed) Safe(s, "OnPointerUp", ptr, static (x, p) => x.OnPointerUp(p));
+        if (s.IsActiveAndEnabled) Safe(s, "OnPointerUp", ptr, static (x, p) => x.OnPointerUp(p));
     }
 
     int FingerIndex(int fingerId)
@@ -430,11 +433,13 @@ public sealed class UiSystem
 
     void Safe(Selectable s, string what, Action<Selectable> call)
     {
+        handlersRan = true;
         try { call(s); } catch (Exception e) { engine.Lifecycle.ReportException(s, what, e); }
     }
 
     void Safe(Selectable s, string what, in UiPointer p, Action<Selectable, UiPointer> call)
     {
+        handlersRan = true;
         try { call(s, p); } catch (Exception e) { engine.Lifecycle.ReportException(s, what, e); }
     }
 
