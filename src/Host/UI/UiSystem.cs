@@ -26,6 +26,8 @@ public struct UiDrawItem
     public bool Hidden;
     /// <summary>Touches can hit it (raycast target, groups above block raycasts).</summary>
     public bool Raycastable;
+    /// <summary>An image on a <see cref="ColorPicker"/>: draw the palette (<see cref="ColorPicker.ColorAt"/>) tinted by <see cref="Color"/>.</summary>
+    public bool Palette;
     internal UiLayout Layout;
 }
 
@@ -286,7 +288,13 @@ public sealed class UiSystem
             item.Color = col;
             item.Hidden = gr.hiddenByOwner;
             item.Raycastable = blocks && gr.raycastTarget;
-            if (gr is Image im) { item.Fill = im.EffectiveFill; item.FontSizePixels = 0; }
+            item.Palette = false;
+            if (gr is Image im)
+            {
+                item.Fill = im.EffectiveFill;
+                item.FontSizePixels = 0;
+                item.Palette = tint is ColorPicker;
+            }
             else
             {
                 item.Fill = 1f;
