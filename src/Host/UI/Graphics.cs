@@ -6,6 +6,8 @@ public sealed class Sprite
     public string name;
     /// <summary>Image file relative to the content folder ("ui/coin.png").</summary>
     public string file;
+    /// <summary>Borders of a nine-slice picture in picture pixels (left, bottom, right, top); drawn at one canvas unit per pixel when the image is sliced.</summary>
+    public System.Numerics.Vector4 border;
     public override string ToString() => $"Sprite({name})";
 }
 
@@ -49,6 +51,9 @@ public sealed class Text : Graphic
     /// <summary>Shrink the text (down to <see cref="minFontSize"/>) until it fits its rect.</summary>
     public bool bestFit;
     public float minFontSize = 10f;
+    /// <summary>Width of a dark outline around the letters in canvas units (0: none).</summary>
+    public float outline;
+    public Rgba outlineColor = new(0, 0, 0, 0.6f);
 
     public override string ToString() => $"Text({SceneObject?.Path}: \"{text}\")";
 }
@@ -70,6 +75,10 @@ public sealed class Image : Graphic
     public bool fillClockwise = true;
     /// <summary>Keep the picture's aspect inside the rect.</summary>
     public bool preserveAspect;
+    /// <summary>Draw the picture as nine slices by <see cref="Sprite.border"/> (corners kept, edges and middle stretched).</summary>
+    public bool sliced;
+    /// <summary>Rounded corners of a plain (picture-less) image, in canvas units.</summary>
+    public float cornerRadius;
 
     /// <summary>The fill as it is drawn: 1 without a fill method, else the amount clamped to 0..1.</summary>
     public float EffectiveFill => fillMethod == FillMethod.None ? 1f : MathX.Clamp01(fillAmount);

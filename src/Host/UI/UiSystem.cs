@@ -21,6 +21,9 @@ public struct UiDrawItem
     public float Fill;
     /// <summary>Text: the font size in pixels (canvas size × scale factor × vertical scale).</summary>
     public float FontSizePixels;
+    /// <summary>Text: the outline width in pixels and its colour (with the groups' alpha). Image: the corner radius in pixels.</summary>
+    public float OutlinePixels, CornerRadiusPixels;
+    public Rgba OutlineColor;
     public UiVisualState State;
     /// <summary>Hidden by its widget (a toggle's mark when off, a placeholder over text): skip it.</summary>
     public bool Hidden;
@@ -289,16 +292,23 @@ public sealed class UiSystem
             item.Hidden = gr.hiddenByOwner;
             item.Raycastable = blocks && gr.raycastTarget;
             item.Palette = false;
+            item.OutlinePixels = item.CornerRadiusPixels = item.FontSizePixels = 0;
+            item.OutlineColor = default;
+            item.Fill = 1f;
+            float scaleY = new Vec2(layout.ToCanvas.M21, layout.ToCanvas.M22).Length();
             if (gr is Image im)
             {
                 item.Fill = im.EffectiveFill;
-                item.FontSizePixels = 0;
                 item.Palette = tint is ColorPicker;
+                item.CornerRadiusPixels = im.cornerRadius * k * scaleY;
             }
-            else
+            else if (gr is Text t)
             {
-                item.Fill = 1f;
-                item.FontSizePixels = gr is Text t ? t.fontSize * k * new Vec2(layout.ToCanvas.M21, layout.ToCanvas.M22).Length() : 0;
+                item.FontSizePixels = t.fontSize * k * scaleY;
+                item.OutlinePixels = t.outline * k * scaleY;
+                var oc = t.outlineColor;
+                oc.a *= alpha * (t.color.a);
+                item.OutlineColor = oc;
             }
         }
         var tr = o.Transform;
