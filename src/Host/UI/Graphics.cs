@@ -1,16 +1,5 @@
 namespace Timberholm.Host;
 
-/// <summary>A picture asset: a file relative to the content folder.</summary>
-public sealed class Sprite
-{
-    public string name;
-    /// <summary>Image file relative to the content folder ("ui/coin.png").</summary>
-    public string file;
-    /// <summary>Borders of a nine-slice picture in picture pixels (left, bottom, right, top); drawn at one canvas unit per pixel when the image is sliced.</summary>
-    public System.Numerics.Vector4 border;
-    public override string ToString() => $"Sprite({name})";
-}
-
 /// <summary>Base of the widgets that draw something (text, image). It fills its object's rect.</summary>
 public abstract class Graphic : Component, IColorTarget
 {
@@ -41,6 +30,8 @@ public enum VerticalWrapMode { Truncate, Overflow }
 public sealed class Text : Graphic
 {
     public string text = "";
+    /// <summary>The font (a file under fonts/ of the content); none uses the game's default font.</summary>
+    public FontAsset font;
     public float fontSize = 40f;
     public TextAnchor alignment = TextAnchor.UpperLeft;
     public HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
@@ -64,7 +55,8 @@ public enum FillMethod { None, Horizontal, Vertical, Radial360 }
 /// optionally cut down to a fill amount.</summary>
 public sealed class Image : Graphic
 {
-    public Sprite sprite;
+    /// <summary>The picture (a file under pictures/ of the content, named by its file name); none draws a plain rectangle.</summary>
+    public Picture sprite;
     /// <summary>How <see cref="fillAmount"/> cuts the picture; None draws it whole.</summary>
     public FillMethod fillMethod = FillMethod.None;
     /// <summary>Part shown, 0..1 (values outside are clamped when drawn).</summary>
@@ -75,8 +67,10 @@ public sealed class Image : Graphic
     public bool fillClockwise = true;
     /// <summary>Keep the picture's aspect inside the rect.</summary>
     public bool preserveAspect;
-    /// <summary>Draw the picture as nine slices by <see cref="Sprite.border"/> (corners kept, edges and middle stretched).</summary>
+    /// <summary>Draw the picture as nine slices by <see cref="border"/> (corners kept, edges and middle stretched).</summary>
     public bool sliced;
+    /// <summary>Nine-slice borders in picture pixels (left, bottom, right, top), drawn at one canvas unit per picture pixel.</summary>
+    public System.Numerics.Vector4 border;
     /// <summary>Rounded corners of a plain (picture-less) image, in canvas units.</summary>
     public float cornerRadius;
 
