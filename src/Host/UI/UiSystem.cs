@@ -251,7 +251,7 @@ public sealed class UiSystem
             for (int i = 0; i < comps.Count; i++)
             {
                 var c = comps[i];
-                if (c is Canvas nested && nested.Enabled && !nested.IsDestroyed) return;   // drawn as a canvas of its own
+                if (c is Canvas && !c.IsDestroyed) return;   // a canvas of its own (drawn in its own order, or not at all while disabled)
                 if (rect == null && c is UiRect r && !r.IsDestroyed) rect = r;
             }
             layout = UiLayout.Child(parentLayout, rect, o.Transform);
