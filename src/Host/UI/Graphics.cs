@@ -27,7 +27,7 @@ public enum HorizontalWrapMode { Wrap, Overflow }
 public enum VerticalWrapMode { Truncate, Overflow }
 
 /// <summary>A text widget. <see cref="fontSize"/> is in canvas units; line breaks in <see cref="text"/> are kept.</summary>
-public sealed class Text : Graphic
+public class Text : Graphic
 {
     public string text = "";
     /// <summary>The font (a file under fonts/ of the content); none uses the game's default font.</summary>
@@ -45,15 +45,23 @@ public sealed class Text : Graphic
     /// <summary>Width of a dark outline around the letters in canvas units (0: none).</summary>
     public float outline;
     public Rgba outlineColor = new(0, 0, 0, 0.6f);
+    /// <summary>Read markup in the text: &lt;b&gt;…&lt;/b&gt;, &lt;color=#RRGGBB&gt;…&lt;/color&gt;, &lt;size=N&gt;…&lt;/size&gt; (N in canvas units).</summary>
+    public bool supportRichText;
 
-    public override string ToString() => $"Text({SceneObject?.Path}: \"{text}\")";
+    public override string ToString() => $"{GetType().Name}({SceneObject?.Path}: \"{text}\")";
+}
+
+/// <summary>A text widget that reads markup by default (the kit's "rich text" widget).</summary>
+public class RichText : Text
+{
+    public RichText() { supportRichText = true; }
 }
 
 public enum FillMethod { None, Horizontal, Vertical, Radial360 }
 
 /// <summary>An image widget: a picture (or a plain rectangle without one) tinted by <see cref="Graphic.color"/>,
 /// optionally cut down to a fill amount.</summary>
-public sealed class Image : Graphic
+public class Image : Graphic
 {
     /// <summary>The picture (a file under pictures/ of the content, named by its file name); none draws a plain rectangle.</summary>
     public Picture sprite;
