@@ -53,7 +53,7 @@ public class ContentErrors : IDisposable
         { "scenes/S.json", """{ "format": 1, "objects": [ { "template": "T", "components": [ { "type": "ScreenComp", "next": "T/Inner" } ] } ] }""", "scenes/S.json: T: ScreenComp.next: the object \"T/Inner\" has no ScreenComp component" },
         { "scenes/S.json", """{ "format": 1, "objects": [ { "template": "T", "children": [ { "name": "Inner" } ], "components": [ { "type": "ScreenComp", "next": "T/Inner" } ] } ] }""", "scenes/S.json: T: ScreenComp.next: the object path \"T/Inner\" is ambiguous (2 objects have that path)" },
         { "scenes/S.json", """{ "format": 1, "objects": [ { "template": "T", "name": "X", "components": [ { "type": "Leaves", "tree": "X" } ] } ] }""", "scenes/S.json: X: Leaves.tree: the object \"X\" has no TreeComp component" },
-        { "assets/Bal.json", """{ "format": 1, "type": "Sprite", "file": "pictures/none.png" }""", "assets/Bal.json: Sprite.file: no file \"pictures/none.png\" in the content folder" },
+        { "assets/Bal.json", """{ "format": 1, "type": "Picture", "file": "pictures/none.png" }""", "assets/Bal.json: Picture.file: no file \"pictures/none.png\" in the content folder" },
         { "assets/Bal.json", """{ "format": 1, "type": "AudioClip", "file": "../../etc/passwd" }""", "assets/Bal.json: AudioClip.file: \"../../etc/passwd\" is outside the content folder" },
         { "scenes/S.json", """{ "format": 1, "objects": [ { "template": "T", "overrides": { "Inner/Nope": { "active": false } } } ] }""", "scenes/S.json: T: overrides[Inner/Nope]: no object at path \"Inner/Nope\" ('T/Inner' has no child named 'Nope')" },
         { "scenes/S.json", """{ "format": 1, "objects": [ { "template": "T", "overrides": { "Inner": { "name": "X" } } } ] }""", "scenes/S.json: T/Inner: name: unknown key (an override has active, tag, layer, position, rotation, scale, components)" },
@@ -102,10 +102,10 @@ public class ContentErrors : IDisposable
     [Fact]
     public void FolderWithTrailingSlashResolvesFiles()
     {
-        var files = new Dictionary<string, string>(Base) { ["assets/Bal.json"] = """{ "format": 1, "type": "Sprite", "file": "pictures/a.png" }""", ["pictures/a.png"] = "" };
+        var files = new Dictionary<string, string>(Base) { ["assets/Bal.json"] = """{ "format": 1, "type": "Picture", "file": "pictures/a.png" }""", ["pictures/a.png"] = "" };
         Write(files);
         var db = ContentDb.Load(dir + "/", null, typeof(ContentErrors).Assembly);
-        Assert.Equal(Path.Combine(dir, "pictures", "a.png"), db.ResolvePath(db.Get<Sprite>("Bal").file));
+        Assert.Equal(Path.Combine(dir, "pictures", "a.png"), db.ResolvePath(db.Get<Picture>("Bal").file));
     }
 
     [Fact]

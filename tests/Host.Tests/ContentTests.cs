@@ -136,7 +136,7 @@ public class ContentLoading
         Assert.True(File.Exists(db.ResolvePath(clip.file)));
         Assert.Null(db.ResolvePath("../outside.txt"));
         Assert.Null(db.Get<TextAsset>("hit"));
-        Assert.Equal("pictures/ui/coin.png", db.Get<Sprite>("coin").file);
+        Assert.Equal("pictures/ui/coin.png", db.Get<Picture>("coin").file);
     }
 
     [Fact]

@@ -73,7 +73,7 @@ internal sealed partial class ContentLoader
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { errors.Add($"{f}: cannot read: {e.Message}"); }
             }
             foreach (var f in FilesUnder("sounds", ".wav", ".ogg")) AddAsset(new AudioClip { name = NameOf(f), file = f }, NameOf(f), f);
-            foreach (var f in FilesUnder("pictures", ".png", ".jpg", ".jpeg")) AddAsset(new Sprite { name = NameOf(f), file = f }, NameOf(f), f);
+            foreach (var f in FilesUnder("pictures", ".png", ".jpg", ".jpeg")) AddAsset(new Picture { name = NameOf(f), file = f }, NameOf(f), f);
             foreach (var f in FilesUnder("fonts", ".ttf", ".otf")) AddAsset(new FontAsset { name = NameOf(f), file = f }, NameOf(f), f);
             foreach (var f in assetFiles) ReadAssetHeader(f);
 
@@ -247,8 +247,8 @@ internal sealed partial class ContentLoader
     {
         foreach (var a in assetDefs)
         {
-            string file = a.Instance switch { AudioClip c => c.file, Sprite s => s.file, FontAsset f => f.file, _ => null };
-            if (a.Instance is not (AudioClip or Sprite or FontAsset)) continue;
+            string file = a.Instance switch { AudioClip c => c.file, Picture s => s.file, FontAsset f => f.file, _ => null };
+            if (a.Instance is not (AudioClip or Picture or FontAsset)) continue;
             string label = TypeRegistry.ShortName(a.Type) + ".file";
             if (string.IsNullOrEmpty(file)) { Error(a.File, null, label, "missing: the path of the file in the content folder"); continue; }
             var full = Path.GetFullPath(Path.Combine(folder, file));
