@@ -50,7 +50,10 @@ public sealed class ContentDb : ISceneSource, ITemplateSource, IAssetSource
     {
         var all = new List<Assembly> { typeof(ContentDb).Assembly };
         if (assemblies != null) all.AddRange(assemblies);
-        return new ContentLoader(folder, log, all).Run();
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var db = new ContentLoader(folder, log, all).Run();
+        log?.Debug($"Content: {db.SceneCount} scenes, {db.templates.Count} templates and {db.assets.Count} assets loaded from {db.Folder} in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:F0} ms.");
+        return db;
     }
 
     /// <summary>Makes this the engine's scene, template and asset source.</summary>
