@@ -104,7 +104,7 @@ public sealed class Animator : Component
     }
 
     /// <summary>Binds the animated children again (after the hierarchy or the controller changed); the current pose becomes the rest pose.</summary>
-    public void Rebind() { bound = false; EnsureBound(); }
+    public void Rebind() { bound = false; bindings = Array.Empty<Binding>(); EnsureBound(); }
 
     // ---- lifecycle ------------------------------------------------------------------------------
 
@@ -317,7 +317,11 @@ public sealed class Animator : Component
             for (int j = 0; j < list.Count; j++) if (list[j].transform == t) { index = j; break; }
             if (index < 0)
             {
-                list.Add(new Binding { transform = t, restPosition = t.LocalPosition, restRotation = t.LocalRotation, restScale = t.LocalScale });
+                // An object bound before (the controller was swapped) keeps its rest pose, not the pose it was left in.
+                var b0 = new Binding { transform = t, restPosition = t.LocalPosition, restRotation = t.LocalRotation, restScale = t.LocalScale };
+                foreach (var old in bindings)
+                    if (old.transform == t) { b0.restPosition = old.restPosition; b0.restRotation = old.restRotation; b0.restScale = old.restScale; break; }
+                list.Add(b0);
                 index = list.Count - 1;
             }
             var b = list[index];

@@ -218,7 +218,8 @@ public sealed class TweenSystem
         for (int i = 0; i < count; i++)
         {
             var s = active[i];
-            if (s.finished || s.paused || s.madeInFrame == frame) continue;
+            if (s.finished || s.madeInFrame == frame) continue;
+            if (s.paused) { if (s.TargetGone) Finish(s); continue; }
             if (s.late) { anyLate = true; continue; }
             Advance(s, s.realTime ? real : scaled);
         }
