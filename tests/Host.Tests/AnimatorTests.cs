@@ -204,3 +204,62 @@ public class AnimatorTests
         Assert.Equal("Idle", r.Anim.CurrentStateName);
     }
 }
+
+/// <summary>A designer component with a curve, as the game's screens have.</summary>
+public sealed class CurveHolder : Component { public Curve animationPop; }
+
+public sealed class AnimatorContent : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "timberholm-anim-" + Guid.NewGuid().ToString("N"));
+
+    static readonly Dictionary<string, string> Files = new()
+    {
+        ["project.json"] = """{ "format": 1, "scenes": ["S"] }""",
+        ["assets/Swing.json"] = """
+            { "format": 1, "type": "AnimationClip", "length": 0.5,
+              "tracks": [ { "path": "Arm/Axe", "interpolation": "Linear",
+                            "rotation": [ { "time": 0, "value": [0, 0, 0] }, { "time": 0.25, "value": [90, 0, 0] }, { "time": 0.5, "value": [0, 0, 0] } ] } ] }
+            """,
+        ["assets/Lumberjack.json"] = """
+            { "format": 1, "type": "AnimatorController", "defaultState": "Idle",
+              "parameters": [ { "name": "fight", "kind": "Trigger" } ],
+              "anyState": [ { "to": "Fight", "conditions": [ { "parameter": "fight" } ] } ],
+              "states": [ { "name": "Idle" }, { "name": "Fight", "clip": "Swing" } ] }
+            """,
+        ["scenes/S.json"] = """
+            { "format": 1, "objects": [
+              { "name": "Lumberjack",
+                "components": [
+                  { "type": "Animator", "controller": "Lumberjack" },
+                  { "type": "CurveHolder", "animationPop": { "keys": [ { "time": 0, "value": 0, "outTangent": 0 }, { "time": 1, "value": 1 } ] } } ],
+                "children": [ { "name": "Arm", "children": [ { "name": "Axe" } ] } ] } ] }
+            """,
+    };
+
+    public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
+
+    [Fact]
+    public void ClipsControllersAndCurvesLoadFromContent()
+    {
+        foreach (var (path, text) in Files)
+        {
+            var full = Path.Combine(dir, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllText(full, text);
+        }
+        var db = ContentDb.Load(dir, null, typeof(AnimatorContent).Assembly);
+        using var e = new Engine(new EngineOptions { Log = new Log { EchoToStderr = false } });
+        db.AttachTo(e);
+        e.Scenes.LoadNow(0);
+
+        var jack = e.FindObject("Lumberjack");
+        var anim = jack.GetComponent<Animator>();
+        Assert.Same(db.Get<AnimatorController>("Lumberjack"), anim.controller);
+        Assert.Equal(0.5f, jack.GetComponent<CurveHolder>().animationPop.Evaluate(0.5f), 4);
+        anim.SetTrigger("fight");
+        e.StepFrames(6, 0.05f); // the trigger frame, then 0.25 s
+        Assert.Equal("Fight", anim.CurrentStateName);
+        Assert.Equal(90f, MathX.Angle(jack.Transform.Find("Arm/Axe").LocalRotation, Quat.Identity), 2);
+        Assert.Equal(0, e.Log.WarningCount);
+    }
+}
