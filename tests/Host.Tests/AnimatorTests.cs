@@ -205,6 +205,71 @@ public class AnimatorTests
     }
 }
 
+public class AnimatorPhysics
+{
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void SwingSweepsTheHitVolumeThroughATree(bool fight, int expectedHits)
+    {
+        var e = new Engine(new EngineOptions { Log = new Log { EchoToStderr = false } });
+        var player = e.BeginBuild("Player");
+        player.AddComponent<CharacterMover>();
+        var arm = e.BuildChild("Arm", player.Transform);
+        var axe = e.BuildChild("Axe", arm.Transform);
+        var blade = e.BuildChild("Blade", axe.Transform);
+        blade.Layer = 11;
+        blade.Transform.LocalPosition = new Vec3(0, 1.2f, 0);
+        var volume = blade.AddComponent<SphereCollider>();
+        volume.isTrigger = true; volume.radius = 0.2f;
+        var anim = player.AddComponent<Animator>();
+        anim.controller = new AnimatorController
+        {
+            defaultState = "Idle",
+            parameters = { new AnimatorParameter { name = "fight", kind = ParameterKind.Trigger } },
+            anyState = { new AnimatorTransition { to = "Fight", conditions = { new AnimatorCondition { parameter = "fight" } } } },
+            states =
+            {
+                new AnimatorState { name = "Idle" },
+                new AnimatorState
+                {
+                    name = "Fight",
+                    clip = new AnimationClip
+                    {
+                        name = "Swing", length = 0.5f,
+                        tracks = { new AnimationTrack("Arm/Axe") { rotation = { new Vec3Key(0, Vec3.Zero), new Vec3Key(0.25f, new Vec3(90, 0, 0)), new Vec3Key(0.5f, Vec3.Zero) } } },
+                    },
+                },
+            },
+        };
+        e.FinishBuild(player);
+
+        var tree = e.CreateObject("Tree");
+        tree.Layer = 9;
+        tree.Transform.Position = new Vec3(0, 0.3f, 1.2f); // in front of the player, below the raised blade
+        var box = tree.AddComponent<BoxCollider>();
+        box.isTrigger = true; box.size = new Vec3(0.4f, 0.6f, 0.4f);
+
+        // What the physics steps of each next frame see: the blade's sphere against the tree's box.
+        int touching = 0, firstTouch = -1, lastTouch = -1;
+        e.StepFrames(5);
+        if (fight) anim.SetTrigger("fight");
+        for (int frame = 1; frame <= 60; frame++)
+        {
+            e.Step(1f / 60f);
+            var p = blade.Transform.Position;
+            if (Vec3.Distance(box.ClosestPoint(p), p) <= volume.radius) { touching++; if (firstTouch < 0) firstTouch = frame; lastTouch = frame; }
+        }
+        Assert.Equal(expectedHits, touching > 0 ? 1 : 0);
+        if (fight)
+        {
+            // In on the down stroke (the 90° pose comes at 0.25 s, frame 16), out again on the way back up.
+            Assert.InRange(firstTouch, 8, 16);
+            Assert.InRange(lastTouch, 16, 25);
+        }
+    }
+}
+
 /// <summary>A designer component with a curve, as the game's screens have.</summary>
 public sealed class CurveHolder : Component { public Curve animationPop; }
 
