@@ -15,7 +15,7 @@ sealed unsafe class UiRenderer : IDisposable
     readonly Engine engine;
     readonly FontAtlas fonts;
     readonly string contentFolder;
-    readonly Dictionary<Sprite, Texture2D> textures = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Picture, Texture2D> textures = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<string> missing = new();
     Texture2D white;
     int screenH;
@@ -91,14 +91,14 @@ sealed unsafe class UiRenderer : IDisposable
 
     // ---- images -----------------------------------------------------------------------------------------------
 
-    Texture2D? TextureOf(Sprite s)
+    Texture2D? TextureOf(Picture s)
     {
         if (s == null) return null;
         if (textures.TryGetValue(s, out var t)) return t;
         string path = s.file == null ? null : Path.IsPathRooted(s.file) ? s.file : Path.Combine(contentFolder ?? ".", s.file);
         if (path == null || !File.Exists(path))
         {
-            if (missing.Add(s.name ?? "?")) engine.Log.Warning($"Picture of sprite '{s.name}' not found: {path}");
+            if (missing.Add(s.name ?? "?")) engine.Log.Warning($"Picture '{s.name}' not found: {path}");
             return null;
         }
         t = Raylib.LoadTexture(path);
