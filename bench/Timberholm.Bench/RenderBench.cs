@@ -24,7 +24,7 @@ public sealed class RenderBench : IBenchmark
             else if (args[i] == "--no-game") game = false;
         }
         using var display = HeadlessDisplay.Ensure();
-        Environment.SetEnvironmentVariable("DISPLAY", display.Display);
+        display.UseInThisProcess();
         Console.WriteLine($"display {display.Display}{(display.Started ? " (Xvfb started by the benchmark)" : "")}, {Environment.ProcessorCount} cores");
 
         foreach (var (w, h) in new[] { (540, 960), (720, 1280) })

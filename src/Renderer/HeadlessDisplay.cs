@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Timberholm.Renderer;
 
@@ -13,10 +14,28 @@ public sealed class HeadlessDisplay : IDisposable
     /// <summary>True when this object started the server (false: a display was already there).</summary>
     public bool Started => xvfb != null;
 
+    [DllImport("libc", EntryPoint = "setenv")] static extern int setenv(string name, string value, int overwrite);
+    [DllImport("libc", EntryPoint = "getenv")] static extern IntPtr getenv(string name);
+
+    /// <summary>The variable as native code (GLFW) sees it: .NET keeps its own copy of the environment on Unix.</summary>
+    static string NativeEnv(string name)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return Environment.GetEnvironmentVariable(name);
+        var p = getenv(name);
+        return p == IntPtr.Zero ? null : Marshal.PtrToStringUTF8(p);
+    }
+
     public static bool HasDisplay() =>
         !OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        || !string.IsNullOrEmpty(NativeEnv("DISPLAY"))
+        || !string.IsNullOrEmpty(NativeEnv("WAYLAND_DISPLAY"));
+
+    /// <summary>Makes this display the one of this process, for managed and native code alike (benchmarks).</summary>
+    public void UseInThisProcess()
+    {
+        Environment.SetEnvironmentVariable("DISPLAY", Display);
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) setenv("DISPLAY", Display, 1);
+    }
 
     /// <summary>Uses the current display, or starts Xvfb on a free display number and returns its name (":N").</summary>
     public static HeadlessDisplay Ensure(int width = 1280, int height = 1440)

@@ -9,11 +9,17 @@ static class Shaders
         in vec3 vertexPosition;
         in mat4 instanceTransform;
         uniform mat4 mvp;
+        uniform vec3 viewPos;
+        uniform float fogStart;
+        uniform float fogEnd;
         out vec3 fragPosition;
+        out float fogAmount;
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
+            float f = clamp((length(viewPos - world.xyz) - fogStart) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
+            fogAmount = f * f;
             gl_Position = mvp * world;
         }
         """;
@@ -23,6 +29,7 @@ static class Shaders
     public const string LitFragment = """
         #version 330
         in vec3 fragPosition;
+        in float fogAmount;
         uniform vec4 baseColor;
         uniform vec3 emission;
         uniform vec3 lightDir;
@@ -30,8 +37,6 @@ static class Shaders
         uniform vec3 ambientColor;
         uniform vec3 viewPos;
         uniform vec3 fogColor;
-        uniform float fogStart;
-        uniform float fogEnd;
         uniform float unlit;
         out vec4 finalColor;
         void main()
@@ -43,8 +48,7 @@ static class Shaders
             vec3 ambient = ambientColor * (0.80 + 0.20 * n.y);
             vec3 lit = baseColor.rgb * (ambient + lightColor * diffuse);
             vec3 c = mix(lit, baseColor.rgb, unlit) + emission;
-            float fog = clamp((length(toEye) - fogStart) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
-            c = mix(c, fogColor, fog * fog);
+            c = mix(c, fogColor, fogAmount);
             finalColor = vec4(c, baseColor.a);
         }
         """;
@@ -55,6 +59,7 @@ static class Shaders
     public const string WaterFragment = """
         #version 330
         in vec3 fragPosition;
+        in float fogAmount;
         uniform vec4 waterColor;
         uniform vec4 shallowColor;
         uniform vec4 rimColor;
@@ -65,8 +70,8 @@ static class Shaders
         uniform vec4 shoreRect;
         uniform float shoreRange;
         uniform vec3 lightColor;
-        uniform vec3 viewPos;
         uniform vec3 fogColor;
+        uniform vec3 viewPos;
         uniform float fogStart;
         uniform float fogEnd;
         out vec4 finalColor;
@@ -83,10 +88,10 @@ static class Shaders
             float rimEdge = rimSize * (0.85 + 0.15 * sin(time * 2.0 + fragPosition.x * 1.3 + fragPosition.z));
             float rim = rimSize > 0.0 ? 1.0 - smoothstep(rimEdge * 0.75, rimEdge, d) : 0.0;
             float lines = smoothstep(0.55, 0.95, sin(d * 5.0 - time * 2.2)) * (1.0 - smoothstep(rimSize, rimSize + 1.6, d));
-            float foam = clamp(foamOpacity * 14.0, 0.0, 1.0) * lines * step(0.001, rimSize + foamOpacity);
+            float foam = clamp(foamOpacity * 8.0, 0.0, 1.0) * lines * step(0.001, rimSize + foamOpacity);
             c = mix(c, rimColor.rgb, clamp(rim * max(rimColor.a, 0.85) + foam * 0.6, 0.0, 1.0));
-            vec3 toEye = viewPos - fragPosition;
-            float fog = clamp((length(toEye) - fogStart) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
+            // Per pixel: the sea is one wide quad, too coarse for fog from its corners.
+            float fog = clamp((length(viewPos - fragPosition) - fogStart) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
             c = mix(c, fogColor, fog * fog);
             finalColor = vec4(c, 1.0);
         }
