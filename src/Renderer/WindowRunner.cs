@@ -29,7 +29,8 @@ public static class WindowRunner
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
+        // Keeps running while minimised or unfocused, like a phone game that stays open.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (options.Msaa && engine.Render.Settings.Msaa > 1) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         int w = options.Width > 0 ? options.Width : 540, h = options.Height > 0 ? options.Height : 960;
@@ -80,6 +81,7 @@ public static class WindowRunner
 
                 float dt = options.FixedDt ?? (frame == 0 ? 1f / Math.Max(1, fps == 0 ? 60 : fps) : Raylib.GetFrameTime());
                 engine.Step(dt);
+                audio?.Update();
                 if (engine.App.QuitRequested) break;
 
                 scene.Fonts.Refresh();

@@ -13,6 +13,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length == 2 && args[0] == "--sound") return Sound(args[1]);
         var options = new WindowOptions { Title = "Timberholm window probe" };
         float scale = 1f;
         string touchLog = null;
@@ -66,6 +67,21 @@ public static class Program
         var r = WindowRunner.LastRun;
         Console.WriteLine(FormattableString.Invariant($"frames={r.Frames} fps={r.AverageFps:F1} startup={r.StartupSeconds:F3} draws={last.DrawCalls} triangles={last.Triangles} objects={last.Objects} culled={last.Culled} blobs={last.Blobs} particles={last.Particles}"));
         return code;
+    }
+
+    /// <summary>Plays a sound file on the audio device and reports what the device said ("--sound FILE").</summary>
+    static int Sound(string file)
+    {
+        var log = new Log();
+        using var audio = new RaylibAudio(log);
+        var clip = new AudioClip { name = Path.GetFileNameWithoutExtension(file), file = file };
+        float length = audio.ClipLength(clip, file);
+        int voice = audio.PlayVoice(clip, file, 0.5f, 1f, loop: false);
+        bool playing = audio.IsVoicePlaying(voice);
+        audio.StopVoice(voice);
+        bool afterStop = audio.IsVoicePlaying(voice);
+        Console.WriteLine(FormattableString.Invariant($"audio ready={audio.Ready} voice={voice} playing={playing} stopped={!afterStop} length={length:F3}"));
+        return 0;
     }
 }
 
