@@ -511,7 +511,6 @@ public static class SaveXml
         void Raw(ReadOnlySpan<byte> bytes) { Ensure(bytes.Length); bytes.CopyTo(buf.AsSpan(len)); len += bytes.Length; }
         // Caller has made room.
         void Copy(byte[] bytes) { Buffer.BlockCopy(bytes, 0, buf, len, bytes.Length); len += bytes.Length; }
-        void Byte(byte b) { Ensure(1); buf[len++] = b; }
 
         void Ensure(int more)
         {
