@@ -1,0 +1,129 @@
+using System.Globalization;
+
+namespace Timberholm;
+
+/// <summary>What the command line asks for.</summary>
+public sealed class RunOptions
+{
+    public bool Headless;
+    /// <summary>Fixed frame step in seconds; null in a window means "measure real frame time".</summary>
+    public float? Dt;
+    public float? Seconds;
+    public int? Frames;
+    public int Seed = 1;
+    public string ContentDir;
+    public string DataDir;
+    public string Language;
+    public string InputScript;
+    public string Scene;
+    public bool Verbose;
+    public readonly List<(float time, string path)> Screenshots = new();
+    public int? Width, Height;
+
+    /// <summary>The frame step of a headless run.</summary>
+    public float HeadlessDt => Dt ?? 1f / 60f;
+}
+
+public static class CommandLine
+{
+    public const string Usage =
+@"usage: Timberholm [options]
+  --headless             run the game with no window, as fast as it can, at a fixed frame step
+  --dt SECONDS           fixed frame step (default 1/60 headless; in a window it fixes the step too)
+  --seconds S            end the run after S seconds of real time (frames x step when headless)
+  --frames N             end the run after N frames
+  --seed N               seed of the random source (default 1)
+  --content DIR          content folder (default: the content shipped with the game)
+  --data-dir DIR         data folder for the save, preferences, log and screenshots
+                         (default: $XDG_DATA_HOME/Timberholm or ~/.local/share/Timberholm)
+  --language NAME        device language by English name (English, French, German, Spanish, Chinese, ...)
+  --input FILE           replay a touch script (TIME down X Y | TIME move X Y | TIME up | TIME tap X Y | TIME tap @NAME)
+  --screenshot TIME:PATH write a PNG of the window at that game time (repeatable; window only)
+  --scene NAME           open this scene first (designers); the game falls back to the first scene as needed
+  --size WxH             window size in pixels (default: a 9:16 window that fits the screen)
+  --verbose              also log debug lines
+  -h, --help             this text";
+
+    /// <summary>Parses the arguments; on a bad argument returns null and the reason.</summary>
+    public static RunOptions Parse(string[] args, out string error)
+    {
+        var o = new RunOptions();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Length) throw new FormatException($"{a} needs a value");
+                return args[++i];
+            }
+            try
+            {
+                switch (a)
+                {
+                    case "--headless": o.Headless = true; break;
+                    case "--verbose": o.Verbose = true; break;
+                    case "--dt": o.Dt = PositiveFloat(a, Next(), max: 1f); break;
+                    case "--seconds": o.Seconds = PositiveFloat(a, Next(), max: 1e7f); break;
+                    case "--frames": o.Frames = PositiveInt(a, Next()); break;
+                    case "--seed": o.Seed = Int(a, Next()); break;
+                    case "--content": o.ContentDir = Next(); break;
+                    case "--data-dir": o.DataDir = Next(); break;
+                    case "--language": o.Language = Next(); break;
+                    case "--input": o.InputScript = Next(); break;
+                    case "--scene": o.Scene = Next(); break;
+                    case "--screenshot":
+                    {
+                        string v = Next();
+                        int colon = v.IndexOf(':');
+                        if (colon <= 0 || colon == v.Length - 1) throw new FormatException($"--screenshot wants TIME:PATH, got '{v}'");
+                        float t = NonNegativeFloat(a, v[..colon]);
+                        o.Screenshots.Add((t, v[(colon + 1)..]));
+                        break;
+                    }
+                    case "--size":
+                    {
+                        string v = Next();
+                        var parts = v.Split('x', 'X');
+                        if (parts.Length != 2) throw new FormatException($"--size wants WxH, got '{v}'");
+                        o.Width = PositiveInt(a, parts[0]); o.Height = PositiveInt(a, parts[1]);
+                        if (o.Width > 16384 || o.Height > 16384) throw new FormatException($"--size {v} is too large");
+                        break;
+                    }
+                    case "-h": case "--help": error = ""; return null;
+                    default: throw new FormatException($"unknown argument '{a}'");
+                }
+            }
+            catch (FormatException e) { error = e.Message; return null; }
+        }
+        return o;
+    }
+
+    static float PositiveFloat(string name, string v, float max)
+    {
+        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) || !(f > 0) || f > max || float.IsInfinity(f))
+            throw new FormatException($"{name} wants a positive number, got '{v}'");
+        return f;
+    }
+
+    static float NonNegativeFloat(string name, string v)
+    {
+        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) || f < 0 || float.IsNaN(f) || float.IsInfinity(f))
+            throw new FormatException($"{name} wants a time of zero or more seconds, got '{v}'");
+        return f;
+    }
+
+    static int PositiveInt(string name, string v)
+    {
+        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n <= 0)
+            throw new FormatException($"{name} wants a positive whole number, got '{v}'");
+        return n;
+    }
+
+    static int Int(string name, string v)
+    {
+        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n))
+            throw new FormatException($"{name} wants a whole number, got '{v}'");
+        return n;
+    }
+}
