@@ -23,16 +23,25 @@ sealed class Batch
     public Mesh Mesh;
     public HMaterial Material;
     public Matrix4x4[] Transforms = new Matrix4x4[16];
+    public float[] Depths = new float[16];
     public int Count;
+    public float NearestDepth;
+    /// <summary>Large pieces (ground plates) are drawn after the small ones standing on them.</summary>
+    public bool Large;
     public int Triangles;
     public int Queue;
     public int Kind; // 0 lit, 1 unlit, 2 water, 3 transparent
 
-    public void Add(in Matrix4x4 m)
+    public void Add(in Matrix4x4 m, float depth)
     {
-        if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
+        if (Count == Transforms.Length) { Array.Resize(ref Transforms, Count * 2); Array.Resize(ref Depths, Count * 2); }
+        if (Count == 0 || depth < NearestDepth) NearestDepth = depth;
+        Depths[Count] = depth;
         Transforms[Count++] = m;
     }
+
+    /// <summary>Nearest first, so that the depth test spares the shading of what lies behind.</summary>
+    public void SortFrontToBack() => Array.Sort(Depths, Transforms, 0, Count);
 }
 
 /// <summary>Per-frame figures of the scene pass.</summary>
@@ -170,6 +179,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var eye = cam.Transform.Position;
         var camRight = cam.Transform.Right;
         var camUp = cam.Transform.Up;
+        var camForward = cam.Transform.Forward;
         Span<Vector4> planes = stackalloc Vector4[6];
         FrustumPlanes(vp, planes);
 
@@ -198,6 +208,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!SphereVisible(planes, center, mm.Radius * scale)) { Stats.Culled++; continue; }
             Stats.Objects++;
             var tw = Matrix4x4.Transpose(world);
+            float depth = Vector3.Dot(center - eye, camForward);
             for (int s = 0; s < mm.Slots.Length; s++)
             {
                 if (mm.Triangles[s] == 0) continue;
@@ -212,12 +223,14 @@ public sealed unsafe class SceneRenderer : IDisposable
                 {
                     batch.Queue = mat?.renderQueue ?? HMaterial.QueueGeometry;
                     batch.Kind = KindOf(mat);
+                    batch.Large = mm.Radius * scale > 2.5f;
                     active.Add(batch);
                 }
-                batch.Add(tw);
+                batch.Add(tw, depth);
             }
         }
-        active.Sort(static (a, b) => SortKey(a).CompareTo(SortKey(b)));
+        for (int i = 0; i < active.Count; i++) if (active[i].Kind != 3 && active[i].Queue < 2500) active[i].SortFrontToBack();
+        active.Sort(static (a, b) => { int c = SortKey(a).CompareTo(SortKey(b)); if (c != 0) return c; if (a.Large != b.Large) return a.Large ? 1 : -1; return a.NearestDepth.CompareTo(b.NearestDepth); });
 
         // Shared uniforms.
         SetVec3(litShader, uLightDir, lightDir); SetVec3(litShader, uLightColor, lightCol); SetVec3(litShader, uAmbient, ambient);
