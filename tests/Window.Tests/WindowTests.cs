@@ -57,6 +57,21 @@ public sealed class WindowTests
     }
 
     [Fact]
+    public void Without_a_display_the_window_says_what_to_do_instead_of_crashing()
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Timberholm.WindowProbe.dll"));
+        psi.ArgumentList.Add("--frames"); psi.ArgumentList.Add("5");
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = Process.Start(psi);
+        var (code, stdout, stderr) = Finish(p);
+        Assert.Equal(2, code);
+        Assert.Contains("run under Xvfb", stderr + stdout);
+        Assert.Contains("--headless", stderr + stdout);
+    }
+
+    [Fact]
     public void Mouse_driven_by_xdotool_becomes_finger_zero_with_its_phases_and_a_quick_click_is_a_tap()
     {
         const int W = 360, H = 640;
