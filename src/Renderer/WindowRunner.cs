@@ -80,7 +80,9 @@ public static class WindowRunner
                 ui.PollKeyboard();
 
                 float dt = options.FixedDt ?? (frame == 0 ? 1f / Math.Max(1, fps == 0 ? 60 : fps) : Raylib.GetFrameTime());
+                double t0 = frameWatch.Elapsed.TotalMilliseconds;
                 engine.Step(dt);
+                double t1 = frameWatch.Elapsed.TotalMilliseconds;
                 audio?.Update();
                 if (engine.App.QuitRequested) break;
 
@@ -123,6 +125,8 @@ public static class WindowRunner
                     var path = Path.Combine(engine.App.DataFolder ?? ".", "screenshots", $"screenshot-{engine.Time.FrameCount:D6}.png");
                     if (Screenshot(engine, path)) engine.Log.Info($"Screenshot written: {path}");
                 }
+                Rlgl.DrawRenderBatchActive();
+                double t2 = frameWatch.Elapsed.TotalMilliseconds;
                 Raylib.EndDrawing();
 
                 double frameSeconds = frameWatch.Elapsed.TotalSeconds;
@@ -134,7 +138,7 @@ public static class WindowRunner
                     result.ProcessStartupSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
                 }
                 else if (frame > 30) { measuredSeconds += frameSeconds; measuredFrames++; }
-                options.AfterFrame?.Invoke(engine, new FrameInfo(frame, frameSeconds, scene.Stats));
+                options.AfterFrame?.Invoke(engine, new FrameInfo(frame, frameSeconds, scene.Stats, t1 - t0, t2 - t1));
 
                 if (options.Frames is int maxFrames && frame >= maxFrames) break;
                 if (options.Seconds is float maxSeconds && engine.Time.RealTimeSinceStartup >= maxSeconds - 1e-5f) break;
