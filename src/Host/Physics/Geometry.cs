@@ -378,7 +378,7 @@ internal static class Geo
         }
         if (RaySphere(a, r, o, d, float.PositiveInfinity, out float t0, out var n0) && t0 < best) { best = t0; bestN = n0; }
         if (RaySphere(b, r, o, d, float.PositiveInfinity, out float t1, out var n1) && t1 < best) { best = t1; bestN = n1; }
-        if (best > maxDistance) return false;
+        if (float.IsPositiveInfinity(best) || best > maxDistance) return false;
         t = best; normal = bestN;
         return true;
     }

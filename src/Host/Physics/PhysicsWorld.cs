@@ -130,6 +130,8 @@ public sealed partial class PhysicsWorld
     /// <summary>A body component was added or removed somewhere: colliders look for their body again.</summary>
     internal void BodiesChanged() => attachDirty = true;
 
+    internal void EnsureListsNow() => EnsureLists();
+
     void EnsureLists()
     {
         if (attachDirty)
