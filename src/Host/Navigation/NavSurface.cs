@@ -4,9 +4,9 @@ namespace Timberholm.Host;
 
 public enum NavPathStatus
 {
-    /// <summary>The path ends at the destination (or the surface point nearest to it).</summary>
+    /// <summary>The path ends at the destination (within a cell of the surface grid).</summary>
     Complete,
-    /// <summary>The destination cannot be reached; the path ends at the reachable point nearest to it.</summary>
+    /// <summary>The destination is off the surface or cut off from the start; the path ends at the reachable point nearest to it.</summary>
     Partial,
     /// <summary>No path: there is no walkable surface near the start.</summary>
     Invalid,
@@ -218,8 +218,9 @@ public sealed class NavSurface
         var start = CellOf(from.X, from.Z, out int fx, out int fz) && fz * width + fx == s ? new Vec3(from.X, heights[s], from.Z) : ClampIntoCell(from, s);
         var goalPoint = CellOf(to.X, to.Z, out int tx, out int tz) && tz * width + tx == g ? new Vec3(to.X, heights[g], to.Z) : ClampIntoCell(to, g);
         int end = Search(s, g);
-        var status = end == g ? NavPathStatus.Complete : NavPathStatus.Partial;
         if (end != g) goalPoint = CellCenter(end);
+        float miss = MathF.Sqrt((goalPoint.X - to.X) * (goalPoint.X - to.X) + (goalPoint.Z - to.Z) * (goalPoint.Z - to.Z));
+        var status = miss <= cell ? NavPathStatus.Complete : NavPathStatus.Partial;
 
         cellPath.Clear();
         for (int k = end; k != s; k = parent[k]) cellPath.Add(k);
