@@ -33,6 +33,7 @@ public abstract class Collider : Component
     // grid cells covered (inclusive), or oversize
     internal int gx0, gy0, gz0, gx1, gy1, gz1;
     internal bool inGrid, oversize;
+    internal SpatialGrid grid;
     internal int queryStamp;
 
     /// <summary>The layer of the collider's object (0..31).</summary>

@@ -101,7 +101,7 @@ public sealed partial class PhysicsWorld
                 if (!c.registered) continue;
                 c.shape = c.ComputeShape();
                 c.seenVersion = c.Transform.Version;
-                grid.Update(c);
+                File(c);
             }
             if (b.velocity.LengthSquared() < sleep2 && b.angularVelocity.LengthSquared() < sleepW2)
             {
@@ -124,7 +124,7 @@ public sealed partial class PhysicsWorld
             float margin = speed * dt + MathF.Min(0.05f, reach * 0.5f) + 0.01f;
             var qb = ca.shape.Bounds.Expanded(margin);
             scratch.Clear();
-            grid.Query(qb, scratch);
+            solids.Query(qb, scratch);
             for (int j = 0; j < scratch.Count; j++)
             {
                 var cb = scratch[j];

@@ -24,7 +24,7 @@ public sealed partial class PhysicsWorld
         var b0 = s0.Bounds;
         var swept = b0.Encapsulate(new Bounds(b0.Center + displacement, b0.Size)).Expanded(MoverContactTolerance + 0.05f);
         candidates.Clear();
-        grid.Query(swept, candidates);
+        solids.Query(swept, candidates);
         int layer = mover.SceneObject.Layer;
         int w = 0;
         for (int i = 0; i < candidates.Count; i++)

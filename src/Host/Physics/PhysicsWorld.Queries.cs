@@ -12,8 +12,15 @@ public sealed partial class PhysicsWorld
     public bool Raycast(Vec3 origin, Vec3 direction, float maxDistance, int layerMask, out RayHit hit, bool hitTriggers = false)
     {
         hit = default;
+        RayHit hit2 = default;
         if (!PrepareRay(origin, ref direction, maxDistance)) return false;
-        return CastRay(origin, direction, maxDistance, layerMask, hitTriggers, null, ref hit);
+        bool any = CastRay(solids, origin, direction, maxDistance, layerMask, false, null, ref hit);
+        if (hitTriggers && CastRay(triggers, origin, direction, any ? hit.Distance : maxDistance, layerMask, true, null, ref hit2))
+        {
+            if (!any || hit2.Distance < hit.Distance) hit = hit2;
+            any = true;
+        }
+        return any;
     }
 
     /// <summary>Every collider hit by the ray (see <see cref="Raycast"/>), nearest first; replaces the list's contents and returns the count.</summary>
@@ -22,7 +29,8 @@ public sealed partial class PhysicsWorld
         results.Clear();
         if (!PrepareRay(origin, ref direction, maxDistance)) return 0;
         RayHit dummy = default;
-        CastRay(origin, direction, maxDistance, layerMask, hitTriggers, results, ref dummy);
+        CastRay(solids, origin, direction, maxDistance, layerMask, false, results, ref dummy);
+        if (hitTriggers) CastRay(triggers, origin, direction, maxDistance, layerMask, true, results, ref dummy);
         // Insertion sort: the lists are short and this allocates nothing.
         for (int i = 1; i < results.Count; i++)
         {
@@ -52,7 +60,8 @@ public sealed partial class PhysicsWorld
     {
         var s = WorldShape.Sphere(center, radius);
         scratch.Clear();
-        grid.Query(s.Bounds, scratch);
+        solids.Query(s.Bounds, scratch);
+        if (hitTriggers) triggers.Query(s.Bounds, scratch);
         bool any = false;
         for (int i = 0; i < scratch.Count && !any; i++)
         {
@@ -67,7 +76,8 @@ public sealed partial class PhysicsWorld
     {
         results.Clear();
         scratch.Clear();
-        grid.Query(s.Bounds, scratch);
+        solids.Query(s.Bounds, scratch);
+        if (hitTriggers) triggers.Query(s.Bounds, scratch);
         for (int i = 0; i < scratch.Count; i++)
         {
             var c = scratch[i];
@@ -92,9 +102,9 @@ public sealed partial class PhysicsWorld
     /// Walks the grid cells along the ray (3-D DDA), testing each collider once; for a first-hit query it stops as soon
     /// as the best hit is nearer than the next cell.
     /// </summary>
-    bool CastRay(Vec3 o, Vec3 d, float maxDistance, int mask, bool hitTriggers, List<RayHit> all, ref RayHit best)
+    static bool CastRay(SpatialGrid grid, Vec3 o, Vec3 d, float maxDistance, int mask, bool hitTriggers, List<RayHit> all, ref RayHit best)
     {
-        int stamp = grid.NewStamp();
+        int stamp = SpatialGrid.NewStamp();
         float bestT = maxDistance;
         bool found = false;
         RayHit first = default;

@@ -43,7 +43,8 @@ public sealed partial class PhysicsWorld
             var m = movable[i];
             if (!m.registered) continue;
             triggerCandidates.Clear();
-            grid.Query(m.shape.Bounds, triggerCandidates);
+            triggers.Query(m.shape.Bounds, triggerCandidates);
+            if (m.isTrigger) solids.Query(m.shape.Bounds, triggerCandidates);
             for (int j = 0; j < triggerCandidates.Count; j++)
             {
                 var c = triggerCandidates[j];

@@ -41,13 +41,15 @@ public sealed partial class PhysicsWorld
     readonly uint[] collide = new uint[32];
     /// <summary>Bumps when a static solid collider of a layer appears, disappears, moves or changes shape.</summary>
     internal readonly int[] layerRevision = new int[32];
-    internal readonly SpatialGrid grid;
+    /// <summary>Solid colliders and triggers live in two grids: contacts and most queries only look at the first.</summary>
+    internal readonly SpatialGrid solids, triggers;
     NavSurface navigation;
 
     public PhysicsWorld(Engine engine, float cellSize = 4f)
     {
         this.engine = engine;
-        grid = new SpatialGrid(cellSize);
+        solids = new SpatialGrid(cellSize);
+        triggers = new SpatialGrid(cellSize);
         Array.Fill(collide, 0xFFFFFFFFu);
     }
 
@@ -91,7 +93,7 @@ public sealed partial class PhysicsWorld
         c.rigidbody = c.body as Rigidbody;
         RefreshShape(c);
         colliders.Add(c);
-        grid.Insert(c);
+        File(c);
         if (c.body != null) movableDirty = true;
         else if (!c.isTrigger) StaticChanged(c, c.shape.Bounds, c.seenLayer);
     }
@@ -101,7 +103,7 @@ public sealed partial class PhysicsWorld
         if (!c.registered) return;
         c.registered = false;
         colliders.Remove(c);
-        grid.Remove(c);
+        c.grid?.Remove(c);
         if (c.body != null) movableDirty = true;
         if (!c.seenTrigger) StaticChanged(c, c.shape.Bounds, c.seenLayer);
     }
@@ -183,7 +185,7 @@ public sealed partial class PhysicsWorld
     void WakeBodiesIn(in Bounds b)
     {
         scratch.Clear();
-        grid.Query(b, scratch);
+        solids.Query(b, scratch);
         for (int i = 0; i < scratch.Count; i++)
         {
             var rb = scratch[i].rigidbody;
@@ -216,13 +218,21 @@ public sealed partial class PhysicsWorld
             if (nb != c.body) { c.body = nb; c.rigidbody = nb as Rigidbody; movableDirty = true; }
         }
         RefreshShape(c);
-        grid.Update(c);
+        File(c);
         if (c.body == null && (wasSolid || !c.isTrigger))
         {
             StaticChanged(c, oldBounds, oldLayer);
             StaticChanged(c, c.shape.Bounds, c.seenLayer);
         }
         if (designerChange && c.rigidbody != null) c.rigidbody.massDirty = true;
+    }
+
+    /// <summary>Puts a collider in the grid of its kind, or re-files it there after a change.</summary>
+    internal void File(Collider c)
+    {
+        var g = c.isTrigger ? triggers : solids;
+        if (c.grid != null && c.grid != g) c.grid.Remove(c);
+        g.Update(c);
     }
 
     // ---- the step ---------------------------------------------------------------------------------
