@@ -198,6 +198,44 @@ public class BroadPhaseTests
     }
 
     [Fact]
+    public void TriggerContactsAgreeWithBruteForce()
+    {
+        using var e = new Engine();
+        var rnd = new Random(3);
+        float R(float a, float b) => a + (float)rnd.NextDouble() * (b - a);
+        var all = new List<Collider>();
+        var bodies = new List<SceneObject>();
+        e.Physics.IgnoreLayerCollision(1, 2);
+        for (int i = 0; i < 250; i++)
+        {
+            // A third are children of an earlier object that may carry a body.
+            var parent = bodies.Count > 0 && rnd.Next(3) == 0 ? bodies[rnd.Next(bodies.Count)].Transform : null;
+            var o = e.CreateObject("c" + i, parent);
+            o.Layer = rnd.Next(0, 3);
+            o.Transform.Position = new Vec3(R(-12, 12), R(-3, 3), R(-12, 12));
+            Collider c = (i % 3) switch { 0 => o.AddComponent<BoxCollider>(), 1 => o.AddComponent<SphereCollider>(), _ => o.AddComponent<CapsuleCollider>() };
+            if (c is BoxCollider b) b.size = new Vec3(R(0.2f, 4), R(0.2f, 2), R(0.2f, 4));
+            if (c is SphereCollider s) s.radius = R(0.1f, 1.5f);
+            c.isTrigger = rnd.Next(0, 2) == 0;
+            if (parent == null && rnd.Next(0, 3) == 0) { o.AddComponent<Rigidbody>().isKinematic = true; bodies.Add(o); }
+            all.Add(c);
+        }
+        e.Step(Phys.Dt);
+        int expected = 0;
+        for (int i = 0; i < all.Count; i++)
+            for (int j = i + 1; j < all.Count; j++)
+            {
+                var a = all[i]; var b = all[j];
+                bool pair = (a.isTrigger || b.isTrigger) && (a.AttachedBody != null || b.AttachedBody != null) && a.AttachedBody != b.AttachedBody
+                            && !e.Physics.GetIgnoreLayerCollision(a.Layer, b.Layer) && Geo.Overlap(a.shape, b.shape);
+                if (pair) expected++;
+                Assert.True(pair == e.Physics.AreTouching(a, b), $"{a} / {b}: expected {pair}");
+            }
+        Assert.True(expected > 20, "the scene should have contacts");
+        Assert.Equal(expected, e.Physics.TriggerPairCount);
+    }
+
+    [Fact]
     public void MovingCollidersAreRefiledAcrossCells()
     {
         using var e = new Engine();
