@@ -1,0 +1,178 @@
+namespace Timberholm.Host.Tests;
+
+/// <summary>Bad content: each case replaces one file of a small valid folder and expects exactly one error line.</summary>
+public class ContentErrors : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "th-content-" + Guid.NewGuid().ToString("N"));
+
+    static readonly Dictionary<string, string> Base = new()
+    {
+        ["project.json"] = """{ "format": 1, "scenes": ["S"] }""",
+        ["scenes/S.json"] = """{ "format": 1, "objects": [ { "name": "Root", "children": [ { "name": "Child" } ] } ] }""",
+        ["templates/T.json"] = """{ "format": 1, "children": [ { "name": "Inner", "components": [ { "type": "Leaves" } ] } ] }""",
+        ["assets/Wood.json"] = """{ "format": 1, "type": "TestMaterial" }""",
+        ["assets/Bal.json"] = """{ "format": 1, "type": "TestBalancing" }""",
+    };
+
+    static string Scene(string components) => $$"""{ "format": 1, "objects": [ { "name": "Root", "children": [ { "name": "Child", "components": [ {{components}} ] } ] } ] }""";
+
+    public static TheoryData<string, string, string> Cases => new()
+    {
+        { "scenes/S.json", Scene("""{ "type": "Nope" }"""), "scenes/S.json: Root/Child: components[0]: unknown type 'Nope'" },
+        { "scenes/S.json", Scene("""{ "life": 3 }"""), "scenes/S.json: Root/Child: components[0]: missing \"type\"" },
+        { "scenes/S.json", Scene("""{ "type": "TestMaterial" }"""), "scenes/S.json: Root/Child: components[0]: TestMaterial is not a component type" },
+        { "scenes/S.json", Scene("""{ "type": "Dup" }"""), "scenes/S.json: Root/Child: components[0]: ambiguous type 'Dup' (Timberholm.Host.Tests.A.Dup, Timberholm.Host.Tests.B.Dup); write the full name" },
+        { "scenes/S.json", Scene("""{ "type": "ScreenComp", "screenNmae": "x" }"""), "scenes/S.json: Root/Child: ScreenComp.screenNmae: unknown field" },
+        { "scenes/S.json", Scene("""{ "type": "ScreenComp", "ScreenName": "x" }"""), "scenes/S.json: Root/Child: ScreenComp.ScreenName: unknown field (did you mean 'screenName'?)" },
+        { "scenes/S.json", Scene("""{ "type": "Tint", "Hidden": [1, 1, 1] }"""), "scenes/S.json: Root/Child: Tint.Hidden: unknown field" },
+        { "scenes/S.json", Scene("""{ "type": "ScreenComp", "screenName": 5 }"""), "scenes/S.json: Root/Child: ScreenComp.screenName: expected a string, found a number" },
+        { "scenes/S.json", Scene("""{ "type": "TreeComp", "life": 1.5 }"""), "scenes/S.json: Root/Child: TreeComp.life: expected an integer, found 1.5" },
+        { "scenes/S.json", Scene("""{ "type": "Leaves", "colour": "#12" }"""), "scenes/S.json: Root/Child: Leaves.colour: expected a colour [r, g, b] or [r, g, b, a] (0..1) or \"#RRGGBB\" / \"#RRGGBBAA\", found \"#12\"" },
+        { "scenes/S.json", Scene("""{ "type": "ScreenComp", "next": "Root/Missing" }"""), "scenes/S.json: Root/Child: ScreenComp.next: no object at path \"Root/Missing\" ('Root' has no child named 'Missing')" },
+        { "scenes/S.json", Scene("""{ "type": "ScreenComp", "next": "Root" }"""), "scenes/S.json: Root/Child: ScreenComp.next: the object \"Root\" has no ScreenComp component" },
+        { "scenes/S.json", Scene("""{ "type": "Spawner", "template": "Nope" }"""), "scenes/S.json: Root/Child: Spawner.template: no template named 'Nope'" },
+        { "scenes/S.json", Scene("""{ "type": "TreeComp", "material": "Steel" }"""), "scenes/S.json: Root/Child: TreeComp.material: no TestMaterial asset named 'Steel'" },
+        { "scenes/S.json", Scene("""{ "type": "TreeComp", "material": "Bal" }"""), "scenes/S.json: Root/Child: TreeComp.material: the asset 'Bal' is a TestBalancing, not a TestMaterial" },
+        { "scenes/S.json", Scene("""{ "type": "TreeComp", "parts": ["Root", "Root/Nope"] }"""), "scenes/S.json: Root/Child: TreeComp.parts[1]: no object at path \"Root/Nope\" ('Root' has no child named 'Nope')" },
+        { "scenes/S.json", """{ "format": 1, "objects": [ { "name": "Root", "postion": [0, 0, 0] } ] }""", "scenes/S.json: Root: postion: unknown key" },
+        { "scenes/S.json", """{ "format": 1, "objects": [ { "template": "Nope" } ] }""", "scenes/S.json: Nope: template: no template named 'Nope'" },
+        { "scenes/S.json", """{ "format": 2, "objects": [] }""", "scenes/S.json: format: unknown format 2 (this build reads format 1)" },
+        { "scenes/S.json", """{ "objects": [] }""", "scenes/S.json: missing \"format\" (write \"format\": 1)" },
+        { "scenes/S.json", "{ \"format\": 1,\n  \"objects\": [\n    { \"name\": \"Root\" ]\n}", "scenes/S.json: line 3, column " },
+        { "templates/T.json", """{ "format": 1, "children": [ { "template": "T" } ] }""", "templates/T.json: T/T: template: template 'T' contains itself" },
+        { "assets/Bal.json", """{ "format": 1, "startLife": 3 }""", "assets/Bal.json: missing \"type\" (the asset's type name)" },
+        { "assets/Bal.json", """{ "format": 1, "type": "TestBalancing", "kind": "Birch" }""", "assets/Bal.json: TestBalancing.kind: unknown eKind value \"Birch\" (None, Oak, Pine)" },
+        { "assets/Bal.json", """{ "format": 1, "type": "TestBalancing", "steps": [ { "amount": "ten" } ] }""", "assets/Bal.json: TestBalancing.steps[0].amount: expected an integer, found a string" },
+        { "assets/Bal.json", """{ "format": 1, "type": "TestBalancing", "shape": { "size": 1 } }""", "assets/Bal.json: TestBalancing.shape: missing \"type\" (Shape is abstract; name the concrete type)" },
+        { "assets/Bal.json", """{ "format": 1, "type": "TestBalancing", "fixedValue": 2 }""", "assets/Bal.json: TestBalancing.fixedValue: the field is read-only" },
+        { "assets/Bal.json", """{ "format": 1, "type": "TestBalancing", "speed": 1, "speed": 2 }""", "assets/Bal.json: TestBalancing.speed: written twice" },
+        { "assets/Bal.json", """{ "format": 1, "type": "TestBalancing", "anchor": "Root" }""", "assets/Bal.json: TestBalancing.anchor: a Transform is an object of a scene or template; assets cannot point at one" },
+        { "assets/Bal.json", """{ "format": 1, "type": "TestBalancing", "shape": { "type": "Step" } }""", "assets/Bal.json: TestBalancing.shape.type: Step is not a Shape" },
+        { "assets/Bal.json", """{ "format": 1, "type": "TestBalancing", "offset": [1, 2] }""", "assets/Bal.json: TestBalancing.offset: expected 3 numbers, found 2" },
+        { "scenes/S.json", """{ "format": 1, "objects": [ { "name": "A", "components": [ { "type": "ScreenComp", "next": "B" } ] }, { "name": "B" }, { "name": "B" } ] }""", "scenes/S.json: A: ScreenComp.next: the object path \"B\" is ambiguous (2 objects have that path)" },
+        { "scenes/S.json", """{ "format": 1, "objects": [ { "template": "T", "components": [ { "type": "ScreenComp", "next": "T/Inner" } ] } ] }""", "scenes/S.json: T: ScreenComp.next: the object \"T/Inner\" has no ScreenComp component" },
+        { "scenes/S.json", """{ "format": 1, "objects": [ { "template": "T", "children": [ { "name": "Inner" } ], "components": [ { "type": "ScreenComp", "next": "T/Inner" } ] } ] }""", "scenes/S.json: T: ScreenComp.next: the object path \"T/Inner\" is ambiguous (2 objects have that path)" },
+        { "scenes/S.json", """{ "format": 1, "objects": [ { "template": "T", "name": "X", "components": [ { "type": "Leaves", "tree": "X" } ] } ] }""", "scenes/S.json: X: Leaves.tree: the object \"X\" has no TreeComp component" },
+        { "assets/Bal.json", """{ "format": 1, "type": "Picture", "file": "pictures/none.png" }""", "assets/Bal.json: Picture.file: no file \"pictures/none.png\" in the content folder" },
+        { "assets/Bal.json", """{ "format": 1, "type": "AudioClip", "file": "../../etc/passwd" }""", "assets/Bal.json: AudioClip.file: \"../../etc/passwd\" is outside the content folder" },
+        { "scenes/S.json", """{ "format": 1, "objects": [ { "template": "T", "overrides": { "Inner/Nope": { "active": false } } } ] }""", "scenes/S.json: T: overrides[Inner/Nope]: no object at path \"Inner/Nope\" ('T/Inner' has no child named 'Nope')" },
+        { "scenes/S.json", """{ "format": 1, "objects": [ { "template": "T", "overrides": { "Inner": { "name": "X" } } } ] }""", "scenes/S.json: T/Inner: name: unknown key (an override has active, tag, layer, position, rotation, scale, components)" },
+        { "scenes/S.json", """{ "format": 1, "objects": [ { "template": "T", "overrides": { "Inner": { "components": [ { "type": "Leaves", "colour": 1 } ] } } } ] }""", "scenes/S.json: T/Inner: Leaves.colour: expected a colour" },
+        { "scenes/S.json", """{ "format": 1, "objects": [ { "name": "Root", "overrides": {} } ] }""", "scenes/S.json: Root: overrides: only a template instance has overrides" },
+        { "project.json", """{ "format": 1, "scenes": ["S", "Gone"] }""", "project.json: scenes[1]: no scene file scenes/Gone.json" },
+    };
+
+    void Write(Dictionary<string, string> files)
+    {
+        foreach (var (path, text) in files)
+        {
+            var full = Path.Combine(dir, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllText(full, text);
+        }
+    }
+
+    ContentException LoadFails()
+    {
+        var e = Assert.Throws<ContentException>(() => ContentDb.Load(dir, null, typeof(ContentErrors).Assembly));
+        Assert.Equal(e.Errors.Count == 1 ? "Content error:\n" + e.Errors[0] : $"{e.Errors.Count} content errors:\n" + string.Join("\n", e.Errors), e.Message);
+        return e;
+    }
+
+    [Fact]
+    public void BaseFolderLoadsAndWarnsOfSceneFilesOutsideTheBuildList()
+    {
+        Write(new Dictionary<string, string>(Base) { ["scenes/Extra.json"] = """{ "format": 1, "objects": [] }""" });
+        var log = new Log { EchoToStderr = false };
+        var db = ContentDb.Load(dir, log, typeof(ContentErrors).Assembly);
+        Assert.Equal(new[] { "S" }, db.SceneNames);
+        Assert.True(log.Contains("scenes/Extra.json is not in the build list", LogLevel.Warning));
+    }
+
+    [Theory, MemberData(nameof(Cases))]
+    public void BadFileGivesOneClearError(string file, string content, string expected)
+    {
+        var files = new Dictionary<string, string>(Base) { [file] = content };
+        Write(files);
+        var e = LoadFails();
+        var line = Assert.Single(e.Errors);
+        Assert.StartsWith(expected, line);
+    }
+
+    [Fact]
+    public void FolderWithTrailingSlashResolvesFiles()
+    {
+        var files = new Dictionary<string, string>(Base) { ["assets/Bal.json"] = """{ "format": 1, "type": "Picture", "file": "pictures/a.png" }""", ["pictures/a.png"] = "" };
+        Write(files);
+        var db = ContentDb.Load(dir + "/", null, typeof(ContentErrors).Assembly);
+        Assert.Equal(Path.Combine(dir, "pictures", "a.png"), db.ResolvePath(db.Get<Picture>("Bal").file));
+    }
+
+    [Fact]
+    public void ByteOrderMarkAndCrLfAreFine()
+    {
+        Write(Base);
+        File.WriteAllText(Path.Combine(dir, "scenes/S.json"), "{ \"format\": 1,\r\n \"objects\": [] }\r\n", new System.Text.UTF8Encoding(true));
+        Assert.Equal(1, ContentDb.Load(dir, null, typeof(ContentErrors).Assembly).SceneCount);
+    }
+
+    [Fact]
+    public void EveryProblemIsListed()
+    {
+        var files = new Dictionary<string, string>(Base)
+        {
+            ["scenes/S.json"] = Scene("""{ "type": "ScreenComp", "screenName": false, "nxt": "Root" }""").Replace("\"name\": \"Root\",", "\"name\": \"Root\", \"active\": 1,"),
+            ["assets/Bal.json"] = """{ "format": 1, "type": "TestBalancing", "startLife": "many" }""",
+        };
+        Write(files);
+        var e = LoadFails();
+        Assert.Equal(new[]
+        {
+            "assets/Bal.json: TestBalancing.startLife: expected an integer, found a string",
+            "scenes/S.json: Root: active: expected true or false, found 1",
+            "scenes/S.json: Root/Child: ScreenComp.screenName: expected a string, found a boolean",
+            "scenes/S.json: Root/Child: ScreenComp.nxt: unknown field",
+        }, e.Errors);
+    }
+
+    [Fact]
+    public void MissingFolderIsAContentError()
+    {
+        var e = LoadFails();
+        Assert.Contains("the content folder does not exist", Assert.Single(e.Errors));
+    }
+
+    public void Dispose() { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+}
+
+/// <summary>Every component type of the host can be written in content by its short name and built from it.</summary>
+public class ContentHostTypes : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "th-content-host-" + Guid.NewGuid().ToString("N"));
+
+    [Fact]
+    public void EveryHostComponentLoadsByShortNameAndRuns()
+    {
+        var types = typeof(Engine).Assembly.GetTypes()
+            .Where(t => t.IsVisible && !t.IsAbstract && typeof(Component).IsAssignableFrom(t))
+            .OrderBy(t => t.FullName, StringComparer.Ordinal).ToList();
+        Assert.NotEmpty(types);
+        Directory.CreateDirectory(Path.Combine(dir, "templates"));
+        foreach (var t in types)
+        {
+            string name = t.IsNested ? t.DeclaringType!.Name + "." + t.Name : t.Name;
+            File.WriteAllText(Path.Combine(dir, "templates", t.FullName + ".json"), $$"""{ "format": 1, "name": "{{t.Name}}", "components": [ { "type": "{{name}}" } ] }""");
+        }
+        var db = ContentDb.Load(dir); // the host's types only
+        using var e = new Engine(new EngineOptions { Log = new Log { EchoToStderr = false } });
+        db.AttachTo(e);
+        var root = e.CreateObject("Root");
+        foreach (var t in types) Assert.IsType(t, e.Instantiate(t.FullName, root.Transform).Components[0]);
+        e.StepFrames(3);
+        e.DestroyImmediate(root);
+        e.StepFrames(1);
+        Assert.Equal(0, e.Log.ErrorCount);
+    }
+
+    public void Dispose() { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+}
