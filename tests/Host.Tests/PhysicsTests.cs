@@ -145,6 +145,49 @@ public class TriggerTests
         Assert.Equal(new[] { "player:Enter:tree" }, playerLog.lines); // delivered to the body's object too
     }
 
+    [Theory]
+    [InlineData(false, "")]
+    [InlineData(true, "Tree:Enter:Blade Tree:Exit:Blade")]
+    public void AnimatedSwingEntersTheTreeOncePerStroke(bool fight, string expected)
+    {
+        using var e = new Engine(new EngineOptions { Log = new Log { EchoToStderr = false } });
+        var player = e.BeginBuild("Player");
+        player.AddComponent<CharacterMover>();
+        var arm = e.BuildChild("Arm", player.Transform);
+        var blade = e.BuildChild("Blade", arm.Transform);
+        blade.Layer = 11;
+        blade.Transform.LocalPosition = new Vec3(0, 1.2f, 0);
+        var volume = blade.AddComponent<SphereCollider>();
+        volume.isTrigger = true; volume.radius = 0.2f;
+        var anim = player.AddComponent<Animator>();
+        anim.controller = new AnimatorController
+        {
+            defaultState = "Idle",
+            parameters = { new AnimatorParameter { name = "fight", kind = ParameterKind.Trigger } },
+            anyState = { new AnimatorTransition { to = "Fight", conditions = { new AnimatorCondition { parameter = "fight" } } } },
+            states =
+            {
+                new AnimatorState { name = "Idle" },
+                new AnimatorState
+                {
+                    name = "Fight",
+                    clip = new AnimationClip
+                    {
+                        name = "Swing", length = 0.5f,
+                        tracks = { new AnimationTrack("Arm") { rotation = { new Vec3Key(0, Vec3.Zero), new Vec3Key(0.25f, new Vec3(90, 0, 0)), new Vec3Key(0.5f, Vec3.Zero) } } },
+                    },
+                },
+            },
+        };
+        e.FinishBuild(player);
+        var tree = Phys.Box(e, "Tree", new Vec3(0, 0.3f, 1.2f), new Vec3(0.4f, 0.6f, 0.4f), layer: 9, trigger: true);
+        var log = tree.SceneObject.AddComponent<TriggerLog>();
+        e.StepFrames(5);
+        if (fight) anim.SetTrigger("fight");
+        e.StepFrames(60);
+        Assert.Equal(expected, string.Join(" ", log.lines.Where(l => !l.Contains(":Stay:"))));
+    }
+
     [Fact]
     public void IgnoredLayersDoNotTrigger()
     {
