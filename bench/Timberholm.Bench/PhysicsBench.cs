@@ -20,6 +20,13 @@ public sealed class PhysicsBench : IBenchmark
         protected override void OnUpdate() => total += Time.DeltaTime;
     }
 
+    /// <summary>Spins a piece every physics step, as the game's wood pieces do (which keeps them awake).</summary>
+    sealed class Spinner : Component
+    {
+        public Rigidbody rb;
+        protected override void OnFixedUpdate() => rb.angularVelocity = new Vec3(0, 1.2f, 0);
+    }
+
     sealed class Walker : Component
     {
         public CharacterMover mover;
@@ -88,10 +95,12 @@ public sealed class PhysicsBench : IBenchmark
         using (var e = new Engine(new EngineOptions { Seed = 3 }))
         {
             var pieces = BuildIsland(e, out _);
+            foreach (var p in pieces) p.SceneObject.AddComponent<Spinner>().rb = p;
+            if (Environment.GetEnvironmentVariable("ITER") is string it) e.Physics.SolverIterations = int.Parse(it);
             for (int i = 0; i < 1000; i++) e.CreateObject("t" + i).AddComponent<Ticker>();
             var player = e.FindObject("player");
             player.AddComponent<Walker>().mover = player.GetComponent<CharacterMover>();
-            Frames(e, samples, "island + 1,000 comps", "(one physics step in most frames)");
+            Frames(e, samples, "island + 1,300 comps", "(the island above, a walking mover, 300 spinners; a physics step in 5 of 6 frames)");
         }
     }
 
@@ -99,9 +108,13 @@ public sealed class PhysicsBench : IBenchmark
     {
         const float dt = 1f / 60f;
         for (int i = 0; i < 300; i++) e.Step(dt);
+        Array.Clear(PhysicsWorld.Tick);
         var times = Stats.TimeEach(samples, () => e.Step(dt));
+        Console.WriteLine("phases us/step: " + string.Join(" ", PhysicsWorld.Tick.Take(4).Select(t => (t * 1e6 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, PhysicsWorld.Tick[4])).ToString("F0"))));
         var (med, p99) = Stats.Percentiles(times);
         double bytes = Stats.AllocatedPerRun(samples, () => e.Step(dt));
+        if (e.Physics.ColliderCount > 0)
+            Console.WriteLine($"  ({e.Physics.AwakeBodyCount} awake bodies, {e.Physics.LastContactCount} contacts, {e.Physics.TriggerPairCount} trigger contacts)");
         Console.WriteLine($"frame, {label,-20}: median {med,8:F1} us   p99 {p99,8:F1} us   {bytes,8:F1} bytes per frame   {note}");
     }
 

@@ -220,19 +220,39 @@ public class BroadPhaseTests
             if (parent == null && rnd.Next(0, 3) == 0) { o.AddComponent<Rigidbody>().isKinematic = true; bodies.Add(o); }
             all.Add(c);
         }
-        e.Step(Phys.Dt);
-        int expected = 0;
-        for (int i = 0; i < all.Count; i++)
-            for (int j = i + 1; j < all.Count; j++)
-            {
-                var a = all[i]; var b = all[j];
-                bool pair = (a.isTrigger || b.isTrigger) && (a.AttachedBody != null || b.AttachedBody != null) && a.AttachedBody != b.AttachedBody
-                            && !e.Physics.GetIgnoreLayerCollision(a.Layer, b.Layer) && Geo.Overlap(a.shape, b.shape);
-                if (pair) expected++;
-                Assert.True(pair == e.Physics.AreTouching(a, b), $"{a} / {b}: expected {pair}");
-            }
-        Assert.True(expected > 20, "the scene should have contacts");
-        Assert.Equal(expected, e.Physics.TriggerPairCount);
+        // Step after step, some colliders are teleported, switched off and on, turned into triggers or solids, or
+        // change layer; the contacts must always be exactly those a brute-force test finds.
+        int total = 0;
+        for (int step = 0; step < 15; step++)
+        {
+            // In odd steps only colliders that can move change (the pass then carries the other contacts over).
+            bool onlyMovers = step % 2 == 1;
+            if (step > 0)
+                foreach (var c in all)
+                {
+                    if (onlyMovers && c.AttachedBody == null) continue;
+                    int r = rnd.Next(100);
+                    if (r < 8) c.Transform.Position += new Vec3(R(-2, 2), R(-1, 1), R(-2, 2));
+                    else if (r < 11) c.Enabled = !c.Enabled;
+                    else if (r < 13) c.isTrigger = !c.isTrigger;
+                    else if (r < 14) c.SceneObject.Layer = rnd.Next(0, 3);
+                }
+            if (step == 8) e.Physics.IgnoreLayerCollision(1, 2, false);
+            e.Step(Phys.Dt);
+            int expected = 0;
+            for (int i = 0; i < all.Count; i++)
+                for (int j = i + 1; j < all.Count; j++)
+                {
+                    var a = all[i]; var b = all[j];
+                    bool pair = a.Enabled && b.Enabled && (a.isTrigger || b.isTrigger) && (a.AttachedBody != null || b.AttachedBody != null)
+                                && a.AttachedBody != b.AttachedBody && !e.Physics.GetIgnoreLayerCollision(a.Layer, b.Layer) && Geo.Overlap(a.shape, b.shape);
+                    if (pair) expected++;
+                    Assert.True(pair == e.Physics.AreTouching(a, b), $"step {step}: {a} / {b}: expected {pair}");
+                }
+            Assert.Equal(expected, e.Physics.TriggerPairCount);
+            total += expected;
+        }
+        Assert.True(total > 200, "the scene should have contacts");
     }
 
     [Fact]

@@ -35,6 +35,8 @@ public abstract class Collider : Component
     internal bool inGrid, oversize;
     internal SpatialGrid grid;
     internal int queryStamp;
+    /// <summary>The trigger pass in which this collider last moved, appeared or changed.</summary>
+    internal int movedStamp;
 
     /// <summary>The layer of the collider's object (0..31).</summary>
     public int Layer => SceneObject.Layer;

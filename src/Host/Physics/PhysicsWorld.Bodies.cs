@@ -99,9 +99,11 @@ public sealed partial class PhysicsWorld
             {
                 var c = cols[k];
                 if (!c.registered) continue;
+                var before = c.shape.Bounds;
                 c.shape = c.ComputeShape();
                 c.seenVersion = c.Transform.Version;
                 File(c);
+                if (!c.shape.Bounds.Equals(before)) MarkMoved(c);
             }
             if (b.velocity.LengthSquared() < sleep2 && b.angularVelocity.LengthSquared() < sleepW2)
             {

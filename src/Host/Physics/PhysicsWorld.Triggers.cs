@@ -27,6 +27,7 @@ public sealed partial class PhysicsWorld
     readonly List<TriggerEvent> events = new();
     readonly List<Collider> triggerCandidates = new();
     int triggerStamp;
+    bool staticMoved = true;
 
     /// <summary>
     /// Finds the trigger contacts of this step: for every collider that can move (in registration order), the triggers
@@ -38,10 +39,24 @@ public sealed partial class PhysicsWorld
     void UpdateTriggers()
     {
         int stamp = ++triggerStamp;
+        bool full = staticMoved;
+        staticMoved = false;
+        if (!full)
+        {
+            // Contacts between two colliders that did not move since the last step still hold.
+            for (int i = 0; i < pairs.Count; i++)
+            {
+                var p = pairs[i];
+                if (p.A.movedStamp == stamp || p.B.movedStamp == stamp) continue;
+                if (!p.A.registered || !p.B.registered || p.A.serial != p.SerialA || p.B.serial != p.SerialB) continue;
+                p.Stamp = stamp; pairs[i] = p;
+            }
+        }
         for (int i = 0; i < movable.Count; i++)
         {
             var m = movable[i];
             if (!m.registered) continue;
+            if (!full && m.movedStamp != stamp) continue; // its contacts were carried, or are found from the side that moved
             triggerCandidates.Clear();
             triggers.Query(m.shape.Bounds, triggerCandidates);
             if (m.isTrigger) solids.Query(m.shape.Bounds, triggerCandidates);
@@ -50,7 +65,7 @@ public sealed partial class PhysicsWorld
                 var c = triggerCandidates[j];
                 if (c == m || !c.registered) continue;
                 if (!m.isTrigger && !c.isTrigger) continue;
-                if (c.body != null && c.Id < m.Id) continue;        // found from c's side
+                if (c.body != null && c.Id < m.Id && (full || c.movedStamp == stamp)) continue; // found from c's side
                 if (m.body == c.body) continue;
                 if (!LayersCollide(m.seenLayer, c.seenLayer)) continue;
                 if (!Geo.Overlap(m.shape, c.shape)) continue;

@@ -73,6 +73,7 @@ public sealed partial class PhysicsWorld
         CheckLayer(a); CheckLayer(b);
         if (ignore) { collide[a] &= ~(1u << b); collide[b] &= ~(1u << a); }
         else { collide[a] |= 1u << b; collide[b] |= 1u << a; }
+        staticMoved = true; // every trigger contact is looked at again
     }
 
     public bool GetIgnoreLayerCollision(int a, int b) { CheckLayer(a); CheckLayer(b); return (collide[a] & (1u << b)) == 0; }
@@ -94,6 +95,7 @@ public sealed partial class PhysicsWorld
         RefreshShape(c);
         colliders.Add(c);
         File(c);
+        MarkMoved(c);
         if (c.body != null) movableDirty = true;
         else if (!c.isTrigger) StaticChanged(c, c.shape.Bounds, c.seenLayer);
     }
@@ -147,6 +149,7 @@ public sealed partial class PhysicsWorld
                 {
                     if (c.body == null && !c.seenTrigger) StaticChanged(c, c.shape.Bounds, c.seenLayer);
                     c.body = nb; c.rigidbody = nb as Rigidbody;
+                    MarkMoved(c); staticMoved = true;
                 }
             }
             movableDirty = true;
@@ -212,19 +215,31 @@ public sealed partial class PhysicsWorld
         var oldBounds = c.shape.Bounds;
         bool wasSolid = !c.seenTrigger; int oldLayer = c.seenLayer;
         bool designerChange = c.ShapeChanged();
+        bool flagsChanged = c.isTrigger != c.seenTrigger || c.SceneObject.Layer != c.seenLayer;
         if (c.Transform.Parent != c.seenParent)
         {
             var nb = Collider.FindBody(c);
-            if (nb != c.body) { c.body = nb; c.rigidbody = nb as Rigidbody; movableDirty = true; }
+            if (nb != c.body) { c.body = nb; c.rigidbody = nb as Rigidbody; movableDirty = true; flagsChanged = true; staticMoved = true; }
         }
         RefreshShape(c);
         File(c);
+        if (flagsChanged || !c.shape.Bounds.Equals(oldBounds)) MarkMoved(c);
         if (c.body == null && (wasSolid || !c.isTrigger))
         {
             StaticChanged(c, oldBounds, oldLayer);
             StaticChanged(c, c.shape.Bounds, c.seenLayer);
         }
         if (designerChange && c.rigidbody != null) c.rigidbody.massDirty = true;
+    }
+
+    /// <summary>
+    /// Notes that a collider moved or changed, for the trigger pass of the next step: contacts between colliders that
+    /// did not move are carried over without a test; a static collider that moved makes the pass look at everything.
+    /// </summary>
+    internal void MarkMoved(Collider c)
+    {
+        c.movedStamp = triggerStamp + 1;
+        if (c.body == null) staticMoved = true;
     }
 
     /// <summary>Puts a collider in the grid of its kind, or re-files it there after a change.</summary>
