@@ -36,6 +36,19 @@ public class AnalyticsTests
     }
 
     [Fact]
+    public void AnUnwritableEventFileWarnsOnceAndTheGameGoesOn()
+    {
+        using var run = new GameRun();
+        run.StartToStartScreen();
+        Directory.CreateDirectory(Path.Combine(run.DataFolder, AnalyticsService.FileName)); // a folder in the file's place
+        for (int i = 0; i < 5; i++) AnalyticsManager.NewDesignEvent("Build:FirstBuild:Bridge", i);
+        Assert.Single(run.Warnings, w => w.StartsWith("Analytics event could not be written to "));
+        Assert.Equal(0, AnalyticsService.RecordedCount);
+        run.Tap("TapToPlayButton");
+        Assert.False(Fernkit.UIManager.Instance.startScreen.IsShown);
+    }
+
+    [Fact]
     public void LevelProgressionSendsNothing()
     {
         using var run = new GameRun();
