@@ -97,6 +97,7 @@ public class StartupTests
         Assert.Single(run.Engine.FindAll<GameManager>());
         Assert.True(File.Exists(run.SavePath));
         Assert.Empty(run.Errors);
+        Assert.Empty(run.Warnings);
     }
 
     [Fact]

@@ -12,6 +12,8 @@ public class LanguageClient : Component
 
     protected override void OnStart()
     {
+        // No language manager: the scene was opened without the first scene and is about to be replaced by it.
+        if (LanguageManager.Instance == null) return;
         string text = LanguageManager.GetText(id);
         if (isReplaceUnderscores) text = text.Replace('_', '\n');
         txt ??= PlainTextInChildren();
