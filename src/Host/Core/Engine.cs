@@ -55,6 +55,8 @@ public sealed class Engine : IDisposable
     public Preferences Prefs { get; }
     public AppInfo App { get; }
     public Screen Screen { get; }
+    /// <summary>Cameras, lights, renderers and render settings the window draws.</summary>
+    public RenderWorld Render { get; }
     public ITemplateSource Templates { get; set; }
     /// <summary>Assets by name (settings, materials, models, clips, sounds, text assets); set by the content loader.</summary>
     public IAssetSource Assets { get; set; }
@@ -75,6 +77,7 @@ public sealed class Engine : IDisposable
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this);
         Screen = new Screen(options.ScreenWidth, options.ScreenHeight);
+        Render = new RenderWorld(this);
         App = new AppInfo(this, options.DataFolder, options.Version, options.Language);
         Physics = new PhysicsWorld(this);
         Tweens = new TweenSystem(this);

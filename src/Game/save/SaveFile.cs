@@ -1,0 +1,58 @@
+using Microsoft.Win32.SafeHandles;
+
+/// <summary>
+/// Whole-file reads and crash-safe whole-file writes. A write goes to "&lt;path&gt;.tmp" in the same folder and is then
+/// renamed over the file (one rename(2) on Linux), so a process killed at any moment leaves either the old or the new
+/// file, never a torn one. A leftover ".tmp" from a killed write is simply overwritten by the next one.
+/// </summary>
+public static class SaveFile
+{
+    public const string TempSuffix = ".tmp";
+
+    static string lastPath, lastTemp;
+
+    /// <summary>
+    /// Writes <paramref name="data"/> to <paramref name="path"/> through a temporary file and a rename. With
+    /// <paramref name="flush"/> the bytes are forced to the disk before the rename (survives a power cut, costs
+    /// about as much again as the write). Errors reach the caller; the temporary file may be left behind.
+    /// </summary>
+    public static void Write(string path, ReadOnlySpan<byte> data, bool flush = false)
+    {
+        string temp = TempFor(path);
+        using (SafeFileHandle handle = File.OpenHandle(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            RandomAccess.Write(handle, data, 0);
+            if (flush) RandomAccess.FlushToDisk(handle);
+        }
+        File.Move(temp, path, overwrite: true);
+    }
+
+    /// <summary>The temporary file next to <paramref name="path"/> (cached: the same path comes on every save).</summary>
+    public static string TempFor(string path)
+    {
+        if (!ReferenceEquals(path, lastPath))
+        {
+            lastTemp = path + TempSuffix;
+            lastPath = path;
+        }
+        return lastTemp;
+    }
+
+    /// <summary>Reads a whole file, refusing one larger than <paramref name="maxBytes"/> without reading it.</summary>
+    public static byte[] ReadAll(string path, int maxBytes = SaveXml.MaxFileBytes)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+        long length = stream.Length;
+        if (length > maxBytes) throw new InvalidDataException($"the file is larger than {maxBytes / (1024 * 1024)} MB ({length} bytes)");
+        var bytes = new byte[length];
+        int read = 0;
+        while (read < bytes.Length)
+        {
+            int n = stream.Read(bytes, read, bytes.Length - read);
+            if (n == 0) break;
+            read += n;
+        }
+        if (read != bytes.Length) Array.Resize(ref bytes, read);
+        return bytes;
+    }
+}
