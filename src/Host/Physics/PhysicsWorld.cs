@@ -1,16 +1,288 @@
+using System.Numerics;
+
 namespace Timberholm.Host;
 
-// Placeholder: the physics work fills this in (colliders, bodies, mover, ray casts, triggers, broad phase).
-public sealed class PhysicsWorld
+/// <summary>
+/// The physics world of an engine (<see cref="Engine.Physics"/>): colliders, rigid bodies, character movers, triggers,
+/// ray casts and overlap queries. One <see cref="Simulate"/> runs per fixed step (the engine calls it after the fixed
+/// updates). A step, in order:
+/// <list type="number">
+/// <item>sync: colliders whose transform, designer values, layer or trigger flag changed since the last step are
+/// refreshed (teleports, kinematic moves and animated children are seen here); bodies that were moved, pushed or given a
+/// velocity wake up;</item>
+/// <item>bodies: gravity and forces, contacts with solid colliders and with each other, friction and restitution,
+/// then the new poses are written to the transforms; slow bodies fall asleep;</item>
+/// <item>triggers: contacts between triggers and colliders that can move are compared with the last step's and the
+/// enter, stay and exit callbacks are delivered.</item>
+/// </list>
+/// Queries (<see cref="Raycast"/>, <see cref="RaycastAll"/>, <see cref="OverlapSphere"/>) see the colliders as of the
+/// last step; a collider enabled since is seen at once, a transform moved since is seen after the next step or after
+/// <see cref="SyncTransforms"/>. Nothing in a step allocates once the lists have grown to the scene's size.
+/// </summary>
+public sealed partial class PhysicsWorld
 {
     readonly Engine engine;
-    public PhysicsWorld(Engine engine) { this.engine = engine; }
     public Vec3 Gravity = new(0, -9.81f, 0);
-    internal void Step(float dt) { }
-}
+    /// <summary>Velocity iterations of the contact solver.</summary>
+    public int SolverIterations = 8;
+    /// <summary>A body slower than this (units/s and radians/s) for <see cref="SleepTime"/> seconds falls asleep.</summary>
+    public float SleepSpeed = 0.1f, SleepAngularSpeed = 0.15f, SleepTime = 0.5f;
+    /// <summary>Highest speed at which overlapping bodies are pushed apart.</summary>
+    public float MaxDepenetrationSpeed = 3f;
+    /// <summary>Layer mask of every layer.</summary>
+    public const int AllLayers = ~0;
 
-/// <summary>Base of every collider.</summary>
-public abstract class Collider : Component
-{
-    public bool isTrigger;
+    internal readonly List<Collider> colliders = new();
+    readonly List<Collider> movable = new();
+    readonly List<Rigidbody> bodies = new();
+    readonly List<Rigidbody> awake = new();
+    readonly List<Collider> scratch = new();
+    bool movableDirty, attachDirty, stepping;
+    readonly uint[] collide = new uint[32];
+    /// <summary>Bumps when a static solid collider of a layer appears, disappears, moves or changes shape.</summary>
+    internal readonly int[] layerRevision = new int[32];
+    internal readonly SpatialGrid grid;
+    NavSurface navigation;
+
+    public PhysicsWorld(Engine engine, float cellSize = 4f)
+    {
+        this.engine = engine;
+        grid = new SpatialGrid(cellSize);
+        Array.Fill(collide, 0xFFFFFFFFu);
+    }
+
+    /// <summary>The walkable surface that navigation agents use (built on first use, rebuilt when plates change).</summary>
+    public NavSurface Navigation => navigation ??= new NavSurface(this);
+
+    public int ColliderCount => colliders.Count;
+    public int BodyCount => bodies.Count;
+    public int AwakeBodyCount { get { int n = 0; for (int i = 0; i < bodies.Count; i++) if (!bodies[i].isKinematic && !bodies[i].sleeping) n++; return n; } }
+    /// <summary>Contacts solved in the last step (for statistics).</summary>
+    public int LastContactCount { get; private set; }
+    /// <summary>Trigger contacts currently touching.</summary>
+    public int TriggerPairCount => pairs.Count;
+
+    // ---- layer matrix ---------------------------------------------------------------------------
+
+    /// <summary>Makes colliders of layers <paramref name="a"/> and <paramref name="b"/> pass through each other and
+    /// ignore each other's triggers (or, with <paramref name="ignore"/> false, meet again).</summary>
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        CheckLayer(a); CheckLayer(b);
+        if (ignore) { collide[a] &= ~(1u << b); collide[b] &= ~(1u << a); }
+        else { collide[a] |= 1u << b; collide[b] |= 1u << a; }
+    }
+
+    public bool GetIgnoreLayerCollision(int a, int b) { CheckLayer(a); CheckLayer(b); return (collide[a] & (1u << b)) == 0; }
+
+    static void CheckLayer(int l) { if (l is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(l), $"Layer {l} is outside 0..31."); }
+
+    internal bool LayersCollide(int a, int b) => (collide[a] & (1u << b)) != 0;
+
+    // ---- registration -----------------------------------------------------------------------------
+
+    internal void Register(Collider c)
+    {
+        if (c.registered) return;
+        c.registered = true;
+        c.serial++;
+        c.world = this;
+        c.body = Collider.FindBody(c);
+        c.rigidbody = c.body as Rigidbody;
+        RefreshShape(c);
+        colliders.Add(c);
+        grid.Insert(c);
+        if (c.body != null) movableDirty = true;
+        else if (!c.isTrigger) StaticChanged(c, c.shape.Bounds, c.seenLayer);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (!c.registered) return;
+        c.registered = false;
+        colliders.Remove(c);
+        grid.Remove(c);
+        if (c.body != null) movableDirty = true;
+        if (!c.seenTrigger) StaticChanged(c, c.shape.Bounds, c.seenLayer);
+    }
+
+    internal void Register(Rigidbody b)
+    {
+        if (b.registered) return;
+        b.registered = true;
+        b.seenKinematic = b.isKinematic;
+        b.seenVersion = b.Transform.Version;
+        b.sleeping = false; b.sleepTimer = 0;
+        b.massDirty = true;
+        bodies.Add(b);
+        attachDirty = true;
+    }
+
+    internal void Unregister(Rigidbody b)
+    {
+        if (!b.registered) return;
+        b.registered = false;
+        bodies.Remove(b);
+        b.colliders.Clear();
+        attachDirty = true;
+    }
+
+    /// <summary>A body component was added or removed somewhere: colliders look for their body again.</summary>
+    internal void BodiesChanged() => attachDirty = true;
+
+    void EnsureLists()
+    {
+        if (attachDirty)
+        {
+            attachDirty = false;
+            for (int i = 0; i < colliders.Count; i++)
+            {
+                var c = colliders[i];
+                var nb = Collider.FindBody(c);
+                if (nb != c.body)
+                {
+                    if (c.body == null && !c.seenTrigger) StaticChanged(c, c.shape.Bounds, c.seenLayer);
+                    c.body = nb; c.rigidbody = nb as Rigidbody;
+                }
+            }
+            movableDirty = true;
+        }
+        if (!movableDirty) return;
+        movableDirty = false;
+        movable.Clear();
+        for (int i = 0; i < bodies.Count; i++) { bodies[i].colliders.Clear(); bodies[i].massDirty = true; }
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.body == null) continue;
+            movable.Add(c);
+            if (c.rigidbody != null && c.rigidbody.registered) c.rigidbody.colliders.Add(c);
+        }
+    }
+
+    void RefreshShape(Collider c)
+    {
+        var t = c.Transform;
+        c.shape = c.ComputeShape();
+        c.RememberShape();
+        c.seenVersion = t.Version;
+        c.seenLayer = c.SceneObject.Layer;
+        c.seenTrigger = c.isTrigger;
+        c.seenParent = t.Parent;
+    }
+
+    /// <summary>A solid collider without a body changed: wake the bodies around it and tell navigation.</summary>
+    void StaticChanged(Collider c, in Bounds b, int layer)
+    {
+        layerRevision[layer]++;
+        WakeBodiesIn(b.Expanded(0.1f));
+    }
+
+    void WakeBodiesIn(in Bounds b)
+    {
+        scratch.Clear();
+        grid.Query(b, scratch);
+        for (int i = 0; i < scratch.Count; i++)
+        {
+            var rb = scratch[i].rigidbody;
+            if (rb != null && rb.sleeping) rb.WakeUp();
+        }
+        scratch.Clear();
+    }
+
+    /// <summary>Refreshes every collider whose transform or designer values changed (the first thing a step does).</summary>
+    public void SyncTransforms()
+    {
+        EnsureLists();
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.Transform.Version != c.seenVersion || c.isTrigger != c.seenTrigger || c.SceneObject.Layer != c.seenLayer || c.ShapeChanged())
+                Refresh(c);
+        }
+        EnsureLists();
+    }
+
+    void Refresh(Collider c)
+    {
+        var oldBounds = c.shape.Bounds;
+        bool wasSolid = !c.seenTrigger; int oldLayer = c.seenLayer;
+        bool designerChange = c.ShapeChanged();
+        if (c.Transform.Parent != c.seenParent)
+        {
+            var nb = Collider.FindBody(c);
+            if (nb != c.body) { c.body = nb; c.rigidbody = nb as Rigidbody; movableDirty = true; }
+        }
+        RefreshShape(c);
+        grid.Update(c);
+        if (c.body == null && (wasSolid || !c.isTrigger))
+        {
+            StaticChanged(c, oldBounds, oldLayer);
+            StaticChanged(c, c.shape.Bounds, c.seenLayer);
+        }
+        if (designerChange && c.rigidbody != null) c.rigidbody.massDirty = true;
+    }
+
+    // ---- the step ---------------------------------------------------------------------------------
+
+    internal void Step(float dt) => Simulate(dt);
+
+    /// <summary>Runs one physics step of <paramref name="dt"/> seconds (the engine does this; tools and benchmarks may too).</summary>
+    public void Simulate(float dt)
+    {
+        if (dt <= 0 || stepping) return;
+        stepping = true;
+        try
+        {
+            SyncTransforms();
+            SyncBodies();
+            SimulateBodies(dt);
+            EnsureLists();
+            UpdateTriggers();
+        }
+        finally { stepping = false; }
+        DeliverTriggerEvents();
+    }
+
+    void SyncBodies()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            b.order = i;
+            if (b.isKinematic != b.seenKinematic)
+            {
+                b.seenKinematic = b.isKinematic;
+                if (b.isKinematic) { b.velocity = b.angularVelocity = b.force = b.torque = Vec3.Zero; b.sleeping = false; }
+                else b.WakeUp();
+            }
+            if (b.isKinematic) { b.seenVersion = b.Transform.Version; continue; }
+            if (b.Transform.Version != b.seenVersion) { b.seenVersion = b.Transform.Version; b.WakeUp(); }
+            if (b.sleeping && (b.velocity != Vec3.Zero || b.angularVelocity != Vec3.Zero || b.force != Vec3.Zero || b.torque != Vec3.Zero)) b.WakeUp();
+        }
+    }
+
+    internal void UpdateMass(Rigidbody b)
+    {
+        EnsureLists();
+        b.massDirty = false;
+        float m = MathF.Max(b.mass, 1e-4f);
+        b.invMass = 1f / m;
+        var pos = b.Transform.Position;
+        var rot = b.Transform.Rotation;
+        Vec3 sum = Vec3.Zero; int n = 0;
+        Vec3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+        for (int i = 0; i < b.colliders.Count; i++)
+        {
+            var c = b.colliders[i];
+            if (c.isTrigger) continue;
+            sum += c.shape.Center; n++;
+            min = Vector3.Min(min, c.shape.Bounds.Min); max = Vector3.Max(max, c.shape.Bounds.Max);
+        }
+        Vec3 com = n > 0 ? sum / n : pos;
+        var e = n > 0 ? (max - min) * 0.5f : new Vec3(0.25f);
+        float inertia = MathF.Max(m * 2f * e.LengthSquared() / 9f, m * 1e-3f);
+        b.invInertia = 1f / inertia;
+        b.comOffset = Vector3.Transform(com - pos, Quaternion.Inverse(rot));
+    }
 }

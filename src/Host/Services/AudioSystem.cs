@@ -19,11 +19,273 @@ public interface IAudioBackend : IDisposable
     void PlayOneShot(AudioClip clip, string absolutePath, float volume);
 }
 
-// Placeholder: audio sources and the global volume are filled in by the audio work.
+/// <summary>
+/// What a backend may add to <see cref="IAudioBackend"/>: voices that can loop, be stopped and be asked whether they
+/// still play, and clip lengths. Without it an audio source's own clip plays as a one-shot and "is playing" is judged
+/// from the clip's length (read from WAV headers).
+/// </summary>
+public interface IAudioVoices
+{
+    /// <summary>Starts a clip; returns a voice id above 0, or 0 when it could not play.</summary>
+    int PlayVoice(AudioClip clip, string absolutePath, float volume, float pitch, bool loop);
+    void StopVoice(int voice);
+    bool IsVoicePlaying(int voice);
+    /// <summary>The clip's length in seconds, 0 when unknown.</summary>
+    float ClipLength(AudioClip clip, string absolutePath);
+}
+
+/// <summary>One sound the game asked for, as the audio system recorded it.</summary>
+public readonly struct AudioPlay
+{
+    public readonly string ClipName;
+    /// <summary>The volume heard: the requested volume × the global volume.</summary>
+    public readonly float Volume;
+    /// <summary>The volume asked for (source volume × the one-shot's scale).</summary>
+    public readonly float RequestedVolume;
+    /// <summary>Path of the object whose audio source played it ("" for plays without a source).</summary>
+    public readonly string Source;
+    public readonly int Frame;
+
+    public AudioPlay(string clipName, float volume, float requestedVolume, string source, int frame)
+    {
+        ClipName = clipName; Volume = volume; RequestedVolume = requestedVolume; Source = source; Frame = frame;
+    }
+
+    public override string ToString() => $"{ClipName} at {Volume:0.###} (frame {Frame}, {Source})";
+}
+
+/// <summary>
+/// The engine's sound: a global volume (0..1), the backend a window provides (none: silent), and a record of the last
+/// <see cref="RecordLimit"/> plays, so that headless runs and tests can check which sounds a game action played.
+/// Plays are recorded whether or not a backend is present and whatever the global volume.
+/// </summary>
 public sealed class AudioSystem : IDisposable
 {
     readonly Engine engine;
+    readonly List<AudioPlay> recent = new();
+    readonly Dictionary<AudioClip, float> lengths = new();
+    IAudioBackend backend;
+    float volume = 1f;
+
     public AudioSystem(Engine engine) { this.engine = engine; }
-    public IAudioBackend Backend { get; set; }
-    public void Dispose() { Backend?.Dispose(); Backend = null; }
+
+    /// <summary>The sound output; setting it hands it the global volume.</summary>
+    public IAudioBackend Backend
+    {
+        get => backend;
+        set { backend = value; if (backend != null) TrySetMaster(); }
+    }
+
+    /// <summary>The global volume, 0 (mute) to 1.</summary>
+    public float Volume
+    {
+        get => volume;
+        set { volume = float.IsNaN(value) ? 0f : MathX.Clamp01(value); if (backend != null) TrySetMaster(); }
+    }
+
+    /// <summary>Folder that clip files are relative to (set by the content loader).</summary>
+    public string ContentFolder { get; set; }
+
+    /// <summary>How many plays are kept.</summary>
+    public int RecordLimit { get; set; } = 64;
+    /// <summary>The last plays, oldest first.</summary>
+    public IReadOnlyList<AudioPlay> RecentPlays => recent;
+    /// <summary>Every play since start-up (or the last <see cref="ClearRecord"/>).</summary>
+    public int TotalPlays { get; private set; }
+    public bool HasPlays => recent.Count > 0;
+    public AudioPlay LastPlay => recent.Count > 0 ? recent[^1] : default;
+
+    /// <summary>How many of the recent plays used a clip of this name.</summary>
+    public int CountPlays(string clipName)
+    {
+        int n = 0;
+        for (int i = 0; i < recent.Count; i++) if (recent[i].ClipName == clipName) n++;
+        return n;
+    }
+
+    public void ClearRecord() { recent.Clear(); TotalPlays = 0; }
+
+    /// <summary>Plays a clip once at a volume, without an audio source.</summary>
+    public void PlayOneShot(AudioClip clip, float volume = 1f) => Play(clip, volume, 1f, "", false);
+
+    /// <summary>The clip's length in seconds as far as it is known (0 when not).</summary>
+    public float ClipLength(AudioClip clip)
+    {
+        if (clip == null) return 0f;
+        if (lengths.TryGetValue(clip, out var len)) return len;
+        len = 0f;
+        string path = PathOf(clip);
+        if (backend is IAudioVoices voices && backend.Ready)
+        {
+            try { len = voices.ClipLength(clip, path); } catch (Exception e) { engine.Log.Warning($"Audio: cannot read the length of {clip.name}: {e.Message}"); }
+        }
+        if (len <= 0f && path != null) len = WavLength(path);
+        lengths[clip] = len;
+        return len;
+    }
+
+    /// <summary>Records a play and hands it to the backend; returns the voice id when a voice was started.</summary>
+    internal int Play(AudioClip clip, float requestedVolume, float pitch, string source, bool asVoice, bool loop = false)
+    {
+        if (clip == null) return 0;
+        requestedVolume = MathX.Clamp01(requestedVolume);
+        float heard = requestedVolume * volume;
+        Record(new AudioPlay(clip.name ?? "", heard, requestedVolume, source ?? "", engine.Time.FrameCount));
+        if (backend == null || !backend.Ready) return 0;
+        string path = PathOf(clip);
+        if (path == null) return 0;
+        try
+        {
+            if (asVoice && backend is IAudioVoices voices) return voices.PlayVoice(clip, path, requestedVolume, pitch, loop);
+            if (heard > 0f) backend.PlayOneShot(clip, path, requestedVolume);
+        }
+        catch (Exception e) { engine.Log.Warning($"Audio: cannot play {clip.name}: {e.Message}"); }
+        return 0;
+    }
+
+    internal void StopVoice(int voice)
+    {
+        if (voice <= 0 || backend is not IAudioVoices voices) return;
+        try { voices.StopVoice(voice); } catch (Exception e) { engine.Log.Warning($"Audio: cannot stop a voice: {e.Message}"); }
+    }
+
+    internal bool? IsVoicePlaying(int voice)
+    {
+        if (voice <= 0 || backend is not IAudioVoices voices || !backend.Ready) return null;
+        try { return voices.IsVoicePlaying(voice); } catch { return false; }
+    }
+
+    internal float RealNow => engine.Time.RealTimeSinceStartup;
+
+    void Record(AudioPlay play)
+    {
+        TotalPlays++;
+        int limit = Math.Max(1, RecordLimit);
+        while (recent.Count >= limit) recent.RemoveAt(0);
+        recent.Add(play);
+    }
+
+    string PathOf(AudioClip clip)
+    {
+        if (string.IsNullOrEmpty(clip.file)) return null;
+        return ContentFolder == null ? clip.file : Path.Combine(ContentFolder, clip.file);
+    }
+
+    void TrySetMaster()
+    {
+        try { backend.MasterVolume = volume; } catch (Exception e) { engine.Log.Warning($"Audio: cannot set the volume: {e.Message}"); }
+    }
+
+    /// <summary>Seconds of sound in a PCM WAV file from its header; 0 when it is not one or cannot be read.</summary>
+    internal static float WavLength(string path)
+    {
+        try
+        {
+            if (!File.Exists(path)) return 0f;
+            using var f = File.OpenRead(path);
+            using var r = new BinaryReader(f);
+            if (f.Length < 12 || r.ReadUInt32() != 0x46464952 /* RIFF */) return 0f;
+            r.ReadUInt32();
+            if (r.ReadUInt32() != 0x45564157 /* WAVE */) return 0f;
+            uint byteRate = 0;
+            while (f.Position + 8 <= f.Length)
+            {
+                uint id = r.ReadUInt32();
+                uint size = r.ReadUInt32();
+                if (id == 0x20746d66 /* fmt */ && size >= 16)
+                {
+                    long start = f.Position;
+                    r.ReadUInt16(); r.ReadUInt16(); r.ReadUInt32();
+                    byteRate = r.ReadUInt32();
+                    f.Position = start + size;
+                }
+                else if (id == 0x61746164 /* data */)
+                {
+                    if (byteRate == 0) return 0f;
+                    long dataBytes = Math.Min(size, f.Length - f.Position);
+                    return (float)(dataBytes / (double)byteRate);
+                }
+                else f.Position += size;
+                if ((size & 1) == 1 && f.Position < f.Length) f.Position++; // chunks are padded to even sizes
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return 0f;
+    }
+
+    public void Dispose() { backend?.Dispose(); backend = null; }
+}
+
+/// <summary>
+/// Plays sounds on an object: one-shot effects at a volume (overlapping), and its own <see cref="clip"/> with
+/// <see cref="Play"/> / <see cref="Stop"/> / <see cref="IsPlaying"/>. Volumes are scaled by the global volume.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    /// <summary>The source's own clip (for <see cref="Play"/>).</summary>
+    public AudioClip clip;
+    /// <summary>Volume 0..1 of everything this source plays.</summary>
+    public float volume = 1f;
+    public float pitch = 1f;
+    /// <summary>The own clip plays round and round (needs a backend with voices to be heard looping).</summary>
+    public bool loop;
+    /// <summary>Plays the own clip when the component starts.</summary>
+    public bool playOnStart;
+    /// <summary>A muted source records its plays at volume 0.</summary>
+    public bool mute;
+
+    int voice;
+    bool playing;
+    float playStarted, playLength;
+
+    /// <summary>Plays a clip once at <see cref="volume"/> × <paramref name="volumeScale"/>, overlapping what already plays.</summary>
+    public void PlayOneShot(AudioClip oneShot, float volumeScale = 1f)
+    {
+        if (oneShot == null) return;
+        Engine.Audio.Play(oneShot, mute ? 0f : volume * volumeScale, pitch, SceneObject.Path, asVoice: false);
+    }
+
+    /// <summary>Plays the own clip from the start (stopping it first if it plays).</summary>
+    public void Play()
+    {
+        if (clip == null) return;
+        Stop();
+        var audio = Engine.Audio;
+        voice = audio.Play(clip, mute ? 0f : volume, pitch, SceneObject.Path, asVoice: true, loop);
+        playing = true;
+        playStarted = audio.RealNow;
+        float len = audio.ClipLength(clip);
+        playLength = len > 0 && pitch > 0 ? len / pitch : 0f;
+    }
+
+    public void Stop()
+    {
+        if (voice > 0) Engine.Audio.StopVoice(voice);
+        voice = 0;
+        playing = false;
+    }
+
+    /// <summary>
+    /// The own clip is playing: while its voice plays when the backend has voices; otherwise until its length has passed
+    /// in real time (always, for a looping clip, until stopped; a clip of unknown length counts as playing for the frame it started in).
+    /// </summary>
+    public bool IsPlaying
+    {
+        get
+        {
+            if (!playing) return false;
+            var audio = Engine.Audio;
+            var voiceState = audio.IsVoicePlaying(voice);
+            if (voiceState.HasValue) return playing = voiceState.Value;
+            if (loop) return true;
+            if (audio.RealNow - playStarted < playLength - 1e-6f) return true;
+            if (playLength <= 0f && audio.RealNow == playStarted) return true;
+            return playing = false;
+        }
+    }
+
+    protected internal override void OnStart() { if (playOnStart) Play(); }
+    protected internal override void OnDisable() => Stop();
+    protected internal override void OnDestroy() => Stop();
 }

@@ -1,0 +1,179 @@
+using System.Reflection;
+using Timberholm.Host.Content;
+
+namespace Timberholm.Host;
+
+/// <summary>
+/// The designer content of one folder, loaded and checked once: scenes in build order, object templates, and named
+/// assets (settings records, materials, models, clips, text files, sounds, pictures, fonts). The folder layout and the
+/// file format are described in the host README ("Content format").
+///
+/// <see cref="Load"/> reads every file and checks everything it can (types, fields, values, references); a bad folder
+/// throws one <see cref="ContentException"/> listing every problem. Afterwards building a scene or a template copies the
+/// compiled definitions and never fails for content reasons.
+/// </summary>
+public sealed class ContentDb : ISceneSource, ITemplateSource, IAssetSource
+{
+    /// <summary>The newest content format this build reads (files say which one they are written in).</summary>
+    public const int FormatVersion = 1;
+
+    /// <summary>The content folder (absolute).</summary>
+    public string Folder { get; }
+
+    internal readonly List<Unit> scenes;
+    internal readonly Dictionary<string, Unit> templates;
+    readonly List<AssetEntry> assets;
+    readonly Dictionary<string, List<AssetEntry>> assetsByName;
+
+    internal readonly record struct AssetEntry(string Name, object Value, string File);
+
+    internal ContentDb(string folder, List<Unit> scenes, Dictionary<string, Unit> templates, List<AssetEntry> assets)
+    {
+        Folder = folder;
+        this.scenes = scenes;
+        this.templates = templates;
+        this.assets = assets;
+        assetsByName = new Dictionary<string, List<AssetEntry>>(StringComparer.Ordinal);
+        foreach (var a in assets)
+        {
+            if (!assetsByName.TryGetValue(a.Name, out var list)) assetsByName[a.Name] = list = new List<AssetEntry>(1);
+            list.Add(a);
+        }
+    }
+
+    /// <summary>
+    /// Loads and checks the content folder. Types named in the files are looked up in the host assembly and in
+    /// <paramref name="assemblies"/> (the game's). Throws <see cref="ContentException"/> listing every problem.
+    /// Warnings (for example a scene file that is not in the build list) go to <paramref name="log"/>.
+    /// </summary>
+    public static ContentDb Load(string folder, Log log = null, params Assembly[] assemblies)
+    {
+        var all = new List<Assembly> { typeof(ContentDb).Assembly };
+        if (assemblies != null) all.AddRange(assemblies);
+        return new ContentLoader(folder, log, all).Run();
+    }
+
+    /// <summary>Makes this the engine's scene, template and asset source.</summary>
+    public void AttachTo(Engine engine)
+    {
+        engine.Scenes.Source = this;
+        engine.Templates = this;
+        engine.Assets = this;
+    }
+
+    /// <summary>
+    /// The absolute path of a file named relative to the content folder (sounds, pictures, fonts), or null when the
+    /// name would leave the folder.
+    /// </summary>
+    public string ResolvePath(string relative)
+    {
+        if (string.IsNullOrEmpty(relative) || Path.IsPathRooted(relative)) return null;
+        var full = Path.GetFullPath(Path.Combine(Folder, relative));
+        var root = Folder.EndsWith(Path.DirectorySeparatorChar) ? Folder : Folder + Path.DirectorySeparatorChar;
+        return full.StartsWith(root, StringComparison.Ordinal) ? full : null;
+    }
+
+    // ---- scenes ---------------------------------------------------------------------------------
+
+    public int SceneCount => scenes.Count;
+    public string SceneName(int buildIndex) => buildIndex >= 0 && buildIndex < scenes.Count ? scenes[buildIndex].Name : null;
+    public IReadOnlyList<string> SceneNames => scenes.Select(s => s.Name).ToList();
+
+    public IReadOnlyList<SceneObject> BuildScene(Engine engine, int buildIndex)
+    {
+        var unit = scenes[buildIndex];
+        var ctx = Builder.Build(engine, unit, null);
+        var roots = new SceneObject[unit.Roots.Count];
+        for (int i = 0; i < roots.Length; i++) roots[i] = ctx.Objects[unit.Roots[i].Index];
+        return roots;
+    }
+
+    // ---- templates ------------------------------------------------------------------------------
+
+    public bool HasTemplate(string name) => name != null && templates.ContainsKey(name);
+    public IReadOnlyCollection<string> TemplateNames => templates.Keys;
+
+    public SceneObject BuildTemplate(Engine engine, string name, Transform parent)
+    {
+        var ctx = Builder.Build(engine, templates[name], parent);
+        return ctx.Objects[0];
+    }
+
+    // ---- assets ---------------------------------------------------------------------------------
+
+    public T Get<T>(string name) where T : class
+    {
+        if (name == null || !assetsByName.TryGetValue(name, out var list)) return null;
+        foreach (var a in list) if (a.Value is T t) return t;
+        return null;
+    }
+
+    public IEnumerable<T> All<T>() where T : class
+    {
+        foreach (var a in assets) if (a.Value is T t) yield return t;
+    }
+
+    /// <summary>The content file an asset was read from (relative), or null.</summary>
+    public string FileOf(object asset)
+    {
+        foreach (var a in assets) if (ReferenceEquals(a.Value, asset)) return a.File;
+        return null;
+    }
+}
+
+/// <summary>Copies compiled units into an engine.</summary>
+internal static class Builder
+{
+    /// <summary>Builds every root of <paramref name="unit"/> (under <paramref name="parent"/>), then sets the fields.</summary>
+    public static BuildContext Build(Engine engine, Unit unit, Transform parent)
+    {
+        var ctx = new BuildContext(unit);
+        foreach (var root in unit.Roots) BuildNode(engine, root, parent, ctx);
+        var comps = unit.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = ctx.Components[i];
+            if (c == null) continue;
+            var fields = comps[i].Fields;
+            for (int f = 0; f < fields.Length; f++) fields[f].Apply(c, ctx);
+        }
+        return ctx;
+    }
+
+    static void BuildNode(Engine engine, ObjDef d, Transform parent, BuildContext ctx)
+    {
+        SceneObject o;
+        if (d.Template != null)
+        {
+            var nested = Build(engine, d.Template, parent);
+            (ctx.Nested ??= new BuildContext[ctx.Objects.Length])[d.Index] = nested;
+            o = nested.Objects[0];
+            o.TemplateName = d.TemplateName;
+            if (d.Name != null) o.Name = d.Name;
+        }
+        else o = engine.BeginBuild(d.Name, parent);
+        ctx.Objects[d.Index] = o;
+
+        if (d.Tag != null) o.Tag = d.Tag;
+        if (d.Layer is int layer) o.Layer = layer;
+        var t = o.Transform;
+        if (d.Position is Vec3 p) t.LocalPosition = p;
+        if (d.Rotation is Quat r) t.LocalRotation = r;
+        if (d.Scale is Vec3 s) t.LocalScale = s;
+
+        var comps = d.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var cd = comps[i];
+            Component c;
+            if (cd.IsPatch) c = o.GetComponent(cd.Type);
+            else { c = (Component)Activator.CreateInstance(cd.Type); o.Attach(c); }
+            if (cd.Enabled is bool en) c.Enabled = en;
+            ctx.Components[cd.Index] = c;
+        }
+        if (d.Active is bool active && active != o.ActiveSelf) o.SetActive(active);
+
+        var children = d.Children;
+        for (int i = 0; i < children.Count; i++) BuildNode(engine, children[i], t, ctx);
+    }
+}

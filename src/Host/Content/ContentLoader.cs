@@ -1,0 +1,309 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Timberholm.Host.Content;
+
+/// <summary>
+/// Reads a content folder into compiled definitions. Runs in phases so that every reference can be checked:
+/// parse all files; make the asset instances; read the object structure of scenes and templates; link template
+/// instances (and refuse cycles); compile every component, record and asset field; then set the asset fields.
+/// Problems are collected and thrown together.
+/// </summary>
+internal sealed partial class ContentLoader
+{
+    static readonly int[] KnownFormats = { 1 };
+    static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 128 };
+
+    readonly string folder;
+    readonly Log log;
+    readonly TypeRegistry types;
+    readonly List<string> errors = new();
+    readonly List<JsonDocument> documents = new();
+
+    readonly List<Unit> scenes = new();
+    readonly Dictionary<string, Unit> templates = new(StringComparer.Ordinal);
+    readonly List<Unit> units = new();
+    readonly List<AssetDef> assetDefs = new();
+    readonly List<ContentDb.AssetEntry> assets = new();
+    readonly Dictionary<string, List<ContentDb.AssetEntry>> assetsByName = new(StringComparer.Ordinal);
+
+    sealed class AssetDef
+    {
+        public string File, Name;
+        public Type Type;
+        public object Instance;
+        public JsonElement Json;
+        public FieldSet[] Fields = Array.Empty<FieldSet>();
+    }
+
+    /// <summary>Where a value is being read: the file, the object path (scenes and templates) and the unit for in-file references.</summary>
+    readonly record struct Where(string File, string ObjectPath, Unit Unit);
+
+    public ContentLoader(string folder, Log log, IEnumerable<Assembly> assemblies)
+    {
+        this.folder = folder == null ? null : Path.GetFullPath(folder);
+        this.log = log;
+        types = new TypeRegistry(assemblies);
+    }
+
+    public ContentDb Run()
+    {
+        try
+        {
+            if (folder == null || !Directory.Exists(folder))
+                throw new ContentException(new[] { $"{folder ?? "(none)"}: the content folder does not exist" });
+
+            var sceneOrder = ReadProject();
+            var sceneFiles = FilesUnder("scenes", ".json");
+            var templateFiles = FilesUnder("templates", ".json");
+            var assetFiles = FilesUnder("assets", ".json");
+
+            // Phase 1: file assets and JSON assets (instances only, so that anything can reference them).
+            foreach (var f in FilesUnder("text", ".txt", ".csv"))
+            {
+                try { AddAsset(new TextAsset { name = NameOf(f), text = File.ReadAllText(Path.Combine(folder, f)) }, NameOf(f), f); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { errors.Add($"{f}: cannot read: {e.Message}"); }
+            }
+            foreach (var f in FilesUnder("sounds", ".wav", ".ogg")) AddAsset(new AudioClip { name = NameOf(f), file = f }, NameOf(f), f);
+            foreach (var f in FilesUnder("pictures", ".png", ".jpg", ".jpeg")) AddAsset(new Picture { name = NameOf(f), file = f }, NameOf(f), f);
+            foreach (var f in FilesUnder("fonts", ".ttf", ".otf")) AddAsset(new FontAsset { name = NameOf(f), file = f }, NameOf(f), f);
+            foreach (var f in assetFiles) ReadAssetHeader(f);
+
+            // Phase 2: the object structure of templates and scenes.
+            foreach (var f in templateFiles) ReadTemplate(f);
+            var sceneByName = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var f in sceneFiles)
+            {
+                var name = NameOf(f);
+                if (sceneByName.TryGetValue(name, out var other)) Error(f, null, null, $"a second scene named '{name}' (the first is {other})");
+                else sceneByName[name] = f;
+            }
+            foreach (var (name, where) in sceneOrder)
+            {
+                if (!sceneByName.TryGetValue(name, out var f)) { errors.Add($"project.json: {where}: no scene file scenes/{name}.json"); continue; }
+                ReadScene(f, name);
+            }
+            foreach (var (name, f) in sceneByName)
+                if (!sceneOrder.Exists(s => s.name == name)) log?.Warning($"Content: {f} is not in the build list of project.json.");
+
+            // Phase 3: template instances.
+            foreach (var u in units) Link(u);
+            foreach (var u in units) foreach (var o in u.Objects) DecidePatches(u, o);
+
+            // Phase 4: every field.
+            foreach (var u in units) foreach (var c in u.Components) CompileComponent(u, c);
+            foreach (var a in assetDefs) CompileAsset(a);
+
+            if (errors.Count > 0) throw new ContentException(errors);
+
+            foreach (var a in assetDefs) foreach (var f in a.Fields) f.Apply(a.Instance, null);
+            foreach (var u in units) foreach (var c in u.Components) c.Json = default;
+            return new ContentDb(folder, scenes, templates, assets);
+        }
+        finally
+        {
+            foreach (var d in documents) d.Dispose();
+        }
+    }
+
+    // ---- files ----------------------------------------------------------------------------------
+
+    /// <summary>Files below a sub-folder with one of the extensions, relative, forward slashes, in ordinal order.</summary>
+    List<string> FilesUnder(string sub, params string[] extensions)
+    {
+        var dir = Path.Combine(folder, sub);
+        var list = new List<string>();
+        if (!Directory.Exists(dir)) return list;
+        foreach (var f in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
+        {
+            var ext = Path.GetExtension(f);
+            if (!extensions.Any(e => string.Equals(e, ext, StringComparison.OrdinalIgnoreCase))) continue;
+            list.Add(Path.GetRelativePath(folder, f).Replace('\\', '/'));
+        }
+        list.Sort(StringComparer.Ordinal);
+        return list;
+    }
+
+    static string NameOf(string file) => Path.GetFileNameWithoutExtension(file);
+
+    /// <summary>Parses a JSON file and checks its format version; null (with an error) when it cannot be used.</summary>
+    JsonElement? Parse(string file)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(folder, file)), JsonOptions);
+        }
+        catch (JsonException e)
+        {
+            string msg = e.Message;
+            int cut = msg.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            if (cut < 0) cut = msg.IndexOf(" Path:", StringComparison.Ordinal);
+            if (cut > 0) msg = msg[..cut];
+            errors.Add(e.LineNumber is long line
+                ? $"{file}: line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}: JSON syntax error: {msg.TrimEnd('.')}"
+                : $"{file}: JSON syntax error: {msg.TrimEnd('.')}");
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { errors.Add($"{file}: cannot read: {e.Message}"); return null; }
+        documents.Add(doc);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) { Error(file, null, null, $"expected an object at the top, found {Kind(root)}"); return null; }
+        if (!root.TryGetProperty("format", out var fmt)) { Error(file, null, null, "missing \"format\" (write \"format\": 1)"); return null; }
+        if (fmt.ValueKind != JsonValueKind.Number || !fmt.TryGetInt32(out int version))
+        {
+            Error(file, null, "format", $"expected a format number, found {Describe(fmt)}"); return null;
+        }
+        if (Array.IndexOf(KnownFormats, version) < 0)
+        {
+            Error(file, null, "format", $"unknown format {version} (this build reads format {string.Join(", ", KnownFormats)})"); return null;
+        }
+        return root;
+    }
+
+    List<(string name, string where)> ReadProject()
+    {
+        var list = new List<(string, string)>();
+        const string file = "project.json";
+        if (!File.Exists(Path.Combine(folder, file))) return list;
+        if (Parse(file) is not JsonElement root) return list;
+        foreach (var p in Properties(root, new Where(file, null, null), null))
+        {
+            switch (p.Name)
+            {
+                case "format": break;
+                case "scenes":
+                    if (p.Value.ValueKind != JsonValueKind.Array) { Error(file, null, "scenes", $"expected an array of scene names, found {Kind(p.Value)}"); break; }
+                    int i = 0;
+                    foreach (var s in p.Value.EnumerateArray())
+                    {
+                        string where = $"scenes[{i++}]";
+                        if (s.ValueKind != JsonValueKind.String) { Error(file, null, where, $"expected a scene name, found {Kind(s)}"); continue; }
+                        var name = s.GetString();
+                        if (list.Exists(x => x.Item1 == name)) Error(file, null, where, $"scene '{name}' is listed twice");
+                        else list.Add((name, where));
+                    }
+                    break;
+                default: Error(file, null, p.Name, "unknown key"); break;
+            }
+        }
+        return list;
+    }
+
+    // ---- assets ---------------------------------------------------------------------------------
+
+    void AddAsset(object value, string name, string file)
+    {
+        var entry = new ContentDb.AssetEntry(name, value, file);
+        if (!assetsByName.TryGetValue(name, out var list)) assetsByName[name] = list = new List<ContentDb.AssetEntry>(1);
+        foreach (var other in list)
+            if (other.Value.GetType() == value.GetType())
+            {
+                errors.Add($"{file}: a second {TypeRegistry.ShortName(value.GetType())} named '{name}' (the first is {other.File})");
+                return;
+            }
+        list.Add(entry);
+        assets.Add(entry);
+    }
+
+    void ReadAssetHeader(string file)
+    {
+        if (Parse(file) is not JsonElement root) return;
+        if (!root.TryGetProperty("type", out var typeEl)) { Error(file, null, null, "missing \"type\" (the asset's type name)"); return; }
+        if (typeEl.ValueKind != JsonValueKind.String) { Error(file, null, "type", $"expected a type name, found {Kind(typeEl)}"); return; }
+        var type = types.Resolve(typeEl.GetString(), out var why);
+        if (type == null) { Error(file, null, "type", why); return; }
+        if (!CanBeAsset(type, out why)) { Error(file, null, "type", why); return; }
+        string name = NameOf(file);
+        if (root.TryGetProperty("name", out var nameEl))
+        {
+            if (nameEl.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(nameEl.GetString())) { Error(file, null, "name", $"expected a name, found {Describe(nameEl)}"); return; }
+            name = nameEl.GetString();
+        }
+        object instance;
+        try { instance = Activator.CreateInstance(type); }
+        catch (TargetInvocationException e) { Error(file, null, "type", $"the constructor of {TypeRegistry.ShortName(type)} failed: {e.InnerException?.Message}"); return; }
+        var nameField = type.GetField("name", BindingFlags.Public | BindingFlags.Instance);
+        if (nameField != null && nameField.FieldType == typeof(string) && !nameField.IsInitOnly) nameField.SetValue(instance, name);
+        var def = new AssetDef { File = file, Name = name, Type = type, Instance = instance, Json = root };
+        assetDefs.Add(def);
+        AddAsset(instance, name, file);
+    }
+
+    static bool CanBeAsset(Type t, out string why)
+    {
+        why = null;
+        if (typeof(Component).IsAssignableFrom(t)) why = $"{TypeRegistry.ShortName(t)} is a component; components belong on objects in scenes and templates";
+        else if (!t.IsClass || t.IsAbstract) why = $"{TypeRegistry.ShortName(t)} is not a concrete class";
+        else if (t == typeof(SceneObject) || t == typeof(Transform) || t == typeof(string) || typeof(Delegate).IsAssignableFrom(t)) why = $"{TypeRegistry.ShortName(t)} cannot be an asset";
+        else if (t.GetConstructor(Type.EmptyTypes) == null) why = $"{TypeRegistry.ShortName(t)} has no public parameterless constructor";
+        return why == null;
+    }
+
+    void CompileAsset(AssetDef a)
+    {
+        var w = new Where(a.File, null, null);
+        string typeName = TypeRegistry.ShortName(a.Type);
+        var list = new List<FieldSet>();
+        foreach (var p in Properties(a.Json, w, typeName))
+        {
+            if (p.Name is "format" or "type") continue;
+            if (p.Name == "name") continue; // the asset's name, already set on its name field
+            CompileField(a.Type, p, w, typeName, list);
+        }
+        a.Fields = list.ToArray();
+    }
+
+    // ---- errors ---------------------------------------------------------------------------------
+
+    void Error(string file, string objectPath, string field, string message)
+    {
+        var parts = new List<string>(4) { file };
+        if (!string.IsNullOrEmpty(objectPath)) parts.Add(objectPath);
+        if (!string.IsNullOrEmpty(field)) parts.Add(field);
+        parts.Add(message);
+        errors.Add(string.Join(": ", parts));
+    }
+
+    void Error(Where w, string field, string message) => Error(w.File, w.ObjectPath, field, message);
+
+    static string Kind(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.String => "a string",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "a boolean",
+        JsonValueKind.Array => "an array",
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Null => "null",
+        _ => "nothing",
+    };
+
+    /// <summary>A short quote of a value for messages: strings and numbers as written, others by kind.</summary>
+    static string Describe(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.String => "\"" + Shorten(e.GetString()) + "\"",
+        JsonValueKind.Number => e.GetRawText(),
+        _ => Kind(e),
+    };
+
+    static string Shorten(string s) => s.Length <= 40 ? s : s[..37] + "...";
+
+    /// <summary>The properties of an object, reporting keys written twice (the second is skipped).</summary>
+    List<JsonProperty> Properties(JsonElement obj, Where w, string label)
+    {
+        var list = new List<JsonProperty>();
+        HashSet<string> seen = null;
+        foreach (var p in obj.EnumerateObject())
+        {
+            seen ??= new HashSet<string>(StringComparer.Ordinal);
+            if (!seen.Add(p.Name)) { Error(w, Join(label, p.Name), "written twice"); continue; }
+            list.Add(p);
+        }
+        return list;
+    }
+
+    static string Join(string label, string field) => string.IsNullOrEmpty(label) ? field : label + "." + field;
+
+    static string TypeLabel(Type t) => t == typeof(string) ? "a string" : TypeRegistry.ShortName(t);
+}

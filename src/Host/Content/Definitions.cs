@@ -1,0 +1,184 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Timberholm.Host.Content;
+
+// The compiled form of the content: parsed and checked once at load, then copied into scenes as often as needed
+// without touching JSON again. Values that cannot change (numbers, strings, vectors, shared assets) are boxed once;
+// containers and inline records are made fresh for every copy so that copies never share mutable state.
+
+/// <summary>A scene file or a template file: its root objects, numbered in pre-order.</summary>
+internal sealed class Unit
+{
+    public string File;            // relative to the content folder ("templates/Tree.json")
+    public string Name;            // scene or template name
+    public List<ObjDef> Roots = new();
+    public List<ObjDef> Objects = new();     // pre-order, index = ObjDef.Index
+    public List<CompDef> Components = new(); // pre-order, index = CompDef.Index
+    public bool Linked, Linking;               // template-instance cycle check
+}
+
+/// <summary>An object of a unit, or an instance of a template (then <see cref="Template"/> is set).</summary>
+internal sealed class ObjDef
+{
+    public int Index;
+    public string Name;             // null on a template instance without a name override
+    public string Path;             // for messages
+    public bool? Active;
+    public string Tag;
+    public int? Layer;
+    public Vec3? Position;
+    public Quat? Rotation;
+    public Vec3? Scale;
+    public List<CompDef> Components = new();
+    public List<ObjDef> Children = new();
+    public string TemplateName;
+    public Unit Template;
+    public ObjDef Parent;
+
+    /// <summary>The name the built object gets.</summary>
+    public string EffectiveName => Name ?? Template?.Roots[0].EffectiveName ?? TemplateName;
+
+    /// <summary>Children as the built object will have them (a template instance has its template root's children).</summary>
+    public List<ObjDef> EffectiveChildren => Template != null ? Template.Roots[0].EffectiveChildren : Children;
+
+    /// <summary>Whether the built object will carry a component assignable to <paramref name="t"/> at build time.</summary>
+    public bool HasComponent(Type t)
+    {
+        foreach (var c in Components) if (t.IsAssignableFrom(c.Type)) return true;
+        return Template != null && Template.Roots[0].HasComponent(t);
+    }
+}
+
+/// <summary>A component of an object; on a template instance either a new component or a patch of an existing one.</summary>
+internal sealed class CompDef
+{
+    public int Index;
+    public Type Type;
+    public bool IsPatch;
+    public bool? Enabled;
+    public FieldSet[] Fields = Array.Empty<FieldSet>();
+    public System.Text.Json.JsonElement Json; // kept until the fields are compiled
+    public ObjDef Owner;
+}
+
+/// <summary>A settable member of a content type: a public field, or a property marked <see cref="ContentFieldAttribute"/>.</summary>
+internal sealed class ContentMember
+{
+    public readonly string Name;
+    public readonly Type Type;
+    public readonly bool ReadOnly;
+    readonly FieldInfo field;
+    readonly PropertyInfo property;
+
+    public ContentMember(FieldInfo f) { field = f; Name = f.Name; Type = f.FieldType; ReadOnly = f.IsInitOnly; }
+    public ContentMember(PropertyInfo p) { property = p; Name = p.Name; Type = p.PropertyType; ReadOnly = p.SetMethod == null || !p.SetMethod.IsPublic; }
+
+    public void Set(object target, object value)
+    {
+        if (field != null) field.SetValue(target, value);
+        else property.SetValue(target, value);
+    }
+}
+
+internal readonly struct FieldSet
+{
+    public readonly ContentMember Member;
+    public readonly ValueDef Value;
+    public FieldSet(ContentMember member, ValueDef value) { Member = member; Value = value; }
+    public void Apply(object target, BuildContext ctx) => Member.Set(target, Value.Make(ctx));
+}
+
+/// <summary>The objects and components of one built copy of a unit, for resolving in-file references.</summary>
+internal sealed class BuildContext
+{
+    public readonly SceneObject[] Objects;
+    public readonly Component[] Components;
+    public BuildContext[] Nested; // per object index, set for template instances
+    public BuildContext(Unit u) { Objects = new SceneObject[u.Objects.Count]; Components = new Component[u.Components.Count]; }
+}
+
+internal abstract class ValueDef
+{
+    public abstract object Make(BuildContext ctx);
+    public virtual bool IsConstant => false;
+}
+
+internal sealed class ConstValue : ValueDef
+{
+    public static readonly ConstValue Null = new(null);
+    readonly object value;
+    public ConstValue(object value) { this.value = value; }
+    public override object Make(BuildContext ctx) => value;
+    public override bool IsConstant => true;
+}
+
+internal sealed class ListValue : ValueDef
+{
+    readonly Type listType; readonly ValueDef[] items;
+    public ListValue(Type listType, ValueDef[] items) { this.listType = listType; this.items = items; }
+    public override object Make(BuildContext ctx)
+    {
+        var list = (IList)Activator.CreateInstance(listType, items.Length);
+        for (int i = 0; i < items.Length; i++) list.Add(items[i].Make(ctx));
+        return list;
+    }
+}
+
+internal sealed class ArrayValue : ValueDef
+{
+    readonly Type elementType; readonly ValueDef[] items;
+    public ArrayValue(Type elementType, ValueDef[] items) { this.elementType = elementType; this.items = items; }
+    public override object Make(BuildContext ctx)
+    {
+        var a = Array.CreateInstance(elementType, items.Length);
+        for (int i = 0; i < items.Length; i++) a.SetValue(items[i].Make(ctx), i);
+        return a;
+    }
+}
+
+internal sealed class DictValue : ValueDef
+{
+    readonly Type dictType; readonly object[] keys; readonly ValueDef[] values;
+    public DictValue(Type dictType, object[] keys, ValueDef[] values) { this.dictType = dictType; this.keys = keys; this.values = values; }
+    public override object Make(BuildContext ctx)
+    {
+        var d = (IDictionary)Activator.CreateInstance(dictType);
+        for (int i = 0; i < keys.Length; i++) d.Add(keys[i], values[i].Make(ctx));
+        return d;
+    }
+}
+
+/// <summary>An inline record (class or struct) with its fields.</summary>
+internal sealed class RecordValue : ValueDef
+{
+    readonly Type type; readonly FieldSet[] fields;
+    public RecordValue(Type type, FieldSet[] fields) { this.type = type; this.fields = fields; }
+    public override object Make(BuildContext ctx)
+    {
+        var o = Activator.CreateInstance(type);
+        for (int i = 0; i < fields.Length; i++) fields[i].Apply(o, ctx); // a boxed struct is changed in place
+        return o;
+    }
+}
+
+internal enum RefKind { Object, Transform, Component }
+
+/// <summary>A reference to an object of the same file: a chain of object indices through nested template instances.</summary>
+internal sealed class ObjectRefValue : ValueDef
+{
+    readonly int[] chain; readonly RefKind kind; readonly Type componentType;
+    public ObjectRefValue(int[] chain, RefKind kind, Type componentType) { this.chain = chain; this.kind = kind; this.componentType = componentType; }
+    public override object Make(BuildContext ctx)
+    {
+        if (ctx == null) return null;
+        for (int i = 0; i < chain.Length - 1; i++) ctx = ctx.Nested[chain[i]];
+        var o = ctx.Objects[chain[^1]];
+        return kind switch
+        {
+            RefKind.Object => o,
+            RefKind.Transform => o.Transform,
+            _ => o.GetComponent(componentType),
+        };
+    }
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+
+namespace Timberholm.Host;
+
+/// <summary>
+/// The broad phase: a sparse uniform grid of cubic cells. A collider is listed in every cell its bounds cover and is
+/// moved between cells only when its bounds leave the cells it covers, so resting and static colliders cost nothing
+/// per step. Colliders that would cover too many cells (a sea plane) go to a short list that every query checks.
+/// Queries mark visited colliders with a stamp, so a collider in several cells is reported once.
+/// </summary>
+internal sealed class SpatialGrid
+{
+    public readonly float CellSize;
+    readonly float inv;
+    const int MaxCellsPerCollider = 512;
+    readonly Dictionary<long, List<Collider>> cells = new();
+    internal readonly List<Collider> oversize = new();
+    int stamp;
+    /// <summary>Bounds of everything ever inserted (grows only), to clip rays.</summary>
+    internal Vec3 worldMin = new(float.PositiveInfinity), worldMax = new(float.NegativeInfinity);
+    public int Count { get; private set; }
+
+    public SpatialGrid(float cellSize) { CellSize = cellSize; inv = 1f / cellSize; }
+
+    internal int Cell(float v) => (int)MathF.Floor(Math.Clamp(v * inv, -1_000_000f, 1_000_000f));
+
+    static long Key(int x, int y, int z) => ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
+
+    internal List<Collider> CellAt(int x, int y, int z) => cells.TryGetValue(Key(x, y, z), out var l) ? l : null;
+
+    public void Insert(Collider c)
+    {
+        var b = c.shape.Bounds;
+        var min = b.Min; var max = b.Max;
+        if (!float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z)) { c.oversize = true; c.inGrid = true; oversize.Add(c); Count++; return; }
+        int x0 = Cell(min.X), y0 = Cell(min.Y), z0 = Cell(min.Z), x1 = Cell(max.X), y1 = Cell(max.Y), z1 = Cell(max.Z);
+        long n = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
+        c.inGrid = true; Count++;
+        if (n > MaxCellsPerCollider) { c.oversize = true; oversize.Add(c); return; }
+        c.oversize = false;
+        c.gx0 = x0; c.gy0 = y0; c.gz0 = z0; c.gx1 = x1; c.gy1 = y1; c.gz1 = z1;
+        worldMin = Vector3.Min(worldMin, min); worldMax = Vector3.Max(worldMax, max);
+        for (int x = x0; x <= x1; x++)
+            for (int y = y0; y <= y1; y++)
+                for (int z = z0; z <= z1; z++)
+                {
+                    long k = Key(x, y, z);
+                    if (!cells.TryGetValue(k, out var list)) { list = new List<Collider>(4); cells.Add(k, list); }
+                    list.Add(c);
+                }
+    }
+
+    public void Remove(Collider c)
+    {
+        if (!c.inGrid) return;
+        c.inGrid = false; Count--;
+        if (c.oversize) { oversize.Remove(c); c.oversize = false; return; }
+        for (int x = c.gx0; x <= c.gx1; x++)
+            for (int y = c.gy0; y <= c.gy1; y++)
+                for (int z = c.gz0; z <= c.gz1; z++)
+                    if (cells.TryGetValue(Key(x, y, z), out var list)) list.Remove(c);
+    }
+
+    /// <summary>Re-files a collider whose shape changed; nothing happens while it stays within its cells.</summary>
+    public void Update(Collider c)
+    {
+        if (!c.inGrid) { Insert(c); return; }
+        if (!c.oversize)
+        {
+            var b = c.shape.Bounds; var min = b.Min; var max = b.Max;
+            if (float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z) &&
+                Cell(min.X) == c.gx0 && Cell(min.Y) == c.gy0 && Cell(min.Z) == c.gz0 &&
+                Cell(max.X) == c.gx1 && Cell(max.Y) == c.gy1 && Cell(max.Z) == c.gz1) return;
+        }
+        Remove(c);
+        Insert(c);
+    }
+
+    public int NewStamp() => ++stamp;
+
+    /// <summary>Adds to <paramref name="results"/> every collider whose cells meet <paramref name="b"/> (each once).</summary>
+    public void Query(in Bounds b, List<Collider> results)
+    {
+        int s = ++stamp;
+        var min = b.Min; var max = b.Max;
+        int x0 = Cell(min.X), y0 = Cell(min.Y), z0 = Cell(min.Z), x1 = Cell(max.X), y1 = Cell(max.Y), z1 = Cell(max.Z);
+        long n = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
+        if (n > cells.Count)
+        {
+            // A query larger than the populated grid: walk the cells instead of the box.
+            foreach (var list in cells.Values) Collect(list, b, s, results);
+        }
+        else
+        {
+            for (int x = x0; x <= x1; x++)
+                for (int y = y0; y <= y1; y++)
+                    for (int z = z0; z <= z1; z++)
+                        if (cells.TryGetValue(Key(x, y, z), out var list)) Collect(list, b, s, results);
+        }
+        Collect(oversize, b, s, results);
+    }
+
+    static void Collect(List<Collider> list, in Bounds b, int s, List<Collider> results)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.queryStamp == s) continue;
+            c.queryStamp = s;
+            if (c.shape.Bounds.Intersects(b)) results.Add(c);
+        }
+    }
+}

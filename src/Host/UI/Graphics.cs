@@ -1,0 +1,78 @@
+namespace Timberholm.Host;
+
+/// <summary>A picture asset: a file relative to the content folder.</summary>
+public sealed class Sprite
+{
+    public string name;
+    /// <summary>Image file relative to the content folder ("ui/coin.png").</summary>
+    public string file;
+    public override string ToString() => $"Sprite({name})";
+}
+
+/// <summary>Base of the widgets that draw something (text, image). It fills its object's rect.</summary>
+public abstract class Graphic : Component, IColorTarget
+{
+    public Rgba color = Rgba.White;
+    /// <summary>Whether touches hit this widget (and stop there).</summary>
+    public bool raycastTarget = true;
+
+    public Rgba Color { get => color; set => color = value; }
+
+    /// <summary>The selectable whose state colours tint this graphic (set by the selectable).</summary>
+    internal Selectable tintedBy;
+    /// <summary>Hidden by its owning widget (a toggle's check mark when off, an input field's placeholder when not empty).</summary>
+    internal bool hiddenByOwner;
+
+    /// <summary>Whether a widget this graphic belongs to keeps it hidden now.</summary>
+    public bool IsHiddenByOwner => hiddenByOwner;
+
+    public UiRect Rect => GetComponent<UiRect>();
+    /// <summary>The current layout of this graphic's object.</summary>
+    public UiLayout Layout => UiLayout.Of(SceneObject);
+}
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+public enum HorizontalWrapMode { Wrap, Overflow }
+public enum VerticalWrapMode { Truncate, Overflow }
+
+/// <summary>A text widget. <see cref="fontSize"/> is in canvas units; line breaks in <see cref="text"/> are kept.</summary>
+public sealed class Text : Graphic
+{
+    public string text = "";
+    public float fontSize = 40f;
+    public TextAnchor alignment = TextAnchor.UpperLeft;
+    public HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
+    public VerticalWrapMode verticalOverflow = VerticalWrapMode.Overflow;
+    public bool bold;
+    /// <summary>Line height as a multiple of the font size.</summary>
+    public float lineSpacing = 1f;
+    /// <summary>Shrink the text (down to <see cref="minFontSize"/>) until it fits its rect.</summary>
+    public bool bestFit;
+    public float minFontSize = 10f;
+
+    public override string ToString() => $"Text({SceneObject?.Path}: \"{text}\")";
+}
+
+public enum FillMethod { None, Horizontal, Vertical, Radial360 }
+
+/// <summary>An image widget: a picture (or a plain rectangle without one) tinted by <see cref="Graphic.color"/>,
+/// optionally cut down to a fill amount.</summary>
+public sealed class Image : Graphic
+{
+    public Sprite sprite;
+    /// <summary>How <see cref="fillAmount"/> cuts the picture; None draws it whole.</summary>
+    public FillMethod fillMethod = FillMethod.None;
+    /// <summary>Part shown, 0..1 (values outside are clamped when drawn).</summary>
+    public float fillAmount = 1f;
+    /// <summary>Where the fill starts: Horizontal 0 left, 1 right; Vertical 0 bottom, 1 top; Radial 0 bottom, 1 right, 2 top, 3 left.</summary>
+    public int fillOrigin;
+    /// <summary>Radial fills turn clockwise from the origin.</summary>
+    public bool fillClockwise = true;
+    /// <summary>Keep the picture's aspect inside the rect.</summary>
+    public bool preserveAspect;
+
+    /// <summary>The fill as it is drawn: 1 without a fill method, else the amount clamped to 0..1.</summary>
+    public float EffectiveFill => fillMethod == FillMethod.None ? 1f : MathX.Clamp01(fillAmount);
+
+    public override string ToString() => $"Image({SceneObject?.Path}: {sprite?.name})";
+}
