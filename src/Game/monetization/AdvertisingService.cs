@@ -1,0 +1,87 @@
+namespace Fernkit.Monetization
+{
+    /// <summary>Designer settings of the advertising service of this build.</summary>
+    public class AdvertisingSettings
+    {
+        public string name;
+        /// <summary>Length of a rewarded video in seconds of real time.</summary>
+        public float videoSeconds = 5f;
+        /// <summary>Seconds the finished video stays up (with its close button) before it closes by itself.</summary>
+        public float endCardSeconds = 1.5f;
+        /// <summary>When set, every video fails to show (to test that path).</summary>
+        public bool failToShow = false;
+    }
+
+    /// <summary>
+    /// The advertising service of this build. It behaves like a rewarded-video mediation service: a shown video covers
+    /// the game for a few seconds of real time with a countdown and a close button, and the service raises, on the main
+    /// thread, started when the video is up, reward earned when it has played to its end, and closed when it goes away
+    /// (by the close button or by itself after its end card). Closing before the end gives no reward. A video that
+    /// cannot be shown raises only failed-to-show, one frame after the request.
+    /// </summary>
+    public static class AdvertisingService
+    {
+        /// <summary>What a rewarded video grants, as the service reports it (the game does not read it).</summary>
+        public sealed class Reward
+        {
+            public string name = "Reward";
+            public int amount = 1;
+        }
+
+        public const string DefaultPlacement = "DefaultRewardedVideo";
+
+        public static event Action<string> RewardedVideoStarted;
+        public static event Action RewardedVideoClosed;
+        public static event Action<string> RewardedVideoShowFailed;
+        public static event Action<Reward> RewardedVideoRewarded;
+
+        /// <summary>The video on screen (or about to report its failure), null when none.</summary>
+        public static RewardedVideoPlayer Current { get; internal set; }
+        public static bool IsShowing => Current != null && !Current.IsDestroyed;
+        /// <summary>Personalised adverts allowed (handed over by the consent manager).</summary>
+        public static bool TailoredAds { get; private set; }
+
+        public static void SetConsent(bool tailoredAds) => TailoredAds = tailoredAds;
+
+        public static AdvertisingSettings Settings()
+        {
+            var assets = Engine.Current?.Assets;
+            if (assets != null) foreach (var s in assets.All<AdvertisingSettings>()) return s;
+            return fallback ??= new AdvertisingSettings { name = "Default" };
+        }
+        static AdvertisingSettings fallback;
+
+        /// <summary>Shows a rewarded video; the events tell what happened.</summary>
+        public static void ShowRewardedVideo()
+        {
+            var engine = Engine.Current;
+            if (engine == null) return;
+            var settings = Settings();
+            string failure = null;
+            if (IsShowing) failure = "A rewarded video is already showing.";
+            else if (settings.failToShow) failure = "No rewarded video available.";
+
+            var o = engine.CreateObject(failure == null ? "RewardedVideo" : "RewardedVideoFailure");
+            engine.KeepAcrossLoads(o);
+            var player = o.AddComponent<RewardedVideoPlayer>();
+            player.Setup(settings, failure);
+            if (failure == null) Current = player;
+        }
+
+        internal static void RaiseStarted(string placement) => RewardedVideoStarted?.Invoke(placement);
+        internal static void RaiseClosed() => RewardedVideoClosed?.Invoke();
+        internal static void RaiseShowFailed(string error) => RewardedVideoShowFailed?.Invoke(error);
+        internal static void RaiseRewarded(Reward reward) => RewardedVideoRewarded?.Invoke(reward);
+
+        internal static void Reset()
+        {
+            RewardedVideoStarted = null;
+            RewardedVideoClosed = null;
+            RewardedVideoShowFailed = null;
+            RewardedVideoRewarded = null;
+            Current = null;
+            TailoredAds = false;
+            fallback = null;
+        }
+    }
+}

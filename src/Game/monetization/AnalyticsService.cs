@@ -1,0 +1,113 @@
+using System.Buffers;
+using System.Text.Json;
+
+namespace Fernkit.Analytics
+{
+    /// <summary>
+    /// The analytics service of this build: a local one. Every event is appended as one JSON line to "analytics.jsonl"
+    /// in the data folder, with its kind, its name (design) or names (progression), its value and the game time:
+    /// <code>{"kind":"design","name":"OnBoarding:StartGame","value":12.5,"gameTime":3.25}</code>
+    /// <code>{"kind":"progression","status":"Start","names":["OnBoarding","StartGame"],"value":12,"gameTime":3.25}</code>
+    /// Nothing is recorded before the service is started, nor while the player has not granted analytics.
+    /// </summary>
+    public static class AnalyticsService
+    {
+        public const string FileName = "analytics.jsonl";
+
+        static bool started;
+        static bool consent;
+        static bool warnedNotStarted, warnedWrite;
+        static readonly ArrayBufferWriter<byte> buffer = new(256);
+
+        public static bool IsStarted => started;
+        /// <summary>Whether the player allowed analytics (handed over by the consent manager).</summary>
+        public static bool HasConsent => consent;
+        /// <summary>Events written to the file since the start.</summary>
+        public static int RecordedCount { get; private set; }
+
+        public static void Start()
+        {
+            if (started) return;
+            started = true;
+            consent = Brightwell.GDPR.ConsentManager.IsAnalyticsGranted();
+            Engine.Current?.Log.Info($"Analytics started ({(consent ? "recording" : "not recording: no consent")}).");
+        }
+
+        /// <summary>The player's analytics answer (the consent manager hands it over when its screen is dismissed).</summary>
+        public static void SetConsent(bool granted) => consent = granted;
+
+        public static void DesignEvent(string name, float value)
+        {
+            if (!CanRecord()) return;
+            var w = Begin("design");
+            w.WriteString("name", name ?? "");
+            w.WriteNumber("value", value);
+            End(w);
+        }
+
+        public static void ProgressionEvent(ProgressionStatus status, string name1, string name2, int score)
+        {
+            if (!CanRecord()) return;
+            var w = Begin("progression");
+            w.WriteString("status", status.ToString());
+            w.WriteStartArray("names");
+            w.WriteStringValue(name1 ?? "");
+            w.WriteStringValue(name2 ?? "");
+            w.WriteEndArray();
+            w.WriteNumber("value", score);
+            End(w);
+        }
+
+        static bool CanRecord()
+        {
+            if (!started)
+            {
+                if (!warnedNotStarted) Engine.Current?.Log.Warning("Analytics event before the analytics service was started; not recorded.");
+                warnedNotStarted = true;
+                return false;
+            }
+            return consent;
+        }
+
+        static Utf8JsonWriter Begin(string kind)
+        {
+            buffer.Clear();
+            var w = new Utf8JsonWriter(buffer);
+            w.WriteStartObject();
+            w.WriteString("kind", kind);
+            return w;
+        }
+
+        static void End(Utf8JsonWriter w)
+        {
+            w.WriteNumber("gameTime", Engine.Current?.Time.GameTimeSeconds ?? 0f);
+            w.WriteEndObject();
+            w.Flush();
+            w.Dispose();
+            var engine = Engine.Current;
+            string folder = engine?.App.DataFolder;
+            if (folder == null) return;
+            string path = Path.Combine(folder, FileName);
+            try
+            {
+                Directory.CreateDirectory(folder);
+                using var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+                fs.Write(buffer.WrittenSpan);
+                fs.WriteByte((byte)'\n');
+                RecordedCount++;
+                warnedWrite = false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (!warnedWrite) engine.Log.Warning($"Analytics event could not be written to {path}: {e.Message}");
+                warnedWrite = true;
+            }
+        }
+
+        internal static void Reset()
+        {
+            started = consent = warnedNotStarted = warnedWrite = false;
+            RecordedCount = 0;
+        }
+    }
+}

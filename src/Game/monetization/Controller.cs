@@ -1,0 +1,109 @@
+namespace Brightwell.GDPR
+{
+    /// <summary>
+    /// The consent screen: a welcome page with three acceptance switches and an accept-and-play button for a player who
+    /// has not accepted the terms yet, a settings page with two switches for one who has. The answers are stored in the
+    /// persistent preferences under the <see cref="ConsentManager"/> keys. The consent manager opens and closes it.
+    /// </summary>
+    public class Controller : Component
+    {
+        public const string ScreenObjectName = "Screen";
+
+        public SceneObject WelcomePage;
+        public SceneObject SettingsPage;
+        public Button AcceptAndPlayButton;
+        public Toggle FirstLaunchPrivacyPolicyAcceptanceToggle;
+        public Toggle FirstLaunchAnalyticsAcceptanceToggle;
+        public Toggle FirstLaunchTailoredAdsAcceptanceToggle;
+        public Toggle SettingsAnalyticsAcceptanceToggle;
+        public Toggle SettingsTailoredAdsAcceptanceToggle;
+
+        SceneObject screen;
+
+        /// <summary>Whether the screen is up.</summary>
+        public bool IsOpen => screen != null ? screen.ActiveSelf : false;
+
+        protected override void OnCreate()
+        {
+            screen = Transform.Find(ScreenObjectName)?.SceneObject;
+            ConsentManager.Screen = this;
+
+            if (ConsentManager.IsTermsAndConditionsAccepted())
+            {
+                SettingsAnalyticsAcceptanceToggle?.SetIsOnWithoutNotify(ConsentManager.IsAnalyticsGranted());
+                SettingsTailoredAdsAcceptanceToggle?.SetIsOnWithoutNotify(ConsentManager.IsTailoredAdsGranted());
+                ShowPage(settings: true);
+            }
+            else ShowPage(settings: false);
+            UpdateAcceptAndPlayButton();
+
+            // The consent manager opens the screen at start while the terms are not accepted.
+            screen?.SetActive(!ConsentManager.IsTermsAndConditionsAccepted());
+        }
+
+        protected override void OnDestroy()
+        {
+            if (ConsentManager.Screen == this) ConsentManager.Screen = null;
+        }
+
+        void ShowPage(bool settings)
+        {
+            SettingsPage?.SetActive(settings);
+            WelcomePage?.SetActive(!settings);
+        }
+
+        internal void Open()
+        {
+            if (ConsentManager.IsTermsAndConditionsAccepted())
+            {
+                SettingsAnalyticsAcceptanceToggle?.SetIsOnWithoutNotify(ConsentManager.IsAnalyticsGranted());
+                SettingsTailoredAdsAcceptanceToggle?.SetIsOnWithoutNotify(ConsentManager.IsTailoredAdsGranted());
+                ShowPage(settings: true);
+            }
+            else ShowPage(settings: false);
+            UpdateAcceptAndPlayButton();
+            screen?.SetActive(true);
+        }
+
+        internal void CloseScreen() => screen?.SetActive(false);
+
+        /// <summary>Bound to the three welcome-page toggles: the button works only with all three on.</summary>
+        public void UpdateAcceptAndPlayButton()
+        {
+            if (AcceptAndPlayButton == null) return;
+            AcceptAndPlayButton.interactable =
+                IsOn(FirstLaunchPrivacyPolicyAcceptanceToggle) && IsOn(FirstLaunchAnalyticsAcceptanceToggle) && IsOn(FirstLaunchTailoredAdsAcceptanceToggle);
+        }
+
+        /// <summary>Bound to the accept-and-play button.</summary>
+        public void SaveAndDismiss()
+        {
+            var prefs = Engine.Prefs;
+            int privacy = IsOn(FirstLaunchPrivacyPolicyAcceptanceToggle) ? 1 : 0;
+            prefs.SetInt(ConsentManager.AboveRequiredAgeKey, privacy);
+            prefs.SetInt(ConsentManager.TermsAndConditionsKey, privacy);
+            prefs.SetInt(ConsentManager.AnalyticsTrackingKey, IsOn(FirstLaunchAnalyticsAcceptanceToggle) ? 1 : 0);
+            prefs.SetInt(ConsentManager.TailoredAdsKey, IsOn(FirstLaunchTailoredAdsAcceptanceToggle) ? 1 : 0);
+            prefs.Save();
+            DismissOrReturn();
+        }
+
+        /// <summary>Bound to the settings page's confirm button.</summary>
+        public void SaveSettings()
+        {
+            var prefs = Engine.Prefs;
+            prefs.SetInt(ConsentManager.AnalyticsTrackingKey, IsOn(SettingsAnalyticsAcceptanceToggle) ? 1 : 0);
+            prefs.SetInt(ConsentManager.TailoredAdsKey, IsOn(SettingsTailoredAdsAcceptanceToggle) ? 1 : 0);
+            prefs.Save();
+            DismissOrReturn();
+        }
+
+        void DismissOrReturn()
+        {
+            if (ConsentManager.IsTermsAndConditionsAccepted()) ConsentManager.Dismiss();
+            else ShowPage(settings: false);
+        }
+
+        static bool IsOn(Toggle t) => t != null && t.isOn;
+    }
+}

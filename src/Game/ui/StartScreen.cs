@@ -1,0 +1,71 @@
+using System.Collections;
+using System.Globalization;
+
+namespace Fernkit
+{
+    /// <summary>The screen shown before a game starts: title, tap-to-play message, tutorial picture, launch countdown.</summary>
+    public class StartScreen : ScreenUI
+    {
+        public enum eTutoOnScreen
+        {
+            None = 0,
+            TapSwerve = 1,
+            TapHold = 2,
+            TapSlide = 3,
+            VirtualStickTuto = 4,
+        }
+
+        public BuildSettings buildSettings;
+        public GameBalancing gameBalancing;
+        /// <summary>When set, the start tap runs the launch countdown before the game starts.</summary>
+        public bool hasTimer;
+        public Text tapToPlayMessage;
+        /// <summary>Length of the launch countdown in seconds.</summary>
+        public int startTimerDuration;
+        public Text startTimerText;
+        public Text gameTitle;
+        public SceneObject tutoTapSwerve;
+        public SceneObject tutoTapHold;
+        public SceneObject tutoTapSlide;
+
+        protected override void OnStart()
+        {
+            startTimerText?.SceneObject.SetActive(false);
+            PrintGameName();
+            SetVisualTutoOnScreen(gameBalancing?.tutoOnStartScreen ?? eTutoOnScreen.None);
+            tapToPlayMessage?.SceneObject.SetActive(!(gameBalancing?.disableTapToPlayText ?? false));
+        }
+
+        public void PrintGameName()
+        {
+            if (gameTitle != null && buildSettings != null) gameTitle.text = buildSettings.gameName;
+        }
+
+        public void SetVisualTutoOnScreen(eTutoOnScreen value)
+        {
+            tutoTapSwerve?.SetActive(value == eTutoOnScreen.TapSwerve);
+            tutoTapHold?.SetActive(value == eTutoOnScreen.TapHold);
+            tutoTapSlide?.SetActive(value == eTutoOnScreen.TapSlide);
+        }
+
+        /// <summary>Counts down on scaled time (3, 2, 1, "GO !"), then runs <paramref name="action"/>.</summary>
+        public IEnumerator LaunchTimerCoroutine(Action action)
+        {
+            tapToPlayMessage?.SceneObject.SetActive(false);
+            startTimerText?.SceneObject.SetActive(true);
+            float remaining = startTimerDuration;
+            while (remaining > 0f)
+            {
+                remaining -= Time.DeltaTime;
+                if (remaining > 0f && startTimerText != null)
+                    startTimerText.text = ((int)MathF.Ceiling(remaining)).ToString(CultureInfo.InvariantCulture);
+                if (remaining > 0f) yield return null;
+            }
+            if (startTimerText != null) startTimerText.text = "GO !";
+            yield return new WaitSeconds(1f);
+            startTimerText?.SceneObject.SetActive(false);
+            tapToPlayMessage?.SceneObject.SetActive(true);
+            action?.Invoke();
+        }
+    }
+}

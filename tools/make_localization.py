@@ -1,0 +1,110 @@
+#!/usr/bin/env python3
+"""Writes content/text/Localization.csv: the game's texts, one row per id, one column per language.
+
+Rows are numbered from 0 (the header). The code asks for rows 15 and 19 (end-screen button after a won / lost game),
+53 and 54 (end-screen title after a won / lost game) and 74 (world label, {0} = world number); every other row is
+shown by a LanguageClient placed in the scenes. Cells must not contain commas (the column separator); an underscore
+becomes a line break where the scene asks for it.
+"""
+import os, sys
+
+LANGS = ["English", "French", "German", "Spanish", "Chinese"]
+
+# id: (key, English, French, German, Spanish, Chinese)
+ROWS = {
+    1: ("tap_to_play", "Tap to play", "Touchez pour jouer", "Tippen zum Spielen", "Toca para jugar", "点击开始"),
+    2: ("tuto_swerve", "Swipe to steer", "Glissez pour diriger", "Wischen zum Lenken", "Desliza para dirigir", "滑动来转向"),
+    3: ("tuto_hold", "Hold to walk", "Maintenez pour marcher", "Halten zum Laufen", "Mantén para caminar", "按住来行走"),
+    4: ("tuto_slide", "Slide your finger to move", "Faites glisser votre doigt pour bouger", "Finger ziehen zum Bewegen", "Desliza el dedo para moverte", "滑动手指来移动"),
+    5: ("consent_welcome", "Welcome to Timberholm!", "Bienvenue à Timberholm !", "Willkommen in Timberholm!", "¡Bienvenido a Timberholm!", "欢迎来到Timberholm！"),
+    6: ("consent_intro", "Before you play_please review how we use your data.", "Avant de jouer_voyez comment nous utilisons vos données.", "Bevor du spielst_lies bitte wie wir deine Daten nutzen.", "Antes de jugar_revisa cómo usamos tus datos.", "开始游戏前_请查看我们如何使用您的数据。"),
+    7: ("consent_privacy", "I am old enough and accept the privacy policy", "J'ai l'âge requis et j'accepte la politique de confidentialité", "Ich bin alt genug und akzeptiere die Datenschutzerklärung", "Tengo la edad requerida y acepto la política de privacidad", "我已达到规定年龄并接受隐私政策"),
+    8: ("consent_analytics", "Analytics that help us improve the game", "Statistiques pour améliorer le jeu", "Analysen die uns helfen das Spiel zu verbessern", "Estadísticas para mejorar el juego", "帮助我们改进游戏的统计分析"),
+    9: ("consent_ads", "Adverts tailored to me", "Publicités personnalisées", "Auf mich zugeschnittene Werbung", "Anuncios personalizados", "个性化广告"),
+    10: ("consent_accept", "Accept and play", "Accepter et jouer", "Akzeptieren und spielen", "Aceptar y jugar", "接受并开始"),
+    11: ("consent_settings_title", "Privacy settings", "Confidentialité", "Datenschutz", "Privacidad", "隐私设置"),
+    12: ("consent_save", "Save", "Enregistrer", "Speichern", "Guardar", "保存"),
+    13: ("consent_settings_analytics", "Analytics", "Statistiques", "Analysen", "Estadísticas", "统计分析"),
+    14: ("consent_settings_ads", "Tailored adverts", "Publicités personnalisées", "Personalisierte Werbung", "Anuncios personalizados", "个性化广告"),
+    15: ("end_button_won", "Continue", "Continuer", "Weiter", "Continuar", "继续"),
+    16: ("end_coins", "Coins earned", "Pièces gagnées", "Verdiente Münzen", "Monedas ganadas", "获得金币"),
+    17: ("settings_sound", "Sound", "Son", "Ton", "Sonido", "声音"),
+    18: ("settings_vibration", "Vibration", "Vibration", "Vibration", "Vibración", "振动"),
+    19: ("end_button_lost", "Try again", "Réessayer", "Nochmal", "Reintentar", "再试一次"),
+    20: ("settings_title", "Settings", "Paramètres", "Einstellungen", "Ajustes", "设置"),
+    21: ("settings_stick", "Show stick", "Afficher le joystick", "Stick anzeigen", "Mostrar joystick", "显示摇杆"),
+    22: ("settings_privacy", "Privacy", "Confidentialité", "Datenschutz", "Privacidad", "隐私"),
+    23: ("hud_level", "Level", "Niveau", "Stufe", "Nivel", "等级"),
+    24: ("hud_wood", "Wood", "Bois", "Holz", "Madera", "木材"),
+    25: ("hud_coins", "Coins", "Pièces", "Münzen", "Monedas", "金币"),
+    26: ("build_upgrade", "Upgrade", "Améliorer", "Verbessern", "Mejorar", "升级"),
+    27: ("build_max", "Max", "Max", "Max", "Máx", "已满级"),
+    28: ("build_free", "Free", "Gratuit", "Gratis", "Gratis", "免费"),
+    29: ("build_capacity", "Capacity", "Capacité", "Kapazität", "Capacidad", "容量"),
+    30: ("build_speed", "Speed", "Vitesse", "Tempo", "Velocidad", "速度"),
+    31: ("build_production", "Production", "Production", "Produktion", "Producción", "产量"),
+    32: ("watch_video", "Watch a video", "Regarder une vidéo", "Video ansehen", "Ver un vídeo", "观看视频"),
+    33: ("no_thanks", "No thanks", "Non merci", "Nein danke", "No gracias", "不用了"),
+    34: ("level_up", "Level up!", "Niveau supérieur !", "Stufe aufgestiegen!", "¡Subes de nivel!", "升级了！"),
+    35: ("new_build", "New building unlocked", "Nouveau bâtiment débloqué", "Neues Gebäude freigeschaltet", "Nuevo edificio desbloqueado", "新建筑已解锁"),
+    36: ("boat_title", "Set sail", "Prendre la mer", "In See stechen", "Zarpar", "起航"),
+    37: ("boat_next", "Next island", "Île suivante", "Nächste Insel", "Siguiente isla", "下一座岛"),
+    38: ("boat_back", "Back to the island", "Retour sur l'île", "Zurück zur Insel", "Volver a la isla", "返回小岛"),
+    39: ("boat_go", "Go", "Partir", "Los", "Ir", "出发"),
+    40: ("rate_title", "Do you like Timberholm?", "Vous aimez Timberholm ?", "Gefällt dir Timberholm?", "¿Te gusta Timberholm?", "喜欢Timberholm吗？"),
+    41: ("rate_now", "Rate us", "Notez-nous", "Bewerte uns", "Valóranos", "给我们评分"),
+    42: ("rate_later", "Later", "Plus tard", "Später", "Más tarde", "以后再说"),
+    43: ("special_great_axe", "Great axe", "Grande hache", "Große Axt", "Gran hacha", "巨斧"),
+    44: ("special_great_axe_desc", "Fell every tree_for a while!", "Abattez tous les arbres_pendant un moment !", "Fälle jeden Baum_für eine Weile!", "¡Tala todos los árboles_durante un rato!", "一段时间内_砍倒所有树木！"),
+    45: ("special_coin_bag", "Bag of coins", "Sac de pièces", "Münzbeutel", "Bolsa de monedas", "钱袋"),
+    46: ("special_take", "Take it", "Le prendre", "Nehmen", "Tomarlo", "领取"),
+    47: ("limited_offer", "Limited offer", "Offre limitée", "Begrenztes Angebot", "Oferta limitada", "限时优惠"),
+    48: ("converter", "Wood to coins", "Bois en pièces", "Holz zu Münzen", "Madera a monedas", "木材换金币"),
+    49: ("generator", "Wood generator", "Générateur de bois", "Holzgenerator", "Generador de madera", "木材生成器"),
+    50: ("worker_stock", "Workers' stock", "Réserve des bûcherons", "Holzlager der Arbeiter", "Almacén de los leñadores", "工人仓库"),
+    51: ("blacksmith", "Blacksmith", "Forgeron", "Schmied", "Herrero", "铁匠"),
+    52: ("bridge", "Bridge", "Pont", "Brücke", "Puente", "桥"),
+    53: ("end_title_won", "Well done!", "Bravo !", "Gut gemacht!", "¡Bien hecho!", "干得好！"),
+    54: ("end_title_lost", "Too bad!", "Dommage !", "Schade!", "¡Qué pena!", "真可惜！"),
+    55: ("collect", "Collect", "Récupérer", "Einsammeln", "Recoger", "收集"),
+    56: ("full", "Full", "Plein", "Voll", "Lleno", "已满"),
+    57: ("not_enough_wood", "Not enough wood", "Pas assez de bois", "Nicht genug Holz", "No hay suficiente madera", "木材不足"),
+    58: ("not_enough_coins", "Not enough coins", "Pas assez de pièces", "Nicht genug Münzen", "No hay suficientes monedas", "金币不足"),
+    59: ("axe", "Axe", "Hache", "Axt", "Hacha", "斧头"),
+    60: ("axe_power", "Power", "Puissance", "Stärke", "Potencia", "力量"),
+    61: ("workers", "Workers", "Bûcherons", "Arbeiter", "Leñadores", "工人"),
+    62: ("locked", "Locked", "Verrouillé", "Gesperrt", "Bloqueado", "未解锁"),
+    63: ("unlock_at_level", "Unlocks at level {0}", "Débloqué au niveau {0}", "Ab Stufe {0}", "Se desbloquea en el nivel {0}", "{0}级解锁"),
+    64: ("island", "Island", "Île", "Insel", "Isla", "小岛"),
+    65: ("welcome_back", "Welcome back!", "Bon retour !", "Willkommen zurück!", "¡Bienvenido de nuevo!", "欢迎回来！"),
+    66: ("offline_wood", "Your generators made wood while you were away", "Vos générateurs ont produit du bois en votre absence", "Deine Generatoren haben Holz gemacht während du weg warst", "Tus generadores produjeron madera mientras no estabas", "你离开时生成器生产了木材"),
+    67: ("ok", "OK", "OK", "OK", "OK", "好的"),
+    68: ("close", "Close", "Fermer", "Schließen", "Cerrar", "关闭"),
+    69: ("yes", "Yes", "Oui", "Ja", "Sí", "是"),
+    70: ("no", "No", "Non", "Nein", "No", "否"),
+    71: ("on", "On", "Activé", "An", "Sí", "开"),
+    72: ("off", "Off", "Désactivé", "Aus", "No", "关"),
+    73: ("version", "Version", "Version", "Version", "Versión", "版本"),
+    74: ("world_label", "World {0}", "Monde {0}", "Welt {0}", "Mundo {0}", "世界 {0}"),
+}
+
+def main():
+    out = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "content", "text", "Localization.csv")
+    last = max(ROWS)
+    lines = [",".join(["Key"] + LANGS)]
+    for i in range(1, last + 1):
+        if i not in ROWS:
+            sys.exit(f"row {i} is missing: every row up to {last} needs its texts")
+        row = ROWS[i]
+        if len(row) != len(LANGS) + 1:
+            sys.exit(f"row {i} has {len(row) - 1} texts, wants {len(LANGS)}")
+        for cell in row:
+            if "," in cell or "\n" in cell:
+                sys.exit(f"row {i}: a cell contains a comma or a line break: {cell!r}")
+        lines.append(",".join(row))
+    with open(out, "w", encoding="utf-8", newline="\n") as f:
+        f.write("\n".join(lines))
+    print(f"wrote {os.path.normpath(out)}: {last} rows")
+
+if __name__ == "__main__":
+    main()
