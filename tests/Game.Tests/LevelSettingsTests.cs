@@ -11,7 +11,7 @@ public class LevelSettingsTests
         foreach (int c in counts)
         {
             var w = new WorldLevel();
-            for (int i = 0; i < c; i++) w.subLevels.Add(new SubLevel { level = $"L{k++}" });
+            for (int i = 0; i < c; i++) w.subLevels.Add(new SubLevel { level = new Template($"L{k++}") });
             s.worldLevels.Add(w);
         }
         return s;
@@ -66,10 +66,10 @@ public class LevelSettingsTests
     public void FlatListRepeats(int level, string expected)
     {
         var s = new LevelSettings { levelProgressionTypeOnGameplay = LevelProgressionType.Bar };
-        foreach (var n in new[] { "A", "B", "C" }) s.simpleLevels.Add(new SubLevel { level = n });
+        foreach (var n in new[] { "A", "B", "C" }) s.simpleLevels.Add(new SubLevel { level = new Template(n) });
         AtLevel(level);
         Assert.True(s.CheckHasLevels());
-        Assert.Equal(expected, s.GetLevel());
+        Assert.Equal(expected, s.GetLevel().Name);
     }
 
     [Theory]

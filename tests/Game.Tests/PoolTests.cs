@@ -27,7 +27,7 @@ public class PoolTests
         foreach (var (template, start, name, reported) in entries)
         {
             t.Add(template, (_, o) => o.AddComponent<PoolObject>().poolName = reported);
-            settings.pools.Add(new PoolManager.Pool { poolPrefab = template, startPoolQuantity = start, poolName = name });
+            settings.pools.Add(new PoolManager.Pool { poolPrefab = new Template(template), startPoolQuantity = start, poolName = name });
         }
         e.Templates = t;
         var pm = e.CreateObject("Pools").AddComponent<PoolManager>();

@@ -13,7 +13,7 @@ public class Platform : Build
     public Vec2 positionCoordonate;
     public int islandIndex;
     public eTreeType treeOnGame = eTreeType.noChange;
-    public List<string> treeTypeObjets = new();
+    public List<Template> treeTypeObjets = new();
     public List<Material> groundMainMaterials = new();
     public List<Material> groundBorderMaterials = new();
     public List<MeshRenderer> groundMainMeshRenderers = new();
@@ -46,7 +46,7 @@ public class Platform : Build
     {
         int k = (int)treeOnGame - 1;
         if (k < 0 || k >= treeTypeObjets.Count || buildParent == null) return;
-        string template = treeTypeObjets[k];
+        var template = treeTypeObjets[k];
         var trees = buildParent.GetComponentsInChildren<ResourceController>();
         foreach (var tree in trees)
         {

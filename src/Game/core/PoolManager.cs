@@ -16,7 +16,7 @@ public class PoolManager : Component
     public class Pool
     {
         /// <summary>Name of the object template; its root carries a <see cref="PoolObject"/>.</summary>
-        public string poolPrefab;
+        public Template poolPrefab;
         public int startPoolQuantity;
         public string poolName;
         public List<PoolObject> poolAvailable = new();
@@ -58,17 +58,17 @@ public class PoolManager : Component
                 string reported = TemplatePoolName(pool.poolPrefab);
                 if (reported != null) pool.poolName = reported;
             }
-            pool.poolParent = Engine.CreateObject("Pool_" + (pool.poolName ?? pool.poolPrefab), poolsParent.Transform);
+            pool.poolParent = Engine.CreateObject("Pool_" + (pool.poolName ?? pool.poolPrefab.Name), poolsParent.Transform);
             pools.Add(pool);
             for (int i = 0; i < pool.startPoolQuantity; i++) Grow(pool);
         }
     }
 
     /// <summary>The name the template's pooled object reports, read from an unstarted copy that is thrown away.</summary>
-    string TemplatePoolName(string template)
+    string TemplatePoolName(Template template)
     {
-        if (string.IsNullOrEmpty(template) || Engine.Templates == null || !Engine.Templates.HasTemplate(template)) return null;
-        var probe = Engine.Templates.BuildTemplate(Engine, template, null);
+        if (!template.IsSet || Engine.Templates == null || !Engine.Templates.HasTemplate(template.Name)) return null;
+        var probe = Engine.Templates.BuildTemplate(Engine, template.Name, null);
         var po = probe.GetComponent<PoolObject>();
         string name = po?.GetName();
         Engine.DestroyImmediate(probe);

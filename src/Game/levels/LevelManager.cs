@@ -59,8 +59,8 @@ public class LevelManager : Component
                 currentWorldIndex = levelSettings.GetCurrentWorldIndex();
                 currentStepLevelWorldIndex = levelSettings.GetCurrentStepLevelWorldIndex();
             }
+            gameContainer ??= Engine.FindObject("GameContainer") ?? Engine.CreateObject("GameContainer");
             DestroyPastLevel();
-            if (gameContainer == null) gameContainer = Engine.CreateObject("GameContainer");
             CurrentLevelObject = Engine.Instantiate(levelSettings.GetLevel(), gameContainer.Transform);
         }
         GameManager.Instance?.LevelCreated();

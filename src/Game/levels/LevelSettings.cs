@@ -12,7 +12,7 @@ public class LevelSettings
     public class SubLevel
     {
         /// <summary>The island template (its root carries the <c>Level</c> component).</summary>
-        public string level;
+        public Template level;
         public LevelType levelType = LevelType.Normal;
         public Rgba backGroundColor = new(0.19f, 0.27f, 0.47f, 1f);
     }
@@ -116,7 +116,7 @@ public class LevelSettings
         return simpleLevels[k];
     }
 
-    public string GetLevel()
+    public Template GetLevel()
     {
         var sub = CurrentSubLevel();
         if (hasChangingBackgrounds)
