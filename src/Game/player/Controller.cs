@@ -28,6 +28,14 @@ namespace Fernkit
 
         protected override void OnCreate() => Instance = this;
 
+        internal static void ResetEvents()
+        {
+            OnTouchEnter = null;
+            OnTouchDrag = null;
+            OnTouchRelease = null;
+            OnStartPosChanged = null;
+        }
+
         protected override void OnDestroy()
         {
             if (Instance == this) Instance = null;
