@@ -1,10 +1,115 @@
+using Timberholm.Host;
+
 namespace Timberholm;
 
+/// <summary>Runs the game: in a window (default) or headless, as the command line says.</summary>
 public static class Program
 {
+    /// <summary>The window, provided by the renderer; null means the build has no window support.</summary>
+    public static Func<Engine, RunOptions, int> RunWindow = null;
+
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("Timberholm: the runner is not wired yet.");
-        return 1;
+        var options = CommandLine.Parse(args, out string error);
+        if (options == null)
+        {
+            if (error == "") { Console.WriteLine(CommandLine.Usage); return 0; }
+            Console.Error.WriteLine($"Timberholm: {error}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        return Run(options);
+    }
+
+    /// <summary>Starts the game with the options and runs it to its end; returns the exit code.</summary>
+    public static int Run(RunOptions options)
+    {
+        string dataDir = options.DataDir != null ? Path.GetFullPath(options.DataDir) : AppInfo.DefaultDataFolder();
+        var log = new Log { MinimumLevel = options.Verbose ? LogLevel.Debug : LogLevel.Info };
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"[Warning] The data folder {dataDir} cannot be made ({e.Message}); progress will not be kept.");
+        }
+        log.OpenFile(Path.Combine(dataDir, "timberholm.log"));
+
+        TouchScript script = null;
+        if (options.InputScript != null)
+        {
+            try { script = TouchScript.Load(options.InputScript); }
+            catch (TouchScriptException e) { Console.Error.WriteLine($"Timberholm: {e.Message}"); return 2; }
+            catch (IOException e) { Console.Error.WriteLine($"Timberholm: cannot read the touch script: {e.Message}"); return 2; }
+        }
+
+        if (!options.Headless && RunWindow == null)
+        {
+            Console.Error.WriteLine("Timberholm: this build has no window; use --headless.");
+            return 2;
+        }
+        if (!options.Headless && !WindowAvailable(out string why))
+        {
+            Console.Error.WriteLine($"Timberholm: {why}");
+            return 2;
+        }
+
+        Engine engine;
+        try
+        {
+            engine = GameBoot.Start(new GameBootOptions
+            {
+                ContentFolder = options.ContentDir,
+                DataFolder = dataDir,
+                Seed = options.Seed,
+                Language = options.Language,
+                Scene = options.Scene,
+                Log = log,
+                Version = typeof(Program).Assembly.GetName().Version?.ToString(3),
+                ScreenWidth = options.Width ?? 540,
+                ScreenHeight = options.Height ?? 960,
+            });
+        }
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine("Timberholm: the content folder does not load:");
+            Console.Error.WriteLine(e.Message);
+            log.Dispose();
+            return 3;
+        }
+
+        using (engine)
+        {
+            if (script != null) engine.Input.AddSource(new TouchScriptSource(engine, script));
+            int code = options.Headless ? RunHeadless(engine, options) : RunWindow(engine, options);
+            log.Info($"Run ended after {engine.Time.FrameCount} frames ({engine.Time.RealTimeSinceStartup:0.##} s).");
+            log.Dispose();
+            return code;
+        }
+    }
+
+    /// <summary>Steps the game at a fixed frame step until the frame or time limit, or a quit request.</summary>
+    public static int RunHeadless(Engine engine, RunOptions options)
+    {
+        float dt = options.HeadlessDt;
+        if (options.Frames == null && options.Seconds == null)
+            engine.Log.Info("Headless run without --frames or --seconds: runs until the game quits (Ctrl+C to stop).");
+        while (!engine.App.QuitRequested)
+        {
+            if (options.Frames is int f && engine.Time.FrameCount >= f) break;
+            if (options.Seconds is float s && engine.Time.RealTimeSinceStartup >= s - dt * 0.5f) break;
+            engine.Step(dt);
+        }
+        return 0;
+    }
+
+    static bool WindowAvailable(out string why)
+    {
+        why = null;
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            why = "there is no display (DISPLAY is not set): run under Xvfb, or use --headless.";
+            return false;
+        }
+        return true;
     }
 }
