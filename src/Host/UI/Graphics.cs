@@ -1,14 +1,5 @@
 namespace Timberholm.Host;
 
-/// <summary>A picture asset: a file relative to the content folder.</summary>
-public sealed class Sprite
-{
-    public string name;
-    /// <summary>Image file relative to the content folder ("ui/coin.png").</summary>
-    public string file;
-    public override string ToString() => $"Sprite({name})";
-}
-
 /// <summary>Base of the widgets that draw something (text, image). It fills its object's rect.</summary>
 public abstract class Graphic : Component, IColorTarget
 {
@@ -36,9 +27,11 @@ public enum HorizontalWrapMode { Wrap, Overflow }
 public enum VerticalWrapMode { Truncate, Overflow }
 
 /// <summary>A text widget. <see cref="fontSize"/> is in canvas units; line breaks in <see cref="text"/> are kept.</summary>
-public sealed class Text : Graphic
+public class Text : Graphic
 {
     public string text = "";
+    /// <summary>The font (a file under fonts/ of the content); none uses the game's default font.</summary>
+    public FontAsset font;
     public float fontSize = 40f;
     public TextAnchor alignment = TextAnchor.UpperLeft;
     public HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
@@ -49,17 +42,29 @@ public sealed class Text : Graphic
     /// <summary>Shrink the text (down to <see cref="minFontSize"/>) until it fits its rect.</summary>
     public bool bestFit;
     public float minFontSize = 10f;
+    /// <summary>Width of a dark outline around the letters in canvas units (0: none).</summary>
+    public float outline;
+    public Rgba outlineColor = new(0, 0, 0, 0.6f);
+    /// <summary>Read markup in the text: &lt;b&gt;…&lt;/b&gt;, &lt;color=#RRGGBB&gt;…&lt;/color&gt;, &lt;size=N&gt;…&lt;/size&gt; (N in canvas units).</summary>
+    public bool supportRichText;
 
-    public override string ToString() => $"Text({SceneObject?.Path}: \"{text}\")";
+    public override string ToString() => $"{GetType().Name}({SceneObject?.Path}: \"{text}\")";
+}
+
+/// <summary>A text widget that reads markup by default (the kit's "rich text" widget).</summary>
+public class RichText : Text
+{
+    public RichText() { supportRichText = true; }
 }
 
 public enum FillMethod { None, Horizontal, Vertical, Radial360 }
 
 /// <summary>An image widget: a picture (or a plain rectangle without one) tinted by <see cref="Graphic.color"/>,
 /// optionally cut down to a fill amount.</summary>
-public sealed class Image : Graphic
+public class Image : Graphic
 {
-    public Sprite sprite;
+    /// <summary>The picture (a file under pictures/ of the content, named by its file name); none draws a plain rectangle.</summary>
+    public Picture sprite;
     /// <summary>How <see cref="fillAmount"/> cuts the picture; None draws it whole.</summary>
     public FillMethod fillMethod = FillMethod.None;
     /// <summary>Part shown, 0..1 (values outside are clamped when drawn).</summary>
@@ -70,6 +75,12 @@ public sealed class Image : Graphic
     public bool fillClockwise = true;
     /// <summary>Keep the picture's aspect inside the rect.</summary>
     public bool preserveAspect;
+    /// <summary>Draw the picture as nine slices by <see cref="border"/> (corners kept, edges and middle stretched).</summary>
+    public bool sliced;
+    /// <summary>Nine-slice borders in picture pixels (left, bottom, right, top), drawn at one canvas unit per picture pixel.</summary>
+    public System.Numerics.Vector4 border;
+    /// <summary>Rounded corners of a plain (picture-less) image, in canvas units.</summary>
+    public float cornerRadius;
 
     /// <summary>The fill as it is drawn: 1 without a fill method, else the amount clamped to 0..1.</summary>
     public float EffectiveFill => fillMethod == FillMethod.None ? 1f : MathX.Clamp01(fillAmount);

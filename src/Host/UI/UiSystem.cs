@@ -21,11 +21,16 @@ public struct UiDrawItem
     public float Fill;
     /// <summary>Text: the font size in pixels (canvas size × scale factor × vertical scale).</summary>
     public float FontSizePixels;
+    /// <summary>Text: the outline width in pixels and its colour (with the groups' alpha). Image: the corner radius in pixels.</summary>
+    public float OutlinePixels, CornerRadiusPixels;
+    public Rgba OutlineColor;
     public UiVisualState State;
     /// <summary>Hidden by its widget (a toggle's mark when off, a placeholder over text): skip it.</summary>
     public bool Hidden;
     /// <summary>Touches can hit it (raycast target, groups above block raycasts).</summary>
     public bool Raycastable;
+    /// <summary>An image on a <see cref="ColorPicker"/>: draw the palette (<see cref="ColorPicker.ColorAt"/>) tinted by <see cref="Color"/>.</summary>
+    public bool Palette;
     internal UiLayout Layout;
 }
 
@@ -75,6 +80,7 @@ public sealed class UiSystem
         public bool Seen;
     }
     readonly List<FingerState> fingers = new();
+    bool handlersRan;
 
     public UiSystem(Engine engine) { this.engine = engine; }
 
@@ -245,7 +251,7 @@ public sealed class UiSystem
             for (int i = 0; i < comps.Count; i++)
             {
                 var c = comps[i];
-                if (c is Canvas nested && nested.Enabled && !nested.IsDestroyed) return;   // drawn as a canvas of its own
+                if (c is Canvas && !c.IsDestroyed) return;   // a canvas of its own (drawn in its own order, or not at all while disabled)
                 if (rect == null && c is UiRect r && !r.IsDestroyed) rect = r;
             }
             layout = UiLayout.Child(parentLayout, rect, o.Transform);
@@ -285,11 +291,24 @@ public sealed class UiSystem
             item.Color = col;
             item.Hidden = gr.hiddenByOwner;
             item.Raycastable = blocks && gr.raycastTarget;
-            if (gr is Image im) { item.Fill = im.EffectiveFill; item.FontSizePixels = 0; }
-            else
+            item.Palette = false;
+            item.OutlinePixels = item.CornerRadiusPixels = item.FontSizePixels = 0;
+            item.OutlineColor = default;
+            item.Fill = 1f;
+            float scaleY = new Vec2(layout.ToCanvas.M21, layout.ToCanvas.M22).Length();
+            if (gr is Image im)
             {
-                item.Fill = 1f;
-                item.FontSizePixels = gr is Text t ? t.fontSize * k * new Vec2(layout.ToCanvas.M21, layout.ToCanvas.M22).Length() : 0;
+                item.Fill = im.EffectiveFill;
+                item.Palette = tint is ColorPicker;
+                item.CornerRadiusPixels = im.cornerRadius * k * scaleY;
+            }
+            else if (gr is Text t)
+            {
+                item.FontSizePixels = t.fontSize * k * scaleY;
+                item.OutlinePixels = t.outline * k * scaleY;
+                var oc = t.outlineColor;
+                oc.a *= alpha * (t.color.a);
+                item.OutlineColor = oc;
             }
         }
         var tr = o.Transform;
@@ -341,6 +360,7 @@ public sealed class UiSystem
         var input = engine.Input;
         for (int i = 0; i < fingers.Count; i++) { var f = fingers[i]; f.Seen = false; fingers[i] = f; }
         if (input.TouchCount > 0 || fingers.Count > 0) BuildDrawList();
+        handlersRan = false;
 
         for (int ti = 0; ti < input.TouchCount; ti++)
         {
@@ -349,6 +369,7 @@ public sealed class UiSystem
             if (fi < 0) { fingers.Add(new FingerState { FingerId = touch.FingerId }); fi = fingers.Count - 1; }
             var st = fingers[fi];
             st.Seen = true;
+            if (handlersRan) { BuildDrawList(); handlersRan = false; }   // a handler may have moved, shown or hidden widgets
             var hit = RaycastBuilt(touch.Position);
             st.OverUi = hit != null;
             if (st.Press != null && (st.Press.IsDestroyed || !st.Press.IsActiveAndEnabled)) { ReleasePress(ref st); }
@@ -419,7 +440,7 @@ public sealed class UiSystem
         if (s == null) return;
         s.IsHeld = false;
         s.IsPressed = false;
-        if (!s.IsDestroyed) Safe(s, "OnPointerUp", ptr, static (x, p) => x.OnPointerUp(p));
+        if (s.IsActiveAndEnabled) Safe(s, "OnPointerUp", ptr, static (x, p) => x.OnPointerUp(p));
     }
 
     int FingerIndex(int fingerId)
@@ -430,11 +451,13 @@ public sealed class UiSystem
 
     void Safe(Selectable s, string what, Action<Selectable> call)
     {
+        handlersRan = true;
         try { call(s); } catch (Exception e) { engine.Lifecycle.ReportException(s, what, e); }
     }
 
     void Safe(Selectable s, string what, in UiPointer p, Action<Selectable, UiPointer> call)
     {
+        handlersRan = true;
         try { call(s, p); } catch (Exception e) { engine.Lifecycle.ReportException(s, what, e); }
     }
 
