@@ -81,7 +81,8 @@ public class PlayerRunTests
         var level = island.Level;
         Assert.Equal(25, level.platformList.Count);
         Assert.Equal(2, level.platformList.Count(p => p.state == Build.eState.Built));
-        Assert.InRange(level.resourceControllerList.Count + level.platformList.Where(p => p.state != Build.eState.Built).Sum(p => p.buildParent.GetComponentsInChildren<ResourceController>(true).Count), 55, 75);
+        Assert.InRange(level.resourceControllerList.Count, 55, 75);
+        Assert.Equal(5, level.resourceControllerList.Count(t => t.SceneObject.ActiveInHierarchy));
         Assert.Equal(Build.eState.Buyable, level.FindBuild("Home").state);
         Assert.Empty(island.Run.Errors);
     }
