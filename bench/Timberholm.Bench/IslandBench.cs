@@ -37,6 +37,10 @@ public sealed class IslandBenchmark : IBenchmark
             level.resourceControllerList = level.GetComponentsInChildren<ResourceController>();
             engine.StepFrames(30, dt);
             GameManager.Instance.StartGame();
+            // Walking only: no strokes, so no pieces are thrown or collected (those write the save file by design).
+            Player.Instance.weaponActivation.Enabled = false;
+            var reach = Player.Instance.weaponActivation.GetComponent<Collider>();
+            if (reach != null) reach.Enabled = false;
 
             var rnd = new Random(5);
             var outer = level.platformList.Where(p => MathF.Max(MathF.Abs(p.positionCoordonate.X - 4), MathF.Abs(p.positionCoordonate.Y - 4)) == 2).ToList();

@@ -14,12 +14,18 @@ public sealed class IslandRun : IDisposable
     public Level Level => Level.Instance;
     public SaveContainer Save => SaveManager.saveContainer;
 
-    public IslandRun Start(Action<SaveContainer> prepare = null)
+    /// <summary>Starts a run; <paramref name="prepare"/> edits the save record the run starts from (written before it starts).</summary>
+    public IslandRun Start(Action<SaveContainer> prepare = null, bool restart = false)
     {
         CoreLoopStatics.Reset();
-        Run.Start();
+        if (prepare != null)
+        {
+            var record = File.Exists(Run.SavePath) ? SaveContainer.Load(Run.SavePath) : new SaveContainer { isFirstLaunch = false };
+            prepare(record);
+            record.Save(Run.SavePath);
+        }
+        if (restart) Run.Restart(); else Run.Start();
         Assert.True(Run.StepUntil(() => SaveManager.saveContainer != null && GameManager.Instance != null, 60), "the play scene did not come up");
-        if (prepare != null) { prepare(SaveManager.saveContainer); }
         // The play scene holds the core loop; older scenes without it get it here.
         if (LevelManager.Instance == null) Engine.Instantiate("GameplayCore");
         Assert.True(Run.StepUntil(() => Level.Instance != null && Player.Instance != null && Fernkit.UIManager.Instance != null, 120), "the island did not come up");
