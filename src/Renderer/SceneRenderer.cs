@@ -557,6 +557,15 @@ public sealed unsafe class SceneRenderer : IDisposable
             else { right = t.Transform.Right; up = t.Transform.Up; }
             var scale = t.Transform.LossyScale;
             float size = t.size * MathF.Abs(scale.Y);
+            var origin = t.Transform.Position;
+            if (t.faceCamera)
+            {
+                // A text turned to the camera leans out of the board it is written on; drawn a little towards the
+                // viewer it is not cut by that board.
+                var toEye = cam.Transform.Position - origin;
+                float dist = toEye.Length();
+                if (dist > 1e-3f) origin += toEye / dist * MathF.Min(size * 0.6f, dist * 0.5f);
+            }
             right *= MathF.Abs(scale.X) / MathF.Max(1e-4f, MathF.Abs(scale.Y));
             if (t.outline > 0 && t.outlineColor.a > 0)
             {
@@ -567,10 +576,10 @@ public sealed unsafe class SceneRenderer : IDisposable
                 {
                     float ang = k * MathF.PI / 4;
                     var off = right * (MathF.Cos(ang) * o) + up * (MathF.Sin(ang) * o);
-                    Text3D(t.text, t.Transform.Position + off, right, up, size, oc, t.alignment);
+                    Text3D(t.text, origin + off, right, up, size, oc, t.alignment);
                 }
             }
-            Text3D(t.text, t.Transform.Position, right, up, size, t.color, t.alignment);
+            Text3D(t.text, origin, right, up, size, t.color, t.alignment);
         }
     }
 
