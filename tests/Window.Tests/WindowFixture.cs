@@ -21,6 +21,16 @@ public sealed class DisplayFixture : IDisposable
         return Process.Start(psi);
     }
 
+    /// <summary>Starts the game executable with arguments, on this display.</summary>
+    public Process StartGame(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Timberholm.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = Display;
+        return Process.Start(psi);
+    }
+
     /// <summary>Runs a command to its end and returns its exit code and output.</summary>
     public (int code, string output) Run(string file, params string[] args)
     {

@@ -57,6 +57,27 @@ public sealed class WindowTests
     }
 
     [Fact]
+    public void The_game_runs_in_a_real_window_and_its_screenshot_shows_the_first_screen()
+    {
+        var data = Directory.CreateTempSubdirectory("timberholm-window-game-").FullName;
+        var shot = Path.Combine(data, "game.png");
+        try
+        {
+            using var p = display.StartGame("--size", "360x640", "--seconds", "3", "--dt", (1 / 60f).ToString(CultureInfo.InvariantCulture),
+                "--data-dir", data, "--screenshot", $"2:{shot}");
+            var (code, stdout, stderr) = Finish(p);
+            Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+            var pic = Png.Read(shot);
+            Assert.Equal((360, 640), (pic.Width, pic.Height));
+            var colours = new HashSet<int>();
+            for (int y = 0; y < pic.Height; y += 2)
+                for (int x = 0; x < pic.Width; x += 2) { var (r, g, b) = pic.At(x, y); colours.Add(r << 16 | g << 8 | b); }
+            Assert.True(colours.Count > 100, $"only {colours.Count} colours: nothing was drawn");
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
+    [Fact]
     public void Without_a_display_the_window_says_what_to_do_instead_of_crashing()
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
