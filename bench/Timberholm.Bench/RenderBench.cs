@@ -33,6 +33,7 @@ public sealed class RenderBench : IBenchmark
                 var stats = new List<double>();
                 var draws = new List<double>();
                 SceneStats scene = default;
+                long allocStart = 0, allocEnd = 0;
                 using var engine = new Engine(new EngineOptions { ScreenWidth = w, ScreenHeight = h, DataFolder = Path.GetTempPath() });
                 TestScene.Build(engine);
                 engine.Render.Settings.ResizeBuffers(scale, scale);
@@ -40,7 +41,7 @@ public sealed class RenderBench : IBenchmark
                 var options = new WindowOptions
                 {
                     Title = "Timberholm render bench", Width = w, Height = h, Unthrottled = true, FixedDt = 1f / 60f, Frames = warm + frames,
-                    AfterFrame = (_, f) => { if (f.Frame > warm) { stats.Add(f.FrameSeconds * 1000.0); draws.Add(f.DrawMs); scene = f.Scene; } },
+                    AfterFrame = (_, f) => { if (f.Frame == warm) allocStart = GC.GetAllocatedBytesForCurrentThread(); if (f.Frame == warm + frames) allocEnd = GC.GetAllocatedBytesForCurrentThread(); if (f.Frame > warm) { stats.Add(f.FrameSeconds * 1000.0); draws.Add(f.DrawMs); scene = f.Scene; } },
                 };
                 int code = WindowRunner.Run(engine, options);
                 if (code != 0) { Console.WriteLine($"  {w}x{h} scale {scale}: the window did not run (exit {code})"); continue; }
@@ -48,7 +49,7 @@ public sealed class RenderBench : IBenchmark
                 var (drawMedian, _) = Stats.Percentiles(draws);
                 double fps = stats.Count / (stats.Sum() / 1000.0);
                 Console.WriteLine(FormattableString.Invariant(
-                    $"  {w}x{h} render scale {scale:0.0} MSAA 4x: {fps,6:F1} fps (frame median {median:F2} ms, p99 {p99:F2} ms, of which submitting {drawMedian:F2} ms; {scene.Triangles} triangles, {scene.DrawCalls} draws, {scene.Objects} drawn, {scene.Culled} culled, {scene.Blobs} shadows)"));
+                    $"  {w}x{h} render scale {scale:0.0} MSAA 4x: {fps,6:F1} fps (frame median {median:F2} ms, p99 {p99:F2} ms, of which submitting {drawMedian:F2} ms; {scene.Triangles} triangles, {scene.DrawCalls} draws, {scene.Objects} drawn, {scene.Culled} culled, {scene.Blobs} shadows; {(allocEnd - allocStart) / (double)frames:F0} bytes allocated per frame)"));
             }
 
         {
