@@ -32,24 +32,35 @@ sealed unsafe class UiRenderer : IDisposable
 
     // ---- keyboard ---------------------------------------------------------------------------------------------
 
-    /// <summary>Sends typed characters and editing keys to the focused input field.</summary>
-    public void PollKeyboard()
+    /// <summary>Sends typed characters and editing keys (this frame's presses, then held keys repeating) to the focused input field.</summary>
+    public void PollKeyboard(List<KeyboardKey> pressed)
     {
         var field = engine.Ui.FocusedInputField;
         if (field == null) { while (Raylib.GetCharPressed() != 0) { } return; }
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
             if (cp >= 32) field.InsertText(char.ConvertFromUtf32(cp));
-        if (Key(KeyboardKey.Backspace)) field.Backspace();
-        if (Key(KeyboardKey.Delete)) field.DeleteForward();
-        if (Key(KeyboardKey.Left)) field.MoveCaretLeft();
-        if (Key(KeyboardKey.Right)) field.MoveCaretRight();
-        if (Key(KeyboardKey.Home)) field.MoveCaretHome();
-        if (Key(KeyboardKey.End)) field.MoveCaretEnd();
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) field.Submit();
-        else if (Raylib.IsKeyPressed(KeyboardKey.Escape)) field.DeactivateInputField();
+        foreach (var k in pressed) if (Edit(field, k)) return;
+        foreach (var k in Repeating) if (Raylib.IsKeyPressedRepeat(k)) Edit(field, k);
     }
 
-    static bool Key(KeyboardKey k) => Raylib.IsKeyPressed(k) || Raylib.IsKeyPressedRepeat(k);
+    static readonly KeyboardKey[] Repeating = { KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right };
+
+    /// <summary>Applies one editing key; true when the field lost the keyboard.</summary>
+    static bool Edit(InputField field, KeyboardKey k)
+    {
+        switch (k)
+        {
+            case KeyboardKey.Backspace: field.Backspace(); break;
+            case KeyboardKey.Delete: field.DeleteForward(); break;
+            case KeyboardKey.Left: field.MoveCaretLeft(); break;
+            case KeyboardKey.Right: field.MoveCaretRight(); break;
+            case KeyboardKey.Home: field.MoveCaretHome(); break;
+            case KeyboardKey.End: field.MoveCaretEnd(); break;
+            case KeyboardKey.Enter or KeyboardKey.KpEnter: field.Submit(); return true;
+            case KeyboardKey.Escape: field.DeactivateInputField(); return true;
+        }
+        return false;
+    }
 
     // ---- frame ------------------------------------------------------------------------------------------------
 

@@ -63,6 +63,7 @@ public static class WindowRunner
         var frameWatch = Stopwatch.StartNew();
         double measuredSeconds = 0; int measuredFrames = 0;
         int frame = 0;
+        var keys = new List<KeyboardKey>();
 
         try
         {
@@ -71,13 +72,17 @@ public static class WindowRunner
                 int fps = options.Unthrottled ? 0 : Math.Max(0, engine.Time.TargetFrameRate);
                 if (fps != appliedFps) { Raylib.SetTargetFPS(fps); appliedFps = fps; }
 
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) { Raylib.ToggleBorderlessWindowed(); engine.Screen.FullScreen = !engine.Screen.FullScreen; }
-                bool keyShot = Raylib.IsKeyPressed(KeyboardKey.F12);
+                // Keys come from Raylib's queue of presses: a press and release between two frames leaves no
+                // trace in the per-frame key states, but it is in the queue.
+                keys.Clear();
+                for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) keys.Add((KeyboardKey)k);
+                if (keys.Contains(KeyboardKey.F11)) { Raylib.ToggleBorderlessWindowed(); engine.Screen.FullScreen = !engine.Screen.FullScreen; }
+                bool keyShot = keys.Contains(KeyboardKey.F12);
                 int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
                 if (sw != engine.Screen.Width || sh != engine.Screen.Height) engine.Screen.Resize(sw, sh);
 
                 pointer.Poll(engine);
-                ui.PollKeyboard();
+                ui.PollKeyboard(keys);
 
                 float dt = options.FixedDt ?? (frame == 0 ? 1f / Math.Max(1, fps == 0 ? 60 : fps) : Raylib.GetFrameTime());
                 double t0 = frameWatch.Elapsed.TotalMilliseconds;

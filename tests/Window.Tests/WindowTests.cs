@@ -93,7 +93,7 @@ public sealed class WindowTests
     }
 
     [Fact]
-    public void Mouse_driven_by_xdotool_becomes_finger_zero_with_its_phases_and_a_quick_click_is_a_tap()
+    public void Mouse_driven_by_xdotool_becomes_finger_zero_with_its_phases_a_quick_click_is_a_tap_and_keys_edit_the_focused_field()
     {
         const int W = 360, H = 640;
         var log = TempFile("touches.txt");
@@ -129,6 +129,18 @@ public sealed class WindowTests
         WaitFrames(p, log, 3);
         X("click", "1");
         WaitFrames(p, log, 5);
+        // Keyboard entry into the name field (640 canvas units above the bottom): type, erase one, type again.
+        X("mousemove", "--window", win, $"{W / 2}", $"{H - (int)(640 * H / 1920f)}");
+        WaitFrames(p, log, 3);
+        X("click", "1");
+        WaitFrames(p, log, 5);
+        X("type", "--delay", "40", "Timx");
+        WaitFrames(p, log, 3);
+        X("key", "BackSpace");
+        WaitFrames(p, log, 3);
+        X("key", "Left");
+        X("type", "--delay", "40", "o");
+        WaitFrames(p, log, 5);
         File.WriteAllText(quit, "");
         var (code, stdout, stderr) = Finish(p);
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
@@ -139,7 +151,7 @@ public sealed class WindowTests
             .ToList();
         Assert.All(touches, t => Assert.Equal(0, t.finger));
         var began = touches.Where(t => t.phase == "Began").ToList();
-        Assert.True(began.Count == 2, $"{began.Count} touches began:\n" + string.Join("\n", lines.Where(l => !l.StartsWith("frame"))));
+        Assert.True(began.Count == 3, $"{began.Count} touches began:\n" + string.Join("\n", lines.Where(l => !l.StartsWith("frame"))));
         // The drag: began where the button went down (y from the lower left), moved, ended where it came up.
         Assert.Equal((100f, H - 200f), (began[0].x, began[0].y));
         var drag = touches.Where(t => t.frame >= began[0].frame && t.frame < began[1].frame).ToList();
@@ -148,10 +160,11 @@ public sealed class WindowTests
         Assert.Equal((180f, H - 300f), (end.x, end.y));
         Assert.DoesNotContain(touches, t => t.phase == "Canceled");
         // The click: began on one frame, ended on the next, and the button under it was clicked once.
-        var clickEnd = Assert.Single(touches, t => t.phase == "Ended" && t.frame > began[1].frame);
+        var clickEnd = Assert.Single(touches, t => t.phase == "Ended" && t.frame > began[1].frame && t.frame < began[2].frame);
         Assert.InRange(clickEnd.frame, began[1].frame + 1, began[1].frame + 2);
         Assert.Equal((bx, (float)(H - by)), (began[1].x, began[1].y));
         Assert.Contains("clicks 1", lines);
+        Assert.True(lines.Contains("field [Tiom]"), string.Join(" | ", lines.Where(l => l.StartsWith("field"))));
         File.Delete(log);
     }
 

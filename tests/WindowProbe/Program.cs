@@ -62,7 +62,7 @@ public static class Program
             if (quitFile != null && f.Frame % 5 == 0 && File.Exists(quitFile)) e.App.Quit();
         };
         int code = WindowRunner.Run(engine, options);
-        if (log != null && ui != null) log.WriteLine($"clicks {ui.Clicks}");
+        if (log != null && ui != null) { log.WriteLine($"clicks {ui.Clicks}"); log.WriteLine($"field [{ui.Field.Text}]"); }
         log?.Dispose();
         var r = WindowRunner.LastRun;
         Console.WriteLine(FormattableString.Invariant($"frames={r.Frames} fps={r.AverageFps:F1} startup={r.StartupSeconds:F3} draws={last.DrawCalls} triangles={last.Triangles} objects={last.Objects} culled={last.Culled} blobs={last.Blobs} particles={last.Particles}"));
