@@ -93,12 +93,13 @@ public sealed class WindowTests
     }
 
     [Fact]
-    public void Mouse_driven_by_xdotool_becomes_finger_zero_with_its_phases_a_quick_click_is_a_tap_and_keys_edit_the_focused_field()
+    public void Mouse_driven_by_xdotool_becomes_finger_zero_with_its_phases_a_quick_click_is_a_tap_keys_edit_the_focused_field_and_F12_takes_a_screenshot()
     {
         const int W = 360, H = 640;
         var log = TempFile("touches.txt");
         var quit = TempFile("quit");
-        using var p = display.StartProbe("--width", $"{W}", "--height", $"{H}", "--seconds", "40", "--ui", "--touch-log", log, "--quit-file", quit);
+        var data = Directory.CreateTempSubdirectory("timberholm-window-data-").FullName;
+        using var p = display.StartProbe("--width", $"{W}", "--height", $"{H}", "--seconds", "40", "--ui", "--touch-log", log, "--quit-file", quit, "--data-dir", data);
         string win = null;
         var sw = Stopwatch.StartNew();
         while (win == null && sw.Elapsed.TotalSeconds < 20)
@@ -141,6 +142,8 @@ public sealed class WindowTests
         X("key", "Left");
         X("type", "--delay", "40", "o");
         WaitFrames(p, log, 5);
+        X("key", "F12");
+        WaitFrames(p, log, 5);
         File.WriteAllText(quit, "");
         var (code, stdout, stderr) = Finish(p);
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
@@ -165,7 +168,11 @@ public sealed class WindowTests
         Assert.Equal((bx, (float)(H - by)), (began[1].x, began[1].y));
         Assert.Contains("clicks 1", lines);
         Assert.True(lines.Contains("field [Tiom]"), string.Join(" | ", lines.Where(l => l.StartsWith("field"))));
+        // F12 wrote a screenshot of the window into the data folder.
+        var shot = Assert.Single(Directory.GetFiles(Path.Combine(data, "screenshots"), "*.png"));
+        Assert.Equal((W, H), (Png.Read(shot).Width, Png.Read(shot).Height));
         File.Delete(log);
+        Directory.Delete(data, true);
     }
 
     /// <summary>Waits until the probe has drawn <paramref name="n"/> more frames (it writes a frame line to the log).</summary>

@@ -20,6 +20,7 @@ public static class Program
         Vec3? cameraPos = null, lookAt = null;
         bool withUi = false;
         string quitFile = null;
+        string dataDir = Path.Combine(Path.GetTempPath(), "timberholm-probe");
         static Vec3 V(string s) { var p = s.Split(',').Select(x => float.Parse(x, CultureInfo.InvariantCulture)).ToArray(); return new Vec3(p[0], p[1], p[2]); }
         for (int i = 0; i < args.Length; i++)
         {
@@ -37,6 +38,7 @@ public static class Program
                 case "--no-msaa": options.Msaa = false; break;
                 case "--ui": withUi = true; break;
                 case "--quit-file": quitFile = Next(); break;
+                case "--data-dir": dataDir = Next(); break;
                 case "--camera": cameraPos = V(Next()); break;
                 case "--look": lookAt = V(Next()); break;
                 case "--unthrottled": options.Unthrottled = true; break;
@@ -47,7 +49,7 @@ public static class Program
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 64;
             }
         }
-        using var engine = new Engine(new EngineOptions { DataFolder = Path.Combine(Path.GetTempPath(), "timberholm-probe") });
+        using var engine = new Engine(new EngineOptions { DataFolder = dataDir });
         var cam = TestScene.Build(engine);
         if (cameraPos is Vec3 cp) cam.Transform.Position = cp;
         if (lookAt is Vec3 la) cam.Transform.Rotation = MathX.LookRotation(la - cam.Transform.Position);
