@@ -45,9 +45,9 @@ public sealed class AudioTests
             if (alsa) System.Runtime.InteropServices.NativeLibrary.Free(handle);
             if (alsa)
             {
-            // The null device drains a clip at once, so whether it is still playing is not asked here.
-            Assert.Contains("audio ready=True voice=1 ", output);
-            Assert.Contains("stopped=True length=0.750", output);
+                // The null device drains a clip at once, so whether it is still playing is not asked here.
+                Assert.Contains("audio ready=True voice=1 ", output);
+                Assert.Contains("stopped=True length=0.750", output);
             }
 
             File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type hw card 57 }\n");
