@@ -89,7 +89,7 @@ static class Shaders
             float shallow = 1.0 - smoothstep(0.0, shoreRange * 0.55, d + w1 * w2 * 0.15);
             vec3 c = mix(waterColor.rgb, shallowColor.rgb, shallow);
             c *= 0.97 + 0.015 * (w1 + w2);
-            c += lightColor * (smoothstep(0.78, 0.97, w1 * w2 * w3) * 0.09);
+            c += lightColor * (smoothstep(0.8, 0.97, w1 * w2 * w3) * 0.06);
             float rimEdge = rimSize * (0.88 + 0.12 * w2);
             float rim = rimSize > 0.0 ? 1.0 - smoothstep(rimEdge * 0.75, rimEdge, d) : 0.0;
             float near = 1.0 - smoothstep(rimSize, rimSize + 1.6, d);
