@@ -144,12 +144,15 @@ public sealed class WindowTests
         WaitFrames(p, log, 5);
         X("key", "F12");
         WaitFrames(p, log, 5);
+        // The window is resizable: the host's screen and the canvas follow.
+        X("windowsize", win, "450", "600");
+        WaitFrames(p, log, 8);
         File.WriteAllText(quit, "");
         var (code, stdout, stderr) = Finish(p);
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
 
         var lines = File.ReadAllLines(log);
-        var touches = lines.Where(l => !l.StartsWith("clicks")).Select(l => l.Split(' ')).Where(f => f.Length == 5)
+        var touches = lines.Where(l => !l.StartsWith("clicks") && !l.StartsWith("size")).Select(l => l.Split(' ')).Where(f => f.Length == 5)
             .Select(f => (frame: int.Parse(f[0]), finger: int.Parse(f[1]), phase: f[2], x: float.Parse(f[3], CultureInfo.InvariantCulture), y: float.Parse(f[4], CultureInfo.InvariantCulture)))
             .ToList();
         Assert.All(touches, t => Assert.Equal(0, t.finger));
@@ -168,6 +171,8 @@ public sealed class WindowTests
         Assert.Equal((bx, (float)(H - by)), (began[1].x, began[1].y));
         Assert.Contains("clicks 1", lines);
         Assert.True(lines.Contains("field [Tiom]"), string.Join(" | ", lines.Where(l => l.StartsWith("field"))));
+        Assert.Contains($"size {W} {H} canvas {W * 1920 / H} 1920", lines);
+        Assert.Contains("size 450 600 canvas 1440 1920", lines);
         // F12 wrote a screenshot of the window into the data folder.
         var shot = Assert.Single(Directory.GetFiles(Path.Combine(data, "screenshots"), "*.png"));
         Assert.Equal((W, H), (Png.Read(shot).Width, Png.Read(shot).Height));

@@ -89,9 +89,15 @@ public static class Program
 
 static class TouchLog
 {
+    static int lastW, lastH;
     public static void Write(Engine engine, FrameInfo frame, StreamWriter w)
     {
         w.WriteLine($"frame {frame.Frame}");
+        if (engine.Screen.Width != lastW || engine.Screen.Height != lastH)
+        {
+            lastW = engine.Screen.Width; lastH = engine.Screen.Height;
+            w.WriteLine($"size {lastW} {lastH} canvas {engine.Ui.CanvasSize.X:F0} {engine.Ui.CanvasSize.Y:F0}");
+        }
         var input = engine.Input;
         for (int i = 0; i < input.TouchCount; i++)
         {
