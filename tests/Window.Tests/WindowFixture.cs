@@ -3,10 +3,11 @@ using Timberholm.Renderer;
 
 namespace Timberholm.Window.Tests;
 
-/// <summary>One display for the window tests: the current one, or a private Xvfb started for the run.</summary>
+/// <summary>One display for the window tests: a private Xvfb started for the run (so that driving the mouse never
+/// moves the user's), or the current display when Xvfb is not installed.</summary>
 public sealed class DisplayFixture : IDisposable
 {
-    readonly HeadlessDisplay display = HeadlessDisplay.Ensure();
+    readonly HeadlessDisplay display = HeadlessDisplay.Ensure(preferPrivate: true);
     public string Display => display.Display;
     public void Dispose() => display.Dispose();
 
