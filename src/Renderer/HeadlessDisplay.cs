@@ -17,8 +17,9 @@ public sealed class HeadlessDisplay : IDisposable
     [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(string name);
     [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr dpy);
 
-    /// <summary>True once the server accepts a client (its socket appears a little before that).</summary>
-    static bool Accepts(string display)
+    /// <summary>True when the X server of <paramref name="display"/> accepts a client (a fresh server's socket appears
+    /// a little before that). Without libX11 it answers from the socket file.</summary>
+    internal static bool Accepts(string display)
     {
         try
         {

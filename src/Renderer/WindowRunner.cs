@@ -27,6 +27,13 @@ public static class WindowRunner
             engine.Log.Error("No display found (DISPLAY is not set): run under Xvfb (for example xvfb-run -a), or use --headless.");
             return result.ExitCode = 2;
         }
+        // GLFW failing to open the display takes the process down inside Raylib: ask the X server first.
+        var x = Environment.GetEnvironmentVariable("DISPLAY");
+        if (OperatingSystem.IsLinux() && !string.IsNullOrEmpty(x) && !HeadlessDisplay.Accepts(x))
+        {
+            engine.Log.Error($"The display {x} cannot be opened: run under Xvfb (for example xvfb-run -a), or use --headless.");
+            return result.ExitCode = 2;
+        }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Keeps running while minimised or unfocused, like a phone game that stays open.

@@ -77,13 +77,15 @@ public sealed class WindowTests
         finally { Directory.Delete(data, true); }
     }
 
-    [Fact]
-    public void Without_a_display_the_window_says_what_to_do_instead_of_crashing()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":987")]
+    public void Without_a_display_the_window_says_what_to_do_instead_of_crashing(string displayName)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Timberholm.WindowProbe.dll"));
         psi.ArgumentList.Add("--frames"); psi.ArgumentList.Add("5");
-        psi.Environment.Remove("DISPLAY");
+        if (displayName == null) psi.Environment.Remove("DISPLAY"); else psi.Environment["DISPLAY"] = displayName;
         psi.Environment.Remove("WAYLAND_DISPLAY");
         using var p = Process.Start(psi);
         var (code, stdout, stderr) = Finish(p);
