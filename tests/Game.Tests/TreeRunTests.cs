@@ -36,13 +36,13 @@ public class PlayerWalkRunTests
     {
         using var island = new IslandRun().Start();
         var p = island.Player;
-        // The two start plates [4,4] and [4,3] span x −5..5 and z −15..5.
+        // The two start plates [4,4] and [4,3] span x −5..5 and z −15..5; their walkable limits reach 0.2 beyond, onto the sand.
         island.FingerDown(new Vec2(dx, dz));
         island.StepSeconds(4);
         var pos = p.Transform.Position;
-        if (dx > 0) Assert.Equal(5f, pos.X, 3);
-        if (dx < 0) Assert.Equal(-5f, pos.X, 3);
-        if (dz < 0) Assert.Equal(-15f, pos.Z, 3);
+        if (dx > 0) Assert.Equal(5.2f, pos.X, 3);
+        if (dx < 0) Assert.Equal(-5.2f, pos.X, 3);
+        if (dz < 0) Assert.Equal(-15.2f, pos.Z, 3);
         Assert.InRange(pos.Y, -0.2f, 0.3f);
         island.FingerUp();
     }
