@@ -260,3 +260,44 @@ public class TreeLifeRunTests
         Assert.InRange(p.greatAxeRemainingTime, 58, 60);
     }
 }
+
+[Collection("Game statics")]
+public class BuildZoneRunTests
+{
+    [Fact]
+    public void TheHomesActionZoneOpensAndClosesItsUpgradeScreen()
+    {
+        var calls = new List<(bool, string)>();
+        using var island = new IslandRun().Start(s => s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "Home", isUnlock = true, price = 0, upgradeLevels = new() { 1, 0 } }));
+        HudLink.ShowScreenUpgradeBuild = (show, b) => calls.Add((show, b.buildName));
+        var home = island.Level.FindBuild("Home");
+        Assert.Equal(1, home.upgrades[0].level);
+        Assert.Equal(new[] { true, false, false, false }, home.upgradeBuildModelObjets.Select(m => m.ActiveSelf));   // tier 1 / 2 lines = 0
+        Assert.True(island.WalkTo(home.Transform.Position + new Vec3(0, 0, -2.4f), within: 0.4f));
+        island.Step(3);
+        Assert.Equal(new[] { (true, "Home") }, calls);
+        Assert.True(island.WalkTo(new Vec3(1, 0, -10), within: 0.8f));
+        Assert.Equal((false, "Home"), calls[^1]);
+    }
+}
+
+[Collection("Game statics")]
+public class PieceRecoveryRunTests
+{
+    [Fact]
+    public void APieceThatFellOffTheEdgeIsPutBackOnItsPlate()
+    {
+        using var island = new IslandRun().Start();
+        var plate = island.Level.platformList.First(p => p.positionCoordonate == new Vec2(4, 4));
+        var piece = (ResourceDrop)PoolManager.Instance.GetFromPool("Wood");
+        piece.Transform.SetParent(LevelManager.Instance.gameContainer.Transform, true);
+        piece.platform = plate;
+        piece.Transform.Position = new Vec3(-6.2f, -0.5f, 0);      // just past the west edge, falling
+        island.Step(3);
+        var p = piece.Transform.Position;
+        Assert.InRange(p.X, -5.3f, -4.5f);
+        Assert.InRange(p.Y, -0.05f, 0.5f);
+        island.StepSeconds(1);
+        Assert.InRange(piece.Transform.Position.Y, -0.05f, 0.6f);
+    }
+}
