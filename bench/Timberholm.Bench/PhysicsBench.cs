@@ -96,7 +96,6 @@ public sealed class PhysicsBench : IBenchmark
         {
             var pieces = BuildIsland(e, out _);
             foreach (var p in pieces) p.SceneObject.AddComponent<Spinner>().rb = p;
-            if (Environment.GetEnvironmentVariable("ITER") is string it) e.Physics.SolverIterations = int.Parse(it);
             for (int i = 0; i < 1000; i++) e.CreateObject("t" + i).AddComponent<Ticker>();
             var player = e.FindObject("player");
             player.AddComponent<Walker>().mover = player.GetComponent<CharacterMover>();
@@ -108,9 +107,7 @@ public sealed class PhysicsBench : IBenchmark
     {
         const float dt = 1f / 60f;
         for (int i = 0; i < 300; i++) e.Step(dt);
-        Array.Clear(PhysicsWorld.Tick);
         var times = Stats.TimeEach(samples, () => e.Step(dt));
-        Console.WriteLine("phases us/step: " + string.Join(" ", PhysicsWorld.Tick.Take(4).Select(t => (t * 1e6 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, PhysicsWorld.Tick[4])).ToString("F0"))));
         var (med, p99) = Stats.Percentiles(times);
         double bytes = Stats.AllocatedPerRun(samples, () => e.Step(dt));
         if (e.Physics.ColliderCount > 0)

@@ -37,6 +37,8 @@ public abstract class Collider : Component
     internal int queryStamp;
     /// <summary>The trigger pass in which this collider last moved, appeared or changed.</summary>
     internal int movedStamp;
+    /// <summary>Bounds when the collider was last marked moved; smaller drifts than <see cref="PhysicsWorld.TriggerTolerance"/> do not count.</summary>
+    internal Bounds testedBounds;
 
     /// <summary>The layer of the collider's object (0..31).</summary>
     public int Layer => SceneObject.Layer;

@@ -25,6 +25,9 @@ public sealed partial class PhysicsWorld
     const float Slop = 0.005f;
     const float Baumgarte = 0.2f;
 
+    // Compiled optimised at once: with tiered compilation, the on-stack replacement of this method's loops crashed
+    // the .NET 10.0.401 runtime (an access violation) in release builds.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     void SimulateBodies(float dt)
     {
         awake.Clear();
@@ -99,11 +102,10 @@ public sealed partial class PhysicsWorld
             {
                 var c = cols[k];
                 if (!c.registered) continue;
-                var before = c.shape.Bounds;
                 c.shape = c.ComputeShape();
                 c.seenVersion = c.Transform.Version;
                 File(c);
-                if (!c.shape.Bounds.Equals(before)) MarkMoved(c);
+                if (Drifted(c)) MarkMoved(c);
             }
             if (b.velocity.LengthSquared() < sleep2 && b.angularVelocity.LengthSquared() < sleepW2)
             {

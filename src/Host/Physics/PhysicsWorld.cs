@@ -223,7 +223,7 @@ public sealed partial class PhysicsWorld
         }
         RefreshShape(c);
         File(c);
-        if (flagsChanged || !c.shape.Bounds.Equals(oldBounds)) MarkMoved(c);
+        if (flagsChanged || Drifted(c)) MarkMoved(c);
         if (c.body == null && (wasSolid || !c.isTrigger))
         {
             StaticChanged(c, oldBounds, oldLayer);
@@ -239,7 +239,19 @@ public sealed partial class PhysicsWorld
     internal void MarkMoved(Collider c)
     {
         c.movedStamp = triggerStamp + 1;
+        c.testedBounds = c.shape.Bounds;
         if (c.body == null) staticMoved = true;
+    }
+
+    /// <summary>Drifts below this (units) since a collider's contacts were last tested do not make the trigger pass
+    /// test them again (resting bodies tremble by float noise).</summary>
+    public const float TriggerTolerance = 1e-4f;
+
+    static bool Drifted(Collider c)
+    {
+        var a = c.shape.Bounds; var b = c.testedBounds;
+        var d = Vector3.Max(Vector3.Abs(a.Center - b.Center), Vector3.Abs(a.Extents - b.Extents));
+        return MathF.Max(d.X, MathF.Max(d.Y, d.Z)) > TriggerTolerance;
     }
 
     /// <summary>Puts a collider in the grid of its kind, or re-files it there after a change.</summary>
