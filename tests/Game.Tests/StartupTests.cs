@@ -57,6 +57,7 @@ public class StartupTests
         // Nothing changed at start-up on a known record: the file is not rewritten by the loader.
         Assert.Equal(before, File.ReadAllText(run.SavePath));
         Assert.Equal(300, SaveManager.SecondStrikesBetween());
+        Assert.Equal("321", UIManager.Instance.hudLowScreen.totalCoinsText.text);
     }
 
     [Fact]
@@ -96,6 +97,7 @@ public class StartupTests
         Assert.Single(run.Engine.FindAll<GameManager>());
         Assert.True(File.Exists(run.SavePath));
         Assert.Empty(run.Errors);
+        Assert.Empty(run.Warnings);
     }
 
     [Fact]

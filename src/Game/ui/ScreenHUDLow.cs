@@ -19,6 +19,12 @@ namespace Fernkit
             Instance = this;
         }
 
+        protected override void OnStart()
+        {
+            var save = SaveManager.saveContainer;
+            if (totalCoinsText != null && save != null) totalCoinsText.text = save.progression.coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
         protected override void OnDestroy()
         {
             if (Instance == this) Instance = null;
