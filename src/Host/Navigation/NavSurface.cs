@@ -227,14 +227,27 @@ public sealed class NavSurface
         cellPath.Add(s);
         cellPath.Reverse();
 
-        // Straighten: from each corner, walk on while the straight line stays on the surface.
+        // Straighten: from each corner, go as far along the cell path as the straight line stays on the surface
+        // (the end first, then probing forward in doubling steps and halving back).
         corners.Add(start);
         var cur = start;
         int last = cellPath.Count - 1, i = 0;
         while (i < last)
         {
-            int j = i + 1;
-            while (j < last && LineWalkable(cur, PathPoint(j + 1, last, goalPoint))) j++;
+            int j;
+            if (LineWalkable(cur, goalPoint)) j = last;
+            else
+            {
+                int ok = i + 1, step = 1;
+                while (ok + step < last && LineWalkable(cur, PathPoint(ok + step, last, goalPoint))) { ok += step; step *= 2; }
+                int bad = Math.Min(ok + step, last);
+                while (bad - ok > 1)
+                {
+                    int mid = (ok + bad) / 2;
+                    if (LineWalkable(cur, PathPoint(mid, last, goalPoint))) ok = mid; else bad = mid;
+                }
+                j = ok;
+            }
             var p = PathPoint(j, last, goalPoint);
             corners.Add(p);
             cur = p;
@@ -289,7 +302,7 @@ public sealed class NavSurface
     float H(int k, Vec3 goal)
     {
         float dx = MathF.Abs(originX + (k % width + 0.5f) * cell - goal.X), dz = MathF.Abs(originZ + (k / width + 0.5f) * cell - goal.Z);
-        return MathF.Max(dx, dz) + 0.41421356f * MathF.Min(dx, dz);
+        return (MathF.Max(dx, dz) + 0.41421356f * MathF.Min(dx, dz)) * 1.001f; // the tiny weight breaks ties towards the goal
     }
 
     void Push(int k, float key)
