@@ -73,6 +73,7 @@ public sealed class NavSurface
         builtCellSize = CellSize;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     void Rebuild()
     {
         version++;
@@ -260,6 +261,7 @@ public sealed class NavSurface
     Vec3 PathPoint(int j, int last, Vec3 goalPoint) => j == last ? goalPoint : CellCenter(cellPath[j]);
 
     /// <summary>A* from cell s towards cell g; returns g, or the reached cell nearest to g when g is out of reach.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     int Search(int s, int g)
     {
         if (s == g) { parent[s] = s; return s; }

@@ -25,8 +25,8 @@ public sealed partial class PhysicsWorld
     const float Slop = 0.005f;
     const float Baumgarte = 0.2f;
 
-    // Compiled optimised at once: with tiered compilation, the on-stack replacement of this method's loops crashed
-    // the .NET 10.0.401 runtime (an access violation) in release builds.
+    // Compiled optimised at once (so are the other long loops of the physics): with tiered compilation, the on-stack
+    // replacement of this method's loops crashed the .NET 10.0.401 runtime (an access violation) in release builds.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     void SimulateBodies(float dt)
     {

@@ -198,6 +198,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Refreshes every collider whose transform or designer values changed (the first thing a step does).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void SyncTransforms()
     {
         EnsureLists();
