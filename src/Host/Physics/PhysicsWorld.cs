@@ -24,7 +24,7 @@ public sealed partial class PhysicsWorld
     readonly Engine engine;
     public Vec3 Gravity = new(0, -9.81f, 0);
     /// <summary>Velocity iterations of the contact solver.</summary>
-    public int SolverIterations = 8;
+    public int SolverIterations = 4;
     /// <summary>A body slower than this (units/s and radians/s) for <see cref="SleepTime"/> seconds falls asleep.</summary>
     public float SleepSpeed = 0.1f, SleepAngularSpeed = 0.15f, SleepTime = 0.5f;
     /// <summary>Highest speed at which overlapping bodies are pushed apart.</summary>
