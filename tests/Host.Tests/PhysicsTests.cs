@@ -287,6 +287,43 @@ public class BodyTests
         Assert.True(rb.Transform.Position.Y < -0.5f);
     }
 
+    [Fact]
+    public void ThrownPiecesLandAroundTheTreeAndSettle()
+    {
+        using var e = new Engine(new EngineOptions { Seed = 4 });
+        Phys.Box(e, "plate", new Vec3(0, -0.5f, 0), new Vec3(12, 1, 12), layer: 14);
+        var trunk = e.CreateObject("tree"); trunk.Layer = 9; trunk.Transform.Position = new Vec3(0, 1.5f, 0);
+        var tc = trunk.AddComponent<CapsuleCollider>(); tc.radius = 0.3f; tc.height = 3;
+        var pieces = new List<Rigidbody>();
+        var cols = new List<Collider>();
+        for (int step = 0; step < 450; step++)
+        {
+            // Five pieces at a time from one point above the tree's foot, as a hit throws them; like the game's
+            // pieces they pass through everything for their first second.
+            if (step % 10 == 0 && pieces.Count < 40)
+                for (int k = 0; k < 5; k++)
+                {
+                    var o = e.CreateObject("piece" + pieces.Count);
+                    o.Transform.Position = new Vec3(0, 1.2f, 0.6f);
+                    var c = o.AddComponent<CapsuleCollider>(); c.radius = 0.12f; c.height = 0.6f; c.direction = 0;
+                    c.Enabled = false;
+                    var rb = o.AddComponent<Rigidbody>();
+                    rb.AddForce(new Vec3(e.Random.Range(-0.6f, 0.6f), 7, e.Random.Range(-0.6f, 0.6f)), ForceMode.VelocityChange);
+                    pieces.Add(rb); cols.Add(c);
+                }
+            for (int i = 0; i < cols.Count; i++) if (!cols[i].Enabled && step >= (i / 5) * 10 + 50) cols[i].Enabled = true;
+            e.Step(Phys.Dt);
+        }
+        foreach (var rb in pieces)
+        {
+            var p = rb.Transform.Position;
+            Assert.True(p.Y > 0.05f && p.Y < 0.8f, $"{rb.Name} at {p}, v {rb.velocity}"); // on the plate or on other pieces
+            Assert.InRange(MathF.Sqrt(p.X * p.X + p.Z * p.Z), 0.2f, 6f); // outside the trunk, on the plate
+            Assert.True(rb.velocity.Length() < 0.2f, $"{rb.Name} still moving at {rb.velocity}");
+        }
+        Assert.True(pieces.Count(rb => rb.IsSleeping) >= 30, "most pieces should sleep");
+    }
+
     public static TheoryData<float, bool> Distances => new() { { 0.5f, true }, { 1.0f, true }, { 1.5f, true }, { 2.5f, false } };
 
     [Theory, MemberData(nameof(Distances))]

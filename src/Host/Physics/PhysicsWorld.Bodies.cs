@@ -37,6 +37,8 @@ public sealed partial class PhysicsWorld
     // Impulses of the last step's contacts, to start this step's solve from (warm starting).
     Dictionary<ContactKey, Warm> warmPrev = new(), warmNext = new();
     long keyA, keyB; int feature;
+    /// <summary>Angular damping per second of a body pressed on something (rolling resistance).</summary>
+    public float RollingResistance = 2f;
     /// <summary>Start each contact from the impulse it had in the last step (steadier piles, fewer iterations needed).</summary>
     public bool WarmStarting = true;
 
@@ -101,7 +103,12 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < contactCount; i++)
         {
             ref var c = ref contacts[i];
-            if (c.JN > 0) warmNext[c.Key] = new Warm { JN = c.JN, N = c.N, Tangent = c.T1 * c.JT1 + c.T2 * c.JT2 };
+            if (c.JN > 0)
+            {
+                warmNext[c.Key] = new Warm { JN = c.JN, N = c.N, Tangent = c.T1 * c.JT1 + c.T2 * c.JT2 };
+                c.A.touching = true;
+                if (c.B != null) c.B.touching = true;
+            }
             if (c.Sleeper != null && c.JN * c.A.invMass > 1f + g.Length() * dt) c.Sleeper.WakeUp(); // hit harder than resting on it
             c.A = c.B = c.Sleeper = null;
         }
@@ -117,6 +124,12 @@ public sealed partial class PhysicsWorld
             var rot = t.Rotation;
             var com = t.Position + Vector3.Transform(b.comOffset, rot);
             com += b.velocity * dt;
+            if (b.touching)
+            {
+                // Rolling resistance: a body pressed on something loses its turning, so round pieces stop rolling.
+                b.angularVelocity *= 1f / (1f + RollingResistance * dt);
+                b.touching = false;
+            }
             var w = b.angularVelocity;
             bool turned = false;
             if (w != Vec3.Zero && !b.freezeRotation)

@@ -53,6 +53,7 @@ public sealed class Rigidbody : Component
     /// <summary>Centre of mass relative to the object's position, in the object's rotation frame.</summary>
     internal Vec3 comOffset;
     internal bool massDirty = true;
+    internal bool touching;
 
     /// <summary>Asleep: at rest and not simulated until woken.</summary>
     public bool IsSleeping => sleeping;
