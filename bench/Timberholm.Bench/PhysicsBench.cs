@@ -63,7 +63,7 @@ public sealed class PhysicsBench : IBenchmark
                     p.AddForce(new Vec3((float)rnd.NextDouble() * 1.2f - 0.6f, 7, (float)rnd.NextDouble() * 1.2f - 0.6f), ForceMode.VelocityChange);
                 }
             }
-            for (int i = 0; i < 300; i++) { Drive(); e.Physics.Simulate(0.02f); }
+            for (int i = 0; i < 1000; i++) { Drive(); e.Physics.Simulate(0.02f); }
             var times = new List<double>(samples);
             var sw = new System.Diagnostics.Stopwatch();
             long bytes = 0;
