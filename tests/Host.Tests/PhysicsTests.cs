@@ -189,6 +189,23 @@ public class TriggerTests
     }
 
     [Fact]
+    public void ABodyAddedToAParentMakesItsChildCollidersMove()
+    {
+        using var e = new Engine();
+        var zone = Phys.Box(e, "zone", Vec3.Zero, new Vec3(2, 2, 2), trigger: true);
+        var log = zone.SceneObject.AddComponent<TriggerLog>();
+        var cart = e.CreateObject("cart");
+        Phys.Sphere(e, "wheel", Vec3.Zero, 0.3f, parent: cart.Transform);
+        e.Step(Phys.Dt);
+        Assert.Empty(log.lines);                                   // two static colliders
+        var rb = cart.AddComponent<Rigidbody>(); rb.isKinematic = true;
+        e.Step(Phys.Dt);
+        e.DestroyImmediate(rb);
+        e.Step(Phys.Dt);
+        Assert.Equal(new[] { "zone:Enter:wheel", "zone:Exit:wheel" }, log.lines);
+    }
+
+    [Fact]
     public void IgnoredLayersDoNotTrigger()
     {
         var (e, body, zone, zoneLog, _) = Setup();

@@ -18,7 +18,6 @@ public abstract class Collider : Component
     public float bounciness;
 
     // ---- world bookkeeping (owned by PhysicsWorld) --------------------------------------------
-    internal PhysicsWorld world;
     internal bool registered;
     /// <summary>Bumps at every registration, so that a contact made before a disable is told from a new one.</summary>
     internal int serial;
@@ -26,7 +25,6 @@ public abstract class Collider : Component
     internal int seenVersion;
     internal int seenLayer;
     internal bool seenTrigger;
-    internal Transform seenParent;
     internal Vec3 seenCenter;
     internal Component body;
     internal Rigidbody rigidbody;

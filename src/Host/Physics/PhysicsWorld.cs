@@ -89,7 +89,6 @@ public sealed partial class PhysicsWorld
         if (c.registered) return;
         c.registered = true;
         c.serial++;
-        c.world = this;
         c.body = Collider.FindBody(c);
         c.rigidbody = c.body as Rigidbody;
         RefreshShape(c);
@@ -119,7 +118,7 @@ public sealed partial class PhysicsWorld
         b.sleeping = false; b.sleepTimer = 0;
         b.massDirty = true;
         bodies.Add(b);
-        attachDirty = true;
+        movableDirty = true;
     }
 
     internal void Unregister(Rigidbody b)
@@ -128,11 +127,35 @@ public sealed partial class PhysicsWorld
         b.registered = false;
         bodies.Remove(b);
         b.colliders.Clear();
-        attachDirty = true;
+        movableDirty = true;
     }
 
-    /// <summary>A body component was added or removed somewhere: colliders look for their body again.</summary>
-    internal void BodiesChanged() => attachDirty = true;
+    /// <summary>A body component was added to or removed from <paramref name="root"/>: the colliders below it look
+    /// for their body again.</summary>
+    internal void BodiesChanged(SceneObject root)
+    {
+        if (root == null || stepping) { attachDirty = true; return; }
+        Reattach(root);
+    }
+
+    void Reattach(SceneObject o)
+    {
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c && c.registered) Reresolve(c);
+        var children = o.Transform.children;
+        for (int i = 0; i < children.Count; i++) Reattach(children[i].SceneObject);
+    }
+
+    void Reresolve(Collider c)
+    {
+        var nb = Collider.FindBody(c);
+        if (nb == c.body) return;
+        if (c.body == null && !c.seenTrigger) StaticChanged(c, c.shape.Bounds, c.seenLayer);
+        c.body = nb; c.rigidbody = nb as Rigidbody;
+        movableDirty = true;
+        MarkMoved(c); staticMoved = true;
+    }
 
     internal void EnsureListsNow() => EnsureLists();
 
@@ -141,17 +164,7 @@ public sealed partial class PhysicsWorld
         if (attachDirty)
         {
             attachDirty = false;
-            for (int i = 0; i < colliders.Count; i++)
-            {
-                var c = colliders[i];
-                var nb = Collider.FindBody(c);
-                if (nb != c.body)
-                {
-                    if (c.body == null && !c.seenTrigger) StaticChanged(c, c.shape.Bounds, c.seenLayer);
-                    c.body = nb; c.rigidbody = nb as Rigidbody;
-                    MarkMoved(c); staticMoved = true;
-                }
-            }
+            for (int i = 0; i < colliders.Count; i++) Reresolve(colliders[i]);
             movableDirty = true;
         }
         if (!movableDirty) return;
@@ -175,7 +188,6 @@ public sealed partial class PhysicsWorld
         c.seenVersion = t.Version;
         c.seenLayer = c.SceneObject.Layer;
         c.seenTrigger = c.isTrigger;
-        c.seenParent = t.Parent;
     }
 
     /// <summary>A solid collider without a body changed: wake the bodies around it and tell navigation.</summary>
@@ -217,11 +229,9 @@ public sealed partial class PhysicsWorld
         bool wasSolid = !c.seenTrigger; int oldLayer = c.seenLayer;
         bool designerChange = c.ShapeChanged();
         bool flagsChanged = c.isTrigger != c.seenTrigger || c.SceneObject.Layer != c.seenLayer;
-        if (c.Transform.Parent != c.seenParent)
-        {
-            var nb = Collider.FindBody(c);
-            if (nb != c.body) { c.body = nb; c.rigidbody = nb as Rigidbody; movableDirty = true; flagsChanged = true; staticMoved = true; }
-        }
+        // Re-parenting anywhere above may have brought it under a body or out from under one.
+        var nb = Collider.FindBody(c);
+        if (nb != c.body) { c.body = nb; c.rigidbody = nb as Rigidbody; movableDirty = true; flagsChanged = true; staticMoved = true; }
         RefreshShape(c);
         File(c);
         if (flagsChanged || Drifted(c)) MarkMoved(c);

@@ -175,8 +175,8 @@ public sealed class Rigidbody : Component
 
     static bool IsFinite(Vec3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
-    protected internal override void OnAttached() => Engine.Physics.BodiesChanged();
+    protected internal override void OnAttached() => Engine.Physics.BodiesChanged(SceneObject);
     protected internal override void OnEnable() => Engine.Physics.Register(this);
     protected internal override void OnDisable() => Engine.Physics.Unregister(this);
-    protected internal override void OnDestroy() => Engine.Physics.BodiesChanged();
+    protected internal override void OnDestroy() => Engine.Physics.BodiesChanged(SceneObject);
 }
