@@ -37,7 +37,7 @@ public sealed partial class PhysicsWorld
     readonly List<Rigidbody> bodies = new();
     readonly List<Rigidbody> awake = new();
     readonly List<Collider> scratch = new();
-    bool movableDirty, attachDirty, stepping;
+    bool movableDirty, attachDirty, stepping, delivering;
     readonly uint[] collide = new uint[32];
     /// <summary>Bumps when a static solid collider of a layer appears, disappears, moves or changes shape.</summary>
     internal readonly int[] layerRevision = new int[32];
@@ -280,7 +280,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Runs one physics step of <paramref name="dt"/> seconds (the engine does this; tools and benchmarks may too).</summary>
     public void Simulate(float dt)
     {
-        if (dt <= 0 || stepping) return;
+        if (dt <= 0 || stepping || delivering) return; // not from inside a step or its callbacks
         stepping = true;
         try
         {
@@ -291,7 +291,9 @@ public sealed partial class PhysicsWorld
             UpdateTriggers();
         }
         finally { stepping = false; }
-        DeliverTriggerEvents();
+        delivering = true;
+        try { DeliverTriggerEvents(); }
+        finally { delivering = false; }
     }
 
     void SyncBodies()
