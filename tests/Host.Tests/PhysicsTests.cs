@@ -341,6 +341,38 @@ public class BodyTests
         Assert.True(pieces.Count(rb => rb.IsSleeping) >= 30, "most pieces should sleep");
     }
 
+    [Fact]
+    public void KnockedOffChunksTumbleOntoThePlateAndLieThere()
+    {
+        using var e = new Engine();
+        Phys.Box(e, "plate", new Vec3(0, -0.5f, 0), new Vec3(12, 1, 12), layer: 14);
+        var trunk = e.CreateObject("trunk"); trunk.Layer = 9; trunk.Transform.Position = new Vec3(0, 1.5f, 0);
+        var tc = trunk.AddComponent<CapsuleCollider>(); tc.radius = 0.25f; tc.height = 3;
+        var chunks = new List<Rigidbody>();
+        for (int i = 0; i < 4; i++)
+        {
+            var box = Phys.Box(e, "chunk" + i, new Vec3(0, 1.0f + i * 0.45f, 0), new Vec3(0.8f, 0.4f, 0.8f));
+            var rb = Phys.Body(box, kinematic: true);
+            chunks.Add(rb);
+        }
+        e.Physics.IgnoreLayerCollision(0, 9); // chunks and the trunk they wrap do not push each other
+        e.StepFrames(10, Phys.Dt);
+        var centre = new Vec3(-0.6f, 1.4f, 0);                // the blow comes from the side
+        foreach (var rb in chunks.Skip(3))                    // the highest is knocked off
+        {
+            rb.isKinematic = false;
+            rb.AddExplosionForce(5f, centre, 2f, 0.5f, ForceMode.Impulse);
+        }
+        e.StepFrames(400, Phys.Dt);
+        foreach (var rb in chunks.Skip(3))
+        {
+            var p = rb.Transform.Position;
+            Assert.True(p.Y > 0.15f && p.Y < 0.45f && p.X > 0.5f, $"{rb.Name} at {p}"); // away from the blow, lying on the plate
+            Assert.True(rb.IsSleeping, $"{rb.Name} still moving at {rb.velocity}");
+        }
+        foreach (var rb in chunks.Take(3)) Assert.Equal(0f, rb.Transform.Position.X); // the kinematic ones stay
+    }
+
     public static TheoryData<float, bool> Distances => new() { { 0.5f, true }, { 1.0f, true }, { 1.5f, true }, { 2.5f, false } };
 
     [Theory, MemberData(nameof(Distances))]
