@@ -49,6 +49,22 @@ public class MoverTests
         Assert.True(m.IsGrounded);
     }
 
+    [Theory]
+    [InlineData(30f, true)]
+    [InlineData(60f, false)]
+    public void WalksUpSlopesWithinTheLimitOnly(float degrees, bool climbs)
+    {
+        using var e = new Engine();
+        Phys.Box(e, "ground", new Vec3(0, -0.5f, 0), new Vec3(40, 1, 40));
+        var ramp = Phys.Box(e, "ramp", new Vec3(6, 0, 0), new Vec3(8, 0.2f, 6));
+        ramp.Transform.Rotation = MathX.Euler(0, 0, degrees);          // rises towards +x
+        var o = e.CreateObject("walker"); o.Transform.Position = new Vec3(4.5f, 1, 0);
+        var m = o.AddComponent<CharacterMover>();
+        e.Step(Phys.Dt);
+        for (int i = 0; i < 120; i++) { m.SimpleMove(new Vec3(3, 0, 0)); e.Step(1f / 60f); }
+        Assert.Equal(climbs, m.Transform.Position.Y > 2f);
+    }
+
     [Fact]
     public void ClimbsALowStepButNotAHighOne()
     {
