@@ -134,6 +134,20 @@ public class RaycastTests
     }
 
     [Fact]
+    public void OverlapQueriesSkipTriggersUnlessAsked()
+    {
+        using var e = Scene();
+        var found = new List<Collider>();
+        Assert.Equal(0, e.Physics.OverlapBox(new Vec3(0, 4, 0), new Vec3(0.5f, 0.2f, 0.5f), Quat.Identity, PhysicsWorld.AllLayers, found));
+        Assert.Equal(1, e.Physics.OverlapBox(new Vec3(0, 4, 0), new Vec3(0.5f, 0.2f, 0.5f), Quat.Identity, PhysicsWorld.AllLayers, found, hitTriggers: true));
+        Assert.Equal("zone", found[0].Name);
+        e.Physics.OverlapSphere(new Vec3(0, 1, 0), 1.2f, PhysicsWorld.AllLayers, found);
+        Assert.Equal(new[] { "plateA", "tree" }, found.Select(c => c.Name).OrderBy(n => n));
+        Assert.True(e.Physics.CheckSphere(new Vec3(0, 2.9f, 0), 0.5f, 1 << 9));
+        Assert.False(e.Physics.CheckSphere(new Vec3(0, 2.9f, 0), 0.5f, 0x4000));
+    }
+
+    [Fact]
     public void RayFromInsideAColliderDoesNotHitIt()
     {
         using var e = Scene();
