@@ -56,8 +56,10 @@ namespace Fernkit
             int shown = save?.progression.coins ?? 0;
             if (save != null)
             {
-                // The live coin count of the resource counts is credited here too once the game has one.
+                // Both totals get the reward at once, so they stay equal.
                 save.progression.coins += collectedCoins;
+                var counts = ResourceManager.Instance;
+                if (counts != null) counts.coinCount += collectedCoins;
                 SaveManager.Save();
             }
             var hud = UIManager.Instance?.hudLowScreen;
