@@ -556,7 +556,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (t.faceCamera) { right = camRight; up = camUp; }
             else { right = t.Transform.Right; up = t.Transform.Up; }
             var scale = t.Transform.LossyScale;
-            float size = t.size * MathF.Abs(scale.Y);
+            float size = t.fontSize * MathF.Abs(scale.Y);
             var origin = t.Transform.Position;
             if (t.faceCamera)
             {

@@ -149,7 +149,7 @@ public static class TestScene
                 var label = engine.CreateObject("Level", o.Transform);
                 label.Transform.LocalPosition = new Vec3(0, 2.5f, 0);
                 var t = label.AddComponent<WorldText>();
-                t.text = "Lv 3"; t.size = 0.45f; t.color = Rgba.FromBytes(255, 230, 90);
+                t.text = "Lv 3"; t.fontSize = 0.45f; t.color = Rgba.FromBytes(255, 230, 90);
             }
         }
         for (int i = 0; i < counts.Pieces; i++)
@@ -164,11 +164,11 @@ public static class TestScene
         var board = engine.CreateObject("PriceBoard", root.Transform);
         board.Transform.LocalPosition = new Vec3(4, 1.8f, 8);
         var bt = board.AddComponent<WorldText>();
-        bt.text = "12 / 40"; bt.size = 0.8f;
+        bt.text = "12 / 40"; bt.fontSize = 0.8f;
         var boat = engine.CreateObject("BoatText", root.Transform);
         boat.Transform.LocalPosition = new Vec3(-5, 1.6f, 6);
         var boatText = boat.AddComponent<WorldText>();
-        boatText.text = "新世界"; boatText.size = 0.7f; boatText.color = Rgba.FromBytes(255, 250, 240);
+        boatText.text = "新世界"; boatText.fontSize = 0.7f; boatText.color = Rgba.FromBytes(255, 250, 240);
 
         var fx = engine.CreateObject("Sparkles", root.Transform);
         fx.Transform.LocalPosition = new Vec3(4, 0.2f, 6);
