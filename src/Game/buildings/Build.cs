@@ -1,0 +1,368 @@
+using System.Collections;
+using System.Collections.Generic;
+using System.Globalization;
+using Fernkit.Analytics;
+using Fernkit.Haptic;
+
+/// <summary>
+/// Base of every buildable structure. Restores itself from the save record, shows a build site with its price, takes
+/// the player's wood unit by unit at an accelerating speed while the player stands in its buy zone, switches on
+/// construction steps as the price falls, completes (pop, experience, analytics, companion builds) and sells upgrades.
+/// </summary>
+public class Build : Component
+{
+    public enum eState { None = 0, Buyable = 1, Built = 2 }
+
+    public class Upgrade
+    {
+        public string type;
+        public ResourceManager.eResourceType resourceType;
+        public int level;
+        public List<int> prices = new();
+        public List<float> stats = new();
+        public List<int> experienceGains = new();
+        public string descriptionUpgradeText;
+        public string statText;
+    }
+
+    public const string PlayerLevelEffectPool = "BuyablePlayerLevelExplosion";
+
+    public ResourceManager.eResourceType resourceTypeToBuild = ResourceManager.eResourceType.wood;
+    public string buildName;
+    public string buildNameOnBuildScreen;
+    public bool isActiveOnStart;
+    public int price;
+    public int experienceGain = 10;
+    public int playerLevelNeedToBuyable;
+    public bool displayRateScreenOnBuild;
+    public bool cameraMovementWhenBuyable;
+    public List<string> buildNeedToAccess = new();
+    public List<string> buildToBuildAfterBuild = new();
+    public bool canUpgrade;
+    public bool hideTriggerOnMaxLevel;
+    public List<Upgrade> upgrades = new();
+    public SceneObject buildParent;
+    public SceneObject priceInterfaceParent;
+    public SceneObject priceParentObject;
+    public WorldText priceText;
+    public SceneObject playerLevelToBuyableObject;
+    public WorldText playerLevelText;
+    public ParticleSystem builtParticle;
+    public SceneObject[] modelConstructionStepObjects = Array.Empty<SceneObject>();
+    public SceneObject[] upgradeBuildModelObjets = Array.Empty<SceneObject>();
+    public BuildActionTrigger buildActionTrigger;
+
+    Routine buyActionCoroutine;
+    int currentPrice;
+    public eState state;
+
+    /// <summary>The price still to pay.</summary>
+    public int CurrentPrice => currentPrice;
+    /// <summary>Paying is in progress.</summary>
+    public bool IsPaying => buyActionCoroutine != null && buyActionCoroutine.IsRunning;
+
+    static SaveContainer Save => SaveManager.saveContainer;
+    static int SavedPlayerLevel => Save?.progression.playerLevel ?? 1;
+    static float TimePlayed => Save?.settings.timePlayed ?? 0f;
+
+    // ---- derived upgrade values ---------------------------------------------------------------------
+
+    public int GetCurrentBuildUpgradeLevel()
+    {
+        int sum = 0;
+        foreach (var u in upgrades) sum += u.level;
+        return sum;
+    }
+
+    public int GetBuildUpgradeMaximumLevel()
+    {
+        int sum = 0;
+        foreach (var u in upgrades) sum += u.prices?.Count ?? 0;
+        return sum;
+    }
+
+    public List<int> GetListUpgradeLevel()
+    {
+        var list = new List<int>(upgrades.Count);
+        foreach (var u in upgrades) list.Add(u.level);
+        return list;
+    }
+
+    int UpgradeTier => upgrades.Count == 0 ? 0 : GetCurrentBuildUpgradeLevel() / upgrades.Count;
+
+    // ---- restoring ----------------------------------------------------------------------------------
+
+    public virtual void Initialisation()
+    {
+        state = eState.None;
+        foreach (var u in upgrades) u.level = 0;
+        currentPrice = price;
+        GetSaveInfo();
+        SetPriceText();
+        if (playerLevelText != null) playerLevelText.text = playerLevelNeedToBuyable.ToString(CultureInfo.InvariantCulture);
+        if (state == eState.Built) displayRateScreenOnBuild = false;
+        DoDisable();
+    }
+
+    public virtual void GetSaveInfo()
+    {
+        var save = Save;
+        if (save == null) return;
+        save.AddBuild(buildName, state == eState.Built, price, GetListUpgradeLevel());
+        currentPrice = save.GetBuildPrice(buildName);
+        if (save.CheckBuildIsUnlock(buildName)) state = eState.Built;
+        else state = currentPrice > 0 ? eState.None : eState.Built;
+        if (canUpgrade)
+            for (int k = 0; k < upgrades.Count; k++) upgrades[k].level = save.GetBuildUpgradeLevel(buildName, k);
+    }
+
+    public virtual void DoDisable()
+    {
+        priceInterfaceParent?.SetActive(false);
+        buildParent?.SetActive(false);
+    }
+
+    void SetPriceText()
+    {
+        if (priceText != null) priceText.text = currentPrice.ToString(CultureInfo.InvariantCulture);
+    }
+
+    void SaveState() => SaveManager.SaveBuild(buildName, state == eState.Built, currentPrice, GetListUpgradeLevel());
+
+    // ---- build site ---------------------------------------------------------------------------------
+
+    public virtual void DoShowPriceInterface(bool _firstBuilt)
+    {
+        state = eState.Buyable;
+        priceInterfaceParent?.SetActive(true);
+        buildParent?.SetActive(false);
+        SetConstructionStep();
+        if (this is not Platform)
+        {
+            if (SavedPlayerLevel < playerLevelNeedToBuyable)
+            {
+                priceParentObject?.SetActive(false);
+                playerLevelToBuyableObject?.SetActive(true);
+            }
+            else
+            {
+                priceParentObject?.SetActive(true);
+                playerLevelToBuyableObject?.SetActive(false);
+                if (playerLevelNeedToBuyable > 0 && _firstBuilt)
+                {
+                    var fx = PoolManager.Instance?.GetFromPool(PlayerLevelEffectPool);
+                    if (fx != null)
+                    {
+                        fx.Transform.LocalScale = new Vec3(2, 2, 2);
+                        var at = priceParentObject != null ? priceParentObject.Transform.Position : Transform.Position;
+                        fx.Transform.Position = at + new Vec3(0, 1, 0);
+                    }
+                }
+            }
+        }
+        SaveState();
+    }
+
+    public virtual void DoShowBuildDebug()
+    {
+        state = eState.None;
+        priceInterfaceParent?.SetActive(false);
+        buildParent?.SetActive(true);
+    }
+
+    /// <summary>Whether construction step <paramref name="i"/> of <paramref name="n"/> shows at this payment progress (strictly past its threshold).</summary>
+    public static bool ConstructionStepShown(int i, int n, int currentPrice, int price)
+    {
+        float p = 1f - currentPrice / (float)price;
+        return p > (i + 1) / (float)(n + 1);
+    }
+
+    protected void SetConstructionStep()
+    {
+        var steps = modelConstructionStepObjects;
+        if (steps == null || steps.Length == 0) return;
+        for (int i = 0; i < steps.Length; i++)
+            steps[i]?.SetActive(ConstructionStepShown(i, steps.Length, currentPrice, price));
+    }
+
+    // ---- paying -------------------------------------------------------------------------------------
+
+    bool CheckHaveResource()
+    {
+        var rm = ResourceManager.Instance;
+        switch (resourceTypeToBuild)
+        {
+            case ResourceManager.eResourceType.coin: return rm != null && rm.coinCount > 0;
+            case ResourceManager.eResourceType.wood: return rm != null && rm.woodCount > 0;
+            default: return true;
+        }
+    }
+
+    public virtual void PlayBuyAction()
+    {
+        if (!CheckHaveResource() || SavedPlayerLevel < playerLevelNeedToBuyable) return;
+        if (buyActionCoroutine != null) StopRoutine(buyActionCoroutine);
+        buyActionCoroutine = StartRoutine(BuyAction());
+    }
+
+    /// <summary>The price-units-per-second² gain of the count-down in a world (steeper in later worlds).</summary>
+    public static float Acceleration(float buyAcceleration, int levelIndex) => MathF.Pow(buyAcceleration, 2 * levelIndex + 3);
+
+    IEnumerator BuyAction()
+    {
+        var balancing = GameManager.Instance?.gameBalancing;
+        float t = currentPrice;
+        int lastPrice = currentPrice;
+        float speed = balancing?.speedToBuy ?? 10f;
+        while (true)
+        {
+            if (currentPrice <= 0)
+            {
+                buyActionCoroutine = null;
+                DoShowBuild(true);
+                Level.Instance?.DoActiveOtherBuild(this);
+                yield break;
+            }
+            if (Time.FrameCount % 10 == 0) HapticManager.CallHaptic(HapticTypes.Selection);
+            if (!CheckHaveResource())
+            {
+                StopBuyAction();
+                yield break;
+            }
+            float a = Acceleration(balancing?.buyAcceleration ?? 1f, Level.Instance?.levelIndex ?? 0);
+            speed += a * Time.DeltaTime;
+            t -= Time.DeltaTime * speed;
+            currentPrice = Math.Max((int)t, 0);
+            SetPriceText();
+            if (currentPrice < lastPrice)
+            {
+                ResourceManager.Instance?.DecreaseResources(resourceTypeToBuild, lastPrice - currentPrice);
+                lastPrice = currentPrice;
+                SetConstructionStep();
+            }
+            yield return null;
+        }
+    }
+
+    public virtual void StopBuyAction()
+    {
+        if (buyActionCoroutine != null)
+        {
+            var running = buyActionCoroutine;
+            buyActionCoroutine = null;
+            StopRoutine(running);
+        }
+        if (currentPrice <= 0)
+        {
+            DoShowBuild(true);
+            Level.Instance?.DoActiveOtherBuild(this);
+        }
+        else SaveState();
+    }
+
+    // ---- completion ---------------------------------------------------------------------------------
+
+    public virtual void DoShowBuild(bool _firstBuilt)
+    {
+        state = eState.Built;
+        priceInterfaceParent?.SetActive(false);
+        buildParent?.SetActive(true);
+        SaveState();
+        if (canUpgrade)
+        {
+            ShowTierModel(UpgradeTier, pop: false);
+            if (GetCurrentBuildUpgradeLevel() >= GetBuildUpgradeMaximumLevel())
+            {
+                canUpgrade = false;
+                if (hideTriggerOnMaxLevel) buildActionTrigger?.SceneObject.SetActive(false);
+            }
+        }
+        if (!_firstBuilt) return;
+
+        HapticManager.CallHaptic(HapticTypes.Success);
+        Player.Instance?.GetExperience(experienceGain);
+        if (buildParent != null)
+        {
+            buildParent.Transform.LocalScale = Vec3.One;
+            var pop = Engine.Tweens.Scale(buildParent.Transform, 1f, 0.3f).From(0f).SetEase(Ease.OutBack);
+            if (this is not Platform) pop.OnComplete(AfterPop);
+        }
+        else if (this is not Platform) AfterPop();
+
+        if (this is not Platform)
+        {
+            AnalyticsManager.NewDesignEvent("Build:FirstBuild:" + buildName, TimePlayed);
+            if (buildName == "ConvertWoodToCoin") Onboarding("ConvertWoodToCoinBuilt");
+            else if (buildName == "WoodGenerator") Onboarding("WoodGeneratorBuilt");
+        }
+        builtParticle?.Play();
+
+        var level = Level.Instance;
+        if (level != null)
+            foreach (var name in buildToBuildAfterBuild)
+            {
+                var companion = level.FindBuild(name);
+                companion?.DoShowBuild(true);
+            }
+    }
+
+    void AfterPop()
+    {
+        if (displayRateScreenOnBuild && !(Save?.debugInfo.disableUI ?? false)) HudLink.DisplayPopupNotation(true);
+        displayRateScreenOnBuild = false;
+    }
+
+    protected static void Onboarding(string step)
+    {
+        float played = TimePlayed;
+        AnalyticsManager.NewProgressionEvent(ProgressionStatus.Start, "OnBoarding", step, (int)MathF.Floor(played));
+        AnalyticsManager.NewDesignEvent("OnBoarding:" + step, played);
+    }
+
+    void ShowTierModel(int tier, bool pop)
+    {
+        var models = upgradeBuildModelObjets;
+        if (models == null) return;
+        for (int i = 0; i < models.Length; i++) models[i]?.SetActive(i == tier);
+        if (pop && tier >= 0 && tier < models.Length && models[tier] != null)
+        {
+            var t = models[tier].Transform;
+            t.LocalScale = Vec3.One;
+            Engine.Tweens.Scale(t, 1f, 0.3f).From(0f).SetEase(Ease.OutBack);
+        }
+    }
+
+    // ---- action zone and upgrades -------------------------------------------------------------------
+
+    public virtual void EntryBuildAction()
+    {
+        if (canUpgrade) HudLink.ShowScreenUpgradeBuild(true, this);
+    }
+
+    public virtual void ExitBuildAction()
+    {
+        if (canUpgrade) HudLink.ShowScreenUpgradeBuild(false, this);
+    }
+
+    public virtual void UpgradeBuild(int _upgradeID, bool _isFree)
+    {
+        if (_upgradeID < 0 || _upgradeID >= upgrades.Count) return;
+        var line = upgrades[_upgradeID];
+        if (line.level >= line.prices.Count) return;
+        if (!_isFree) ResourceManager.Instance?.DecreaseResources(line.resourceType, line.prices[line.level]);
+        if (line.experienceGains.Count > 0)
+            Player.Instance?.GetExperience(line.experienceGains[Math.Min(line.level, line.experienceGains.Count - 1)]);
+        line.level += 1;
+        ShowTierModel(UpgradeTier, pop: true);
+        AnalyticsManager.NewDesignEvent("Build:Upgrade:" + buildName, TimePlayed);
+        builtParticle?.Play();
+        if (GetCurrentBuildUpgradeLevel() < GetBuildUpgradeMaximumLevel()) HudLink.ShowScreenUpgradeBuild(true, this);
+        else
+        {
+            canUpgrade = false;
+            HudLink.ShowScreenUpgradeBuild(false, this);
+            if (hideTriggerOnMaxLevel) buildActionTrigger?.SceneObject.SetActive(false);
+        }
+        SaveState();
+    }
+}

@@ -1,0 +1,78 @@
+using System.Collections.Generic;
+using System.Globalization;
+using Fernkit.Analytics;
+
+/// <summary>
+/// A square ground plate of the island, bought with wood like any build. Its name comes from its grid position, its
+/// world and its island; a bought plate shows its ground and the trees on it.
+/// </summary>
+public class Platform : Build
+{
+    public enum eTreeType { noChange = 0, green = 1, blue = 2, red = 3, purple = 4 }
+
+    public Vec2 positionCoordonate;
+    public int islandIndex;
+    public eTreeType treeOnGame = eTreeType.noChange;
+    public List<Template> treeTypeObjets = new();
+    public List<Material> groundMainMaterials = new();
+    public List<Material> groundBorderMaterials = new();
+    public List<MeshRenderer> groundMainMeshRenderers = new();
+    public List<MeshRenderer> groundBorderMeshRenderers = new();
+    Level level;
+
+    /// <summary>The plate's save key from its grid coordinates, world index and island index.</summary>
+    public static string MakeName(Vec2 coordinates, int world, int island)
+    {
+        string x = coordinates.X.ToString(CultureInfo.InvariantCulture);
+        string y = coordinates.Y.ToString(CultureInfo.InvariantCulture);
+        if (world == 0 && island == 0) return $"[{x},{y}]";
+        if (world == 0) return $"{island}_[{x},{y}]";
+        if (island == 0) return $"L{world}_[{x},{y}]";
+        return $"L{world}_{island}_[{x},{y}]";
+    }
+
+    public override void Initialisation()
+    {
+        if (treeOnGame != eTreeType.noChange) ReplaceTrees();
+        level ??= GetComponentInParent<Level>();
+        int w = level?.levelIndex ?? 0;
+        buildName = MakeName(positionCoordonate, w, islandIndex);
+        ApplyMaterials(groundMainMeshRenderers, groundMainMaterials, w);
+        ApplyMaterials(groundBorderMeshRenderers, groundBorderMaterials, w);
+        base.Initialisation();
+    }
+
+    void ReplaceTrees()
+    {
+        int k = (int)treeOnGame - 1;
+        if (k < 0 || k >= treeTypeObjets.Count || buildParent == null) return;
+        var template = treeTypeObjets[k];
+        var trees = buildParent.GetComponentsInChildren<ResourceController>();
+        foreach (var tree in trees)
+        {
+            var pos = tree.Transform.Position;
+            var rot = tree.Transform.Rotation;
+            Engine.Destroy(tree.SceneObject);
+            Engine.Instantiate(template, pos, rot, buildParent.Transform);
+        }
+    }
+
+    static void ApplyMaterials(List<MeshRenderer> renderers, List<Material> materials, int w)
+    {
+        if (renderers == null || materials == null || w < 0 || w >= materials.Count) return;
+        foreach (var r in renderers)
+        {
+            if (r == null) continue;
+            if (r.materials.Count == 0) r.materials.Add(materials[w]);
+            else r.materials[0] = materials[w];
+        }
+    }
+
+    public override void DoShowBuild(bool _firstBuilt)
+    {
+        base.DoShowBuild(_firstBuilt);
+        if (!_firstBuilt) return;
+        AnalyticsManager.NewGroundPlatesProgression();
+        if (buildName == "[4,4]") Onboarding("IslandToWoodGeneratorBuilt");
+    }
+}

@@ -1,0 +1,542 @@
+using System.Collections;
+using System.Collections.Generic;
+using System.Globalization;
+using Fernkit;
+using Fernkit.Analytics;
+
+/// <summary>
+/// The lumberjack: walks where the finger steers it, kept on the island's ground plates; the camera follows; strikes
+/// trees in reach with its (always golden) axe; collects wood and special items; gains experience and levels.
+/// </summary>
+public class Player : Component
+{
+    public const int GroundLayerMask = 1 << 14;
+    public const int BridgeOfferLayer = 15;
+
+    public class Axe
+    {
+        public string name;
+        public SceneObject visual;
+        public Material initialMaterial;
+    }
+
+    public static Player Instance;
+
+    public float rotationSpeed = 1f;
+    public float maxSpeed = 3f;
+    public Vec3 offsetCamera = new(0, 12, -14);
+    public Vec3 rotationCamera;
+    public float cameraSwitchSpeed = 6f;
+    public int axeLevel;
+    public float strokeDelay = 0.5f;
+    public float greatAxeWeaponTriggerHeight = 3f;
+    public WeaponActivation weaponActivation;
+    public ResourceComboController resourceComboController;
+    public StacksManager stacksManager;
+    public List<Axe> axes = new();
+    public Axe greatAxe = new();
+    public CapsuleCollider weaponTrigger;
+    public Material goldMaterial;
+    public ParticleSystem levelUpEffect;
+    public PlayerLevelUp levelUp;
+    public bool forceCameraPosition;
+    public bool canStroke;
+    public Action DoAction;
+    public Routine currentGreatAxe;
+    public float greatAxeRemainingTime;
+    public Animator animator;
+    public CharacterMover controller;
+    public Vec3 startPosition;
+    public ResourceDrop currentResourceDrop;
+    public bool withTheGoldenAxe;
+    public List<RayHit> hits = new();
+    public List<GroundLimit> currentGroundLimits = new();
+    public Vec2 inputStartPos;
+    public Vec3 direction;
+    public Vec3 lookDirection;
+    public float lookSensibility = 2f;
+    /// <summary>The character's mesh (its first material is drawn right after opaque geometry).</summary>
+    public MeshRenderer characterRenderer;
+    public Material PlayerMat;
+    public Material PlayerHiddenMat;
+    public TrailRenderer weaponTrailRenderer;
+    public float strokeForce = 1f;
+    public float curSpeed;
+    public float strokeCooldown;
+    public float playerPositionY = -100f;
+    public bool isMoving;
+    public bool canMove;
+    public bool isDefeated;
+    public string animIsWalking = "isWalking";
+    public Camera mainCamera;
+    public Transform mainCameraTransform;
+    public float initialWeaponTriggerHeight;
+    public Vec3 initialWeaponTriggerCenter;
+
+    // ---- creation -----------------------------------------------------------------------------------
+
+    protected override void OnCreate()
+    {
+        Instance = this;
+        animator ??= GetComponentInChildren<Animator>(true);
+        controller ??= GetComponent<CharacterMover>();
+        GameManager.OnGameEnd += GameManager_OnGameEnd;
+        GameManager.OnGameStart += GameManager_OnGameStart;
+        if (characterRenderer?.sharedMaterial != null) characterRenderer.sharedMaterial.renderQueue = 2001;
+        if (weaponTrigger != null)
+        {
+            initialWeaponTriggerHeight = weaponTrigger.height;
+            initialWeaponTriggerCenter = weaponTrigger.center;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        GameManager.OnGameEnd -= GameManager_OnGameEnd;
+        GameManager.OnGameStart -= GameManager_OnGameStart;
+        Controller.OnTouchEnter -= Controller_OnTouchEnter;
+        Controller.OnTouchDrag -= Controller_OnTouchDrag;
+        Controller.OnTouchRelease -= Controller_OnTouchRelease;
+        Controller.OnStartPosChanged -= Controller_OnStartPosChanged;
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void OnStart()
+    {
+        Controller.OnTouchEnter += Controller_OnTouchEnter;
+        Controller.OnTouchDrag += Controller_OnTouchDrag;
+        Controller.OnTouchRelease += Controller_OnTouchRelease;
+        Controller.OnStartPosChanged += Controller_OnStartPosChanged;
+
+        mainCamera = Camera.Main;
+        mainCameraTransform = mainCamera?.Transform;
+        if (mainCameraTransform != null)
+        {
+            rotationCamera = mainCameraTransform.EulerAngles;
+            mainCameraTransform.Position = Transform.Position + offsetCamera;
+        }
+        startPosition = Transform.Position;
+        forceCameraPosition = true;
+        canStroke = true;
+        float scale = SaveManager.saveContainer?.debugInfo.characterScale ?? 1f;
+        Transform.LocalScale = new Vec3(scale);
+        ChangeCameraSettings();
+        HudLink.SetPlayerLevelProgression();
+        EquipGoldenAxe();
+        SwitchAxe();
+    }
+
+    static bool FpsView => SaveManager.saveContainer?.debugInfo.fpsView ?? false;
+
+    // ---- modes --------------------------------------------------------------------------------------
+
+    public void SetModeMove()
+    {
+        DoAction = DoActionMove;
+        canMove = true;
+    }
+
+    public void SetModeVoid()
+    {
+        canMove = false;
+        DoAction = null;
+    }
+
+    public void CompleteLevel()
+    {
+        if (controller != null) controller.Enabled = false;
+        GameManager.Instance?.EndGame(true);
+    }
+
+    public void Defeat()
+    {
+        if (isDefeated) return;
+        isDefeated = true;
+        if (controller != null) controller.Enabled = false;
+        GameManager.Instance?.EndGame(false);
+    }
+
+    void GameManager_OnGameStart() => SetModeMove();
+
+    void GameManager_OnGameEnd(bool obj) => SetModeVoid();
+
+    // ---- frame --------------------------------------------------------------------------------------
+
+    protected override void OnUpdate()
+    {
+        DoAction?.Invoke();
+
+        bool fps = FpsView;
+        if (!fps && forceCameraPosition && mainCameraTransform != null)
+        {
+            float t = MathX.Clamp01(cameraSwitchSpeed * Time.DeltaTime);
+            mainCameraTransform.Position = MathX.Lerp(mainCameraTransform.Position, Transform.Position + offsetCamera, t);
+            mainCameraTransform.Rotation = MathX.Nlerp(mainCameraTransform.Rotation, MathX.Euler(rotationCamera), t);
+        }
+
+        if (!canStroke)
+        {
+            strokeCooldown -= Time.DeltaTime;
+            if (strokeCooldown <= 0) canStroke = true;
+        }
+
+        if (fps)
+        {
+            FpsControllsUpdate();
+            Transform.RotateLocalY(lookDirection.X * lookSensibility);
+        }
+        else RotateTo(direction);
+
+        if (Transform.Position.Y < -3f) Teleport(startPosition);
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (!FpsView) return;
+        var p = Transform.Position;
+        p.Y = MathX.LerpUnclamped(p.Y, playerPositionY, MathF.Min(1f, Time.DeltaTime * 20f));
+        Transform.Position = p;
+        if (mainCameraTransform != null)
+        {
+            mainCameraTransform.Position = Transform.Position + offsetCamera;
+            mainCameraTransform.Rotation = Transform.Rotation;
+        }
+    }
+
+    /// <summary>Puts the player somewhere at once (the character mover would otherwise fight the jump).</summary>
+    public void Teleport(Vec3 position)
+    {
+        Transform.Position = position;
+    }
+
+    public void DoActionMove()
+    {
+        if (!Controller.canMove) return;
+        Vec3 movement = FpsView
+            ? Transform.Forward * direction.Y + Transform.Right * direction.X
+            : Transform.Forward;
+        Move(movement);
+    }
+
+    public void Move(Vec3 movementDirection)
+    {
+        if (HudLink.IsButtonSelected())
+        {
+            animator?.SetBool(animIsWalking, false);
+            return;
+        }
+        curSpeed = isMoving ? maxSpeed : curSpeed + (0 - curSpeed) * MathF.Min(1f, Time.DeltaTime * 10f);
+
+        var origin = Transform.Position + new Vec3(0, 0.5f, 0);
+        int count = Engine.Physics.RaycastAll(origin, new Vec3(0, -1, 0), float.PositiveInfinity, GroundLayerMask, hits);
+        if (count > 0)
+        {
+            playerPositionY = -100f;
+            currentGroundLimits = new List<GroundLimit>(count);
+            for (int i = 0; i < count; i++)
+            {
+                var limit = hits[i].Collider.GetComponentInParent<GroundLimit>();
+                if (limit == null) continue;
+                currentGroundLimits.Add(limit);
+                if (hits[i].Point.Y > playerPositionY) playerPositionY = hits[i].Point.Y;
+            }
+        }
+
+        if (controller != null) controller.SimpleMove(movementDirection * curSpeed);
+        else Transform.Position += movementDirection * curSpeed * Time.DeltaTime;
+
+        if (currentGroundLimits.Count > 0)
+        {
+            var p = Transform.Position;
+            var clamped = GroundLimit.Clamp(p, currentGroundLimits);
+            if (clamped != p) Teleport(clamped);
+        }
+    }
+
+    public void RotateTo(Vec3 directionToRotate)
+    {
+        if (!canMove || HudLink.IsButtonSelected()) return;
+        directionToRotate.Y = 0;
+        if (rotationSpeed <= 0)
+        {
+            if (directionToRotate.LengthSquared() > 0) Transform.Rotation = MathX.LookRotation(directionToRotate, MathX.Up);
+            return;
+        }
+        if (directionToRotate.LengthSquared() > 0)
+            Transform.Rotation = MathX.Slerp(Transform.Rotation, MathX.LookRotation(directionToRotate, MathX.Up), Time.DeltaTime * rotationSpeed);
+    }
+
+    public void FpsControllsUpdate()
+    {
+        var move = HudLink.MoveStick();
+        var look = HudLink.LookStick();
+        direction = new Vec3(move.X, move.Y, 0);
+        lookDirection = new Vec3(look.X, look.Y, 0);
+        isMoving = direction != Vec3.Zero;
+    }
+
+    public void ChangeCameraSettings()
+    {
+        bool fps = FpsView;
+        var reach = weaponActivation?.GetComponent<CapsuleCollider>();
+        if (!fps)
+        {
+            if (mainCamera != null) mainCamera.fieldOfView = 60f;
+            SetCharacterMaterial(PlayerMat);
+            stacksManager?.SceneObject.SetActive(!(SaveManager.saveContainer?.debugInfo.disableStacksBackRenderer ?? false));
+            var d = SaveManager.saveContainer?.debugInfo;
+            offsetCamera = new Vec3(0, d?.offsetCameraY ?? 12f, d?.offsetCameraZ ?? -14f);
+            FPSController.Instance?.SceneObject.SetActive(false);
+            if (reach != null) { reach.direction = 0; reach.height = 2f; reach.center = Vec3.Zero; }
+        }
+        else
+        {
+            offsetCamera = new Vec3(0, 2, 0);
+            if (mainCamera != null) mainCamera.fieldOfView = 75f;
+            SetCharacterMaterial(PlayerHiddenMat);
+            stacksManager?.SceneObject.SetActive(false);
+            FPSController.Instance?.SceneObject.SetActive(true);
+            if (reach != null) { reach.direction = 2; reach.height = 3f; reach.center = Vec3.Zero; }
+        }
+        if (weaponTrailRenderer != null) weaponTrailRenderer.Enabled = !fps;
+        foreach (var axe in axes)
+        {
+            var r = axe.visual?.GetComponentInChildren<MeshRenderer>(true);
+            if (r != null) r.forceRenderingOff = fps;
+        }
+    }
+
+    void SetCharacterMaterial(Material m)
+    {
+        if (characterRenderer == null || m == null) return;
+        if (characterRenderer.materials.Count == 0) characterRenderer.materials.Add(m);
+        else characterRenderer.materials[0] = m;
+    }
+
+    // ---- touches ------------------------------------------------------------------------------------
+
+    public void Controller_OnTouchEnter(Vec2 inputPos)
+    {
+        if (!canMove) return;
+        inputStartPos = inputPos;
+        if (Controller.canMove && !HudLink.IsButtonSelected())
+        {
+            animator?.SetBool(animIsWalking, true);
+            isMoving = true;
+            HudLink.ActiveVirtualStick(inputPos);
+        }
+    }
+
+    public void Controller_OnTouchDrag(Vec2 inputPos)
+    {
+        if (!canMove || !Controller.canMove || FpsView) return;
+        var d = inputPos - inputStartPos;
+        if (d.LengthSquared() >= 1e-10f)
+        {
+            d = Vec2.Normalize(d);
+            direction.X = d.X;
+            direction.Z = d.Y;
+        }
+        HudLink.MoveVirtualStick(inputPos);
+    }
+
+    public void Controller_OnTouchRelease(Vec2 inputPos)
+    {
+        if (!Controller.canMove) return;
+        animator?.SetBool(animIsWalking, false);
+        isMoving = false;
+        HudLink.InactiveVirtualStick();
+    }
+
+    public void Controller_OnStartPosChanged(Vec2 inputPos)
+    {
+        inputStartPos = inputPos;
+        HudLink.ActiveVirtualStick(inputPos);
+    }
+
+    // ---- trigger contacts ---------------------------------------------------------------------------
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var drop = other.GetComponent<ResourceDrop>();
+        if (drop != null && other.CompareTag("Special")) currentResourceDrop = drop;
+
+        if (other.SceneObject.Layer == BridgeOfferLayer)
+        {
+            other.Enabled = false;
+            var save = SaveManager.saveContainer;
+            if (!(save?.debugInfo.disableUI ?? false))
+            {
+                HudLink.ShowScreenSpecialDrop(true, "GreatAxeScreen", true);
+                AnalyticsManager.NewDesignEvent("RV:Bridge:GreatAxe:OnFocus", 0);
+            }
+            if (save != null) save.progression.firstBridgeCrossed = true;
+            SaveManager.Save();
+        }
+    }
+
+    // ---- chopping -----------------------------------------------------------------------------------
+
+    public void DoStroke()
+    {
+        if (!canMove) return;
+        canStroke = false;
+        animator?.SetTrigger("fight");
+        FPSController.Instance?.animator?.SetTrigger("fight");
+        strokeCooldown = strokeDelay;
+    }
+
+    /// <summary>Damage one hit of the player's axe deals.</summary>
+    public float HitDamage => withTheGoldenAxe ? 9999f : strokeForce;
+
+    public void SetDirectionToResource(Vec3 _position)
+    {
+        if (isMoving) return;
+        var d = MathX.NormalizedOrZero(_position - Transform.Position);
+        d.Y = 0;
+        direction = d;
+    }
+
+    public void SwitchAxe()
+    {
+        if (currentGreatAxe != null) return;
+        var rig = FPSController.Instance;
+        for (int i = 0; i < axes.Count; i++)
+        {
+            bool on = i == axeLevel;
+            axes[i].visual?.SetActive(on);
+            if (rig != null && i < rig.axeVisuels.Count) rig.axeVisuels[i]?.SetActive(on);
+        }
+    }
+
+    public void EquipGoldenAxe()
+    {
+        var rig = FPSController.Instance;
+        for (int i = 0; i < axes.Count; i++)
+        {
+            SetMaterial(axes[i].visual, goldMaterial);
+            if (rig != null && i < rig.axeVisuels.Count) SetMaterial(rig.axeVisuels[i], goldMaterial);
+        }
+        SetMaterial(greatAxe?.visual, goldMaterial);
+        SetMaterial(rig?.greatAxeVisuel, goldMaterial);
+        withTheGoldenAxe = true;
+    }
+
+    static void SetMaterial(SceneObject o, Material m)
+    {
+        if (o == null || m == null) return;
+        var r = o.GetComponentInChildren<MeshRenderer>(true);
+        if (r == null) return;
+        if (r.materials.Count == 0) r.materials.Add(m);
+        else r.materials[0] = m;
+    }
+
+    public void PickUpSpecialItem(string specialDropPoolName, bool hasSeenVideo)
+    {
+        switch (specialDropPoolName)
+        {
+            case "GreatAxe":
+                if (!hasSeenVideo) return;
+                if (currentGreatAxe != null) StopRoutine(currentGreatAxe);
+                currentGreatAxe = null;
+                currentGreatAxe = StartRoutine(GreatAxe(greatAxeRemainingTime + 60f, greatAxeWeaponTriggerHeight));
+                break;
+            case "CoinBag":
+                int amount = HudLink.CoinOnReward();
+                if (hasSeenVideo) amount *= 2;
+                ResourceManager.Instance?.IncreaseResources(ResourceManager.eResourceType.coin, amount);
+                break;
+        }
+    }
+
+    public IEnumerator GreatAxe(float duration, float range)
+    {
+        HudLink.ShowGreatAxeTimer(true);
+        float timer = duration;
+        var rig = FPSController.Instance;
+        foreach (var axe in axes) axe.visual?.SetActive(false);
+        if (rig != null) foreach (var v in rig.axeVisuels) v?.SetActive(false);
+        greatAxe?.visual?.SetActive(true);
+        rig?.greatAxeVisuel?.SetActive(true);
+        if (weaponTrigger != null)
+        {
+            weaponTrigger.height = range;
+            weaponTrigger.center = new Vec3(0, range * 0.5f - 0.5f, 0);
+        }
+        while (timer > 0)
+        {
+            timer -= Time.DeltaTime;
+            greatAxeRemainingTime = timer;
+            HudLink.SetGreatAxeTimerText(FormatTimer(timer));
+            yield return WaitEndOfFrame.Instance;
+        }
+        greatAxe?.visual?.SetActive(false);
+        rig?.greatAxeVisuel?.SetActive(false);
+        if (weaponTrigger != null)
+        {
+            weaponTrigger.height = initialWeaponTriggerHeight;
+            weaponTrigger.center = initialWeaponTriggerCenter;
+        }
+        HudLink.ShowGreatAxeTimer(false);
+        currentGreatAxe = null;
+        SwitchAxe();
+    }
+
+    /// <summary>Minutes and seconds with two digits each; the seconds are rounded to the nearest whole number.</summary>
+    public static string FormatTimer(float timer)
+    {
+        int minutes = (int)MathF.Floor(timer / 60f);
+        int seconds = (int)MathF.Round(timer % 60f, MidpointRounding.ToEven);
+        return minutes.ToString("00", CultureInfo.InvariantCulture) + ":" + seconds.ToString("00", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Wood collected by the player: the "+n" pop-up above its head.</summary>
+    public void PickUpResource(int gain)
+    {
+        if (SaveManager.saveContainer?.debugInfo.disableResourceRenderer ?? false) return;
+        resourceComboController?.PopUp(gain);
+    }
+
+    // ---- experience ---------------------------------------------------------------------------------
+
+    public void GetExperience(int _exp)
+    {
+        var p = SaveManager.saveContainer?.progression;
+        var needs = GameManager.Instance?.gameBalancing?.levelExpNeeds;
+        if (p == null || needs == null) return;
+        if (!Experience.Add(p, needs, _exp, out bool leveledUp)) return;
+        if (leveledUp)
+        {
+            Level.Instance?.DoActiveBuildByPlayerLevel(p.playerLevel);
+            levelUpEffect?.Play();
+            levelUp?.DoLevelUp();
+        }
+        SaveManager.Save();
+        HudLink.SetPlayerLevelProgression();
+    }
+}
+
+/// <summary>Experience counting against the designer list of needs per level.</summary>
+public static class Experience
+{
+    /// <summary>
+    /// Adds experience: at most one level per call, the surplus carried over. False (and nothing changed) once the
+    /// highest level (one more than the number of needs) is reached.
+    /// </summary>
+    public static bool Add(SaveContainer.Progression p, List<int> needs, int exp, out bool leveledUp)
+    {
+        leveledUp = false;
+        int level = Math.Max(1, p.playerLevel);
+        if (needs.Count < level) return false;
+        int need = needs[level - 1];
+        if (exp + p.playerExp < need)
+        {
+            p.playerExp += exp;
+            return true;
+        }
+        p.playerExp = exp + p.playerExp - need;
+        p.playerLevel = level + 1;
+        leveledUp = true;
+        return true;
+    }
+}

@@ -1,0 +1,13 @@
+/// <summary>The reach volume in front of the lumberjack: a tree staying in it is struck whenever the cooldown allows.</summary>
+public class WeaponActivation : Component
+{
+    public const int TreeLayer = 9;
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        var player = Player.Instance;
+        if (player == null || other.SceneObject.Layer != TreeLayer || !player.canStroke) return;
+        player.DoStroke();
+        player.SetDirectionToResource(other.Transform.Position);
+    }
+}

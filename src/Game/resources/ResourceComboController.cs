@@ -1,0 +1,65 @@
+using System.Globalization;
+using Fernkit;
+
+/// <summary>The "+n" above a collector's head: quick pick-ups add up, a quiet spell fades it out.</summary>
+public class ResourceComboController : Component
+{
+    public float comboDuration = 1f;
+    public WorldText textMeshProObject;
+    public int combo;
+    public float elapsedTime;
+    public bool isVisible;
+    int shownCombo = -1;
+
+    protected override void OnCreate()
+    {
+        textMeshProObject ??= GetComponentInChildren<WorldText>(true);
+        if (textMeshProObject != null) textMeshProObject.color = Rgba.Clear;
+    }
+
+    public void PopUp(int _addCombo)
+    {
+        if (!isVisible) combo = 0;
+        combo += _addCombo;
+        if (textMeshProObject != null)
+        {
+            var tweens = Engine.Tweens;
+            var t = textMeshProObject.Transform;
+            tweens.Kill(textMeshProObject);
+            tweens.Kill(t);
+            t.LocalScale = Vec3.Zero;
+            tweens.Scale(t, 1f, 0.2f).SetEase(Ease.OutElastic);
+            t.LocalPosition = Vec3.Zero;
+            tweens.MoveBy(t, new Vec3(0, 1, 0), 0.8f).SetEase(Ease.OutExpo);
+            textMeshProObject.color = Rgba.White;
+        }
+        elapsedTime = 0;
+        isVisible = true;
+    }
+
+    protected override void OnUpdate()
+    {
+        elapsedTime += Time.DeltaTime;
+        if (elapsedTime > comboDuration && isVisible) FadeOut();
+    }
+
+    public void FadeOut()
+    {
+        isVisible = false;
+        if (textMeshProObject == null) return;
+        textMeshProObject.color = Rgba.White;
+        Engine.Tweens.Color(textMeshProObject, new Rgba(1, 1, 1, 0), 0.3f);
+    }
+
+    protected override void OnLateUpdate()
+    {
+        var cam = Camera.Main;
+        if (cam != null) Transform.Rotation = cam.Transform.Rotation;
+        if (textMeshProObject != null && shownCombo != combo)
+        {
+            // Only rebuild the text when the number changes, so a steady frame allocates nothing.
+            shownCombo = combo;
+            textMeshProObject.text = "+" + combo.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+}

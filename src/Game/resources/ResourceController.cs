@@ -1,0 +1,236 @@
+using System.Collections;
+using System.Collections.Generic;
+using Fernkit.Analytics;
+using Fernkit.Haptic;
+
+/// <summary>
+/// One choppable tree. Every accepted hit removes life, knocks the top chunks off and throws out wood in proportion to
+/// the whole life points lost; a player's hit may also throw out a special item. At zero life the tree breaks and grows
+/// back after a random delay; a damaged tree heals after a fixed delay.
+/// </summary>
+public class ResourceController : Component
+{
+    public const int PlayerAxeLayer = 11;
+    public const int WorkerAxeLayer = 18;
+
+    public class SpecialDrop
+    {
+        public string specialDropPoolName;
+        public float dropProbability;
+    }
+
+    public int startLife = 9;
+    public int resourceByPointLife = 2;
+    public float delayToDelay = 0.3f;
+    public float minDelayToRespawn = 8f;
+    public float maxDelayToRespawn = 12f;
+    public int experienceGain = 1;
+    public float cooldownRespawnDamaging = 40f;
+    public string resourcePoolName = "Wood";
+    public Collider mainCollider;
+    public Transform resourceDropTarget;
+    public Animator anm;
+    public ParticleSystem hitEffect;
+    public List<SpecialDrop> specialDrops = new();
+    public MeshRenderer foliageMeshRenderer;
+    public MeshRenderer trunkMeshRenderer;
+    public List<ChunkController> chunks = new();
+    public Platform platformParent;
+    public bool isBroken;
+    public float currentLife;
+    public float lastLife;
+    public float decimalPartLifeLoss;
+    public float cooldownToDamage;
+    public bool hitByPlayer;
+    public bool firstDamage;
+    public Routine damageToRespawnCooldownCoroutine;
+
+    readonly int[] pieceWorth = new int[5];
+
+    protected override void OnStart()
+    {
+        currentLife = lastLife = startLife;
+        chunks.Sort((a, b) => b.Transform.LocalPosition.Y.CompareTo(a.Transform.LocalPosition.Y));
+        anm ??= GetComponentInChildren<Animator>(true);
+        platformParent ??= GetComponentInParent<Platform>();
+        float scale = SaveManager.saveContainer?.debugInfo.treeScale ?? 1f;
+        Transform.LocalScale = new Vec3(scale);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        int layer = other.SceneObject.Layer;
+        if (layer == PlayerAxeLayer)
+        {
+            hitByPlayer = true;
+            DoDamage(Player.Instance?.HitDamage ?? 9999f, true);
+        }
+        else if (layer == WorkerAxeLayer)
+        {
+            hitByPlayer = false;
+            var worker = other.GetComponentInParent<IWoodWorker>();
+            DoDamage(worker?.StrokeForce ?? 1f, false);
+        }
+    }
+
+    public void DoDamage(float damageValue, bool _canSpecialItem)
+    {
+        if (isBroken || cooldownToDamage > 0) return;
+        anm?.SetTrigger("hit");
+        hitEffect?.Play();
+        if (hitByPlayer) HapticManager.CallHaptic(HapticTypes.LightImpact);
+
+        cooldownToDamage = delayToDelay;
+        currentLife -= damageValue;
+        Engine.Tweens.To(this, () => cooldownToDamage, v => cooldownToDamage = v, 0f, delayToDelay);
+
+        SetDamagingModel();
+
+        int whole = TreeDamage.WholePointsLost(ref currentLife, ref lastLife, ref decimalPartLifeLoss);
+        if (whole > 0) SetDrops(resourceByPointLife * whole);
+
+        if (_canSpecialItem) TrySpecialItem();
+
+        if (lastLife <= 0) DoBreak();
+    }
+
+    void TrySpecialItem()
+    {
+        var rm = ResourceManager.Instance;
+        var balancing = GameManager.Instance?.gameBalancing;
+        if (rm == null || balancing == null || specialDrops.Count == 0) return;
+        if (rm.timeSinceLastSpecialItem <= balancing.minTimeBeforeSpecialItem) return;
+        int r = Random.Range(0, 100);
+        int b = Random.Range(0, specialDrops.Count);
+        var drop = specialDrops[b];
+        bool golden = drop.specialDropPoolName == "GoldenAxe";
+        if (drop.dropProbability > r && !golden)
+        {
+            DropSpecialItem(drop.specialDropPoolName);
+            rm.ResetSpecialItemTimer();
+        }
+        if (rm.timeSinceLastSpecialItem >= balancing.maxTimeBeforeSpecialItem && !golden)
+        {
+            DropSpecialItem(drop.specialDropPoolName);
+            rm.ResetSpecialItemTimer();
+        }
+    }
+
+    void SetDrops(int _count)
+    {
+        int n = TreeDamage.Split(_count, pieceWorth);
+        for (int i = 0; i < n; i++)
+        {
+            var piece = Take(resourcePoolName) as ResourceDrop;
+            if (piece == null) continue;
+            piece.gain = pieceWorth[i];
+            piece.platform = platformParent;
+            piece.PlayResourceControllerDrop();
+        }
+    }
+
+    public void DropSpecialItem(string specialItemPoolName)
+    {
+        var piece = Take(specialItemPoolName) as ResourceDrop;
+        if (piece == null) return;
+        piece.platform = platformParent;
+        piece.PlayResourceControllerDrop();
+        AnalyticsManager.NewDesignEvent("RV:Objects:" + specialItemPoolName + ":Suggested", 0);
+    }
+
+    /// <summary>A pooled object placed at the drop point, without rotation, under the current level's container.</summary>
+    PoolObject Take(string poolName)
+    {
+        var po = PoolManager.Instance?.GetFromPool(poolName);
+        if (po == null) return null;
+        var at = resourceDropTarget ?? Transform;
+        po.Transform.SetParent(LevelManager.Instance?.gameContainer?.Transform, true);
+        po.Transform.Position = at.Position;
+        po.Transform.Rotation = Quat.Identity;
+        return po;
+    }
+
+    void SetDamagingModel()
+    {
+        float damage = 1f - currentLife / startLife;
+        if (damage > 0 && !firstDamage)
+        {
+            firstDamage = true;
+            SetIntactModel(false);
+            foreach (var c in chunks) c.SceneObject.SetActive(true);
+            if (damageToRespawnCooldownCoroutine != null) StopRoutine(damageToRespawnCooldownCoroutine);
+            damageToRespawnCooldownCoroutine = StartRoutine(DamageToRespawnCooldown());
+        }
+        int m = TreeDamage.ChunksKnocked(chunks.Count, currentLife, startLife);
+        var container = LevelManager.Instance?.gameContainer?.Transform;
+        var centre = mainCollider != null ? mainCollider.Bounds.Center : Transform.Position;
+        for (int i = 0; i < m; i++)
+        {
+            var chunk = chunks[i];
+            if (chunk.isShrinked) continue;
+            chunk.Transform.SetParent(container, true);
+            if (chunk.rb != null)
+            {
+                chunk.rb.isKinematic = false;
+                chunk.rb.AddExplosionForce(5f, centre, 2f, 0.5f);
+            }
+            StartRoutine(chunk.Shrink(2f, 0.5f));
+        }
+    }
+
+    void SetIntactModel(bool show)
+    {
+        if (foliageMeshRenderer != null) foliageMeshRenderer.SceneObject.SetActive(show);
+        if (trunkMeshRenderer != null) trunkMeshRenderer.SceneObject.SetActive(show);
+    }
+
+    void DoBreak()
+    {
+        if (hitByPlayer) Player.Instance?.GetExperience(experienceGain);
+        isBroken = true;
+        if (mainCollider != null) mainCollider.Enabled = false;
+        if (damageToRespawnCooldownCoroutine != null) StopRoutine(damageToRespawnCooldownCoroutine);
+        damageToRespawnCooldownCoroutine = null;
+        StartRoutine(Regrow());
+    }
+
+    IEnumerator Regrow()
+    {
+        yield return new WaitSeconds(Random.Range(minDelayToRespawn, maxDelayToRespawn));
+        DoRespawn();
+    }
+
+    IEnumerator DamageToRespawnCooldown()
+    {
+        yield return new WaitSeconds(cooldownRespawnDamaging);
+        if (!isBroken) DoRespawn();
+    }
+
+    void DoRespawn()
+    {
+        firstDamage = false;
+        isBroken = false;
+        currentLife = lastLife = startLife;
+        if (mainCollider != null) mainCollider.Enabled = true;
+        anm?.SetTrigger("respawn");
+        SetIntactModel(true);
+        foreach (var c in chunks) c.SceneObject.SetActive(false);
+        foreach (var c in chunks) c.ResetChunk();
+        var level = Level.Instance;
+        if (level != null)
+            foreach (var worker in level.lumbersList)
+                if (worker.IsWalkingToTree) worker.SearchNewResourceTarget();
+    }
+}
+
+/// <summary>What a tree needs from a worker lumberjack (the workers come with their own buildings).</summary>
+public interface IWoodWorker
+{
+    float StrokeForce { get; }
+    /// <summary>Walking and not on its way to its stock.</summary>
+    bool IsWalkingToTree { get; }
+    void SearchNewResourceTarget();
+    int ResourceStock { get; }
+    int MaxResourceStock { get; }
+    void PickUpResource(int _addResource);
+}

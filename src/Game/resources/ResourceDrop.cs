@@ -1,0 +1,234 @@
+using System.Collections;
+using Fernkit.Analytics;
+
+/// <summary>
+/// One physical piece of wood (or a special item): thrown out of a tree, lying until a collector walks into it, then
+/// flying to it, counted, shrunk away and back in its pool. Uncollected pieces vanish after their lifetime; pieces that
+/// fell off the island are put back on the nearest edge of their plate.
+/// </summary>
+public class ResourceDrop : PoolObject
+{
+    public const int GroundMask = 1 << 14;
+
+    public ResourceManager.eResourceType resourceType = ResourceManager.eResourceType.wood;
+    public int gain = 1;
+    public float dropDurationOnGround = 60f;
+    public float rotationSpeed = 60f;
+    public Rigidbody rb;
+    public CapsuleCollider mainCollider;
+    public Collider triggerCollider;
+    public SceneObject arrowObject;
+    public MeshRenderer meshRenderer;
+    public bool isAttracted;
+    public float countdownGround;
+    public IWoodWorker lumberAI;
+    public Platform platform;
+    public bool giveResource = true;
+
+    Routine activation, attraction;
+    Transform target;
+    bool targetIsPlayer;
+    float attractionSpeed;
+
+    public override void Init()
+    {
+        rb ??= GetComponent<Rigidbody>();
+        base.Init();
+    }
+
+    protected override void OnStart()
+    {
+        var d = SaveManager.saveContainer?.debugInfo;
+        if (d != null && d.disableResourceRenderer && resourceType != ResourceManager.eResourceType.other && meshRenderer != null)
+            meshRenderer.forceRenderingOff = true;
+    }
+
+    public void PlayResourceControllerDrop()
+    {
+        var tweens = Engine.Tweens;
+        tweens.Kill(Transform);
+        if (rb != null) tweens.Kill(rb);
+        SetColliders(false);
+        if (rb != null)
+        {
+            rb.isKinematic = true;
+            rb.isKinematic = false;
+            rb.AddForce(new Vec3(Random.Range(-0.6f, 0.6f), 7f, Random.Range(-0.6f, 0.6f)), ForceMode.VelocityChange);
+        }
+        if (activation != null) StopRoutine(activation);
+        activation = StartRoutine(Activate(1f));
+    }
+
+    IEnumerator Activate(float delay)
+    {
+        yield return new WaitSeconds(delay);
+        SetColliders(true);
+        activation = null;
+    }
+
+    void SetColliders(bool on)
+    {
+        if (mainCollider != null) mainCollider.Enabled = on;
+        if (triggerCollider != null) triggerCollider.Enabled = on;
+    }
+
+    protected override void OnFixedUpdate()
+    {
+        if (rb != null && !rb.isKinematic) rb.angularVelocity = new Vec3(0, rotationSpeed * Time.FixedDeltaTime, 0);
+    }
+
+    protected override void OnUpdate()
+    {
+        base.OnUpdate();
+        if (isAttracted || platform == null) return;
+        countdownGround += Time.DeltaTime;
+        if (countdownGround >= dropDurationOnGround)
+        {
+            isAttracted = true;
+            DoCollected();
+            return;
+        }
+        RecoverToGround();
+    }
+
+    void RecoverToGround()
+    {
+        var physics = Engine.Physics;
+        var pos = Transform.Position;
+        var down = new Vec3(0, -1, 0);
+        if (physics.Raycast(pos + new Vec3(0, 0.5f, 0), down, 50f, GroundMask, out _)) return;
+        var toPlate = MathX.NormalizedOrZero(platform.Transform.Position - pos);
+        if (!physics.Raycast(pos - new Vec3(0, 2, 0), toPlate, 5f, GroundMask, out var side)) return;
+        if (!physics.Raycast(side.Point + new Vec3(0, 10, 0), down, 15f, GroundMask, out var top)) return;
+        float radius = mainCollider?.radius ?? 0.25f;
+        Transform.Position = top.Point + new Vec3(0, 1, 0) * (radius * 0.5f);
+        if (rb != null)
+        {
+            float k = MathF.Min(1f, Time.DeltaTime * 5f);
+            rb.velocity = System.Numerics.Vector3.Lerp(rb.velocity, Vec3.Zero, k);
+            rb.angularVelocity = System.Numerics.Vector3.Lerp(rb.angularVelocity, Vec3.Zero, k);
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (isAttracted) return;
+        if (other.CompareTag("Player"))
+        {
+            if (resourceType == ResourceManager.eResourceType.other)
+            {
+                if (SaveManager.saveContainer?.debugInfo.disableUI ?? false)
+                {
+                    Player.Instance?.PickUpSpecialItem(poolName, true);
+                    PlayPlayerAttraction(0);
+                }
+                else if (poolName == "GoldenAxe") DoCollected();
+                else
+                {
+                    HudLink.ShowScreenSpecialDrop(true, poolName + "Screen", false);
+                    AnalyticsManager.NewDesignEvent("RV:Objects:" + poolName + ":OnFocus", 0);
+                }
+                return;
+            }
+            StartAttraction(18f, Player.Instance != null ? Player.Instance.Transform : other.Transform, true);
+        }
+        else if (other.CompareTag("LumberAI") && resourceType != ResourceManager.eResourceType.other)
+        {
+            var worker = other.GetComponentInParent<IWoodWorker>();
+            lumberAI = worker;
+            if (worker == null || worker.ResourceStock >= worker.MaxResourceStock) return;
+            StartAttraction(18f, other.Transform, false);
+        }
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (!other.CompareTag("Player") || resourceType != ResourceManager.eResourceType.other) return;
+        if (poolName == "GoldenAxe") { DoCollected(); return; }
+        Log.Info(poolName + "Screen");
+        HudLink.ShowScreenSpecialDrop(false, poolName + "Screen", false);
+    }
+
+    void MarkAttracted()
+    {
+        isAttracted = true;
+        if (rb != null) rb.isKinematic = true;
+        SetColliders(false);
+    }
+
+    void StartAttraction(float speed, Transform to, bool isPlayer)
+    {
+        MarkAttracted();
+        if (attraction != null) StopRoutine(attraction);
+        attraction = StartRoutine(AttractionMovement(speed, to, isPlayer));
+    }
+
+    IEnumerator AttractionMovement(float _speed, Transform _target, bool isPlayer)
+    {
+        target = _target; targetIsPlayer = isPlayer; attractionSpeed = _speed;
+        while (true)
+        {
+            if (target == null || target.SceneObject.IsDestroyed) { DoCollected(); yield break; }
+            var aim = target.Position + new Vec3(0, 1, 0);
+            if (Vec3.Distance(Transform.Position, aim) <= 0.25f)
+            {
+                if (gain > 0 && giveResource && resourceType != ResourceManager.eResourceType.other)
+                {
+                    if (targetIsPlayer)
+                    {
+                        ResourceManager.Instance?.IncreaseResources(resourceType, gain);
+                        Player.Instance?.PickUpResource(gain);
+                    }
+                    else lumberAI?.PickUpResource(gain);
+                }
+                attraction = null;
+                DoCollected();
+                yield break;
+            }
+            Transform.Position = MathX.Lerp(Transform.Position, aim, MathF.Min(1f, Time.DeltaTime * attractionSpeed));
+            yield return null;
+        }
+    }
+
+    public void PlayPlayerAttraction(float _delay)
+    {
+        isAttracted = true;
+        arrowObject?.SetActive(false);
+        var tweens = Engine.Tweens;
+        tweens.Kill(Transform);
+        if (rb != null) { tweens.Kill(rb); rb.isKinematic = true; }
+        SetColliders(false);
+        tweens.MoveBy(Transform, new Vec3(0, 1.5f, 0), 0.4f).SetEase(Ease.OutBack).SetDelay(_delay)
+            .OnComplete(() =>
+            {
+                if (SceneObject.IsDestroyed || Player.Instance == null) return;
+                attraction = StartRoutine(AttractionMovement(10f, Player.Instance.Transform, true));
+            });
+    }
+
+    public void DoCollected()
+    {
+        arrowObject?.SetActive(false);
+        Engine.Tweens.Scale(Transform, 0f, 0.3f).SetEase(Ease.InBack).OnComplete(OnVanished);
+    }
+
+    void OnVanished()
+    {
+        if (SceneObject.IsDestroyed) return;
+        arrowObject?.SetActive(true);
+        giveResource = true;
+        isAttracted = false;
+        countdownGround = 0;
+        SetColliders(true);
+        PoolManager.Instance?.SendBackToPool(this);
+    }
+
+    public override void Clear()
+    {
+        if (activation != null) StopRoutine(activation);
+        if (attraction != null) StopRoutine(attraction);
+        activation = attraction = null;
+        lumberAI = null;
+        base.Clear();
+    }
+}
