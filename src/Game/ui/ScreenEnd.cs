@@ -54,9 +54,11 @@ namespace Fernkit
             int amount = collectedCoins;
             var save = SaveManager.saveContainer;
             int shown = save?.progression.coins ?? 0;
+            // Credited at once, before any animation, to the live count and the saved total alike.
+            var resources = ResourceManager.Instance;
+            if (resources != null) resources.coinCount += collectedCoins;
             if (save != null)
             {
-                // The live coin count of the resource counts is credited here too once the game has one.
                 save.progression.coins += collectedCoins;
                 SaveManager.Save();
             }
