@@ -66,6 +66,18 @@ public sealed class ContentBenchmark : IBenchmark
             double bytes = Stats.AllocatedPerRun(500, () => made.Add(engine.Instantiate("Piece2", parent.Transform)));
             Console.WriteLine($"instantiate a template (4 objects, 3 components, 17 fields, 3 inner references): median {med:F1} us, p99 {p99:F1} us, {bytes:F0} bytes allocated per copy");
 
+            var byHand = Stats.TimeEach(2000, () =>
+            {
+                var r = engine.BeginBuild("Piece", parent.Transform);
+                var piece = r.AddComponent<BenchPiece>(); var body = r.AddComponent<BenchBody>();
+                var m = engine.BeginBuild("Model", r.Transform); engine.BeginBuild("Log", m.Transform);
+                var bark = engine.BeginBuild("Bark", m.Transform); bark.AddComponent<BenchBody>();
+                piece.model = m.Transform; piece.body = body; piece.steps = new List<float> { 1, 2, 3 };
+                engine.FinishBuild(r);
+                made.Add(r);
+            });
+            Console.WriteLine($"the same objects built by hand: median {Stats.Percentiles(byHand).median:F1} us");
+
             var sceneTimes = Stats.TimeEach(5, () => engine.Scenes.LoadNow(0));
             var (sceneMed, _) = Stats.Percentiles(sceneTimes);
             Console.WriteLine($"build the scene of {sceneObjects} objects ({sceneObjects / 4} template instances): median {sceneMed / 1000:F2} ms");

@@ -93,6 +93,38 @@ public class SaveFormatTests
         Assert.Equal(SaveTestBed.StandardBytes(small), SaveXml.Serialize(small).ToArray());
     }
 
+    public static TheoryData<string, Action<SaveContainer>> Changes => new()
+    {
+        { "price", c => c.buildInfos[5].price++ },
+        { "unlock", c => c.buildInfos[5].isUnlock = !c.buildInfos[5].isUnlock },
+        { "name", c => c.buildInfos[5].buildName = "Renamed & <moved>" },
+        { "old level", c => c.buildInfos[5].upgradeLevel = 4 },
+        { "level changed in place", c => c.buildInfos[5].upgradeLevels[1] = 9 },
+        { "level added", c => c.buildInfos[5].upgradeLevels.AddRange(new[] { 1, 2, 3, 4, 5, 6 }) },
+        { "levels emptied", c => c.buildInfos[5].upgradeLevels.Clear() },
+        { "levels removed", c => c.buildInfos[5].upgradeLevels = null },
+        { "entry replaced by an equal one", c => c.buildInfos[5] = new() { buildName = "Build_5", price = 1 } },
+        { "entries swapped", c => (c.buildInfos[3], c.buildInfos[4]) = (c.buildInfos[4], c.buildInfos[3]) },
+        { "entry removed", c => c.buildInfos.RemoveAt(0) },
+        { "entry inserted", c => c.buildInfos.Insert(2, new() { buildName = "New" }) },
+        { "all builds gone", c => c.buildInfos.Clear() },
+        { "generator count", c => c.generatorInfos[7].count = -5 },
+        { "generator name", c => c.generatorInfos[7].generatorName = "" },
+        { "generator removed", c => c.generatorInfos.RemoveAt(19) },
+        { "float changed", c => { c.settings.timePlayed += 0.25f; c.debugInfo.waterRimColor.a = 0.123f; } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void Writer_notices_every_change_between_two_writes(string name, Action<SaveContainer> change)
+    {
+        var c = Populated();
+        SaveXml.Serialize(c);
+        SaveXml.Serialize(c);
+        change(c);
+        Assert.True(SaveTestBed.StandardBytes(c).AsSpan().SequenceEqual(SaveXml.Serialize(c)), name);
+    }
+
     [Fact]
     public void Characters_xml_cannot_hold_are_replaced_instead_of_breaking_the_file()
     {

@@ -204,3 +204,127 @@ public class AnimatorTests
         Assert.Equal("Idle", r.Anim.CurrentStateName);
     }
 }
+
+public class AnimatorPhysics
+{
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void SwingSweepsTheHitVolumeThroughATree(bool fight, int expectedHits)
+    {
+        var e = new Engine(new EngineOptions { Log = new Log { EchoToStderr = false } });
+        var player = e.BeginBuild("Player");
+        player.AddComponent<CharacterMover>();
+        var arm = e.BuildChild("Arm", player.Transform);
+        var axe = e.BuildChild("Axe", arm.Transform);
+        var blade = e.BuildChild("Blade", axe.Transform);
+        blade.Layer = 11;
+        blade.Transform.LocalPosition = new Vec3(0, 1.2f, 0);
+        var volume = blade.AddComponent<SphereCollider>();
+        volume.isTrigger = true; volume.radius = 0.2f;
+        var anim = player.AddComponent<Animator>();
+        anim.controller = new AnimatorController
+        {
+            defaultState = "Idle",
+            parameters = { new AnimatorParameter { name = "fight", kind = ParameterKind.Trigger } },
+            anyState = { new AnimatorTransition { to = "Fight", conditions = { new AnimatorCondition { parameter = "fight" } } } },
+            states =
+            {
+                new AnimatorState { name = "Idle" },
+                new AnimatorState
+                {
+                    name = "Fight",
+                    clip = new AnimationClip
+                    {
+                        name = "Swing", length = 0.5f,
+                        tracks = { new AnimationTrack("Arm/Axe") { rotation = { new Vec3Key(0, Vec3.Zero), new Vec3Key(0.25f, new Vec3(90, 0, 0)), new Vec3Key(0.5f, Vec3.Zero) } } },
+                    },
+                },
+            },
+        };
+        e.FinishBuild(player);
+
+        var tree = e.CreateObject("Tree");
+        tree.Layer = 9;
+        tree.Transform.Position = new Vec3(0, 0.3f, 1.2f); // in front of the player, below the raised blade
+        var box = tree.AddComponent<BoxCollider>();
+        box.isTrigger = true; box.size = new Vec3(0.4f, 0.6f, 0.4f);
+
+        // What the physics steps of each next frame see: the blade's sphere against the tree's box.
+        int touching = 0, firstTouch = -1, lastTouch = -1;
+        e.StepFrames(5);
+        if (fight) anim.SetTrigger("fight");
+        for (int frame = 1; frame <= 60; frame++)
+        {
+            e.Step(1f / 60f);
+            var p = blade.Transform.Position;
+            if (Vec3.Distance(box.ClosestPoint(p), p) <= volume.radius) { touching++; if (firstTouch < 0) firstTouch = frame; lastTouch = frame; }
+        }
+        Assert.Equal(expectedHits, touching > 0 ? 1 : 0);
+        if (fight)
+        {
+            // In on the down stroke (the 90° pose comes at 0.25 s, frame 16), out again on the way back up.
+            Assert.InRange(firstTouch, 8, 16);
+            Assert.InRange(lastTouch, 16, 25);
+        }
+    }
+}
+
+/// <summary>A designer component with a curve, as the game's screens have.</summary>
+public sealed class CurveHolder : Component { public Curve animationPop; }
+
+public sealed class AnimatorContent : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "timberholm-anim-" + Guid.NewGuid().ToString("N"));
+
+    static readonly Dictionary<string, string> Files = new()
+    {
+        ["project.json"] = """{ "format": 1, "scenes": ["S"] }""",
+        ["assets/Swing.json"] = """
+            { "format": 1, "type": "AnimationClip", "length": 0.5,
+              "tracks": [ { "path": "Arm/Axe", "interpolation": "Linear",
+                            "rotation": [ { "time": 0, "value": [0, 0, 0] }, { "time": 0.25, "value": [90, 0, 0] }, { "time": 0.5, "value": [0, 0, 0] } ] } ] }
+            """,
+        ["assets/Lumberjack.json"] = """
+            { "format": 1, "type": "AnimatorController", "defaultState": "Idle",
+              "parameters": [ { "name": "fight", "kind": "Trigger" } ],
+              "anyState": [ { "to": "Fight", "conditions": [ { "parameter": "fight" } ] } ],
+              "states": [ { "name": "Idle" }, { "name": "Fight", "clip": "Swing" } ] }
+            """,
+        ["scenes/S.json"] = """
+            { "format": 1, "objects": [
+              { "name": "Lumberjack",
+                "components": [
+                  { "type": "Animator", "controller": "Lumberjack" },
+                  { "type": "CurveHolder", "animationPop": { "keys": [ { "time": 0, "value": 0, "outTangent": 0 }, { "time": 1, "value": 1 } ] } } ],
+                "children": [ { "name": "Arm", "children": [ { "name": "Axe" } ] } ] } ] }
+            """,
+    };
+
+    public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
+
+    [Fact]
+    public void ClipsControllersAndCurvesLoadFromContent()
+    {
+        foreach (var (path, text) in Files)
+        {
+            var full = Path.Combine(dir, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllText(full, text);
+        }
+        var db = ContentDb.Load(dir, null, typeof(AnimatorContent).Assembly);
+        using var e = new Engine(new EngineOptions { Log = new Log { EchoToStderr = false } });
+        db.AttachTo(e);
+        e.Scenes.LoadNow(0);
+
+        var jack = e.FindObject("Lumberjack");
+        var anim = jack.GetComponent<Animator>();
+        Assert.Same(db.Get<AnimatorController>("Lumberjack"), anim.controller);
+        Assert.Equal(0.5f, jack.GetComponent<CurveHolder>().animationPop.Evaluate(0.5f), 4);
+        anim.SetTrigger("fight");
+        e.StepFrames(6, 0.05f); // the trigger frame, then 0.25 s
+        Assert.Equal("Fight", anim.CurrentStateName);
+        Assert.Equal(90f, MathX.Angle(jack.Transform.Find("Arm/Axe").LocalRotation, Quat.Identity), 2);
+        Assert.Equal(0, e.Log.WarningCount);
+    }
+}

@@ -45,6 +45,21 @@ public class AudioTests
         else Assert.Empty(backend.Played); // nothing is sent to a muted device, but the play is still on record
     }
 
+    [Theory]
+    [InlineData("../secret.wav")]
+    [InlineData("/etc/passwd")]
+    [InlineData("")]
+    public void ClipFilesOutsideTheContentFolderAreNotOpened(string file)
+    {
+        using var e = new Engine();
+        var backend = new FakeBackend();
+        e.Audio.Backend = backend;
+        e.Audio.ContentFolder = "/content";
+        e.Audio.PlayOneShot(new AudioClip { name = "Odd", file = file });
+        Assert.Empty(backend.Played);
+        Assert.Equal("Odd", e.Audio.LastPlay.ClipName); // still on record
+    }
+
     [Fact]
     public void HeadlessRecordKeepsTheLastPlays()
     {

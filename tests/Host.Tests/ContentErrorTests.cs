@@ -46,6 +46,19 @@ public class ContentErrors : IDisposable
         { "assets/Bal.json", """{ "format": 1, "type": "TestBalancing", "shape": { "size": 1 } }""", "assets/Bal.json: TestBalancing.shape: missing \"type\" (Shape is abstract; name the concrete type)" },
         { "assets/Bal.json", """{ "format": 1, "type": "TestBalancing", "fixedValue": 2 }""", "assets/Bal.json: TestBalancing.fixedValue: the field is read-only" },
         { "assets/Bal.json", """{ "format": 1, "type": "TestBalancing", "speed": 1, "speed": 2 }""", "assets/Bal.json: TestBalancing.speed: written twice" },
+        { "assets/Bal.json", """{ "format": 1, "type": "TestBalancing", "anchor": "Root" }""", "assets/Bal.json: TestBalancing.anchor: a Transform is an object of a scene or template; assets cannot point at one" },
+        { "assets/Bal.json", """{ "format": 1, "type": "TestBalancing", "shape": { "type": "Step" } }""", "assets/Bal.json: TestBalancing.shape.type: Step is not a Shape" },
+        { "assets/Bal.json", """{ "format": 1, "type": "TestBalancing", "offset": [1, 2] }""", "assets/Bal.json: TestBalancing.offset: expected 3 numbers, found 2" },
+        { "scenes/S.json", """{ "format": 1, "objects": [ { "name": "A", "components": [ { "type": "ScreenComp", "next": "B" } ] }, { "name": "B" }, { "name": "B" } ] }""", "scenes/S.json: A: ScreenComp.next: the object path \"B\" is ambiguous (2 objects have that path)" },
+        { "scenes/S.json", """{ "format": 1, "objects": [ { "template": "T", "components": [ { "type": "ScreenComp", "next": "T/Inner" } ] } ] }""", "scenes/S.json: T: ScreenComp.next: the object \"T/Inner\" has no ScreenComp component" },
+        { "scenes/S.json", """{ "format": 1, "objects": [ { "template": "T", "children": [ { "name": "Inner" } ], "components": [ { "type": "ScreenComp", "next": "T/Inner" } ] } ] }""", "scenes/S.json: T: ScreenComp.next: the object path \"T/Inner\" is ambiguous (2 objects have that path)" },
+        { "scenes/S.json", """{ "format": 1, "objects": [ { "template": "T", "name": "X", "components": [ { "type": "Leaves", "tree": "X" } ] } ] }""", "scenes/S.json: X: Leaves.tree: the object \"X\" has no TreeComp component" },
+        { "assets/Bal.json", """{ "format": 1, "type": "Picture", "file": "pictures/none.png" }""", "assets/Bal.json: Picture.file: no file \"pictures/none.png\" in the content folder" },
+        { "assets/Bal.json", """{ "format": 1, "type": "AudioClip", "file": "../../etc/passwd" }""", "assets/Bal.json: AudioClip.file: \"../../etc/passwd\" is outside the content folder" },
+        { "scenes/S.json", """{ "format": 1, "objects": [ { "template": "T", "overrides": { "Inner/Nope": { "active": false } } } ] }""", "scenes/S.json: T: overrides[Inner/Nope]: no object at path \"Inner/Nope\" ('T/Inner' has no child named 'Nope')" },
+        { "scenes/S.json", """{ "format": 1, "objects": [ { "template": "T", "overrides": { "Inner": { "name": "X" } } } ] }""", "scenes/S.json: T/Inner: name: unknown key (an override has active, tag, layer, position, rotation, scale, components)" },
+        { "scenes/S.json", """{ "format": 1, "objects": [ { "template": "T", "overrides": { "Inner": { "components": [ { "type": "Leaves", "colour": 1 } ] } } } ] }""", "scenes/S.json: T/Inner: Leaves.colour: expected a colour" },
+        { "scenes/S.json", """{ "format": 1, "objects": [ { "name": "Root", "overrides": {} } ] }""", "scenes/S.json: Root: overrides: only a template instance has overrides" },
         { "project.json", """{ "format": 1, "scenes": ["S", "Gone"] }""", "project.json: scenes[1]: no scene file scenes/Gone.json" },
     };
 
@@ -67,10 +80,13 @@ public class ContentErrors : IDisposable
     }
 
     [Fact]
-    public void BaseFolderLoads()
+    public void BaseFolderLoadsAndWarnsOfSceneFilesOutsideTheBuildList()
     {
-        Write(Base);
-        Assert.Equal(1, ContentDb.Load(dir, null, typeof(ContentErrors).Assembly).SceneCount);
+        Write(new Dictionary<string, string>(Base) { ["scenes/Extra.json"] = """{ "format": 1, "objects": [] }""" });
+        var log = new Log { EchoToStderr = false };
+        var db = ContentDb.Load(dir, log, typeof(ContentErrors).Assembly);
+        Assert.Equal(new[] { "S" }, db.SceneNames);
+        Assert.True(log.Contains("scenes/Extra.json is not in the build list", LogLevel.Warning));
     }
 
     [Theory, MemberData(nameof(Cases))]
@@ -84,20 +100,38 @@ public class ContentErrors : IDisposable
     }
 
     [Fact]
+    public void FolderWithTrailingSlashResolvesFiles()
+    {
+        var files = new Dictionary<string, string>(Base) { ["assets/Bal.json"] = """{ "format": 1, "type": "Picture", "file": "pictures/a.png" }""", ["pictures/a.png"] = "" };
+        Write(files);
+        var db = ContentDb.Load(dir + "/", null, typeof(ContentErrors).Assembly);
+        Assert.Equal(Path.Combine(dir, "pictures", "a.png"), db.ResolvePath(db.Get<Picture>("Bal").file));
+    }
+
+    [Fact]
+    public void ByteOrderMarkAndCrLfAreFine()
+    {
+        Write(Base);
+        File.WriteAllText(Path.Combine(dir, "scenes/S.json"), "{ \"format\": 1,\r\n \"objects\": [] }\r\n", new System.Text.UTF8Encoding(true));
+        Assert.Equal(1, ContentDb.Load(dir, null, typeof(ContentErrors).Assembly).SceneCount);
+    }
+
+    [Fact]
     public void EveryProblemIsListed()
     {
         var files = new Dictionary<string, string>(Base)
         {
-            ["scenes/S.json"] = Scene("""{ "type": "ScreenComp", "screenName": false, "nxt": "Root" }"""),
+            ["scenes/S.json"] = Scene("""{ "type": "ScreenComp", "screenName": false, "nxt": "Root" }""").Replace("\"name\": \"Root\",", "\"name\": \"Root\", \"active\": 1,"),
             ["assets/Bal.json"] = """{ "format": 1, "type": "TestBalancing", "startLife": "many" }""",
         };
         Write(files);
         var e = LoadFails();
         Assert.Equal(new[]
         {
+            "assets/Bal.json: TestBalancing.startLife: expected an integer, found a string",
+            "scenes/S.json: Root: active: expected true or false, found 1",
             "scenes/S.json: Root/Child: ScreenComp.screenName: expected a string, found a boolean",
             "scenes/S.json: Root/Child: ScreenComp.nxt: unknown field",
-            "assets/Bal.json: TestBalancing.startLife: expected an integer, found a string",
         }, e.Errors);
     }
 
@@ -106,6 +140,38 @@ public class ContentErrors : IDisposable
     {
         var e = LoadFails();
         Assert.Contains("the content folder does not exist", Assert.Single(e.Errors));
+    }
+
+    public void Dispose() { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+}
+
+/// <summary>Every component type of the host can be written in content by its short name and built from it.</summary>
+public class ContentHostTypes : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "th-content-host-" + Guid.NewGuid().ToString("N"));
+
+    [Fact]
+    public void EveryHostComponentLoadsByShortNameAndRuns()
+    {
+        var types = typeof(Engine).Assembly.GetTypes()
+            .Where(t => t.IsVisible && !t.IsAbstract && typeof(Component).IsAssignableFrom(t))
+            .OrderBy(t => t.FullName, StringComparer.Ordinal).ToList();
+        Assert.NotEmpty(types);
+        Directory.CreateDirectory(Path.Combine(dir, "templates"));
+        foreach (var t in types)
+        {
+            string name = t.IsNested ? t.DeclaringType!.Name + "." + t.Name : t.Name;
+            File.WriteAllText(Path.Combine(dir, "templates", t.FullName + ".json"), $$"""{ "format": 1, "name": "{{t.Name}}", "components": [ { "type": "{{name}}" } ] }""");
+        }
+        var db = ContentDb.Load(dir); // the host's types only
+        using var e = new Engine(new EngineOptions { Log = new Log { EchoToStderr = false } });
+        db.AttachTo(e);
+        var root = e.CreateObject("Root");
+        foreach (var t in types) Assert.IsType(t, e.Instantiate(t.FullName, root.Transform).Components[0]);
+        e.StepFrames(3);
+        e.DestroyImmediate(root);
+        e.StepFrames(1);
+        Assert.Equal(0, e.Log.ErrorCount);
     }
 
     public void Dispose() { if (Directory.Exists(dir)) Directory.Delete(dir, true); }

@@ -27,6 +27,7 @@ public sealed class TestBalancing
     public Rgba tint;
     public TestMaterial material;
     public List<TestMaterial> materials;
+    public IReadOnlyList<string> labels;
     public Template spawn;
     public Step[] steps;
     public Shape shape;
@@ -34,6 +35,7 @@ public sealed class TestBalancing
     public char key;
     public int? maybe;
     public readonly int fixedValue = 1;
+    public Transform anchor;
 }
 
 public class TreeComp : Component
@@ -67,3 +69,5 @@ public static class Nest { public class Inner : Component { public int value; } 
 
 public class Tint : Component, IColorTarget { [ContentField] public Rgba Color { get; set; } public Rgba Hidden { get; set; } }
 public class Painter : Component { public IColorTarget target; }
+
+public class Typed : Component { public string type; public Upgrade upgrade; public class Upgrade { public string type; } }

@@ -84,6 +84,10 @@ public class ContentLoading
         Assert.Same(treeB.GetComponent<TreeComp>(), spawner.firstTree);
         Assert.Same(treeB.Transform.Find("Trunk/Crown"), spawner.deepLeaves);
         Assert.Equal(5, treeA.GetComponent<TreeComp>().life);
+        // An instance's own children come after the template's, and paths reach them.
+        Assert.Equal(new[] { "Trunk", "Nest" }, treeA.Transform.Children.Select(c => c.SceneObject.Name));
+        Assert.Same(treeA.Transform.Find("Nest"), treeA.GetComponent<TreeComp>().trunk);
+        Assert.Equal("extra", treeA.Transform.Find("Nest").SceneObject.GetComponent<Marker>().note);
         Assert.Equal(7, treeB.GetComponent<TreeComp>().life); // patched
         Assert.Equal("added", treeB.GetComponent<Marker>().note);
         Assert.Single(treeB.GetComponents<TreeComp>());
@@ -109,9 +113,22 @@ public class ContentLoading
         Assert.Same(oak.GetComponent<TreeComp>(), spawner.firstTree);
         Assert.Equal(new[] { new Template("Grove"), new Template("PineTree") }, spawner.others);
         Assert.True(MathX.Angle(MathX.Euler(0, 180, 0), oak.Transform.LocalRotation) < 0.01f);
+        // Overrides change objects inside the copy.
+        var crown = oak.Transform.Find("Trunk/Crown").SceneObject;
+        Assert.Equal(new Vec3(0, 3, 0), oak.Transform.Find("Trunk").LocalPosition);
+        Assert.False(crown.ActiveSelf);
+        Assert.Equal(Rgba.White, crown.GetComponent<Leaves>().colour);
+        Assert.Same(oak.GetComponent<TreeComp>(), crown.GetComponent<Leaves>().tree); // the template's own values stay
+        Assert.Equal("inner", crown.GetComponent<Marker>().note);
+        Assert.Same(crown.GetComponent<ScreenComp>(), world.GetComponent<ScreenComp>().next); // a component an override added
 
         var settings = e.FindObject("Settings").GetComponent<TreeComp>();
         Assert.False(settings.Enabled);
+        Assert.Equal(4, settings.GetComponent<Nest.Inner>().value); // nested types are written Outer.Inner
+        Assert.Equal(new[] { typeof(global::Shadowed), typeof(Typed), typeof(A.Shadowed) }, settings.SceneObject.Components.Skip(2).Select(c => c.GetType()));
+        var typed = settings.GetComponent<Typed>(); // a class with a field called type is named by "$type"
+        Assert.Equal("wood", typed.type);
+        Assert.Equal("speed", typed.upgrade.type);
         Assert.Same(db.Get<TestBalancing>("Balancing"), settings.balancing);
         Assert.Equal("key,English,French\nhello,Hello,Bonjour\n", db.Get<TextAsset>("Lang").text);
         var clip = db.Get<AudioClip>("hit");
@@ -119,6 +136,7 @@ public class ContentLoading
         Assert.True(File.Exists(db.ResolvePath(clip.file)));
         Assert.Null(db.ResolvePath("../outside.txt"));
         Assert.Null(db.Get<TextAsset>("hit"));
+        Assert.Equal("pictures/ui/coin.png", db.Get<Picture>("coin").file);
     }
 
     [Fact]
@@ -139,6 +157,7 @@ public class ContentLoading
         Assert.Equal(new Rgba(1, 0, 0, 0.5f), b.tint);
         Assert.Same(b.material, b.materials[0]);
         Assert.Null(b.materials[1]);
+        Assert.Equal(new[] { "a", "b" }, b.labels);
         Assert.Equal(new Rgba(0.5f, 0.25f, 0.125f, 1), b.material.color);
         Assert.Equal("Tree", b.spawn.Name);
         Assert.Equal(10, b.steps[0].amount);

@@ -293,6 +293,40 @@ public class TweenTests
     }
 
     [Fact]
+    public void SequencesPlaceTweensOnOneTimeline()
+    {
+        var (e, t) = Setup();
+        var boat = e.CreateObject("Boat").Transform;
+        var tw = e.Tweens;
+        float boatAtEnd = float.NaN; int steps = 0; var log = new List<string>();
+        var seq = tw.Sequence(this)
+            .Append(tw.Jump(t, new Vec3(0, 0, 2), 1.2f, 1, 0.6f))
+            .Join(tw.Rotate(t, new Vec3(0, 180, 0), 0.3f).SetDelay(0.3f).SetEase(Ease.Linear))
+            .AppendCallback(() => log.Add("turned"))
+            .Append(tw.MoveBy(boat, new Vec3(0, 0, -7.5f), 1.5f).SetEase(Ease.Linear))
+            .OnComplete(() => { boatAtEnd = boat.Position.Z; log.Add("done"); });
+        Assert.Equal(2.1f, seq.Duration, 4);
+
+        e.StepFrames(24); steps += 24; // 0.4 s: the turn is a third done, the boat waits
+        Assert.Equal(60f, MathX.Angle(t.Rotation, Quat.Identity), 1);
+        Assert.Equal(0f, boat.Position.Z);
+        e.StepFrames(45); steps += 45; // 1.15 s: the boat is a third of the way
+        Assert.Equal(new[] { "turned" }, log);
+        Assert.Equal(-2.75f, boat.Position.Z, 2);
+        steps += FramesUntil(e, () => log.Count == 2, 200);
+        Assert.Equal(126, steps);
+        Assert.Equal(-7.5f, boatAtEnd, 4); // the end comes after the last tween's final value
+        Assert.False(seq.IsActive);
+
+        var again = tw.Sequence(this).Append(tw.MoveBy(t, Vec3.One, 1f)).AppendInterval(1f).OnComplete(() => log.Add("never"));
+        e.StepFrames(10);
+        again.Kill();
+        e.StepFrames(200);
+        Assert.False(again.IsActive);
+        Assert.DoesNotContain("never", log);
+    }
+
+    [Fact]
     public void MissingTargetsWarnAndGiveAnInertHandle()
     {
         var e = new Engine();

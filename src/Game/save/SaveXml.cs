@@ -60,170 +60,333 @@ public static class SaveXml
     public sealed class Writer
     {
         static readonly byte[] NewLine = Encoding.UTF8.GetBytes(Environment.NewLine);
+        static readonly byte[] True = "true"u8.ToArray(), False = "false"u8.ToArray();
+        static readonly byte[] Footer = Encoding.UTF8.GetBytes(Environment.NewLine + "</SaveContainer>");
         static readonly byte[] Header = Encoding.UTF8.GetBytes(
             "<?xml version=\"1.0\" encoding=\"utf-8\"?>" + Environment.NewLine +
             "<SaveContainer xmlns:xsi=\"http://www.w3.org/2001/XMLSchema-instance\" xmlns:xsd=\"http://www.w3.org/2001/XMLSchema\">");
 
         byte[] buf = new byte[32 * 1024];
         int len;
-        int depth;
 
         public ReadOnlySpan<byte> Write(SaveContainer c)
         {
             len = 0;
-            depth = 1;
             Raw(Header);
 
-            Text("appVersion"u8, c.appVersion);
-            Bool("isGdprAccepted"u8, c.isGdprAccepted);
-            Bool("listenToGdprEvent"u8, c.listenToGdprEvent);
-            Bool("isFirstLaunch"u8, c.isFirstLaunch);
+            Text(T.appVersion, c.appVersion);
+            Bool(T.isGdprAccepted, c.isGdprAccepted);
+            Bool(T.listenToGdprEvent, c.listenToGdprEvent);
+            Bool(T.isFirstLaunch, c.isFirstLaunch);
 
             var s = c.settings;
             if (s != null)
             {
-                Open("settings"u8);
-                Bool("isVibrationsOn"u8, s.isVibrationsOn);
-                Bool("isSoundsOn"u8, s.isSoundsOn);
-                Bool("isStickOn"u8, s.isStickOn);
-                Float("timePlayed"u8, s.timePlayed);
-                Int("groundPlates"u8, s.groundPlates);
-                Close("settings"u8);
+                Open(T.settings);
+                Bool(T.isVibrationsOn, s.isVibrationsOn);
+                Bool(T.isSoundsOn, s.isSoundsOn);
+                Bool(T.isStickOn, s.isStickOn);
+                Float(T.timePlayed, s.timePlayed);
+                Int(T.groundPlates, s.groundPlates);
+                Close(T.settings);
             }
 
             var p = c.progression;
             if (p != null)
             {
-                Open("progression"u8);
-                Int("highScore"u8, p.highScore);
-                Int("playerLevel"u8, p.playerLevel);
-                Int("playerExp"u8, p.playerExp);
-                Int("coins"u8, p.coins);
-                Int("woods"u8, p.woods);
-                Int("maxCoins"u8, p.maxCoins);
-                Int("maxWoods"u8, p.maxWoods);
-                Int("level"u8, p.level);
-                Bool("firstBridgeCrossed"u8, p.firstBridgeCrossed);
-                Bool("unlockLimitedOffer"u8, p.unlockLimitedOffer);
-                Date("lastDateConnection"u8, p.lastDateConnection);
-                Close("progression"u8);
+                Open(T.progression);
+                Int(T.highScore, p.highScore);
+                Int(T.playerLevel, p.playerLevel);
+                Int(T.playerExp, p.playerExp);
+                Int(T.coins, p.coins);
+                Int(T.woods, p.woods);
+                Int(T.maxCoins, p.maxCoins);
+                Int(T.maxWoods, p.maxWoods);
+                Int(T.level, p.level);
+                Bool(T.firstBridgeCrossed, p.firstBridgeCrossed);
+                Bool(T.unlockLimitedOffer, p.unlockLimitedOffer);
+                Date(T.lastDateConnection, p.lastDateConnection);
+                Close(T.progression);
             }
 
             var d = c.debugInfo;
             if (d != null)
             {
-                Open("debugInfo"u8);
-                Color("characterMainColor"u8, d.characterMainColor);
-                Color("characterEmissionColor"u8, d.characterEmissionColor);
-                Color("groundGrassMainColor"u8, d.groundGrassMainColor);
-                Color("groundGrassEmissionColor"u8, d.groundGrassEmissionColor);
-                Color("groundSandMainColor"u8, d.groundSandMainColor);
-                Color("groundSandEmissionColor"u8, d.groundSandEmissionColor);
-                Color("groundRoadMainColor"u8, d.groundRoadMainColor);
-                Color("groundRoadEmissionColor"u8, d.groundRoadEmissionColor);
-                Color("treeLevelOneMainColor"u8, d.treeLevelOneMainColor);
-                Color("treeLevelOneEmissionColor"u8, d.treeLevelOneEmissionColor);
-                Color("treeLevelTwoMainColor"u8, d.treeLevelTwoMainColor);
-                Color("treeLevelTwoEmissionColor"u8, d.treeLevelTwoEmissionColor);
-                Color("waterMainColor"u8, d.waterMainColor);
-                Color("waterShallowColor"u8, d.waterShallowColor);
-                Color("waterRimColor"u8, d.waterRimColor);
-                Bool("disableRimFoamWater"u8, d.disableRimFoamWater);
-                Bool("disableUI"u8, d.disableUI);
-                Bool("disableResourceRenderer"u8, d.disableResourceRenderer);
-                Bool("disableStacksBackRenderer"u8, d.disableStacksBackRenderer);
-                Bool("fpsView"u8, d.fpsView);
-                Bool("noAds"u8, d.noAds);
-                Float("characterScale"u8, d.characterScale);
-                Float("treeScale"u8, d.treeScale);
-                Float("offsetCameraY"u8, d.offsetCameraY);
-                Float("offsetCameraZ"u8, d.offsetCameraZ);
-                Bool("disableDynamicResolution"u8, d.disableDynamicResolution);
-                Bool("showFrameData"u8, d.showFrameData);
-                Bool("customColor"u8, d.customColor);
-                Close("debugInfo"u8);
+                Open(T.debugInfo);
+                Color(T.characterMainColor, d.characterMainColor);
+                Color(T.characterEmissionColor, d.characterEmissionColor);
+                Color(T.groundGrassMainColor, d.groundGrassMainColor);
+                Color(T.groundGrassEmissionColor, d.groundGrassEmissionColor);
+                Color(T.groundSandMainColor, d.groundSandMainColor);
+                Color(T.groundSandEmissionColor, d.groundSandEmissionColor);
+                Color(T.groundRoadMainColor, d.groundRoadMainColor);
+                Color(T.groundRoadEmissionColor, d.groundRoadEmissionColor);
+                Color(T.treeLevelOneMainColor, d.treeLevelOneMainColor);
+                Color(T.treeLevelOneEmissionColor, d.treeLevelOneEmissionColor);
+                Color(T.treeLevelTwoMainColor, d.treeLevelTwoMainColor);
+                Color(T.treeLevelTwoEmissionColor, d.treeLevelTwoEmissionColor);
+                Color(T.waterMainColor, d.waterMainColor);
+                Color(T.waterShallowColor, d.waterShallowColor);
+                Color(T.waterRimColor, d.waterRimColor);
+                Bool(T.disableRimFoamWater, d.disableRimFoamWater);
+                Bool(T.disableUI, d.disableUI);
+                Bool(T.disableResourceRenderer, d.disableResourceRenderer);
+                Bool(T.disableStacksBackRenderer, d.disableStacksBackRenderer);
+                Bool(T.fpsView, d.fpsView);
+                Bool(T.noAds, d.noAds);
+                Float(T.characterScale, d.characterScale);
+                Float(T.treeScale, d.treeScale);
+                Float(T.offsetCameraY, d.offsetCameraY);
+                Float(T.offsetCameraZ, d.offsetCameraZ);
+                Bool(T.disableDynamicResolution, d.disableDynamicResolution);
+                Bool(T.showFrameData, d.showFrameData);
+                Bool(T.customColor, d.customColor);
+                Close(T.debugInfo);
             }
 
             var builds = c.buildInfos;
             if (builds != null)
             {
-                if (builds.Count == 0) Empty("buildInfos"u8);
+                if (builds.Count == 0) Empty(T.buildInfos);
                 else
                 {
-                    Open("buildInfos"u8);
+                    Open(T.buildInfos);
                     for (int i = 0; i < builds.Count; i++)
                     {
                         var b = builds[i];
                         if (b == null) continue; // the serializer writes nothing for a null item either
-                        Open("BuildInfo"u8);
-                        Text("buildName"u8, b.buildName);
-                        Bool("isUnlock"u8, b.isUnlock);
-                        Int("price"u8, b.price);
-                        Int("upgradeLevel"u8, b.upgradeLevel);
-                        var levels = b.upgradeLevels;
-                        if (levels != null)
-                        {
-                            if (levels.Count == 0) Empty("upgradeLevels"u8);
-                            else
-                            {
-                                Open("upgradeLevels"u8);
-                                for (int k = 0; k < levels.Count; k++) Int("int"u8, levels[k]);
-                                Close("upgradeLevels"u8);
-                            }
-                        }
-                        Close("BuildInfo"u8);
+                        Build(b, i);
                     }
-                    Close("buildInfos"u8);
+                    Close(T.buildInfos);
                 }
             }
 
             var gens = c.generatorInfos;
             if (gens != null)
             {
-                if (gens.Count == 0) Empty("generatorInfos"u8);
+                if (gens.Count == 0) Empty(T.generatorInfos);
                 else
                 {
-                    Open("generatorInfos"u8);
+                    Open(T.generatorInfos);
                     for (int i = 0; i < gens.Count; i++)
                     {
                         var g = gens[i];
                         if (g == null) continue;
-                        Open("GeneratorInfo"u8);
-                        Text("generatorName"u8, g.generatorName);
-                        Int("count"u8, g.count);
-                        Close("GeneratorInfo"u8);
+                        Generator(g, i);
                     }
-                    Close("generatorInfos"u8);
+                    Close(T.generatorInfos);
                 }
             }
 
-            depth = 0;
-            Line();
-            Raw("</SaveContainer>"u8);
+            Raw(Footer);
             return new ReadOnlySpan<byte>(buf, 0, len);
+        }
+
+        // ---- entries --------------------------------------------------------------------------------
+        // Most saves change a count and leave the long lists of entries as they were, so the bytes of each entry are
+        // kept together with a copy of the values they were made from, and copied again while the values match.
+
+        readonly List<Entry> buildCache = new(), generatorCache = new();
+
+        sealed class Entry
+        {
+            public object owner;
+            public string name;
+            public bool flag;
+            public int a, b;
+            public int levelCount = -2;
+            public int[] levels = new int[4];
+            public byte[] bytes = new byte[256];
+            public int length;
+
+            public void Keep(byte[] from, int start, int count)
+            {
+                if (bytes.Length < count) bytes = new byte[Math.Max(count, bytes.Length * 2)];
+                Buffer.BlockCopy(from, start, bytes, 0, count);
+                length = count;
+            }
+        }
+
+        static Entry Slot(List<Entry> cache, int i)
+        {
+            while (cache.Count <= i) cache.Add(new Entry());
+            return cache[i];
+        }
+
+        void Build(SaveContainer.BuildInfo b, int index)
+        {
+            var e = Slot(buildCache, index);
+            var levels = b.upgradeLevels;
+            int count = levels?.Count ?? -1;
+            bool same = ReferenceEquals(e.owner, b) && string.Equals(e.name, b.buildName, StringComparison.Ordinal) && e.flag == b.isUnlock
+                && e.a == b.price && e.b == b.upgradeLevel && e.levelCount == count;
+            for (int k = 0; same && k < count; k++) same = e.levels[k] == levels[k];
+            if (same) { Raw(e.bytes.AsSpan(0, e.length)); return; }
+
+            int start = len;
+            Open(T.BuildInfo);
+            Text(T.buildName, b.buildName);
+            Bool(T.isUnlock, b.isUnlock);
+            Int(T.price, b.price);
+            Int(T.upgradeLevel, b.upgradeLevel);
+            if (levels != null)
+            {
+                if (levels.Count == 0) Empty(T.upgradeLevels);
+                else
+                {
+                    Open(T.upgradeLevels);
+                    for (int k = 0; k < levels.Count; k++) Int(T.@int, levels[k]);
+                    Close(T.upgradeLevels);
+                }
+            }
+            Close(T.BuildInfo);
+
+            e.owner = b; e.name = b.buildName; e.flag = b.isUnlock; e.a = b.price; e.b = b.upgradeLevel; e.levelCount = count;
+            if (count > e.levels.Length) e.levels = new int[Math.Max(count, e.levels.Length * 2)];
+            for (int k = 0; k < count; k++) e.levels[k] = levels[k];
+            e.Keep(buf, start, len - start);
+        }
+
+        void Generator(SaveContainer.GeneratorInfo g, int index)
+        {
+            var e = Slot(generatorCache, index);
+            if (ReferenceEquals(e.owner, g) && string.Equals(e.name, g.generatorName, StringComparison.Ordinal) && e.a == g.count)
+            {
+                Raw(e.bytes.AsSpan(0, e.length));
+                return;
+            }
+            int start = len;
+            Open(T.GeneratorInfo);
+            Text(T.generatorName, g.generatorName);
+            Int(T.count, g.count);
+            Close(T.GeneratorInfo);
+            e.owner = g; e.name = g.generatorName; e.a = g.count;
+            e.Keep(buf, start, len - start);
+        }
+
+        /// <summary>Every element of the file, with the indentation its depth always has.</summary>
+        static class T
+        {
+            public static readonly Tag appVersion = new("appVersion", 1);
+            public static readonly Tag isGdprAccepted = new("isGdprAccepted", 1);
+            public static readonly Tag listenToGdprEvent = new("listenToGdprEvent", 1);
+            public static readonly Tag isFirstLaunch = new("isFirstLaunch", 1);
+            public static readonly Tag settings = new("settings", 1);
+            public static readonly Tag isVibrationsOn = new("isVibrationsOn", 2);
+            public static readonly Tag isSoundsOn = new("isSoundsOn", 2);
+            public static readonly Tag isStickOn = new("isStickOn", 2);
+            public static readonly Tag timePlayed = new("timePlayed", 2);
+            public static readonly Tag groundPlates = new("groundPlates", 2);
+            public static readonly Tag progression = new("progression", 1);
+            public static readonly Tag highScore = new("highScore", 2);
+            public static readonly Tag playerLevel = new("playerLevel", 2);
+            public static readonly Tag playerExp = new("playerExp", 2);
+            public static readonly Tag coins = new("coins", 2);
+            public static readonly Tag woods = new("woods", 2);
+            public static readonly Tag maxCoins = new("maxCoins", 2);
+            public static readonly Tag maxWoods = new("maxWoods", 2);
+            public static readonly Tag level = new("level", 2);
+            public static readonly Tag firstBridgeCrossed = new("firstBridgeCrossed", 2);
+            public static readonly Tag unlockLimitedOffer = new("unlockLimitedOffer", 2);
+            public static readonly Tag lastDateConnection = new("lastDateConnection", 2);
+            public static readonly Tag debugInfo = new("debugInfo", 1);
+            public static readonly Tag characterMainColor = new("characterMainColor", 2);
+            public static readonly Tag characterEmissionColor = new("characterEmissionColor", 2);
+            public static readonly Tag groundGrassMainColor = new("groundGrassMainColor", 2);
+            public static readonly Tag groundGrassEmissionColor = new("groundGrassEmissionColor", 2);
+            public static readonly Tag groundSandMainColor = new("groundSandMainColor", 2);
+            public static readonly Tag groundSandEmissionColor = new("groundSandEmissionColor", 2);
+            public static readonly Tag groundRoadMainColor = new("groundRoadMainColor", 2);
+            public static readonly Tag groundRoadEmissionColor = new("groundRoadEmissionColor", 2);
+            public static readonly Tag treeLevelOneMainColor = new("treeLevelOneMainColor", 2);
+            public static readonly Tag treeLevelOneEmissionColor = new("treeLevelOneEmissionColor", 2);
+            public static readonly Tag treeLevelTwoMainColor = new("treeLevelTwoMainColor", 2);
+            public static readonly Tag treeLevelTwoEmissionColor = new("treeLevelTwoEmissionColor", 2);
+            public static readonly Tag waterMainColor = new("waterMainColor", 2);
+            public static readonly Tag waterShallowColor = new("waterShallowColor", 2);
+            public static readonly Tag waterRimColor = new("waterRimColor", 2);
+            public static readonly Tag disableRimFoamWater = new("disableRimFoamWater", 2);
+            public static readonly Tag disableUI = new("disableUI", 2);
+            public static readonly Tag disableResourceRenderer = new("disableResourceRenderer", 2);
+            public static readonly Tag disableStacksBackRenderer = new("disableStacksBackRenderer", 2);
+            public static readonly Tag fpsView = new("fpsView", 2);
+            public static readonly Tag noAds = new("noAds", 2);
+            public static readonly Tag characterScale = new("characterScale", 2);
+            public static readonly Tag treeScale = new("treeScale", 2);
+            public static readonly Tag offsetCameraY = new("offsetCameraY", 2);
+            public static readonly Tag offsetCameraZ = new("offsetCameraZ", 2);
+            public static readonly Tag disableDynamicResolution = new("disableDynamicResolution", 2);
+            public static readonly Tag showFrameData = new("showFrameData", 2);
+            public static readonly Tag customColor = new("customColor", 2);
+            public static readonly Tag buildInfos = new("buildInfos", 1);
+            public static readonly Tag BuildInfo = new("BuildInfo", 2);
+            public static readonly Tag buildName = new("buildName", 3);
+            public static readonly Tag isUnlock = new("isUnlock", 3);
+            public static readonly Tag price = new("price", 3);
+            public static readonly Tag upgradeLevel = new("upgradeLevel", 3);
+            public static readonly Tag upgradeLevels = new("upgradeLevels", 3);
+            public static readonly Tag @int = new("int", 4);
+            public static readonly Tag r = new("r", 3), g = new("g", 3), b = new("b", 3), a = new("a", 3);
+            public static readonly Tag generatorInfos = new("generatorInfos", 1);
+            public static readonly Tag GeneratorInfo = new("GeneratorInfo", 2);
+            public static readonly Tag generatorName = new("generatorName", 3);
+            public static readonly Tag count = new("count", 3);
         }
 
         // ---- elements ---------------------------------------------------------------------------
 
-        void Open(ReadOnlySpan<byte> name) { Line(); Byte((byte)'<'); Raw(name); Byte((byte)'>'); depth++; }
-        void Close(ReadOnlySpan<byte> name) { depth--; Line(); EndTag(name); }
-        void Empty(ReadOnlySpan<byte> name) { Line(); Byte((byte)'<'); Raw(name); Raw(" />"u8); }
-        void Start(ReadOnlySpan<byte> name) { Line(); Byte((byte)'<'); Raw(name); Byte((byte)'>'); }
-        void EndTag(ReadOnlySpan<byte> name) { Raw("</"u8); Raw(name); Byte((byte)'>'); }
-
-        void Bool(ReadOnlySpan<byte> name, bool v) { Start(name); Raw(v ? "true"u8 : "false"u8); EndTag(name); }
-
-        void Int(ReadOnlySpan<byte> name, int v)
+        /// <summary>The bytes of one element at its fixed depth: line break and indent come with the start tag.</summary>
+        public sealed class Tag
         {
-            Start(name);
-            Ensure(16);
-            v.TryFormat(buf.AsSpan(len), out int n, default, CultureInfo.InvariantCulture);
-            len += n;
-            EndTag(name);
+            public readonly byte[] Start, End, Empty, CloseLine;
+            public Tag(string name, int depth)
+            {
+                string indent = Environment.NewLine + new string(' ', depth * 2);
+                Start = Encoding.UTF8.GetBytes(indent + "<" + name + ">");
+                End = Encoding.UTF8.GetBytes("</" + name + ">");
+                Empty = Encoding.UTF8.GetBytes(indent + "<" + name + " />");
+                CloseLine = Encoding.UTF8.GetBytes(indent + "</" + name + ">");
+            }
+        }
+
+        void Open(Tag t) => Raw(t.Start);
+        void Close(Tag t) => Raw(t.CloseLine);
+        void Empty(Tag t) => Raw(t.Empty);
+        void Start(Tag t) => Raw(t.Start);
+        void EndTag(Tag t) => Raw(t.End);
+
+        void Bool(Tag name, bool v)
+        {
+            Ensure(name.Start.Length + name.End.Length + 5);
+            Copy(name.Start);
+            Copy(v ? True : False);
+            Copy(name.End);
+        }
+
+        void Int(Tag name, int v)
+        {
+            Ensure(name.Start.Length + name.End.Length + 11);
+            Copy(name.Start);
+            if (v < 0)
+            {
+                buf[len++] = (byte)'-';
+                WriteDigits(v == int.MinValue ? 2147483648u : (uint)-v);
+            }
+            else WriteDigits((uint)v);
+            Copy(name.End);
+        }
+
+        void WriteDigits(uint v)
+        {
+            int n = 1;
+            for (uint x = v; x >= 10; x /= 10) n++;
+            int end = len + n;
+            for (int i = end - 1; i >= len; i--) { buf[i] = (byte)('0' + v % 10); v /= 10; }
+            len = end;
         }
 
         // XmlConvert's float form: shortest round-trip ("R"), with the schema's INF/-INF and a signed negative zero.
-        void Float(ReadOnlySpan<byte> name, float v)
+        void Float(Tag name, float v)
         {
             Start(name);
             if (float.IsPositiveInfinity(v)) Raw("INF"u8);
@@ -231,26 +394,36 @@ public static class SaveXml
             else if (v == 0f && float.IsNegative(v)) Raw("-0"u8);
             else
             {
-                Ensure(32);
-                v.TryFormat(buf.AsSpan(len), out int n, "R", CultureInfo.InvariantCulture);
-                len += n;
+                // Shortest round-trip formatting is the slow part of a save; the same few values come back every time.
+                int bits = BitConverter.SingleToInt32Bits(v);
+                ref var slot = ref floatCache[(uint)(bits ^ (bits >> 13)) % (uint)floatCache.Length];
+                if (slot.text == null || slot.bits != bits)
+                {
+                    slot.text ??= new byte[24];
+                    v.TryFormat(slot.text, out slot.length, "R", CultureInfo.InvariantCulture);
+                    slot.bits = bits;
+                }
+                Raw(slot.text.AsSpan(0, slot.length));
             }
             EndTag(name);
         }
 
-        void Color(ReadOnlySpan<byte> name, Rgba c)
+        struct FloatText { public int bits; public byte[] text; public int length; }
+        readonly FloatText[] floatCache = new FloatText[127];
+
+        void Color(Tag name, Rgba c)
         {
             Open(name);
-            Float("r"u8, c.r);
-            Float("g"u8, c.g);
-            Float("b"u8, c.b);
-            Float("a"u8, c.a);
+            Float(T.r, c.r);
+            Float(T.g, c.g);
+            Float(T.b, c.b);
+            Float(T.a, c.a);
             Close(name);
         }
 
         // The schema date-time as the serializer writes it: fraction of the second without trailing zeros (none when
         // zero), then "Z" for UTC, the local offset for local times, nothing for unspecified ones (the minimum date).
-        void Date(ReadOnlySpan<byte> name, DateTime v)
+        void Date(Tag name, DateTime v)
         {
             Start(name);
             Ensure(40);
@@ -294,7 +467,7 @@ public static class SaveXml
         // &gt;, and every line break (CR LF, CR, LF) as the platform's new line. Characters XML cannot hold at all
         // (control characters, lone surrogates, U+FFFE/U+FFFF) become U+FFFD: the serializer would refuse the whole
         // document, and one odd name must not stop the game from saving.
-        void Text(ReadOnlySpan<byte> name, string v)
+        void Text(Tag name, string v)
         {
             if (v == null) return;
             if (v.Length == 0) { Empty(name); return; }
@@ -327,14 +500,6 @@ public static class SaveXml
 
         // ---- buffer -----------------------------------------------------------------------------
 
-        void Line()
-        {
-            Ensure(NewLine.Length + depth * 2);
-            NewLine.CopyTo(buf, len);
-            len += NewLine.Length;
-            for (int i = 0; i < depth * 2; i++) buf[len++] = (byte)' ';
-        }
-
         void Utf8(ReadOnlySpan<char> chars)
         {
             if (chars.IsEmpty) return;
@@ -342,8 +507,10 @@ public static class SaveXml
             len += Encoding.UTF8.GetBytes(chars, buf.AsSpan(len));
         }
 
+        void Raw(byte[] bytes) { Ensure(bytes.Length); Copy(bytes); }
         void Raw(ReadOnlySpan<byte> bytes) { Ensure(bytes.Length); bytes.CopyTo(buf.AsSpan(len)); len += bytes.Length; }
-        void Byte(byte b) { Ensure(1); buf[len++] = b; }
+        // Caller has made room.
+        void Copy(byte[] bytes) { Buffer.BlockCopy(bytes, 0, buf, len, bytes.Length); len += bytes.Length; }
 
         void Ensure(int more)
         {

@@ -108,13 +108,15 @@ public sealed class AnimationClip
     public List<AnimationTrack> tracks = new();
 
     bool prepared;
+    float lastKeyTime;
 
-    /// <summary>The clip's duration in seconds.</summary>
-    public float Length
+    /// <summary>The clip's duration in seconds: <see cref="length"/>, or the last key's time when that is 0.</summary>
+    public float Duration
     {
         get
         {
             if (length > 0) return length;
+            if (prepared) return lastKeyTime;
             float t = 0;
             if (tracks != null) foreach (var tr in tracks) if (tr != null) t = MathF.Max(t, tr.EndTime);
             return t;
@@ -137,7 +139,12 @@ public sealed class AnimationClip
         if (prepared) return;
         tracks ??= new List<AnimationTrack>();
         tracks.RemoveAll(static t => t == null);
-        foreach (var t in tracks) { t.path ??= ""; t.position ??= new(); t.rotation ??= new(); t.scale ??= new(); t.SortKeys(); }
+        lastKeyTime = 0;
+        foreach (var t in tracks)
+        {
+            t.path ??= ""; t.position ??= new(); t.rotation ??= new(); t.scale ??= new(); t.SortKeys();
+            lastKeyTime = MathF.Max(lastKeyTime, t.EndTime);
+        }
         prepared = true;
     }
 

@@ -63,7 +63,7 @@ public sealed class Animator : Component
     /// <summary>Seconds played in the current state.</summary>
     public float StateTime => stateTime;
     /// <summary>Playing time of the current state over its clip's length (1 = end of the first round; grows on for loops).</summary>
-    public float NormalizedTime { get { float len = current?.clip?.Length ?? 0f; return len > 0 ? stateTime / len : 1f; } }
+    public float NormalizedTime { get { float len = current?.clip?.Duration ?? 0f; return len > 0 ? stateTime / len : 1f; } }
     public bool IsInState(string stateName) => current != null && current.name == stateName;
     /// <summary>A transition's blend is still running.</summary>
     public bool IsInTransition => previous != null && fadeLeft > 0;
@@ -90,7 +90,7 @@ public sealed class Animator : Component
         var state = FindPlayable(stateName);
         if (state == null) { Warn("state:" + stateName, $"Animator on '{SceneObject.Path}' has no state '{stateName}'."); return; }
         Enter(state, 0f);
-        stateTime = normalizedTime * (state.clip?.Length ?? 0f);
+        stateTime = normalizedTime * (state.clip?.Duration ?? 0f);
         Sample();
     }
 
@@ -104,7 +104,7 @@ public sealed class Animator : Component
     }
 
     /// <summary>Binds the animated children again (after the hierarchy or the controller changed); the current pose becomes the rest pose.</summary>
-    public void Rebind() { bound = false; EnsureBound(); }
+    public void Rebind() { bound = false; bindings = Array.Empty<Binding>(); EnsureBound(); }
 
     // ---- lifecycle ------------------------------------------------------------------------------
 
@@ -317,7 +317,11 @@ public sealed class Animator : Component
             for (int j = 0; j < list.Count; j++) if (list[j].transform == t) { index = j; break; }
             if (index < 0)
             {
-                list.Add(new Binding { transform = t, restPosition = t.LocalPosition, restRotation = t.LocalRotation, restScale = t.LocalScale });
+                // An object bound before (the controller was swapped) keeps its rest pose, not the pose it was left in.
+                var b0 = new Binding { transform = t, restPosition = t.LocalPosition, restRotation = t.LocalRotation, restScale = t.LocalScale };
+                foreach (var old in bindings)
+                    if (old.transform == t) { b0.restPosition = old.restPosition; b0.restRotation = old.restRotation; b0.restScale = old.restScale; break; }
+                list.Add(b0);
                 index = list.Count - 1;
             }
             var b = list[index];
@@ -365,7 +369,7 @@ public sealed class Animator : Component
         }
         var c = state.clip;
         if (c == null || !clipBindings.TryGetValue(c, out var map)) return;
-        float len = c.Length;
+        float len = c.Duration;
         float t = time;
         if (len > 0)
         {

@@ -50,7 +50,10 @@ public sealed class ContentDb : ISceneSource, ITemplateSource, IAssetSource
     {
         var all = new List<Assembly> { typeof(ContentDb).Assembly };
         if (assemblies != null) all.AddRange(assemblies);
-        return new ContentLoader(folder, log, all).Run();
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var db = new ContentLoader(folder, log, all).Run();
+        log?.Debug($"Content: {db.SceneCount} scenes, {db.templates.Count} templates and {db.assets.Count} assets loaded from {db.Folder} in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:F0} ms.");
+        return db;
     }
 
     /// <summary>Makes this the engine's scene, template and asset source.</summary>
@@ -153,7 +156,19 @@ internal static class Builder
         }
         else o = engine.BeginBuild(d.Name, parent);
         ctx.Objects[d.Index] = o;
+        Apply(o, d, ctx);
+        for (int i = 0; i < d.Overrides.Count; i++)
+        {
+            var ov = d.Overrides[i];
+            Apply(Chains.Resolve(ctx, ov.Chain), ov.Data, ctx);
+        }
+        var children = d.Children;
+        for (int i = 0; i < children.Count; i++) BuildNode(engine, children[i], o.Transform, ctx);
+    }
 
+    /// <summary>Sets what a definition (or an override) says about an object and makes or finds its components.</summary>
+    static void Apply(SceneObject o, ObjDef d, BuildContext ctx)
+    {
         if (d.Tag != null) o.Tag = d.Tag;
         if (d.Layer is int layer) o.Layer = layer;
         var t = o.Transform;
@@ -172,8 +187,5 @@ internal static class Builder
             ctx.Components[cd.Index] = c;
         }
         if (d.Active is bool active && active != o.ActiveSelf) o.SetActive(active);
-
-        var children = d.Children;
-        for (int i = 0; i < children.Count; i++) BuildNode(engine, children[i], t, ctx);
     }
 }

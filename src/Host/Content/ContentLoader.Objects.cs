@@ -4,7 +4,7 @@ namespace Timberholm.Host.Content;
 
 internal sealed partial class ContentLoader
 {
-    static readonly string[] ObjectKeys = { "name", "active", "tag", "layer", "position", "rotation", "scale", "components", "children", "template" };
+    static readonly string[] ObjectKeys = { "name", "active", "tag", "layer", "position", "rotation", "scale", "components", "children", "template", "overrides" };
 
     void ReadTemplate(string file)
     {
@@ -76,36 +76,21 @@ internal sealed partial class ContentLoader
             {
                 case "name": case "template": break;
                 case "format": if (!templateRoot) Error(w, "format", "only the top of a file has a format"); break;
-                case "active":
-                    if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) d.Active = v.GetBoolean();
-                    else Error(w, "active", $"expected true or false, found {Describe(v)}");
-                    break;
-                case "tag":
-                    if (v.ValueKind == JsonValueKind.String && !string.IsNullOrEmpty(v.GetString())) d.Tag = v.GetString();
-                    else Error(w, "tag", $"expected a tag name, found {Describe(v)}");
-                    break;
-                case "layer":
-                    if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int layer) && layer is >= 0 and <= 31) d.Layer = layer;
-                    else Error(w, "layer", $"expected a layer number 0..31, found {Describe(v)}");
-                    break;
-                case "position":
-                    if (ReadFloats(v, 3, w, "position") is float[] pos) d.Position = new Vec3(pos[0], pos[1], pos[2]);
-                    break;
-                case "rotation":
-                    if (ReadFloats(v, 3, w, "rotation") is float[] rot) d.Rotation = MathX.Euler(rot[0], rot[1], rot[2]);
-                    break;
-                case "scale":
-                    if (v.ValueKind == JsonValueKind.Number) d.Scale = new Vec3((float)v.GetDouble());
-                    else if (ReadFloats(v, 3, w, "scale") is float[] sc) d.Scale = new Vec3(sc[0], sc[1], sc[2]);
+                case "active": case "tag": case "layer": case "position": case "rotation": case "scale":
+                    ReadPoseKey(d, p, w);
                     break;
                 case "components":
                     if (v.ValueKind == JsonValueKind.Array) components = v;
                     else Error(w, "components", $"expected an array of components, found {Kind(v)}");
                     break;
                 case "children":
-                    if (d.TemplateName != null) Error(w, "children", "a template instance cannot have children of its own");
-                    else if (v.ValueKind == JsonValueKind.Array) children = v;
+                    if (v.ValueKind == JsonValueKind.Array) children = v;
                     else Error(w, "children", $"expected an array of objects, found {Kind(v)}");
+                    break;
+                case "overrides":
+                    if (d.TemplateName == null) Error(w, "overrides", "only a template instance has overrides");
+                    else if (v.ValueKind == JsonValueKind.Object) ReadOverrides(v, u, d, w);
+                    else Error(w, "overrides", $"expected an object of paths inside the template, found {Kind(v)}");
                     break;
                 default:
                     Error(w, p.Name, $"unknown key (an object has {string.Join(", ", ObjectKeys)})");
@@ -113,24 +98,7 @@ internal sealed partial class ContentLoader
             }
         }
 
-        if (components is JsonElement comps)
-        {
-            int i = 0;
-            foreach (var c in comps.EnumerateArray())
-            {
-                string label = $"components[{i++}]";
-                if (c.ValueKind != JsonValueKind.Object) { Error(w, label, $"expected a component object, found {Kind(c)}"); continue; }
-                if (!c.TryGetProperty("type", out var typeEl)) { Error(w, label, "missing \"type\""); continue; }
-                if (typeEl.ValueKind != JsonValueKind.String) { Error(w, label + ".type", $"expected a type name, found {Kind(typeEl)}"); continue; }
-                var type = types.Resolve(typeEl.GetString(), out var why);
-                if (type == null) { Error(w, label, why); continue; }
-                if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract) { Error(w, label, $"{TypeRegistry.ShortName(type)} is not a component type"); continue; }
-                if (type.GetConstructor(Type.EmptyTypes) == null) { Error(w, label, $"{TypeRegistry.ShortName(type)} has no public parameterless constructor"); continue; }
-                var cd = new CompDef { Index = u.Components.Count, Type = type, Json = c, Owner = d };
-                u.Components.Add(cd);
-                d.Components.Add(cd);
-            }
-        }
+        if (components is JsonElement comps) ReadComponents(comps, u, d, w);
         if (children is JsonElement kids)
         {
             int i = 0;
@@ -141,6 +109,89 @@ internal sealed partial class ContentLoader
             }
         }
         return d;
+    }
+
+    /// <summary>Reads one of the keys an object and an override share: active, tag, layer, position, rotation, scale.</summary>
+    void ReadPoseKey(ObjDef d, JsonProperty p, Where w)
+    {
+        var v = p.Value;
+        switch (p.Name)
+        {
+            case "active":
+                if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) d.Active = v.GetBoolean();
+                else Error(w, "active", $"expected true or false, found {Describe(v)}");
+                break;
+            case "tag":
+                if (v.ValueKind == JsonValueKind.String && !string.IsNullOrEmpty(v.GetString())) d.Tag = v.GetString();
+                else Error(w, "tag", $"expected a tag name, found {Describe(v)}");
+                break;
+            case "layer":
+                if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int layer) && layer is >= 0 and <= 31) d.Layer = layer;
+                else Error(w, "layer", $"expected a layer number 0..31, found {Describe(v)}");
+                break;
+            case "position":
+                if (ReadFloats(v, 3, w, "position") is float[] pos) d.Position = new Vec3(pos[0], pos[1], pos[2]);
+                break;
+            case "rotation":
+                if (ReadFloats(v, 3, w, "rotation") is float[] rot) d.Rotation = MathX.Euler(rot[0], rot[1], rot[2]);
+                break;
+            case "scale":
+                if (v.ValueKind == JsonValueKind.Number) d.Scale = new Vec3((float)v.GetDouble());
+                else if (ReadFloats(v, 3, w, "scale") is float[] sc) d.Scale = new Vec3(sc[0], sc[1], sc[2]);
+                break;
+        }
+    }
+
+    void ReadComponents(JsonElement comps, Unit u, ObjDef d, Where w)
+    {
+        int i = 0;
+        foreach (var c in comps.EnumerateArray())
+        {
+            string label = $"components[{i++}]";
+            if (c.ValueKind != JsonValueKind.Object) { Error(w, label, $"expected a component object, found {Kind(c)}"); continue; }
+            string key = TypeKey(c);
+            if (!c.TryGetProperty(key, out var typeEl)) { Error(w, label, "missing \"type\""); continue; }
+            if (typeEl.ValueKind != JsonValueKind.String) { Error(w, label + ".type", $"expected a type name, found {Kind(typeEl)}"); continue; }
+            var type = types.Resolve(typeEl.GetString(), out var why);
+            if (type == null) { Error(w, label, why); continue; }
+            if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract) { Error(w, label, $"{TypeRegistry.ShortName(type)} is not a component type"); continue; }
+            if (type.GetConstructor(Type.EmptyTypes) == null) { Error(w, label, $"{TypeRegistry.ShortName(type)} has no public parameterless constructor"); continue; }
+            var cd = new CompDef { Index = u.Components.Count, Type = type, Json = c, Owner = d };
+            u.Components.Add(cd);
+            d.Components.Add(cd);
+        }
+    }
+
+    /// <summary>
+    /// <c>"overrides": { "Trunk/Crown": { "active": false, "components": [...] } }</c> on a template instance: changes
+    /// to objects inside the copy, by their path below the instance.
+    /// </summary>
+    void ReadOverrides(JsonElement v, Unit u, ObjDef instance, Where w)
+    {
+        foreach (var p in Properties(v, w, "overrides"))
+        {
+            var data = new ObjDef { Index = -1, Path = instance.Path + "/" + p.Name };
+            var ov = new OverrideDef { Path = p.Name, Data = data };
+            instance.Overrides.Add(ov);
+            var ow = new Where(w.File, data.Path, u);
+            if (p.Value.ValueKind != JsonValueKind.Object) { Error(w, $"overrides[{p.Name}]", $"expected an object, found {Kind(p.Value)}"); continue; }
+            foreach (var k in Properties(p.Value, ow, null))
+            {
+                switch (k.Name)
+                {
+                    case "active": case "tag": case "layer": case "position": case "rotation": case "scale":
+                        ReadPoseKey(data, k, ow);
+                        break;
+                    case "components":
+                        if (k.Value.ValueKind == JsonValueKind.Array) ReadComponents(k.Value, u, data, ow);
+                        else Error(ow, "components", $"expected an array of components, found {Kind(k.Value)}");
+                        break;
+                    default:
+                        Error(ow, k.Name, "unknown key (an override has active, tag, layer, position, rotation, scale, components)");
+                        break;
+                }
+            }
+        }
     }
 
     float[] ReadFloats(JsonElement v, int n, Where w, string field)
@@ -178,12 +229,24 @@ internal sealed partial class ContentLoader
         u.Linked = true;
     }
 
-    /// <summary>On a template instance, a component of a type the template root already has patches it; others are added.</summary>
-    static void DecidePatches(Unit u, ObjDef o)
+    /// <summary>
+    /// On a template instance (and on the objects its overrides name), a component of a type the object already has
+    /// patches the first such component; others are added.
+    /// </summary>
+    void DecidePatches(Unit u, ObjDef o)
     {
         if (o.Template == null) return;
         var root = o.Template.Roots[0];
         foreach (var c in o.Components) c.IsPatch = root.HasComponent(c.Type);
+        foreach (var ov in o.Overrides)
+        {
+            var start = new List<(ObjDef, int[])>();
+            ChildrenOf(o, Array.Empty<int>(), start, templateOnly: true);
+            ov.Chain = FindIn(start, ov.Path, out ov.Target, out var why, below: o.EffectiveName);
+            if (ov.Chain == null) { if (!broken) Error(u.File, o.Path, $"overrides[{ov.Path}]", why); continue; }
+            foreach (var c in ov.Data.Components) c.IsPatch = ov.Target.HasComponent(c.Type);
+            u.Overrides.Add(ov);
+        }
     }
 
     /// <summary>True when the path leads through a template instance whose template is missing (already reported).</summary>
@@ -191,44 +254,55 @@ internal sealed partial class ContentLoader
 
     /// <summary>
     /// Finds the object at a slash-separated path from the file's roots ("Canvas/StartScreen"). Paths may go into
-    /// template instances ("Tree_01/Trunk" is the Trunk of the Tree template's copy).
+    /// template instances ("Tree_01/Trunk" is the Trunk of the Tree template's copy). The result is the chain of
+    /// object indices: one per template instance entered, then the object's index in the innermost unit.
     /// </summary>
     int[] FindPath(Unit u, string path, out ObjDef target, out string error)
     {
+        var start = new List<(ObjDef, int[])>();
+        foreach (var r in u.Roots) start.Add((r, Array.Empty<int>()));
+        return FindIn(start, path, out target, out error, below: null);
+    }
+
+    /// <summary>Walks a path from <paramref name="candidates"/> (the roots, or the children of <paramref name="below"/>).</summary>
+    int[] FindIn(List<(ObjDef def, int[] prefix)> candidates, string path, out ObjDef target, out string error, string below)
+    {
         target = null; error = null; broken = false;
         var segments = path.Split('/');
-        var chain = new List<int>(2);
-        IList<ObjDef> candidates = u.Roots;
-        ObjDef node = null;
-        string sofar = null;
+        (ObjDef def, int[] prefix) node = default;
+        string sofar = below;
         for (int s = 0; s < segments.Length; s++)
         {
             var seg = segments[s];
             if (seg.Length == 0) { error = $"bad object path \"{path}\""; return null; }
-            ObjDef found = null; int count = 0;
-            foreach (var c in candidates) if (c.EffectiveName == seg) { found ??= c; count++; }
+            int count = 0;
+            foreach (var c in candidates) if (c.def.EffectiveName == seg) { if (count++ == 0) node = c; }
             if (count == 0)
             {
+                if (broken) return null;
                 error = sofar == null ? $"no object at path \"{path}\" (no root object named '{seg}')" : $"no object at path \"{path}\" ('{sofar}' has no child named '{seg}')";
                 return null;
             }
             sofar = sofar == null ? seg : sofar + "/" + seg;
             if (count > 1) { error = $"the object path \"{sofar}\" is ambiguous ({count} objects have that path)"; return null; }
-            node = found;
             if (s == segments.Length - 1) break;
-            // Going below a template instance continues in the template's root.
-            while (node.TemplateName != null)
-            {
-                if (node.Template == null) { broken = true; return null; }
-                chain.Add(node.Index);
-                node = node.Template.Roots[0];
-            }
-            candidates = node.Children;
+            candidates = new List<(ObjDef, int[])>();
+            ChildrenOf(node.def, node.prefix, candidates);
         }
-        if (node.TemplateName != null && node.Template == null) { broken = true; return null; }
-        chain.Add(node.Index);
-        target = node;
-        return chain.ToArray();
+        if (node.def.TemplateName != null && node.def.Template == null) { broken = true; return null; }
+        target = node.def;
+        return [.. node.prefix, node.def.Index];
+    }
+
+    /// <summary>The children a built object will have: its template's root's children (entering the instance), then its own.</summary>
+    void ChildrenOf(ObjDef n, int[] prefix, List<(ObjDef, int[])> into, bool templateOnly = false)
+    {
+        if (n.TemplateName != null)
+        {
+            if (n.Template == null) broken = true;
+            else ChildrenOf(n.Template.Roots[0], [.. prefix, n.Index], into);
+        }
+        if (!templateOnly) foreach (var c in n.Children) into.Add((c, prefix));
     }
 
     // ---- components -----------------------------------------------------------------------------
@@ -240,7 +314,7 @@ internal sealed partial class ContentLoader
         var list = new List<FieldSet>();
         foreach (var p in Properties(cd.Json, w, typeName))
         {
-            if (p.Name == "type") continue;
+            if (p.Name == TypeKey(cd.Json)) continue;
             if (p.Name == "enabled" && FieldOf(cd.Type, "enabled") == null)
             {
                 if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) cd.Enabled = p.Value.GetBoolean();

@@ -105,8 +105,10 @@ internal sealed partial class ContentLoader
                 ? new ArrayValue(t.GetElementType(), items)
                 : v.ValueKind == JsonValueKind.Array ? null : Fail(w, label, "an array", v);
         }
-        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+        if (t.IsGenericType && t.GetGenericTypeDefinition() is var gd && (gd == typeof(List<>) || gd == typeof(IList<>)
+            || gd == typeof(IReadOnlyList<>) || gd == typeof(ICollection<>) || gd == typeof(IReadOnlyCollection<>) || gd == typeof(IEnumerable<>)))
         {
+            if (t.IsInterface) t = typeof(List<>).MakeGenericType(t.GetGenericArguments()); // a list serves every collection interface
             if (v.ValueKind == JsonValueKind.Null) return ConstValue.Null;
             if (v.ValueKind != JsonValueKind.Array) return Fail(w, label, "an array", v);
             return Items(v, t.GetGenericArguments()[0], w, label) is ValueDef[] items ? new ListValue(t, items) : null;
@@ -302,8 +304,16 @@ internal sealed partial class ContentLoader
         }
         if (t == typeof(SceneObject)) return new ObjectRefValue(chain, RefKind.Object, null);
         if (t == typeof(Transform)) return new ObjectRefValue(chain, RefKind.Transform, null);
-        if (!target.HasComponent(t)) { Error(w, label, $"the object \"{path}\" has no {TypeLabel(t)} component"); return null; }
+        if (!target.HasComponent(t) && !AddedByOverride(w.Unit, chain, t)) { Error(w, label, $"the object \"{path}\" has no {TypeLabel(t)} component"); return null; }
         return new ObjectRefValue(chain, RefKind.Component, t);
+    }
+
+    static bool AddedByOverride(Unit u, int[] chain, Type t)
+    {
+        foreach (var ov in u.Overrides)
+            if (ov.Chain.AsSpan().SequenceEqual(chain))
+                foreach (var c in ov.Data.Components) if (t.IsAssignableFrom(c.Type)) return true;
+        return false;
     }
 
     ValueDef AssetRef(string name, Type t, Where w, string label)
@@ -331,12 +341,14 @@ internal sealed partial class ContentLoader
     ValueDef Record(JsonElement v, Type t, Where w, string label)
     {
         var actual = t;
-        if (v.TryGetProperty("type", out var typeEl) && FieldOf(t, "type") == null)
+        // "type" names a subclass unless the record has a field of that name; "$type" always does.
+        string key = v.TryGetProperty("$type", out _) ? "$type" : FieldOf(t, "type") == null ? "type" : null;
+        if (key != null && v.TryGetProperty(key, out var typeEl))
         {
-            if (typeEl.ValueKind != JsonValueKind.String) return Fail(w, label + ".type", "a type name", typeEl);
+            if (typeEl.ValueKind != JsonValueKind.String) return Fail(w, label + "." + key, "a type name", typeEl);
             actual = types.Resolve(typeEl.GetString(), out var why);
-            if (actual == null) { Error(w, label + ".type", why); return null; }
-            if (!t.IsAssignableFrom(actual)) { Error(w, label + ".type", $"{TypeRegistry.ShortName(actual)} is not a {TypeLabel(t)}"); return null; }
+            if (actual == null) { Error(w, label + "." + key, why); return null; }
+            if (!t.IsAssignableFrom(actual)) { Error(w, label + "." + key, $"{TypeRegistry.ShortName(actual)} is not a {TypeLabel(t)}"); return null; }
         }
         if (typeof(Component).IsAssignableFrom(actual) || actual == typeof(SceneObject) || actual == typeof(Transform))
         {
@@ -357,7 +369,7 @@ internal sealed partial class ContentLoader
         int before = errors.Count;
         foreach (var p in Properties(v, w, label))
         {
-            if (p.Name == "type" && FieldOf(actual, "type") == null) continue;
+            if (p.Name == key) continue;
             CompileField(actual, p, w, label, list);
         }
         if (errors.Count > before) return null;

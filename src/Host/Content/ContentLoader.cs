@@ -42,9 +42,16 @@ internal sealed partial class ContentLoader
 
     public ContentLoader(string folder, Log log, IEnumerable<Assembly> assemblies)
     {
-        this.folder = folder == null ? null : Path.GetFullPath(folder);
+        this.folder = folder == null ? null : Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
         this.log = log;
         types = new TypeRegistry(assemblies);
+    }
+
+    /// <summary>The errors grouped by file (in file order), each file's in the order found.</summary>
+    ContentException Failure()
+    {
+        static string FileOf(string line) { int i = line.IndexOf(": ", StringComparison.Ordinal); return i < 0 ? line : line[..i]; }
+        return new ContentException(errors.OrderBy(FileOf, StringComparer.Ordinal).ToList());
     }
 
     public ContentDb Run()
@@ -95,9 +102,11 @@ internal sealed partial class ContentLoader
             foreach (var u in units) foreach (var c in u.Components) CompileComponent(u, c);
             foreach (var a in assetDefs) CompileAsset(a);
 
-            if (errors.Count > 0) throw new ContentException(errors);
+            if (errors.Count > 0) throw Failure();
 
             foreach (var a in assetDefs) foreach (var f in a.Fields) f.Apply(a.Instance, null);
+            CheckFiles();
+            if (errors.Count > 0) throw Failure();
             foreach (var u in units) foreach (var c in u.Components) c.Json = default;
             return new ContentDb(folder, scenes, templates, assets);
         }
@@ -133,7 +142,9 @@ internal sealed partial class ContentLoader
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(folder, file)), JsonOptions);
+            ReadOnlyMemory<byte> bytes = File.ReadAllBytes(Path.Combine(folder, file));
+            if (bytes.Span.StartsWith("\uFEFF"u8)) bytes = bytes[3..]; // editors on some systems write a byte order mark
+            doc = JsonDocument.Parse(bytes, JsonOptions);
         }
         catch (JsonException e)
         {
@@ -210,7 +221,7 @@ internal sealed partial class ContentLoader
     void ReadAssetHeader(string file)
     {
         if (Parse(file) is not JsonElement root) return;
-        if (!root.TryGetProperty("type", out var typeEl)) { Error(file, null, null, "missing \"type\" (the asset's type name)"); return; }
+        if (!root.TryGetProperty(TypeKey(root), out var typeEl)) { Error(file, null, null, "missing \"type\" (the asset's type name)"); return; }
         if (typeEl.ValueKind != JsonValueKind.String) { Error(file, null, "type", $"expected a type name, found {Kind(typeEl)}"); return; }
         var type = types.Resolve(typeEl.GetString(), out var why);
         if (type == null) { Error(file, null, "type", why); return; }
@@ -231,6 +242,22 @@ internal sealed partial class ContentLoader
         AddAsset(instance, name, file);
     }
 
+    /// <summary>Sounds, sprites and fonts written as JSON assets must name a file that exists in the content folder.</summary>
+    void CheckFiles()
+    {
+        foreach (var a in assetDefs)
+        {
+            string file = a.Instance switch { AudioClip c => c.file, Picture s => s.file, FontAsset f => f.file, _ => null };
+            if (a.Instance is not (AudioClip or Picture or FontAsset)) continue;
+            string label = TypeRegistry.ShortName(a.Type) + ".file";
+            if (string.IsNullOrEmpty(file)) { Error(a.File, null, label, "missing: the path of the file in the content folder"); continue; }
+            var full = Path.GetFullPath(Path.Combine(folder, file));
+            if (Path.IsPathRooted(file) || !full.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+                Error(a.File, null, label, $"\"{file}\" is outside the content folder");
+            else if (!File.Exists(full)) Error(a.File, null, label, $"no file \"{file}\" in the content folder");
+        }
+    }
+
     static bool CanBeAsset(Type t, out string why)
     {
         why = null;
@@ -248,12 +275,18 @@ internal sealed partial class ContentLoader
         var list = new List<FieldSet>();
         foreach (var p in Properties(a.Json, w, typeName))
         {
-            if (p.Name is "format" or "type") continue;
+            if (p.Name == "format" || p.Name == TypeKey(a.Json)) continue;
             if (p.Name == "name") continue; // the asset's name, already set on its name field
             CompileField(a.Type, p, w, typeName, list);
         }
         a.Fields = list.ToArray();
     }
+
+    /// <summary>
+    /// The key that names the type of a component, asset or record: "type", or "$type" when the object has that key
+    /// (for classes with a field called type).
+    /// </summary>
+    static string TypeKey(JsonElement obj) => obj.TryGetProperty("$type", out _) ? "$type" : "type";
 
     // ---- errors ---------------------------------------------------------------------------------
 

@@ -16,6 +16,7 @@ internal sealed class Unit
     public List<ObjDef> Objects = new();     // pre-order, index = ObjDef.Index
     public List<CompDef> Components = new(); // pre-order, index = CompDef.Index
     public bool Linked, Linking;               // template-instance cycle check
+    public List<OverrideDef> Overrides = new(); // every override of the unit's instances (for reference checks)
 }
 
 /// <summary>An object of a unit, or an instance of a template (then <see cref="Template"/> is set).</summary>
@@ -31,7 +32,8 @@ internal sealed class ObjDef
     public Quat? Rotation;
     public Vec3? Scale;
     public List<CompDef> Components = new();
-    public List<ObjDef> Children = new();
+    public List<ObjDef> Children = new();   // on a template instance: added after the template's own children
+    public List<OverrideDef> Overrides = new(); // on a template instance: changes to objects inside the copy
     public string TemplateName;
     public Unit Template;
     public ObjDef Parent;
@@ -39,15 +41,21 @@ internal sealed class ObjDef
     /// <summary>The name the built object gets.</summary>
     public string EffectiveName => Name ?? Template?.Roots[0].EffectiveName ?? TemplateName;
 
-    /// <summary>Children as the built object will have them (a template instance has its template root's children).</summary>
-    public List<ObjDef> EffectiveChildren => Template != null ? Template.Roots[0].EffectiveChildren : Children;
-
     /// <summary>Whether the built object will carry a component assignable to <paramref name="t"/> at build time.</summary>
     public bool HasComponent(Type t)
     {
         foreach (var c in Components) if (t.IsAssignableFrom(c.Type)) return true;
         return Template != null && Template.Roots[0].HasComponent(t);
     }
+}
+
+/// <summary>Changes to an object inside a template instance: <see cref="Data"/> holds the pose and components.</summary>
+internal sealed class OverrideDef
+{
+    public string Path;      // below the instance
+    public ObjDef Data;      // pose values and components (not an object of its own)
+    public int[] Chain;      // from the instance's unit to the target object
+    public ObjDef Target;
 }
 
 /// <summary>A component of an object; on a template instance either a new component or a patch of an existing one.</summary>
@@ -115,11 +123,18 @@ internal sealed class ConstValue : ValueDef
 
 internal sealed class ListValue : ValueDef
 {
-    readonly Type listType; readonly ValueDef[] items;
-    public ListValue(Type listType, ValueDef[] items) { this.listType = listType; this.items = items; }
+    readonly Func<int, IList> create; readonly ValueDef[] items;
+    public ListValue(Type listType, ValueDef[] items)
+    {
+        // A typed factory: making a list through Activator with a capacity argument is slow, and pools make many.
+        create = typeof(ListValue).GetMethod(nameof(NewList), BindingFlags.NonPublic | BindingFlags.Static)!
+            .MakeGenericMethod(listType.GetGenericArguments()[0]).CreateDelegate<Func<int, IList>>();
+        this.items = items;
+    }
+    static IList NewList<T>(int capacity) => new List<T>(capacity);
     public override object Make(BuildContext ctx)
     {
-        var list = (IList)Activator.CreateInstance(listType, items.Length);
+        var list = create(items.Length);
         for (int i = 0; i < items.Length; i++) list.Add(items[i].Make(ctx));
         return list;
     }
@@ -164,6 +179,16 @@ internal sealed class RecordValue : ValueDef
 
 internal enum RefKind { Object, Transform, Component }
 
+/// <summary>The object a chain of indices leads to in a built copy.</summary>
+internal static class Chains
+{
+    public static SceneObject Resolve(BuildContext ctx, int[] chain)
+    {
+        for (int i = 0; i < chain.Length - 1; i++) ctx = ctx.Nested[chain[i]];
+        return ctx.Objects[chain[^1]];
+    }
+}
+
 /// <summary>A reference to an object of the same file: a chain of object indices through nested template instances.</summary>
 internal sealed class ObjectRefValue : ValueDef
 {
@@ -172,8 +197,7 @@ internal sealed class ObjectRefValue : ValueDef
     public override object Make(BuildContext ctx)
     {
         if (ctx == null) return null;
-        for (int i = 0; i < chain.Length - 1; i++) ctx = ctx.Nested[chain[i]];
-        var o = ctx.Objects[chain[^1]];
+        var o = Chains.Resolve(ctx, chain);
         return kind switch
         {
             RefKind.Object => o,

@@ -4,7 +4,8 @@ namespace Timberholm.Host.Content;
 
 /// <summary>
 /// The types content may name: every visible type of the registered assemblies, by its short name (nested types as
-/// <c>Outer.Inner</c>) when that is unique, and always by its full name (<c>Fernkit.Analytics.Foo</c>).
+/// <c>Outer.Inner</c>) when that is unique, and always by its full name (<c>Fernkit.Analytics.Foo</c>). A type of the
+/// global namespace has its short name as full name, so it wins over a namesake in a namespace.
 /// </summary>
 internal sealed class TypeRegistry
 {
@@ -40,7 +41,9 @@ internal sealed class TypeRegistry
     {
         error = null;
         if (string.IsNullOrWhiteSpace(name)) { error = "empty type name"; return null; }
-        if (byFullName.TryGetValue(name, out var t) && (name.Contains('.') || !byShortName.TryGetValue(name, out var l0) || l0.Count == 1)) return t;
+        // A full name always wins; so a game class of the global namespace wins over a host class of the same short
+        // name (the host's is then written with its namespace).
+        if (byFullName.TryGetValue(name, out var t)) return t;
         if (byShortName.TryGetValue(name, out var list))
         {
             if (list.Count == 1) return list[0];

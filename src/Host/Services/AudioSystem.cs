@@ -83,7 +83,7 @@ public sealed class AudioSystem : IDisposable
         set { volume = float.IsNaN(value) ? 0f : MathX.Clamp01(value); if (backend != null) TrySetMaster(); }
     }
 
-    /// <summary>Folder that clip files are relative to (set by the content loader).</summary>
+    /// <summary>Folder that clip files are relative to; when not set, the content the engine's assets come from.</summary>
     public string ContentFolder { get; set; }
 
     /// <summary>How many plays are kept.</summary>
@@ -165,10 +165,16 @@ public sealed class AudioSystem : IDisposable
         recent.Add(play);
     }
 
+    /// <summary>The clip's file inside the content folder, or null (no folder known, or a name that would leave it).</summary>
     string PathOf(AudioClip clip)
     {
         if (string.IsNullOrEmpty(clip.file)) return null;
-        return ContentFolder == null ? clip.file : Path.Combine(ContentFolder, clip.file);
+        if (ContentFolder == null) return engine.Assets is ContentDb db ? db.ResolvePath(clip.file) : null;
+        if (Path.IsPathRooted(clip.file)) return null;
+        var root = Path.GetFullPath(ContentFolder);
+        var full = Path.GetFullPath(Path.Combine(root, clip.file));
+        if (!root.EndsWith(Path.DirectorySeparatorChar)) root += Path.DirectorySeparatorChar;
+        return full.StartsWith(root, StringComparison.Ordinal) ? full : null;
     }
 
     void TrySetMaster()

@@ -155,6 +155,13 @@ public sealed class TweenSystem
         return new Tween(s);
     }
 
+    /// <summary>A timeline of tweens owned by <paramref name="owner"/> (see <see cref="TweenSequence"/>).</summary>
+    public TweenSequence Sequence(object owner)
+    {
+        if (owner == null) { engine.Log.Warning("Tween sequence asked for a missing owner; it belongs to the tween system."); owner = this; }
+        return new TweenSequence(this, owner);
+    }
+
     // ---- control ---------------------------------------------------------------------------------
 
     /// <summary>
@@ -207,12 +214,21 @@ public sealed class TweenSystem
         float scaled = time.DeltaTime, real = time.UnscaledDeltaTime;
         walking = true;
         int count = active.Count;
+        bool anyLate = false;
         for (int i = 0; i < count; i++)
         {
             var s = active[i];
-            if (s.finished || s.paused || s.madeInFrame == frame) continue;
+            if (s.finished || s.madeInFrame == frame) continue;
+            if (s.paused) { if (s.TargetGone) Finish(s); continue; }
+            if (s.late) { anyLate = true; continue; }
             Advance(s, s.realTime ? real : scaled);
         }
+        if (anyLate)
+            for (int i = 0; i < count; i++)
+            {
+                var s = active[i];
+                if (s.late && !s.finished && !s.paused && s.madeInFrame != frame) Advance(s, s.realTime ? real : scaled);
+            }
         walking = false;
         Compact();
     }
@@ -434,7 +450,7 @@ internal sealed class TweenState
 {
     internal readonly TweenSystem system;
     internal int version;
-    internal bool finished, started, paused, hasFrom, relative, realTime;
+    internal bool finished, started, paused, hasFrom, relative, realTime, late;
     internal TweenKind kind;
     internal object target;
     internal Transform transform;
@@ -503,7 +519,7 @@ internal sealed class TweenState
     internal void Recycle()
     {
         version++;
-        finished = started = paused = hasFrom = relative = realTime = false;
+        finished = started = paused = hasFrom = relative = realTime = late = false;
         target = null; transform = null; colorTarget = null;
         setFloat = null; getFloat = null; setInt = null; setVec3 = null; setColor = null;
         onComplete = null; onUpdate = null; curve = null;

@@ -1,0 +1,358 @@
+using System.Text;
+
+namespace Timberholm.Game.Tests;
+
+public class SaveManagerTests : IDisposable
+{
+    readonly SaveTestBed bed = new();
+    public void Dispose() => bed.Dispose();
+
+    static SaveContainer Record(int coins, DateTime? last = null)
+    {
+        var c = new SaveContainer { appVersion = "0.9", isFirstLaunch = false };
+        c.progression.coins = coins;
+        c.progression.lastDateConnection = last ?? SaveTestBed.Start.AddHours(-1);
+        return c;
+    }
+
+    // ---- start-up ------------------------------------------------------------------------------------------
+
+    [Fact]
+    public void First_run_starts_fresh_survives_loads_and_writes_nothing_until_asked()
+    {
+        var manager = bed.StartManager();
+        var c = SaveManager.saveContainer;
+        Assert.NotNull(c);
+        Assert.Equal("1.2.3", c.appVersion);
+        Assert.True(c.isFirstLaunch);
+        Assert.Equal(DateTime.MinValue, SaveManager.lastDateConnectionOnStart);
+        Assert.Equal(0, SaveManager.SecondStrikesBetween());
+        Assert.Contains(manager.SceneObject, bed.Engine.Scenes.PersistentScene.Roots);
+        Assert.False(File.Exists(bed.SavePath));
+        Assert.Equal(0, bed.Log.WarningCount);
+
+        c.isFirstLaunch = false;
+        SaveManager.Save();
+        var onDisk = SaveContainer.Load(bed.SavePath);
+        Assert.False(onDisk.isFirstLaunch);
+        Assert.Equal(bed.Clock.LocalNow, onDisk.progression.lastDateConnection);
+        Assert.Equal(bed.Clock.LocalNow, c.progression.lastDateConnection);
+        Assert.False(File.Exists(bed.SavePath + SaveFile.TempSuffix));
+    }
+
+    [Fact]
+    public void Second_run_restores_the_record_and_the_previous_write_time()
+    {
+        bed.StartManager();
+        SaveManager.saveContainer.progression.coins = 321;
+        SaveManager.Save();
+        DateTime written = bed.Clock.LocalNow;
+
+        bed.Clock.Advance(TimeSpan.FromMinutes(5));
+        bed.NewEngine();
+        bed.StartManager();
+        Assert.Equal(321, SaveManager.saveContainer.progression.coins);
+        Assert.Equal(written, SaveManager.lastDateConnectionOnStart);
+        Assert.Equal(SaveManager.eLoadSource.MainFile, SaveManager.LoadSource);
+    }
+
+    [Fact]
+    public void Play_time_grows_with_scaled_frame_time_only()
+    {
+        bed.StartManager();
+        bed.Engine.StepFrames(30, 0.1f);
+        Assert.Equal(3f, SaveManager.saveContainer.settings.timePlayed, 3);
+        bed.Engine.Time.TimeScale = 0;
+        bed.Engine.StepFrames(30, 0.1f);
+        Assert.Equal(3f, SaveManager.saveContainer.settings.timePlayed, 3);
+        Assert.False(File.Exists(bed.SavePath));
+    }
+
+    // ---- time since the previous run -------------------------------------------------------------------------
+
+    [Theory]
+    [InlineData(2026, -90, 90, 1, 0, 0)]
+    [InlineData(2026, -3 * 86400 - 7200, 3 * 86400 + 7200, 3 * 1440 + 120, 74, 3)]
+    [InlineData(2026, 150, -150, -2, 0, 0)] // clock set back before the last write
+    [InlineData(2020, -90, 0, 0, 0, 0)]
+    public void Strikes_between_count_from_the_previous_runs_last_write(int year, int offsetSeconds, int s, int m, int h, int d)
+    {
+        var now = new DateTime(year, 6, 1, 12, 0, 0, DateTimeKind.Local);
+        bed.Clock.Set(now);
+        SaveTestBed.WriteRecord(bed.SavePath, Record(1, now.AddSeconds(offsetSeconds)));
+        bed.StartManager();
+        Assert.Equal((s, m, h, d), (SaveManager.SecondStrikesBetween(), SaveManager.MinuteStrikesBetween(),
+            SaveManager.HourStrikesBetween(), SaveManager.DayStrikesBetween()));
+    }
+
+    [Fact]
+    public void Strikes_keep_growing_because_writes_do_not_move_the_reference()
+    {
+        SaveTestBed.WriteRecord(bed.SavePath, Record(1, bed.Clock.LocalNow.AddSeconds(-90)));
+        bed.StartManager();
+        bed.Clock.Advance(TimeSpan.FromSeconds(60.9));
+        SaveManager.Save();
+        Assert.Equal(150, SaveManager.SecondStrikesBetween());
+        Assert.Equal(2, SaveManager.MinuteStrikesBetween());
+    }
+
+    // ---- single entries ----------------------------------------------------------------------------------------
+
+    [Fact]
+    public void SaveBuild_appends_once_then_updates_in_place_and_writes_each_time()
+    {
+        bed.StartManager();
+        var levels = new List<int> { 0, 1 };
+        SaveManager.SaveBuild("Bridge", false, 40, levels);
+        levels[0] = 5;
+        Assert.Equal(new[] { 0, 1 }, SaveManager.saveContainer.FindBuild("Bridge").upgradeLevels);
+        var first = SaveContainer.Load(bed.SavePath).buildInfos.Single();
+        Assert.Equal(("Bridge", false, 40, -1), (first.buildName, first.isUnlock, first.price, first.upgradeLevel));
+
+        SaveManager.SaveBuild("Bridge", true, 0, new[] { 2, 3, 1 });
+        SaveManager.SaveBuild("Dock", false, 9, Array.Empty<int>());
+        var onDisk = SaveContainer.Load(bed.SavePath).buildInfos;
+        Assert.Equal(new[] { "Bridge", "Dock" }, onDisk.Select(b => b.buildName));
+        Assert.Equal((true, 0), (onDisk[0].isUnlock, onDisk[0].price));
+        Assert.Equal(new[] { 2, 3, 1 }, onDisk[0].upgradeLevels);
+    }
+
+    [Fact]
+    public void SaveGeneratorResourceCount_appends_once_then_updates_in_place()
+    {
+        bed.StartManager();
+        SaveManager.SaveGeneratorResourceCount("Gen_A", 3);
+        Assert.Equal(3, SaveContainer.Load(bed.SavePath).generatorInfos.Single().count);
+        SaveManager.SaveGeneratorResourceCount("Gen_A", 11);
+        SaveManager.SaveGeneratorResourceCount("Gen_B", 0);
+        var onDisk = SaveContainer.Load(bed.SavePath).generatorInfos;
+        Assert.Equal(new[] { ("Gen_A", 11), ("Gen_B", 0) }, onDisk.Select(g => (g.generatorName, g.count)));
+    }
+
+    [Fact]
+    public void Clear_makes_a_fresh_record_raises_Cleared_and_leaves_the_file_alone()
+    {
+        bed.StartManager();
+        var old = SaveManager.saveContainer;
+        old.progression.coins = 50;
+        old.debugInfo.customColor = true;
+        SaveManager.SaveBuild("Tower", true, 0, new[] { 1 });
+        byte[] before = File.ReadAllBytes(bed.SavePath);
+
+        int raised = 0;
+        SaveContainer seen = null;
+        void OnCleared() { raised++; seen = SaveManager.saveContainer; }
+        SaveManager.Cleared += OnCleared;
+        try { SaveManager.Clear(); }
+        finally { SaveManager.Cleared -= OnCleared; }
+
+        var fresh = SaveManager.saveContainer;
+        Assert.NotSame(old, fresh);
+        Assert.Same(fresh, seen);
+        Assert.Equal(1, raised);
+        var expected = new SaveContainer { appVersion = "1.2.3" };
+        SaveFormatTests.AssertFieldsEqual(expected, fresh, "SaveContainer");
+        Assert.Equal(before, File.ReadAllBytes(bed.SavePath));
+
+        SaveManager.Save();
+        Assert.Equal(0, SaveContainer.Load(bed.SavePath).progression.coins);
+    }
+
+    // ---- bad files and the backup ------------------------------------------------------------------------------
+
+    static byte[] ValidBytes(int coins) => SaveXml.Serialize(Record(coins)).ToArray();
+
+    public static TheoryData<string, byte[], bool> BadFiles()
+    {
+        var data = new TheoryData<string, byte[], bool>();
+        byte[] valid = ValidBytes(10);
+        var oversized = new byte[SaveXml.MaxFileBytes + 1];
+        valid.CopyTo(oversized, 0);
+        oversized.AsSpan(valid.Length).Fill((byte)' ');
+        var cases = new (string, byte[])[]
+        {
+            ("malformed", Encoding.UTF8.GetBytes("<SaveContainer><isFirstLaunch>false</isFirst></SaveContainer>")),
+            ("wrong root", Encoding.UTF8.GetBytes("<?xml version=\"1.0\"?><Inventory><coins>5</coins></Inventory>")),
+            ("truncated", valid[..(valid.Length / 2)]),
+            ("empty", Array.Empty<byte>()),
+            ("oversized", oversized),
+            ("dtd", Encoding.UTF8.GetBytes("<?xml version=\"1.0\"?><!DOCTYPE SaveContainer [<!ENTITY big \"x\">]><SaveContainer><appVersion>&big;</appVersion></SaveContainer>")),
+            ("external entity", Encoding.UTF8.GetBytes("<!DOCTYPE SaveContainer SYSTEM \"file:///etc/passwd\"><SaveContainer/>")),
+            ("binary", new byte[] { 0, 1, 2, 0xFF, 0xFE, 0x80 }),
+        };
+        foreach (var (name, bytes) in cases) { data.Add(name, bytes, false); data.Add(name, bytes, true); }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void Unreadable_save_is_moved_aside_with_a_utc_stamp_and_the_game_goes_on(string kind, byte[] bad, bool withBackup)
+    {
+        File.WriteAllBytes(bed.SavePath, bad);
+        byte[] backup = ValidBytes(77);
+        if (withBackup) File.WriteAllBytes(bed.BackupPath, backup);
+        bed.Clock.Set(new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Local));
+        string stamp = bed.Clock.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'");
+
+        bed.StartManager();
+
+        string aside = Path.Combine(bed.Folder, $"{SaveManager.filename}.bad-{stamp}");
+        Assert.True(File.Exists(aside), kind);
+        Assert.Equal(bad, File.ReadAllBytes(aside));
+        Assert.False(File.Exists(bed.SavePath));
+        Assert.Equal(1, bed.WarningsContaining($"could not be read"));
+        Assert.Equal(1, bed.WarningsContaining($"moved aside to {aside}"));
+        if (withBackup)
+        {
+            Assert.Equal(77, SaveManager.saveContainer.progression.coins);
+            Assert.Equal(SaveManager.eLoadSource.Backup, SaveManager.LoadSource);
+        }
+        else
+        {
+            SaveFormatTests.AssertFieldsEqual(new SaveContainer { appVersion = "1.2.3" }, SaveManager.saveContainer, "fresh");
+            Assert.Equal(SaveManager.eLoadSource.Fresh, SaveManager.LoadSource);
+        }
+
+        // Playing on writes the main file; neither the moved file nor the backup is touched by this run.
+        SaveManager.saveContainer.progression.coins++;
+        SaveManager.Save();
+        SaveManager.Save();
+        Assert.Equal(SaveManager.saveContainer.progression.coins, SaveContainer.Load(bed.SavePath).progression.coins);
+        Assert.Equal(bad, File.ReadAllBytes(aside));
+        if (withBackup) Assert.Equal(backup, File.ReadAllBytes(bed.BackupPath));
+        else Assert.False(File.Exists(bed.BackupPath));
+    }
+
+    [Fact]
+    public void A_good_main_file_refreshes_the_backup_once_per_run()
+    {
+        File.WriteAllBytes(bed.SavePath, ValidBytes(5));
+        File.WriteAllBytes(bed.BackupPath, ValidBytes(1));
+        bed.StartManager();
+        Assert.Equal(ValidBytes(5), File.ReadAllBytes(bed.BackupPath));
+
+        SaveManager.saveContainer.progression.coins = 6;
+        SaveManager.Save();
+        Assert.Equal(ValidBytes(5), File.ReadAllBytes(bed.BackupPath)); // later writes leave the backup alone
+
+        bed.NewEngine();
+        bed.StartManager();
+        Assert.Equal(6, SaveContainer.Load(bed.BackupPath).progression.coins);
+    }
+
+    [Fact]
+    public void Missing_main_file_falls_back_to_the_backup()
+    {
+        File.WriteAllBytes(bed.BackupPath, ValidBytes(42));
+        bed.StartManager();
+        Assert.Equal(42, SaveManager.saveContainer.progression.coins);
+        Assert.Equal(SaveManager.eLoadSource.Backup, SaveManager.LoadSource);
+        Assert.Equal(bed.Clock.LocalNow.AddHours(-1), SaveManager.lastDateConnectionOnStart);
+        Assert.Equal(1, bed.WarningsContaining("restored from the backup"));
+    }
+
+    [Fact]
+    public void Both_files_unreadable_moves_both_aside_and_starts_fresh()
+    {
+        File.WriteAllText(bed.SavePath, "<SaveContainer>");
+        File.WriteAllText(bed.BackupPath, "");
+        bed.StartManager();
+        Assert.Single(bed.AsideFiles());
+        Assert.Single(bed.AsideFiles(SaveManager.backupFilename));
+        Assert.Equal(2, bed.WarningsContaining("moved aside"));
+        Assert.Equal(SaveManager.eLoadSource.Fresh, SaveManager.LoadSource);
+        Assert.Equal(0, SaveManager.saveContainer.progression.coins);
+    }
+
+    [Fact]
+    public void A_second_bad_file_in_the_same_second_does_not_overwrite_the_first()
+    {
+        for (int run = 0; run < 2; run++)
+        {
+            File.WriteAllText(bed.SavePath, "broken " + run);
+            bed.NewEngine();
+            bed.StartManager();
+        }
+        var aside = Directory.GetFiles(bed.Folder, SaveManager.filename + ".bad-*").Select(File.ReadAllText).OrderBy(s => s).ToArray();
+        Assert.Equal(new[] { "broken 0", "broken 1" }, aside);
+    }
+
+    [Fact]
+    public void A_leftover_temporary_file_is_ignored()
+    {
+        File.WriteAllBytes(bed.SavePath, ValidBytes(8));
+        File.WriteAllText(bed.SavePath + SaveFile.TempSuffix, "<SaveCont");
+        bed.StartManager();
+        Assert.Equal(8, SaveManager.saveContainer.progression.coins);
+        Assert.Equal(0, bed.Log.WarningCount);
+        SaveManager.Save();
+        Assert.Equal(8, SaveContainer.Load(bed.SavePath).progression.coins);
+    }
+
+    // ---- a data folder that cannot be written -------------------------------------------------------------------
+
+    // Every obstacle here stops root too (the tests run as root on CI, where a read-only folder would not).
+    public static TheoryData<string> Obstacles => new() { "file in place of the folder", "directory in place of the temp file", "directory in place of the save file" };
+
+    static void Block(SaveTestBed bed, string obstacle, bool on)
+    {
+        string target = obstacle switch
+        {
+            "file in place of the folder" => bed.Folder,
+            "directory in place of the temp file" => bed.SavePath + SaveFile.TempSuffix,
+            _ => bed.SavePath,
+        };
+        bool asFile = obstacle == "file in place of the folder";
+        if (on)
+        {
+            if (asFile) { Directory.Delete(target, true); File.WriteAllText(target, "not a folder"); }
+            else Directory.CreateDirectory(Path.Combine(target, "inner"));
+        }
+        else if (asFile) File.Delete(target);
+        else Directory.Delete(target, true);
+    }
+
+    [Theory]
+    [MemberData(nameof(Obstacles))]
+    public void Unwritable_folder_keeps_the_game_running_with_one_warning_then_recovers(string obstacle)
+    {
+        Block(bed, obstacle, on: true);
+        bed.StartManager();
+        for (int i = 0; i < 5; i++)
+        {
+            SaveManager.saveContainer.progression.coins = i;
+            SaveManager.Save();
+            bed.Engine.Step(1 / 60f);
+        }
+        Assert.Equal(1, bed.WarningsContaining("Could not write"));
+        Assert.False(File.Exists(bed.SavePath));
+        Assert.Equal(4, SaveManager.saveContainer.progression.coins);
+
+        Block(bed, obstacle, on: false);
+        SaveManager.Save();
+        Assert.Equal(4, SaveContainer.Load(bed.SavePath).progression.coins);
+        Assert.True(bed.Log.Contains("written again"));
+    }
+
+    [Fact]
+    public void Each_kind_of_write_failure_is_reported_once()
+    {
+        bed.StartManager();
+        Block(bed, "directory in place of the save file", on: true);
+        SaveManager.Save(); SaveManager.Save();
+        Block(bed, "directory in place of the save file", on: false);
+        Block(bed, "file in place of the folder", on: true);
+        SaveManager.Save(); SaveManager.Save();
+        Assert.Equal(2, bed.WarningsContaining("Could not write"));
+    }
+
+    [Fact]
+    public void A_missing_data_folder_is_created_by_the_first_save()
+    {
+        Directory.Delete(bed.Folder, true);
+        bed.StartManager();
+        SaveManager.Save();
+        Assert.True(File.Exists(bed.SavePath));
+        Assert.Equal(0, bed.Log.WarningCount);
+    }
+}
