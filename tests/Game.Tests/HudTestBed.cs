@@ -12,10 +12,13 @@ public sealed class HudBed : IDisposable
     public ResourceManager Resources;
     public Player Player;
 
-    public HudBed(int coins = 0, int woods = 0, Action<SaveContainer> save = null)
+    /// <param name="play">Taps the start screen once everything is in place (adverts are connected when a game starts).</param>
+    public HudBed(int coins = 0, int woods = 0, Action<SaveContainer> save = null, bool play = false)
     {
         Run.Start(before: e => { });
         Assert.True(Run.StepUntil(() => UIManager.Instance?.startScreen?.IsShown == true, 30));
+        // The screens' bindings and references are checked when the interface is made.
+        Assert.Empty(Run.Errors);
         var record = SaveManager.saveContainer;
         record.progression.coins = coins;
         record.progression.woods = woods;
@@ -23,6 +26,7 @@ public sealed class HudBed : IDisposable
         Resources = Run.Engine.CreateObject("Resources").AddComponent<ResourceManager>();
         Player = Run.Engine.CreateObject("Lumberjack").AddComponent<Player>();
         Run.Step(2);
+        if (play) Run.Tap("TapToPlayButton");
     }
 
     public Engine Engine => Run.Engine;
