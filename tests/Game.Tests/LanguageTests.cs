@@ -111,4 +111,24 @@ public class LanguageTests
             Assert.Equal("one\ntwo\nthree", text.text);
         }
     }
+
+    [Fact]
+    public void ALanguageClientFillsBothAPlainAndARichTextUnderIt()
+    {
+        var (e, _) = Make("key,English\ngreeting,<b>Hi</b>", "English");
+        using (e)
+        {
+            var o = e.BeginBuild("Panel");
+            var client = o.AddComponent<LanguageClient>();
+            client.id = 1;
+            var rich = e.BuildChild("Rich", o.Transform).AddComponent<RichText>();
+            var plain = e.BuildChild("Plain", o.Transform).AddComponent<Text>();
+            e.FinishBuild(o);
+            e.Step(0.016f);
+            Assert.Same(plain, client.txt);
+            Assert.Same(rich, client.TMProTxt);
+            Assert.Equal("<b>Hi</b>", plain.text);
+            Assert.Equal("<b>Hi</b>", rich.text);
+        }
+    }
 }

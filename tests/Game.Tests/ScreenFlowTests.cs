@@ -34,6 +34,7 @@ public class ScreenFlowTests
         var seen = new List<string>();
 
         run.Tap("TapToPlayButton");
+        run.Tap("TapToPlayButton"); // a second tap during the countdown changes nothing
         Assert.True(start.startTimerText.SceneObject.ActiveSelf);
         Assert.False(start.tapToPlayMessage.SceneObject.ActiveSelf);
         for (int i = 0; i < (seconds + 2) * 60 && starts == 0; i++)
@@ -42,6 +43,7 @@ public class ScreenFlowTests
             run.Step(1);
         }
         Assert.Equal(shown, seen);
+        run.StepSeconds(0.5f);
         Assert.Equal(1, starts);
         Assert.False(start.startTimerText.SceneObject.ActiveSelf);
         // The message is back after the countdown, even where the balancing hides it at the start.

@@ -57,6 +57,7 @@ public class StartupTests
         // Nothing changed at start-up on a known record: the file is not rewritten by the loader.
         Assert.Equal(before, File.ReadAllText(run.SavePath));
         Assert.Equal(300, SaveManager.SecondStrikesBetween());
+        Assert.Equal("321", UIManager.Instance.hudLowScreen.totalCoinsText.text);
     }
 
     [Fact]
@@ -96,6 +97,7 @@ public class StartupTests
         Assert.Single(run.Engine.FindAll<GameManager>());
         Assert.True(File.Exists(run.SavePath));
         Assert.Empty(run.Errors);
+        Assert.Empty(run.Warnings);
     }
 
     [Fact]
@@ -125,5 +127,21 @@ public class StartupTests
         Assert.Equal("Tap to play", ui.startScreen.tapToPlayMessage.text);
         Assert.True(ui.startScreen.tapToPlayMessage.SceneObject.ActiveSelf);
         Assert.False(ui.startScreen.startTimerText.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void WithoutALanguageOptionTheDeviceLanguageComesFromTheEnvironment()
+    {
+        string saved = Environment.GetEnvironmentVariable("LANGUAGE");
+        Environment.SetEnvironmentVariable("LANGUAGE", "es_ES.UTF-8");
+        try
+        {
+            using var run = new GameRun();
+            var data = Path.Combine(run.Root, "env");
+            using var engine = GameBoot.Start(new GameBootOptions { ContentFolder = GameRun.ContentFolder, DataFolder = data, Log = new Log { EchoToStderr = false } });
+            Assert.Equal("Spanish", engine.App.Language);
+            Assert.Equal("Toca para jugar", LanguageManager.GetText(1));
+        }
+        finally { Environment.SetEnvironmentVariable("LANGUAGE", saved); }
     }
 }

@@ -2,6 +2,7 @@
 public class BuildSettings
 {
     public string name;
+    public Picture gameIcon;
     public string gameName = "Write Name Here";
     public string companyName = "Marshlark";
     public string bundleID = "net.Marshlark.GameName";

@@ -3,8 +3,8 @@ public class LanguageClient : Component
 {
     /// <summary>A plain text widget (found among the children when not set).</summary>
     public Text txt;
-    /// <summary>A 3-D text (found among the children when not set): the host's other text kind.</summary>
-    public WorldText TMProTxt;
+    /// <summary>A rich text widget (found among the children when not set).</summary>
+    public RichText TMProTxt;
     /// <summary>The table row to show.</summary>
     public int id;
     /// <summary>Replace every "_" of the text by a line break.</summary>
@@ -12,11 +12,20 @@ public class LanguageClient : Component
 
     protected override void OnStart()
     {
+        // No language manager: the scene was opened without the first scene and is about to be replaced by it.
+        if (LanguageManager.Instance == null) return;
         string text = LanguageManager.GetText(id);
         if (isReplaceUnderscores) text = text.Replace('_', '\n');
-        txt ??= GetComponentInChildren<Text>(true);
-        TMProTxt ??= GetComponentInChildren<WorldText>(true);
+        txt ??= PlainTextInChildren();
+        TMProTxt ??= GetComponentInChildren<RichText>(true);
         if (txt != null) txt.text = text;
         if (TMProTxt != null) TMProTxt.text = text;
+    }
+
+    // A rich text is a kind of text for the host; the plain slot takes only plain ones.
+    Text PlainTextInChildren()
+    {
+        foreach (var t in GetComponentsInChildren<Text>(true)) if (t is not RichText) return t;
+        return null;
     }
 }

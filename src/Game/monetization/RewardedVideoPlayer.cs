@@ -96,6 +96,7 @@ namespace Fernkit.Monetization
         const int SortingOrder = 1000; // above every canvas of the game
 
         Text countdownText;
+        Image progressFill;
 
         void BuildView()
         {
@@ -121,6 +122,16 @@ namespace Fernkit.Monetization
             countdownText.fontSize = 72;
             countdownText.alignment = TextAnchor.MiddleCenter;
             countdownText.raycastTarget = false;
+
+            // How much of the video has played, as a bar under the countdown.
+            var track = Widget("Progress", cover.Transform, new Vec2(0.5f, 0.5f), new Vec2(0.5f, 0.5f), new Vec2(0, -440), new Vec2(800, 24));
+            track.SceneObject.AddComponent<Image>().color = new Rgba(1f, 1f, 1f, 0.2f);
+            var fill = Widget("Fill", track.Transform, Vec2.Zero, Vec2.One, Vec2.Zero, Vec2.Zero);
+            progressFill = fill.SceneObject.AddComponent<Image>();
+            progressFill.color = new Rgba(0.95f, 0.65f, 0.2f, 1f);
+            progressFill.fillMethod = FillMethod.Horizontal;
+            progressFill.fillAmount = 0f;
+            progressFill.raycastTarget = false;
 
             var close = Widget(CloseButtonName, cover.Transform, Vec2.One, Vec2.One, new Vec2(-90, -90), new Vec2(120, 120));
             close.SceneObject.AddComponent<Image>().color = new Rgba(1f, 1f, 1f, 0.85f);
@@ -149,6 +160,8 @@ namespace Fernkit.Monetization
         void UpdateWidgets()
         {
             if (countdownText != null) countdownText.text = CountdownLabel;
+            if (progressFill != null && settings != null)
+                progressFill.fillAmount = settings.videoSeconds > 0f ? 1f - Remaining / settings.videoSeconds : 1f;
         }
     }
 }

@@ -27,6 +27,7 @@ namespace Fernkit
         public Curve animationPop;
 
         bool subscribed;
+        Routine launchTimer;
 
         protected override void OnCreate()
         {
@@ -135,7 +136,12 @@ namespace Fernkit
         {
             var gm = GameManager.Instance;
             if (gm == null) { Log.Warning("Start tapped with no game manager."); return; }
-            if (startScreen != null && startScreen.hasTimer) StartRoutine("LaunchTimer", startScreen.LaunchTimerCoroutine(gm.StartGame));
+            if (startScreen != null && startScreen.hasTimer)
+            {
+                // The tap target stays up during the countdown: a second tap must not start a second game.
+                if (launchTimer != null && launchTimer.IsRunning) return;
+                launchTimer = StartRoutine("LaunchTimer", startScreen.LaunchTimerCoroutine(gm.StartGame));
+            }
             else gm.StartGame();
         }
 

@@ -2,9 +2,23 @@ using System.Numerics;
 
 namespace Timberholm.Host;
 
+public enum NavPathStatus
+{
+    /// <summary>The path ends at the destination (within a cell of the surface grid).</summary>
+    Complete,
+    /// <summary>The destination is off the surface or cut off from the start; the path ends at the reachable point nearest to it.</summary>
+    Partial,
+    /// <summary>No path: there is no walkable surface near the start.</summary>
+    Invalid,
+}
+
 /// <summary>
-/// The walkable surface: the top faces of the active static solid colliders on <see cref="WalkableLayerMask"/> (the
-/// island's ground plates), sampled on a grid of <see cref="CellSize"/> and rebuilt when those colliders change.
+/// The walkable surface: the upward-facing tops of the active, static, solid colliders on <see cref="WalkableLayerMask"/>
+/// (the island's ground plates), sampled on a square grid of <see cref="CellSize"/> (the highest top under each cell's
+/// centre). Neighbouring cells connect when their heights differ by at most <see cref="MaxClimb"/>; diagonal steps need
+/// both side cells. Paths are found with A* over the cells and straightened where the straight line stays on the
+/// surface. The surface is rebuilt, on the next request, after any static solid collider of those layers appears,
+/// disappears, moves or changes shape. Obstacles standing on the plates are not cut out.
 /// </summary>
 public sealed class NavSurface
 {
@@ -14,17 +28,315 @@ public sealed class NavSurface
     public float CellSize = 0.25f;
     /// <summary>Largest height difference between neighbouring cells that an agent walks over.</summary>
     public float MaxClimb = 0.4f;
+    /// <summary>Steepest walkable top, degrees.</summary>
+    public float MaxSlope = 50f;
+    /// <summary>The grid never holds more cells than this (the cell size grows instead).</summary>
+    public int MaxCells = 1 << 20;
+
+    int builtRevision, builtMask, version;
+    float builtCellSize;
+    bool built;
+    float cell, originX, originZ;
+    int width, depth;
+    float[] heights = Array.Empty<float>();     // NaN: not walkable
+    // A* scratch, reused across searches
+    float[] gScore = Array.Empty<float>();
+    int[] parent = Array.Empty<int>(), visit = Array.Empty<int>(), closed = Array.Empty<int>();
+    int searchStamp;
+    int[] heapIdx = new int[256]; float[] heapKey = new float[256]; int heapCount;
+    readonly List<int> cellPath = new();
 
     internal NavSurface(PhysicsWorld world) { this.world = world; }
 
+    /// <summary>Bumps at every rebuild (agents re-plan when it changes).</summary>
+    public int Version { get { EnsureBuilt(); return version; } }
+    public int WalkableCellCount { get { EnsureBuilt(); int n = 0; for (int i = 0; i < heights.Length; i++) if (!float.IsNaN(heights[i])) n++; return n; } }
+
+    /// <summary>Forces a rebuild at the next request.</summary>
+    public void MarkDirty() => built = false;
+
+    int Revision()
+    {
+        int r = 0;
+        for (int l = 0; l < 32; l++) if ((WalkableLayerMask & (1 << l)) != 0) r = unchecked(r * 31 + world.layerRevision[l]);
+        return r;
+    }
+
+    internal void EnsureBuilt()
+    {
+        if (built && Revision() == builtRevision && builtMask == WalkableLayerMask && builtCellSize == CellSize) return;
+        world.SyncTransforms();
+        Rebuild();
+        built = true;
+        builtRevision = Revision();
+        builtMask = WalkableLayerMask;
+        builtCellSize = CellSize;
+    }
+
+    void Rebuild()
+    {
+        version++;
+        var cols = world.colliders;
+        Vec3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+        int count = 0;
+        for (int i = 0; i < cols.Count; i++)
+        {
+            var c = cols[i];
+            if (!IsWalkableCollider(c)) continue;
+            min = Vector3.Min(min, c.shape.Bounds.Min); max = Vector3.Max(max, c.shape.Bounds.Max);
+            count++;
+        }
+        if (count == 0) { width = depth = 0; heights = Array.Empty<float>(); return; }
+        cell = MathF.Max(CellSize, 0.01f);
+        while ((long)Math.Ceiling((max.X - min.X) / cell + 1) * (long)Math.Ceiling((max.Z - min.Z) / cell + 1) > MaxCells) cell *= 1.5f;
+        originX = min.X; originZ = min.Z;
+        width = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / cell));
+        depth = Math.Max(1, (int)MathF.Ceiling((max.Z - min.Z) / cell));
+        int n = width * depth;
+        if (heights.Length != n) heights = new float[n];
+        Array.Fill(heights, float.NaN);
+        float cosSlope = MathF.Cos(Math.Clamp(MaxSlope, 0, 90) * MathX.Deg2Rad);
+        var down = -Vector3.UnitY;
+        for (int i = 0; i < cols.Count; i++)
+        {
+            var c = cols[i];
+            if (!IsWalkableCollider(c)) continue;
+            var b = c.shape.Bounds;
+            int x0 = Math.Max(0, (int)MathF.Floor((b.Min.X - originX) / cell)), x1 = Math.Min(width - 1, (int)MathF.Floor((b.Max.X - originX) / cell));
+            int z0 = Math.Max(0, (int)MathF.Floor((b.Min.Z - originZ) / cell)), z1 = Math.Min(depth - 1, (int)MathF.Floor((b.Max.Z - originZ) / cell));
+            float top = b.Max.Y + 1f;
+            float span = b.Size.Y + 2f;
+            for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    var o = new Vec3(originX + (x + 0.5f) * cell, top, originZ + (z + 0.5f) * cell);
+                    if (!Geo.Ray(c.shape, o, down, span, out float t, out var nrm) || nrm.Y < cosSlope) continue;
+                    float h = top - t;
+                    int k = z * width + x;
+                    if (float.IsNaN(heights[k]) || h > heights[k]) heights[k] = h;
+                }
+        }
+        if (gScore.Length != n) { gScore = new float[n]; parent = new int[n]; visit = new int[n]; closed = new int[n]; searchStamp = 0; }
+    }
+
+    bool IsWalkableCollider(Collider c) =>
+        c.registered && !c.isTrigger && c.body == null && (WalkableLayerMask & (1 << c.seenLayer)) != 0;
+
+    // ---- cells ----------------------------------------------------------------------------------
+
+    bool CellOf(float x, float z, out int cx, out int cz)
+    {
+        cx = (int)MathF.Floor((x - originX) / cell); cz = (int)MathF.Floor((z - originZ) / cell);
+        return cx >= 0 && cz >= 0 && cx < width && cz < depth;
+    }
+
+    bool Walk(int cx, int cz) => cx >= 0 && cz >= 0 && cx < width && cz < depth && !float.IsNaN(heights[cz * width + cx]);
+    Vec3 CellCenter(int k) => new(originX + (k % width + 0.5f) * cell, heights[k], originZ + (k / width + 0.5f) * cell);
+
     /// <summary>Whether a point is above the walkable surface (x and z; height ignored).</summary>
-    public bool IsWalkable(Vec3 position) => false;
+    public bool IsWalkable(Vec3 position)
+    {
+        EnsureBuilt();
+        return CellOf(position.X, position.Z, out int cx, out int cz) && Walk(cx, cz);
+    }
 
-    /// <summary>The nearest walkable point within <paramref name="maxDistance"/> (on the surface's height).</summary>
-    public bool SamplePosition(Vec3 position, float maxDistance, out Vec3 onSurface) { onSurface = position; return false; }
+    /// <summary>The surface height under a point, or NaN off the surface.</summary>
+    public float HeightAt(Vec3 position)
+    {
+        EnsureBuilt();
+        return CellOf(position.X, position.Z, out int cx, out int cz) && Walk(cx, cz) ? heights[cz * width + cx] : float.NaN;
+    }
 
-    /// <summary>A path of corners over the surface from <paramref name="from"/> to the reachable point nearest to <paramref name="to"/>.</summary>
-    public NavPathStatus CalculatePath(Vec3 from, Vec3 to, List<Vec3> corners) { corners.Clear(); return NavPathStatus.Invalid; }
+    /// <summary>The nearest walkable point within <paramref name="maxDistance"/> (horizontal), at the surface's height.</summary>
+    public bool SamplePosition(Vec3 position, float maxDistance, out Vec3 onSurface)
+    {
+        EnsureBuilt();
+        onSurface = position;
+        int k = NearestCell(position, maxDistance);
+        if (k < 0) return false;
+        onSurface = Walk(PX(position), PZ(position)) && CellOf(position.X, position.Z, out int cx, out int cz) && cz * width + cx == k
+            ? new Vec3(position.X, heights[k], position.Z)
+            : ClampIntoCell(position, k);
+        return true;
+    }
+
+    int PX(Vec3 p) => (int)MathF.Floor((p.X - originX) / cell);
+    int PZ(Vec3 p) => (int)MathF.Floor((p.Z - originZ) / cell);
+
+    /// <summary>The point of cell k nearest to p (kept a little inside the cell).</summary>
+    Vec3 ClampIntoCell(Vec3 p, int k)
+    {
+        float x0 = originX + (k % width) * cell, z0 = originZ + (k / width) * cell;
+        float e = cell * 0.02f;
+        return new Vec3(Math.Clamp(p.X, x0 + e, x0 + cell - e), heights[k], Math.Clamp(p.Z, z0 + e, z0 + cell - e));
+    }
+
+    /// <summary>The walkable cell nearest to a point (rings outward), or −1.</summary>
+    int NearestCell(Vec3 p, float maxDistance)
+    {
+        if (width == 0) return -1;
+        int cx = PX(p), cz = PZ(p);
+        if (Walk(cx, cz)) return cz * width + cx;
+        int maxRing = (int)MathF.Ceiling(MathF.Min(maxDistance, 1e5f) / cell) + 1;
+        maxRing = Math.Min(maxRing, Math.Max(width, depth) + Math.Max(Math.Abs(cx), Math.Abs(cz)) + 1);
+        int best = -1; float bestD = float.PositiveInfinity;
+        for (int ring = 1; ring <= maxRing; ring++)
+        {
+            for (int dz = -ring; dz <= ring; dz++)
+                for (int dx = -ring; dx <= ring; dx++)
+                {
+                    if (Math.Abs(dx) != ring && Math.Abs(dz) != ring) continue;
+                    int x = cx + dx, z = cz + dz;
+                    if (!Walk(x, z)) continue;
+                    int k = z * width + x;
+                    var c = CellCenter(k);
+                    float d = (c.X - p.X) * (c.X - p.X) + (c.Z - p.Z) * (c.Z - p.Z);
+                    if (d < bestD) { bestD = d; best = k; }
+                }
+            // Cells of a later ring are at least (ring - 1) cells away: stop once the best is nearer than that.
+            if (best >= 0 && MathF.Sqrt(bestD) <= (ring - 0.5f) * cell) break;
+        }
+        if (best < 0 || MathF.Sqrt(bestD) > maxDistance + cell) return -1;
+        return best;
+    }
+
+    // ---- paths ----------------------------------------------------------------------------------
+
+    /// <summary>
+    /// A path of corners over the surface from <paramref name="from"/> to <paramref name="to"/>. The start and the end
+    /// are first brought onto the surface (the nearest walkable point); an unreachable end gives the reachable point
+    /// nearest to it (<see cref="NavPathStatus.Partial"/>). The first corner is the start. Replaces the list's contents.
+    /// </summary>
+    public NavPathStatus CalculatePath(Vec3 from, Vec3 to, List<Vec3> corners)
+    {
+        EnsureBuilt();
+        corners.Clear();
+        int s = NearestCell(from, float.PositiveInfinity);
+        if (s < 0) return NavPathStatus.Invalid;
+        int g = NearestCell(to, float.PositiveInfinity);
+        if (g < 0) return NavPathStatus.Invalid;
+        var start = CellOf(from.X, from.Z, out int fx, out int fz) && fz * width + fx == s ? new Vec3(from.X, heights[s], from.Z) : ClampIntoCell(from, s);
+        var goalPoint = CellOf(to.X, to.Z, out int tx, out int tz) && tz * width + tx == g ? new Vec3(to.X, heights[g], to.Z) : ClampIntoCell(to, g);
+        int end = Search(s, g);
+        if (end != g) goalPoint = CellCenter(end);
+        float miss = MathF.Sqrt((goalPoint.X - to.X) * (goalPoint.X - to.X) + (goalPoint.Z - to.Z) * (goalPoint.Z - to.Z));
+        var status = miss <= cell ? NavPathStatus.Complete : NavPathStatus.Partial;
+
+        cellPath.Clear();
+        for (int k = end; k != s; k = parent[k]) cellPath.Add(k);
+        cellPath.Add(s);
+        cellPath.Reverse();
+
+        // Straighten: from each corner, walk on while the straight line stays on the surface.
+        corners.Add(start);
+        var cur = start;
+        int last = cellPath.Count - 1, i = 0;
+        while (i < last)
+        {
+            int j = i + 1;
+            while (j < last && LineWalkable(cur, PathPoint(j + 1, last, goalPoint))) j++;
+            var p = PathPoint(j, last, goalPoint);
+            corners.Add(p);
+            cur = p;
+            i = j;
+        }
+        if (corners.Count == 1) corners.Add(goalPoint);
+        return status;
+    }
+
+    Vec3 PathPoint(int j, int last, Vec3 goalPoint) => j == last ? goalPoint : CellCenter(cellPath[j]);
+
+    /// <summary>A* from cell s towards cell g; returns g, or the reached cell nearest to g when g is out of reach.</summary>
+    int Search(int s, int g)
+    {
+        if (s == g) { parent[s] = s; return s; }
+        int stamp = ++searchStamp;
+        if (stamp == int.MaxValue) { Array.Clear(visit); Array.Clear(closed); searchStamp = stamp = 1; }
+        heapCount = 0;
+        var goal = CellCenter(g);
+        visit[s] = stamp; gScore[s] = 0; parent[s] = s;
+        Push(s, H(s, goal));
+        int best = s; float bestH = H(s, goal);
+        while (heapCount > 0)
+        {
+            int k = Pop();
+            if (closed[k] == stamp) continue;
+            closed[k] = stamp;
+            if (k == g) return g;
+            float h = H(k, goal);
+            if (h < bestH) { bestH = h; best = k; }
+            int x = k % width, z = k / width;
+            float hk = heights[k];
+            for (int dz = -1; dz <= 1; dz++)
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    if (dx == 0 && dz == 0) continue;
+                    int nx = x + dx, nz = z + dz;
+                    if (!Walk(nx, nz)) continue;
+                    int nk = nz * width + nx;
+                    if (MathF.Abs(heights[nk] - hk) > MaxClimb) continue;
+                    if (dx != 0 && dz != 0 && (!Walk(x + dx, z) || !Walk(x, z + dz))) continue; // no corner cutting
+                    if (closed[nk] == stamp) continue;
+                    float ng = gScore[k] + (dx != 0 && dz != 0 ? 1.41421356f : 1f) * cell;
+                    if (visit[nk] == stamp && ng >= gScore[nk]) continue;
+                    visit[nk] = stamp; gScore[nk] = ng; parent[nk] = k;
+                    Push(nk, ng + H(nk, goal));
+                }
+        }
+        return best;
+    }
+
+    float H(int k, Vec3 goal)
+    {
+        float dx = MathF.Abs(originX + (k % width + 0.5f) * cell - goal.X), dz = MathF.Abs(originZ + (k / width + 0.5f) * cell - goal.Z);
+        return MathF.Max(dx, dz) + 0.41421356f * MathF.Min(dx, dz);
+    }
+
+    void Push(int k, float key)
+    {
+        if (heapCount == heapIdx.Length) { Array.Resize(ref heapIdx, heapCount * 2); Array.Resize(ref heapKey, heapCount * 2); }
+        int i = heapCount++;
+        while (i > 0)
+        {
+            int p = (i - 1) >> 1;
+            if (heapKey[p] <= key) break;
+            heapIdx[i] = heapIdx[p]; heapKey[i] = heapKey[p]; i = p;
+        }
+        heapIdx[i] = k; heapKey[i] = key;
+    }
+
+    int Pop()
+    {
+        int top = heapIdx[0];
+        int last = heapIdx[--heapCount]; float lk = heapKey[heapCount];
+        int i = 0;
+        while (true)
+        {
+            int c = 2 * i + 1;
+            if (c >= heapCount) break;
+            if (c + 1 < heapCount && heapKey[c + 1] < heapKey[c]) c++;
+            if (heapKey[c] >= lk) break;
+            heapIdx[i] = heapIdx[c]; heapKey[i] = heapKey[c]; i = c;
+        }
+        if (heapCount > 0) { heapIdx[i] = last; heapKey[i] = lk; }
+        return top;
+    }
+
+    /// <summary>Whether the straight line a-b stays on walkable cells with climbable height changes.</summary>
+    internal bool LineWalkable(Vec3 a, Vec3 b)
+    {
+        float dx = b.X - a.X, dz = b.Z - a.Z;
+        float len = MathF.Sqrt(dx * dx + dz * dz);
+        int n = Math.Max(1, (int)MathF.Ceiling(len / (cell * 0.25f)));
+        float lastH = float.NaN;
+        for (int i = 0; i <= n; i++)
+        {
+            float t = (float)i / n;
+            if (!CellOf(a.X + dx * t, a.Z + dz * t, out int cx, out int cz) || !Walk(cx, cz)) return false;
+            float h = heights[cz * width + cx];
+            if (!float.IsNaN(lastH) && MathF.Abs(h - lastH) > MaxClimb) return false;
+            lastH = h;
+        }
+        return true;
+    }
 }
-
-public enum NavPathStatus { Complete, Partial, Invalid }

@@ -14,8 +14,9 @@ internal sealed class SpatialGrid
     readonly float inv;
     const int MaxCellsPerCollider = 512;
     readonly Dictionary<long, List<Collider>> cells = new();
+    readonly Stack<List<Collider>> spare = new();   // emptied cells, reused so that moving bodies allocate nothing
     internal readonly List<Collider> oversize = new();
-    int stamp;
+    static int stamp; // shared by every grid, so that a collider moving between grids is never skipped
     /// <summary>Bounds of everything ever inserted (grows only), to clip rays.</summary>
     internal Vec3 worldMin = new(float.PositiveInfinity), worldMax = new(float.NegativeInfinity);
     public int Count { get; private set; }
@@ -32,10 +33,10 @@ internal sealed class SpatialGrid
     {
         var b = c.shape.Bounds;
         var min = b.Min; var max = b.Max;
-        if (!float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z)) { c.oversize = true; c.inGrid = true; oversize.Add(c); Count++; return; }
+        if (!float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z)) { c.oversize = true; c.inGrid = true; c.grid = this; oversize.Add(c); Count++; return; }
         int x0 = Cell(min.X), y0 = Cell(min.Y), z0 = Cell(min.Z), x1 = Cell(max.X), y1 = Cell(max.Y), z1 = Cell(max.Z);
         long n = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
-        c.inGrid = true; Count++;
+        c.inGrid = true; Count++; c.grid = this;
         if (n > MaxCellsPerCollider) { c.oversize = true; oversize.Add(c); return; }
         c.oversize = false;
         c.gx0 = x0; c.gy0 = y0; c.gz0 = z0; c.gx1 = x1; c.gy1 = y1; c.gz1 = z1;
@@ -45,7 +46,7 @@ internal sealed class SpatialGrid
                 for (int z = z0; z <= z1; z++)
                 {
                     long k = Key(x, y, z);
-                    if (!cells.TryGetValue(k, out var list)) { list = new List<Collider>(4); cells.Add(k, list); }
+                    if (!cells.TryGetValue(k, out var list)) { list = spare.Count > 0 ? spare.Pop() : new List<Collider>(4); cells.Add(k, list); }
                     list.Add(c);
                 }
     }
@@ -53,12 +54,17 @@ internal sealed class SpatialGrid
     public void Remove(Collider c)
     {
         if (!c.inGrid) return;
-        c.inGrid = false; Count--;
+        c.inGrid = false; Count--; c.grid = null;
         if (c.oversize) { oversize.Remove(c); c.oversize = false; return; }
         for (int x = c.gx0; x <= c.gx1; x++)
             for (int y = c.gy0; y <= c.gy1; y++)
                 for (int z = c.gz0; z <= c.gz1; z++)
-                    if (cells.TryGetValue(Key(x, y, z), out var list)) list.Remove(c);
+                {
+                    long k = Key(x, y, z);
+                    if (!cells.TryGetValue(k, out var list)) continue;
+                    list.Remove(c);
+                    if (list.Count == 0) { cells.Remove(k); spare.Push(list); }
+                }
     }
 
     /// <summary>Re-files a collider whose shape changed; nothing happens while it stays within its cells.</summary>
@@ -76,12 +82,12 @@ internal sealed class SpatialGrid
         Insert(c);
     }
 
-    public int NewStamp() => ++stamp;
+    public static int NewStamp() => Interlocked.Increment(ref stamp);
 
     /// <summary>Adds to <paramref name="results"/> every collider whose cells meet <paramref name="b"/> (each once).</summary>
     public void Query(in Bounds b, List<Collider> results)
     {
-        int s = ++stamp;
+        int s = NewStamp();
         var min = b.Min; var max = b.Max;
         int x0 = Cell(min.X), y0 = Cell(min.Y), z0 = Cell(min.Z), x1 = Cell(max.X), y1 = Cell(max.Y), z1 = Cell(max.Z);
         long n = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);

@@ -33,7 +33,10 @@ public abstract class Collider : Component
     // grid cells covered (inclusive), or oversize
     internal int gx0, gy0, gz0, gx1, gy1, gz1;
     internal bool inGrid, oversize;
+    internal SpatialGrid grid;
     internal int queryStamp;
+    /// <summary>The trigger pass in which this collider last moved, appeared or changed.</summary>
+    internal int movedStamp;
 
     /// <summary>The layer of the collider's object (0..31).</summary>
     public int Layer => SceneObject.Layer;

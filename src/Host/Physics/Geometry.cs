@@ -200,6 +200,12 @@ internal static class Geo
     /// </summary>
     public static float SegmentBoxDeepest(in WorldShape box, Vec3 a, Vec3 b)
     {
+        // Both ends beyond the same face (and inside the slab of the other two axes): the distance is linear along
+        // the segment, so the nearer end is the answer. This is the common case of a piece lying on a plate.
+        var la = box.ToBox(a); var lb = box.ToBox(b);
+        int ra = Region(la, box.Half), rb = Region(lb, box.Half);
+        if (ra == rb && ra != 0 && (ra & (ra - 1)) == 0)
+            return PointBoxDistance(box, a) <= PointBoxDistance(box, b) ? 0f : 1f;
         const float g = 0.618034f;
         float lo = 0f, hi = 1f;
         float x1 = hi - g * (hi - lo), x2 = lo + g * (hi - lo);
@@ -218,6 +224,10 @@ internal static class Geo
         if (fb <= ft) return 1f;
         return t;
     }
+
+    /// <summary>Bit mask of the faces a box-local point lies beyond (two bits per axis).</summary>
+    static int Region(Vec3 l, Vec3 h) =>
+        (l.X < -h.X ? 1 : 0) | (l.X > h.X ? 2 : 0) | (l.Y < -h.Y ? 4 : 0) | (l.Y > h.Y ? 8 : 0) | (l.Z < -h.Z ? 16 : 0) | (l.Z > h.Z ? 32 : 0);
 
     /// <summary>Whether two shapes touch or overlap.</summary>
     public static bool Overlap(in WorldShape a, in WorldShape b)
@@ -378,7 +388,7 @@ internal static class Geo
         }
         if (RaySphere(a, r, o, d, float.PositiveInfinity, out float t0, out var n0) && t0 < best) { best = t0; bestN = n0; }
         if (RaySphere(b, r, o, d, float.PositiveInfinity, out float t1, out var n1) && t1 < best) { best = t1; bestN = n1; }
-        if (best > maxDistance) return false;
+        if (float.IsPositiveInfinity(best) || best > maxDistance) return false;
         t = best; normal = bestN;
         return true;
     }

@@ -41,13 +41,15 @@ public sealed partial class PhysicsWorld
     readonly uint[] collide = new uint[32];
     /// <summary>Bumps when a static solid collider of a layer appears, disappears, moves or changes shape.</summary>
     internal readonly int[] layerRevision = new int[32];
-    internal readonly SpatialGrid grid;
+    /// <summary>Solid colliders and triggers live in two grids: contacts and most queries only look at the first.</summary>
+    internal readonly SpatialGrid solids, triggers;
     NavSurface navigation;
 
     public PhysicsWorld(Engine engine, float cellSize = 4f)
     {
         this.engine = engine;
-        grid = new SpatialGrid(cellSize);
+        solids = new SpatialGrid(cellSize);
+        triggers = new SpatialGrid(cellSize);
         Array.Fill(collide, 0xFFFFFFFFu);
     }
 
@@ -71,6 +73,7 @@ public sealed partial class PhysicsWorld
         CheckLayer(a); CheckLayer(b);
         if (ignore) { collide[a] &= ~(1u << b); collide[b] &= ~(1u << a); }
         else { collide[a] |= 1u << b; collide[b] |= 1u << a; }
+        staticMoved = true; // every trigger contact is looked at again
     }
 
     public bool GetIgnoreLayerCollision(int a, int b) { CheckLayer(a); CheckLayer(b); return (collide[a] & (1u << b)) == 0; }
@@ -91,7 +94,8 @@ public sealed partial class PhysicsWorld
         c.rigidbody = c.body as Rigidbody;
         RefreshShape(c);
         colliders.Add(c);
-        grid.Insert(c);
+        File(c);
+        MarkMoved(c);
         if (c.body != null) movableDirty = true;
         else if (!c.isTrigger) StaticChanged(c, c.shape.Bounds, c.seenLayer);
     }
@@ -101,7 +105,7 @@ public sealed partial class PhysicsWorld
         if (!c.registered) return;
         c.registered = false;
         colliders.Remove(c);
-        grid.Remove(c);
+        c.grid?.Remove(c);
         if (c.body != null) movableDirty = true;
         if (!c.seenTrigger) StaticChanged(c, c.shape.Bounds, c.seenLayer);
     }
@@ -130,6 +134,8 @@ public sealed partial class PhysicsWorld
     /// <summary>A body component was added or removed somewhere: colliders look for their body again.</summary>
     internal void BodiesChanged() => attachDirty = true;
 
+    internal void EnsureListsNow() => EnsureLists();
+
     void EnsureLists()
     {
         if (attachDirty)
@@ -143,6 +149,7 @@ public sealed partial class PhysicsWorld
                 {
                     if (c.body == null && !c.seenTrigger) StaticChanged(c, c.shape.Bounds, c.seenLayer);
                     c.body = nb; c.rigidbody = nb as Rigidbody;
+                    MarkMoved(c); staticMoved = true;
                 }
             }
             movableDirty = true;
@@ -181,7 +188,7 @@ public sealed partial class PhysicsWorld
     void WakeBodiesIn(in Bounds b)
     {
         scratch.Clear();
-        grid.Query(b, scratch);
+        solids.Query(b, scratch);
         for (int i = 0; i < scratch.Count; i++)
         {
             var rb = scratch[i].rigidbody;
@@ -208,19 +215,39 @@ public sealed partial class PhysicsWorld
         var oldBounds = c.shape.Bounds;
         bool wasSolid = !c.seenTrigger; int oldLayer = c.seenLayer;
         bool designerChange = c.ShapeChanged();
+        bool flagsChanged = c.isTrigger != c.seenTrigger || c.SceneObject.Layer != c.seenLayer;
         if (c.Transform.Parent != c.seenParent)
         {
             var nb = Collider.FindBody(c);
-            if (nb != c.body) { c.body = nb; c.rigidbody = nb as Rigidbody; movableDirty = true; }
+            if (nb != c.body) { c.body = nb; c.rigidbody = nb as Rigidbody; movableDirty = true; flagsChanged = true; staticMoved = true; }
         }
         RefreshShape(c);
-        grid.Update(c);
+        File(c);
+        if (flagsChanged || !c.shape.Bounds.Equals(oldBounds)) MarkMoved(c);
         if (c.body == null && (wasSolid || !c.isTrigger))
         {
             StaticChanged(c, oldBounds, oldLayer);
             StaticChanged(c, c.shape.Bounds, c.seenLayer);
         }
         if (designerChange && c.rigidbody != null) c.rigidbody.massDirty = true;
+    }
+
+    /// <summary>
+    /// Notes that a collider moved or changed, for the trigger pass of the next step: contacts between colliders that
+    /// did not move are carried over without a test; a static collider that moved makes the pass look at everything.
+    /// </summary>
+    internal void MarkMoved(Collider c)
+    {
+        c.movedStamp = triggerStamp + 1;
+        if (c.body == null) staticMoved = true;
+    }
+
+    /// <summary>Puts a collider in the grid of its kind, or re-files it there after a change.</summary>
+    internal void File(Collider c)
+    {
+        var g = c.isTrigger ? triggers : solids;
+        if (c.grid != null && c.grid != g) c.grid.Remove(c);
+        g.Update(c);
     }
 
     // ---- the step ---------------------------------------------------------------------------------

@@ -158,13 +158,14 @@ public sealed class Rigidbody : Component
     Vec3 ClosestPointOfColliders(Vec3 p)
     {
         Vec3 best = WorldCenterOfMass; float bestD = float.PositiveInfinity;
-        var list = registered ? colliders : null;
-        if (list == null || list.Count == 0) return best;
+        if (!registered) return best;
+        Engine.Physics.EnsureListsNow();
+        var list = colliders;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
             if (c.isTrigger) continue;
-            var q = Geo.ClosestPoint(c.shape, p);
+            var q = Geo.ClosestPoint(c.ComputeShape(), p);
             float d = Vector3.DistanceSquared(q, p);
             if (d < bestD) { bestD = d; best = q; }
         }

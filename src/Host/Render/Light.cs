@@ -8,7 +8,7 @@ public sealed class Light : Component
     /// <summary>Light that reaches every surface whatever its facing.</summary>
     public Rgba ambientColor = new(0.55f, 0.58f, 0.65f);
     /// <summary>Darkness of the ground shadows under objects (0 none, 1 black).</summary>
-    public float shadowStrength = 0.35f;
+    public float shadowStrength = 0.45f;
 
     public Vec3 Direction => Transform.Forward;
 

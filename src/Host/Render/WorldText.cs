@@ -5,7 +5,7 @@ public sealed class WorldText : Component, IColorTarget
 {
     public string text = "";
     /// <summary>Height of a line in world units.</summary>
-    public float size = 1f;
+    public float fontSize = 1f;
     public Rgba color = Rgba.White;
     /// <summary>Turns the text towards the camera every frame (else it lies in the object's x-y plane, facing −z).</summary>
     public bool faceCamera = true;

@@ -68,9 +68,9 @@ public sealed class GameRun : IDisposable
     public Engine Restart(string scene = null) => Start(scene, consent: false);
 
     /// <summary>Starts a run and steps until the interface is up with the start screen shown.</summary>
-    public Engine StartToStartScreen(bool consent = true, bool analytics = true)
+    public Engine StartToStartScreen(bool consent = true, bool analytics = true, bool tailoredAds = true)
     {
-        Start(consent: consent, analytics: analytics);
+        Start(consent: consent, analytics: analytics, tailoredAds: tailoredAds);
         Assert.True(StepUntil(() => Fernkit.UIManager.Instance?.startScreen?.IsShown == true, 30), "the start screen did not come up");
         Step(2);
         return Engine;

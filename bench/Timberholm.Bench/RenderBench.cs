@@ -1,0 +1,78 @@
+using System.Diagnostics;
+using Timberholm.Renderer;
+
+namespace Timberholm.Bench;
+
+/// <summary>
+/// Frame rate of the window (under Xvfb with software GL when there is no display) for the test island of 40 ground
+/// plates, 150 trees, 20 characters and 300 wood pieces, at two window sizes and two render scales with the lit
+/// shader and 4× MSAA; and the start-up time to the first drawn frame, of the test island and of the real game.
+/// Options: --frames N (measured frames per case, default 400), --no-game.
+/// </summary>
+public sealed class RenderBench : IBenchmark
+{
+    public string Name => "render";
+    public string Description => "window frame rate of a 40-plate/150-tree/20-character/300-piece island; start-up to the first frame";
+
+    public void Run(string[] args)
+    {
+        int frames = 400;
+        bool game = true;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i]);
+            else if (args[i] == "--no-game") game = false;
+        }
+        using var display = HeadlessDisplay.Ensure();
+        display.UseInThisProcess();
+        Console.WriteLine($"display {display.Display}{(display.Started ? " (Xvfb started by the benchmark)" : "")}, {Environment.ProcessorCount} cores");
+
+        foreach (var (w, h) in new[] { (540, 960), (720, 1280) })
+            foreach (var scale in new[] { 1f, 0.5f })
+            {
+                var stats = new List<double>();
+                SceneStats scene = default;
+                using var engine = new Engine(new EngineOptions { ScreenWidth = w, ScreenHeight = h, DataFolder = Path.GetTempPath() });
+                TestScene.Build(engine);
+                engine.Render.Settings.ResizeBuffers(scale, scale);
+                const int warm = 60;
+                var options = new WindowOptions
+                {
+                    Title = "Timberholm render bench", Width = w, Height = h, Unthrottled = true, FixedDt = 1f / 60f, Frames = warm + frames,
+                    AfterFrame = (_, f) => { if (f.Frame > warm) { stats.Add(f.FrameSeconds * 1000.0); scene = f.Scene; } },
+                };
+                int code = WindowRunner.Run(engine, options);
+                if (code != 0) { Console.WriteLine($"  {w}x{h} scale {scale}: the window did not run (exit {code})"); continue; }
+                var (median, p99) = Stats.Percentiles(stats);
+                double fps = stats.Count / (stats.Sum() / 1000.0);
+                Console.WriteLine(FormattableString.Invariant(
+                    $"  {w}x{h} render scale {scale:0.0} MSAA 4x: {fps,6:F1} fps (frame median {median:F2} ms, p99 {p99:F2} ms; {scene.Triangles} triangles, {scene.DrawCalls} draws, {scene.Objects} drawn, {scene.Culled} culled, {scene.Blobs} shadows)"));
+            }
+
+        {
+            using var engine = new Engine(new EngineOptions { ScreenWidth = 720, ScreenHeight = 1280, DataFolder = Path.GetTempPath() });
+            TestScene.Build(engine);
+            WindowRunner.Run(engine, new WindowOptions { Width = 720, Height = 1280, Frames = 1, Title = "Timberholm render bench" });
+            Console.WriteLine(FormattableString.Invariant($"  start-up of the test island to the first drawn frame (window, shaders, meshes, font): {WindowRunner.LastRun.StartupSeconds * 1000:F0} ms"));
+        }
+        if (game) GameStartup();
+    }
+
+    static void GameStartup()
+    {
+        var sw = Stopwatch.StartNew();
+        Engine engine;
+        try
+        {
+            engine = GameBoot.Start(new GameBootOptions { DataFolder = Path.Combine(Path.GetTempPath(), $"timberholm-bench-{Environment.ProcessId}"), ScreenWidth = 720, ScreenHeight = 1280 });
+        }
+        catch (Exception e) { Console.WriteLine($"  start-up of the game: content did not load ({e.GetType().Name}: {e.Message.Split('\n')[0]})"); return; }
+        double boot = sw.Elapsed.TotalSeconds;
+        using (engine)
+        {
+            WindowRunner.Run(engine, new WindowOptions { Width = 720, Height = 1280, Frames = 1, Title = "Timberholm render bench", ContentFolder = GameBoot.DefaultContentFolder() });
+        }
+        Console.WriteLine(FormattableString.Invariant(
+            $"  start-up of the game to the first drawn frame, content loaded: {sw.Elapsed.TotalSeconds * 1000:F0} ms (content and scenes {boot * 1000:F0} ms, window to first frame {WindowRunner.LastRun.StartupSeconds * 1000:F0} ms)"));
+    }
+}

@@ -1,0 +1,135 @@
+using Raylib_cs;
+using Timberholm.Host;
+
+namespace Timberholm.Renderer;
+
+/// <summary>
+/// Sound through Raylib's audio device: one-shots overlap on a few voices per clip; voices can loop, be stopped and
+/// be asked whether they still play. Without a sound device everything stays silent after one log line.
+/// </summary>
+public sealed class RaylibAudio : IAudioBackend, IAudioVoices
+{
+    sealed class Clip
+    {
+        public Sound Main;
+        public readonly List<Sound> Aliases = new();
+        public readonly List<int> VoiceOf = new();   // voice id currently on each alias (0: none)
+        public int Next;
+        public float Length;
+    }
+
+    readonly Log log;
+    readonly Dictionary<string, Clip> clips = new();
+    readonly Dictionary<int, (Clip clip, int alias, bool loop)> voices = new();
+    readonly List<int> ended = new();
+    int nextVoice = 1;
+    float master = 1f;
+    public bool Ready { get; }
+
+    public RaylibAudio(Log log)
+    {
+        this.log = log;
+        Raylib.InitAudioDevice();
+        Ready = Raylib.IsAudioDeviceReady();
+        if (!Ready) log?.Info("No sound device: the game runs silently.");
+        else Raylib.SetMasterVolume(master);
+    }
+
+    public float MasterVolume
+    {
+        get => master;
+        set { master = Math.Clamp(value, 0f, 1f); if (Ready) Raylib.SetMasterVolume(master); }
+    }
+
+    Clip Load(string path)
+    {
+        if (!Ready || string.IsNullOrEmpty(path)) return null;
+        if (clips.TryGetValue(path, out var c)) return c;
+        if (!File.Exists(path)) { log?.Warning($"Sound file not found: {path}"); clips[path] = null; return null; }
+        var main = Raylib.LoadSound(path);
+        if (main.FrameCount == 0) { log?.Warning($"Sound file could not be read: {path}"); clips[path] = null; return null; }
+        c = new Clip { Main = main, Length = main.Stream.SampleRate > 0 ? main.FrameCount / (float)main.Stream.SampleRate : 0 };
+        c.Aliases.Add(main); c.VoiceOf.Add(0);
+        clips[path] = c;
+        return c;
+    }
+
+    /// <summary>A voice of the clip that is free (not playing), adding one when all play (at most 8).</summary>
+    int FreeAlias(Clip c)
+    {
+        for (int k = 0; k < c.Aliases.Count; k++)
+        {
+            int i = (c.Next + k) % c.Aliases.Count;
+            if (!Raylib.IsSoundPlaying(c.Aliases[i])) { c.Next = (i + 1) % c.Aliases.Count; return i; }
+        }
+        if (c.Aliases.Count < 8) { c.Aliases.Add(Raylib.LoadSoundAlias(c.Main)); c.VoiceOf.Add(0); return c.Aliases.Count - 1; }
+        int oldest = c.Next; c.Next = (c.Next + 1) % c.Aliases.Count;
+        return oldest;
+    }
+
+    int Start(Clip c, float volume, float pitch, bool loop)
+    {
+        int a = FreeAlias(c);
+        if (c.VoiceOf[a] != 0) voices.Remove(c.VoiceOf[a]);
+        var s = c.Aliases[a];
+        Raylib.SetSoundVolume(s, Math.Clamp(volume, 0f, 1f));
+        Raylib.SetSoundPitch(s, pitch > 0 ? pitch : 1f);
+        Raylib.PlaySound(s);
+        int id = nextVoice++;
+        c.VoiceOf[a] = id;
+        voices[id] = (c, a, loop);
+        return id;
+    }
+
+    public void PlayOneShot(AudioClip clip, string absolutePath, float volume)
+    {
+        var c = Load(absolutePath);
+        if (c != null) Start(c, volume, 1f, false);
+    }
+
+    public int PlayVoice(AudioClip clip, string absolutePath, float volume, float pitch, bool loop)
+    {
+        var c = Load(absolutePath);
+        return c == null ? 0 : Start(c, volume, pitch, loop);
+    }
+
+    public void StopVoice(int voice)
+    {
+        if (!voices.TryGetValue(voice, out var v)) return;
+        Raylib.StopSound(v.clip.Aliases[v.alias]);
+        v.clip.VoiceOf[v.alias] = 0;
+        voices.Remove(voice);
+    }
+
+    public bool IsVoicePlaying(int voice) =>
+        voices.TryGetValue(voice, out var v) && (v.loop || Raylib.IsSoundPlaying(v.clip.Aliases[v.alias]));
+
+    public float ClipLength(AudioClip clip, string absolutePath) => Load(absolutePath)?.Length ?? 0f;
+
+    /// <summary>Restarts looping voices that reached their end and forgets finished ones; once per frame.</summary>
+    public void Update()
+    {
+        if (!Ready || voices.Count == 0) return;
+        ended.Clear();
+        foreach (var (id, v) in voices)
+        {
+            var s = v.clip.Aliases[v.alias];
+            if (Raylib.IsSoundPlaying(s)) continue;
+            if (v.loop) Raylib.PlaySound(s);
+            else ended.Add(id);
+        }
+        foreach (var id in ended) { var v = voices[id]; v.clip.VoiceOf[v.alias] = 0; voices.Remove(id); }
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in clips.Values)
+        {
+            if (c == null) continue;
+            for (int i = 1; i < c.Aliases.Count; i++) Raylib.UnloadSoundAlias(c.Aliases[i]);
+            Raylib.UnloadSound(c.Main);
+        }
+        clips.Clear(); voices.Clear();
+        if (Ready) Raylib.CloseAudioDevice();
+    }
+}

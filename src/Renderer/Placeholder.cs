@@ -1,3 +1,0 @@
-namespace Timberholm.Renderer;
-// The renderer work fills this project in.
-internal static class Placeholder { }

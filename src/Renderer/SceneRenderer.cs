@@ -1,0 +1,658 @@
+using System.Numerics;
+using Raylib_cs;
+using Timberholm.Host;
+using HMaterial = Timberholm.Host.Material;
+using HModel = Timberholm.Host.Model;
+using RMaterial = Raylib_cs.Material;
+
+namespace Timberholm.Renderer;
+
+/// <summary>Uploaded meshes of one model, one per material slot, with the model's local bounds.</summary>
+sealed class ModelMeshes
+{
+    public Mesh[] Slots;
+    public int[] Triangles;
+    public Vec3 Min, Max, Center;
+    public float Radius;
+    public int TriangleCount;
+}
+
+/// <summary>Objects of one mesh slot and one material, drawn with one instanced call.</summary>
+sealed class Batch
+{
+    public Mesh Mesh;
+    public HMaterial Material;
+    public Matrix4x4[] Transforms = new Matrix4x4[16];
+    public int Count;
+    public int Triangles;
+    public int Queue;
+    public int Kind; // 0 lit, 1 unlit, 2 water, 3 transparent
+
+    public void Add(in Matrix4x4 m)
+    {
+        if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
+        Transforms[Count++] = m;
+    }
+}
+
+/// <summary>Per-frame figures of the scene pass.</summary>
+public struct SceneStats
+{
+    public int DrawCalls, Triangles, Objects, Culled, Blobs, Particles;
+}
+
+/// <summary>
+/// Draws the host's render world: instanced low-poly meshes with a flat-shaded lit shader, the sea with its shore foam,
+/// soft ground shadows, particles, trails and world texts. Only valid while a window (GL context) exists.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    readonly Engine engine;
+    internal readonly FontAtlas Fonts;
+    Shader litShader, waterShader;
+    RMaterial litMaterial, waterMaterial;
+    Texture2D blobTexture, discTexture, shoreTexture;
+    readonly Dictionary<HModel, ModelMeshes> meshes = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<(HModel, int, HMaterial), Batch> batchMap = new();
+    readonly List<Batch> active = new();
+    readonly List<(Vec3 min, Vec3 max)> land = new();
+    int landFrame = -1000, landCount = -1;
+    long shoreHash;
+    Vector4 shoreRect;
+    const float ShoreRange = 6f;
+    float waterLevel;
+    public SceneStats Stats;
+
+    // Uniform locations.
+    int uBase, uEmission, uLightDir, uLightColor, uAmbient, uViewPos, uFogColor, uFogStart, uFogEnd, uUnlit;
+    int wWater, wShallow, wRim, wRimSize, wFoam, wTime, wShore, wShoreRect, wShoreRange, wLightColor, wViewPos, wFogColor, wFogStart, wFogEnd;
+
+    public SceneRenderer(Engine engine)
+    {
+        this.engine = engine;
+        Fonts = new FontAtlas();
+        litShader = Raylib.LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.LitFragment);
+        waterShader = Raylib.LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.WaterFragment);
+        foreach (var s in new[] { litShader, waterShader })
+            s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(s, "instanceTransform");
+        litMaterial = Raylib.LoadMaterialDefault(); litMaterial.Shader = litShader;
+        waterMaterial = Raylib.LoadMaterialDefault(); waterMaterial.Shader = waterShader;
+        uBase = L(litShader, "baseColor"); uEmission = L(litShader, "emission"); uLightDir = L(litShader, "lightDir");
+        uLightColor = L(litShader, "lightColor"); uAmbient = L(litShader, "ambientColor"); uViewPos = L(litShader, "viewPos");
+        uFogColor = L(litShader, "fogColor"); uFogStart = L(litShader, "fogStart"); uFogEnd = L(litShader, "fogEnd"); uUnlit = L(litShader, "unlit");
+        wWater = L(waterShader, "waterColor"); wShallow = L(waterShader, "shallowColor"); wRim = L(waterShader, "rimColor");
+        wRimSize = L(waterShader, "rimSize"); wFoam = L(waterShader, "foamOpacity"); wTime = L(waterShader, "time");
+        wShore = L(waterShader, "shoreMap"); wShoreRect = L(waterShader, "shoreRect"); wShoreRange = L(waterShader, "shoreRange");
+        wLightColor = L(waterShader, "lightColor"); wViewPos = L(waterShader, "viewPos"); wFogColor = L(waterShader, "fogColor");
+        wFogStart = L(waterShader, "fogStart"); wFogEnd = L(waterShader, "fogEnd");
+        blobTexture = MakeRadialTexture(64, soft: true);
+        discTexture = MakeRadialTexture(32, soft: false);
+        var img = Raylib.GenImageColor(4, 4, new Color(255, 255, 255, 255));
+        shoreTexture = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+    }
+
+    static int L(Shader s, string name) => Raylib.GetShaderLocation(s, name);
+
+    static Texture2D MakeRadialTexture(int size, bool soft)
+    {
+        var img = Raylib.GenImageColor(size, size, new Color(255, 255, 255, 0));
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2 - 1, dy = (y + 0.5f) / size * 2 - 1;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float e = MathX.Clamp01((1f - d) / 0.5f);
+                float a = soft ? e * e * (3 - 2 * e) : MathX.Clamp01((1 - d) * size * 0.5f);
+                Raylib.ImageDrawPixel(ref img, x, y, new Color((byte)255, (byte)255, (byte)255, (byte)(a * 255)));
+            }
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        return tex;
+    }
+
+    // ---- meshes -------------------------------------------------------------------------------------------------
+
+    internal ModelMeshes MeshesOf(HModel model)
+    {
+        if (meshes.TryGetValue(model, out var mm)) return mm;
+        var data = MeshBuilder.BuildSlots(model);
+        mm = new ModelMeshes { Slots = new Mesh[data.Count], Triangles = new int[data.Count] };
+        Vec3 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int i = 0; i < data.Count; i++)
+        {
+            var d = data[i];
+            mm.Triangles[i] = d.TriangleCount;
+            mm.TriangleCount += d.TriangleCount;
+            if (d.VertexCount == 0) continue;
+            var (a, b) = d.Bounds();
+            min = Vec3.Min(min, a); max = Vec3.Max(max, b);
+            mm.Slots[i] = Upload(d);
+        }
+        if (min.X > max.X) { min = max = Vec3.Zero; }
+        mm.Min = min; mm.Max = max; mm.Center = (min + max) * 0.5f; mm.Radius = (max - min).Length() * 0.5f;
+        meshes[model] = mm;
+        return mm;
+    }
+
+    static Mesh Upload(MeshData d)
+    {
+        var mesh = new Mesh(d.VertexCount, d.TriangleCount);
+        mesh.AllocVertices();
+        mesh.AllocIndices();
+        var v = mesh.VerticesAs<Vec3>();
+        for (int i = 0; i < d.VertexCount; i++) v[i] = d.Positions[i];
+        var idx = mesh.IndicesAs<ushort>();
+        for (int i = 0; i < d.Indices.Count; i++) idx[i] = d.Indices[i];
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    /// <summary>Builds and uploads the meshes of every model of the content now (instead of on first sight).</summary>
+    public void Preload(IEnumerable<HModel> models) { foreach (var m in models) if (m != null) MeshesOf(m); }
+
+    // ---- frame ----------------------------------------------------------------------------------------------------
+
+    /// <summary>Draws the scene into the current target of <paramref name="width"/> × <paramref name="height"/> pixels,
+    /// seen by the main camera with the window's aspect ratio.</summary>
+    public void Draw(int width, int height, float aspect)
+    {
+        Stats = default;
+        var cam = engine.Render.MainCamera;
+        if (cam == null) { Raylib.ClearBackground(new Color(30, 36, 48, 255)); return; }
+        var clear = cam.backgroundColor;
+        Raylib.ClearBackground(ToColor(clear));
+
+        var view = cam.ViewMatrix;
+        var proj = cam.ProjectionMatrixFor(aspect);
+        var vp = view * proj;
+        var eye = cam.Transform.Position;
+        var camRight = cam.Transform.Right;
+        var camUp = cam.Transform.Up;
+        Span<Vector4> planes = stackalloc Vector4[6];
+        FrustumPlanes(vp, planes);
+
+        var light = engine.Render.MainLight;
+        var lightDir = light != null ? Vector3.Normalize(light.Direction) : Vector3.Normalize(new Vec3(0.35f, -1f, 0.55f));
+        var lightCol = light != null ? Scale(light.color, light.intensity) : new Vec3(1.0f, 0.96f, 0.88f);
+        var ambient = light != null ? Rgb(light.ambientColor) : new Vec3(0.55f, 0.58f, 0.65f);
+        float shadowStrength = light?.shadowStrength ?? 0.45f;
+        var fogColor = Rgb(clear);
+        float fogStart = cam.farClipPlane * 0.25f, fogEnd = cam.farClipPlane * 0.7f;
+
+        RefreshLand();
+
+        // Collect the visible renderers into batches.
+        foreach (var b in active) b.Count = 0;
+        active.Clear();
+        var renderers = engine.Render.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.forceRenderingOff || r.model == null) continue;
+            var mm = MeshesOf(r.model);
+            var world = r.Transform.LocalToWorld;
+            var center = Vector3.Transform(mm.Center, world);
+            float scale = MaxScale(world);
+            if (!SphereVisible(planes, center, mm.Radius * scale)) { Stats.Culled++; continue; }
+            Stats.Objects++;
+            var tw = Matrix4x4.Transpose(world);
+            for (int s = 0; s < mm.Slots.Length; s++)
+            {
+                if (mm.Triangles[s] == 0) continue;
+                var mat = r.ResolveSlot(s);
+                var key = (r.model, s, mat);
+                if (!batchMap.TryGetValue(key, out var batch))
+                {
+                    batch = new Batch { Mesh = mm.Slots[s], Material = mat, Triangles = mm.Triangles[s] };
+                    batchMap[key] = batch;
+                }
+                if (batch.Count == 0)
+                {
+                    batch.Queue = mat?.renderQueue ?? HMaterial.QueueGeometry;
+                    batch.Kind = KindOf(mat);
+                    active.Add(batch);
+                }
+                batch.Add(tw);
+            }
+        }
+        active.Sort(static (a, b) => SortKey(a).CompareTo(SortKey(b)));
+
+        // Shared uniforms.
+        SetVec3(litShader, uLightDir, lightDir); SetVec3(litShader, uLightColor, lightCol); SetVec3(litShader, uAmbient, ambient);
+        SetVec3(litShader, uViewPos, eye); SetVec3(litShader, uFogColor, fogColor);
+        SetFloat(litShader, uFogStart, fogStart); SetFloat(litShader, uFogEnd, fogEnd);
+        SetVec3(waterShader, wLightColor, lightCol); SetVec3(waterShader, wViewPos, eye); SetVec3(waterShader, wFogColor, fogColor);
+        SetFloat(waterShader, wFogStart, fogStart); SetFloat(waterShader, wFogEnd, fogEnd);
+        SetFloat(waterShader, wTime, engine.Time.RealTimeSinceStartup);
+        SetFloat(waterShader, wShoreRange, ShoreRange);
+        Raylib.SetShaderValue(waterShader, wShoreRect, shoreRect, ShaderUniformDataType.Vec4);
+
+        Begin3D(view, proj);
+        bool blobsDrawn = false;
+        for (int i = 0; i < active.Count; i++)
+        {
+            var b = active[i];
+            if (!blobsDrawn && (b.Queue >= 2500 || b.Kind == 3))
+            {
+                DrawBlobs(shadowStrength, planes);
+                blobsDrawn = true;
+            }
+            DrawBatch(b);
+        }
+        if (!blobsDrawn) DrawBlobs(shadowStrength, planes);
+
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        DrawTrails(eye);
+        DrawParticles(camRight, camUp);
+        Rlgl.DrawRenderBatchActive();
+        DrawTexts(cam, camRight, camUp);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+    }
+
+    // Opaque first by queue; the sea after the rest of the opaque scene, so that the land hides sea pixels before
+    // they are shaded; then the blended queues in order.
+    static long SortKey(Batch b)
+    {
+        bool blended = b.Queue >= 2500 || b.Kind == 3;
+        long group = blended ? 2 : b.Kind == 2 ? 1 : 0;
+        return (group << 40) + ((long)b.Queue << 8) + b.Kind;
+    }
+
+    static int KindOf(HMaterial m) => m == null ? 0 : m.shader switch
+    {
+        "unlit" => 1,
+        "water" => 2,
+        "transparent" => 3,
+        _ => m.IsTransparent ? 3 : 0,
+    };
+
+    void DrawBatch(Batch b)
+    {
+        var m = b.Material;
+        if (b.Kind == 2)
+        {
+            var water = m?.GetColor("_WaterColor") ?? Rgba.FromBytes(40, 140, 220);
+            if (m != null && !m.HasColor("_WaterColor")) water = Rgba.FromBytes(40, 140, 220);
+            var shallow = m != null && m.HasColor("_WaterShallowColor") ? m.GetColor("_WaterShallowColor") : Rgba.FromBytes(70, 200, 230);
+            var rim = m != null && m.HasColor("_RimColor") ? m.GetColor("_RimColor") : Rgba.White;
+            SetVec4(waterShader, wWater, water); SetVec4(waterShader, wShallow, shallow); SetVec4(waterShader, wRim, rim);
+            SetFloat(waterShader, wRimSize, m?.GetFloat("_RimSize", 0.8f) ?? 0.8f);
+            SetFloat(waterShader, wFoam, m?.GetFloat("_FoamOpacity", 0.044f) ?? 0.044f);
+            Raylib.SetMaterialTexture(ref waterMaterial, MaterialMapIndex.Albedo, shoreTexture);
+            Raylib.DrawMeshInstanced(b.Mesh, waterMaterial, b.Transforms, b.Count);
+        }
+        else
+        {
+            var color = m?.Color ?? new Rgba(0.8f, 0.8f, 0.8f);
+            var emission = m?.EmissionColor ?? Rgba.Clear;
+            SetVec4(litShader, uBase, color);
+            SetVec3(litShader, uEmission, Rgb(emission) * (emission.a <= 0 ? 0 : 1));
+            SetFloat(litShader, uUnlit, b.Kind == 1 ? 1f : 0f);
+            if (b.Kind == 3) { Rlgl.SetBlendMode(BlendMode.Alpha); Rlgl.DisableDepthMask(); }
+            Raylib.DrawMeshInstanced(b.Mesh, litMaterial, b.Transforms, b.Count);
+            if (b.Kind == 3) Rlgl.EnableDepthMask();
+        }
+        Stats.DrawCalls++;
+        Stats.Triangles += b.Triangles * b.Count;
+    }
+
+    static void Begin3D(in Matrix4x4 view, in Matrix4x4 proj)
+    {
+        // BeginMode3D saves the 2-D projection and turns on depth testing; the matrices are then replaced by ours
+        // (Raylib's own look-at would mirror the world: it treats the view as right-handed).
+        var dummy = new Camera3D(new Vec3(0, 0, -1), Vec3.Zero, Vec3.UnitY, 60, CameraProjection.Perspective);
+        Raylib.BeginMode3D(dummy);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.LoadIdentity();
+        var want = Matrix4x4.Transpose(view);
+        Rlgl.MultMatrixf(viewLayoutTransposed ? want : view);
+        if (!viewLayoutChecked)
+        {
+            // The binding's matrix layout for MultMatrixf is checked once against the modelview Raylib reports back.
+            viewLayoutChecked = true;
+            if (!Near(Rlgl.GetMatrixModelview(), want))
+            {
+                viewLayoutTransposed = !viewLayoutTransposed;
+                Rlgl.LoadIdentity();
+                Rlgl.MultMatrixf(viewLayoutTransposed ? want : view);
+            }
+        }
+    }
+
+    static bool Near(in Matrix4x4 a, in Matrix4x4 b)
+    {
+        for (int r = 0; r < 4; r++) for (int c = 0; c < 4; c++) if (MathF.Abs(a[r, c] - b[r, c]) > 1e-4f) return false;
+        return true;
+    }
+    static bool viewLayoutChecked, viewLayoutTransposed;
+
+    // ---- land, shore and shadows -----------------------------------------------------------------------------
+
+    /// <summary>Finds the land outline (renderers that cross the water surface) every half second or when renderers change.</summary>
+    void RefreshLand()
+    {
+        var renderers = engine.Render.Renderers;
+        int frame = engine.Time.FrameCount;
+        if (renderers.Count == landCount && frame - landFrame < 30 && frame >= landFrame) return;
+        landCount = renderers.Count; landFrame = frame;
+        land.Clear();
+        bool haveWater = false;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.model == null) continue;
+            if (KindOf(r.ResolveSlot(0)) == 2) { waterLevel = r.Transform.Position.Y; haveWater = true; break; }
+        }
+        if (!haveWater) waterLevel = 0;
+        long hash = 17;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.model == null || r.forceRenderingOff) continue;
+            if (KindOf(r.ResolveSlot(0)) == 2) continue;
+            var (min, max) = WorldBounds(r);
+            if (min.Y < waterLevel + 0.05f && max.Y > waterLevel - 0.05f && (max.X - min.X) > 0.8f && (max.Z - min.Z) > 0.8f)
+            {
+                land.Add((min, max));
+                hash = hash * 31 + (long)(min.X * 16) * 7 + (long)(min.Z * 16) * 13 + (long)(max.X * 16) * 17 + (long)(max.Z * 16) * 19 + (long)(max.Y * 16);
+            }
+        }
+        if (hash != shoreHash) { shoreHash = hash; BuildShoreMap(); }
+    }
+
+    (Vec3 min, Vec3 max) WorldBounds(MeshRenderer r)
+    {
+        var mm = MeshesOf(r.model);
+        var m = r.Transform.LocalToWorld;
+        Vec3 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var c = new Vec3((i & 1) == 0 ? mm.Min.X : mm.Max.X, (i & 2) == 0 ? mm.Min.Y : mm.Max.Y, (i & 4) == 0 ? mm.Min.Z : mm.Max.Z);
+            var w = Vector3.Transform(c, m);
+            min = Vec3.Min(min, w); max = Vec3.Max(max, w);
+        }
+        return (min, max);
+    }
+
+    /// <summary>A small texture of the distance to the nearest land, which the sea shader turns into shallows and foam.</summary>
+    void BuildShoreMap()
+    {
+        const int N = 192;
+        if (land.Count == 0) { shoreRect = new Vector4(0, 0, 0, 0); return; }
+        float x0 = float.MaxValue, z0 = float.MaxValue, x1 = float.MinValue, z1 = float.MinValue;
+        foreach (var (a, b) in land) { x0 = MathF.Min(x0, a.X); z0 = MathF.Min(z0, a.Z); x1 = MathF.Max(x1, b.X); z1 = MathF.Max(z1, b.Z); }
+        x0 -= ShoreRange + 1; z0 -= ShoreRange + 1; x1 += ShoreRange + 1; z1 += ShoreRange + 1;
+        var pixels = new byte[N * N];
+        for (int j = 0; j < N; j++)
+        {
+            float z = z0 + (j + 0.5f) / N * (z1 - z0);
+            for (int i = 0; i < N; i++)
+            {
+                float x = x0 + (i + 0.5f) / N * (x1 - x0);
+                float best = ShoreRange;
+                foreach (var (a, b) in land)
+                {
+                    float dx = MathF.Max(MathF.Max(a.X - x, x - b.X), 0), dz = MathF.Max(MathF.Max(a.Z - z, z - b.Z), 0);
+                    float d = MathF.Sqrt(dx * dx + dz * dz);
+                    if (d < best) best = d;
+                }
+                pixels[j * N + i] = (byte)(best / ShoreRange * 255);
+            }
+        }
+        Raylib.UnloadTexture(shoreTexture);
+        fixed (byte* p = pixels)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = N, Height = N, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            shoreTexture = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(shoreTexture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(shoreTexture, TextureWrap.Clamp);
+        shoreRect = new Vector4(x0, z0, 1f / (x1 - x0), 1f / (z1 - z0));
+    }
+
+    readonly Dictionary<long, int> blobCells = new();
+    readonly List<(Vec3 pos, float radius, float alpha)> blobs = new();
+
+    /// <summary>Soft round shadows on the land under shadow-casting objects.</summary>
+    void DrawBlobs(float strength, ReadOnlySpan<Vector4> planes)
+    {
+        if (strength <= 0 || land.Count == 0) return;
+        blobs.Clear(); blobCells.Clear();
+        var renderers = engine.Render.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.castShadow || r.forceRenderingOff || r.model == null) continue;
+            if (KindOf(r.ResolveSlot(0)) is 2 or 3) continue;
+            var (min, max) = WorldBounds(r);
+            if (min.Y < waterLevel + 0.05f && max.Y > waterLevel - 0.05f && (max.X - min.X) > 0.8f && (max.Z - min.Z) > 0.8f) continue; // land itself
+            float cx = (min.X + max.X) * 0.5f, cz = (min.Z + max.Z) * 0.5f;
+            if (!SphereVisible(planes, new Vec3(cx, min.Y, cz), MathF.Max(max.X - min.X, max.Z - min.Z))) continue;
+            float ground = float.MinValue;
+            foreach (var (a, b) in land)
+                if (cx >= a.X && cx <= b.X && cz >= a.Z && cz <= b.Z && b.Y <= min.Y + 0.6f && b.Y > ground) ground = b.Y;
+            if (ground == float.MinValue) continue;
+            float radius = MathX.Clamp(0.55f * MathF.Max(max.X - min.X, max.Z - min.Z), 0.2f, 3f);
+            float height = MathF.Max(0, min.Y - ground);
+            float alpha = strength * MathX.Clamp(1f - height / 5f, 0.25f, 1f);
+            long cell = ((long)MathF.Floor(cx * 2.5f) << 32) ^ (uint)(int)MathF.Floor(cz * 2.5f);
+            if (blobCells.TryGetValue(cell, out int at))
+            {
+                var e = blobs[at];
+                if (radius > e.radius) blobs[at] = (new Vec3(cx, ground, cz), radius, MathF.Max(alpha, e.alpha));
+                continue;
+            }
+            blobCells[cell] = blobs.Count;
+            blobs.Add((new Vec3(cx, ground, cz), radius, alpha));
+        }
+        if (blobs.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(blobTexture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var (p, rad, a) in blobs)
+        {
+            Rlgl.Color4ub(16, 40, 44, (byte)(MathX.Clamp01(a) * 255));
+            float y = p.Y + 0.03f;
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(p.X - rad, y, p.Z - rad);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(p.X - rad, y, p.Z + rad);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(p.X + rad, y, p.Z + rad);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(p.X + rad, y, p.Z - rad);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Stats.Blobs = blobs.Count;
+    }
+
+    // ---- effects ----------------------------------------------------------------------------------------------
+
+    void DrawParticles(Vec3 right, Vec3 up)
+    {
+        var systems = engine.Render.ParticleSystems;
+        if (systems.Count == 0) return;
+        Rlgl.SetTexture(discTexture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int s = 0; s < systems.Count; s++)
+        {
+            var ps = systems[s];
+            foreach (ref readonly var p in ps.Particles)
+            {
+                float h = ps.SizeOf(p) * 0.5f;
+                var c = ToColor(p.Color);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                var a = p.Position - right * h - up * h; var b = p.Position - right * h + up * h;
+                var cc = p.Position + right * h + up * h; var d = p.Position + right * h - up * h;
+                Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+                Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+                Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(cc.X, cc.Y, cc.Z);
+                Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+                Stats.Particles++;
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    void DrawTrails(Vec3 eye)
+    {
+        var trails = engine.Render.Trails;
+        for (int t = 0; t < trails.Count; t++)
+        {
+            var tr = trails[t];
+            var pts = tr.Points;
+            if (pts.Count < 2) continue;
+            Rlgl.Begin(DrawMode.Triangles);
+            for (int i = 0; i + 1 < pts.Count; i++)
+            {
+                var p0 = pts[i]; var p1 = pts[i + 1];
+                float a0 = tr.AgeOf(p0), a1 = tr.AgeOf(p1);
+                var dir = p1.Position - p0.Position;
+                if (dir.LengthSquared() < 1e-8f) continue;
+                var side = Vector3.Normalize(Vector3.Cross(dir, eye - p0.Position));
+                float w0 = MathX.LerpUnclamped(tr.startWidth, tr.endWidth, a0) * 0.5f, w1 = MathX.LerpUnclamped(tr.startWidth, tr.endWidth, a1) * 0.5f;
+                var c0 = ToColor(Rgba.Lerp(tr.startColor, tr.endColor, a0)); var c1 = ToColor(Rgba.Lerp(tr.startColor, tr.endColor, a1));
+                var q0 = p0.Position - side * w0; var q1 = p0.Position + side * w0; var q2 = p1.Position + side * w1; var q3 = p1.Position - side * w1;
+                V(c0, q0); V(c0, q1); V(c1, q2);
+                V(c0, q0); V(c1, q2); V(c1, q3);
+            }
+            Rlgl.End();
+        }
+
+        static void V(Color c, Vec3 p) { Rlgl.Color4ub(c.R, c.G, c.B, c.A); Rlgl.Vertex3f(p.X, p.Y, p.Z); }
+    }
+
+    void DrawTexts(Camera cam, Vec3 camRight, Vec3 camUp)
+    {
+        var texts = engine.Render.Texts;
+        if (texts.Count == 0 || !Fonts.Loaded) return;
+        for (int i = 0; i < texts.Count; i++)
+        {
+            var t = texts[i];
+            if (t.forceRenderingOff || string.IsNullOrEmpty(t.text) || t.color.a <= 0.002f) continue;
+            Vec3 right, up;
+            if (t.faceCamera) { right = camRight; up = camUp; }
+            else { right = t.Transform.Right; up = t.Transform.Up; }
+            var scale = t.Transform.LossyScale;
+            float size = t.fontSize * MathF.Abs(scale.Y);
+            right *= MathF.Abs(scale.X) / MathF.Max(1e-4f, MathF.Abs(scale.Y));
+            if (t.outline > 0 && t.outlineColor.a > 0)
+            {
+                var oc = t.outlineColor.WithAlpha(t.outlineColor.a * t.color.a);
+                float o = t.outline * size;
+                // Slightly behind the text towards the viewer's far side, so the fill draws over it.
+                for (int k = 0; k < 8; k++)
+                {
+                    float ang = k * MathF.PI / 4;
+                    var off = right * (MathF.Cos(ang) * o) + up * (MathF.Sin(ang) * o);
+                    Text3D(t.text, t.Transform.Position + off, right, up, size, oc, t.alignment);
+                }
+            }
+            Text3D(t.text, t.Transform.Position, right, up, size, t.color, t.alignment);
+        }
+    }
+
+    /// <summary>Draws a (possibly multi-line) text centred on <paramref name="origin"/> in the plane of <paramref name="right"/> and <paramref name="up"/>.</summary>
+    void Text3D(string text, Vec3 origin, Vec3 right, Vec3 up, float size, Rgba color, string alignment)
+    {
+        float scale = size / FontAtlas.BaseSize;
+        var c = ToColor(color);
+        int lines = 1;
+        foreach (var ch in text) if (ch == '\n') lines++;
+        float y = lines * size * 0.5f;
+        int start = 0;
+        Rlgl.SetTexture(Fonts.Font.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        float tw = Fonts.Font.Texture.Width, th = Fonts.Font.Texture.Height;
+        while (start <= text.Length)
+        {
+            int end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            float w = Fonts.MeasureLine(text, start, end, size);
+            float x = alignment == "left" ? 0 : alignment == "right" ? -w : -w * 0.5f;
+            for (int i = start; i < end; i++)
+            {
+                int cp = TextExtensions.ConvertToUtf32OrSelf(text, ref i);
+                var (rec, g) = Fonts.Glyph(cp);
+                if (cp != ' ')
+                {
+                    float gx = x + g.OffsetX * scale, gy = y - g.OffsetY * scale;
+                    float gw = rec.Width * scale, gh = rec.Height * scale;
+                    var p0 = origin + right * gx + up * gy;            // top left
+                    var p1 = origin + right * gx + up * (gy - gh);     // bottom left
+                    var p2 = origin + right * (gx + gw) + up * (gy - gh);
+                    var p3 = origin + right * (gx + gw) + up * gy;
+                    float u0 = rec.X / tw, v0 = rec.Y / th, u1 = (rec.X + rec.Width) / tw, v1 = (rec.Y + rec.Height) / th;
+                    Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                    Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(p0.X, p0.Y, p0.Z);
+                    Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(p1.X, p1.Y, p1.Z);
+                    Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(p2.X, p2.Y, p2.Z);
+                    Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(p3.X, p3.Y, p3.Z);
+                }
+                x += (g.AdvanceX != 0 ? g.AdvanceX : rec.Width) * scale;
+            }
+            y -= size;
+            start = end + 1;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    // ---- helpers ----------------------------------------------------------------------------------------------
+
+    static void FrustumPlanes(in Matrix4x4 m, Span<Vector4> p)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        p[0] = c4 + c1; p[1] = c4 - c1; p[2] = c4 + c2; p[3] = c4 - c2; p[4] = c4 + c3; p[5] = c4 - c3;
+        for (int i = 0; i < 6; i++)
+        {
+            float len = new Vec3(p[i].X, p[i].Y, p[i].Z).Length();
+            if (len > 0) p[i] /= len;
+        }
+    }
+
+    static bool SphereVisible(ReadOnlySpan<Vector4> planes, Vec3 c, float r)
+    {
+        for (int i = 0; i < 6; i++)
+            if (planes[i].X * c.X + planes[i].Y * c.Y + planes[i].Z * c.Z + planes[i].W < -r) return false;
+        return true;
+    }
+
+    static float MaxScale(in Matrix4x4 m)
+    {
+        float sx = new Vec3(m.M11, m.M12, m.M13).Length(), sy = new Vec3(m.M21, m.M22, m.M23).Length(), sz = new Vec3(m.M31, m.M32, m.M33).Length();
+        return MathF.Max(sx, MathF.Max(sy, sz));
+    }
+
+    internal static Color ToColor(Rgba c) => new(
+        (byte)(MathX.Clamp01(c.r) * 255 + 0.5f), (byte)(MathX.Clamp01(c.g) * 255 + 0.5f),
+        (byte)(MathX.Clamp01(c.b) * 255 + 0.5f), (byte)(MathX.Clamp01(c.a) * 255 + 0.5f));
+
+    static Vec3 Rgb(Rgba c) => new(c.r, c.g, c.b);
+    static Vec3 Scale(Rgba c, float k) => new(c.r * k, c.g * k, c.b * k);
+    static void SetVec3(Shader s, int loc, Vec3 v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3); }
+    static void SetVec4(Shader s, int loc, Rgba c) { if (loc >= 0) Raylib.SetShaderValue(s, loc, new Vector4(c.r, c.g, c.b, c.a), ShaderUniformDataType.Vec4); }
+    static void SetFloat(Shader s, int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Float); }
+
+    public void Dispose()
+    {
+        foreach (var mm in meshes.Values)
+            foreach (var m in mm.Slots) if (m.VaoId != 0) Raylib.UnloadMesh(m);
+        meshes.Clear();
+        Raylib.UnloadTexture(blobTexture); Raylib.UnloadTexture(discTexture); Raylib.UnloadTexture(shoreTexture);
+        Raylib.UnloadShader(litShader); Raylib.UnloadShader(waterShader);
+        Fonts.Dispose();
+    }
+}

@@ -1,0 +1,99 @@
+namespace Timberholm.Renderer;
+
+/// <summary>GLSL 330 sources of the scene shaders. Every scene draw is instanced: the per-object transform arrives as the
+/// <c>instanceTransform</c> attribute, so that many objects of one mesh and material cost one draw call.</summary>
+static class Shaders
+{
+    public const string InstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec3 viewPos;
+        uniform float fogStart;
+        uniform float fogEnd;
+        out vec3 fragPosition;
+        out float fogAmount;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            float f = clamp((length(viewPos - world.xyz) - fogStart) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
+            fogAmount = f * f;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    // Flat shading from the screen-space derivatives of the world position: each triangle gets its own normal
+    // without duplicated vertices. A warm sun, a sky/ground ambient and a touch of fog towards the horizon.
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in float fogAmount;
+        uniform vec4 baseColor;
+        uniform vec3 emission;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform float unlit;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(cross(dFdx(fragPosition), dFdy(fragPosition)));
+            vec3 toEye = viewPos - fragPosition;
+            if (dot(n, toEye) < 0.0) n = -n;
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            vec3 ambient = ambientColor * (0.80 + 0.20 * n.y);
+            vec3 lit = baseColor.rgb * (ambient + lightColor * diffuse);
+            vec3 c = mix(lit, baseColor.rgb, unlit) + emission;
+            c = mix(c, fogColor, fogAmount);
+            finalColor = vec4(c, baseColor.a);
+        }
+        """;
+
+    // The sea: deep and shallow colours by the distance to the shore (a small distance texture made from the land's
+    // outline), a rim of foam along the shore of width _RimSize, moving foam lines beyond it scaled by _FoamOpacity,
+    // and gentle sparkles on open water.
+    public const string WaterFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in float fogAmount;
+        uniform vec4 waterColor;
+        uniform vec4 shallowColor;
+        uniform vec4 rimColor;
+        uniform float rimSize;
+        uniform float foamOpacity;
+        uniform float time;
+        uniform sampler2D shoreMap;
+        uniform vec4 shoreRect;
+        uniform float shoreRange;
+        uniform vec3 lightColor;
+        uniform vec3 fogColor;
+        uniform vec3 viewPos;
+        uniform float fogStart;
+        uniform float fogEnd;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 uv = (fragPosition.xz - shoreRect.xy) * shoreRect.zw;
+            float d = shoreRange;
+            if (uv.x >= 0.0 && uv.y >= 0.0 && uv.x <= 1.0 && uv.y <= 1.0) d = texture(shoreMap, uv).r * shoreRange;
+            float wave = sin(fragPosition.x * 0.9 + time * 1.3) * sin(fragPosition.z * 0.7 - time * 1.1);
+            float shallow = 1.0 - smoothstep(0.0, shoreRange * 0.55, d + wave * 0.15);
+            vec3 c = mix(waterColor.rgb, shallowColor.rgb, shallow);
+            float sparkle = smoothstep(0.93, 1.0, sin(fragPosition.x * 2.1 + time * 1.7) * sin(fragPosition.z * 1.9 - time * 1.3 + fragPosition.x));
+            c += lightColor * sparkle * 0.10;
+            float rimEdge = rimSize * (0.85 + 0.15 * sin(time * 2.0 + fragPosition.x * 1.3 + fragPosition.z));
+            float rim = rimSize > 0.0 ? 1.0 - smoothstep(rimEdge * 0.75, rimEdge, d) : 0.0;
+            float lines = smoothstep(0.55, 0.95, sin(d * 5.0 - time * 2.2)) * (1.0 - smoothstep(rimSize, rimSize + 1.6, d));
+            float foam = clamp(foamOpacity * 8.0, 0.0, 1.0) * lines * step(0.001, rimSize + foamOpacity);
+            c = mix(c, rimColor.rgb, clamp(rim * max(rimColor.a, 0.85) + foam * 0.6, 0.0, 1.0));
+            // Per pixel: the sea is one wide quad, too coarse for fog from its corners.
+            float fog = clamp((length(viewPos - fragPosition) - fogStart) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
+            c = mix(c, fogColor, fog * fog);
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+}

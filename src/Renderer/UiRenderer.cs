@@ -1,0 +1,362 @@
+using System.Numerics;
+using Raylib_cs;
+using Timberholm.Host;
+using HImage = Timberholm.Host.Image;
+
+namespace Timberholm.Renderer;
+
+/// <summary>
+/// Draws the widget draw list of the host at full window resolution: images (pictures or rounded panels) with their
+/// fills, texts laid out in their rects, and the caret of the focused input field. Widget positions come from the
+/// host in pixels from the lower left; Raylib's screen runs from the top left.
+/// </summary>
+sealed unsafe class UiRenderer : IDisposable
+{
+    readonly Engine engine;
+    readonly FontAtlas fonts;
+    readonly string contentFolder;
+    readonly Dictionary<Picture, Texture2D> textures = new(ReferenceEqualityComparer.Instance);
+    readonly HashSet<string> missing = new();
+    Texture2D white;
+    int screenH;
+    readonly List<(int start, int end, float width)> lines = new();
+    public int DrawnItems { get; private set; }
+
+    public UiRenderer(Engine engine, FontAtlas fonts, string contentFolder)
+    {
+        this.engine = engine; this.fonts = fonts; this.contentFolder = contentFolder;
+        var img = Raylib.GenImageColor(2, 2, Color.White);
+        white = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+    }
+
+    // ---- keyboard ---------------------------------------------------------------------------------------------
+
+    /// <summary>Sends typed characters and editing keys to the focused input field.</summary>
+    public void PollKeyboard()
+    {
+        var field = engine.Ui.FocusedInputField;
+        if (field == null) { while (Raylib.GetCharPressed() != 0) { } return; }
+        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+            if (cp >= 32) field.InsertText(char.ConvertFromUtf32(cp));
+        if (Key(KeyboardKey.Backspace)) field.Backspace();
+        if (Key(KeyboardKey.Delete)) field.DeleteForward();
+        if (Key(KeyboardKey.Left)) field.MoveCaretLeft();
+        if (Key(KeyboardKey.Right)) field.MoveCaretRight();
+        if (Key(KeyboardKey.Home)) field.MoveCaretHome();
+        if (Key(KeyboardKey.End)) field.MoveCaretEnd();
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) field.Submit();
+        else if (Raylib.IsKeyPressed(KeyboardKey.Escape)) field.DeactivateInputField();
+    }
+
+    static bool Key(KeyboardKey k) => Raylib.IsKeyPressed(k) || Raylib.IsKeyPressedRepeat(k);
+
+    // ---- frame ------------------------------------------------------------------------------------------------
+
+    /// <summary>Rebuilds the draw list and asks the font for every glyph the texts need (before drawing starts).</summary>
+    public void Prepare()
+    {
+        var list = engine.Ui.BuildDrawList();
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].Graphic is Text t && !list[i].Hidden) fonts.Require(t.text);
+        var field = engine.Ui.FocusedInputField;
+        if (field != null) fonts.Require(field.Text);
+        fonts.Refresh();
+    }
+
+    public void Draw(int width, int height)
+    {
+        screenH = height;
+        var list = engine.Ui.DrawList;
+        DrawnItems = 0;
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref readonly var item = ref list[i];
+            if (item.Hidden || item.Color.a <= 0.002f) continue;
+            if (item.Graphic is HImage img) DrawImage(item, img, width, height);
+            else if (item.Graphic is Text txt) DrawText(item, txt);
+            DrawnItems++;
+        }
+        DrawCaret();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    Vector2 ToRay(in Matrix3x2 m, Vec2 local)
+    {
+        var p = Vector2.Transform(local, m);
+        return new Vector2(p.X, screenH - p.Y);
+    }
+
+    // ---- images -----------------------------------------------------------------------------------------------
+
+    Texture2D? TextureOf(Picture s)
+    {
+        if (s == null) return null;
+        if (textures.TryGetValue(s, out var t)) return t;
+        string path = s.file == null ? null : Path.IsPathRooted(s.file) ? s.file : Path.Combine(contentFolder ?? ".", s.file);
+        if (path == null || !File.Exists(path))
+        {
+            if (missing.Add(s.name ?? "?")) engine.Log.Warning($"Picture '{s.name}' not found: {path}");
+            return null;
+        }
+        t = Raylib.LoadTexture(path);
+        Raylib.GenTextureMipmaps(ref t);
+        Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        textures[s] = t;
+        return t;
+    }
+
+    void DrawImage(in UiDrawItem item, HImage img, int screenW, int screenHeight)
+    {
+        var tex = TextureOf(img.sprite);
+        var c = SceneRenderer.ToColor(item.Color);
+        var min = item.LocalMin; var size = item.LocalSize;
+        var m = item.LocalToScreen;
+        if (item.State == UiVisualState.Pressed && img.GetComponent<Button>() != null)
+        {
+            // A pressed button sinks a little around its centre.
+            var centre = min + size * 0.5f;
+            m = Matrix3x2.CreateTranslation(-centre) * Matrix3x2.CreateScale(0.95f) * Matrix3x2.CreateTranslation(centre) * m;
+        }
+        if (tex is Texture2D t && img.preserveAspect && t.Height > 0)
+        {
+            float aspect = t.Width / (float)t.Height;
+            var fitted = size.X / size.Y > aspect ? new Vec2(size.Y * aspect, size.Y) : new Vec2(size.X, size.X / aspect);
+            min += (size - fitted) * 0.5f; size = fitted;
+        }
+        float fill = item.Fill;
+        if (fill <= 0) return;
+        bool round = tex == null && IsStickPart(img);
+        if (img.fillMethod == FillMethod.Radial360 && fill < 1f) { DrawRadial(m, min, size, fill, img, tex, c, round: tex == null); return; }
+        if (round) { DrawRadial(m, min, size, 1f, img, null, c, round: true); return; }
+
+        Vec2 a = min, b = min + size; Vec2 uvA = new(0, 1), uvB = new(1, 0); // uv v runs downwards in pictures
+        if (img.fillMethod == FillMethod.Horizontal && fill < 1f)
+        {
+            if (img.fillOrigin == 1) { a.X = b.X - size.X * fill; uvA.X = 1 - fill; }
+            else { b.X = a.X + size.X * fill; uvB.X = fill; }
+        }
+        else if (img.fillMethod == FillMethod.Vertical && fill < 1f)
+        {
+            if (img.fillOrigin == 1) { a.Y = b.Y - size.Y * fill; uvA.Y = fill; }
+            else { b.Y = a.Y + size.Y * fill; uvB.Y = 1 - fill; }
+        }
+
+        if (tex == null)
+        {
+            // A panel without a picture: a rounded rectangle (square when it covers the screen, like a fade).
+            var p0 = Vector2.Transform(a, m); var p1 = Vector2.Transform(b, m);
+            float wPx = MathF.Abs(p1.X - p0.X), hPx = MathF.Abs(p1.Y - p0.Y);
+            bool fullScreen = wPx >= screenW * 0.95f && hPx >= screenHeight * 0.95f;
+            bool axisAligned = MathF.Abs(m.M12) < 1e-4f && MathF.Abs(m.M21) < 1e-4f;
+            float k = engine.Ui.ScaleFactor;
+            float radius = fullScreen ? 0 : MathF.Min(MathF.Min(wPx, hPx) * 0.5f, 22f * k);
+            if (axisAligned && radius >= 1.5f)
+            {
+                var rect = new Rectangle(MathF.Min(p0.X, p1.X), screenH - MathF.Max(p0.Y, p1.Y), wPx, hPx);
+                Raylib.DrawRectangleRounded(rect, MathF.Min(1f, radius * 2 / MathF.Max(1, MathF.Min(wPx, hPx))), 8, c);
+                return;
+            }
+        }
+        Quad(m, a, b, uvA, uvB, tex ?? white, c);
+    }
+
+    void Quad(in Matrix3x2 m, Vec2 a, Vec2 b, Vec2 uvA, Vec2 uvB, Texture2D tex, Color c)
+    {
+        var p0 = ToRay(m, new Vec2(a.X, b.Y)); var p1 = ToRay(m, a); var p2 = ToRay(m, new Vec2(b.X, a.Y)); var p3 = ToRay(m, b);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(uvA.X, uvB.Y); Rlgl.Vertex2f(p0.X, p0.Y);  // top left
+        Rlgl.TexCoord2f(uvA.X, uvA.Y); Rlgl.Vertex2f(p1.X, p1.Y);  // bottom left
+        Rlgl.TexCoord2f(uvB.X, uvA.Y); Rlgl.Vertex2f(p2.X, p2.Y);  // bottom right
+        Rlgl.TexCoord2f(uvB.X, uvB.Y); Rlgl.Vertex2f(p3.X, p3.Y);  // top right
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>A pie cut of the rect: from the fill origin (0 bottom, 1 right, 2 top, 3 left), clockwise or not.</summary>
+    /// <summary>The ring and knob of an on-screen stick are drawn round when they have no picture.</summary>
+    static bool IsStickPart(HImage img)
+    {
+        var o = img.SceneObject;
+        if (o.GetComponent<Joystick>() != null) return true;
+        var p = o.Transform.Parent?.SceneObject;
+        var stick = p?.GetComponent<Joystick>();
+        return stick != null && (stick.handle == null || stick.handle.SceneObject == o);
+    }
+
+    void DrawRadial(Matrix3x2 m, Vec2 min, Vec2 size, float fill, HImage img, Texture2D? tex, Color c, bool round)
+    {
+        var centre = min + size * 0.5f;
+        float start = (img.fillOrigin & 3) switch { 0 => -MathF.PI / 2, 1 => 0, 2 => MathF.PI / 2, _ => MathF.PI };
+        float sweep = fill * MathF.PI * 2 * (img.fillClockwise ? -1 : 1);
+        int steps = Math.Max(4, (int)(MathF.Abs(sweep) / (MathF.PI * 2) * 64));
+        var t = tex ?? white;
+        Rlgl.SetTexture(t.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Vec2 Edge(float ang)
+        {
+            var d = new Vec2(MathF.Cos(ang), MathF.Sin(ang));
+            if (round) return new Vec2(0.5f, 0.5f) + d * 0.5f;
+            float s = MathF.Min(MathF.Abs(d.X) > 1e-5f ? 0.5f / MathF.Abs(d.X) : float.MaxValue, MathF.Abs(d.Y) > 1e-5f ? 0.5f / MathF.Abs(d.Y) : float.MaxValue);
+            return new Vec2(0.5f, 0.5f) + d * s; // in 0..1 of the rect
+        }
+        void V(Vec2 f)
+        {
+            var p = ToRay(m, min + f * size);
+            Rlgl.TexCoord2f(f.X, 1 - f.Y); Rlgl.Vertex2f(p.X, p.Y);
+        }
+        for (int i = 0; i < steps; i++)
+        {
+            float a0 = start + sweep * i / steps, a1 = start + sweep * (i + 1) / steps;
+            var e0 = Edge(a0); var e1 = Edge(a1);
+            V(new Vec2(0.5f, 0.5f)); V(e0); V(e1);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        _ = centre;
+    }
+
+    // ---- texts ------------------------------------------------------------------------------------------------
+
+    void DrawText(in UiDrawItem item, Text t)
+    {
+        if (string.IsNullOrEmpty(t.text) || !fonts.Loaded) return;
+        float size = t.fontSize;
+        var min = item.LocalMin; var box = item.LocalSize;
+        bool wrap = t.horizontalOverflow == HorizontalWrapMode.Wrap;
+        Layout(t.text, size, wrap ? box.X : float.MaxValue);
+        if (t.bestFit)
+        {
+            while (size > t.minFontSize && (lines.Count * size * t.lineSpacing > box.Y || MaxWidth() > box.X + 0.5f))
+            {
+                size = MathF.Max(t.minFontSize, size * 0.92f);
+                Layout(t.text, size, wrap ? box.X : float.MaxValue);
+            }
+        }
+        var c = SceneRenderer.ToColor(item.Color);
+        DrawLines(item.LocalToScreen, t.text, size, t.lineSpacing, t.alignment, min, box, c, t.bold);
+    }
+
+    float MaxWidth() { float w = 0; foreach (var l in lines) w = MathF.Max(w, l.width); return w; }
+
+    /// <summary>Breaks a text into lines no wider than <paramref name="maxWidth"/> (at spaces, or between CJK characters).</summary>
+    void Layout(string text, float size, float maxWidth)
+    {
+        lines.Clear();
+        int start = 0;
+        while (start <= text.Length)
+        {
+            int end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            WrapParagraph(text, start, end, size, maxWidth);
+            start = end + 1;
+        }
+    }
+
+    void WrapParagraph(string text, int start, int end, float size, float maxWidth)
+    {
+        int lineStart = start, lastBreak = -1;
+        float width = 0;
+        for (int i = start; i < end; i++)
+        {
+            int ci = i;
+            int cp = TextExtensions.ConvertToUtf32OrSelf(text, ref i);
+            float adv = fonts.MeasureLine(text, ci, i + 1, size);
+            if (cp == ' ') lastBreak = i;
+            else if (IsCjk(cp) && ci > lineStart) lastBreak = ci - 1;
+            if (width + adv > maxWidth && i > lineStart)
+            {
+                int cut = lastBreak >= lineStart ? lastBreak : ci - 1;
+                int next = cut + 1;
+                int visibleEnd = text[cut] == ' ' ? cut : cut + 1;
+                lines.Add((lineStart, visibleEnd, fonts.MeasureLine(text, lineStart, visibleEnd, size)));
+                lineStart = next;
+                while (lineStart < end && text[lineStart] == ' ') lineStart++;
+                lastBreak = -1;
+                i = lineStart - 1;
+                width = 0;
+                continue;
+            }
+            width += adv;
+        }
+        lines.Add((lineStart, end, fonts.MeasureLine(text, lineStart, end, size)));
+    }
+
+    static bool IsCjk(int cp) => cp is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF;
+
+    void DrawLines(in Matrix3x2 m, string text, float size, float spacing, TextAnchor align, Vec2 min, Vec2 box, Color c, bool bold)
+    {
+        float lineH = size * MathF.Max(0.1f, spacing);
+        float total = lines.Count * lineH;
+        int col = (int)align % 3, row = (int)align / 3; // row 0 upper, 1 middle, 2 lower
+        float top = row switch { 0 => min.Y + box.Y, 1 => min.Y + box.Y * 0.5f + total * 0.5f, _ => min.Y + total };
+        float scale = size / FontAtlas.BaseSize;
+        float tw = fonts.Font.Texture.Width, th = fonts.Font.Texture.Height;
+        Rlgl.SetTexture(fonts.Font.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (int pass = 0; pass < (bold ? 2 : 1); pass++)
+        {
+            float dx = pass * size * 0.035f;
+            float y = top - (lineH - size) * 0.5f;
+            foreach (var (s, e, w) in lines)
+            {
+                float x = col switch { 0 => min.X, 1 => min.X + (box.X - w) * 0.5f, _ => min.X + box.X - w } + dx;
+                for (int i = s; i < e; i++)
+                {
+                    int cp = TextExtensions.ConvertToUtf32OrSelf(text, ref i);
+                    var (rec, g) = fonts.Glyph(cp);
+                    if (cp != ' ' && rec.Width > 0)
+                    {
+                        float gx = x + g.OffsetX * scale, gy = y - g.OffsetY * scale;
+                        float gw = rec.Width * scale, gh = rec.Height * scale;
+                        var p0 = ToRay(m, new Vec2(gx, gy)); var p1 = ToRay(m, new Vec2(gx, gy - gh));
+                        var p2 = ToRay(m, new Vec2(gx + gw, gy - gh)); var p3 = ToRay(m, new Vec2(gx + gw, gy));
+                        float u0 = rec.X / tw, v0 = rec.Y / th, u1 = (rec.X + rec.Width) / tw, v1 = (rec.Y + rec.Height) / th;
+                        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(p0.X, p0.Y);
+                        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(p1.X, p1.Y);
+                        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(p2.X, p2.Y);
+                        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(p3.X, p3.Y);
+                    }
+                    x += (g.AdvanceX != 0 ? g.AdvanceX : rec.Width) * scale;
+                }
+                y -= lineH;
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>The blinking caret of the focused input field, after the character at its caret position.</summary>
+    void DrawCaret()
+    {
+        var field = engine.Ui.FocusedInputField;
+        var tc = field?.textComponent;
+        if (tc == null || !tc.IsActiveAndEnabled || !fonts.Loaded) return;
+        if ((engine.Time.RealTimeSinceStartup % 1.0f) > 0.55f) return;
+        var layout = tc.Layout;
+        var m = layout.ToCanvas * Matrix3x2.CreateScale(engine.Ui.ScaleFactor);
+        string text = field.Text;
+        float size = tc.fontSize;
+        float w = fonts.MeasureLine(text, 0, text.Length, size);
+        int caret = Math.Clamp(field.CaretPosition, 0, text.Length);
+        float before = fonts.MeasureLine(text, 0, caret, size);
+        int col = (int)tc.alignment % 3, row = (int)tc.alignment / 3;
+        float x = col switch { 0 => layout.Min.X, 1 => layout.Min.X + (layout.Size.X - w) * 0.5f, _ => layout.Min.X + layout.Size.X - w } + before;
+        float top = row switch { 0 => layout.Min.Y + layout.Size.Y, 1 => layout.Min.Y + layout.Size.Y * 0.5f + size * 0.5f, _ => layout.Min.Y + size };
+        var c = SceneRenderer.ToColor(tc.color);
+        Quad(m, new Vec2(x, top - size * 1.05f), new Vec2(x + MathF.Max(2f, size * 0.06f), top + size * 0.05f), Vec2.Zero, Vec2.One, white, c);
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in textures.Values) Raylib.UnloadTexture(t);
+        textures.Clear();
+        Raylib.UnloadTexture(white);
+    }
+}

@@ -1,0 +1,62 @@
+using System.Globalization;
+using Timberholm.Host;
+
+namespace Timberholm.Renderer;
+
+/// <summary>How the window runs. Sizes of 0 fit a 9:16 portrait window to the screen.</summary>
+public sealed class WindowOptions
+{
+    public string Title = "Timberholm";
+    public int Width, Height;
+    /// <summary>Fixed frame step in seconds (repeatable runs); null: the measured real frame time.</summary>
+    public float? FixedDt;
+    /// <summary>Ends the run after this many frames.</summary>
+    public int? Frames;
+    /// <summary>Ends the run after this many seconds of real time since start-up (frames × step with a fixed step).</summary>
+    public float? Seconds;
+    /// <summary>Screenshots to write when the real time since start-up reaches their time.</summary>
+    public List<(float time, string path)> Screenshots = new();
+    /// <summary>Multi-sample anti-aliasing (4×) of the window.</summary>
+    public bool Msaa = true;
+    /// <summary>Draws as fast as possible instead of at the target frame rate (benchmarks).</summary>
+    public bool Unthrottled;
+    /// <summary>Folder of the content, whose texts decide the glyphs the font atlas starts with.</summary>
+    public string ContentFolder;
+    /// <summary>Called after every frame has been drawn (tests and benchmarks).</summary>
+    public Action<Engine, FrameInfo> AfterFrame;
+
+    /// <summary>Parses "TIME:PATH" (seconds, then a file path; the path may itself contain ':').</summary>
+    public static bool TryParseScreenshot(string spec, out (float time, string path) shot, out string error)
+    {
+        shot = default; error = null;
+        int colon = spec?.IndexOf(':') ?? -1;
+        if (colon <= 0 || colon == spec.Length - 1) { error = $"'{spec}' is not TIME:PATH"; return false; }
+        if (!float.TryParse(spec[..colon], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || t < 0 || float.IsNaN(t))
+        { error = $"'{spec[..colon]}' is not a time in seconds"; return false; }
+        shot = (t, spec[(colon + 1)..]);
+        return true;
+    }
+}
+
+/// <summary>Figures of the frame just drawn.</summary>
+public readonly struct FrameInfo
+{
+    public readonly int Frame;
+    public readonly double FrameSeconds;
+    public readonly SceneStats Scene;
+    public FrameInfo(int frame, double frameSeconds, SceneStats scene) { Frame = frame; FrameSeconds = frameSeconds; Scene = scene; }
+}
+
+/// <summary>What a finished window run measured.</summary>
+public sealed class WindowRunResult
+{
+    public int ExitCode;
+    public int Frames;
+    /// <summary>Seconds from entering <see cref="WindowRunner.Run"/> to the end of the first drawn frame.</summary>
+    public double StartupSeconds;
+    /// <summary>Seconds from the start of the process to the end of the first drawn frame.</summary>
+    public double ProcessStartupSeconds;
+    /// <summary>Mean frames per second after the first 30 frames.</summary>
+    public double AverageFps;
+    public List<string> ScreenshotsWritten = new();
+}

@@ -1,0 +1,55 @@
+using System.Diagnostics;
+
+namespace Timberholm.Window.Tests;
+
+/// <summary>Sound through the audio device, in a process of its own: with a null ALSA device it plays, without any
+/// device it stays silent and says so once.</summary>
+public sealed class AudioTests
+{
+    static (int code, string output) Probe(string home, string sound)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Timberholm.WindowProbe.dll"));
+        psi.ArgumentList.Add("--sound"); psi.ArgumentList.Add(sound);
+        psi.Environment["HOME"] = home;
+        using var p = Process.Start(psi);
+        var o = p.StandardOutput.ReadToEndAsync(); var e = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(30_000), "the sound probe hung");
+        return (p.ExitCode, o.Result + e.Result);
+    }
+
+    static string WriteWav(string dir, float seconds, int rate = 22050)
+    {
+        var path = Path.Combine(dir, "tone.wav");
+        int n = (int)(seconds * rate);
+        using var w = new BinaryWriter(File.Create(path));
+        w.Write("RIFF"u8); w.Write(36 + n * 2); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(n * 2);
+        for (int i = 0; i < n; i++) w.Write((short)(MathF.Sin(i * 2 * MathF.PI * 440 / rate) * 8000));
+        return path;
+    }
+
+    [Fact]
+    public void A_clip_plays_on_a_null_sound_device_and_a_machine_without_one_runs_silently()
+    {
+        var home = Directory.CreateTempSubdirectory("timberholm-audio-").FullName;
+        try
+        {
+            var wav = WriteWav(home, 0.75f);
+            File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+            var (code, output) = Probe(home, wav);
+            Assert.True(code == 0, output);
+            // The null device drains a clip at once, so whether it is still playing is not asked here.
+            Assert.Contains("audio ready=True voice=1 ", output);
+            Assert.Contains("stopped=True length=0.750", output);
+
+            File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type hw card 57 }\n");
+            (code, output) = Probe(home, wav);
+            Assert.True(code == 0, output);
+            Assert.Contains("audio ready=False voice=0 playing=False", output);
+            Assert.Single(output.Split('\n'), l => l.Contains("No sound device: the game runs silently."));
+        }
+        finally { Directory.Delete(home, true); }
+    }
+}

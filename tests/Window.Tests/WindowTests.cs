@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Timberholm.Window.Tests;
+
+/// <summary>A real window under the display: drawing, screenshots, closing, and the mouse as a finger.</summary>
+[Collection("window")]
+public sealed class WindowTests
+{
+    readonly DisplayFixture display;
+    public WindowTests(DisplayFixture display) { this.display = display; }
+
+    static string TempFile(string name) => Path.Combine(Path.GetTempPath(), $"timberholm-window-{Environment.ProcessId}-{Guid.NewGuid():N}-{name}");
+
+    static (int code, string stdout, string stderr) Finish(Process p, int timeoutMs = 60_000)
+    {
+        var o = p.StandardOutput.ReadToEndAsync();
+        var e = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutMs)) { p.Kill(true); throw new TimeoutException("the window did not close in time"); }
+        return (p.ExitCode, o.Result, e.Result);
+    }
+
+    [Theory]
+    [InlineData(360, 640, "1")]
+    [InlineData(450, 800, "0.5")]
+    public void Window_draws_the_scene_into_a_screenshot_of_its_size_and_closes_cleanly(int width, int height, string renderScale)
+    {
+        var shot = TempFile("scene.png");
+        var early = TempFile("early.png");
+        using var p = display.StartProbe("--width", $"{width}", "--height", $"{height}", "--seconds", "3", "--dt", (1 / 60f).ToString(CultureInfo.InvariantCulture),
+            "--render-scale", renderScale, "--ui", "--screenshot", $"0.5:{early}", "--screenshot", $"2.5:{shot}");
+        var (code, stdout, stderr) = Finish(p);
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        Assert.Contains("frames=180", stdout);
+
+        var pic = Png.Read(shot);
+        Assert.Equal((width, height), (pic.Width, pic.Height));
+        var colours = new HashSet<int>();
+        int sea = 0, grass = 0;
+        for (int y = 0; y < pic.Height; y += 3)
+            for (int x = 0; x < pic.Width; x += 3)
+            {
+                var (r, g, b) = pic.At(x, y);
+                colours.Add(r << 16 | g << 8 | b);
+                if (b > 150 && b > r + 60 && b > g + 10) sea++;
+                if (g > 150 && g > r + 40 && g > b + 40) grass++;
+            }
+        Assert.True(colours.Count > 200, $"only {colours.Count} colours: the scene was not drawn");
+        int samples = (pic.Width / 3 + 1) * (pic.Height / 3 + 1);
+        Assert.True(sea > samples / 50, $"no sea in the picture ({sea} of {samples})");
+        Assert.True(grass > samples / 20, $"no grass in the picture ({grass} of {samples})");
+        // The sea lies beyond the island: at the top of the picture, not at the bottom.
+        var (tr, tg, tb) = pic.At(width / 2, 5);
+        Assert.True(tb > tr + 60, $"top centre is not sea: {tr},{tg},{tb}");
+        Assert.True(File.Exists(early), "the earlier screenshot is missing");
+        File.Delete(shot); File.Delete(early);
+    }
+
+    [Fact]
+    public void Mouse_driven_by_xdotool_becomes_finger_zero_with_its_phases_and_a_quick_click_is_a_tap()
+    {
+        const int W = 360, H = 640;
+        var log = TempFile("touches.txt");
+        var quit = TempFile("quit");
+        using var p = display.StartProbe("--width", $"{W}", "--height", $"{H}", "--seconds", "40", "--ui", "--touch-log", log, "--quit-file", quit);
+        string win = null;
+        var sw = Stopwatch.StartNew();
+        while (win == null && sw.Elapsed.TotalSeconds < 20)
+        {
+            var (c, o) = display.Run("xdotool", "search", "--name", "Timberholm window probe");
+            if (c == 0 && o.Trim().Length > 0) win = o.Trim().Split('\n')[0];
+            else p.WaitForExit(100);
+            Assert.False(p.HasExited, "the window closed before the test could drive it");
+        }
+        Assert.NotNull(win);
+        WaitFrames(p, log, 10);
+
+        void X(params string[] a) { var (c, o) = display.Run("xdotool", a); Assert.True(c == 0, $"xdotool {string.Join(' ', a)}: {o}"); }
+        // A drag: down at (100, 200) from the top left, two moves, up.
+        X("mousemove", "--window", win, "100", "200");
+        WaitFrames(p, log, 3);
+        X("mousedown", "1");
+        WaitFrames(p, log, 3);
+        X("mousemove", "--window", win, "140", "260");
+        WaitFrames(p, log, 3);
+        X("mousemove", "--window", win, "180", "300");
+        WaitFrames(p, log, 3);
+        X("mouseup", "1");
+        WaitFrames(p, log, 5);
+        // A quick click (press and release within one frame) on the UPGRADE button: 300 canvas units above the bottom.
+        int bx = W / 2, by = H - (int)(300 * H / 1920f);
+        X("mousemove", "--window", win, $"{bx}", $"{by}");
+        WaitFrames(p, log, 3);
+        X("click", "1");
+        WaitFrames(p, log, 5);
+        File.WriteAllText(quit, "");
+        var (code, stdout, stderr) = Finish(p);
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+
+        var lines = File.ReadAllLines(log);
+        var touches = lines.Where(l => !l.StartsWith("clicks")).Select(l => l.Split(' ')).Where(f => f.Length == 5)
+            .Select(f => (frame: int.Parse(f[0]), finger: int.Parse(f[1]), phase: f[2], x: float.Parse(f[3], CultureInfo.InvariantCulture), y: float.Parse(f[4], CultureInfo.InvariantCulture)))
+            .ToList();
+        Assert.All(touches, t => Assert.Equal(0, t.finger));
+        var began = touches.Where(t => t.phase == "Began").ToList();
+        Assert.True(began.Count == 2, $"{began.Count} touches began:\n" + string.Join("\n", lines.Where(l => !l.StartsWith("frame"))));
+        // The drag: began where the button went down (y from the lower left), moved, ended where it came up.
+        Assert.Equal((100f, H - 200f), (began[0].x, began[0].y));
+        var drag = touches.Where(t => t.frame >= began[0].frame && t.frame < began[1].frame).ToList();
+        Assert.Contains(drag, t => t.phase == "Moved" && t.x == 140 && t.y == H - 260);
+        var end = Assert.Single(drag, t => t.phase == "Ended");
+        Assert.Equal((180f, H - 300f), (end.x, end.y));
+        Assert.DoesNotContain(touches, t => t.phase == "Canceled");
+        // The click: began on one frame, ended on the next, and the button under it was clicked once.
+        var clickEnd = Assert.Single(touches, t => t.phase == "Ended" && t.frame > began[1].frame);
+        Assert.InRange(clickEnd.frame, began[1].frame + 1, began[1].frame + 2);
+        Assert.Equal((bx, (float)(H - by)), (began[1].x, began[1].y));
+        Assert.Contains("clicks 1", lines);
+        File.Delete(log);
+    }
+
+    /// <summary>Waits until the probe has drawn <paramref name="n"/> more frames (it writes a frame line to the log).</summary>
+    static void WaitFrames(Process probe, string log, int n)
+    {
+        int Last()
+        {
+            try
+            {
+                using var fs = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                using var r = new StreamReader(fs);
+                int last = 0;
+                for (string l; (l = r.ReadLine()) != null;)
+                    if (l.StartsWith("frame ") && int.TryParse(l.AsSpan(6), out var f)) last = f;
+                return last;
+            }
+            catch (IOException) { return 0; }
+        }
+        int start = Last();
+        var sw = Stopwatch.StartNew();
+        while (Last() < start + n && sw.Elapsed.TotalSeconds < 20) probe.WaitForExit(15);
+    }
+}

@@ -1,0 +1,100 @@
+using System.Globalization;
+using Timberholm.Renderer;
+
+namespace Timberholm.WindowProbe;
+
+/// <summary>
+/// A small window program for the window tests and for looking at the renderer: runs the test island in a real
+/// window. Options: --width W --height H --frames N --seconds S --dt STEP --screenshot TIME:PATH (repeatable)
+/// --render-scale F --touch-log FILE (per frame "frame N", then one line per touch: "N finger phase x y")
+/// --quit-file FILE (quits once the file exists) --ui (a test HUD) --camera X,Y,Z --look X,Y,Z --no-msaa --unthrottled.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length == 2 && args[0] == "--sound") return Sound(args[1]);
+        var options = new WindowOptions { Title = "Timberholm window probe" };
+        float scale = 1f;
+        string touchLog = null;
+        Vec3? cameraPos = null, lookAt = null;
+        bool withUi = false;
+        string quitFile = null;
+        static Vec3 V(string s) { var p = s.Split(',').Select(x => float.Parse(x, CultureInfo.InvariantCulture)).ToArray(); return new Vec3(p[0], p[1], p[2]); }
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            float F() => float.Parse(Next(), CultureInfo.InvariantCulture);
+            switch (args[i])
+            {
+                case "--width": options.Width = (int)F(); break;
+                case "--height": options.Height = (int)F(); break;
+                case "--frames": options.Frames = (int)F(); break;
+                case "--seconds": options.Seconds = F(); break;
+                case "--dt": options.FixedDt = F(); break;
+                case "--render-scale": scale = F(); break;
+                case "--touch-log": touchLog = Next(); break;
+                case "--no-msaa": options.Msaa = false; break;
+                case "--ui": withUi = true; break;
+                case "--quit-file": quitFile = Next(); break;
+                case "--camera": cameraPos = V(Next()); break;
+                case "--look": lookAt = V(Next()); break;
+                case "--unthrottled": options.Unthrottled = true; break;
+                case "--screenshot":
+                    if (!WindowOptions.TryParseScreenshot(Next(), out var shot, out var error)) { Console.Error.WriteLine(error); return 64; }
+                    options.Screenshots.Add(shot);
+                    break;
+                default: Console.Error.WriteLine($"unknown option {args[i]}"); return 64;
+            }
+        }
+        using var engine = new Engine(new EngineOptions { DataFolder = Path.Combine(Path.GetTempPath(), "timberholm-probe") });
+        var cam = TestScene.Build(engine);
+        if (cameraPos is Vec3 cp) cam.Transform.Position = cp;
+        if (lookAt is Vec3 la) cam.Transform.Rotation = MathX.LookRotation(la - cam.Transform.Position);
+        SceneStats last = default;
+        var ui = withUi ? TestUi.Build(engine) : null;
+        engine.Render.Settings.ResizeBuffers(scale, scale);
+        StreamWriter log = touchLog != null ? new StreamWriter(touchLog) { AutoFlush = true } : null;
+        options.AfterFrame = (e, f) =>
+        {
+            last = f.Scene;
+            if (log != null) TouchLog.Write(e, f, log);
+            if (quitFile != null && f.Frame % 5 == 0 && File.Exists(quitFile)) e.App.Quit();
+        };
+        int code = WindowRunner.Run(engine, options);
+        if (log != null && ui != null) log.WriteLine($"clicks {ui.Clicks}");
+        log?.Dispose();
+        var r = WindowRunner.LastRun;
+        Console.WriteLine(FormattableString.Invariant($"frames={r.Frames} fps={r.AverageFps:F1} startup={r.StartupSeconds:F3} draws={last.DrawCalls} triangles={last.Triangles} objects={last.Objects} culled={last.Culled} blobs={last.Blobs} particles={last.Particles}"));
+        return code;
+    }
+
+    /// <summary>Plays a sound file on the audio device and reports what the device said ("--sound FILE").</summary>
+    static int Sound(string file)
+    {
+        var log = new Log();
+        using var audio = new RaylibAudio(log);
+        var clip = new AudioClip { name = Path.GetFileNameWithoutExtension(file), file = file };
+        float length = audio.ClipLength(clip, file);
+        int voice = audio.PlayVoice(clip, file, 0.5f, 1f, loop: false);
+        bool playing = audio.IsVoicePlaying(voice);
+        audio.StopVoice(voice);
+        bool afterStop = audio.IsVoicePlaying(voice);
+        Console.WriteLine(FormattableString.Invariant($"audio ready={audio.Ready} voice={voice} playing={playing} stopped={!afterStop} length={length:F3}"));
+        return 0;
+    }
+}
+
+static class TouchLog
+{
+    public static void Write(Engine engine, FrameInfo frame, StreamWriter w)
+    {
+        w.WriteLine($"frame {frame.Frame}");
+        var input = engine.Input;
+        for (int i = 0; i < input.TouchCount; i++)
+        {
+            var t = input.GetTouch(i);
+            w.WriteLine(FormattableString.Invariant($"{frame.Frame} {t.FingerId} {t.Phase} {t.Position.X:F0} {t.Position.Y:F0}"));
+        }
+    }
+}
