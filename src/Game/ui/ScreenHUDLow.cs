@@ -94,12 +94,6 @@ namespace Fernkit
             ShowFrameData(save?.debugInfo.showFrameData ?? false);
         }
 
-        protected override void OnStart()
-        {
-            var save = SaveManager.saveContainer;
-            if (totalCoinsText != null && save != null) totalCoinsText.text = save.progression.coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        }
-
         protected override void OnDestroy()
         {
             if (Instance != this) return;
