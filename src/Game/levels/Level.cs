@@ -46,7 +46,9 @@ public class Level : Component
     public void Init()
     {
         foreach (var b in buildList) b.Initialisation();
-        resourceControllerList = GetComponentsInChildren<ResourceController>();
+        // Every tree of the island, on bought plates or not: the builds have just hidden their models, so a search
+        // limited to active objects would find none.
+        resourceControllerList = GetComponentsInChildren<ResourceController>(true);
         foreach (var b in buildList)
             if (b.isActiveOnStart || b.state == Build.eState.Built) b.DoShowBuild(false);
         foreach (var b in buildList)

@@ -232,7 +232,8 @@ public class Player : Component
         if (count > 0)
         {
             playerPositionY = -100f;
-            currentGroundLimits = new List<GroundLimit>(count);
+            // A fresh list each probe in effect; reused so that walking allocates nothing.
+            currentGroundLimits.Clear();
             for (int i = 0; i < count; i++)
             {
                 var limit = hits[i].Collider.GetComponentInParent<GroundLimit>();

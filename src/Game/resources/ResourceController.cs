@@ -172,7 +172,7 @@ public class ResourceController : Component
             if (chunk.rb != null)
             {
                 chunk.rb.isKinematic = false;
-                chunk.rb.AddExplosionForce(5f, centre, 2f, 0.5f);
+                chunk.rb.AddExplosionForce(5f, centre, 2f, 0.5f, ForceMode.Impulse);
             }
             StartRoutine(chunk.Shrink(2f, 0.5f));
         }

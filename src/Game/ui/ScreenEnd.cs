@@ -54,12 +54,12 @@ namespace Fernkit
             int amount = collectedCoins;
             var save = SaveManager.saveContainer;
             int shown = save?.progression.coins ?? 0;
-            // Credited at once, before any animation, to the live count and the saved total alike.
-            var resources = ResourceManager.Instance;
-            if (resources != null) resources.coinCount += collectedCoins;
             if (save != null)
             {
+                // Both totals get the reward at once, so they stay equal.
                 save.progression.coins += collectedCoins;
+                var counts = ResourceManager.Instance;
+                if (counts != null) counts.coinCount += collectedCoins;
                 SaveManager.Save();
             }
             var hud = UIManager.Instance?.hudLowScreen;

@@ -1,0 +1,85 @@
+using Brightwell.GDPR;
+namespace Timberholm.Bench;
+
+/// <summary>
+/// One headless frame of the first island with every plate and build bought, 300 wood pieces lying on the outer
+/// plates and the lumberjack walking in circles through the middle: median and 99th percentile frame time, and the
+/// bytes allocated per frame once the pools are warm.
+/// </summary>
+public sealed class IslandBenchmark : IBenchmark
+{
+    public string Name => "island";
+    public string Description => "frame of the whole first island: everything bought, 300 pieces, the player walking";
+
+    public void Run(string[] args)
+    {
+        int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 1200;
+        string data = Path.Combine(Path.GetTempPath(), "th-bench-island-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        try
+        {
+            var engine = GameBoot.Start(new GameBootOptions
+            {
+                DataFolder = data, Seed = 3, Clock = new ManualClock(new DateTime(2026, 6, 1, 12, 0, 0)),
+                Log = new Log { EchoToStderr = false },
+                BeforeFirstScene = e =>
+                {
+                    e.Prefs.SetInt(ConsentManager.AboveRequiredAgeKey, 1);
+                    e.Prefs.SetInt(ConsentManager.TermsAndConditionsKey, 1);
+                },
+            });
+            const float dt = 1f / 60f;
+            engine.StepUntil(() => GameManager.Instance != null && SaveManager.saveContainer != null, 120, dt);
+            if (LevelManager.Instance == null) engine.Instantiate("GameplayCore");
+            engine.StepUntil(() => Level.Instance != null && Player.Instance != null, 120, dt);
+            var level = Level.Instance;
+            foreach (var b in level.buildList) if (b.state != Build.eState.Built) b.DoShowBuild(false);
+            level.resourceControllerList = level.GetComponentsInChildren<ResourceController>();
+            engine.StepFrames(30, dt);
+            GameManager.Instance.StartGame();
+            // Walking only: no strokes, so no pieces are thrown or collected (those write the save file by design).
+            Player.Instance.weaponActivation.Enabled = false;
+            var reach = Player.Instance.weaponActivation.GetComponent<Collider>();
+            if (reach != null) reach.Enabled = false;
+
+            var rnd = new Random(5);
+            var outer = level.platformList.Where(p => MathF.Max(MathF.Abs(p.positionCoordonate.X - 4), MathF.Abs(p.positionCoordonate.Y - 4)) == 2).ToList();
+            for (int i = 0; i < 300; i++)
+            {
+                var plate = outer[i % outer.Count];
+                var po = (ResourceDrop)PoolManager.Instance.GetFromPool("Wood");
+                po.Transform.SetParent(LevelManager.Instance.gameContainer.Transform, true);
+                po.Transform.Position = plate.Transform.Position + new Vec3((float)rnd.NextDouble() * 8 - 4, 0.3f, (float)rnd.NextDouble() * 8 - 4);
+                po.platform = plate;
+                po.dropDurationOnGround = 1e9f;
+            }
+
+            var input = engine.Input;
+            var centre = input.RatioToPixels(new Vec2(0.5f, 0.4f));
+            input.PointerDown(0, centre);
+            int frame = 0;
+            void Frame()
+            {
+                // A finger held off-centre and turning slowly: the lumberjack walks in circles.
+                float a = frame++ * 0.02f;
+                input.PointerMove(0, centre + new Vec2(MathF.Cos(a), MathF.Sin(a)) * 60f);
+                engine.Step(dt);
+            }
+            for (int i = 0; i < 300; i++) Frame();
+            var times = Stats.TimeEach(frames, Frame);
+            double bytes = Stats.AllocatedPerRun(frames, Frame);
+            var (median, p99) = Stats.Percentiles(times);
+            int lying = PoolManager.Instance.CountOut("Wood");
+            Console.WriteLine($"frames {frames}, pieces out {lying}, trees {level.resourceControllerList.Count}, plates built {level.platformList.Count(p => p.state == Build.eState.Built)}");
+            Console.WriteLine($"frame median {median / 1000:0.000} ms, p99 {p99 / 1000:0.000} ms (target: median under 1 ms)");
+            Console.WriteLine($"allocated {bytes:0} bytes per frame (target: 0 once the pools are warm)");
+            engine.Dispose();
+        }
+        finally
+        {
+            GameBoot.ResetGameStatics();
+            CoreLoopStatics.Reset();
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+}

@@ -1,0 +1,303 @@
+using System.Collections.Generic;
+
+[Collection("Game statics")]
+public class TreeRunTests
+{
+    [Fact]
+    public void ADragWalksTheLumberjackIntoATreeThatFallsAndItsWoodIsCollected()
+    {
+        using var island = new IslandRun().Start();
+        var p = island.Player;
+        var tree = island.Level.resourceControllerList.Where(t => t.SceneObject.ActiveInHierarchy).OrderBy(t => Vec3.Distance(t.Transform.Position, p.Transform.Position)).First();
+        Assert.True(island.WalkTo(tree.Transform.Position, within: 2.0f), "the lumberjack did not reach the tree");
+        Assert.True(island.StepUntil(() => tree.isBroken, 120), "the tree was not felled");
+        // The pieces are out; walk over them.
+        var pieces = island.Engine.FindAll<ResourceDrop>().Where(d => d.isAttracted == false && d.resourceType == ResourceManager.eResourceType.wood).ToList();
+        Assert.Equal(18, pieces.Sum(d => d.gain));
+        island.StepSeconds(1.2f);
+        foreach (var piece in pieces.Where(d => d.SceneObject.ActiveInHierarchy && !d.isAttracted))
+            island.WalkTo(piece.Transform.Position, within: 0.5f, maxFrames: 240);
+        Assert.True(island.StepUntil(() => island.Resources.woodCount == 18, 300), $"wood {island.Resources.woodCount}");
+        Assert.Equal(18, island.Save.progression.woods);
+        var file = SaveContainer.Load(island.Run.SavePath);
+        Assert.Equal(18, file.progression.woods);
+        Assert.Equal(8 + 5 + 1, p.stacksManager.ShownLogs());   // three columns of eight logs for 18 wood
+    }
+}
+
+[Collection("Game statics")]
+public class PlayerWalkRunTests
+{
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(-1, 0)]
+    [InlineData(0, -1)]
+    public void WalkingIntoTheIslandsEdgeStopsOnTheEdgeLine(float dx, float dz)
+    {
+        using var island = new IslandRun().Start();
+        var p = island.Player;
+        // The two start plates [4,4] and [4,3] span x −5..5 and z −15..5; their walkable limits reach 0.2 beyond, onto the sand.
+        island.FingerDown(new Vec2(dx, dz));
+        island.StepSeconds(4);
+        var pos = p.Transform.Position;
+        if (dx > 0) Assert.Equal(5.2f, pos.X, 3);
+        if (dx < 0) Assert.Equal(-5.2f, pos.X, 3);
+        if (dz < 0) Assert.Equal(-15.2f, pos.Z, 3);
+        Assert.InRange(pos.Y, -0.2f, 0.3f);
+        island.FingerUp();
+    }
+
+    [Fact]
+    public void ASecondFingerDoesNotSteer()
+    {
+        using var island = new IslandRun().Start();
+        var p = island.Player;
+        island.FingerDown(new Vec2(1, 0));
+        var input = island.Engine.Input;
+        input.PointerDown(1, input.RatioToPixels(new Vec2(0.2f, 0.8f)));
+        island.Step();
+        input.PointerMove(1, input.RatioToPixels(new Vec2(0.1f, 0.1f)));
+        island.StepSeconds(0.5f);
+        Assert.True(p.direction.X > 0.99f, $"direction {p.direction}");
+        Assert.True(p.isMoving);
+    }
+}
+
+[Collection("Game statics")]
+public class ResourceRunTests
+{
+    [Fact]
+    public void PiecesLeftAMinuteVanishUncountedAndGoBackToTheirPool()
+    {
+        using var island = new IslandRun().Start();
+        var tree = island.Level.resourceControllerList.First(t => t.SceneObject.ActiveInHierarchy && Vec3.Distance(t.Transform.Position, island.Player.Transform.Position) > 5);
+        tree.hitByPlayer = false;
+        tree.DoDamage(9999, false);
+        var pool = PoolManager.Instance.pools.First(x => x.poolName == "Wood");
+        Assert.Equal(5, pool.poolUnAvailable.Count);
+        island.StepSeconds(59);
+        Assert.Equal(5, pool.poolUnAvailable.Count);
+        island.StepSeconds(1.5f);
+        Assert.Empty(pool.poolUnAvailable);
+        Assert.All(pool.poolAvailable, d => { Assert.False(d.SceneObject.ActiveSelf); Assert.Same(pool.poolParent.Transform, d.Transform.Parent); });
+        Assert.Equal(0, island.Resources.woodCount);
+        Assert.Equal(0, island.Save.progression.woods);
+    }
+}
+
+[Collection("Game statics")]
+public class BuildRunTests
+{
+    static Vec3 ZoneOf(Build b) => b.priceInterfaceParent.Transform.Position;
+
+    [Fact]
+    public void StandingInASitePaysItOffAndLeavingKeepsTheRestForTheNextStart()
+    {
+        using var island = new IslandRun().Start(s => s.progression.woods = 30);
+        Assert.Equal(30, island.Resources.woodCount);
+        var home = island.Level.FindBuild("Home");
+        var workshop = island.Level.FindBuild("Workshop");
+        Assert.Equal(Build.eState.None, workshop.state);
+        Assert.True(island.WalkTo(ZoneOf(home), within: 0.5f));
+        int frames = 0;
+        while (home.state != Build.eState.Built && frames++ < 600)
+        {
+            island.Step();
+            Assert.Equal(island.Resources.woodCount, island.Save.progression.woods);
+            Assert.Equal(30 - (20 - home.CurrentPrice), island.Resources.woodCount);
+        }
+        Assert.Equal(Build.eState.Built, home.state);
+        Assert.Equal(10, island.Resources.woodCount);
+        Assert.Equal(Build.eState.Buyable, workshop.state);
+        Assert.Equal(2, island.Save.progression.playerLevel);   // the home's 10 experience
+
+        Assert.True(island.WalkTo(ZoneOf(workshop), within: 0.5f));
+        Assert.True(island.StepUntil(() => island.Resources.woodCount == 0 && !workshop.IsPaying, 300));
+        int left = workshop.CurrentPrice;
+        Assert.InRange(left, 48, 50);
+        Assert.True(island.WalkTo(new Vec3(-1, 0, -12), within: 0.8f));     // out of the zone
+        Assert.Equal(left, SaveContainer.Load(island.Run.SavePath).FindBuild("Workshop").price);
+
+        island.Start(restart: true);
+        workshop = island.Level.FindBuild("Workshop");
+        Assert.Equal(Build.eState.Buyable, workshop.state);
+        Assert.Equal(left, workshop.CurrentPrice);
+        Assert.Equal(left.ToString(), workshop.priceText.text);
+        Assert.Equal(Build.eState.Built, island.Level.FindBuild("Home").state);
+        Assert.Equal(0, island.Resources.woodCount);
+    }
+
+    [Fact]
+    public void ABoughtPlateOpensItsNeighboursAndItsTreesStand()
+    {
+        using var island = new IslandRun().Start(s =>
+        {
+            s.progression.woods = 100;
+            s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "Home", isUnlock = true, price = 0 });
+        });
+        var level = island.Level;
+        Platform Plate(int x, int y) => level.platformList.First(p => p.positionCoordonate == new Vec2(x, y));
+        var east = Plate(5, 4);
+        Assert.Equal(Build.eState.Buyable, east.state);
+        Assert.Equal(Build.eState.None, Plate(6, 4).state);
+        Assert.Equal(Build.eState.None, Plate(5, 5).state);
+        // Walk to the east edge of the home plate, inside the east plate's buy zone.
+        Assert.True(island.WalkTo(new Vec3(4.8f, 0, 0), within: 0.3f));
+        Assert.True(island.StepUntil(() => east.state == Build.eState.Built, 300), "the plate was not bought");
+        island.Step(2);
+        Assert.Equal(Build.eState.Buyable, Plate(6, 4).state);
+        Assert.Equal(Build.eState.Buyable, Plate(5, 5).state);
+        Assert.Equal(Build.eState.Buyable, Plate(5, 3).state);
+        Assert.Equal(Build.eState.None, Plate(6, 5).state);   // diagonal of the bought plate, not next to any other
+        Assert.True(east.buildParent.GetComponentsInChildren<ResourceController>().Count >= 2);
+        Assert.Equal(1, island.Save.settings.groundPlates);
+        // Now the lumberjack can walk onto it.
+        Assert.True(island.WalkTo(east.Transform.Position + new Vec3(0, 0, -4), within: 0.5f));
+    }
+
+    [Fact]
+    public void APlayerLevelSiteOpensOnLevelUp()
+    {
+        using var island = new IslandRun().Start(s =>
+        {
+            s.progression.playerLevel = 2;
+            s.progression.playerExp = 24;
+            s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "Home", isUnlock = true, price = 0 });
+        });
+        var sawmill = island.Level.FindBuild("Sawmill");
+        Assert.Equal(Build.eState.Buyable, sawmill.state);
+        Assert.False(sawmill.priceParentObject.ActiveInHierarchy);
+        Assert.True(sawmill.playerLevelToBuyableObject.ActiveInHierarchy);
+        var tree = island.Level.resourceControllerList.Where(t => t.SceneObject.ActiveInHierarchy).OrderBy(t => Vec3.Distance(t.Transform.Position, island.Player.Transform.Position)).First();
+        Assert.True(island.WalkTo(tree.Transform.Position, within: 2.0f));
+        Assert.True(island.StepUntil(() => island.Save.progression.playerLevel == 3, 200), "no level-up");
+        // Presented by a camera flight: the player is held still, then the board shows.
+        Assert.True(island.StepUntil(() => !island.Player.canMove, 200));
+        Assert.True(island.StepUntil(() => sawmill.priceParentObject.ActiveInHierarchy, 300));
+        Assert.True(island.StepUntil(() => island.Player.canMove, 300));
+        Assert.False(sawmill.playerLevelToBuyableObject.ActiveInHierarchy);
+    }
+}
+
+[Collection("Game statics")]
+public class FirstMinuteRunTests
+{
+    [Fact]
+    public void ANewPlayerBuysTheHomeWithinTheFirstMinute()
+    {
+        using var island = new IslandRun().Start();
+        var home = island.Level.FindBuild("Home");
+        float t0 = island.Engine.Time.GameTimeSeconds;
+        while (island.Resources.woodCount < home.price && island.Engine.Time.GameTimeSeconds - t0 < 60)
+        {
+            var p = island.Player.Transform.Position;
+            var piece = island.Engine.FindAll<ResourceDrop>().Where(d => !d.isAttracted && d.mainCollider.Enabled).OrderBy(d => Vec3.Distance(d.Transform.Position, p)).FirstOrDefault();
+            if (piece != null) { island.WalkTo(piece.Transform.Position, 0.4f, 120); continue; }
+            var tree = island.Level.resourceControllerList.Where(r => r.SceneObject.ActiveInHierarchy && !r.isBroken).OrderBy(r => Vec3.Distance(r.Transform.Position, p)).First();
+            island.WalkTo(tree.Transform.Position, 1.8f, 240);
+            island.StepUntil(() => tree.isBroken, 60);
+            island.StepSeconds(1.1f);
+        }
+        island.WalkTo(home.priceInterfaceParent.Transform.Position, 0.5f);
+        island.StepUntil(() => home.state == Build.eState.Built, 300);
+        float took = island.Engine.Time.GameTimeSeconds - t0;
+        Assert.True(home.state == Build.eState.Built, $"home {home.state} price {home.CurrentPrice}, wood {island.Resources.woodCount}, after {took:0.0} s, player at {island.Player.Transform.Position}");
+        Assert.True(took < 60, $"the home took {took:0.0} s");
+    }
+}
+
+[Collection("Game statics")]
+public class TreeLifeRunTests
+{
+    [Fact]
+    public void AFelledTreeLosesItsChunksAndGrowsBack()
+    {
+        using var island = new IslandRun().Start();
+        var tree = island.Level.resourceControllerList.First(t => t.SceneObject.ActiveInHierarchy);
+        tree.hitByPlayer = true;
+        tree.DoDamage(9999, false);
+        Assert.True(tree.isBroken);
+        Assert.False(tree.foliageMeshRenderer.SceneObject.ActiveSelf);
+        var container = LevelManager.Instance.gameContainer.Transform;
+        Assert.All(tree.chunks, c => { Assert.True(c.isShrinked); Assert.Same(container, c.Transform.Parent); Assert.False(c.rb.isKinematic); });
+        var before = tree.chunks.Select(c => c.Transform.Position).ToList();
+        island.StepSeconds(0.5f);
+        Assert.Contains(tree.chunks, c => Vec3.Distance(c.Transform.Position, before[tree.chunks.IndexOf(c)]) > 0.3f);   // knocked off
+        island.StepSeconds(2.1f);
+        Assert.All(tree.chunks, c => Assert.Equal(Vec3.Zero, c.Transform.LocalScale));
+        Assert.Equal(1, island.Save.progression.playerExp);                                     // the fell's experience
+        Assert.True(island.StepUntil(() => !tree.isBroken, 60 * 17), "the tree did not grow back");
+        Assert.True(tree.foliageMeshRenderer.SceneObject.ActiveSelf);
+        Assert.True(tree.mainCollider.Enabled);
+        Assert.All(tree.chunks, c => { Assert.False(c.isShrinked); Assert.False(c.SceneObject.ActiveSelf); Assert.Same(c.initialParent, c.Transform.Parent); });
+        Assert.Equal(9f, tree.currentLife);
+    }
+
+    [Fact]
+    public void ASpecialItemOpensItsOfferAndARewardedGreatAxeRunsItsTimer()
+    {
+        var shown = new List<(bool, string, bool)>();
+        using var island = new IslandRun().Start();
+        HudLink.ShowScreenSpecialDrop = (s, n, b) => shown.Add((s, n, b));
+        var p = island.Player;
+        var tree = island.Level.resourceControllerList.Where(t => t.SceneObject.ActiveInHierarchy).OrderBy(t => Vec3.Distance(t.Transform.Position, p.Transform.Position)).Last();
+        tree.DropSpecialItem("GreatAxe");
+        var drop = island.Engine.FindAll<ResourceDrop>().Single(d => d.poolName == "GreatAxe");
+        island.StepSeconds(2.5f);
+        Assert.True(island.WalkTo(drop.Transform.Position, 0.4f));
+        island.Step(3);
+        Assert.Contains((true, "GreatAxeScreen", false), shown);
+        Assert.Same(drop, p.currentResourceDrop);
+        Assert.False(drop.isAttracted);              // it stays where it is: the screen decides
+        Assert.Contains("RV:Objects:GreatAxe:OnFocus=0", island.Run.AnalyticsSummary());
+        // What the offer screen does after a watched video.
+        p.PickUpSpecialItem("GreatAxe", true);
+        drop.PlayPlayerAttraction(0);
+        island.StepSeconds(1.5f);
+        Assert.NotNull(p.currentGreatAxe);
+        Assert.True(p.greatAxe.visual.ActiveSelf);
+        Assert.False(drop.SceneObject.ActiveSelf);   // flew to the player and went back to its pool
+        Assert.InRange(p.greatAxeRemainingTime, 58, 60);
+    }
+}
+
+[Collection("Game statics")]
+public class BuildZoneRunTests
+{
+    [Fact]
+    public void TheHomesActionZoneOpensAndClosesItsUpgradeScreen()
+    {
+        var calls = new List<(bool, string)>();
+        using var island = new IslandRun().Start(s => s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "Home", isUnlock = true, price = 0, upgradeLevels = new() { 1, 0 } }));
+        HudLink.ShowScreenUpgradeBuild = (show, b) => calls.Add((show, b.buildName));
+        var home = island.Level.FindBuild("Home");
+        Assert.Equal(1, home.upgrades[0].level);
+        Assert.Equal(new[] { true, false, false, false }, home.upgradeBuildModelObjets.Select(m => m.ActiveSelf));   // tier 1 / 2 lines = 0
+        Assert.True(island.WalkTo(home.Transform.Position + new Vec3(0, 0, -2.4f), within: 0.4f));
+        island.Step(3);
+        Assert.Equal(new[] { (true, "Home") }, calls);
+        Assert.True(island.WalkTo(new Vec3(1, 0, -10), within: 0.8f));
+        Assert.Equal((false, "Home"), calls[^1]);
+    }
+}
+
+[Collection("Game statics")]
+public class PieceRecoveryRunTests
+{
+    [Fact]
+    public void APieceThatFellOffTheEdgeIsPutBackOnItsPlate()
+    {
+        using var island = new IslandRun().Start();
+        var plate = island.Level.platformList.First(p => p.positionCoordonate == new Vec2(4, 4));
+        var piece = (ResourceDrop)PoolManager.Instance.GetFromPool("Wood");
+        piece.Transform.SetParent(LevelManager.Instance.gameContainer.Transform, true);
+        piece.platform = plate;
+        piece.Transform.Position = new Vec3(-6.2f, -0.5f, 0);      // just past the west edge, falling
+        island.Step(3);
+        var p = piece.Transform.Position;
+        Assert.InRange(p.X, -5.3f, -4.5f);
+        Assert.InRange(p.Y, -0.05f, 0.5f);
+        island.StepSeconds(1);
+        Assert.InRange(piece.Transform.Position.Y, -0.05f, 0.6f);
+    }
+}
