@@ -20,12 +20,15 @@ public sealed class HudBed : IDisposable
         // The screens' bindings and references are checked when the interface is made.
         Assert.Empty(Run.Errors);
         var record = SaveManager.saveContainer;
-        record.progression.coins = coins;
-        record.progression.woods = woods;
         save?.Invoke(record);
-        Resources = Run.Engine.CreateObject("Resources").AddComponent<ResourceManager>();
-        Player = Run.Engine.CreateObject("Lumberjack").AddComponent<Player>();
+        // The play scene's own counts and lumberjack when it has them, else stand-ins.
+        Resources = ResourceManager.Instance ?? Run.Engine.CreateObject("Resources").AddComponent<ResourceManager>();
+        Player = Player.Instance ?? Run.Engine.CreateObject("Lumberjack").AddComponent<Player>();
         Run.Step(2);
+        Resources.coinCount = record.progression.coins = coins;
+        Resources.woodCount = record.progression.woods = woods;
+        HudLink.SetCoinCount(coins, false);
+        HudLink.SetWoodCount(woods, false);
         if (play) Run.Tap("TapToPlayButton");
     }
 

@@ -89,6 +89,9 @@ namespace Fernkit
             }
             var save = SaveManager.saveContainer;
             SetText(totalCoinsText, save?.progression.coins ?? 0);
+            // The play scene may have started before this screen set its hooks: show the wood and the level as saved too.
+            SetText(totalWoodsText, save?.progression.woods ?? 0);
+            SetPlayerLevelProgression();
             if (save != null && save.progression.unlockLimitedOffer) PlayCooldownLimitedOffer();
             SetWorldText();
             ShowFrameData(save?.debugInfo.showFrameData ?? false);
