@@ -135,7 +135,13 @@ namespace Fernkit
                     currentStep = stepLevelList[c];
                     currentStep?.DoCurrent();
                 }
-                if (lineTransform != null) lineTransform.Width = n * PinSpacing;
+                if (lineTransform != null)
+                {
+                    lineTransform.Width = n * PinSpacing;
+                    // The pins' row takes the line's width, so that a short world stays centred under its title.
+                    var row = lineTransform.Transform.Parent?.SceneObject.GetComponent<UiRect>();
+                    if (row != null && row != lineTransform) row.Width = n * PinSpacing;
+                }
                 int number = manager.currentWorldNumber;
                 if (worldText != null) worldText.text = WorldLabel(number);
                 var pictures = settings.worldEnvironmentSprites;
