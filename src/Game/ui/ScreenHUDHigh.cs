@@ -24,6 +24,8 @@ namespace Fernkit
         public FixedJoystick joystickR;
 
         bool subscribed;
+        // The upper HUD whose stick the player's hooks reach.
+        static ScreenHUDHigh hooked;
 
         /// <summary>The progress bar between the current and the next level number.</summary>
         public class ProgressionBar
@@ -247,6 +249,7 @@ namespace Fernkit
             base.OnCreate();
             bool fps = SaveManager.saveContainer?.debugInfo.fpsView ?? false;
             ShowJoysticks(fps);
+            hooked = this;
             HudLink.ActiveVirtualStick = ActiveVirtualStick;
             HudLink.MoveVirtualStick = MoveVirtualStick;
             HudLink.InactiveVirtualStick = InactiveVirtualStick;
@@ -264,8 +267,9 @@ namespace Fernkit
         {
             if (subscribed) GameManager.OnGameStart -= GameManager_OnGameStart;
             subscribed = false;
-            if (UIManager.Instance == null || UIManager.Instance.hudHighScreen == this || UIManager.Instance.hudHighScreen == null)
+            if (hooked == this)
             {
+                hooked = null;
                 HudLink.ActiveVirtualStick = _ => { };
                 HudLink.MoveVirtualStick = _ => { };
                 HudLink.InactiveVirtualStick = () => { };
