@@ -147,3 +147,46 @@ public class ScreenBuildTests
         Assert.Equal(focus + 1, bed.Events().Count(e => e == "RV:PopUp:Home:OnFocus=0"));
     }
 }
+
+/// <summary>The upgrade screen of the island's home, opened by walking into its action zone on the real content.</summary>
+public class ScreenBuildRunTests
+{
+    [Fact]
+    public void WalkingIntoTheHomeShowsItsLinesAndThePayButtonWorks()
+    {
+        using var island = new IslandRun().Start(s =>
+        {
+            s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "Home", isUnlock = true, price = 0, upgradeLevels = new() { 1, 0 } });
+            s.progression.woods = 100;
+            s.progression.coins = 10;
+        });
+        var home = island.Level.FindBuild("Home");
+        Assert.True(island.WalkTo(home.Transform.Position + new Vec3(0, 0, -2.4f), within: 0.4f));
+        island.Step(3);
+        island.FingerUp();
+        island.StepSeconds(0.5f);
+        var screen = ScreenBuild.Instance;
+        Assert.True(screen.IsShown);
+        Assert.Same(home, screen.buildToUpgrade);
+        var roof = screen.upgradeButtons[0];
+        Assert.All(roof.typeUpgradeText, t => Assert.Equal(home.upgrades[0].type, t.text));
+        Assert.All(roof.priceTexts, t => Assert.Equal(home.upgrades[0].prices[1].ToString(), t.text));
+        Assert.All(roof.resourceWoodImages, i => Assert.True(i.SceneObject.ActiveSelf));
+        Assert.True(roof.upgradeUnlockedButton.SceneObject.ActiveSelf);
+        // The coin line costs more than the 10 coins held.
+        var second = screen.upgradeButtons[1];
+        Assert.True(second.upgradeLockedButtonObject.ActiveSelf);
+        for (int i = home.upgrades.Count; i < screen.upgradeButtons.Count; i++) Assert.False(screen.upgradeButtons[i].parent.ActiveSelf);
+
+        int wood = island.Resources.woodCount;
+        roof.upgradeUnlockedButton.Click();
+        Assert.Equal(2, home.upgrades[0].level);
+        Assert.Equal(wood - home.upgrades[0].prices[1], island.Resources.woodCount);
+        Assert.Equal(island.Resources.woodCount, island.Save.progression.woods);
+
+        Assert.True(island.WalkTo(new Vec3(1, 0, -10), within: 0.8f));
+        island.FingerUp();
+        island.StepSeconds(0.3f);
+        Assert.False(screen.IsShown);
+    }
+}
