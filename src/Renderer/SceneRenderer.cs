@@ -468,16 +468,23 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(blobTexture.Id);
-        Rlgl.Begin(DrawMode.Quads);
+        // Octagons around the round shadow instead of squares: a sixth less blended area (the corners are empty).
+        const float k = 1.0824f; // 1 / cos(22.5°): the octagon's corners reach past the disc's edge
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(blobTexture.Id); // after Begin: a change of mode resets the batch's texture
         foreach (var (p, rad, a) in blobs)
         {
-            Rlgl.Color4ub(16, 40, 44, (byte)(MathX.Clamp01(a) * 255));
+            var col = (byte)(MathX.Clamp01(a) * 255);
             float y = p.Y + 0.03f;
-            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(p.X - rad, y, p.Z - rad);
-            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(p.X - rad, y, p.Z + rad);
-            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(p.X + rad, y, p.Z + rad);
-            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(p.X + rad, y, p.Z - rad);
+            for (int i = 0; i < 8; i++)
+            {
+                float a0 = (i + 0.5f) * MathF.PI / 4, a1 = (i + 1.5f) * MathF.PI / 4;
+                float c0 = MathF.Cos(a0) * k, s0 = MathF.Sin(a0) * k, c1 = MathF.Cos(a1) * k, s1 = MathF.Sin(a1) * k;
+                Rlgl.Color4ub(16, 40, 44, col);
+                Rlgl.TexCoord2f(0.5f, 0.5f); Rlgl.Vertex3f(p.X, y, p.Z);
+                Rlgl.TexCoord2f(0.5f + c0 * 0.5f, 0.5f + s0 * 0.5f); Rlgl.Vertex3f(p.X + c0 * rad, y, p.Z + s0 * rad);
+                Rlgl.TexCoord2f(0.5f + c1 * 0.5f, 0.5f + s1 * 0.5f); Rlgl.Vertex3f(p.X + c1 * rad, y, p.Z + s1 * rad);
+            }
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -493,8 +500,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var systems = engine.Render.ParticleSystems;
         if (systems.Count == 0) return;
-        Rlgl.SetTexture(discTexture.Id);
         Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(discTexture.Id); // after Begin: a change of mode resets the batch's texture
         for (int s = 0; s < systems.Count; s++)
         {
             var ps = systems[s];
@@ -525,6 +532,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var pts = tr.Points;
             if (pts.Count < 2) continue;
             Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault()); // untextured: not the texture of an earlier draw of this mode
             for (int i = 0; i + 1 < pts.Count; i++)
             {
                 var p0 = pts[i]; var p1 = pts[i + 1];
@@ -592,8 +600,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var ch in text) if (ch == '\n') lines++;
         float y = lines * size * 0.5f;
         int start = 0;
-        Rlgl.SetTexture(Fonts.Font.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(Fonts.Font.Texture.Id); // after Begin: a change of mode resets the batch's texture
         float tw = Fonts.Font.Texture.Width, th = Fonts.Font.Texture.Height;
         while (start <= text.Length)
         {
