@@ -301,3 +301,24 @@ public class PieceRecoveryRunTests
         Assert.InRange(piece.Transform.Position.Y, -0.05f, 0.6f);
     }
 }
+
+[Collection("Game statics")]
+public class InterfaceGuardRunTests
+{
+    [Fact]
+    public void AfterTheStartTapTheNextTouchOnTheIslandWalks()
+    {
+        using var island = new IslandRun();
+        CoreLoopStatics.Reset();
+        island.Run.StartToStartScreen();
+        if (LevelManager.Instance == null) island.Engine.Instantiate("GameplayCore");
+        Assert.True(island.StepUntil(() => Player.Instance != null && Level.Instance != null, 120));
+        island.Step(3);
+        island.Run.Tap("TapToPlayButton");
+        Assert.True(island.StepUntil(() => island.Player.canMove, 300), "the game did not start");
+        var start = island.Player.Transform.Position;
+        island.FingerDown(new Vec2(1, 0));
+        island.StepSeconds(0.5f);
+        Assert.True(island.Player.Transform.Position.X - start.X > 1f, "the lumberjack did not walk");
+    }
+}
