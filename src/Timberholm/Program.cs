@@ -5,8 +5,21 @@ namespace Timberholm;
 /// <summary>Runs the game: in a window (default) or headless, as the command line says.</summary>
 public static class Program
 {
-    /// <summary>The window, provided by the renderer; null means the build has no window support.</summary>
-    public static Func<Engine, RunOptions, int> RunWindow = null;
+    /// <summary>Runs the game in a desktop window until it closes or a limit of the options is reached.</summary>
+    public static int RunWindow(Engine engine, RunOptions options, string contentFolder)
+    {
+        var w = new Timberholm.Renderer.WindowOptions
+        {
+            Width = options.Width ?? 0,
+            Height = options.Height ?? 0,
+            FixedDt = options.Dt,
+            Frames = options.Frames,
+            Seconds = options.Seconds,
+            ContentFolder = contentFolder,
+        };
+        w.Screenshots.AddRange(options.Screenshots);
+        return Timberholm.Renderer.WindowRunner.Run(engine, w);
+    }
 
     public static int Main(string[] args)
     {
@@ -41,11 +54,6 @@ public static class Program
             catch (IOException e) { Console.Error.WriteLine($"Timberholm: cannot read the touch script: {e.Message}"); return 2; }
         }
 
-        if (!options.Headless && RunWindow == null)
-        {
-            Console.Error.WriteLine("Timberholm: this build has no window; use --headless.");
-            return 2;
-        }
         if (!options.Headless && !WindowAvailable(out string why))
         {
             Console.Error.WriteLine($"Timberholm: {why}");
@@ -79,7 +87,8 @@ public static class Program
         using (engine)
         {
             if (script != null) engine.Input.AddSource(new TouchScriptSource(engine, script));
-            int code = options.Headless ? RunHeadless(engine, options) : RunWindow(engine, options);
+            string contentFolder = Path.GetFullPath(options.ContentDir ?? GameBoot.DefaultContentFolder());
+            int code = options.Headless ? RunHeadless(engine, options) : RunWindow(engine, options, contentFolder);
             log.Info($"Run ended after {engine.Time.FrameCount} frames ({engine.Time.RealTimeSinceStartup:0.##} s).");
             log.Dispose();
             return code;

@@ -12,6 +12,16 @@ public class ProgramTests : IDisposable
         return o;
     }
 
+    /// <summary>Runs the game and returns its exit code and what it printed on standard error.</summary>
+    static (int code, string stderr) RunCapturingErrors(RunOptions o)
+    {
+        var err = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(err);
+        try { return (Timberholm.Program.Run(o), err.ToString()); }
+        finally { Console.SetError(old); }
+    }
+
     [Fact]
     public void HeadlessRunWritesTheSaveAndEndsCleanly()
     {
@@ -27,16 +37,11 @@ public class ProgramTests : IDisposable
         string content = Path.Combine(dir, "content");
         Directory.CreateDirectory(content);
         File.WriteAllText(Path.Combine(content, "project.json"), "{ \"format\": 1, \"scenes\": [\"Nowhere\"] }");
-        var err = new StringWriter();
-        var old = Console.Error;
-        Console.SetError(err);
-        int code;
-        try { code = Timberholm.Program.Run(Headless("--content", content)); }
-        finally { Console.SetError(old); }
+        var (code, err) = RunCapturingErrors(Headless("--content", content));
         Assert.Equal(3, code);
-        Assert.Contains("does not load", err.ToString());
-        Assert.Contains("Nowhere", err.ToString());
-        Assert.DoesNotContain("   at ", err.ToString());
+        Assert.Contains("does not load", err);
+        Assert.Contains("Nowhere", err);
+        Assert.DoesNotContain("   at ", err);
     }
 
     [Fact]
@@ -44,13 +49,8 @@ public class ProgramTests : IDisposable
     {
         string script = Path.Combine(dir, "touch.txt");
         File.WriteAllText(script, "# a comment\n0.5 down 0.5 0.5\n1.0 wiggle 0.2\n");
-        var err = new StringWriter();
-        var old = Console.Error;
-        Console.SetError(err);
-        int code;
-        try { code = Timberholm.Program.Run(Headless("--input", script)); }
-        finally { Console.SetError(old); }
+        var (code, err) = RunCapturingErrors(Headless("--input", script));
         Assert.Equal(2, code);
-        Assert.Contains(":3:", err.ToString());
+        Assert.Contains(":3:", err);
     }
 }

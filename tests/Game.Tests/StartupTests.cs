@@ -128,4 +128,20 @@ public class StartupTests
         Assert.True(ui.startScreen.tapToPlayMessage.SceneObject.ActiveSelf);
         Assert.False(ui.startScreen.startTimerText.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void WithoutALanguageOptionTheDeviceLanguageComesFromTheEnvironment()
+    {
+        string saved = Environment.GetEnvironmentVariable("LANGUAGE");
+        Environment.SetEnvironmentVariable("LANGUAGE", "es_ES.UTF-8");
+        try
+        {
+            using var run = new GameRun();
+            var data = Path.Combine(run.Root, "env");
+            using var engine = GameBoot.Start(new GameBootOptions { ContentFolder = GameRun.ContentFolder, DataFolder = data, Log = new Log { EchoToStderr = false } });
+            Assert.Equal("Spanish", engine.App.Language);
+            Assert.Equal("Toca para jugar", LanguageManager.GetText(1));
+        }
+        finally { Environment.SetEnvironmentVariable("LANGUAGE", saved); }
+    }
 }

@@ -191,12 +191,7 @@ internal sealed class Lifecycle
     public void DestroyComponent(Component c)
     {
         if (c.Stage == LifeStage.Destroyed) return;
-        bool wasCreated = c.Stage != LifeStage.Attached;
-        Disable(c);
-        c.Stage = LifeStage.Destroyed;
-        engine.Routines.StopOwnedBy(c);
-        if (wasCreated) Invoke(c, static x => x.OnDestroy(), "OnDestroy");
-        updates.Remove(c); lateUpdates.Remove(c); fixedUpdates.Remove(c);
+        DestroyComponentKeep(c);
         c.SceneObject.components.Remove(c);
     }
 
