@@ -109,7 +109,9 @@ public class BuildRunTests
         Assert.Equal(Build.eState.Built, home.state);
         Assert.Equal(10, island.Resources.woodCount);
         Assert.Equal(Build.eState.Buyable, workshop.state);
-        Assert.Equal(2, island.Save.progression.playerLevel);   // the home's 10 experience
+        // The home's 10 experience exactly once (its buy zone vanishing with the site must not complete it again).
+        Assert.Equal((2, 0), (island.Save.progression.playerLevel, island.Save.progression.playerExp));
+        Assert.Single(island.Run.AnalyticsSummary(), e => e.StartsWith("Build:FirstBuild:Home="));
 
         Assert.True(island.WalkTo(ZoneOf(workshop), within: 0.5f));
         Assert.True(island.StepUntil(() => island.Resources.woodCount == 0 && !workshop.IsPaying, 300));
