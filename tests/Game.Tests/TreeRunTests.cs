@@ -13,7 +13,7 @@ public class TreeRunTests
         Assert.True(island.StepUntil(() => tree.isBroken, 120), "the tree was not felled");
         // The pieces are out; walk over them.
         var pieces = island.Engine.FindAll<ResourceDrop>().Where(d => d.isAttracted == false && d.resourceType == ResourceManager.eResourceType.wood).ToList();
-        Assert.Equal(18, pieces.Sum(d => d.gain));
+        Assert.Equal(new[] { 3, 3, 4, 4, 4 }, pieces.Select(d => d.gain).OrderBy(g => g));   // the golden axe: one hit, five pieces
         island.StepSeconds(1.2f);
         foreach (var piece in pieces.Where(d => d.SceneObject.ActiveInHierarchy && !d.isAttracted))
             island.WalkTo(piece.Transform.Position, within: 0.5f, maxFrames: 240);
