@@ -63,7 +63,7 @@ public sealed class PhysicsBench : IBenchmark
                     p.AddForce(new Vec3((float)rnd.NextDouble() * 1.2f - 0.6f, 7, (float)rnd.NextDouble() * 1.2f - 0.6f), ForceMode.VelocityChange);
                 }
             }
-            for (int i = 0; i < 300; i++) { Drive(); e.Physics.Simulate(0.02f); }
+            for (int i = 0; i < 1000; i++) { Drive(); e.Physics.Simulate(0.02f); }
             var times = new List<double>(samples);
             var sw = new System.Diagnostics.Stopwatch();
             long bytes = 0;
@@ -82,6 +82,36 @@ public sealed class PhysicsBench : IBenchmark
                               $"{e.Physics.LastContactCount} contacts, {e.Physics.TriggerPairCount} trigger contacts");
             Console.WriteLine($"physics step:           median {med,8:F1} us   p99 {p99,8:F1} us   ({samples} steps)   target < 1000 us median");
             Console.WriteLine($"physics step allocs:    {bytes / (double)samples,8:F1} bytes per step");
+        }
+
+        // ---- navigation: rebuild of the surface over the 16 plates, a path corner to corner, 20 walking agents ----
+        using (var e = new Engine(new EngineOptions { Seed = 3 }))
+        {
+            BuildIsland(e, out _);
+            var nav = e.Physics.Navigation;
+            var rebuild = Stats.TimeEach(20, () => { nav.MarkDirty(); _ = nav.Version; });
+            var corners = new List<Vec3>();
+            var plan = Stats.TimeEach(200, () => nav.CalculatePath(new Vec3(-23, 0, -23), new Vec3(23, 0, 23), corners));
+            var (rm, _) = Stats.Percentiles(rebuild);
+            var (pm, pp) = Stats.Percentiles(plan);
+            Console.WriteLine($"nav surface rebuild:    median {rm,8:F1} us   ({nav.WalkableCellCount} walkable cells)");
+            Console.WriteLine($"nav path across island: median {pm,8:F1} us   p99 {pp,8:F1} us   ({corners.Count} corners)");
+            var agents = new List<NavAgent>();
+            for (int i = 0; i < 20; i++)
+            {
+                var o = e.CreateObject("agent" + i);
+                o.Transform.Position = new Vec3(-20 + i * 2, 0, -20);
+                var a = o.AddComponent<NavAgent>(); a.speed = 2;
+                agents.Add(a);
+            }
+            int k = 0;
+            var steer = Stats.TimeEach(600, () =>
+            {
+                if (k++ % 60 == 0) foreach (var a in agents) a.SetDestination(new Vec3(((k * 7 + a.GetHashCode()) % 40) - 20, 0, 18));
+                e.Step(1f / 60f);
+            });
+            var (sm, sp) = Stats.Percentiles(steer);
+            Console.WriteLine($"frame with 20 agents:   median {sm,8:F1} us   p99 {sp,8:F1} us   (a new destination each second; includes the physics step of the island, bodies asleep)");
         }
 
         // ---- component loop alone ------------------------------------------------------------

@@ -91,6 +91,24 @@ public class NavigationTests
         Assert.True(agent.Transform.Position.X > 11.9f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WalksAroundObstaclesOnlyWhenAskedTo(bool carve)
+    {
+        var (e, agent, _) = Scene();
+        using var _e = e;
+        Phys.Box(e, "wall", new Vec3(0, 1, 1), new Vec3(8, 2, 0.3f), layer: 9); // leaves a gap at each end of plate A
+        if (carve) e.Physics.Navigation.ObstacleLayerMask = 1 << 9;
+        agent.SetDestination(new Vec3(-3, 0, -3));
+        var trail = new List<Vec3>();
+        Assert.Equal(0, Walk(e, agent, 400, trail));
+        var end = agent.Transform.Position;
+        Assert.True(Vector2.Distance(new Vec2(end.X, end.Z), new Vec2(-3, -3)) < 0.05f, $"ended at {end}");
+        bool throughWall = trail.Any(p => MathF.Abs(p.Z - 1) < 0.15f + 0.3f && MathF.Abs(p.X) < 4 + 0.3f);
+        Assert.Equal(!carve, throughWall);
+    }
+
     [Fact]
     public void SwitchedOffItStandsAndStopsShortByTheStoppingDistance()
     {

@@ -49,6 +49,22 @@ public class MoverTests
         Assert.True(m.IsGrounded);
     }
 
+    [Theory]
+    [InlineData(30f, true)]
+    [InlineData(60f, false)]
+    public void WalksUpSlopesWithinTheLimitOnly(float degrees, bool climbs)
+    {
+        using var e = new Engine();
+        Phys.Box(e, "ground", new Vec3(0, -0.5f, 0), new Vec3(40, 1, 40));
+        var ramp = Phys.Box(e, "ramp", new Vec3(6, 0, 0), new Vec3(8, 0.2f, 6));
+        ramp.Transform.Rotation = MathX.Euler(0, 0, degrees);          // rises towards +x
+        var o = e.CreateObject("walker"); o.Transform.Position = new Vec3(4.5f, 1, 0);
+        var m = o.AddComponent<CharacterMover>();
+        e.Step(Phys.Dt);
+        for (int i = 0; i < 120; i++) { m.SimpleMove(new Vec3(3, 0, 0)); e.Step(1f / 60f); }
+        Assert.Equal(climbs, m.Transform.Position.Y > 2f);
+    }
+
     [Fact]
     public void ClimbsALowStepButNotAHighOne()
     {
@@ -115,6 +131,20 @@ public class RaycastTests
         Assert.True(list.Zip(list.Skip(1)).All(p => p.First.Distance <= p.Second.Distance));
         e.Physics.RaycastAll(new Vec3(0, 9, 0), new Vec3(0, -1, 0), 10f, 0x4000, list);
         Assert.Equal(new[] { "plateA" }, list.Select(h => h.Collider.Name)); // plateA is 9 away, plateB 11
+    }
+
+    [Fact]
+    public void OverlapQueriesSkipTriggersUnlessAsked()
+    {
+        using var e = Scene();
+        var found = new List<Collider>();
+        Assert.Equal(0, e.Physics.OverlapBox(new Vec3(0, 4, 0), new Vec3(0.5f, 0.2f, 0.5f), Quat.Identity, PhysicsWorld.AllLayers, found));
+        Assert.Equal(1, e.Physics.OverlapBox(new Vec3(0, 4, 0), new Vec3(0.5f, 0.2f, 0.5f), Quat.Identity, PhysicsWorld.AllLayers, found, hitTriggers: true));
+        Assert.Equal("zone", found[0].Name);
+        e.Physics.OverlapSphere(new Vec3(0, 1, 0), 1.2f, PhysicsWorld.AllLayers, found);
+        Assert.Equal(new[] { "plateA", "tree" }, found.Select(c => c.Name).OrderBy(n => n));
+        Assert.True(e.Physics.CheckSphere(new Vec3(0, 2.9f, 0), 0.5f, 1 << 9));
+        Assert.False(e.Physics.CheckSphere(new Vec3(0, 2.9f, 0), 0.5f, 0x4000));
     }
 
     [Fact]

@@ -189,6 +189,23 @@ public class TriggerTests
     }
 
     [Fact]
+    public void ABodyAddedToAParentMakesItsChildCollidersMove()
+    {
+        using var e = new Engine();
+        var zone = Phys.Box(e, "zone", Vec3.Zero, new Vec3(2, 2, 2), trigger: true);
+        var log = zone.SceneObject.AddComponent<TriggerLog>();
+        var cart = e.CreateObject("cart");
+        Phys.Sphere(e, "wheel", Vec3.Zero, 0.3f, parent: cart.Transform);
+        e.Step(Phys.Dt);
+        Assert.Empty(log.lines);                                   // two static colliders
+        var rb = cart.AddComponent<Rigidbody>(); rb.isKinematic = true;
+        e.Step(Phys.Dt);
+        e.DestroyImmediate(rb);
+        e.Step(Phys.Dt);
+        Assert.Equal(new[] { "zone:Enter:wheel", "zone:Exit:wheel" }, log.lines);
+    }
+
+    [Fact]
     public void IgnoredLayersDoNotTrigger()
     {
         var (e, body, zone, zoneLog, _) = Setup();
@@ -285,6 +302,75 @@ public class BodyTests
         plate.Enabled = false;
         e.StepFrames(30, Phys.Dt);
         Assert.True(rb.Transform.Position.Y < -0.5f);
+    }
+
+    [Fact]
+    public void ThrownPiecesLandAroundTheTreeAndSettle()
+    {
+        using var e = new Engine(new EngineOptions { Seed = 4 });
+        Phys.Box(e, "plate", new Vec3(0, -0.5f, 0), new Vec3(12, 1, 12), layer: 14);
+        var trunk = e.CreateObject("tree"); trunk.Layer = 9; trunk.Transform.Position = new Vec3(0, 1.5f, 0);
+        var tc = trunk.AddComponent<CapsuleCollider>(); tc.radius = 0.3f; tc.height = 3;
+        var pieces = new List<Rigidbody>();
+        var cols = new List<Collider>();
+        for (int step = 0; step < 450; step++)
+        {
+            // Five pieces at a time from one point above the tree's foot, as a hit throws them; like the game's
+            // pieces they pass through everything for their first second.
+            if (step % 10 == 0 && pieces.Count < 40)
+                for (int k = 0; k < 5; k++)
+                {
+                    var o = e.CreateObject("piece" + pieces.Count);
+                    o.Transform.Position = new Vec3(0, 1.2f, 0.6f);
+                    var c = o.AddComponent<CapsuleCollider>(); c.radius = 0.12f; c.height = 0.6f; c.direction = 0;
+                    c.Enabled = false;
+                    var rb = o.AddComponent<Rigidbody>();
+                    rb.AddForce(new Vec3(e.Random.Range(-0.6f, 0.6f), 7, e.Random.Range(-0.6f, 0.6f)), ForceMode.VelocityChange);
+                    pieces.Add(rb); cols.Add(c);
+                }
+            for (int i = 0; i < cols.Count; i++) if (!cols[i].Enabled && step >= (i / 5) * 10 + 50) cols[i].Enabled = true;
+            e.Step(Phys.Dt);
+        }
+        foreach (var rb in pieces)
+        {
+            var p = rb.Transform.Position;
+            Assert.True(p.Y > 0.05f && p.Y < 0.8f, $"{rb.Name} at {p}, v {rb.velocity}"); // on the plate or on other pieces
+            Assert.InRange(MathF.Sqrt(p.X * p.X + p.Z * p.Z), 0.2f, 6f); // outside the trunk, on the plate
+            Assert.True(rb.velocity.Length() < 0.2f, $"{rb.Name} still moving at {rb.velocity}");
+        }
+        Assert.True(pieces.Count(rb => rb.IsSleeping) >= 30, "most pieces should sleep");
+    }
+
+    [Fact]
+    public void KnockedOffChunksTumbleOntoThePlateAndLieThere()
+    {
+        using var e = new Engine();
+        Phys.Box(e, "plate", new Vec3(0, -0.5f, 0), new Vec3(12, 1, 12), layer: 14);
+        var trunk = e.CreateObject("trunk"); trunk.Layer = 9; trunk.Transform.Position = new Vec3(0, 1.5f, 0);
+        var tc = trunk.AddComponent<CapsuleCollider>(); tc.radius = 0.25f; tc.height = 3;
+        var chunks = new List<Rigidbody>();
+        for (int i = 0; i < 4; i++)
+        {
+            var box = Phys.Box(e, "chunk" + i, new Vec3(0, 1.0f + i * 0.45f, 0), new Vec3(0.8f, 0.4f, 0.8f));
+            var rb = Phys.Body(box, kinematic: true);
+            chunks.Add(rb);
+        }
+        e.Physics.IgnoreLayerCollision(0, 9); // chunks and the trunk they wrap do not push each other
+        e.StepFrames(10, Phys.Dt);
+        var centre = new Vec3(-0.6f, 1.4f, 0);                // the blow comes from the side
+        foreach (var rb in chunks.Skip(3))                    // the highest is knocked off
+        {
+            rb.isKinematic = false;
+            rb.AddExplosionForce(5f, centre, 2f, 0.5f, ForceMode.Impulse);
+        }
+        e.StepFrames(400, Phys.Dt);
+        foreach (var rb in chunks.Skip(3))
+        {
+            var p = rb.Transform.Position;
+            Assert.True(p.Y > 0.15f && p.Y < 0.45f && p.X > 0.5f, $"{rb.Name} at {p}"); // away from the blow, lying on the plate
+            Assert.True(rb.IsSleeping, $"{rb.Name} still moving at {rb.velocity}");
+        }
+        foreach (var rb in chunks.Take(3)) Assert.Equal(0f, rb.Transform.Position.X); // the kinematic ones stay
     }
 
     public static TheoryData<float, bool> Distances => new() { { 0.5f, true }, { 1.0f, true }, { 1.5f, true }, { 2.5f, false } };

@@ -168,6 +168,6 @@ public sealed class NavAgent : Component
 
     static float HorizontalDistance(Vec3 a, Vec3 b) { float dx = a.X - b.X, dz = a.Z - b.Z; return MathF.Sqrt(dx * dx + dz * dz); }
 
-    protected internal override void OnAttached() => Engine.Physics.BodiesChanged();
-    protected internal override void OnDestroy() => Engine.Physics.BodiesChanged();
+    protected internal override void OnAttached() => Engine.Physics.BodiesChanged(SceneObject);
+    protected internal override void OnDestroy() => Engine.Physics.BodiesChanged(SceneObject);
 }

@@ -17,8 +17,9 @@ public enum NavPathStatus
 /// (the island's ground plates), sampled on a square grid of <see cref="CellSize"/> (the highest top under each cell's
 /// centre). Neighbouring cells connect when their heights differ by at most <see cref="MaxClimb"/>; diagonal steps need
 /// both side cells. Paths are found with A* over the cells and straightened where the straight line stays on the
-/// surface. The surface is rebuilt, on the next request, after any static solid collider of those layers appears,
-/// disappears, moves or changes shape. Obstacles standing on the plates are not cut out.
+/// surface. The surface is rebuilt, on the next request, after any static solid collider of those layers (or of the
+/// obstacle layers) appears, disappears, moves or changes shape. Static solid colliders on
+/// <see cref="ObstacleLayerMask"/> (none by default) are cut out with a margin.
 /// </summary>
 public sealed class NavSurface
 {
@@ -30,10 +31,17 @@ public sealed class NavSurface
     public float MaxClimb = 0.4f;
     /// <summary>Steepest walkable top, degrees.</summary>
     public float MaxSlope = 50f;
+    /// <summary>Layers of static solid colliders that agents walk around (none by default: the surface is the plates
+    /// alone). For example trees (layer 9) and buildings.</summary>
+    public int ObstacleLayerMask;
+    /// <summary>How far from an obstacle an agent's centre keeps (its radius).</summary>
+    public float ObstacleMargin = 0.35f;
+    /// <summary>Obstacles higher above the surface than this do not block.</summary>
+    public float AgentHeight = 1.8f;
     /// <summary>The grid never holds more cells than this (the cell size grows instead).</summary>
     public int MaxCells = 1 << 20;
 
-    int builtRevision, builtMask, version;
+    int builtRevision, builtMask, builtObstacles, version;
     float builtCellSize;
     bool built;
     float cell, originX, originZ;
@@ -58,21 +66,24 @@ public sealed class NavSurface
     int Revision()
     {
         int r = 0;
-        for (int l = 0; l < 32; l++) if ((WalkableLayerMask & (1 << l)) != 0) r = unchecked(r * 31 + world.layerRevision[l]);
+        int mask = WalkableLayerMask | ObstacleLayerMask;
+        for (int l = 0; l < 32; l++) if ((mask & (1 << l)) != 0) r = unchecked(r * 31 + world.layerRevision[l]);
         return r;
     }
 
     internal void EnsureBuilt()
     {
-        if (built && Revision() == builtRevision && builtMask == WalkableLayerMask && builtCellSize == CellSize) return;
+        if (built && Revision() == builtRevision && builtMask == WalkableLayerMask && builtObstacles == ObstacleLayerMask && builtCellSize == CellSize) return;
         world.SyncTransforms();
         Rebuild();
         built = true;
         builtRevision = Revision();
         builtMask = WalkableLayerMask;
+        builtObstacles = ObstacleLayerMask;
         builtCellSize = CellSize;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     void Rebuild()
     {
         version++;
@@ -116,7 +127,42 @@ public sealed class NavSurface
                     if (float.IsNaN(heights[k]) || h > heights[k]) heights[k] = h;
                 }
         }
+        if (ObstacleLayerMask != 0) CarveObstacles(cols);
         if (gScore.Length != n) { gScore = new float[n]; parent = new int[n]; visit = new int[n]; closed = new int[n]; searchStamp = 0; }
+    }
+
+    /// <summary>Cells closer than <see cref="ObstacleMargin"/> (horizontally) to a static solid collider of
+    /// <see cref="ObstacleLayerMask"/> standing within <see cref="AgentHeight"/> above them are not walkable.</summary>
+    void CarveObstacles(List<Collider> cols)
+    {
+        float margin = MathF.Max(ObstacleMargin, 0);
+        for (int i = 0; i < cols.Count; i++)
+        {
+            var c = cols[i];
+            if (!c.registered || c.isTrigger || c.body != null || (ObstacleLayerMask & (1 << c.seenLayer)) == 0) continue;
+            if (IsWalkableCollider(c)) continue; // a plate is not an obstacle to itself
+            var b = c.shape.Bounds;
+            int x0 = Math.Max(0, (int)MathF.Floor((b.Min.X - margin - originX) / cell)), x1 = Math.Min(width - 1, (int)MathF.Floor((b.Max.X + margin - originX) / cell));
+            int z0 = Math.Max(0, (int)MathF.Floor((b.Min.Z - margin - originZ) / cell)), z1 = Math.Min(depth - 1, (int)MathF.Floor((b.Max.Z + margin - originZ) / cell));
+            for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    int k = z * width + x;
+                    float h = heights[k];
+                    if (float.IsNaN(h) || b.Max.Y < h + 0.05f || b.Min.Y > h + AgentHeight) continue;
+                    // Nearest point of the obstacle to the cell's vertical line (sampled at a few heights).
+                    float cx = originX + (x + 0.5f) * cell, cz = originZ + (z + 0.5f) * cell;
+                    bool blocked = false;
+                    for (int sIdx = 0; sIdx < 3 && !blocked; sIdx++)
+                    {
+                        var probe = new Vec3(cx, MathX.Clamp(h + AgentHeight * (0.2f + 0.3f * sIdx), b.Min.Y, b.Max.Y), cz);
+                        var q = Geo.ClosestPoint(c.shape, probe);
+                        float dx = q.X - cx, dz = q.Z - cz;
+                        blocked = dx * dx + dz * dz <= margin * margin;
+                    }
+                    if (blocked) heights[k] = float.NaN;
+                }
+        }
     }
 
     bool IsWalkableCollider(Collider c) =>
@@ -227,14 +273,27 @@ public sealed class NavSurface
         cellPath.Add(s);
         cellPath.Reverse();
 
-        // Straighten: from each corner, walk on while the straight line stays on the surface.
+        // Straighten: from each corner, go as far along the cell path as the straight line stays on the surface
+        // (the end first, then probing forward in doubling steps and halving back).
         corners.Add(start);
         var cur = start;
         int last = cellPath.Count - 1, i = 0;
         while (i < last)
         {
-            int j = i + 1;
-            while (j < last && LineWalkable(cur, PathPoint(j + 1, last, goalPoint))) j++;
+            int j;
+            if (LineWalkable(cur, goalPoint)) j = last;
+            else
+            {
+                int ok = i + 1, step = 1;
+                while (ok + step < last && LineWalkable(cur, PathPoint(ok + step, last, goalPoint))) { ok += step; step *= 2; }
+                int bad = Math.Min(ok + step, last);
+                while (bad - ok > 1)
+                {
+                    int mid = (ok + bad) / 2;
+                    if (LineWalkable(cur, PathPoint(mid, last, goalPoint))) ok = mid; else bad = mid;
+                }
+                j = ok;
+            }
             var p = PathPoint(j, last, goalPoint);
             corners.Add(p);
             cur = p;
@@ -247,6 +306,7 @@ public sealed class NavSurface
     Vec3 PathPoint(int j, int last, Vec3 goalPoint) => j == last ? goalPoint : CellCenter(cellPath[j]);
 
     /// <summary>A* from cell s towards cell g; returns g, or the reached cell nearest to g when g is out of reach.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     int Search(int s, int g)
     {
         if (s == g) { parent[s] = s; return s; }
@@ -289,7 +349,7 @@ public sealed class NavSurface
     float H(int k, Vec3 goal)
     {
         float dx = MathF.Abs(originX + (k % width + 0.5f) * cell - goal.X), dz = MathF.Abs(originZ + (k / width + 0.5f) * cell - goal.Z);
-        return MathF.Max(dx, dz) + 0.41421356f * MathF.Min(dx, dz);
+        return (MathF.Max(dx, dz) + 0.41421356f * MathF.Min(dx, dz)) * 1.001f; // the tiny weight breaks ties towards the goal
     }
 
     void Push(int k, float key)

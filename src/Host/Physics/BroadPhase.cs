@@ -46,7 +46,7 @@ internal sealed class SpatialGrid
                 for (int z = z0; z <= z1; z++)
                 {
                     long k = Key(x, y, z);
-                    if (!cells.TryGetValue(k, out var list)) { list = spare.Count > 0 ? spare.Pop() : new List<Collider>(4); cells.Add(k, list); }
+                    if (!cells.TryGetValue(k, out var list)) { list = spare.Count > 0 ? spare.Pop() : new List<Collider>(16); cells.Add(k, list); }
                     list.Add(c);
                 }
     }

@@ -75,5 +75,8 @@ public sealed class CharacterMover : CapsuleCollider
         return IsGrounded;
     }
 
+    protected internal override void OnAttached() => Engine.Physics.BodiesChanged(SceneObject);
+    protected internal override void OnDestroy() => Engine.Physics.BodiesChanged(SceneObject);
+
     internal float CosSlope => MathF.Cos(Math.Clamp(slopeLimit, 0f, 90f) * MathX.Deg2Rad);
 }

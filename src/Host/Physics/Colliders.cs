@@ -18,7 +18,6 @@ public abstract class Collider : Component
     public float bounciness;
 
     // ---- world bookkeeping (owned by PhysicsWorld) --------------------------------------------
-    internal PhysicsWorld world;
     internal bool registered;
     /// <summary>Bumps at every registration, so that a contact made before a disable is told from a new one.</summary>
     internal int serial;
@@ -26,7 +25,6 @@ public abstract class Collider : Component
     internal int seenVersion;
     internal int seenLayer;
     internal bool seenTrigger;
-    internal Transform seenParent;
     internal Vec3 seenCenter;
     internal Component body;
     internal Rigidbody rigidbody;
@@ -37,6 +35,8 @@ public abstract class Collider : Component
     internal int queryStamp;
     /// <summary>The trigger pass in which this collider last moved, appeared or changed.</summary>
     internal int movedStamp;
+    /// <summary>Bounds when the collider was last marked moved; smaller drifts than <see cref="PhysicsWorld.TriggerTolerance"/> do not count.</summary>
+    internal Bounds testedBounds;
 
     /// <summary>The layer of the collider's object (0..31).</summary>
     public int Layer => SceneObject.Layer;

@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Timberholm.Host;
 
 /// <summary>
-/// Rigid-body dynamics: semi-implicit Euler with a sequential-impulse contact solver. Contacts are made at the start
+/// Rigid-body dynamics: semi-implicit Euler with a sequential-impulse contact solver, warm-started from the impulses
+/// the same contacts (same two colliders, same corner or capsule end) had in the last step. Contacts are made at the start
 /// of the step for every pair of shapes closer than what the body can travel in the step ("speculative" contacts, so
 /// that fast pieces do not tunnel into plates); each contact pushes along its normal only as much as needed to stop
 /// the approach, plus a gentle push-out of overlaps. Friction is Coulomb's (two tangent directions, coefficient the
@@ -18,13 +19,37 @@ public sealed partial class PhysicsWorld
         public Vec3 N, P, RA, RB, T1, T2;
         public float Sep, Mu, Bounce, MassN, MassT1, MassT2, Bias, JN, JT1, JT2;
         public Rigidbody Sleeper;   // a sleeping body that this contact may wake
+        public ContactKey Key;
     }
+
+    /// <summary>Identifies a contact across steps: the two colliders and the feature (corner, capsule end…) that made it.</summary>
+    internal readonly struct ContactKey : IEquatable<ContactKey>
+    {
+        public readonly long A, B; public readonly int F;
+        public ContactKey(long a, long b, int f) { A = a; B = b; F = f; }
+        public bool Equals(ContactKey o) => A == o.A && B == o.B && F == o.F;
+        public override bool Equals(object obj) => obj is ContactKey k && Equals(k);
+        public override int GetHashCode() => HashCode.Combine(A, B, F);
+    }
+
+    struct Warm { public float JN; public Vec3 N, Tangent; }
+
+    // Impulses of the last step's contacts, to start this step's solve from (warm starting).
+    Dictionary<ContactKey, Warm> warmPrev = new(), warmNext = new();
+    long keyA, keyB; int feature;
+    /// <summary>Angular damping per second of a body pressed on something (rolling resistance).</summary>
+    public float RollingResistance = 2f;
+    /// <summary>Start each contact from the impulse it had in the last step (steadier piles, fewer iterations needed).</summary>
+    public bool WarmStarting = true;
 
     Contact[] contacts = new Contact[256];
     int contactCount;
     const float Slop = 0.005f;
     const float Baumgarte = 0.2f;
 
+    // Compiled optimised at once (so are the other long loops of the physics): with tiered compilation, the on-stack
+    // replacement of this method's loops crashed the .NET 10.0.401 runtime (an access violation) in release builds.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     void SimulateBodies(float dt)
     {
         awake.Clear();
@@ -58,16 +83,37 @@ public sealed partial class PhysicsWorld
         // Contacts.
         for (int i = 0; i < awake.Count; i++) CollectContacts(awake[i], dt);
         LastContactCount = contactCount;
-        for (int i = 0; i < contactCount; i++) Prepare(ref contacts[i], dt, MaxDepenetrationSpeed);
-        int iterations = Math.Max(1, SolverIterations);
-        for (int it = 0; it < iterations; it++)
-            for (int i = 0; i < contactCount; i++) Solve(ref contacts[i]);
         for (int i = 0; i < contactCount; i++)
         {
             ref var c = ref contacts[i];
+            Prepare(ref c, dt, MaxDepenetrationSpeed);
+            if (WarmStarting && warmPrev.TryGetValue(c.Key, out var w) && Vector3.Dot(w.N, c.N) > 0.95f)
+            {
+                c.JN = w.JN * 0.9f;
+                float maxF = c.Mu * c.JN;
+                c.JT1 = Math.Clamp(Vector3.Dot(w.Tangent, c.T1) * 0.9f, -maxF, maxF);
+                c.JT2 = Math.Clamp(Vector3.Dot(w.Tangent, c.T2) * 0.9f, -maxF, maxF);
+                Apply(ref c, c.N * c.JN + c.T1 * c.JT1 + c.T2 * c.JT2);
+            }
+        }
+        int iterations = Math.Max(1, SolverIterations);
+        for (int it = 0; it < iterations; it++)
+            for (int i = 0; i < contactCount; i++) Solve(ref contacts[i]);
+        warmNext.Clear();
+        for (int i = 0; i < contactCount; i++)
+        {
+            ref var c = ref contacts[i];
+            if (c.JN > 0)
+            {
+                warmNext[c.Key] = new Warm { JN = c.JN, N = c.N, Tangent = c.T1 * c.JT1 + c.T2 * c.JT2 };
+                c.A.touching = true;
+                if (c.B != null) c.B.touching = true;
+            }
             if (c.Sleeper != null && c.JN * c.A.invMass > 1f + g.Length() * dt) c.Sleeper.WakeUp(); // hit harder than resting on it
             c.A = c.B = c.Sleeper = null;
         }
+
+        (warmPrev, warmNext) = (warmNext, warmPrev);
 
         // Positions.
         float sleep2 = SleepSpeed * SleepSpeed, sleepW2 = SleepAngularSpeed * SleepAngularSpeed;
@@ -78,6 +124,12 @@ public sealed partial class PhysicsWorld
             var rot = t.Rotation;
             var com = t.Position + Vector3.Transform(b.comOffset, rot);
             com += b.velocity * dt;
+            if (b.touching)
+            {
+                // Rolling resistance: a body pressed on something loses its turning, so round pieces stop rolling.
+                b.angularVelocity *= 1f / (1f + RollingResistance * dt);
+                b.touching = false;
+            }
             var w = b.angularVelocity;
             bool turned = false;
             if (w != Vec3.Zero && !b.freezeRotation)
@@ -99,11 +151,10 @@ public sealed partial class PhysicsWorld
             {
                 var c = cols[k];
                 if (!c.registered) continue;
-                var before = c.shape.Bounds;
                 c.shape = c.ComputeShape();
                 c.seenVersion = c.Transform.Version;
                 File(c);
-                if (!c.shape.Bounds.Equals(before)) MarkMoved(c);
+                if (Drifted(c)) MarkMoved(c);
             }
             if (b.velocity.LengthSquared() < sleep2 && b.angularVelocity.LengthSquared() < sleepW2)
             {
@@ -141,6 +192,7 @@ public sealed partial class PhysicsWorld
                     else if (rb.order < a.order) continue; // that body made this pair's contacts
                     else other = rb;
                 }
+                keyA = ca.Id; keyB = cb.Id;
                 Generate(ca.shape, cb.shape, a, other, sleeper, margin, Combine(ca, cb, out float bounce), bounce);
             }
             scratch.Clear();
@@ -160,21 +212,23 @@ public sealed partial class PhysicsWorld
         {
             if (b.Kind == ShapeKind.Box)
             {
-                PointVsBox(a.P0, a.Radius, b, A, B, sleeper, margin, mu, bounce);
+                feature = 0; PointVsBox(a.P0, a.Radius, b, A, B, sleeper, margin, mu, bounce);
                 if (a.Kind == ShapeKind.Capsule)
                 {
-                    PointVsBox(a.P1, a.Radius, b, A, B, sleeper, margin, mu, bounce);
+                    feature = 1; PointVsBox(a.P1, a.Radius, b, A, B, sleeper, margin, mu, bounce);
                     float t = Geo.SegmentBoxDeepest(b, a.P0, a.P1);
+                    feature = 2;
                     if (t > 0.05f && t < 0.95f) PointVsBox(a.P0 + (a.P1 - a.P0) * t, a.Radius, b, A, B, sleeper, margin, mu, bounce);
                 }
             }
-            else if (a.Kind == ShapeKind.Sphere) PointVsRound(a.P0, a.Radius, b, A, B, sleeper, margin, mu, bounce);
+            else if (a.Kind == ShapeKind.Sphere) { feature = 0; PointVsRound(a.P0, a.Radius, b, A, B, sleeper, margin, mu, bounce); }
             else
             {
                 Geo.ClosestSegmentSegment(a.P0, a.P1, b.P0, b.P1, out var c1, out var c2);
                 bool interior = Vector3.DistanceSquared(c1, a.P0) > 1e-4f && Vector3.DistanceSquared(c1, a.P1) > 1e-4f;
-                PointVsRound(a.P0, a.Radius, b, A, B, sleeper, margin, mu, bounce);
-                PointVsRound(a.P1, a.Radius, b, A, B, sleeper, margin, mu, bounce);
+                feature = 0; PointVsRound(a.P0, a.Radius, b, A, B, sleeper, margin, mu, bounce);
+                feature = 1; PointVsRound(a.P1, a.Radius, b, A, B, sleeper, margin, mu, bounce);
+                feature = 2;
                 if (interior) PointVsRound(c1, a.Radius, b, A, B, sleeper, margin, mu, bounce);
             }
             return;
@@ -190,6 +244,7 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < 8; i++)
             {
                 var v = Corner(a, i);
+                feature = i;
                 if (Geo.PointBox(b, v, out _, out _) >= margin) continue;
                 float sep = Vector3.Dot(v, n) - topB;
                 if (sep < margin) Add(A, B, sleeper, v - n * (sep * 0.5f), n, sep, mu, bounce);
@@ -197,17 +252,19 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < 8; i++)
             {
                 var v = Corner(b, i);
+                feature = 8 + i;
                 if (Geo.PointBox(a, v, out _, out _) >= margin) continue;
                 float sep = bottomA - Vector3.Dot(v, n);
                 if (sep < margin) Add(A, B, sleeper, v + n * (sep * 0.5f), n, sep, mu, bounce);
             }
             return;
         }
-        BoxVsPoint(a, b.P0, b.Radius, A, B, sleeper, margin, mu, bounce);
+        feature = 0; BoxVsPoint(a, b.P0, b.Radius, A, B, sleeper, margin, mu, bounce);
         if (b.Kind == ShapeKind.Capsule)
         {
-            BoxVsPoint(a, b.P1, b.Radius, A, B, sleeper, margin, mu, bounce);
+            feature = 1; BoxVsPoint(a, b.P1, b.Radius, A, B, sleeper, margin, mu, bounce);
             float t = Geo.SegmentBoxDeepest(a, b.P0, b.P1);
+            feature = 2;
             if (t > 0.05f && t < 0.95f) BoxVsPoint(a, b.P0 + (b.P1 - b.P0) * t, b.Radius, A, B, sleeper, margin, mu, bounce);
         }
     }
@@ -277,6 +334,7 @@ public sealed partial class PhysicsWorld
         ref var c = ref contacts[contactCount++];
         c = default;
         c.A = A; c.B = B; c.Sleeper = sleeper; c.P = p; c.N = n; c.Sep = sep; c.Mu = mu; c.Bounce = bounce;
+        c.Key = new ContactKey(keyA, keyB, feature);
     }
 
     static Vec3 Com(Rigidbody b) => b.Transform.Position + Vector3.Transform(b.comOffset, b.Transform.Rotation);

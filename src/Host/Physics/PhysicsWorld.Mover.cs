@@ -12,6 +12,7 @@ public sealed partial class PhysicsWorld
     /// step the capsule is pushed out of every solid collider it overlaps (up to four passes), along the contact normal
     /// for ground, ceilings and low ledges, horizontally for walls and slopes steeper than the limit.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal Vec3 Sweep(CharacterMover mover, Vec3 displacement, List<Collider> candidates, List<MoverHit> hits, out CollisionFlags flags)
     {
         flags = CollisionFlags.None;

@@ -102,6 +102,7 @@ public sealed partial class PhysicsWorld
     /// Walks the grid cells along the ray (3-D DDA), testing each collider once; for a first-hit query it stops as soon
     /// as the best hit is nearer than the next cell.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static bool CastRay(SpatialGrid grid, Vec3 o, Vec3 d, float maxDistance, int mask, bool hitTriggers, List<RayHit> all, ref RayHit best)
     {
         int stamp = SpatialGrid.NewStamp();

@@ -36,6 +36,7 @@ public sealed partial class PhysicsWorld
     /// deactivated or destroyed since) give exit, continuing ones stay, new ones enter, in the order the contacts were
     /// first made.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     void UpdateTriggers()
     {
         int stamp = ++triggerStamp;

@@ -24,7 +24,7 @@ public sealed partial class PhysicsWorld
     readonly Engine engine;
     public Vec3 Gravity = new(0, -9.81f, 0);
     /// <summary>Velocity iterations of the contact solver.</summary>
-    public int SolverIterations = 8;
+    public int SolverIterations = 4;
     /// <summary>A body slower than this (units/s and radians/s) for <see cref="SleepTime"/> seconds falls asleep.</summary>
     public float SleepSpeed = 0.1f, SleepAngularSpeed = 0.15f, SleepTime = 0.5f;
     /// <summary>Highest speed at which overlapping bodies are pushed apart.</summary>
@@ -37,7 +37,7 @@ public sealed partial class PhysicsWorld
     readonly List<Rigidbody> bodies = new();
     readonly List<Rigidbody> awake = new();
     readonly List<Collider> scratch = new();
-    bool movableDirty, attachDirty, stepping;
+    bool movableDirty, attachDirty, stepping, delivering;
     readonly uint[] collide = new uint[32];
     /// <summary>Bumps when a static solid collider of a layer appears, disappears, moves or changes shape.</summary>
     internal readonly int[] layerRevision = new int[32];
@@ -89,7 +89,6 @@ public sealed partial class PhysicsWorld
         if (c.registered) return;
         c.registered = true;
         c.serial++;
-        c.world = this;
         c.body = Collider.FindBody(c);
         c.rigidbody = c.body as Rigidbody;
         RefreshShape(c);
@@ -119,7 +118,7 @@ public sealed partial class PhysicsWorld
         b.sleeping = false; b.sleepTimer = 0;
         b.massDirty = true;
         bodies.Add(b);
-        attachDirty = true;
+        movableDirty = true;
     }
 
     internal void Unregister(Rigidbody b)
@@ -128,11 +127,35 @@ public sealed partial class PhysicsWorld
         b.registered = false;
         bodies.Remove(b);
         b.colliders.Clear();
-        attachDirty = true;
+        movableDirty = true;
     }
 
-    /// <summary>A body component was added or removed somewhere: colliders look for their body again.</summary>
-    internal void BodiesChanged() => attachDirty = true;
+    /// <summary>A body component was added to or removed from <paramref name="root"/>: the colliders below it look
+    /// for their body again.</summary>
+    internal void BodiesChanged(SceneObject root)
+    {
+        if (root == null || stepping) { attachDirty = true; return; }
+        Reattach(root);
+    }
+
+    void Reattach(SceneObject o)
+    {
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c && c.registered) Reresolve(c);
+        var children = o.Transform.children;
+        for (int i = 0; i < children.Count; i++) Reattach(children[i].SceneObject);
+    }
+
+    void Reresolve(Collider c)
+    {
+        var nb = Collider.FindBody(c);
+        if (nb == c.body) return;
+        if (c.body == null && !c.seenTrigger) StaticChanged(c, c.shape.Bounds, c.seenLayer);
+        c.body = nb; c.rigidbody = nb as Rigidbody;
+        movableDirty = true;
+        MarkMoved(c); staticMoved = true;
+    }
 
     internal void EnsureListsNow() => EnsureLists();
 
@@ -141,17 +164,7 @@ public sealed partial class PhysicsWorld
         if (attachDirty)
         {
             attachDirty = false;
-            for (int i = 0; i < colliders.Count; i++)
-            {
-                var c = colliders[i];
-                var nb = Collider.FindBody(c);
-                if (nb != c.body)
-                {
-                    if (c.body == null && !c.seenTrigger) StaticChanged(c, c.shape.Bounds, c.seenLayer);
-                    c.body = nb; c.rigidbody = nb as Rigidbody;
-                    MarkMoved(c); staticMoved = true;
-                }
-            }
+            for (int i = 0; i < colliders.Count; i++) Reresolve(colliders[i]);
             movableDirty = true;
         }
         if (!movableDirty) return;
@@ -175,7 +188,6 @@ public sealed partial class PhysicsWorld
         c.seenVersion = t.Version;
         c.seenLayer = c.SceneObject.Layer;
         c.seenTrigger = c.isTrigger;
-        c.seenParent = t.Parent;
     }
 
     /// <summary>A solid collider without a body changed: wake the bodies around it and tell navigation.</summary>
@@ -198,6 +210,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Refreshes every collider whose transform or designer values changed (the first thing a step does).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void SyncTransforms()
     {
         EnsureLists();
@@ -216,14 +229,12 @@ public sealed partial class PhysicsWorld
         bool wasSolid = !c.seenTrigger; int oldLayer = c.seenLayer;
         bool designerChange = c.ShapeChanged();
         bool flagsChanged = c.isTrigger != c.seenTrigger || c.SceneObject.Layer != c.seenLayer;
-        if (c.Transform.Parent != c.seenParent)
-        {
-            var nb = Collider.FindBody(c);
-            if (nb != c.body) { c.body = nb; c.rigidbody = nb as Rigidbody; movableDirty = true; flagsChanged = true; staticMoved = true; }
-        }
+        // Re-parenting anywhere above may have brought it under a body or out from under one.
+        var nb = Collider.FindBody(c);
+        if (nb != c.body) { c.body = nb; c.rigidbody = nb as Rigidbody; movableDirty = true; flagsChanged = true; staticMoved = true; }
         RefreshShape(c);
         File(c);
-        if (flagsChanged || !c.shape.Bounds.Equals(oldBounds)) MarkMoved(c);
+        if (flagsChanged || Drifted(c)) MarkMoved(c);
         if (c.body == null && (wasSolid || !c.isTrigger))
         {
             StaticChanged(c, oldBounds, oldLayer);
@@ -239,7 +250,19 @@ public sealed partial class PhysicsWorld
     internal void MarkMoved(Collider c)
     {
         c.movedStamp = triggerStamp + 1;
+        c.testedBounds = c.shape.Bounds;
         if (c.body == null) staticMoved = true;
+    }
+
+    /// <summary>Drifts below this (units) since a collider's contacts were last tested do not make the trigger pass
+    /// test them again (resting bodies tremble by float noise).</summary>
+    public const float TriggerTolerance = 1e-4f;
+
+    static bool Drifted(Collider c)
+    {
+        var a = c.shape.Bounds; var b = c.testedBounds;
+        var d = Vector3.Max(Vector3.Abs(a.Center - b.Center), Vector3.Abs(a.Extents - b.Extents));
+        return MathF.Max(d.X, MathF.Max(d.Y, d.Z)) > TriggerTolerance;
     }
 
     /// <summary>Puts a collider in the grid of its kind, or re-files it there after a change.</summary>
@@ -257,7 +280,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Runs one physics step of <paramref name="dt"/> seconds (the engine does this; tools and benchmarks may too).</summary>
     public void Simulate(float dt)
     {
-        if (dt <= 0 || stepping) return;
+        if (dt <= 0 || stepping || delivering) return; // not from inside a step or its callbacks
         stepping = true;
         try
         {
@@ -268,7 +291,9 @@ public sealed partial class PhysicsWorld
             UpdateTriggers();
         }
         finally { stepping = false; }
-        DeliverTriggerEvents();
+        delivering = true;
+        try { DeliverTriggerEvents(); }
+        finally { delivering = false; }
     }
 
     void SyncBodies()

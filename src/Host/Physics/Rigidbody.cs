@@ -53,6 +53,7 @@ public sealed class Rigidbody : Component
     /// <summary>Centre of mass relative to the object's position, in the object's rotation frame.</summary>
     internal Vec3 comOffset;
     internal bool massDirty = true;
+    internal bool touching;
 
     /// <summary>Asleep: at rest and not simulated until woken.</summary>
     public bool IsSleeping => sleeping;
@@ -174,8 +175,8 @@ public sealed class Rigidbody : Component
 
     static bool IsFinite(Vec3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
-    protected internal override void OnAttached() => Engine.Physics.BodiesChanged();
+    protected internal override void OnAttached() => Engine.Physics.BodiesChanged(SceneObject);
     protected internal override void OnEnable() => Engine.Physics.Register(this);
     protected internal override void OnDisable() => Engine.Physics.Unregister(this);
-    protected internal override void OnDestroy() => Engine.Physics.BodiesChanged();
+    protected internal override void OnDestroy() => Engine.Physics.BodiesChanged(SceneObject);
 }
