@@ -51,11 +51,13 @@ public class StartupTests
         Assert.Equal(321, c.progression.coins);
         Assert.False(c.settings.isSoundsOn);
         Assert.False(c.isFirstLaunch);
-        string before = File.ReadAllText(run.SavePath);
         run.Step(3);
         Assert.Equal(new[] { "Gameplay", "UI" }, Loaded(run));
-        // Nothing changed at start-up on a known record: the file is not rewritten by the loader.
-        Assert.Equal(before, File.ReadAllText(run.SavePath));
+        // The island's builds write their entries at start-up; what the player had stays in the file.
+        var onDisk = SaveContainer.Load(run.SavePath);
+        Assert.Equal(321, onDisk.progression.coins);
+        Assert.False(onDisk.settings.isSoundsOn);
+        Assert.False(onDisk.isFirstLaunch);
         Assert.Equal(300, SaveManager.SecondStrikesBetween());
         Assert.Equal("321", UIManager.Instance.hudLowScreen.totalCoinsText.text);
     }

@@ -1,39 +1,324 @@
 using System.Collections;
+using System.Globalization;
+using Fernkit.Analytics;
+using Fernkit.Monetization;
 
 namespace Fernkit
 {
     /// <summary>
-    /// The lower heads-up display. For now it is the fixed screen the interface flow shows and hides and the coin
-    /// total the end screen counts into; its counters, level bar and offers come with the core loop.
+    /// The lower heads-up display: coin and wood totals that bounce when they change, the world number, the player's
+    /// level and experience bar, the great axe's countdown, the frame-data text, the limited-offer buttons and the
+    /// flight of the end-of-game coins into the coin counter.
     /// </summary>
     public class ScreenHUDLow : ScreenUI
     {
+        public const string GoldenAxe = "GoldenAxe", GreatAxe = "GreatAxe", CoinBag = "CoinBag";
+        const string OfferEvent = "RV:UILimitedOfferButton:";
+
         public static ScreenHUDLow Instance;
 
-        /// <summary>The coin total shown at the bottom of the screen.</summary>
+        public Text worldText;
         public Text totalCoinsText;
+        public Text totalWoodsText;
+        public Text greatAxeTimerText;
+        public SceneObject greatAxeTimer;
+        public Button goldenAxeButton;
+        /// <summary>The ring that drains while the golden-axe offer is up.</summary>
+        public Image goldenAxeDurationImage;
+        public Button greatAxeButton;
+        /// <summary>The coin-bag offer.</summary>
+        public Button goldBonusButton;
+        /// <summary>The sparkle around the offers, switched on when an offer is suggested (a widget: particles do not draw on the canvas).</summary>
+        public SceneObject specialItemParticle;
+        public Text playerLevelText;
+        public Text playerExperienceText;
+        /// <summary>The experience bar; its horizontal scale is the fill.</summary>
+        public UiRect playerExperienceProgression;
+        /// <summary>The frame-data text, written by the render-scale control.</summary>
+        public Text FpsCounter;
+        [NonSerialized] public Routine cooldownLimitedOfferCoroutine;
+        [NonSerialized] public Routine durationLimitedOfferCoroutine;
+        /// <summary>Parent of the flying coin images.</summary>
+        public Transform parentCoinAnimation;
+        /// <summary>One coin image (a widget rectangle).</summary>
+        public Template piecePrefab;
+        /// <summary>Where the coins fly to (the coin counter).</summary>
+        public UiRect endPositionCoins;
+        public Curve animCurveDisplay;
+        public Curve animCurveMove;
+        [NonSerialized] public List<CurrentCoin> liCurrentCoin = new();
+        public int coinQuantity = 15;
+        public float minMoveDurationSpeed = 0.3f;
+        public float maxMoveDurationSpeed = 1f;
+        public float minDisplaySpeed = 0.1f;
+        public float maxDisplaySpeed = 0.5f;
+
+        /// <summary>One coin image of the coin flight.</summary>
+        public class CurrentCoin
+        {
+            public UiRect CoinRect;
+            /// <summary>Position (canvas units) at the start of the flight.</summary>
+            public Vec3 StartPosition;
+            public float MoveDuration;
+            public float DisplayDuration;
+        }
 
         protected override void OnCreate()
         {
             base.OnCreate();
             Instance = this;
+            HudLink.SetCoinCount = SetCoinCount;
+            HudLink.SetWoodCount = SetWoodCount;
+            HudLink.SetPlayerLevelProgression = SetPlayerLevelProgression;
+            HudLink.SetWorldText = SetWorldText;
+            HudLink.ShowGreatAxeTimer = show => greatAxeTimer?.SetActive(show);
+            HudLink.SetGreatAxeTimerText = text => { if (greatAxeTimerText != null) greatAxeTimerText.text = text; };
         }
 
         protected override void OnStart()
         {
+            liCurrentCoin = new List<CurrentCoin>();
+            if (piecePrefab != null && parentCoinAnimation != null)
+            {
+                for (int i = 0; i < coinQuantity; i++)
+                {
+                    var coin = Engine.Instantiate(piecePrefab, parentCoinAnimation);
+                    coin.SetActive(false);
+                    liCurrentCoin.Add(new CurrentCoin { CoinRect = coin.GetComponent<UiRect>() });
+                }
+            }
             var save = SaveManager.saveContainer;
-            if (totalCoinsText != null && save != null) totalCoinsText.text = save.progression.coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            SetText(totalCoinsText, save?.progression.coins ?? 0);
+            // The play scene may have started before this screen set its hooks: show the wood and the level as saved too.
+            SetText(totalWoodsText, save?.progression.woods ?? 0);
+            SetPlayerLevelProgression();
+            if (save != null && save.progression.unlockLimitedOffer) PlayCooldownLimitedOffer();
+            SetWorldText();
+            ShowFrameData(save?.debugInfo.showFrameData ?? false);
         }
 
         protected override void OnDestroy()
         {
-            if (Instance == this) Instance = null;
+            if (Instance != this) return;
+            Instance = null;
+            HudLink.SetCoinCount = (_, _) => { };
+            HudLink.SetWoodCount = (_, _) => { };
+            HudLink.SetPlayerLevelProgression = () => { };
+            HudLink.SetWorldText = () => { };
+            HudLink.ShowGreatAxeTimer = _ => { };
+            HudLink.SetGreatAxeTimerText = _ => { };
         }
 
-        /// <summary>The flight of the end-of-game coins to the counter (none yet: ends at once).</summary>
+        // ---- counters -----------------------------------------------------------------------------
+
+        public void SetCoinCount(int _newCount, bool _animation) => SetCount(totalCoinsText, _newCount, _animation);
+        public void SetWoodCount(int _newCount, bool _animation) => SetCount(totalWoodsText, _newCount, _animation);
+
+        void SetCount(Text text, int count, bool animation)
+        {
+            if (text == null) return;
+            SetText(text, count);
+            if (!animation) return;
+            // A new change restarts the bounce from its top, whatever the last one had reached.
+            var t = text.Transform;
+            Engine.Tweens.Kill(t);
+            t.LocalScale = Vec3.One;
+            Engine.Tweens.Scale(t, 1f, 0.6f).From(1.3f).SetEase(Ease.OutElastic);
+        }
+
+        static void SetText(Text text, int value)
+        {
+            if (text != null) text.text = value.ToString(CultureInfo.InvariantCulture);
+        }
+
+        public void SetWorldText()
+        {
+            if (worldText == null) return;
+            int level = SaveManager.saveContainer?.progression.level ?? 1;
+            worldText.text = "WORLD " + level.ToString(CultureInfo.InvariantCulture);
+        }
+
+        public void SetPlayerLevelProgression()
+        {
+            var p = SaveManager.saveContainer?.progression;
+            if (p == null) return;
+            int level = p.playerLevel, exp = p.playerExp;
+            var needs = GameManager.Instance?.gameBalancing?.levelExpNeeds;
+            if (playerLevelText != null) playerLevelText.text = level.ToString(CultureInfo.InvariantCulture);
+            if (needs == null || needs.Count < level || level < 1)
+            {
+                if (playerExperienceText != null) playerExperienceText.text = "Max.";
+                if (playerExperienceProgression != null) playerExperienceProgression.Transform.LocalScale = Vec3.One;
+                return;
+            }
+            int need = needs[level - 1];
+            if (playerExperienceText != null) playerExperienceText.text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", exp, need);
+            float fill = need != 0 ? (float)exp / need : 1f;
+            if (playerExperienceProgression != null) playerExperienceProgression.Transform.LocalScale = new Vec3(fill, 1f, 1f);
+        }
+
+        public void ShowFrameData(bool _enable) => FpsCounter?.SceneObject.SetActive(_enable);
+
+        // ---- limited offers -----------------------------------------------------------------------
+
+        static GameBalancing Balancing => GameManager.Instance?.gameBalancing;
+
+        /// <summary>(Re)starts the wait before the next golden-axe offer; a running offer's ring is left to run out.</summary>
+        public void PlayCooldownLimitedOffer()
+        {
+            DisableLimitedOfferButton(GoldenAxe);
+            if (cooldownLimitedOfferCoroutine != null) StopRoutine(cooldownLimitedOfferCoroutine);
+            cooldownLimitedOfferCoroutine = null;
+            cooldownLimitedOfferCoroutine = StartRoutine(CooldownLimitedOffer());
+        }
+
+        IEnumerator CooldownLimitedOffer()
+        {
+            yield return new WaitSeconds(Balancing?.timeBeforeLimitedOffer ?? 90f);
+            EnableLimitedOfferButton(GoldenAxe);
+        }
+
+        IEnumerator DurationLimitedOffer(string bonusName)
+        {
+            float duration = Balancing?.durationLimitedOffer ?? 15f;
+            float t = 0f;
+            while (t < 1f)
+            {
+                t += duration > 0f ? Time.DeltaTime / duration : 1f;
+                if (goldenAxeDurationImage != null) goldenAxeDurationImage.fillAmount = 1f - t;
+                yield return null;
+            }
+            DisableLimitedOfferButton(bonusName);
+            PlayCooldownLimitedOffer();
+        }
+
+        public void EnableLimitedOfferButton(string _bonusName)
+        {
+            specialItemParticle?.SetActive(!(SaveManager.saveContainer?.debugInfo.disableUI ?? false));
+            AnalyticsManager.NewDesignEvent(OfferEvent + _bonusName + ":Suggested", 0);
+            switch (_bonusName)
+            {
+                case GoldenAxe:
+                    goldenAxeButton?.SceneObject.SetActive(true);
+                    durationLimitedOfferCoroutine = StartRoutine(DurationLimitedOffer(_bonusName));
+                    break;
+                case GreatAxe:
+                    greatAxeButton?.SceneObject.SetActive(true);
+                    break;
+                case CoinBag:
+                    goldBonusButton?.SceneObject.SetActive(true);
+                    break;
+            }
+        }
+
+        public void DisableLimitedOfferButton(string _bonusName) => ButtonOf(_bonusName)?.SceneObject.SetActive(false);
+
+        Button ButtonOf(string name) => name switch
+        {
+            GoldenAxe => goldenAxeButton,
+            GreatAxe => greatAxeButton,
+            CoinBag => goldBonusButton,
+            _ => null,
+        };
+
+        public void LimitedOffer_Click(string _bonusName)
+        {
+            AnalyticsManager.NewDesignEvent(OfferEvent + _bonusName + ":Taken", 0);
+            switch (_bonusName)
+            {
+                case GoldenAxe: MonetizationManager.ShowRewardedAd(ActiveGoldenAxe); break;
+                case GreatAxe: MonetizationManager.ShowRewardedAd(ActiveGreatAxe); break;
+                case CoinBag: MonetizationManager.ShowRewardedAd(ActiveCoinBag); break;
+            }
+            PlayCooldownLimitedOffer();
+        }
+
+        void ActiveGoldenAxe()
+        {
+            if (durationLimitedOfferCoroutine != null) StopRoutine(durationLimitedOfferCoroutine);
+            goldenAxeButton?.SceneObject.SetActive(false);
+            Player.Instance?.PickUpSpecialItem(GoldenAxe, true);
+            AnalyticsManager.NewDesignEvent(OfferEvent + "GoldenAxe:Reward", 0);
+        }
+
+        void ActiveGreatAxe()
+        {
+            greatAxeButton?.SceneObject.SetActive(false);
+            Player.Instance?.PickUpSpecialItem(GreatAxe, true);
+            AnalyticsManager.NewDesignEvent(OfferEvent + "GreatAxe:Reward", 0);
+        }
+
+        void ActiveCoinBag()
+        {
+            goldBonusButton?.SceneObject.SetActive(false);
+            Player.Instance?.PickUpSpecialItem(CoinBag, true);
+            AnalyticsManager.NewDesignEvent(OfferEvent + "CoinBag:Reward", 0);
+        }
+
+        // ---- coin flight --------------------------------------------------------------------------
+
+        /// <summary>
+        /// The end-of-game coins: each pops up near the centre of its parent and flies into the coin counter. Ends when
+        /// the last flight has started; the flights finish on their own.
+        /// </summary>
         public virtual IEnumerator CoinMoveAnimation()
         {
-            yield break;
+            var random = Engine.Random;
+            foreach (var coin in liCurrentCoin)
+            {
+                if (coin.CoinRect == null) continue;
+                coin.CoinRect.anchoredPosition = new Vec2(random.Range(-10, 10), random.Range(-10, 10));
+                coin.MoveDuration = random.Range(minMoveDurationSpeed, maxMoveDurationSpeed);
+                coin.DisplayDuration = random.Range(minDisplaySpeed, maxDisplaySpeed);
+                coin.CoinRect.Transform.LocalScale = Vec3.Zero;
+                var p = coin.CoinRect.Position;
+                coin.StartPosition = new Vec3(p.X, p.Y, 0f);
+                coin.CoinRect.SceneObject.SetActive(true);
+            }
+            foreach (var coin in liCurrentCoin)
+            {
+                if (coin.CoinRect == null) continue;
+                StartRoutine(CoinDisplay(coin));
+                yield return new WaitSeconds(0.01f);
+            }
+            foreach (var coin in liCurrentCoin)
+            {
+                if (coin.CoinRect == null) continue;
+                StartRoutine(CoinMove(coin));
+                yield return new WaitSeconds(0.01f);
+            }
         }
+
+        IEnumerator CoinDisplay(CurrentCoin coin)
+        {
+            float start = Time.TimeSinceLevelLoad;
+            var t = coin.CoinRect.Transform;
+            while (Time.TimeSinceLevelLoad < start + coin.DisplayDuration)
+            {
+                float s = Evaluate(animCurveDisplay, (Time.TimeSinceLevelLoad - start) / coin.DisplayDuration);
+                t.LocalScale = new Vec3(s, s, s);
+                yield return null;
+            }
+            t.LocalScale = Vec3.One;
+        }
+
+        IEnumerator CoinMove(CurrentCoin coin)
+        {
+            float start = Time.TimeSinceLevelLoad;
+            var rect = coin.CoinRect;
+            var from = new Vec2(coin.StartPosition.X, coin.StartPosition.Y);
+            while (Time.TimeSinceLevelLoad < start + maxMoveDurationSpeed)
+            {
+                float f = coin.MoveDuration > 0f ? MathX.Clamp01(Evaluate(animCurveMove, (Time.TimeSinceLevelLoad - start) / coin.MoveDuration)) : 1f;
+                var to = endPositionCoins != null ? endPositionCoins.CanvasCenter : from;
+                rect.Position = from + (to - from) * f;
+                float s = 1f + (0.5f - 1f) * f;
+                rect.Transform.LocalScale = new Vec3(s, s, s);
+                yield return null;
+            }
+            rect.SceneObject.SetActive(false);
+        }
+
+        static float Evaluate(Curve curve, float t) => curve != null && curve.Length > 0 ? curve.Evaluate(t) : MathX.Clamp01(t);
     }
 }

@@ -43,6 +43,8 @@ namespace Fernkit
             endScreen = Engine.FindFirst<ScreenEnd>(true);
             startScreen = Engine.FindFirst<StartScreen>(true);
             hudHighScreen = Engine.FindFirst<ScreenHUDHigh>(true);
+            HudLink.CheckPriorityScreenOnDisplay = CheckPriorityScreenOnDisplay;
+            HudLink.IsButtonSelected = () => Engine.Ui.SelectedObject?.GetComponent<Button>() != null;
         }
 
         protected override void OnStart()
@@ -78,7 +80,12 @@ namespace Fernkit
                 GameManager.OnGameEnd -= UIEndGame;
                 subscribed = false;
             }
-            if (Instance == this) Instance = null;
+            if (Instance == this)
+            {
+                Instance = null;
+                HudLink.CheckPriorityScreenOnDisplay = () => false;
+                HudLink.IsButtonSelected = () => false;
+            }
         }
 
         // ---- registry ---------------------------------------------------------------------------
@@ -154,9 +161,9 @@ namespace Fernkit
             if (!success) AnalyticsManager.LevelProgressionEvent(ProgressionStatus.Fail);
         }
 
-        // Whether the current level settings progress by steps within a level. The game has no level settings yet,
-        // so no level does; the level settings answer this once they exist.
-        static bool IsStepProgression() => false;
+        // Whether the levels of the game progress by steps within a world during play.
+        static bool IsStepProgression() =>
+            LevelManager.Instance?.levelSettings?.levelProgressionTypeOnGameplay == LevelSettings.LevelProgressionType.Step;
 
         /// <summary>The end-of-game collection, started by the end screen's collect button.</summary>
         public IEnumerator CollectEndScreenCoroutine(bool _b_session_succes)

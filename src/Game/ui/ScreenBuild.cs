@@ -1,0 +1,168 @@
+using System.Globalization;
+using Fernkit;
+using Fernkit.Analytics;
+using Fernkit.Monetization;
+
+/// <summary>
+/// The upgrade panel of a completed building, open while the player stands in its action zone: one row per upgrade
+/// line with its description, price, value and currency, a pay button (locked when the player cannot pay), a free
+/// upgrade for a rewarded video, or the maximum mark.
+/// </summary>
+public class ScreenBuild : ScreenUI
+{
+    public const string ScreenName = "BuildScreen";
+
+    /// <summary>The widgets of one upgrade line's row.</summary>
+    public class UpgradeButton
+    {
+        /// <summary>The whole row; hidden when the build has fewer lines than rows.</summary>
+        public SceneObject parent;
+        public Text descriptionText;
+        public SceneObject maxLevelParent;
+        /// <summary>The area with the price and the buttons.</summary>
+        public SceneObject buttonParent;
+        /// <summary>The pay button's locked look, shown when the player cannot pay.</summary>
+        public SceneObject upgradeLockedButtonObject;
+        public Button upgradeUnlockedButton;
+        /// <summary>A free level for a rewarded video.</summary>
+        public Button upgradeAddButton;
+        public List<Text> typeUpgradeText = new();
+        public List<Text> priceTexts = new();
+        public List<Text> statTexts = new();
+        public List<Image> resourceCoinImages = new();
+        public List<Image> resourceWoodImages = new();
+    }
+
+    public static ScreenBuild Instance;
+
+    /// <summary>The panel that scales in and out.</summary>
+    public Transform objectToBounceParent;
+    public Text buildNameText;
+    public List<UpgradeButton> upgradeButtons = new();
+    [NonSerialized] public Build buildToUpgrade;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        Instance = this;
+        HudLink.ShowScreenUpgradeBuild = ShowScreenUpgradeBuild;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance != this) return;
+        Instance = null;
+        HudLink.ShowScreenUpgradeBuild = (_, _) => { };
+    }
+
+    public override void ShowScreen(bool _b)
+    {
+        if (_b)
+        {
+            base.ShowScreen(true);
+            if (objectToBounceParent == null) return;
+            Engine.Tweens.Kill(objectToBounceParent);
+            objectToBounceParent.LocalScale = Vec3.One;
+            Engine.Tweens.Scale(objectToBounceParent, 1f, 0.4f).From(0f).SetEase(Ease.OutBack);
+            return;
+        }
+        if (objectToBounceParent == null) { base.ShowScreen(false); return; }
+        Engine.Tweens.Kill(objectToBounceParent);
+        Engine.Tweens.Scale(objectToBounceParent, 0f, 0.2f).SetEase(Ease.InBack).OnComplete(() => base.ShowScreen(false));
+    }
+
+    public void ShowScreenUpgradeBuild(bool _doShow, Build _build)
+    {
+        UIManager.StaticShowScreen(_doShow, ScreenName);
+        buildToUpgrade = _build;
+        AnalyticsManager.NewDesignEvent("RV:PopUp:" + _build?.buildName + ":OnFocus", 0);
+        if (_build == null || !_doShow) return;
+
+        if (buildNameText != null) buildNameText.text = _build.buildNameOnBuildScreen;
+        var lines = _build.upgrades;
+        for (int i = 0; i < upgradeButtons.Count; i++)
+        {
+            var row = upgradeButtons[i];
+            if (row == null) continue;
+            if (lines == null || i >= lines.Count || lines[i] == null)
+            {
+                row.parent?.SetActive(false);
+                continue;
+            }
+            FillRow(row, i, lines[i], _build);
+        }
+    }
+
+    void FillRow(UpgradeButton row, int i, Build.Upgrade line, Build build)
+    {
+        row.parent?.SetActive(true);
+        if (row.descriptionText != null) row.descriptionText.text = (line.descriptionUpgradeText ?? "").Replace("\\n", "\n");
+
+        int level = line.level;
+        int count = line.prices?.Count ?? 0;
+        if (level >= count)
+        {
+            row.maxLevelParent?.SetActive(true);
+            row.buttonParent?.SetActive(false);
+            return;
+        }
+        row.maxLevelParent?.SetActive(false);
+        row.buttonParent?.SetActive(true);
+
+        row.upgradeUnlockedButton?.onClick.RemoveAllListeners();
+        row.upgradeAddButton?.onClick.RemoveAllListeners();
+        int id = i;
+        row.upgradeAddButton?.onClick.AddListener(() => ShowRewardAd(id));
+
+        int price = line.prices[level];
+        foreach (var t in row.typeUpgradeText) if (t != null) t.text = line.type ?? "";
+        foreach (var t in row.priceTexts) if (t != null) t.text = price.ToString(CultureInfo.InvariantCulture);
+        string stat = StatText(line, level);
+        foreach (var t in row.statTexts) if (t != null) t.text = stat;
+
+        if (line.resourceType == ResourceManager.eResourceType.coin) Icons(row, coin: true);
+        else if (line.resourceType == ResourceManager.eResourceType.wood) Icons(row, coin: false);
+
+        var resources = ResourceManager.Instance;
+        int have = line.resourceType == ResourceManager.eResourceType.coin ? resources?.coinCount ?? 0 : resources?.woodCount ?? 0;
+        bool canPay = have >= price;
+        row.upgradeLockedButtonObject?.SetActive(!canPay);
+        row.upgradeUnlockedButton?.SceneObject.SetActive(canPay);
+        if (canPay) row.upgradeUnlockedButton?.onClick.AddListener(() => build.UpgradeBuild(id, false));
+    }
+
+    /// <summary>The line's value at a level through its format: no decimals for a whole number, one otherwise.</summary>
+    public static string StatText(Build.Upgrade line, int level)
+    {
+        if (line.stats == null || line.stats.Count == 0) return "";
+        if (level < 0 || level >= line.stats.Count) return "";
+        float v = line.stats[level];
+        bool whole = MathF.Abs(v - MathF.Round(v)) <= 1e-6f * MathF.Max(1f, MathF.Abs(v));
+        string number = v.ToString(whole ? "F0" : "F1", CultureInfo.InvariantCulture);
+        string format = line.statText ?? "{0}";
+        try { return string.Format(CultureInfo.InvariantCulture, format, number); }
+        catch (FormatException) { return format; }
+    }
+
+    static void Icons(UpgradeButton row, bool coin)
+    {
+        foreach (var img in row.resourceCoinImages) img?.SceneObject.SetActive(coin);
+        foreach (var img in row.resourceWoodImages) img?.SceneObject.SetActive(!coin);
+    }
+
+    void ShowRewardAd(int _upgradeID)
+    {
+        MonetizationManager.ShowRewardedAd(() => UpgradeBuildWithAd(_upgradeID));
+        AnalyticsManager.NewDesignEvent("RV:PopUp:" + buildToUpgrade?.buildName + ":Taken", 0);
+    }
+
+    void UpgradeBuildWithAd(int _upgradeID)
+    {
+        var build = buildToUpgrade;
+        if (build == null) return;
+        build.UpgradeBuild(_upgradeID, true);
+        AnalyticsManager.NewDesignEvent("RV:PopUp:" + build.buildName + ":Reward", 0);
+    }
+
+    public void OnClick_ExitButton() => UIManager.StaticShowScreen(false, ScreenName);
+}

@@ -1,0 +1,80 @@
+using Fernkit;
+using Fernkit.Analytics;
+using Fernkit.Monetization;
+
+/// <summary>
+/// The offer of a special item (one screen per item, registered as the item's name followed by "Screen"): watch a
+/// rewarded video for the full reward, skip it for the lesser one, or leave the item where it lies. The player stands
+/// still while the screen is open.
+/// </summary>
+public class ScreenSpecialDrop : ScreenUI
+{
+    /// <summary>The entry point of the special-drop screens (the last one created).</summary>
+    public static ScreenSpecialDrop Instance;
+
+    /// <summary>The item of the pending video.</summary>
+    public string itemName;
+    /// <summary>Opened by the bridge crossing rather than by a dropped item (selects the analytics prefix).</summary>
+    public bool isOnBridge;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        SetInstance();
+        HudLink.ShowScreenSpecialDrop = (show, name, bridge) => Instance?.ShowScreenSpecialDrop(show, name, bridge);
+    }
+
+    /// <summary>Makes this screen the entry point; the coin bag's screen keeps its own instead.</summary>
+    protected virtual void SetInstance() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    string Prefix => isOnBridge ? "RV:Bridge:" : "RV:Objects:";
+
+    public virtual void ShowScreenSpecialDrop(bool _doShow, string name, bool _isOnBridge)
+    {
+        isOnBridge = _isOnBridge;
+        var player = Player.Instance;
+        if (_doShow) player?.SetModeVoid();
+        else player?.SetModeMove();
+        UIManager.StaticShowScreen(_doShow, name);
+    }
+
+    public virtual void OnClick_VideoButton(string name)
+    {
+        itemName = name;
+        Log.Info("Add video started");
+        MonetizationManager.ShowRewardedAd(OnRewardSuccess);
+        AnalyticsManager.NewDesignEvent(Prefix + name + ":Taken", 0);
+    }
+
+    public virtual void OnRewardSuccess()
+    {
+        var player = Player.Instance;
+        var drop = player?.currentResourceDrop;
+        if (drop != null) drop.PlayPlayerAttraction(0);
+        player?.PickUpSpecialItem(itemName, true);
+        AnalyticsManager.NewDesignEvent(Prefix + itemName + ":Reward", 0);
+        ShowScreenSpecialDrop(false, itemName + "Screen", false);
+    }
+
+    public virtual void OnClick_SkipButton(string name)
+    {
+        Log.Info("Skipped video");
+        var player = Player.Instance;
+        var drop = player?.currentResourceDrop;
+        if (drop != null) drop.DoCollected();
+        player?.PickUpSpecialItem(name, false);
+        ShowScreenSpecialDrop(false, name + "Screen", false);
+    }
+
+    /// <summary>Closes the screen without granting anything; the item stays on the ground.</summary>
+    public virtual void OnClick_ExitButton()
+    {
+        UIManager.StaticShowScreen(false, SceneObject.Name);
+        Player.Instance?.SetModeMove();
+    }
+}

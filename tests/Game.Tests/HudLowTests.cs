@@ -1,0 +1,261 @@
+using Fernkit;
+
+namespace Timberholm.Game.Tests;
+
+/// <summary>The lower HUD: counters and their bounce, the level display, the limited-offer cycle and the coin flight.</summary>
+public class HudLowTests
+{
+    const string Offer = "RV:UILimitedOfferButton:";
+
+    [Fact]
+    public void CountsReachTheCountersAndEveryChangeBouncesFromTheTop()
+    {
+        using var bed = new HudBed(coins: 12, woods: 3);
+        var low = bed.Low;
+        // The counts at start are written without a bounce.
+        Assert.Equal(("12", "3"), (low.totalCoinsText.text, low.totalWoodsText.text));
+        Assert.False(bed.Engine.Tweens.IsTweening(low.totalWoodsText.Transform));
+
+        bed.Resources.IncreaseResources(ResourceManager.eResourceType.wood, 4);
+        Assert.Equal("7", low.totalWoodsText.text);
+        bed.Run.Step(1);
+        float firstFrame = low.totalWoodsText.Transform.LocalScale.X;
+        Assert.True(firstFrame > 1.05f, $"{firstFrame}");
+        bed.Run.Step(15);
+        Assert.NotEqual(firstFrame, low.totalWoodsText.Transform.LocalScale.X, 2);
+
+        // A second change restarts the bounce from 1.3, whatever the first had reached.
+        bed.Resources.DecreaseResources(ResourceManager.eResourceType.wood, 2);
+        bed.Run.Step(1);
+        Assert.Equal("5", low.totalWoodsText.text);
+        Assert.Equal(firstFrame, low.totalWoodsText.Transform.LocalScale.X, 3);
+        bed.Run.StepSeconds(0.7f);
+        Assert.Equal(1f, low.totalWoodsText.Transform.LocalScale.X, 3);
+        Assert.False(bed.Engine.Tweens.IsTweening(low.totalWoodsText.Transform));
+
+        bed.Resources.IncreaseResources(ResourceManager.eResourceType.coin, 8);
+        Assert.Equal("20", low.totalCoinsText.text);
+        Assert.True(bed.Engine.Tweens.IsTweening(low.totalCoinsText.Transform));
+    }
+
+    [Theory]
+    [InlineData(1, 0, "0/10", 0f)]
+    [InlineData(1, 4, "4/10", 0.4f)]
+    [InlineData(2, 5, "5/25", 0.2f)]   // a level equal to the list's length still counts against the last entry
+    [InlineData(3, 0, "Max.", 1f)]     // one above the list's length is the maximum
+    public void TheLevelDisplayShowsExperienceAgainstTheNeedOrTheMaximum(int level, int exp, string text, float fill)
+    {
+        using var bed = new HudBed();
+        GameManager.Instance.gameBalancing.levelExpNeeds = new List<int> { 10, 25 };
+        bed.Save.progression.playerLevel = level;
+        bed.Save.progression.playerExp = exp;
+        HudLink.SetPlayerLevelProgression();
+        var low = bed.Low;
+        Assert.Equal(level.ToString(), low.playerLevelText.text);
+        Assert.Equal(text, low.playerExperienceText.text);
+        Assert.Equal(new Vec3(fill, 1, 1), low.playerExperienceProgression.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void WorldTextFrameDataAndTheGreatAxeTimer()
+    {
+        using var bed = new HudBed(save: s => s.progression.level = 3);
+        var low = bed.Low;
+        HudLink.SetWorldText();
+        Assert.Equal("WORLD 3", low.worldText.text);
+        Assert.False(low.FpsCounter.SceneObject.ActiveSelf);
+        low.ShowFrameData(true);
+        Assert.True(low.FpsCounter.SceneObject.ActiveSelf);
+
+        Assert.False(low.greatAxeTimer.ActiveSelf);
+        bed.Player.PickUpSpecialItem("GreatAxe", true);
+        bed.Run.Step(2);
+        Assert.True(low.greatAxeTimer.ActiveSelf);
+        Assert.Matches(@"^\d\d:\d\d$", low.greatAxeTimerText.text);
+        bed.Run.StepSeconds(61f);
+        Assert.False(low.greatAxeTimer.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheOfferCycleWaitsShowsTheGoldenAxeForItsDurationAndStartsAgain()
+    {
+        using var bed = new HudBed();
+        var low = bed.Low;
+        bed.Run.Dt = 0.05f;
+        // Not unlocked: nothing is ever suggested.
+        bed.Run.StepSeconds(200f);
+        Assert.False(low.goldenAxeButton.SceneObject.ActiveSelf);
+        Assert.DoesNotContain(bed.Events(), e => e.StartsWith(Offer));
+
+        low.PlayCooldownLimitedOffer();
+        bed.Run.StepSeconds(89.9f);
+        Assert.False(low.goldenAxeButton.SceneObject.ActiveSelf);
+        bed.Run.StepSeconds(0.2f);
+        Assert.True(low.goldenAxeButton.SceneObject.ActiveSelf);
+        Assert.True(low.specialItemParticle.ActiveSelf);
+        Assert.Contains(Offer + "GoldenAxe:Suggested=0", bed.Events());
+
+        // The ring drains over the offer's 15 s, on scaled time.
+        bed.Run.StepSeconds(7.5f);
+        Assert.Equal(0.5f, low.goldenAxeDurationImage.fillAmount, 1);
+        bed.Engine.Time.TimeScale = 0f;
+        bed.Run.StepSeconds(30f);
+        Assert.Equal(0.5f, low.goldenAxeDurationImage.fillAmount, 1);
+        Assert.True(low.goldenAxeButton.SceneObject.ActiveSelf);
+        bed.Engine.Time.TimeScale = 1f;
+        bed.Run.StepSeconds(7.7f);
+        Assert.False(low.goldenAxeButton.SceneObject.ActiveSelf);
+
+        // Timed out: the next cooldown runs from there.
+        bed.Run.StepSeconds(89.5f);
+        Assert.False(low.goldenAxeButton.SceneObject.ActiveSelf);
+        bed.Run.StepSeconds(1f);
+        Assert.True(low.goldenAxeButton.SceneObject.ActiveSelf);
+        Assert.Equal(2, bed.Events().Count(e => e == Offer + "GoldenAxe:Suggested=0"));
+    }
+
+    [Fact]
+    public void WithTheOffersUnlockedTheCooldownStartsWhenTheHudStarts()
+    {
+        using var bed = new HudBed(save: s => s.progression.unlockLimitedOffer = true);
+        SaveManager.Save();
+        bed.Run.Restart();
+        bed.Run.Dt = 0.05f;
+        Assert.True(bed.Run.StepUntil(() => ScreenHUDLow.Instance?.goldenAxeButton.SceneObject.ActiveSelf == true, 2000));
+        Assert.InRange(bed.Engine.Time.TimeSinceLevelLoad, 89.5f, 91f);
+    }
+
+    [Fact]
+    public void TappingTheOfferHidesItPlaysTheVideoAndRewardsOnlyAtItsEnd()
+    {
+        using var bed = new HudBed();
+        var low = bed.Low;
+        bed.Run.Tap("TapToPlayButton");
+        low.EnableLimitedOfferButton("GoldenAxe");
+        bed.Run.Step(2);
+        bed.Run.Tap("GoldenAxeButton");
+        Assert.False(low.goldenAxeButton.SceneObject.ActiveSelf);
+        Assert.Contains(Offer + "GoldenAxe:Taken=0", bed.Events());
+        Assert.DoesNotContain(Offer + "GoldenAxe:Reward=0", bed.Events());
+        Assert.Equal(0f, bed.Engine.Time.TimeScale);
+
+        bed.WatchVideo();
+        Assert.Equal(1f, bed.Engine.Time.TimeScale);
+        Assert.Contains(Offer + "GoldenAxe:Reward=0", bed.Events());
+        // The pending ring was stopped by the reward: it does not restart the cooldown a second time.
+        float fill = low.goldenAxeDurationImage.fillAmount;
+        bed.Run.StepSeconds(20f);
+        Assert.Equal(fill, low.goldenAxeDurationImage.fillAmount);
+        Assert.False(low.goldenAxeButton.SceneObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("GreatAxe", "GreatAxeButton")]
+    [InlineData("CoinBag", "CoinBagButton")]
+    public void TheOtherOffersGrantTheirItemThroughAVideo(string bonus, string button)
+    {
+        using var bed = new HudBed();
+        var low = bed.Low;
+        var coinBag = ScreenSpecialDropCoinBag.Instance;
+        coinBag.ShowScreen(true);
+        int bag = coinBag.coinOnReward;
+        coinBag.ShowScreen(false);
+        bed.Run.Tap("TapToPlayButton");
+        low.EnableLimitedOfferButton(bonus);
+        Assert.Contains(Offer + bonus + ":Suggested=0", bed.Events());
+        bed.Run.Step(2);
+        bed.Run.Tap(button);
+        bed.WatchVideo();
+        Assert.False(bed.Engine.FindObject(button).ActiveSelf);
+        Assert.Contains(Offer + bonus + ":Reward=0", bed.Events());
+        if (bonus == "CoinBag") Assert.Equal(2 * bag, bed.Resources.coinCount);
+        else Assert.True(bed.Low.greatAxeTimer.ActiveSelf);
+    }
+
+    [Fact]
+    public void WithoutAdvertsTheRewardComesAtOnceAndAnUnknownNameOnlyRestartsTheCooldown()
+    {
+        using var bed = new HudBed();
+        var low = bed.Low;
+        bed.Save.debugInfo.noAds = true;
+        low.EnableLimitedOfferButton("GoldenAxe");
+        low.LimitedOffer_Click("GoldenAxe");
+        var events = bed.Events().Where(e => e.StartsWith(Offer)).ToList();
+        Assert.Equal(new[] { Offer + "GoldenAxe:Suggested=0", Offer + "GoldenAxe:Taken=0", Offer + "GoldenAxe:Reward=0" }, events);
+        Assert.Equal(1f, bed.Engine.Time.TimeScale);
+
+        low.LimitedOffer_Click("Nothing");
+        Assert.Equal(Offer + "Nothing:Taken=0", bed.Events().Last());
+        bed.Run.Dt = 0.05f;
+        bed.Run.StepSeconds(90.2f);
+        Assert.True(low.goldenAxeButton.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void WithTheInterfaceDisabledTheSparkleStaysHiddenButTheOfferShows()
+    {
+        using var bed = new HudBed(save: s => s.debugInfo.disableUI = true);
+        bed.Low.EnableLimitedOfferButton("GoldenAxe");
+        Assert.False(bed.Low.specialItemParticle.ActiveSelf);
+        Assert.True(bed.Low.goldenAxeButton.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheCoinsPopUpFlyIntoTheCounterAndAreReused()
+    {
+        using var bed = new HudBed();
+        var low = bed.Low;
+        var coins = low.liCurrentCoin;
+        Assert.Equal(low.coinQuantity, coins.Count);
+        Assert.All(coins, c => Assert.False(c.CoinRect.SceneObject.ActiveSelf));
+        var target = low.endPositionCoins.CanvasCenter;
+
+        for (int round = 0; round < 2; round++)
+        {
+            var flight = UIManager.Instance.StartRoutine(low.CoinMoveAnimation());
+            Assert.All(coins, c => Assert.True(c.CoinRect.SceneObject.ActiveSelf));
+            Assert.All(coins, c => Assert.InRange(c.MoveDuration, low.minMoveDurationSpeed, low.maxMoveDurationSpeed));
+            Assert.All(coins, c => Assert.InRange(c.DisplayDuration, low.minDisplaySpeed, low.maxDisplaySpeed));
+            var last = new Vec2[coins.Count];
+            int frames = 0;
+            while (coins.Any(c => c.CoinRect.SceneObject.ActiveSelf) && frames++ < 300)
+            {
+                for (int i = 0; i < coins.Count; i++) if (coins[i].CoinRect.SceneObject.ActiveSelf) last[i] = coins[i].CoinRect.Position;
+                bed.Run.Step(1);
+            }
+            Assert.False(flight.IsRunning);
+            // The pop-ups start a frame apart, then the flights (a second each): the last lands about 90 frames in.
+            Assert.InRange(frames, 85, 95);
+            // A coin whose own flight is shorter than the routine waits at the counter; the slowest arrive within a frame.
+            for (int i = 0; i < coins.Count; i++)
+                Assert.True(Vec2.Distance(last[i], target) < (coins[i].MoveDuration < 0.9f ? 0.5f : 10f), $"{last[i]} is not at {target}");
+            Assert.All(coins, c => Assert.Equal(0.5f, c.CoinRect.Transform.LocalScale.X, 2));
+        }
+        Assert.Equal(low.coinQuantity, low.parentCoinAnimation.ChildCount);
+    }
+
+    [Fact]
+    public void TheEndOfGameCollectionCreditsTheLiveCountAndTheSaveAtOnceThenFliesTheCoins()
+    {
+        using var bed = new HudBed(coins: 40);
+        bed.Resources.coinCount = 40;
+        bed.Run.Tap("TapToPlayButton");
+        GameManager.Instance.EndGame(true);
+        bed.Run.Step(2);
+        var end = UIManager.Instance.endScreen;
+        int reward = end.collectedCoins;
+        Assert.InRange(reward, 30, 98);
+
+        bed.Run.Tap("CollectButton");
+        Assert.Equal(40 + reward, bed.Resources.coinCount);
+        Assert.Equal(40 + reward, bed.Save.progression.coins);
+        Assert.Contains(bed.Low.liCurrentCoin, c => c.CoinRect.SceneObject.ActiveSelf);
+        // The counter counts up visibly, then shows the saved total.
+        Assert.InRange(int.Parse(bed.Low.totalCoinsText.text), 41, 40 + reward - 1);
+        bed.Run.StepSeconds(1.2f);
+        Assert.Equal((40 + reward).ToString(), bed.Low.totalCoinsText.text);
+        bed.Run.StepSeconds(0.6f);
+        Assert.All(bed.Low.liCurrentCoin, c => Assert.False(c.CoinRect.SceneObject.ActiveSelf));
+        Assert.True(bed.Run.StepUntil(() => UIManager.Instance.startScreen.IsShown, 300));
+    }
+}

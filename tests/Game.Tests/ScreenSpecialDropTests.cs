@@ -1,0 +1,108 @@
+using Fernkit;
+
+namespace Timberholm.Game.Tests;
+
+/// <summary>The special-drop offers: a video for the full reward, a skip for the lesser one, a close that grants nothing.</summary>
+public class ScreenSpecialDropTests
+{
+    static bool Shown(string screen) => UIManager.Instance.screens.First(s => s.screenName == screen).IsShown;
+
+    /// <summary>Opens an offer the way a drop reaching the player (or the bridge) does.</summary>
+    static void Offer(HudBed bed, string screen, bool bridge = false)
+    {
+        HudLink.ShowScreenSpecialDrop(true, screen, bridge);
+        bed.Run.Step(2);
+        Assert.True(Shown(screen));
+        Assert.False(bed.Player.canMove);
+    }
+
+    [Theory]
+    [InlineData(false, 45)]
+    [InlineData(true, 90)]
+    public void ACoinBagGrantsItsAmountOnASkipAndTwiceThatForAVideo(bool watch, int coins)
+    {
+        // 30 coins at least plus 15 % of the most coins ever held.
+        using var bed = new HudBed(save: s => s.progression.maxCoins = 100, play: true);
+        Offer(bed, "CoinBagScreen");
+        Assert.Equal("45", ScreenSpecialDropCoinBag.Instance.coinCountText.text);
+        Assert.Equal(45, ScreenSpecialDropCoinBag.Instance.coinOnReward);
+
+        bed.Run.Tap(watch ? "VideoButton" : "SkipButton");
+        if (watch)
+        {
+            Assert.Equal(0, bed.Resources.coinCount);
+            Assert.True(Shown("CoinBagScreen"));
+            bed.WatchVideo();
+        }
+        Assert.Equal(coins, bed.Resources.coinCount);
+        Assert.Equal(coins, bed.Save.progression.coins);
+        Assert.False(Shown("CoinBagScreen"));
+        Assert.True(bed.Player.canMove);
+        var events = bed.Events().Where(e => e.StartsWith("RV:Objects:CoinBag")).ToList();
+        Assert.Equal(watch ? new[] { "RV:Objects:CoinBag:Taken=0", "RV:Objects:CoinBag:Reward=0" } : Array.Empty<string>(), events);
+    }
+
+    [Theory]
+    [InlineData(true, true, "RV:Bridge:GreatAxe:")]
+    [InlineData(false, true, "RV:Objects:GreatAxe:")]
+    [InlineData(false, false, null)]
+    public void TheGreatAxeComesOnlyWithTheVideo(bool bridge, bool watch, string prefix)
+    {
+        using var bed = new HudBed(play: true);
+        Offer(bed, "GreatAxeScreen", bridge);
+        bed.Run.Tap(watch ? "VideoButton" : "SkipButton");
+        if (watch) bed.WatchVideo();
+        Assert.False(Shown("GreatAxeScreen"));
+        Assert.True(bed.Player.canMove);
+        Assert.Equal(watch, bed.Low.greatAxeTimer.ActiveSelf);
+        if (prefix != null) Assert.Equal(new[] { prefix + "Taken=0", prefix + "Reward=0" }, bed.Events().Where(e => e.Contains(":GreatAxe:")).ToArray());
+        else Assert.DoesNotContain(bed.Events(), e => e.Contains(":GreatAxe:"));
+    }
+
+    [Fact]
+    public void AVideoClosedEarlyOrFailingLeavesTheOfferOpenAndGrantsNothing()
+    {
+        using var bed = new HudBed(save: s => s.progression.maxCoins = 100, play: true);
+        Offer(bed, "CoinBagScreen");
+        bed.Run.Tap("VideoButton");
+        Assert.Equal(0f, bed.Engine.Time.TimeScale);
+        bed.Run.StepSeconds(1f);
+        bed.Run.Tap(Fernkit.Monetization.RewardedVideoPlayer.CloseButtonName);
+        bed.Run.StepSeconds(1f);
+        Assert.Equal(1f, bed.Engine.Time.TimeScale);
+        Assert.True(Shown("CoinBagScreen"));
+        Assert.Equal(0, bed.Resources.coinCount);
+        Assert.False(bed.Player.canMove);
+        Assert.DoesNotContain("RV:Objects:CoinBag:Reward=0", bed.Events());
+
+        // The buttons still work afterwards.
+        bed.Run.Tap("SkipButton");
+        Assert.Equal(45, bed.Resources.coinCount);
+    }
+
+    [Theory]
+    [InlineData("GreatAxeScreen")]
+    [InlineData("CoinBagScreen")]
+    public void TheCloseButtonClosesTheOfferGrantsNothingAndLetsThePlayerWalk(string screen)
+    {
+        using var bed = new HudBed(save: s => s.progression.maxCoins = 100, play: true);
+        Offer(bed, screen);
+        Assert.True(UIManager.Instance.CheckPriorityScreenOnDisplay());
+        bed.Run.Tap("CloseButton");
+        Assert.False(Shown(screen));
+        Assert.True(bed.Player.canMove);
+        Assert.Equal(0, bed.Resources.coinCount);
+        Assert.False(bed.Low.greatAxeTimer.ActiveSelf);
+        Assert.False(UIManager.Instance.CheckPriorityScreenOnDisplay());
+    }
+
+    [Fact]
+    public void TheDropLeavingThePlayerClosesTheOffer()
+    {
+        using var bed = new HudBed(play: true);
+        Offer(bed, "GreatAxeScreen");
+        HudLink.ShowScreenSpecialDrop(false, "GreatAxeScreen", false);
+        Assert.False(Shown("GreatAxeScreen"));
+        Assert.True(bed.Player.canMove);
+    }
+}
