@@ -67,12 +67,23 @@ public sealed class IslandBenchmark : IBenchmark
             }
             for (int i = 0; i < 300; i++) Frame();
             var times = Stats.TimeEach(frames, Frame);
-            double bytes = Stats.AllocatedPerRun(frames, Frame);
+            // Bytes per frame, frame by frame: the steady state allocates nothing; the frames that do are events (the
+            // walk crosses the home's action zone, which opens and closes its upgrade screen).
+            long total = 0; int allocating = 0; long most = 0;
+            for (int i = 0; i < frames; i++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                Frame();
+                long b = GC.GetAllocatedBytesForCurrentThread() - before;
+                total += b; if (b > 0) allocating++; most = Math.Max(most, b);
+            }
+            double bytes = total / (double)frames;
             var (median, p99) = Stats.Percentiles(times);
             int lying = PoolManager.Instance.CountOut("Wood");
             Console.WriteLine($"frames {frames}, pieces out {lying}, trees {level.resourceControllerList.Count}, plates built {level.platformList.Count(p => p.state == Build.eState.Built)}");
             Console.WriteLine($"frame median {median / 1000:0.000} ms, p99 {p99 / 1000:0.000} ms (target: median under 1 ms)");
-            Console.WriteLine($"allocated {bytes:0} bytes per frame (target: 0 once the pools are warm)");
+            Console.WriteLine($"allocated {bytes:0.0} bytes per frame on average (target: 0 once the pools are warm); {allocating} of {frames} frames allocated anything, at most {most} bytes");
+            MeasureSave(data, args.Length > 1 && int.TryParse(args[1], out var r) ? r : 2000);
             engine.Dispose();
         }
         finally
@@ -81,5 +92,32 @@ public sealed class IslandBenchmark : IBenchmark
             CoreLoopStatics.Reset();
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
+    }
+    /// <summary>
+    /// The save benchmark's check on the record the whole island leaves: every build entry of the island, as the game
+    /// wrote it. <see cref="SaveManager.Save"/> against the crash-safe write of the same bytes alone, interleaved, and
+    /// the bytes one save allocates.
+    /// </summary>
+    static void MeasureSave(string data, int rounds)
+    {
+        var c = SaveManager.saveContainer;
+        string copy = Path.Combine(data, "Copy.s");
+        byte[] bytes = SaveXml.Serialize(c).ToArray();
+        for (int i = 0; i < 300; i++) { SaveManager.Save(); SaveFile.Write(copy, bytes); }
+        var save = new List<double>(rounds);
+        var write = new List<double>(rounds);
+        var sw = new System.Diagnostics.Stopwatch();
+        for (int i = 0; i < rounds; i++)
+        {
+            sw.Restart(); SaveManager.Save(); sw.Stop(); save.Add(sw.Elapsed.TotalMilliseconds * 1000.0);
+            sw.Restart(); SaveFile.Write(copy, bytes); sw.Stop(); write.Add(sw.Elapsed.TotalMilliseconds * 1000.0);
+        }
+        double alloc = Stats.AllocatedPerRun(1000, SaveManager.Save);
+        var (saveMedian, saveP99) = Stats.Percentiles(save);
+        var (writeMedian, _) = Stats.Percentiles(write);
+        double ratio = saveMedian / writeMedian;
+        Console.WriteLine($"save of the island's record ({c.buildInfos.Count} build entries, {bytes.Length} bytes): median {saveMedian:0.0} µs, p99 {saveP99:0.0} µs; write alone median {writeMedian:0.0} µs");
+        Console.WriteLine($"save / write (median): {ratio:0.00}  target <= 1.30  {(ratio <= 1.3 ? "ok" : "MISSED")}");
+        Console.WriteLine($"allocated per save:    {alloc:0} B  target < 1024 B  {(alloc < 1024 ? "ok" : "MISSED")}");
     }
 }

@@ -155,10 +155,11 @@ public sealed partial class PhysicsWorld
     {
         var comps = o.components;
         int n = comps.Count;
+        var wanted = kind switch { TriggerKind.Enter => Lifecycle.Overrides.TriggerEnter, TriggerKind.Stay => Lifecycle.Overrides.TriggerStay, _ => Lifecycle.Overrides.TriggerExit };
         for (int i = 0; i < n && i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c.IsActiveAndEnabled) continue;
+            if ((c.Callbacks & wanted) == 0 || !c.IsActiveAndEnabled) continue; // the empty default would be called
             try
             {
                 switch (kind)
