@@ -195,7 +195,7 @@ internal sealed class Lifecycle
     {
         if (c.Stage == LifeStage.Destroyed) return;
         DestroyComponentKeep(c);
-        c.SceneObject.components.Remove(c);
+        c.SceneObject.ComponentRemoved(c);
     }
 
     /// <summary>Destroys an object and its descendants now (pre-order: an object's components, then its children).</summary>
