@@ -54,6 +54,8 @@ public sealed class IslandBenchmark : IBenchmark
                 po.dropDurationOnGround = 1e9f;
             }
 
+            // Walk on the plate north-east of the home, away from the build zones (entering those opens screens).
+            Player.Instance.Teleport(new Vec3(10, 0, 10));
             var input = engine.Input;
             var centre = input.RatioToPixels(new Vec2(0.5f, 0.4f));
             input.PointerDown(0, centre);

@@ -25,13 +25,15 @@ public sealed class RenderBench : IBenchmark
         }
         using var display = HeadlessDisplay.Ensure();
         display.UseInThisProcess();
-        Console.WriteLine($"display {display.Display}{(display.Started ? " (Xvfb started by the benchmark)" : "")}, {Environment.ProcessorCount} cores");
+        Console.WriteLine($"display {display.Display}{(display.Started ? " (Xvfb started by the benchmark)" : "")}, {Environment.ProcessorCount} cores, load average {LoadAverage()}");
 
         foreach (var (w, h) in new[] { (540, 960), (720, 1280) })
             foreach (var scale in new[] { 1f, 0.5f })
             {
                 var stats = new List<double>();
+                var draws = new List<double>();
                 SceneStats scene = default;
+                long allocStart = 0, allocEnd = 0;
                 using var engine = new Engine(new EngineOptions { ScreenWidth = w, ScreenHeight = h, DataFolder = Path.GetTempPath() });
                 TestScene.Build(engine);
                 engine.Render.Settings.ResizeBuffers(scale, scale);
@@ -39,14 +41,15 @@ public sealed class RenderBench : IBenchmark
                 var options = new WindowOptions
                 {
                     Title = "Timberholm render bench", Width = w, Height = h, Unthrottled = true, FixedDt = 1f / 60f, Frames = warm + frames,
-                    AfterFrame = (_, f) => { if (f.Frame > warm) { stats.Add(f.FrameSeconds * 1000.0); scene = f.Scene; } },
+                    AfterFrame = (_, f) => { if (f.Frame == warm) allocStart = GC.GetAllocatedBytesForCurrentThread(); if (f.Frame == warm + frames) allocEnd = GC.GetAllocatedBytesForCurrentThread(); if (f.Frame > warm) { stats.Add(f.FrameSeconds * 1000.0); draws.Add(f.DrawMs); scene = f.Scene; } },
                 };
                 int code = WindowRunner.Run(engine, options);
                 if (code != 0) { Console.WriteLine($"  {w}x{h} scale {scale}: the window did not run (exit {code})"); continue; }
                 var (median, p99) = Stats.Percentiles(stats);
+                var (drawMedian, _) = Stats.Percentiles(draws);
                 double fps = stats.Count / (stats.Sum() / 1000.0);
                 Console.WriteLine(FormattableString.Invariant(
-                    $"  {w}x{h} render scale {scale:0.0} MSAA 4x: {fps,6:F1} fps (frame median {median:F2} ms, p99 {p99:F2} ms; {scene.Triangles} triangles, {scene.DrawCalls} draws, {scene.Objects} drawn, {scene.Culled} culled, {scene.Blobs} shadows)"));
+                    $"  {w}x{h} render scale {scale:0.0} MSAA 4x: {fps,6:F1} fps (frame median {median:F2} ms, p99 {p99:F2} ms, of which submitting {drawMedian:F2} ms; {scene.Triangles} triangles, {scene.DrawCalls} draws, {scene.Objects} drawn, {scene.Culled} culled, {scene.Blobs} shadows; {(allocEnd - allocStart) / (double)frames:F0} bytes allocated per frame)"));
             }
 
         {
@@ -56,6 +59,12 @@ public sealed class RenderBench : IBenchmark
             Console.WriteLine(FormattableString.Invariant($"  start-up of the test island to the first drawn frame (window, shaders, meshes, font): {WindowRunner.LastRun.StartupSeconds * 1000:F0} ms"));
         }
         if (game) GameStartup();
+    }
+
+    /// <summary>The machine's 1-minute load average (software GL shares the cores with everything else).</summary>
+    static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; } catch (IOException) { return "?"; } catch (UnauthorizedAccessException) { return "?"; }
     }
 
     static void GameStartup()

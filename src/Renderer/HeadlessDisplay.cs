@@ -14,6 +14,24 @@ public sealed class HeadlessDisplay : IDisposable
     /// <summary>True when this object started the server (false: a display was already there).</summary>
     public bool Started => xvfb != null;
 
+    [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(string name);
+    [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr dpy);
+
+    /// <summary>True when the X server of <paramref name="display"/> accepts a client (a fresh server's socket appears
+    /// a little before that). Without libX11 it answers from the socket file.</summary>
+    internal static bool Accepts(string display)
+    {
+        try
+        {
+            var dpy = XOpenDisplay(display);
+            if (dpy == IntPtr.Zero) return false;
+            XCloseDisplay(dpy);
+            return true;
+        }
+        catch (DllNotFoundException) { return File.Exists($"/tmp/.X11-unix/X{display.TrimStart(':')}"); }
+    }
+
+    [DllImport("libc", EntryPoint = "kill")] static extern int sys_kill(int pid, int signal);
     [DllImport("libc", EntryPoint = "setenv")] static extern int setenv(string name, string value, int overwrite);
     [DllImport("libc", EntryPoint = "getenv")] static extern IntPtr getenv(string name);
 
@@ -38,34 +56,57 @@ public sealed class HeadlessDisplay : IDisposable
     }
 
     /// <summary>Uses the current display, or starts Xvfb on a free display number and returns its name (":N").</summary>
-    public static HeadlessDisplay Ensure(int width = 1280, int height = 1440)
+    /// <param name="preferPrivate">start a private server even when a display exists (tests that move the mouse
+    /// must not move the user's); the current display is used only when Xvfb is not installed.</param>
+    public static HeadlessDisplay Ensure(int width = 1280, int height = 1440, bool preferPrivate = false)
     {
         var d = new HeadlessDisplay();
         var current = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(current)) { d.Display = current; return d; }
+        if (!string.IsNullOrEmpty(current) && (!preferPrivate || !XvfbInstalled())) { d.Display = current; return d; }
         for (int n = 90 + Environment.ProcessId % 100; n < 400; n++)
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var psi = new ProcessStartInfo("Xvfb", $":{n} -screen 0 {width}x{height}x24 -nolisten tcp")
-            { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            Process p;
-            try { p = Process.Start(psi); }
-            catch (System.ComponentModel.Win32Exception e) { throw new InvalidOperationException("Xvfb is not installed (apt-get install xvfb).", e); }
+            if (!XvfbInstalled()) throw new InvalidOperationException("Xvfb is not installed (apt-get install xvfb).");
+            // A small shell watches over the server: it stops it when asked (TERM) and when this process is gone,
+            // so that a crashed test run leaves no server behind. -noreset: the server must not reset when its
+            // last client leaves, or the next window of the run finds no display for a moment.
+            var psi = new ProcessStartInfo("sh") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            psi.ArgumentList.Add("-c");
+            psi.ArgumentList.Add(
+                $"Xvfb :{n} -screen 0 {width}x{height}x24 -nolisten tcp -noreset & x=$!; " +
+                "trap 'kill -TERM $x 2>/dev/null; wait $x; exit 0' TERM; " +
+                $"while kill -0 {Environment.ProcessId} 2>/dev/null && kill -0 $x 2>/dev/null; do sleep 0.5; done; " +
+                "kill -TERM $x 2>/dev/null; wait $x");
+            var p = Process.Start(psi);
             p.ErrorDataReceived += (_, _) => { }; p.OutputDataReceived += (_, _) => { };
             p.BeginErrorReadLine(); p.BeginOutputReadLine();
             var sw = Stopwatch.StartNew();
-            while (sw.Elapsed.TotalSeconds < 10 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) p.WaitForExit(20);
+            while (sw.Elapsed.TotalSeconds < 10 && !p.HasExited && !Accepts($":{n}")) p.WaitForExit(20);
             if (p.HasExited) continue; // lost a race for this number
+            if (!Accepts($":{n}")) { d.xvfb = p; d.Dispose(); continue; }
             d.xvfb = p; d.Display = $":{n}";
             return d;
         }
         throw new InvalidOperationException("could not start Xvfb on any display number");
     }
 
+    static bool XvfbInstalled()
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+            if (dir.Length > 0 && File.Exists(Path.Combine(dir, "Xvfb"))) return true;
+        return false;
+    }
+
     public void Dispose()
     {
         if (xvfb == null) return;
-        try { if (!xvfb.HasExited) { xvfb.Kill(); xvfb.WaitForExit(5000); } } catch (InvalidOperationException) { }
+        try
+        {
+            // TERM to the watching shell, which passes it on: the server then removes its socket and lock file
+            // (a kill would leave them behind).
+            if (!xvfb.HasExited) { sys_kill(xvfb.Id, 15); if (!xvfb.WaitForExit(5000)) { xvfb.Kill(); xvfb.WaitForExit(2000); } }
+        }
+        catch (InvalidOperationException) { }
         xvfb.Dispose(); xvfb = null;
     }
 }

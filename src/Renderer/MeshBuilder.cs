@@ -123,13 +123,10 @@ public static class MeshBuilder
             if (apex) Tri(mesh, bottom + i, bottom + j, top);
             else Quad(mesh, bottom + i, bottom + j, top + j, top + i);
         }
-        int cb = V(mesh, new Vec3(0, -hy, 0), m);
-        for (int i = 0; i < n; i++) Tri(mesh, cb, bottom + (i + 1) % n, bottom + i);
+        // Flat caps as fans from their first corner: n − 2 triangles each, no centre vertex.
+        for (int i = 1; i + 1 < n; i++) Tri(mesh, bottom, bottom + i + 1, bottom + i);
         if (!apex)
-        {
-            int ct = V(mesh, new Vec3(0, hy, 0), m);
-            for (int i = 0; i < n; i++) Tri(mesh, ct, top + i, top + (i + 1) % n);
-        }
+            for (int i = 1; i + 1 < n; i++) Tri(mesh, top, top + i, top + i + 1);
     }
 
     public static void AddSphere(MeshData mesh, Vec3 size, int n, in Matrix4x4 m)

@@ -23,16 +23,25 @@ sealed class Batch
     public Mesh Mesh;
     public HMaterial Material;
     public Matrix4x4[] Transforms = new Matrix4x4[16];
+    public float[] Depths = new float[16];
     public int Count;
+    public float NearestDepth;
+    /// <summary>Large pieces (ground plates) are drawn after the small ones standing on them.</summary>
+    public bool Large;
     public int Triangles;
     public int Queue;
     public int Kind; // 0 lit, 1 unlit, 2 water, 3 transparent
 
-    public void Add(in Matrix4x4 m)
+    public void Add(in Matrix4x4 m, float depth)
     {
-        if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
+        if (Count == Transforms.Length) { Array.Resize(ref Transforms, Count * 2); Array.Resize(ref Depths, Count * 2); }
+        if (Count == 0 || depth < NearestDepth) NearestDepth = depth;
+        Depths[Count] = depth;
         Transforms[Count++] = m;
     }
+
+    /// <summary>Nearest first, so that the depth test spares the shading of what lies behind.</summary>
+    public void SortFrontToBack() => Array.Sort(Depths, Transforms, 0, Count);
 }
 
 /// <summary>Per-frame figures of the scene pass.</summary>
@@ -170,6 +179,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var eye = cam.Transform.Position;
         var camRight = cam.Transform.Right;
         var camUp = cam.Transform.Up;
+        var camForward = cam.Transform.Forward;
         Span<Vector4> planes = stackalloc Vector4[6];
         FrustumPlanes(vp, planes);
 
@@ -198,6 +208,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!SphereVisible(planes, center, mm.Radius * scale)) { Stats.Culled++; continue; }
             Stats.Objects++;
             var tw = Matrix4x4.Transpose(world);
+            float depth = Vector3.Dot(center - eye, camForward);
             for (int s = 0; s < mm.Slots.Length; s++)
             {
                 if (mm.Triangles[s] == 0) continue;
@@ -212,12 +223,14 @@ public sealed unsafe class SceneRenderer : IDisposable
                 {
                     batch.Queue = mat?.renderQueue ?? HMaterial.QueueGeometry;
                     batch.Kind = KindOf(mat);
+                    batch.Large = mm.Radius * scale > 2.5f;
                     active.Add(batch);
                 }
-                batch.Add(tw);
+                batch.Add(tw, depth);
             }
         }
-        active.Sort(static (a, b) => SortKey(a).CompareTo(SortKey(b)));
+        for (int i = 0; i < active.Count; i++) if (active[i].Kind != 3 && active[i].Queue < 2500) active[i].SortFrontToBack();
+        active.Sort(static (a, b) => { int c = SortKey(a).CompareTo(SortKey(b)); if (c != 0) return c; if (a.Large != b.Large) return a.Large ? 1 : -1; return a.NearestDepth.CompareTo(b.NearestDepth); });
 
         // Shared uniforms.
         SetVec3(litShader, uLightDir, lightDir); SetVec3(litShader, uLightColor, lightCol); SetVec3(litShader, uAmbient, ambient);
@@ -455,16 +468,23 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(blobTexture.Id);
-        Rlgl.Begin(DrawMode.Quads);
+        // Octagons around the round shadow instead of squares: a sixth less blended area (the corners are empty).
+        const float k = 1.0824f; // 1 / cos(22.5°): the octagon's corners reach past the disc's edge
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(blobTexture.Id); // after Begin: a change of mode resets the batch's texture
         foreach (var (p, rad, a) in blobs)
         {
-            Rlgl.Color4ub(16, 40, 44, (byte)(MathX.Clamp01(a) * 255));
+            var col = (byte)(MathX.Clamp01(a) * 255);
             float y = p.Y + 0.03f;
-            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(p.X - rad, y, p.Z - rad);
-            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(p.X - rad, y, p.Z + rad);
-            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(p.X + rad, y, p.Z + rad);
-            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(p.X + rad, y, p.Z - rad);
+            for (int i = 0; i < 8; i++)
+            {
+                float a0 = (i + 0.5f) * MathF.PI / 4, a1 = (i + 1.5f) * MathF.PI / 4;
+                float c0 = MathF.Cos(a0) * k, s0 = MathF.Sin(a0) * k, c1 = MathF.Cos(a1) * k, s1 = MathF.Sin(a1) * k;
+                Rlgl.Color4ub(16, 40, 44, col);
+                Rlgl.TexCoord2f(0.5f, 0.5f); Rlgl.Vertex3f(p.X, y, p.Z);
+                Rlgl.TexCoord2f(0.5f + c0 * 0.5f, 0.5f + s0 * 0.5f); Rlgl.Vertex3f(p.X + c0 * rad, y, p.Z + s0 * rad);
+                Rlgl.TexCoord2f(0.5f + c1 * 0.5f, 0.5f + s1 * 0.5f); Rlgl.Vertex3f(p.X + c1 * rad, y, p.Z + s1 * rad);
+            }
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -480,8 +500,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var systems = engine.Render.ParticleSystems;
         if (systems.Count == 0) return;
-        Rlgl.SetTexture(discTexture.Id);
         Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(discTexture.Id); // after Begin: a change of mode resets the batch's texture
         for (int s = 0; s < systems.Count; s++)
         {
             var ps = systems[s];
@@ -512,6 +532,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var pts = tr.Points;
             if (pts.Count < 2) continue;
             Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault()); // untextured: not the texture of an earlier draw of this mode
             for (int i = 0; i + 1 < pts.Count; i++)
             {
                 var p0 = pts[i]; var p1 = pts[i + 1];
@@ -544,6 +565,15 @@ public sealed unsafe class SceneRenderer : IDisposable
             else { right = t.Transform.Right; up = t.Transform.Up; }
             var scale = t.Transform.LossyScale;
             float size = t.fontSize * MathF.Abs(scale.Y);
+            var origin = t.Transform.Position;
+            if (t.faceCamera)
+            {
+                // A text turned to the camera leans out of the board it is written on; drawn a little towards the
+                // viewer it is not cut by that board.
+                var toEye = cam.Transform.Position - origin;
+                float dist = toEye.Length();
+                if (dist > 1e-3f) origin += toEye / dist * MathF.Min(size * 0.6f, dist * 0.5f);
+            }
             right *= MathF.Abs(scale.X) / MathF.Max(1e-4f, MathF.Abs(scale.Y));
             if (t.outline > 0 && t.outlineColor.a > 0)
             {
@@ -554,10 +584,10 @@ public sealed unsafe class SceneRenderer : IDisposable
                 {
                     float ang = k * MathF.PI / 4;
                     var off = right * (MathF.Cos(ang) * o) + up * (MathF.Sin(ang) * o);
-                    Text3D(t.text, t.Transform.Position + off, right, up, size, oc, t.alignment);
+                    Text3D(t.text, origin + off, right, up, size, oc, t.alignment);
                 }
             }
-            Text3D(t.text, t.Transform.Position, right, up, size, t.color, t.alignment);
+            Text3D(t.text, origin, right, up, size, t.color, t.alignment);
         }
     }
 
@@ -570,8 +600,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var ch in text) if (ch == '\n') lines++;
         float y = lines * size * 0.5f;
         int start = 0;
-        Rlgl.SetTexture(Fonts.Font.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(Fonts.Font.Texture.Id); // after Begin: a change of mode resets the batch's texture
         float tw = Fonts.Font.Texture.Width, th = Fonts.Font.Texture.Height;
         while (start <= text.Length)
         {

@@ -80,15 +80,21 @@ static class Shaders
             vec2 uv = (fragPosition.xz - shoreRect.xy) * shoreRect.zw;
             float d = shoreRange;
             if (uv.x >= 0.0 && uv.y >= 0.0 && uv.x <= 1.0 && uv.y <= 1.0) d = texture(shoreMap, uv).r * shoreRange;
-            float wave = sin(fragPosition.x * 0.9 + time * 1.3) * sin(fragPosition.z * 0.7 - time * 1.1);
-            float shallow = 1.0 - smoothstep(0.0, shoreRange * 0.55, d + wave * 0.15);
+            // Three waves in unrelated directions: their product peaks rarely and irregularly (glints), their sum
+            // gives a slow shimmer of the colour and wobbles the shallows and the rim.
+            vec2 p = fragPosition.xz;
+            float w1 = sin(dot(p, vec2(0.83, 0.55)) * 1.7 + time * 1.1);
+            float w2 = sin(dot(p, vec2(-0.47, 0.88)) * 2.3 - time * 1.4);
+            float w3 = sin(dot(p, vec2(0.99, -0.12)) * 3.1 + time * 0.7);
+            float shallow = 1.0 - smoothstep(0.0, shoreRange * 0.55, d + w1 * w2 * 0.15);
             vec3 c = mix(waterColor.rgb, shallowColor.rgb, shallow);
-            float sparkle = smoothstep(0.93, 1.0, sin(fragPosition.x * 2.1 + time * 1.7) * sin(fragPosition.z * 1.9 - time * 1.3 + fragPosition.x));
-            c += lightColor * sparkle * 0.10;
-            float rimEdge = rimSize * (0.85 + 0.15 * sin(time * 2.0 + fragPosition.x * 1.3 + fragPosition.z));
+            c *= 0.97 + 0.015 * (w1 + w2);
+            c += lightColor * (smoothstep(0.8, 0.97, w1 * w2 * w3) * 0.06);
+            float rimEdge = rimSize * (0.88 + 0.12 * w2);
             float rim = rimSize > 0.0 ? 1.0 - smoothstep(rimEdge * 0.75, rimEdge, d) : 0.0;
-            float lines = smoothstep(0.55, 0.95, sin(d * 5.0 - time * 2.2)) * (1.0 - smoothstep(rimSize, rimSize + 1.6, d));
-            float foam = clamp(foamOpacity * 8.0, 0.0, 1.0) * lines * step(0.001, rimSize + foamOpacity);
+            float near = 1.0 - smoothstep(rimSize, rimSize + 1.6, d);
+            float lines = near > 0.0 ? smoothstep(0.55, 0.95, sin(d * 5.0 - time * 2.2)) * near : 0.0;
+            float foam = clamp(foamOpacity * 8.0, 0.0, 1.0) * lines;
             c = mix(c, rimColor.rgb, clamp(rim * max(rimColor.a, 0.85) + foam * 0.6, 0.0, 1.0));
             // Per pixel: the sea is one wide quad, too coarse for fog from its corners.
             float fog = clamp((length(viewPos - fragPosition) - fogStart) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);

@@ -32,24 +32,35 @@ sealed unsafe class UiRenderer : IDisposable
 
     // ---- keyboard ---------------------------------------------------------------------------------------------
 
-    /// <summary>Sends typed characters and editing keys to the focused input field.</summary>
-    public void PollKeyboard()
+    /// <summary>Sends typed characters and editing keys (this frame's presses, then held keys repeating) to the focused input field.</summary>
+    public void PollKeyboard(List<KeyboardKey> pressed)
     {
         var field = engine.Ui.FocusedInputField;
         if (field == null) { while (Raylib.GetCharPressed() != 0) { } return; }
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
             if (cp >= 32) field.InsertText(char.ConvertFromUtf32(cp));
-        if (Key(KeyboardKey.Backspace)) field.Backspace();
-        if (Key(KeyboardKey.Delete)) field.DeleteForward();
-        if (Key(KeyboardKey.Left)) field.MoveCaretLeft();
-        if (Key(KeyboardKey.Right)) field.MoveCaretRight();
-        if (Key(KeyboardKey.Home)) field.MoveCaretHome();
-        if (Key(KeyboardKey.End)) field.MoveCaretEnd();
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) field.Submit();
-        else if (Raylib.IsKeyPressed(KeyboardKey.Escape)) field.DeactivateInputField();
+        foreach (var k in pressed) if (Edit(field, k)) return;
+        foreach (var k in Repeating) if (Raylib.IsKeyPressedRepeat(k)) Edit(field, k);
     }
 
-    static bool Key(KeyboardKey k) => Raylib.IsKeyPressed(k) || Raylib.IsKeyPressedRepeat(k);
+    static readonly KeyboardKey[] Repeating = { KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right };
+
+    /// <summary>Applies one editing key; true when the field lost the keyboard.</summary>
+    static bool Edit(InputField field, KeyboardKey k)
+    {
+        switch (k)
+        {
+            case KeyboardKey.Backspace: field.Backspace(); break;
+            case KeyboardKey.Delete: field.DeleteForward(); break;
+            case KeyboardKey.Left: field.MoveCaretLeft(); break;
+            case KeyboardKey.Right: field.MoveCaretRight(); break;
+            case KeyboardKey.Home: field.MoveCaretHome(); break;
+            case KeyboardKey.End: field.MoveCaretEnd(); break;
+            case KeyboardKey.Enter or KeyboardKey.KpEnter: field.Submit(); return true;
+            case KeyboardKey.Escape: field.DeactivateInputField(); return true;
+        }
+        return false;
+    }
 
     // ---- frame ------------------------------------------------------------------------------------------------
 
@@ -166,8 +177,8 @@ sealed unsafe class UiRenderer : IDisposable
     void Quad(in Matrix3x2 m, Vec2 a, Vec2 b, Vec2 uvA, Vec2 uvB, Texture2D tex, Color c)
     {
         var p0 = ToRay(m, new Vec2(a.X, b.Y)); var p1 = ToRay(m, a); var p2 = ToRay(m, new Vec2(b.X, a.Y)); var p3 = ToRay(m, b);
-        Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(tex.Id); // after Begin: a change of mode resets the batch's texture
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.TexCoord2f(uvA.X, uvB.Y); Rlgl.Vertex2f(p0.X, p0.Y);  // top left
         Rlgl.TexCoord2f(uvA.X, uvA.Y); Rlgl.Vertex2f(p1.X, p1.Y);  // bottom left
@@ -195,8 +206,8 @@ sealed unsafe class UiRenderer : IDisposable
         float sweep = fill * MathF.PI * 2 * (img.fillClockwise ? -1 : 1);
         int steps = Math.Max(4, (int)(MathF.Abs(sweep) / (MathF.PI * 2) * 64));
         var t = tex ?? white;
-        Rlgl.SetTexture(t.Id);
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(t.Id); // after Begin: a change of mode resets the batch's texture
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Vec2 Edge(float ang)
         {
@@ -297,8 +308,8 @@ sealed unsafe class UiRenderer : IDisposable
         float top = row switch { 0 => min.Y + box.Y, 1 => min.Y + box.Y * 0.5f + total * 0.5f, _ => min.Y + total };
         float scale = size / FontAtlas.BaseSize;
         float tw = fonts.Font.Texture.Width, th = fonts.Font.Texture.Height;
-        Rlgl.SetTexture(fonts.Font.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(fonts.Font.Texture.Id); // after Begin: a change of mode resets the batch's texture
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         for (int pass = 0; pass < (bold ? 2 : 1); pass++)
         {

@@ -44,7 +44,11 @@ public readonly struct FrameInfo
     public readonly int Frame;
     public readonly double FrameSeconds;
     public readonly SceneStats Scene;
-    public FrameInfo(int frame, double frameSeconds, SceneStats scene) { Frame = frame; FrameSeconds = frameSeconds; Scene = scene; }
+    /// <summary>Milliseconds in <c>engine.Step</c>, and in drawing up to the present (GL command submission and, with
+    /// software GL, vertex work); the rest of the frame is rasterising, presenting and waiting for the frame rate.</summary>
+    public readonly double StepMs, DrawMs;
+    public FrameInfo(int frame, double frameSeconds, SceneStats scene, double stepMs = 0, double drawMs = 0)
+    { Frame = frame; FrameSeconds = frameSeconds; Scene = scene; StepMs = stepMs; DrawMs = drawMs; }
 }
 
 /// <summary>What a finished window run measured.</summary>

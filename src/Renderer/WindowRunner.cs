@@ -27,6 +27,13 @@ public static class WindowRunner
             engine.Log.Error("No display found (DISPLAY is not set): run under Xvfb (for example xvfb-run -a), or use --headless.");
             return result.ExitCode = 2;
         }
+        // GLFW failing to open the display takes the process down inside Raylib: ask the X server first.
+        var x = Environment.GetEnvironmentVariable("DISPLAY");
+        if (OperatingSystem.IsLinux() && !string.IsNullOrEmpty(x) && !HeadlessDisplay.Accepts(x))
+        {
+            engine.Log.Error($"The display {x} cannot be opened: run under Xvfb (for example xvfb-run -a), or use --headless.");
+            return result.ExitCode = 2;
+        }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Keeps running while minimised or unfocused, like a phone game that stays open.
@@ -63,6 +70,7 @@ public static class WindowRunner
         var frameWatch = Stopwatch.StartNew();
         double measuredSeconds = 0; int measuredFrames = 0;
         int frame = 0;
+        var keys = new List<KeyboardKey>();
 
         try
         {
@@ -71,16 +79,22 @@ public static class WindowRunner
                 int fps = options.Unthrottled ? 0 : Math.Max(0, engine.Time.TargetFrameRate);
                 if (fps != appliedFps) { Raylib.SetTargetFPS(fps); appliedFps = fps; }
 
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) { Raylib.ToggleBorderlessWindowed(); engine.Screen.FullScreen = !engine.Screen.FullScreen; }
-                bool keyShot = Raylib.IsKeyPressed(KeyboardKey.F12);
+                // Keys come from Raylib's queue of presses: a press and release between two frames leaves no
+                // trace in the per-frame key states, but it is in the queue.
+                keys.Clear();
+                for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) keys.Add((KeyboardKey)k);
+                if (keys.Contains(KeyboardKey.F11)) { Raylib.ToggleBorderlessWindowed(); engine.Screen.FullScreen = !engine.Screen.FullScreen; }
+                bool keyShot = keys.Contains(KeyboardKey.F12);
                 int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
                 if (sw != engine.Screen.Width || sh != engine.Screen.Height) engine.Screen.Resize(sw, sh);
 
                 pointer.Poll(engine);
-                ui.PollKeyboard();
+                ui.PollKeyboard(keys);
 
                 float dt = options.FixedDt ?? (frame == 0 ? 1f / Math.Max(1, fps == 0 ? 60 : fps) : Raylib.GetFrameTime());
+                double t0 = frameWatch.Elapsed.TotalMilliseconds;
                 engine.Step(dt);
+                double t1 = frameWatch.Elapsed.TotalMilliseconds;
                 audio?.Update();
                 if (engine.App.QuitRequested) break;
 
@@ -123,6 +137,8 @@ public static class WindowRunner
                     var path = Path.Combine(engine.App.DataFolder ?? ".", "screenshots", $"screenshot-{engine.Time.FrameCount:D6}.png");
                     if (Screenshot(engine, path)) engine.Log.Info($"Screenshot written: {path}");
                 }
+                Rlgl.DrawRenderBatchActive();
+                double t2 = frameWatch.Elapsed.TotalMilliseconds;
                 Raylib.EndDrawing();
 
                 double frameSeconds = frameWatch.Elapsed.TotalSeconds;
@@ -134,7 +150,7 @@ public static class WindowRunner
                     result.ProcessStartupSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
                 }
                 else if (frame > 30) { measuredSeconds += frameSeconds; measuredFrames++; }
-                options.AfterFrame?.Invoke(engine, new FrameInfo(frame, frameSeconds, scene.Stats));
+                options.AfterFrame?.Invoke(engine, new FrameInfo(frame, frameSeconds, scene.Stats, t1 - t0, t2 - t1));
 
                 if (options.Frames is int maxFrames && frame >= maxFrames) break;
                 if (options.Seconds is float maxSeconds && engine.Time.RealTimeSinceStartup >= maxSeconds - 1e-5f) break;

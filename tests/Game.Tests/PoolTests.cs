@@ -117,3 +117,33 @@ public class PoolTests
         Assert.NotSame(a, pm.GetFromPool("W"));
     }
 }
+
+[Collection("Game statics")]
+public class PoolParticleTests
+{
+    [Fact]
+    public void AnEffectGoesBackToItsPoolAsSoonAsItStops()
+    {
+        using var e = new Engine(new EngineOptions { Log = new Log { EchoToStderr = false } });
+        e.Templates = new CodeTemplates().Add("Burst", (_, o) =>
+        {
+            var ps = o.AddComponent<ParticleSystem>();
+            ps.playOnAwake = false; ps.duration = 0.5f; ps.startLifetime = 0.2f; ps.loop = false;
+            o.AddComponent<PoolParticle>().poolName = "Burst";
+        });
+        var pm = e.CreateObject("Pools").AddComponent<PoolManager>();
+        pm.poolSettings = new PoolManagerSettings { pools = { new PoolManager.Pool { poolPrefab = new Template("Burst"), startPoolQuantity = 1, poolName = "Burst" } } };
+        e.Step(1 / 60f);
+        var fx = (PoolParticle)pm.GetFromPool("Burst");
+        Assert.True(fx.particle.isPlaying);
+        int frames = 0;
+        while (fx.particle.isPlaying && frames++ < 300)
+        {
+            Assert.True(fx.SceneObject.ActiveSelf);   // out while it plays
+            e.Step(1 / 60f);
+        }
+        Assert.InRange(frames, 20, 60);
+        Assert.False(fx.SceneObject.ActiveSelf);      // back in the frame its effect stopped
+        Assert.Single(pm.pools[0].poolAvailable);
+    }
+}

@@ -13,7 +13,7 @@ public class TreeRunTests
         Assert.True(island.StepUntil(() => tree.isBroken, 120), "the tree was not felled");
         // The pieces are out; walk over them.
         var pieces = island.Engine.FindAll<ResourceDrop>().Where(d => d.isAttracted == false && d.resourceType == ResourceManager.eResourceType.wood).ToList();
-        Assert.Equal(18, pieces.Sum(d => d.gain));
+        Assert.Equal(new[] { 3, 3, 4, 4, 4 }, pieces.Select(d => d.gain).OrderBy(g => g));   // the golden axe: one hit, five pieces
         island.StepSeconds(1.2f);
         foreach (var piece in pieces.Where(d => d.SceneObject.ActiveInHierarchy && !d.isAttracted))
             island.WalkTo(piece.Transform.Position, within: 0.5f, maxFrames: 240);
@@ -109,7 +109,9 @@ public class BuildRunTests
         Assert.Equal(Build.eState.Built, home.state);
         Assert.Equal(10, island.Resources.woodCount);
         Assert.Equal(Build.eState.Buyable, workshop.state);
-        Assert.Equal(2, island.Save.progression.playerLevel);   // the home's 10 experience
+        // The home's 10 experience exactly once (its buy zone vanishing with the site must not complete it again).
+        Assert.Equal((2, 0), (island.Save.progression.playerLevel, island.Save.progression.playerExp));
+        Assert.Single(island.Run.AnalyticsSummary(), e => e.StartsWith("Build:FirstBuild:Home="));
 
         Assert.True(island.WalkTo(ZoneOf(workshop), within: 0.5f));
         Assert.True(island.StepUntil(() => island.Resources.woodCount == 0 && !workshop.IsPaying, 300));
@@ -299,5 +301,26 @@ public class PieceRecoveryRunTests
         Assert.InRange(p.Y, -0.05f, 0.5f);
         island.StepSeconds(1);
         Assert.InRange(piece.Transform.Position.Y, -0.05f, 0.6f);
+    }
+}
+
+[Collection("Game statics")]
+public class InterfaceGuardRunTests
+{
+    [Fact]
+    public void AfterTheStartTapTheNextTouchOnTheIslandWalks()
+    {
+        using var island = new IslandRun();
+        CoreLoopStatics.Reset();
+        island.Run.StartToStartScreen();
+        if (LevelManager.Instance == null) island.Engine.Instantiate("GameplayCore");
+        Assert.True(island.StepUntil(() => Player.Instance != null && Level.Instance != null, 120));
+        island.Step(3);
+        island.Run.Tap("TapToPlayButton");
+        Assert.True(island.StepUntil(() => island.Player.canMove, 300), "the game did not start");
+        var start = island.Player.Transform.Position;
+        island.FingerDown(new Vec2(1, 0));
+        island.StepSeconds(0.5f);
+        Assert.True(island.Player.Transform.Position.X - start.X > 1f, "the lumberjack did not walk");
     }
 }

@@ -69,7 +69,7 @@ public sealed class RenderModelTests
 
     public static TheoryData<string, int, int> Shapes => new()
     {
-        { "box", 8, 12 }, { "cylinder", 8, 32 }, { "cone", 7, 14 }, { "sphere", 8, 48 }, { "capsule", 8, 64 }, { "cylinder", 5, 20 },
+        { "box", 8, 12 }, { "cylinder", 8, 28 }, { "cone", 7, 12 }, { "sphere", 8, 48 }, { "capsule", 8, 64 }, { "cylinder", 5, 16 }, { "cone", 3, 4 },
     };
 
     [Theory]
@@ -114,8 +114,8 @@ public sealed class RenderModelTests
         Assert.Equal(new[] { "Trunk", "Leaves" }, model.MaterialSlots);
         var meshes = MeshBuilder.BuildSlots(model);
         Assert.Equal(2, meshes.Count);
-        Assert.Equal(32, meshes[0].TriangleCount);
-        Assert.Equal(32, meshes[1].TriangleCount);
+        Assert.Equal(28, meshes[0].TriangleCount);
+        Assert.Equal(28, meshes[1].TriangleCount);
         var (min, max) = meshes[1].Bounds();
         Assert.Equal(0.95f, min.Y, 4); Assert.Equal(2.9f, max.Y, 4);
         var (lmin, lmax) = model.LocalBounds();

@@ -3,10 +3,11 @@ using Timberholm.Renderer;
 
 namespace Timberholm.Window.Tests;
 
-/// <summary>One display for the window tests: the current one, or a private Xvfb started for the run.</summary>
+/// <summary>One display for the window tests: a private Xvfb started for the run (so that driving the mouse never
+/// moves the user's), or the current display when Xvfb is not installed.</summary>
 public sealed class DisplayFixture : IDisposable
 {
-    readonly HeadlessDisplay display = HeadlessDisplay.Ensure();
+    readonly HeadlessDisplay display = HeadlessDisplay.Ensure(preferPrivate: true);
     public string Display => display.Display;
     public void Dispose() => display.Dispose();
 
@@ -16,6 +17,16 @@ public sealed class DisplayFixture : IDisposable
         var dll = Path.Combine(AppContext.BaseDirectory, "Timberholm.WindowProbe.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = Display;
+        return Process.Start(psi);
+    }
+
+    /// <summary>Starts the game executable with arguments, on this display.</summary>
+    public Process StartGame(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Timberholm.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = Display;
         return Process.Start(psi);

@@ -57,12 +57,51 @@ public sealed class WindowTests
     }
 
     [Fact]
-    public void Mouse_driven_by_xdotool_becomes_finger_zero_with_its_phases_and_a_quick_click_is_a_tap()
+    public void The_game_runs_in_a_real_window_and_its_screenshot_shows_the_first_screen()
+    {
+        var data = Directory.CreateTempSubdirectory("timberholm-window-game-").FullName;
+        var shot = Path.Combine(data, "game.png");
+        try
+        {
+            using var p = display.StartGame("--size", "360x640", "--seconds", "3", "--dt", (1 / 60f).ToString(CultureInfo.InvariantCulture),
+                "--data-dir", data, "--screenshot", $"2:{shot}");
+            var (code, stdout, stderr) = Finish(p);
+            Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+            var pic = Png.Read(shot);
+            Assert.Equal((360, 640), (pic.Width, pic.Height));
+            var colours = new HashSet<int>();
+            for (int y = 0; y < pic.Height; y += 2)
+                for (int x = 0; x < pic.Width; x += 2) { var (r, g, b) = pic.At(x, y); colours.Add(r << 16 | g << 8 | b); }
+            Assert.True(colours.Count > 100, $"only {colours.Count} colours: nothing was drawn");
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":987")]
+    public void Without_a_display_the_window_says_what_to_do_instead_of_crashing(string displayName)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Timberholm.WindowProbe.dll"));
+        psi.ArgumentList.Add("--frames"); psi.ArgumentList.Add("5");
+        if (displayName == null) psi.Environment.Remove("DISPLAY"); else psi.Environment["DISPLAY"] = displayName;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = Process.Start(psi);
+        var (code, stdout, stderr) = Finish(p);
+        Assert.Equal(2, code);
+        Assert.Contains("run under Xvfb", stderr + stdout);
+        Assert.Contains("--headless", stderr + stdout);
+    }
+
+    [Fact]
+    public void Mouse_driven_by_xdotool_becomes_finger_zero_with_its_phases_a_quick_click_is_a_tap_keys_edit_the_focused_field_and_F12_takes_a_screenshot()
     {
         const int W = 360, H = 640;
         var log = TempFile("touches.txt");
         var quit = TempFile("quit");
-        using var p = display.StartProbe("--width", $"{W}", "--height", $"{H}", "--seconds", "40", "--ui", "--touch-log", log, "--quit-file", quit);
+        var data = Directory.CreateTempSubdirectory("timberholm-window-data-").FullName;
+        using var p = display.StartProbe("--width", $"{W}", "--height", $"{H}", "--seconds", "40", "--ui", "--touch-log", log, "--quit-file", quit, "--data-dir", data);
         string win = null;
         var sw = Stopwatch.StartNew();
         while (win == null && sw.Elapsed.TotalSeconds < 20)
@@ -93,17 +132,34 @@ public sealed class WindowTests
         WaitFrames(p, log, 3);
         X("click", "1");
         WaitFrames(p, log, 5);
+        // Keyboard entry into the name field (640 canvas units above the bottom): type, erase one, type again.
+        X("mousemove", "--window", win, $"{W / 2}", $"{H - (int)(640 * H / 1920f)}");
+        WaitFrames(p, log, 3);
+        X("click", "1");
+        WaitFrames(p, log, 5);
+        X("type", "--delay", "40", "Timx");
+        WaitFrames(p, log, 3);
+        X("key", "BackSpace");
+        WaitFrames(p, log, 3);
+        X("key", "Left");
+        X("type", "--delay", "40", "o");
+        WaitFrames(p, log, 5);
+        X("key", "F12");
+        WaitFrames(p, log, 5);
+        // The window is resizable: the host's screen and the canvas follow.
+        X("windowsize", win, "450", "600");
+        WaitFrames(p, log, 8);
         File.WriteAllText(quit, "");
         var (code, stdout, stderr) = Finish(p);
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
 
         var lines = File.ReadAllLines(log);
-        var touches = lines.Where(l => !l.StartsWith("clicks")).Select(l => l.Split(' ')).Where(f => f.Length == 5)
+        var touches = lines.Where(l => !l.StartsWith("clicks") && !l.StartsWith("size")).Select(l => l.Split(' ')).Where(f => f.Length == 5)
             .Select(f => (frame: int.Parse(f[0]), finger: int.Parse(f[1]), phase: f[2], x: float.Parse(f[3], CultureInfo.InvariantCulture), y: float.Parse(f[4], CultureInfo.InvariantCulture)))
             .ToList();
         Assert.All(touches, t => Assert.Equal(0, t.finger));
         var began = touches.Where(t => t.phase == "Began").ToList();
-        Assert.True(began.Count == 2, $"{began.Count} touches began:\n" + string.Join("\n", lines.Where(l => !l.StartsWith("frame"))));
+        Assert.True(began.Count == 3, $"{began.Count} touches began:\n" + string.Join("\n", lines.Where(l => !l.StartsWith("frame"))));
         // The drag: began where the button went down (y from the lower left), moved, ended where it came up.
         Assert.Equal((100f, H - 200f), (began[0].x, began[0].y));
         var drag = touches.Where(t => t.frame >= began[0].frame && t.frame < began[1].frame).ToList();
@@ -112,11 +168,18 @@ public sealed class WindowTests
         Assert.Equal((180f, H - 300f), (end.x, end.y));
         Assert.DoesNotContain(touches, t => t.phase == "Canceled");
         // The click: began on one frame, ended on the next, and the button under it was clicked once.
-        var clickEnd = Assert.Single(touches, t => t.phase == "Ended" && t.frame > began[1].frame);
+        var clickEnd = Assert.Single(touches, t => t.phase == "Ended" && t.frame > began[1].frame && t.frame < began[2].frame);
         Assert.InRange(clickEnd.frame, began[1].frame + 1, began[1].frame + 2);
         Assert.Equal((bx, (float)(H - by)), (began[1].x, began[1].y));
         Assert.Contains("clicks 1", lines);
+        Assert.True(lines.Contains("field [Tiom]"), string.Join(" | ", lines.Where(l => l.StartsWith("field"))));
+        Assert.Contains($"size {W} {H} canvas {W * 1920 / H} 1920", lines);
+        Assert.Contains("size 450 600 canvas 1440 1920", lines);
+        // F12 wrote a screenshot of the window into the data folder.
+        var shot = Assert.Single(Directory.GetFiles(Path.Combine(data, "screenshots"), "*.png"));
+        Assert.Equal((W, H), (Png.Read(shot).Width, Png.Read(shot).Height));
         File.Delete(log);
+        Directory.Delete(data, true);
     }
 
     /// <summary>Waits until the probe has drawn <paramref name="n"/> more frames (it writes a frame line to the log).</summary>

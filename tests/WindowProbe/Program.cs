@@ -20,6 +20,7 @@ public static class Program
         Vec3? cameraPos = null, lookAt = null;
         bool withUi = false;
         string quitFile = null;
+        string dataDir = Path.Combine(Path.GetTempPath(), "timberholm-probe");
         static Vec3 V(string s) { var p = s.Split(',').Select(x => float.Parse(x, CultureInfo.InvariantCulture)).ToArray(); return new Vec3(p[0], p[1], p[2]); }
         for (int i = 0; i < args.Length; i++)
         {
@@ -37,6 +38,7 @@ public static class Program
                 case "--no-msaa": options.Msaa = false; break;
                 case "--ui": withUi = true; break;
                 case "--quit-file": quitFile = Next(); break;
+                case "--data-dir": dataDir = Next(); break;
                 case "--camera": cameraPos = V(Next()); break;
                 case "--look": lookAt = V(Next()); break;
                 case "--unthrottled": options.Unthrottled = true; break;
@@ -47,7 +49,7 @@ public static class Program
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 64;
             }
         }
-        using var engine = new Engine(new EngineOptions { DataFolder = Path.Combine(Path.GetTempPath(), "timberholm-probe") });
+        using var engine = new Engine(new EngineOptions { DataFolder = dataDir });
         var cam = TestScene.Build(engine);
         if (cameraPos is Vec3 cp) cam.Transform.Position = cp;
         if (lookAt is Vec3 la) cam.Transform.Rotation = MathX.LookRotation(la - cam.Transform.Position);
@@ -62,7 +64,7 @@ public static class Program
             if (quitFile != null && f.Frame % 5 == 0 && File.Exists(quitFile)) e.App.Quit();
         };
         int code = WindowRunner.Run(engine, options);
-        if (log != null && ui != null) log.WriteLine($"clicks {ui.Clicks}");
+        if (log != null && ui != null) { log.WriteLine($"clicks {ui.Clicks}"); log.WriteLine($"field [{ui.Field.Text}]"); }
         log?.Dispose();
         var r = WindowRunner.LastRun;
         Console.WriteLine(FormattableString.Invariant($"frames={r.Frames} fps={r.AverageFps:F1} startup={r.StartupSeconds:F3} draws={last.DrawCalls} triangles={last.Triangles} objects={last.Objects} culled={last.Culled} blobs={last.Blobs} particles={last.Particles}"));
@@ -87,9 +89,15 @@ public static class Program
 
 static class TouchLog
 {
+    static int lastW, lastH;
     public static void Write(Engine engine, FrameInfo frame, StreamWriter w)
     {
         w.WriteLine($"frame {frame.Frame}");
+        if (engine.Screen.Width != lastW || engine.Screen.Height != lastH)
+        {
+            lastW = engine.Screen.Width; lastH = engine.Screen.Height;
+            w.WriteLine($"size {lastW} {lastH} canvas {engine.Ui.CanvasSize.X:F0} {engine.Ui.CanvasSize.Y:F0}");
+        }
         var input = engine.Input;
         for (int i = 0; i < input.TouchCount; i++)
         {

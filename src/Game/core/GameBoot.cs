@@ -108,5 +108,6 @@ public static class GameBoot
         AdvertisingService.Reset();
         AnalyticsService.Reset();
         ConsentManager.Reset();
+        CoreLoopStatics.Reset();
     }
 }

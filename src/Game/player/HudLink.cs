@@ -24,7 +24,9 @@ public static class HudLink
     // Interface manager.
     public static Func<bool> CheckPriorityScreenOnDisplay = () => false;
     /// <summary>The interface guard: the interface's selected element is a button.</summary>
-    public static Func<bool> IsButtonSelected = () => false;
+    public static Func<bool> IsButtonSelected = ButtonSelected;
+
+    static bool ButtonSelected() => Engine.Current?.Ui.SelectedObject?.GetComponent<Button>() != null;
 
     // Screens.
     /// <summary>(show, screen name, opened at the bridge).</summary>
@@ -51,7 +53,7 @@ public static class HudLink
         MoveStick = () => Vec2.Zero;
         LookStick = () => Vec2.Zero;
         CheckPriorityScreenOnDisplay = () => false;
-        IsButtonSelected = () => false;
+        IsButtonSelected = ButtonSelected;
         ShowScreenSpecialDrop = (_, _, _) => { };
         CoinOnReward = () => ResourceManager.Instance?.GetCoinOnCoinBag() ?? 0;
         DisplayPopupNotation = _ => { };

@@ -11,17 +11,26 @@ public sealed class Model
     public string name;
     public List<ModelPart> parts = new();
 
-    /// <summary>Distinct material names of the parts, in the order of first use: the model's material slots.</summary>
+    List<string> slots;
+    int slotsPartCount = -1;
+
+    /// <summary>Distinct material names of the parts, in the order of first use: the model's material slots.
+    /// Kept between calls (renderers ask every frame); call <see cref="PartsChanged"/> after editing parts in place.</summary>
     public IReadOnlyList<string> MaterialSlots
     {
         get
         {
-            var slots = new List<string>();
+            if (slots != null && slotsPartCount == parts.Count) return slots;
+            var list = new List<string>();
             foreach (var p in parts)
-                if (!slots.Contains(p.material ?? "")) slots.Add(p.material ?? "");
+                if (!list.Contains(p.material ?? "")) list.Add(p.material ?? "");
+            slots = list; slotsPartCount = parts.Count;
             return slots;
         }
     }
+
+    /// <summary>Forgets what was derived from the parts (after a part's material was changed in place).</summary>
+    public void PartsChanged() => slots = null;
 
     /// <summary>Slot index of a part's material.</summary>
     public int SlotOf(ModelPart part)

@@ -1,0 +1,106 @@
+[Collection("Game statics")]
+public class ResourceComboTests
+{
+    static (Engine e, ResourceComboController combo, WorldText text) Make()
+    {
+        var e = new Engine(new EngineOptions { Log = new Log { EchoToStderr = false } });
+        var root = e.BeginBuild("Combo");
+        var t = e.BuildChild("Text", root.Transform).AddComponent<WorldText>();
+        var c = root.AddComponent<ResourceComboController>();
+        c.comboDuration = 1f;
+        e.FinishBuild(root);
+        e.Step(1 / 60f);
+        return (e, c, t);
+    }
+
+    static void Seconds(Engine e, float s) { for (int i = 0; i < (int)(s * 60); i++) e.Step(1 / 60f); }
+
+    [Fact]
+    public void QuickPickUpsAddUpAndAfterTheFadeTheNextStartsAgain()
+    {
+        var (e, combo, text) = Make();
+        using var _ = e;
+        combo.PopUp(2); e.Step(1 / 60f);
+        Assert.Equal("+2", text.text);
+        Seconds(e, 0.5f);
+        combo.PopUp(3); e.Step(1 / 60f);
+        Assert.Equal("+5", text.text);
+        Seconds(e, 0.5f);
+        combo.PopUp(4); e.Step(1 / 60f);
+        Assert.Equal("+9", text.text);
+        Assert.Equal(Rgba.White, text.color);
+        Seconds(e, 1.5f);
+        Assert.False(combo.isVisible);
+        Assert.True(text.color.a < 0.05f);       // faded out
+        combo.PopUp(4); e.Step(1 / 60f);
+        Assert.Equal("+4", text.text);
+        Assert.Equal(Rgba.White, text.color);
+    }
+
+    [Fact]
+    public void APickUpDuringTheFadeRestartsFromZeroAndRescales()
+    {
+        var (e, combo, text) = Make();
+        using var _ = e;
+        combo.PopUp(5);
+        Seconds(e, 1.1f);                         // fading now
+        Assert.False(combo.isVisible);
+        combo.PopUp(1);
+        Assert.Equal(Vec3.Zero, text.Transform.LocalScale);
+        e.Step(1 / 60f);
+        Assert.Equal("+1", text.text);
+        Seconds(e, 0.4f);
+        Assert.Equal(Rgba.White, text.color);      // the fade was stopped
+        Assert.InRange(text.Transform.LocalScale.X, 0.9f, 1.1f);
+    }
+}
+
+[Collection("Game statics")]
+public class TreeChunkTests
+{
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0f)]
+    public void AShrinkOwnedByTheTreeRunsOnWhenTheChunkIsHidden(float duration)
+    {
+        using var e = new Engine(new EngineOptions { Log = new Log { EchoToStderr = false } });
+        var tree = e.CreateObject("Tree");
+        var owner = tree.AddComponent<GroundLimit>();      // any component of the tree owns the routine
+        var chunkObject = e.CreateObject("Chunk", tree.Transform);
+        chunkObject.Transform.LocalScale = new Vec3(2, 2, 2);
+        var chunk = chunkObject.AddComponent<ChunkController>();
+        owner.StartRoutine(chunk.Shrink(2f, duration));
+        Assert.True(chunk.isShrinked);
+        chunkObject.SetActive(false);
+        for (int i = 0; i < 119; i++) e.Step(1 / 60f);
+        Assert.Equal(new Vec3(2, 2, 2), chunk.Transform.LocalScale);
+        for (int i = 0; i < 2 + (int)(duration * 60); i++) e.Step(1 / 60f);
+        Assert.Equal(Vec3.Zero, chunk.Transform.LocalScale);
+        chunk.ResetChunk();
+        Assert.Equal((new Vec3(2, 2, 2), false), (chunk.Transform.LocalScale, chunk.isShrinked));
+    }
+}
+
+[Collection("Game statics")]
+public class PlayerLevelUpTests
+{
+    [Fact]
+    public void TwoLevelUpsBehindAPriorityScreenShowOnceTheLatestLevel()
+    {
+        using var bed = new CoreBed();
+        bool screenUp = true;
+        HudLink.CheckPriorityScreenOnDisplay = () => screenUp;
+        var o = bed.Engine.CreateObject("LevelUp");
+        var display = o.AddComponent<PlayerLevelUp>();
+        display.levelTMPro = bed.Engine.CreateObject("Text", o.Transform).AddComponent<WorldText>();
+        bed.Player.levelUp = display;
+        bed.Player.GetExperience(3);   // level 2 (needs 3, 5)
+        bed.Player.GetExperience(5);   // level 3
+        bed.Step(30);
+        Assert.Equal("", display.levelTMPro.text);
+        screenUp = false;
+        bed.Step(2);
+        Assert.Equal("3", display.levelTMPro.text);
+        Assert.Null(display.WaitingCoroutine);
+    }
+}
