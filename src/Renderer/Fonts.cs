@@ -29,16 +29,20 @@ sealed unsafe class FontAtlas : IDisposable
         foreach (var c in "–—‘’“”…•€×÷°±←↑→↓✓✔★☆♥") codepoints.Add(c);
     }
 
-    /// <summary>Adds every code point of <paramref name="text"/> (for example the texts of the content).</summary>
-    public void Require(string text)
+    /// <summary>Adds every code point of <paramref name="text"/> (below <paramref name="below"/>: the start-up scan of
+    /// the content leaves the thousands of CJK ideographs to the texts that really show them).</summary>
+    public void Require(string text, int below = int.MaxValue)
     {
         if (string.IsNullOrEmpty(text)) return;
         for (int i = 0; i < text.Length; i++)
         {
             int cp = TextExtensions.ConvertToUtf32OrSelf(text, ref i);
-            if (cp >= 32 && codepoints.Add(cp)) dirty = true;
+            if (cp >= 32 && cp < below && !glyphPresent.Contains(cp) && codepoints.Add(cp)) dirty = true;
         }
     }
+
+    /// <summary>First code point of the CJK blocks.</summary>
+    public const int CjkStart = 0x2E80;
 
     /// <summary>Rebuilds the atlas when new code points were asked for. Call outside of drawing.</summary>
     public void Refresh()
@@ -48,14 +52,40 @@ sealed unsafe class FontAtlas : IDisposable
         if (Loaded) Raylib.UnloadFont(Font);
         var list = codepoints.ToArray();
         Array.Sort(list);
-        var font = Raylib.LoadFontFromMemory(".ttf", ttf, BaseSize, list, list.Length);
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        Font = font;
+        Font = Build(list);
         glyphPresent.Clear();
         foreach (var c in list) glyphPresent.Add(c);
         Loaded = true;
         Rebuilds++;
+    }
+
+    /// <summary>Rasterises the glyphs and packs them into an atlas whose mipmaps are made on the CPU before the upload
+    /// (asking software GL for them takes a tenth of a second for a 1024² atlas).</summary>
+    Font Build(int[] list)
+    {
+        const int padding = 4;
+        var font = new Font { BaseSize = BaseSize, GlyphCount = list.Length, GlyphPadding = padding };
+        fixed (byte* data = ttf)
+        fixed (int* cps = list)
+        {
+            font.Glyphs = Raylib.LoadFontData(data, ttf.Length, BaseSize, cps, list.Length, FontType.Default);
+        }
+        if (font.Glyphs == null)
+        {
+            // Should not happen with the font we ship; fall back to Raylib's loader (slower mipmaps).
+            var f = Raylib.LoadFontFromMemory(".ttf", ttf, BaseSize, list, list.Length);
+            Raylib.GenTextureMipmaps(ref f.Texture);
+            Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+            return f;
+        }
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, list.Length, BaseSize, padding, 0);
+        font.Recs = recs;
+        Raylib.ImageMipmaps(&atlas);
+        font.Texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return font;
     }
 
     public void Dispose() { if (Loaded) Raylib.UnloadFont(Font); Loaded = false; }

@@ -72,6 +72,9 @@ sealed unsafe class UiRenderer : IDisposable
             if (list[i].Graphic is Text t && !list[i].Hidden) fonts.Require(t.text);
         var field = engine.Ui.FocusedInputField;
         if (field != null) fonts.Require(field.Text);
+        // World texts too, so that a text with new glyphs never shows a frame of blanks.
+        var texts = engine.Render.Texts;
+        for (int i = 0; i < texts.Count; i++) if (!texts[i].forceRenderingOff) fonts.Require(texts[i].text);
         fonts.Refresh();
     }
 

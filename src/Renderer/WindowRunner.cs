@@ -201,11 +201,12 @@ public static class WindowRunner
         catch (UnauthorizedAccessException e) { engine.Log.Error($"The screenshot could not be written to {path}: {e.Message}"); return false; }
     }
 
-    /// <summary>Gives the font atlas every code point of the content's text files, so that the first frames need no rebuild.</summary>
+    /// <summary>Gives the font atlas the code points of the content's text files, so that the first frames rarely need a
+    /// rebuild; CJK ideographs are left to the texts that show them (rasterising all of them costs a tenth of a second).</summary>
     static void RequireContentTexts(FontAtlas fonts, Engine engine, string contentFolder)
     {
         if (engine.Assets != null)
-            foreach (var t in engine.Assets.All<TextAsset>()) fonts.Require(t.text);
+            foreach (var t in engine.Assets.All<TextAsset>()) fonts.Require(t.text, below: FontAtlas.CjkStart);
         if (string.IsNullOrEmpty(contentFolder) || !Directory.Exists(contentFolder)) return;
         foreach (var file in Directory.EnumerateFiles(contentFolder, "*", SearchOption.AllDirectories))
         {
@@ -213,7 +214,7 @@ public static class WindowRunner
             if (ext is not (".json" or ".jsonc" or ".csv" or ".txt" or ".tsv")) continue;
             var info = new FileInfo(file);
             if (info.Length > 4_000_000) continue;
-            fonts.Require(File.ReadAllText(file));
+            fonts.Require(File.ReadAllText(file), below: FontAtlas.CjkStart);
         }
         fonts.Refresh();
     }
