@@ -4,7 +4,8 @@ namespace Timberholm.Bench;
 /// <summary>
 /// One headless frame of the first island with every plate and build bought, 300 wood pieces lying on the outer
 /// plates and the lumberjack walking in circles through the middle: median and 99th percentile frame time, and the
-/// bytes allocated per frame once the pools are warm.
+/// bytes allocated per frame once the pools are warm (with the frames that allocated at all); then the save benchmark's
+/// check (save against the bare crash-safe write, bytes per save) on the record the bought island leaves.
 /// </summary>
 public sealed class IslandBenchmark : IBenchmark
 {
