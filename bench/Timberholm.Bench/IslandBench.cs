@@ -45,15 +45,20 @@ public sealed class IslandBenchmark : IBenchmark
 
             var rnd = new Random(5);
             var outer = level.platformList.Where(p => MathF.Max(MathF.Abs(p.positionCoordonate.X - 4), MathF.Abs(p.positionCoordonate.Y - 4)) == 2).ToList();
-            for (int i = 0; i < 300; i++)
+            int placed = 0;
+            void PlacePieces(int count)
             {
-                var plate = outer[i % outer.Count];
-                var po = (ResourceDrop)PoolManager.Instance.GetFromPool("Wood");
-                po.Transform.SetParent(LevelManager.Instance.gameContainer.Transform, true);
-                po.Transform.Position = plate.Transform.Position + new Vec3((float)rnd.NextDouble() * 8 - 4, 0.3f, (float)rnd.NextDouble() * 8 - 4);
-                po.platform = plate;
-                po.dropDurationOnGround = 1e9f;
+                for (int i = 0; i < count; i++, placed++)
+                {
+                    var plate = outer[placed % outer.Count];
+                    var po = (ResourceDrop)PoolManager.Instance.GetFromPool("Wood");
+                    po.Transform.SetParent(LevelManager.Instance.gameContainer.Transform, true);
+                    po.Transform.Position = plate.Transform.Position + new Vec3((float)rnd.NextDouble() * 8 - 4, 0.3f, (float)rnd.NextDouble() * 8 - 4);
+                    po.platform = plate;
+                    po.dropDurationOnGround = 1e9f;
+                }
             }
+            PlacePieces(300);
 
             // Walk on the plate north-east of the home, away from the build zones (entering those opens screens).
             Player.Instance.Teleport(new Vec3(10, 0, 10));
@@ -69,9 +74,15 @@ public sealed class IslandBenchmark : IBenchmark
                 engine.Step(dt);
             }
             for (int i = 0; i < 300; i++) Frame();
+            // Pieces that lay on the walk were collected: put as many back elsewhere until 300 stay out.
+            for (int round = 0; round < 10 && PoolManager.Instance.CountOut("Wood") < 300; round++)
+            {
+                PlacePieces(300 - PoolManager.Instance.CountOut("Wood"));
+                for (int i = 0; i < 300; i++) Frame();
+            }
             var times = Stats.TimeEach(frames, Frame);
-            // Bytes per frame, frame by frame: the steady state allocates nothing; the frames that do are events (the
-            // walk crosses the home's action zone, which opens and closes its upgrade screen).
+            // Bytes per frame, frame by frame: the steady state allocates nothing; a frame that does is an event (a
+            // screen opening, a piece collected), which the count of allocating frames shows.
             long total = 0; int allocating = 0; long most = 0;
             for (int i = 0; i < frames; i++)
             {
