@@ -4,7 +4,8 @@ namespace Timberholm.Bench;
 /// <summary>
 /// One headless frame of the first island with every plate and build bought, 300 wood pieces lying on the outer
 /// plates and the lumberjack walking in circles through the middle: median and 99th percentile frame time, and the
-/// bytes allocated per frame once the pools are warm.
+/// bytes allocated per frame once the pools are warm (with the frames that allocated at all); then the save benchmark's
+/// check (save against the bare crash-safe write, bytes per save) on the record the bought island leaves.
 /// </summary>
 public sealed class IslandBenchmark : IBenchmark
 {
@@ -44,15 +45,20 @@ public sealed class IslandBenchmark : IBenchmark
 
             var rnd = new Random(5);
             var outer = level.platformList.Where(p => MathF.Max(MathF.Abs(p.positionCoordonate.X - 4), MathF.Abs(p.positionCoordonate.Y - 4)) == 2).ToList();
-            for (int i = 0; i < 300; i++)
+            int placed = 0;
+            void PlacePieces(int count)
             {
-                var plate = outer[i % outer.Count];
-                var po = (ResourceDrop)PoolManager.Instance.GetFromPool("Wood");
-                po.Transform.SetParent(LevelManager.Instance.gameContainer.Transform, true);
-                po.Transform.Position = plate.Transform.Position + new Vec3((float)rnd.NextDouble() * 8 - 4, 0.3f, (float)rnd.NextDouble() * 8 - 4);
-                po.platform = plate;
-                po.dropDurationOnGround = 1e9f;
+                for (int i = 0; i < count; i++, placed++)
+                {
+                    var plate = outer[placed % outer.Count];
+                    var po = (ResourceDrop)PoolManager.Instance.GetFromPool("Wood");
+                    po.Transform.SetParent(LevelManager.Instance.gameContainer.Transform, true);
+                    po.Transform.Position = plate.Transform.Position + new Vec3((float)rnd.NextDouble() * 8 - 4, 0.3f, (float)rnd.NextDouble() * 8 - 4);
+                    po.platform = plate;
+                    po.dropDurationOnGround = 1e9f;
+                }
             }
+            PlacePieces(300);
 
             // Walk on the plate north-east of the home, away from the build zones (entering those opens screens).
             Player.Instance.Teleport(new Vec3(10, 0, 10));
@@ -68,13 +74,30 @@ public sealed class IslandBenchmark : IBenchmark
                 engine.Step(dt);
             }
             for (int i = 0; i < 300; i++) Frame();
+            // Pieces that lay on the walk were collected: put as many back elsewhere until 300 stay out.
+            for (int round = 0; round < 10 && PoolManager.Instance.CountOut("Wood") < 300; round++)
+            {
+                PlacePieces(300 - PoolManager.Instance.CountOut("Wood"));
+                for (int i = 0; i < 300; i++) Frame();
+            }
             var times = Stats.TimeEach(frames, Frame);
-            double bytes = Stats.AllocatedPerRun(frames, Frame);
+            // Bytes per frame, frame by frame: the steady state allocates nothing; a frame that does is an event (a
+            // screen opening, a piece collected), which the count of allocating frames shows.
+            long total = 0; int allocating = 0; long most = 0;
+            for (int i = 0; i < frames; i++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                Frame();
+                long b = GC.GetAllocatedBytesForCurrentThread() - before;
+                total += b; if (b > 0) allocating++; most = Math.Max(most, b);
+            }
+            double bytes = total / (double)frames;
             var (median, p99) = Stats.Percentiles(times);
             int lying = PoolManager.Instance.CountOut("Wood");
             Console.WriteLine($"frames {frames}, pieces out {lying}, trees {level.resourceControllerList.Count}, plates built {level.platformList.Count(p => p.state == Build.eState.Built)}");
             Console.WriteLine($"frame median {median / 1000:0.000} ms, p99 {p99 / 1000:0.000} ms (target: median under 1 ms)");
-            Console.WriteLine($"allocated {bytes:0} bytes per frame (target: 0 once the pools are warm)");
+            Console.WriteLine($"allocated {bytes:0.0} bytes per frame on average (target: 0 once the pools are warm); {allocating} of {frames} frames allocated anything, at most {most} bytes");
+            MeasureSave(data, args.Length > 1 && int.TryParse(args[1], out var r) ? r : 2000);
             engine.Dispose();
         }
         finally
@@ -83,5 +106,32 @@ public sealed class IslandBenchmark : IBenchmark
             CoreLoopStatics.Reset();
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
+    }
+    /// <summary>
+    /// The save benchmark's check on the record the whole island leaves: every build entry of the island, as the game
+    /// wrote it. <see cref="SaveManager.Save"/> against the crash-safe write of the same bytes alone, interleaved, and
+    /// the bytes one save allocates.
+    /// </summary>
+    static void MeasureSave(string data, int rounds)
+    {
+        var c = SaveManager.saveContainer;
+        string copy = Path.Combine(data, "Copy.s");
+        byte[] bytes = SaveXml.Serialize(c).ToArray();
+        for (int i = 0; i < 300; i++) { SaveManager.Save(); SaveFile.Write(copy, bytes); }
+        var save = new List<double>(rounds);
+        var write = new List<double>(rounds);
+        var sw = new System.Diagnostics.Stopwatch();
+        for (int i = 0; i < rounds; i++)
+        {
+            sw.Restart(); SaveManager.Save(); sw.Stop(); save.Add(sw.Elapsed.TotalMilliseconds * 1000.0);
+            sw.Restart(); SaveFile.Write(copy, bytes); sw.Stop(); write.Add(sw.Elapsed.TotalMilliseconds * 1000.0);
+        }
+        double alloc = Stats.AllocatedPerRun(1000, SaveManager.Save);
+        var (saveMedian, saveP99) = Stats.Percentiles(save);
+        var (writeMedian, _) = Stats.Percentiles(write);
+        double ratio = saveMedian / writeMedian;
+        Console.WriteLine($"save of the island's record ({c.buildInfos.Count} build entries, {bytes.Length} bytes): median {saveMedian:0.0} µs, p99 {saveP99:0.0} µs; write alone median {writeMedian:0.0} µs");
+        Console.WriteLine($"save / write (median): {ratio:0.00}  target <= 1.30  {(ratio <= 1.3 ? "ok" : "MISSED")}");
+        Console.WriteLine($"allocated per save:    {alloc:0} B  target < 1024 B  {(alloc < 1024 ? "ok" : "MISSED")}");
     }
 }

@@ -42,6 +42,17 @@ public abstract class Component
     internal bool enabledCalled;     // OnEnable delivered and OnDisable not yet
     internal bool startQueued;
     internal List<Routine> routines;
+    Lifecycle.Overrides callbacks;
+    bool callbacksKnown;
+    /// <summary>The per-frame and trigger callbacks this component's type overrides (the others are not called).</summary>
+    internal Lifecycle.Overrides Callbacks
+    {
+        get
+        {
+            if (!callbacksKnown) { callbacks = Lifecycle.OverridesOf(GetType()); callbacksKnown = true; }
+            return callbacks;
+        }
+    }
 
     /// <summary>The own enabled switch; callbacks run only while enabled and the object is active in the hierarchy.</summary>
     public bool Enabled

@@ -16,7 +16,7 @@ internal sealed class Lifecycle
     readonly List<Component> startBatch = new();
     static readonly Dictionary<Type, Overrides> overrideCache = new();
 
-    [Flags] internal enum Overrides { None = 0, Update = 1, LateUpdate = 2, FixedUpdate = 4 }
+    [Flags] internal enum Overrides { None = 0, Update = 1, LateUpdate = 2, FixedUpdate = 4, TriggerEnter = 8, TriggerStay = 16, TriggerExit = 32 }
 
     public Lifecycle(Engine engine) { this.engine = engine; }
 
@@ -31,14 +31,17 @@ internal sealed class Lifecycle
             if (IsOverridden(t, nameof(Component.OnUpdate))) o |= Overrides.Update;
             if (IsOverridden(t, nameof(Component.OnLateUpdate))) o |= Overrides.LateUpdate;
             if (IsOverridden(t, nameof(Component.OnFixedUpdate))) o |= Overrides.FixedUpdate;
+            if (IsOverridden(t, nameof(Component.OnTriggerEnter), typeof(Collider))) o |= Overrides.TriggerEnter;
+            if (IsOverridden(t, nameof(Component.OnTriggerStay), typeof(Collider))) o |= Overrides.TriggerStay;
+            if (IsOverridden(t, nameof(Component.OnTriggerExit), typeof(Collider))) o |= Overrides.TriggerExit;
             overrideCache[t] = o;
             return o;
         }
     }
 
-    static bool IsOverridden(Type t, string method)
+    static bool IsOverridden(Type t, string method, Type argument = null)
     {
-        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, null, Type.EmptyTypes, null);
+        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, null, argument == null ? Type.EmptyTypes : [argument], null);
         return m != null && m.DeclaringType != typeof(Component);
     }
 
@@ -47,7 +50,7 @@ internal sealed class Lifecycle
     {
         if (c.Stage != LifeStage.Attached) return;
         c.Stage = LifeStage.Created;
-        var o = OverridesOf(c.GetType());
+        var o = c.Callbacks;
         if ((o & Overrides.Update) != 0) updates.Add(c);
         if ((o & Overrides.LateUpdate) != 0) lateUpdates.Add(c);
         if ((o & Overrides.FixedUpdate) != 0) fixedUpdates.Add(c);
@@ -192,7 +195,7 @@ internal sealed class Lifecycle
     {
         if (c.Stage == LifeStage.Destroyed) return;
         DestroyComponentKeep(c);
-        c.SceneObject.components.Remove(c);
+        c.SceneObject.ComponentRemoved(c);
     }
 
     /// <summary>Destroys an object and its descendants now (pre-order: an object's components, then its children).</summary>

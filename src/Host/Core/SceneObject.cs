@@ -16,6 +16,8 @@ public sealed class SceneObject
     public string TemplateName { get; internal set; }
 
     internal readonly List<Component> components = new();
+    /// <summary>The callbacks any of the components overrides (trigger delivery skips objects that handle none).</summary>
+    internal Lifecycle.Overrides callbacks;
     bool activeSelf = true;
     internal bool activeInHierarchy;
     internal bool building;        // made by a loader that has not finished yet: no lifecycle calls
@@ -87,8 +89,16 @@ public sealed class SceneObject
         c.SceneObject = this;
         c.Id = Engine.Lifecycle.NextComponentId();
         components.Add(c);
+        callbacks |= c.Callbacks;
         c.OnAttached();
         if (!building && activeInHierarchy) Engine.Lifecycle.Create(c);
+    }
+
+    internal void ComponentRemoved(Component c)
+    {
+        components.Remove(c);
+        callbacks = Lifecycle.Overrides.None;
+        for (int i = 0; i < components.Count; i++) callbacks |= components[i].Callbacks;
     }
 
     public T GetComponent<T>() where T : class

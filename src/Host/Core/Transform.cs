@@ -17,6 +17,8 @@ public sealed class Transform
     Matrix4x4 worldMatrix;
     Quat worldRotation;
     bool dirty = true;
+    Matrix4x4 worldToLocal;
+    bool inverseDirty = true;
     /// <summary>Bumps whenever this transform's world pose may have changed (renderers and physics poll it).</summary>
     public int Version { get; private set; }
 
@@ -34,13 +36,33 @@ public sealed class Transform
     public Vec3 LocalScale { get => localScale; set { localScale = value; MarkDirty(); } }
     public Vec3 LocalEulerAngles { get => MathX.ToEuler(localRotation); set => LocalRotation = MathX.Euler(value); }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+    /// <summary>Scale, then rotation, then translation (built directly: the same values as multiplying the three).</summary>
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            var m = Matrix4x4.CreateFromQuaternion(localRotation);
+            var s = localScale;
+            m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
+            m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
+            m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+            m.M41 = localPosition.X; m.M42 = localPosition.Y; m.M43 = localPosition.Z;
+            return m;
+        }
+    }
 
     /// <summary>Local-to-world matrix (row-vector convention of System.Numerics: v * M).</summary>
     public Matrix4x4 LocalToWorld { get { Refresh(); return worldMatrix; } }
 
-    public Matrix4x4 WorldToLocal { get { Matrix4x4.Invert(LocalToWorld, out var inv); return inv; } }
+    /// <summary>World-to-local matrix (kept until something in the chain moves: children placed in world space use it).</summary>
+    public Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            if (inverseDirty || dirty) { Matrix4x4.Invert(LocalToWorld, out worldToLocal); inverseDirty = false; }
+            return worldToLocal;
+        }
+    }
 
     public Vec3 Position
     {
@@ -141,6 +163,7 @@ public sealed class Transform
     void MarkDirty()
     {
         dirty = true;
+        inverseDirty = true;
         Version++;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }

@@ -24,6 +24,11 @@ internal sealed class SpatialGrid
     public SpatialGrid(float cellSize) { CellSize = cellSize; inv = 1f / cellSize; }
 
     internal int Cell(float v) => (int)MathF.Floor(Math.Clamp(v * inv, -1_000_000f, 1_000_000f));
+    /// <summary>Vertical cells are shifted by half a cell: the ground sits at height 0, so what lies on it stays in
+    /// one layer of cells instead of straddling two (half the cells per collider and per query).</summary>
+    internal int CellY(float v) => (int)MathF.Floor(Math.Clamp(v * inv + 0.5f, -1_000_000f, 1_000_000f));
+    /// <summary>Height of the lower face of vertical cell <paramref name="iy"/>.</summary>
+    internal float CellFloor(int iy) => (iy - 0.5f) * CellSize;
 
     static long Key(int x, int y, int z) => ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
 
@@ -34,7 +39,7 @@ internal sealed class SpatialGrid
         var b = c.shape.Bounds;
         var min = b.Min; var max = b.Max;
         if (!float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z)) { c.oversize = true; c.inGrid = true; c.grid = this; oversize.Add(c); Count++; return; }
-        int x0 = Cell(min.X), y0 = Cell(min.Y), z0 = Cell(min.Z), x1 = Cell(max.X), y1 = Cell(max.Y), z1 = Cell(max.Z);
+        int x0 = Cell(min.X), y0 = CellY(min.Y), z0 = Cell(min.Z), x1 = Cell(max.X), y1 = CellY(max.Y), z1 = Cell(max.Z);
         long n = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
         c.inGrid = true; Count++; c.grid = this;
         if (n > MaxCellsPerCollider) { c.oversize = true; oversize.Add(c); return; }
@@ -75,8 +80,8 @@ internal sealed class SpatialGrid
         {
             var b = c.shape.Bounds; var min = b.Min; var max = b.Max;
             if (float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z) &&
-                Cell(min.X) == c.gx0 && Cell(min.Y) == c.gy0 && Cell(min.Z) == c.gz0 &&
-                Cell(max.X) == c.gx1 && Cell(max.Y) == c.gy1 && Cell(max.Z) == c.gz1) return;
+                Cell(min.X) == c.gx0 && CellY(min.Y) == c.gy0 && Cell(min.Z) == c.gz0 &&
+                Cell(max.X) == c.gx1 && CellY(max.Y) == c.gy1 && Cell(max.Z) == c.gz1) return;
         }
         Remove(c);
         Insert(c);
@@ -89,7 +94,7 @@ internal sealed class SpatialGrid
     {
         int s = NewStamp();
         var min = b.Min; var max = b.Max;
-        int x0 = Cell(min.X), y0 = Cell(min.Y), z0 = Cell(min.Z), x1 = Cell(max.X), y1 = Cell(max.Y), z1 = Cell(max.Z);
+        int x0 = Cell(min.X), y0 = CellY(min.Y), z0 = Cell(min.Z), x1 = Cell(max.X), y1 = CellY(max.Y), z1 = Cell(max.Z);
         long n = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
         if (n > cells.Count)
         {

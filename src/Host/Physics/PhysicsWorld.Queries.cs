@@ -117,10 +117,10 @@ public sealed partial class PhysicsWorld
         if (t0 > t1) { best = first; return found; }
         float cs = grid.CellSize;
         var p = o + d * t0;
-        int ix = grid.Cell(p.X), iy = grid.Cell(p.Y), iz = grid.Cell(p.Z);
+        int ix = grid.Cell(p.X), iy = grid.CellY(p.Y), iz = grid.Cell(p.Z);
         int sx = d.X > 0 ? 1 : d.X < 0 ? -1 : 0, sy = d.Y > 0 ? 1 : d.Y < 0 ? -1 : 0, sz = d.Z > 0 ? 1 : d.Z < 0 ? -1 : 0;
         float tmx = sx == 0 ? float.PositiveInfinity : t0 + ((ix + (sx > 0 ? 1 : 0)) * cs - p.X) / d.X;
-        float tmy = sy == 0 ? float.PositiveInfinity : t0 + ((iy + (sy > 0 ? 1 : 0)) * cs - p.Y) / d.Y;
+        float tmy = sy == 0 ? float.PositiveInfinity : t0 + (grid.CellFloor(iy + (sy > 0 ? 1 : 0)) - p.Y) / d.Y;
         float tmz = sz == 0 ? float.PositiveInfinity : t0 + ((iz + (sz > 0 ? 1 : 0)) * cs - p.Z) / d.Z;
         float tdx = sx == 0 ? float.PositiveInfinity : cs / MathF.Abs(d.X);
         float tdy = sy == 0 ? float.PositiveInfinity : cs / MathF.Abs(d.Y);

@@ -101,20 +101,27 @@ public sealed partial class PhysicsWorld
             if (!alive)
             {
                 if (!p.Fresh || p.ExitFirst) events.Add(new TriggerEvent { Kind = TriggerKind.Exit, A = p.A, B = p.B });
+                pairIndex.Remove((p.A.Id, p.B.Id));
                 pairs[i] = default; removed = true;
                 continue;
             }
             if (p.ExitFirst) events.Add(new TriggerEvent { Kind = TriggerKind.Exit, A = p.A, B = p.B });
-            events.Add(new TriggerEvent { Kind = p.Fresh ? TriggerKind.Enter : TriggerKind.Stay, A = p.A, B = p.B, SerialA = p.SerialA, SerialB = p.SerialB, Pair = i });
+            // A continuing contact that no component on either side listens to needs no event.
+            if (p.Fresh || Hears(p.A, Lifecycle.Overrides.TriggerStay) || Hears(p.B, Lifecycle.Overrides.TriggerStay))
+                events.Add(new TriggerEvent { Kind = p.Fresh ? TriggerKind.Enter : TriggerKind.Stay, A = p.A, B = p.B, SerialA = p.SerialA, SerialB = p.SerialB, Pair = i });
             if (p.Fresh || p.ExitFirst) { p.Fresh = false; p.ExitFirst = false; pairs[i] = p; }
         }
         if (removed)
         {
             int w = 0;
-            for (int i = 0; i < pairs.Count; i++) if (pairs[i].A != null) pairs[w++] = pairs[i];
+            for (int i = 0; i < pairs.Count; i++)
+            {
+                var p = pairs[i];
+                if (p.A == null) continue;
+                if (w != i) { pairs[w] = p; pairIndex[(p.A.Id, p.B.Id)] = w; }
+                w++;
+            }
             pairs.RemoveRange(w, pairs.Count - w);
-            pairIndex.Clear();
-            for (int i = 0; i < pairs.Count; i++) pairIndex[(pairs[i].A.Id, pairs[i].B.Id)] = i;
         }
     }
 
@@ -143,6 +150,15 @@ public sealed partial class PhysicsWorld
         events.Clear();
     }
 
+    /// <summary>Whether a component of the collider's object or of its body's object overrides the callback.</summary>
+    static bool Hears(Collider c, Lifecycle.Overrides callback)
+    {
+        var own = c.SceneObject;
+        if ((own.callbacks & callback) != 0) return true;
+        var bo = c.body?.SceneObject;
+        return bo != null && bo != own && (bo.callbacks & callback) != 0;
+    }
+
     void DeliverSide(TriggerKind kind, Collider self, Collider other)
     {
         var own = self.SceneObject;
@@ -153,12 +169,14 @@ public sealed partial class PhysicsWorld
 
     void DeliverTo(SceneObject o, TriggerKind kind, Collider other)
     {
+        var wanted = kind switch { TriggerKind.Enter => Lifecycle.Overrides.TriggerEnter, TriggerKind.Stay => Lifecycle.Overrides.TriggerStay, _ => Lifecycle.Overrides.TriggerExit };
+        if ((o.callbacks & wanted) == 0) return;
         var comps = o.components;
         int n = comps.Count;
         for (int i = 0; i < n && i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c.IsActiveAndEnabled) continue;
+            if ((c.Callbacks & wanted) == 0 || !c.IsActiveAndEnabled) continue; // the empty default would be called
             try
             {
                 switch (kind)
