@@ -79,14 +79,14 @@ public sealed class WindowStartTests : IDisposable
         Assert.True(White(consent, 0.1f, 0.9f, 0.45f, 0.55f) > 0.5f, "no consent panel on a fresh data folder");
         Assert.True(White(Png.Read(Shot("still-consent")), 0.1f, 0.9f, 0.45f, 0.55f) > 0.5f, "the consent screen closed with a toggle off");
 
-        // Then the start screen: no panel, the title at the top and the tap-to-play text low in the view.
+        // Then the start screen: no panel, the title at the top and the tap-to-play text below the player, above the idle stick.
         var start = Png.Read(Shot("start"));
         Assert.True(White(start, 0.1f, 0.9f, 0.45f, 0.55f) < 0.05f, "the consent panel is still up after accepting");
         Assert.True(White(start, 0.1f, 0.9f, 0.15f, 0.27f) > 0.03f, "no game title");
-        float tapText = White(start, 0.2f, 0.8f, 0.72f, 0.82f);
+        float tapText = White(start, 0.2f, 0.8f, 0.57f, 0.635f);
         Assert.True(tapText > 0.02f, "no tap-to-play text");
         // After the tap the start screen is gone.
-        Assert.True(White(Png.Read(Shot("playing")), 0.2f, 0.8f, 0.72f, 0.82f) < tapText / 4, "the start screen did not hide on the tap");
+        Assert.True(White(Png.Read(Shot("playing")), 0.2f, 0.8f, 0.57f, 0.635f) < tapText / 4, "the start screen did not hide on the tap");
 
         var prefs = File.ReadAllText(Path.Combine(data, Preferences.FileName));
         foreach (var key in new[] { "above_required_age", "terms_and_conditions", "analytics_tracking", "tailored_ads" })
