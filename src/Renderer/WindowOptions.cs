@@ -26,14 +26,14 @@ public sealed class WindowOptions
     public Action<Engine, FrameInfo> AfterFrame;
 
     /// <summary>Parses "TIME:PATH" (seconds, then a file path; the path may itself contain ':').</summary>
-    public static bool TryParseScreenshot(string spec, out (float time, string path) shot, out string error)
+    public static bool TryParseScreenshot(string text, out (float time, string path) shot, out string error)
     {
         shot = default; error = null;
-        int colon = spec?.IndexOf(':') ?? -1;
-        if (colon <= 0 || colon == spec.Length - 1) { error = $"'{spec}' is not TIME:PATH"; return false; }
-        if (!float.TryParse(spec[..colon], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || t < 0 || float.IsNaN(t))
-        { error = $"'{spec[..colon]}' is not a time in seconds"; return false; }
-        shot = (t, spec[(colon + 1)..]);
+        int colon = text?.IndexOf(':') ?? -1;
+        if (colon <= 0 || colon == text.Length - 1) { error = $"'{text}' is not TIME:PATH"; return false; }
+        if (!float.TryParse(text[..colon], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || t < 0 || float.IsNaN(t))
+        { error = $"'{text[..colon]}' is not a time in seconds"; return false; }
+        shot = (t, text[(colon + 1)..]);
         return true;
     }
 }

@@ -223,9 +223,9 @@ public sealed class RenderModelTests
     [InlineData("soon:/tmp/a.png", false, 0f, null)]
     [InlineData("3:", false, 0f, null)]
     [InlineData("-1:/tmp/a.png", false, 0f, null)]
-    public void Screenshot_option_is_time_then_path(string spec, bool ok, float time, string path)
+    public void Screenshot_option_is_time_then_path(string text, bool ok, float time, string path)
     {
-        Assert.Equal(ok, WindowOptions.TryParseScreenshot(spec, out var shot, out var error));
+        Assert.Equal(ok, WindowOptions.TryParseScreenshot(text, out var shot, out var error));
         if (ok) Assert.Equal((time, path), shot);
         else Assert.NotNull(error);
     }
