@@ -74,7 +74,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Parts of the scene pass left out, for measuring what each costs (benchmark only).</summary>
     [Flags]
-    public enum DebugParts { None = 0, Sea = 1, Shadows = 2, Large = 4, Lit = 8, Clear = 16 }
+    public enum DebugParts { None = 0, Sea = 1, Shadows = 2, Large = 4, Lit = 8, SeaShading = 16 }
     public static DebugParts Skip;
 
     // Uniform locations.
@@ -296,7 +296,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     void DrawBatch(Batch b)
     {
         var m = b.Material;
-        if (b.Kind == 2)
+        if (b.Kind == 2 && (Skip & DebugParts.SeaShading) == 0)
         {
             var water = m?.GetColor("_WaterColor") ?? Rgba.FromBytes(40, 140, 220);
             if (m != null && !m.HasColor("_WaterColor")) water = Rgba.FromBytes(40, 140, 220);
