@@ -23,6 +23,10 @@ public sealed class RenderBench : IBenchmark
             if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i]);
             else if (args[i] == "--no-game") game = false;
         }
+        // RENDER_SKIP=sea,shadows,large,lit leaves parts of the scene out, to see what each costs.
+        foreach (var part in (Environment.GetEnvironmentVariable("RENDER_SKIP") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            if (Enum.TryParse<SceneRenderer.DebugParts>(part, ignoreCase: true, out var p)) SceneRenderer.Skip |= p;
+        if (SceneRenderer.Skip != 0) Console.WriteLine($"left out: {SceneRenderer.Skip}");
         using var display = HeadlessDisplay.Ensure();
         display.UseInThisProcess();
         Console.WriteLine($"display {display.Display}{(display.Started ? " (Xvfb started by the benchmark)" : "")}, {Environment.ProcessorCount} cores, load average {LoadAverage()}");

@@ -72,6 +72,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     float waterLevel;
     public SceneStats Stats;
 
+    /// <summary>Parts of the scene pass left out, for measuring what each costs (benchmark only).</summary>
+    [Flags]
+    public enum DebugParts { None = 0, Sea = 1, Shadows = 2, Large = 4, Lit = 8, SeaShading = 16 }
+    public static DebugParts Skip;
+
     // Uniform locations.
     int uBase, uEmission, uLightDir, uLightColor, uAmbient, uViewPos, uFogColor, uFogStart, uFogEnd, uUnlit;
     int wWater, wShallow, wRim, wRimSize, wFoam, wTime, wShore, wShoreRect, wShoreRange, wLightColor, wViewPos, wFogColor, wFogStart, wFogEnd;
@@ -252,6 +257,9 @@ public sealed unsafe class SceneRenderer : IDisposable
                 DrawBlobs(shadowStrength, planes);
                 blobsDrawn = true;
             }
+            if ((Skip & DebugParts.Sea) != 0 && b.Kind == 2) continue;
+            if ((Skip & DebugParts.Large) != 0 && b.Large && b.Kind != 2) continue;
+            if ((Skip & DebugParts.Lit) != 0 && !b.Large && b.Kind != 2) continue;
             DrawBatch(b);
         }
         if (!blobsDrawn) DrawBlobs(shadowStrength, planes);
@@ -288,7 +296,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     void DrawBatch(Batch b)
     {
         var m = b.Material;
-        if (b.Kind == 2)
+        if (b.Kind == 2 && (Skip & DebugParts.SeaShading) == 0)
         {
             var water = m?.GetColor("_WaterColor") ?? Rgba.FromBytes(40, 140, 220);
             if (m != null && !m.HasColor("_WaterColor")) water = Rgba.FromBytes(40, 140, 220);
@@ -429,13 +437,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         shoreRect = new Vector4(x0, z0, 1f / (x1 - x0), 1f / (z1 - z0));
     }
 
+    // 1 / cos(22.5°): the octagon's corners reach past the disc's edge.
+    static readonly Vector2[] OctagonCorners = Enumerable.Range(0, 8)
+        .Select(i => new Vector2(MathF.Cos((i + 0.5f) * MathF.PI / 4), MathF.Sin((i + 0.5f) * MathF.PI / 4)) * 1.0824f).ToArray();
+    static readonly int[] OctagonQuads = { 0, 1, 2, 3, 0, 3, 4, 7, 4, 5, 6, 7 };
+
     readonly Dictionary<long, int> blobCells = new();
     readonly List<(Vec3 pos, float radius, float alpha)> blobs = new();
 
     /// <summary>Soft round shadows on the land under shadow-casting objects.</summary>
     void DrawBlobs(float strength, ReadOnlySpan<Vector4> planes)
     {
-        if (strength <= 0 || land.Count == 0) return;
+        if (strength <= 0 || land.Count == 0 || (Skip & DebugParts.Shadows) != 0) return;
         blobs.Clear(); blobCells.Clear();
         var renderers = engine.Render.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -469,21 +482,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         // Octagons around the round shadow instead of squares: a sixth less blended area (the corners are empty).
-        const float k = 1.0824f; // 1 / cos(22.5°): the octagon's corners reach past the disc's edge
-        Rlgl.Begin(DrawMode.Triangles);
+        // Each octagon goes as three quads (12 vertices, 6 triangles) rather than a fan of eight triangles: the
+        // texture coordinates are linear in the position, so the split does not change the picture, and every
+        // vertex is a call into the native batch.
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(blobTexture.Id); // after Begin: a change of mode resets the batch's texture
+        var corners = OctagonCorners;
         foreach (var (p, rad, a) in blobs)
         {
-            var col = (byte)(MathX.Clamp01(a) * 255);
+            Rlgl.Color4ub(16, 40, 44, (byte)(MathX.Clamp01(a) * 255));
             float y = p.Y + 0.03f;
-            for (int i = 0; i < 8; i++)
+            for (int q = 0; q < OctagonQuads.Length; q++)
             {
-                float a0 = (i + 0.5f) * MathF.PI / 4, a1 = (i + 1.5f) * MathF.PI / 4;
-                float c0 = MathF.Cos(a0) * k, s0 = MathF.Sin(a0) * k, c1 = MathF.Cos(a1) * k, s1 = MathF.Sin(a1) * k;
-                Rlgl.Color4ub(16, 40, 44, col);
-                Rlgl.TexCoord2f(0.5f, 0.5f); Rlgl.Vertex3f(p.X, y, p.Z);
-                Rlgl.TexCoord2f(0.5f + c0 * 0.5f, 0.5f + s0 * 0.5f); Rlgl.Vertex3f(p.X + c0 * rad, y, p.Z + s0 * rad);
-                Rlgl.TexCoord2f(0.5f + c1 * 0.5f, 0.5f + s1 * 0.5f); Rlgl.Vertex3f(p.X + c1 * rad, y, p.Z + s1 * rad);
+                var c = corners[OctagonQuads[q]];
+                Rlgl.TexCoord2f(0.5f + c.X * 0.5f, 0.5f + c.Y * 0.5f); Rlgl.Vertex3f(p.X + c.X * rad, y, p.Z + c.Y * rad);
             }
         }
         Rlgl.End();
