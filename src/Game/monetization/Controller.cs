@@ -28,14 +28,7 @@ namespace Brightwell.GDPR
             screen = Transform.Find(ScreenObjectName)?.SceneObject;
             ConsentManager.Screen = this;
 
-            if (ConsentManager.IsTermsAndConditionsAccepted())
-            {
-                SettingsAnalyticsAcceptanceToggle?.SetIsOnWithoutNotify(ConsentManager.IsAnalyticsGranted());
-                SettingsTailoredAdsAcceptanceToggle?.SetIsOnWithoutNotify(ConsentManager.IsTailoredAdsGranted());
-                ShowPage(settings: true);
-            }
-            else ShowPage(settings: false);
-            UpdateAcceptAndPlayButton();
+            ShowCurrentPage();
 
             // The consent manager opens the screen at start while the terms are not accepted.
             screen?.SetActive(!ConsentManager.IsTermsAndConditionsAccepted());
@@ -46,13 +39,8 @@ namespace Brightwell.GDPR
             if (ConsentManager.Screen == this) ConsentManager.Screen = null;
         }
 
-        void ShowPage(bool settings)
-        {
-            SettingsPage?.SetActive(settings);
-            WelcomePage?.SetActive(!settings);
-        }
-
-        internal void Open()
+        /// <summary>The settings page with the stored answers once the terms are accepted, else the welcome page.</summary>
+        void ShowCurrentPage()
         {
             if (ConsentManager.IsTermsAndConditionsAccepted())
             {
@@ -62,6 +50,17 @@ namespace Brightwell.GDPR
             }
             else ShowPage(settings: false);
             UpdateAcceptAndPlayButton();
+        }
+
+        void ShowPage(bool settings)
+        {
+            SettingsPage?.SetActive(settings);
+            WelcomePage?.SetActive(!settings);
+        }
+
+        internal void Open()
+        {
+            ShowCurrentPage();
             screen?.SetActive(true);
         }
 
