@@ -7,7 +7,8 @@ namespace Timberholm.Bench;
 /// Frame rate of the window (under Xvfb with software GL when there is no display) for the test island of 40 ground
 /// plates, 150 trees, 20 characters and 300 wood pieces, at two window sizes and two render scales with the lit
 /// shader and 4× MSAA; and the start-up time to the first drawn frame, of the test island and of the real game.
-/// Options: --frames N (measured frames per case, default 400), --no-game.
+/// Options: --frames N (measured frames per case, default 400), --no-game, --size WxH and --scale F (only that case),
+/// --screenshot PATH (of each case after the warm-up, the case's size and scale added to the name).
 /// </summary>
 public sealed class RenderBench : IBenchmark
 {
@@ -18,10 +19,16 @@ public sealed class RenderBench : IBenchmark
     {
         int frames = 400;
         bool game = true;
+        string onlySize = null;
+        float? onlyScale = null;
+        string shot = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i]);
             else if (args[i] == "--no-game") game = false;
+            else if (args[i] == "--screenshot" && i + 1 < args.Length) shot = args[++i];
+            else if (args[i] == "--size" && i + 1 < args.Length) onlySize = args[++i];
+            else if (args[i] == "--scale" && i + 1 < args.Length) onlyScale = float.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
         }
         // RENDER_SKIP=sea,shadows,large,lit leaves parts of the scene out, to see what each costs.
         foreach (var part in (Environment.GetEnvironmentVariable("RENDER_SKIP") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
@@ -34,6 +41,7 @@ public sealed class RenderBench : IBenchmark
         foreach (var (w, h) in new[] { (540, 960), (720, 1280) })
             foreach (var scale in new[] { 1f, 0.5f })
             {
+                if ((onlySize != null && onlySize != $"{w}x{h}") || (onlyScale is float only && only != scale)) continue;
                 var stats = new List<double>();
                 var draws = new List<double>();
                 SceneStats scene = default;
@@ -47,6 +55,7 @@ public sealed class RenderBench : IBenchmark
                     Title = "Timberholm render bench", Width = w, Height = h, Unthrottled = true, FixedDt = 1f / 60f, Frames = warm + frames,
                     AfterFrame = (_, f) => { if (f.Frame == warm) allocStart = GC.GetAllocatedBytesForCurrentThread(); if (f.Frame == warm + frames) allocEnd = GC.GetAllocatedBytesForCurrentThread(); if (f.Frame > warm) { stats.Add(f.FrameSeconds * 1000.0); draws.Add(f.DrawMs); scene = f.Scene; } },
                 };
+                if (shot != null) options.Screenshots.Add((warm / 60f, Path.ChangeExtension(shot, null) + FormattableString.Invariant($"-{w}x{h}-{scale:0.0}.png")));
                 int code = WindowRunner.Run(engine, options);
                 if (code != 0) { Console.WriteLine($"  {w}x{h} scale {scale}: the window did not run (exit {code})"); continue; }
                 var (median, p99) = Stats.Percentiles(stats);
@@ -56,6 +65,7 @@ public sealed class RenderBench : IBenchmark
                     $"  {w}x{h} render scale {scale:0.0} MSAA 4x: {fps,6:F1} fps (frame median {median:F2} ms, p99 {p99:F2} ms, of which submitting {drawMedian:F2} ms; {scene.Triangles} triangles, {scene.DrawCalls} draws, {scene.Objects} drawn, {scene.Culled} culled, {scene.Blobs} shadows; {(allocEnd - allocStart) / (double)frames:F0} bytes allocated per frame)"));
             }
 
+        if (onlySize != null || onlyScale != null) return;
         {
             using var engine = new Engine(new EngineOptions { ScreenWidth = 720, ScreenHeight = 1280, DataFolder = Path.GetTempPath() });
             TestScene.Build(engine);

@@ -89,6 +89,15 @@ public static class MeshBuilder
 
     static void Quad(MeshData mesh, int a, int b, int c, int d) { Tri(mesh, a, b, c); Tri(mesh, a, c, d); }
 
+    /// <summary>A flat quad of four corners in order round its edge, turned to face <paramref name="outward"/>.</summary>
+    public static void QuadFacing(MeshData mesh, int a, int b, int c, int d, Vec3 outward)
+    {
+        var p = mesh.Positions;
+        var n = Vector3.Cross(p[b] - p[a], p[c] - p[a]);
+        if (Vector3.Dot(n, outward) >= 0) Quad(mesh, a, b, c, d);
+        else Quad(mesh, a, d, c, b);
+    }
+
     public static void AddPlane(MeshData mesh, Vec3 size, in Matrix4x4 m)
     {
         float x = size.X * 0.5f, z = size.Z * 0.5f;

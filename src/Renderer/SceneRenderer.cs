@@ -58,9 +58,10 @@ public sealed unsafe class SceneRenderer : IDisposable
 {
     readonly Engine engine;
     internal readonly FontAtlas Fonts;
-    Shader litShader, waterShader;
-    RMaterial litMaterial, waterMaterial;
-    Texture2D blobTexture, discTexture, shoreTexture;
+    readonly LitProgram lit, ground;
+    Shader waterShader;
+    RMaterial waterMaterial;
+    Texture2D discTexture, shoreTexture, shadowTexture;
     readonly Dictionary<HModel, ModelMeshes> meshes = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<(HModel, int, HMaterial), Batch> batchMap = new();
     readonly List<Batch> active = new();
@@ -77,32 +78,54 @@ public sealed unsafe class SceneRenderer : IDisposable
     public enum DebugParts { None = 0, Sea = 1, Shadows = 2, Large = 4, Lit = 8, SeaShading = 16 }
     public static DebugParts Skip;
 
-    // Uniform locations.
-    int uBase, uEmission, uLightDir, uLightColor, uAmbient, uViewPos, uFogColor, uFogStart, uFogEnd, uUnlit;
+    /// <summary>A compiled lit shader with its material and uniform locations (plain, or the ground's with shadows).</summary>
+    sealed class LitProgram
+    {
+        public Shader Shader;
+        public RMaterial Material;
+        public int Base, Emission, LightDir, LightColor, Ambient, ViewPos, FogColor, FogStart, FogEnd, Unlit;
+        public int ShadowRect, ShadowMaxY, ShadowColor;
+
+        public LitProgram(string fragment)
+        {
+            Shader = Raylib.LoadShaderFromMemory(Shaders.InstancedVertex, fragment);
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+            Material = Raylib.LoadMaterialDefault(); Material.Shader = Shader;
+            Base = L(Shader, "baseColor"); Emission = L(Shader, "emission"); LightDir = L(Shader, "lightDir");
+            LightColor = L(Shader, "lightColor"); Ambient = L(Shader, "ambientColor"); ViewPos = L(Shader, "viewPos");
+            FogColor = L(Shader, "fogColor"); FogStart = L(Shader, "fogStart"); FogEnd = L(Shader, "fogEnd"); Unlit = L(Shader, "unlit");
+            ShadowRect = L(Shader, "shadowRect"); ShadowMaxY = L(Shader, "shadowMaxY"); ShadowColor = L(Shader, "shadowColor");
+        }
+
+        public void SetScene(Vec3 lightDir, Vec3 lightCol, Vec3 ambient, Vec3 eye, Vec3 fogColor, float fogStart, float fogEnd)
+        {
+            SetVec3(Shader, LightDir, lightDir); SetVec3(Shader, LightColor, lightCol); SetVec3(Shader, Ambient, ambient);
+            SetVec3(Shader, ViewPos, eye); SetVec3(Shader, FogColor, fogColor);
+            SetFloat(Shader, FogStart, fogStart); SetFloat(Shader, FogEnd, fogEnd);
+        }
+    }
+
+    // Uniform locations of the sea.
     int wWater, wShallow, wRim, wRimSize, wFoam, wTime, wShore, wShoreRect, wShoreRange, wLightColor, wViewPos, wFogColor, wFogStart, wFogEnd;
 
     public SceneRenderer(Engine engine)
     {
         this.engine = engine;
         Fonts = new FontAtlas();
-        litShader = Raylib.LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.LitFragment);
+        lit = new LitProgram(Shaders.LitFragment);
+        ground = new LitProgram(Shaders.GroundFragment);
         waterShader = Raylib.LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.WaterFragment);
-        foreach (var s in new[] { litShader, waterShader })
-            s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(s, "instanceTransform");
-        litMaterial = Raylib.LoadMaterialDefault(); litMaterial.Shader = litShader;
+        waterShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(waterShader, "instanceTransform");
         waterMaterial = Raylib.LoadMaterialDefault(); waterMaterial.Shader = waterShader;
-        uBase = L(litShader, "baseColor"); uEmission = L(litShader, "emission"); uLightDir = L(litShader, "lightDir");
-        uLightColor = L(litShader, "lightColor"); uAmbient = L(litShader, "ambientColor"); uViewPos = L(litShader, "viewPos");
-        uFogColor = L(litShader, "fogColor"); uFogStart = L(litShader, "fogStart"); uFogEnd = L(litShader, "fogEnd"); uUnlit = L(litShader, "unlit");
         wWater = L(waterShader, "waterColor"); wShallow = L(waterShader, "shallowColor"); wRim = L(waterShader, "rimColor");
         wRimSize = L(waterShader, "rimSize"); wFoam = L(waterShader, "foamOpacity"); wTime = L(waterShader, "time");
         wShore = L(waterShader, "shoreMap"); wShoreRect = L(waterShader, "shoreRect"); wShoreRange = L(waterShader, "shoreRange");
         wLightColor = L(waterShader, "lightColor"); wViewPos = L(waterShader, "viewPos"); wFogColor = L(waterShader, "fogColor");
         wFogStart = L(waterShader, "fogStart"); wFogEnd = L(waterShader, "fogEnd");
-        blobTexture = MakeRadialTexture(64, soft: true);
         discTexture = MakeRadialTexture(32, soft: false);
         var img = Raylib.GenImageColor(4, 4, new Color(255, 255, 255, 255));
         shoreTexture = Raylib.LoadTextureFromImage(img);
+        shadowTexture = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
     }
 
@@ -210,6 +233,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var world = r.Transform.LocalToWorld;
             var center = Vector3.Transform(mm.Center, world);
             float scale = MaxScale(world);
+            if (mm.Radius * scale > 2.5f && KeepInScenery(r, mm, world)) { Stats.Objects++; continue; }
             if (!SphereVisible(planes, center, mm.Radius * scale)) { Stats.Culled++; continue; }
             Stats.Objects++;
             var tw = Matrix4x4.Transpose(world);
@@ -234,13 +258,21 @@ public sealed unsafe class SceneRenderer : IDisposable
                 batch.Add(tw, depth);
             }
         }
+        SweepScenery();
+        foreach (var b in scenery)
+        {
+            b.Count = 1;
+            b.Transforms[0] = Matrix4x4.Identity;
+            b.NearestDepth = 0;
+            active.Add(b);
+        }
         for (int i = 0; i < active.Count; i++) if (active[i].Kind != 3 && active[i].Queue < 2500) active[i].SortFrontToBack();
         active.Sort(static (a, b) => { int c = SortKey(a).CompareTo(SortKey(b)); if (c != 0) return c; if (a.Large != b.Large) return a.Large ? 1 : -1; return a.NearestDepth.CompareTo(b.NearestDepth); });
 
         // Shared uniforms.
-        SetVec3(litShader, uLightDir, lightDir); SetVec3(litShader, uLightColor, lightCol); SetVec3(litShader, uAmbient, ambient);
-        SetVec3(litShader, uViewPos, eye); SetVec3(litShader, uFogColor, fogColor);
-        SetFloat(litShader, uFogStart, fogStart); SetFloat(litShader, uFogEnd, fogEnd);
+        lit.SetScene(lightDir, lightCol, ambient, eye, fogColor, fogStart, fogEnd);
+        ground.SetScene(lightDir, lightCol, ambient, eye, fogColor, fogStart, fogEnd);
+        groundShadows = PaintShadows(shadowStrength, planes);
         SetVec3(waterShader, wLightColor, lightCol); SetVec3(waterShader, wViewPos, eye); SetVec3(waterShader, wFogColor, fogColor);
         SetFloat(waterShader, wFogStart, fogStart); SetFloat(waterShader, wFogEnd, fogEnd);
         SetFloat(waterShader, wTime, engine.Time.RealTimeSinceStartup);
@@ -248,21 +280,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(waterShader, wShoreRect, shoreRect, ShaderUniformDataType.Vec4);
 
         Begin3D(view, proj);
-        bool blobsDrawn = false;
         for (int i = 0; i < active.Count; i++)
         {
             var b = active[i];
-            if (!blobsDrawn && (b.Queue >= 2500 || b.Kind == 3))
-            {
-                DrawBlobs(shadowStrength, planes);
-                blobsDrawn = true;
-            }
             if ((Skip & DebugParts.Sea) != 0 && b.Kind == 2) continue;
             if ((Skip & DebugParts.Large) != 0 && b.Large && b.Kind != 2) continue;
             if ((Skip & DebugParts.Lit) != 0 && !b.Large && b.Kind != 2) continue;
             DrawBatch(b);
         }
-        if (!blobsDrawn) DrawBlobs(shadowStrength, planes);
 
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
@@ -312,11 +337,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var color = m?.Color ?? new Rgba(0.8f, 0.8f, 0.8f);
             var emission = m?.EmissionColor ?? Rgba.Clear;
-            SetVec4(litShader, uBase, color);
-            SetVec3(litShader, uEmission, Rgb(emission) * (emission.a <= 0 ? 0 : 1));
-            SetFloat(litShader, uUnlit, b.Kind == 1 ? 1f : 0f);
+            // The land (large opaque pieces) takes the ground shadows.
+            var p = groundShadows && b.Large && b.Kind != 3 ? ground : lit;
+            SetVec4(p.Shader, p.Base, color);
+            SetVec3(p.Shader, p.Emission, Rgb(emission) * (emission.a <= 0 ? 0 : 1));
+            SetFloat(p.Shader, p.Unlit, b.Kind == 1 ? 1f : 0f);
             if (b.Kind == 3) { Rlgl.SetBlendMode(BlendMode.Alpha); Rlgl.DisableDepthMask(); }
-            Raylib.DrawMeshInstanced(b.Mesh, litMaterial, b.Transforms, b.Count);
+            if (p == ground) Raylib.SetMaterialTexture(ref ground.Material, MaterialMapIndex.Albedo, shadowTexture);
+            Raylib.DrawMeshInstanced(b.Mesh, p.Material, b.Transforms, b.Count);
             if (b.Kind == 3) Rlgl.EnableDepthMask();
         }
         Stats.DrawCalls++;
@@ -353,6 +381,87 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
     static bool viewLayoutChecked, viewLayoutTransposed;
 
+    // ---- resting ground, merged ---------------------------------------------------------------------------------
+
+    /// <summary>What is known of a large renderer: where it stood, since when, and whether it is in the merged scenery.</summary>
+    sealed class Resting
+    {
+        public HModel Model;
+        public Matrix4x4 World;
+        public HMaterial[] Slots;
+        public int StillSince, Seen;
+        public bool Merged;
+    }
+
+    /// <summary>Frames a large object must stand still, with the same model and materials, before it is merged.</summary>
+    const int SettleFrames = 30;
+    readonly Dictionary<MeshRenderer, Resting> resting = new(ReferenceEqualityComparer.Instance);
+    readonly List<Batch> scenery = new();
+    readonly List<MeshRenderer> gone = new();
+    bool sceneryDirty;
+
+    /// <summary>True when the renderer is drawn from the merged scenery this frame (it has rested long enough and
+    /// all its materials are opaque); false when it is drawn on its own. A change of place, scale, model or
+    /// material takes it out of the scenery at once.</summary>
+    bool KeepInScenery(MeshRenderer r, ModelMeshes mm, in Matrix4x4 world)
+    {
+        int frame = engine.Time.FrameCount;
+        if (!resting.TryGetValue(r, out var e))
+        {
+            e = new Resting { Model = r.model, World = world, Slots = new HMaterial[mm.Slots.Length], StillSince = frame };
+            resting[r] = e;
+        }
+        e.Seen = frame;
+        bool changed = !ReferenceEquals(e.Model, r.model) || !e.World.Equals(world);
+        if (e.Slots.Length != mm.Slots.Length) { e.Slots = new HMaterial[mm.Slots.Length]; changed = true; }
+        bool opaque = true;
+        for (int s = 0; s < e.Slots.Length; s++)
+        {
+            var mat = r.ResolveSlot(s);
+            if (!ReferenceEquals(e.Slots[s], mat)) { e.Slots[s] = mat; changed = true; }
+            if (mm.Triangles[s] > 0 && (mat == null || KindOf(mat) > 1 || mat.renderQueue >= 2500)) opaque = false;
+        }
+        if (changed)
+        {
+            e.Model = r.model; e.World = world; e.StillSince = frame;
+            if (e.Merged) { e.Merged = false; sceneryDirty = true; }
+        }
+        else if (!e.Merged && opaque && frame - e.StillSince >= SettleFrames)
+        {
+            e.Merged = true;
+            sceneryDirty = true;
+        }
+        if (e.Merged && !opaque) { e.Merged = false; sceneryDirty = true; }
+        return e.Merged;
+    }
+
+    /// <summary>Forgets renderers not seen this frame (destroyed, hidden, shrunk) and rebuilds the merged meshes when
+    /// the set changed.</summary>
+    void SweepScenery()
+    {
+        int frame = engine.Time.FrameCount;
+        gone.Clear();
+        foreach (var (r, e) in resting) if (e.Seen != frame) { gone.Add(r); if (e.Merged) sceneryDirty = true; }
+        foreach (var r in gone) resting.Remove(r);
+        if (!sceneryDirty) return;
+        sceneryDirty = false;
+        foreach (var b in scenery) Raylib.UnloadMesh(b.Mesh);
+        scenery.Clear();
+        var items = new List<SceneryItem>();
+        foreach (var e in resting.Values) if (e.Merged) items.Add(new SceneryItem(e.Model, e.World, e.Slots));
+        if (items.Count == 0) return;
+        foreach (var (material, list) in StaticScenery.Build(items))
+            foreach (var data in list)
+            {
+                if (data.TriangleCount == 0) continue;
+                scenery.Add(new Batch
+                {
+                    Mesh = Upload(data), Material = material, Triangles = data.TriangleCount, Large = true,
+                    Queue = material.renderQueue, Kind = KindOf(material),
+                });
+            }
+    }
+
     // ---- land, shore and shadows -----------------------------------------------------------------------------
 
     /// <summary>Finds the land outline (renderers that cross the water surface) every half second or when renderers change.</summary>
@@ -384,7 +493,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 hash = hash * 31 + (long)(min.X * 16) * 7 + (long)(min.Z * 16) * 13 + (long)(max.X * 16) * 17 + (long)(max.Z * 16) * 19 + (long)(max.Y * 16);
             }
         }
-        if (hash != shoreHash) { shoreHash = hash; BuildShoreMap(); }
+        if (hash != shoreHash) { shoreHash = hash; BuildShoreMap(); BuildShadowTarget(); }
     }
 
     (Vec3 min, Vec3 max) WorldBounds(MeshRenderer r)
@@ -437,18 +546,23 @@ public sealed unsafe class SceneRenderer : IDisposable
         shoreRect = new Vector4(x0, z0, 1f / (x1 - x0), 1f / (z1 - z0));
     }
 
-    // 1 / cos(22.5°): the octagon's corners reach past the disc's edge.
-    static readonly Vector2[] OctagonCorners = Enumerable.Range(0, 8)
-        .Select(i => new Vector2(MathF.Cos((i + 0.5f) * MathF.PI / 4), MathF.Sin((i + 0.5f) * MathF.PI / 4)) * 1.0824f).ToArray();
-    static readonly int[] OctagonQuads = { 0, 1, 2, 3, 0, 3, 4, 7, 4, 5, 6, 7 };
-
     readonly Dictionary<long, int> blobCells = new();
     readonly List<(Vec3 pos, float radius, float alpha)> blobs = new();
+    byte[] shadowPixels = Array.Empty<byte>();
+    int shadowW, shadowH;
+    float shadowX0, shadowZ0, shadowTexel;
+    bool groundShadows, shadowMapBlank = true;
+    /// <summary>Texels of the ground shadow map per world unit at most, and its largest side.</summary>
+    const float ShadowTexelsPerUnit = 10f;
+    const int ShadowMapMax = 512;
 
-    /// <summary>Soft round shadows on the land under shadow-casting objects.</summary>
-    void DrawBlobs(float strength, ReadOnlySpan<Vector4> planes)
+    /// <summary>Soft round shadows on the land under shadow-casting objects, painted into a top-down map that the
+    /// land's shader reads (one texture read per land pixel instead of hundreds of blended quads). Returns whether
+    /// the land is to be drawn with it.</summary>
+    bool PaintShadows(float strength, ReadOnlySpan<Vector4> planes)
     {
-        if (strength <= 0 || land.Count == 0 || (Skip & DebugParts.Shadows) != 0) return;
+        Stats.Blobs = 0;
+        if (strength <= 0 || land.Count == 0 || shadowW == 0 || (Skip & DebugParts.Shadows) != 0) return false;
         blobs.Clear(); blobCells.Clear();
         var renderers = engine.Render.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -460,50 +574,86 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (min.Y < waterLevel + 0.05f && max.Y > waterLevel - 0.05f && (max.X - min.X) > 0.8f && (max.Z - min.Z) > 0.8f) continue; // land itself
             float cx = (min.X + max.X) * 0.5f, cz = (min.Z + max.Z) * 0.5f;
             if (!SphereVisible(planes, new Vec3(cx, min.Y, cz), MathF.Max(max.X - min.X, max.Z - min.Z))) continue;
-            float ground = float.MinValue;
+            float groundY = float.MinValue;
             foreach (var (a, b) in land)
-                if (cx >= a.X && cx <= b.X && cz >= a.Z && cz <= b.Z && b.Y <= min.Y + 0.6f && b.Y > ground) ground = b.Y;
-            if (ground == float.MinValue) continue;
+                if (cx >= a.X && cx <= b.X && cz >= a.Z && cz <= b.Z && b.Y <= min.Y + 0.6f && b.Y > groundY) groundY = b.Y;
+            if (groundY == float.MinValue) continue;
             float radius = MathX.Clamp(0.55f * MathF.Max(max.X - min.X, max.Z - min.Z), 0.2f, 3f);
-            float height = MathF.Max(0, min.Y - ground);
+            float height = MathF.Max(0, min.Y - groundY);
             float alpha = strength * MathX.Clamp(1f - height / 5f, 0.25f, 1f);
             long cell = ((long)MathF.Floor(cx * 2.5f) << 32) ^ (uint)(int)MathF.Floor(cz * 2.5f);
             if (blobCells.TryGetValue(cell, out int at))
             {
                 var e = blobs[at];
-                if (radius > e.radius) blobs[at] = (new Vec3(cx, ground, cz), radius, MathF.Max(alpha, e.alpha));
+                if (radius > e.radius) blobs[at] = (new Vec3(cx, groundY, cz), radius, MathF.Max(alpha, e.alpha));
                 continue;
             }
             blobCells[cell] = blobs.Count;
-            blobs.Add((new Vec3(cx, ground, cz), radius, alpha));
+            blobs.Add((new Vec3(cx, groundY, cz), radius, alpha));
         }
-        if (blobs.Count == 0) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        // Octagons around the round shadow instead of squares: a sixth less blended area (the corners are empty).
-        // Each octagon goes as three quads (12 vertices, 6 triangles) rather than a fan of eight triangles: the
-        // texture coordinates are linear in the position, so the split does not change the picture, and every
-        // vertex is a call into the native batch.
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.SetTexture(blobTexture.Id); // after Begin: a change of mode resets the batch's texture
-        var corners = OctagonCorners;
-        foreach (var (p, rad, a) in blobs)
+        Stats.Blobs = blobs.Count;
+        if (blobs.Count == 0 && shadowMapBlank) return false;
+        Array.Clear(shadowPixels);
+        float inv = 1f / shadowTexel;
+        foreach (var (p, rad, a) in blobs) PaintBlob(shadowPixels, shadowW, shadowH, (p.X - shadowX0) * inv, (p.Z - shadowZ0) * inv, rad * inv, MathX.Clamp01(a));
+        fixed (byte* px = shadowPixels) Raylib.UpdateTexture(shadowTexture, px);
+        shadowMapBlank = blobs.Count == 0;
+        var shadowColor = new Vec3(16 / 255f, 40 / 255f, 44 / 255f);
+        SetVec3(ground.Shader, ground.ShadowColor, shadowColor);
+        SetFloat(ground.Shader, ground.ShadowMaxY, shadowMaxY);
+        Raylib.SetShaderValue(ground.Shader, ground.ShadowRect,
+            new Vector4(shadowX0, shadowZ0, 1f / (shadowW * shadowTexel), 1f / (shadowH * shadowTexel)), ShaderUniformDataType.Vec4);
+        return blobs.Count > 0;
+    }
+
+    float shadowMaxY;
+
+    /// <summary>Adds a soft disc (smooth fall-off over its outer half) of darkness <paramref name="alpha"/> at a texel
+    /// position; overlapping shadows darken like blended layers, 1 − (1 − a)(1 − b).</summary>
+    internal static void PaintBlob(byte[] pixels, int w, int h, float cx, float cz, float radius, float alpha)
+    {
+        int x0 = Math.Max(0, (int)MathF.Floor(cx - radius)), x1 = Math.Min(w - 1, (int)MathF.Ceiling(cx + radius));
+        int z0 = Math.Max(0, (int)MathF.Floor(cz - radius)), z1 = Math.Min(h - 1, (int)MathF.Ceiling(cz + radius));
+        float invR = 1f / MathF.Max(radius, 1e-3f);
+        for (int z = z0; z <= z1; z++)
         {
-            Rlgl.Color4ub(16, 40, 44, (byte)(MathX.Clamp01(a) * 255));
-            float y = p.Y + 0.03f;
-            for (int q = 0; q < OctagonQuads.Length; q++)
+            float dz = (z + 0.5f - cz) * invR;
+            int row = z * w;
+            for (int x = x0; x <= x1; x++)
             {
-                var c = corners[OctagonQuads[q]];
-                Rlgl.TexCoord2f(0.5f + c.X * 0.5f, 0.5f + c.Y * 0.5f); Rlgl.Vertex3f(p.X + c.X * rad, y, p.Z + c.Y * rad);
+                float dx = (x + 0.5f - cx) * invR;
+                float d2 = dx * dx + dz * dz;
+                if (d2 >= 1f) continue;
+                float e = MathX.Clamp01((1f - MathF.Sqrt(d2)) * 2f);
+                float v = e * e * (3 - 2 * e) * alpha;
+                float old = pixels[row + x] / 255f;
+                pixels[row + x] = (byte)((1f - (1f - old) * (1f - v)) * 255f + 0.5f);
             }
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        Stats.Blobs = blobs.Count;
+    }
+
+    /// <summary>Sizes the ground shadow map to the land's outline (when the land changes).</summary>
+    void BuildShadowTarget()
+    {
+        if (land.Count == 0) { shadowW = shadowH = 0; return; }
+        float x0 = float.MaxValue, z0 = float.MaxValue, x1 = float.MinValue, z1 = float.MinValue, top = float.MinValue;
+        foreach (var (a, b) in land) { x0 = MathF.Min(x0, a.X); z0 = MathF.Min(z0, a.Z); x1 = MathF.Max(x1, b.X); z1 = MathF.Max(z1, b.Z); top = MathF.Max(top, b.Y); }
+        x0 -= 1; z0 -= 1; x1 += 1; z1 += 1;
+        float texel = MathF.Max(1f / ShadowTexelsPerUnit, MathF.Max(x1 - x0, z1 - z0) / ShadowMapMax);
+        int w = Math.Clamp((int)MathF.Ceiling((x1 - x0) / texel), 1, ShadowMapMax), h = Math.Clamp((int)MathF.Ceiling((z1 - z0) / texel), 1, ShadowMapMax);
+        shadowX0 = x0; shadowZ0 = z0; shadowTexel = texel; shadowMaxY = top + 0.1f;
+        if (w == shadowW && h == shadowH) return;
+        shadowW = w; shadowH = h;
+        shadowPixels = new byte[w * h];
+        Raylib.UnloadTexture(shadowTexture);
+        fixed (byte* p = shadowPixels)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            shadowTexture = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(shadowTexture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(shadowTexture, TextureWrap.Clamp);
+        shadowMapBlank = true;
     }
 
     // ---- effects ----------------------------------------------------------------------------------------------
@@ -690,11 +840,13 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        foreach (var b in scenery) Raylib.UnloadMesh(b.Mesh);
+        scenery.Clear();
         foreach (var mm in meshes.Values)
             foreach (var m in mm.Slots) if (m.VaoId != 0) Raylib.UnloadMesh(m);
         meshes.Clear();
-        Raylib.UnloadTexture(blobTexture); Raylib.UnloadTexture(discTexture); Raylib.UnloadTexture(shoreTexture);
-        Raylib.UnloadShader(litShader); Raylib.UnloadShader(waterShader);
+        Raylib.UnloadTexture(discTexture); Raylib.UnloadTexture(shoreTexture); Raylib.UnloadTexture(shadowTexture);
+        Raylib.UnloadShader(lit.Shader); Raylib.UnloadShader(ground.Shader); Raylib.UnloadShader(waterShader);
         Fonts.Dispose();
     }
 }

@@ -38,6 +38,13 @@ static class Shaders
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform float unlit;
+        #ifdef GROUND_SHADOWS
+        // The ground's soft shadows: a top-down map of how dark each spot of the land is, painted each frame.
+        uniform sampler2D shadowMap;
+        uniform vec4 shadowRect;
+        uniform float shadowMaxY;
+        uniform vec3 shadowColor;
+        #endif
         out vec4 finalColor;
         void main()
         {
@@ -48,10 +55,19 @@ static class Shaders
             vec3 ambient = ambientColor * (0.80 + 0.20 * n.y);
             vec3 lit = baseColor.rgb * (ambient + lightColor * diffuse);
             vec3 c = mix(lit, baseColor.rgb, unlit) + emission;
+            #ifdef GROUND_SHADOWS
+            // Only on the tops of the land, not on its sides or on what stands higher.
+            float shade = texture(shadowMap, (fragPosition.xz - shadowRect.xy) * shadowRect.zw).r;
+            // Over the colour as it would be stored (bright grass goes past 1 before the framebuffer clamps it).
+            c = mix(min(c, vec3(1.0)), shadowColor, shade * step(0.7, n.y) * step(fragPosition.y, shadowMaxY));
+            #endif
             c = mix(c, fogColor, fogAmount);
             finalColor = vec4(c, baseColor.a);
         }
         """;
+
+    /// <summary>The lit shader of the land, which also darkens it by the ground shadow map.</summary>
+    public static readonly string GroundFragment = LitFragment.Replace("#version 330", "#version 330\n#define GROUND_SHADOWS");
 
     // The sea: deep and shallow colours by the distance to the shore (a small distance texture made from the land's
     // outline), a rim of foam along the shore of width _RimSize, moving foam lines beyond it scaled by _FoamOpacity,
@@ -75,6 +91,9 @@ static class Shaders
         uniform float fogStart;
         uniform float fogEnd;
         out vec4 finalColor;
+        // A sine-shaped wave of period 2π from two multiplies: software GL evaluates sin() as a long polynomial per
+        // pixel, which cost a sixth of the frame here.
+        float wave(float t) { float x = fract(t * 0.15915494) * 2.0 - 1.0; return 4.0 * x * (1.0 - abs(x)); }
         void main()
         {
             vec2 uv = (fragPosition.xz - shoreRect.xy) * shoreRect.zw;
@@ -83,9 +102,9 @@ static class Shaders
             // Three waves in unrelated directions: their product peaks rarely and irregularly (glints), their sum
             // gives a slow shimmer of the colour and wobbles the shallows and the rim.
             vec2 p = fragPosition.xz;
-            float w1 = sin(dot(p, vec2(0.83, 0.55)) * 1.7 + time * 1.1);
-            float w2 = sin(dot(p, vec2(-0.47, 0.88)) * 2.3 - time * 1.4);
-            float w3 = sin(dot(p, vec2(0.99, -0.12)) * 3.1 + time * 0.7);
+            float w1 = wave(dot(p, vec2(0.83, 0.55)) * 1.7 + time * 1.1);
+            float w2 = wave(dot(p, vec2(-0.47, 0.88)) * 2.3 - time * 1.4);
+            float w3 = wave(dot(p, vec2(0.99, -0.12)) * 3.1 + time * 0.7);
             float shallow = 1.0 - smoothstep(0.0, shoreRange * 0.55, d + w1 * w2 * 0.15);
             vec3 c = mix(waterColor.rgb, shallowColor.rgb, shallow);
             c *= 0.97 + 0.015 * (w1 + w2);
@@ -93,7 +112,7 @@ static class Shaders
             float rimEdge = rimSize * (0.88 + 0.12 * w2);
             float rim = rimSize > 0.0 ? 1.0 - smoothstep(rimEdge * 0.75, rimEdge, d) : 0.0;
             float near = 1.0 - smoothstep(rimSize, rimSize + 1.6, d);
-            float lines = near > 0.0 ? smoothstep(0.55, 0.95, sin(d * 5.0 - time * 2.2)) * near : 0.0;
+            float lines = near > 0.0 ? smoothstep(0.55, 0.95, wave(d * 5.0 - time * 2.2)) * near : 0.0;
             float foam = clamp(foamOpacity * 8.0, 0.0, 1.0) * lines;
             c = mix(c, rimColor.rgb, clamp(rim * max(rimColor.a, 0.85) + foam * 0.6, 0.0, 1.0));
             // Per pixel: the sea is one wide quad, too coarse for fog from its corners.
