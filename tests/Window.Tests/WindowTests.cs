@@ -56,6 +56,50 @@ public sealed class WindowTests
         File.Delete(shot); File.Delete(early);
     }
 
+    /// <summary>Share of the pixels of the lower 60 % of two same-sized pictures (the island, without the sea) that
+    /// differ by more than a little in some channel.</summary>
+    static double LandDifference(Png.Picture a, Png.Picture b)
+    {
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        int differ = 0, all = 0;
+        for (int y = a.Height * 2 / 5; y < a.Height; y++)
+            for (int x = 0; x < a.Width; x++)
+            {
+                var (r1, g1, b1) = a.At(x, y); var (r2, g2, b2) = b.At(x, y);
+                all++;
+                if (Math.Max(Math.Abs(r1 - r2), Math.Max(Math.Abs(g1 - g2), Math.Abs(b1 - b2))) > 24) differ++;
+            }
+        return differ / (double)all;
+    }
+
+    [Fact]
+    public void Resting_ground_merged_into_one_mesh_looks_as_drawn_piece_by_piece_and_a_plate_that_moves_leaves_the_merge()
+    {
+        // The island held still (time scale 0). Ground objects are merged after resting 30 frames: the shot at
+        // frame 12 draws every plate on its own, the one at frame 42 from the merged mesh. Plate 12 sinks under the
+        // sea at frame 45 in the first run and is sunk from the start in the second; at frame 90 both must agree.
+        string dt = (1 / 60f).ToString(CultureInfo.InvariantCulture);
+        string[] shots = { TempFile("own.png"), TempFile("merged.png"), TempFile("moved.png"), TempFile("sunk.png") };
+        using (var p = display.StartProbe("--width", "360", "--height", "640", "--frames", "95", "--dt", dt, "--time-scale", "0", "--sink-plate", "45",
+                   "--screenshot", $"0.2:{shots[0]}", "--screenshot", $"0.7:{shots[1]}", "--screenshot", $"1.5:{shots[2]}"))
+        {
+            var (code, stdout, stderr) = Finish(p);
+            Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        }
+        using (var p = display.StartProbe("--width", "360", "--height", "640", "--frames", "95", "--dt", dt, "--time-scale", "0", "--sink-plate", "0",
+                   "--screenshot", $"1.5:{shots[3]}"))
+        {
+            var (code, stdout, stderr) = Finish(p);
+            Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        }
+        var pics = shots.Select(Png.Read).ToArray();
+        double merge = LandDifference(pics[0], pics[1]), moved = LandDifference(pics[2], pics[3]), sink = LandDifference(pics[0], pics[2]);
+        Assert.True(merge < 0.005, $"the merged ground looks different: {merge:P2} of the land's pixels changed");
+        Assert.True(moved < 0.005, $"after the plate moved the ground differs from one sunk from the start: {moved:P2}");
+        Assert.True(sink > 0.02, $"the sunk plate does not show ({sink:P2}): the comparison proves nothing");
+        foreach (var f in shots) File.Delete(f);
+    }
+
     [Fact]
     public void The_game_runs_in_a_real_window_and_its_screenshot_shows_the_first_screen()
     {

@@ -7,7 +7,9 @@ namespace Timberholm.WindowProbe;
 /// A small window program for the window tests and for looking at the renderer: runs the test island in a real
 /// window. Options: --width W --height H --frames N --seconds S --dt STEP --screenshot TIME:PATH (repeatable)
 /// --render-scale F --touch-log FILE (per frame "frame N", then one line per touch: "N finger phase x y")
-/// --quit-file FILE (quits once the file exists) --ui (a test HUD) --camera X,Y,Z --look X,Y,Z --no-msaa --unthrottled.
+/// --quit-file FILE (quits once the file exists) --ui (a test HUD) --camera X,Y,Z --look X,Y,Z --no-msaa --unthrottled
+/// --time-scale F (0 holds the island still: walkers, spinners and particles stop)
+/// --sink-plate FRAME (at that frame the plate "Plate12" sinks 6 units, under the sea; 0: sunk from the start).
 /// </summary>
 public static class Program
 {
@@ -19,6 +21,8 @@ public static class Program
         string touchLog = null;
         Vec3? cameraPos = null, lookAt = null;
         bool withUi = false;
+        float timeScale = 1f;
+        int sinkFrame = -1;
         string quitFile = null;
         string dataDir = Path.Combine(Path.GetTempPath(), "timberholm-probe");
         static Vec3 V(string s) { var p = s.Split(',').Select(x => float.Parse(x, CultureInfo.InvariantCulture)).ToArray(); return new Vec3(p[0], p[1], p[2]); }
@@ -42,6 +46,8 @@ public static class Program
                 case "--camera": cameraPos = V(Next()); break;
                 case "--look": lookAt = V(Next()); break;
                 case "--unthrottled": options.Unthrottled = true; break;
+                case "--time-scale": timeScale = F(); break;
+                case "--sink-plate": sinkFrame = (int)F(); break;
                 case "--screenshot":
                     if (!WindowOptions.TryParseScreenshot(Next(), out var shot, out var error)) { Console.Error.WriteLine(error); return 64; }
                     options.Screenshots.Add(shot);
@@ -51,6 +57,9 @@ public static class Program
         }
         using var engine = new Engine(new EngineOptions { DataFolder = dataDir });
         var cam = TestScene.Build(engine);
+        engine.Time.TimeScale = timeScale;
+        void Sink() { var plate = engine.FindObject("Plate12"); plate.Transform.Position += new Vec3(0, -6, 0); }
+        if (sinkFrame == 0) Sink();
         if (cameraPos is Vec3 cp) cam.Transform.Position = cp;
         if (lookAt is Vec3 la) cam.Transform.Rotation = MathX.LookRotation(la - cam.Transform.Position);
         SceneStats last = default;
@@ -60,6 +69,7 @@ public static class Program
         options.AfterFrame = (e, f) =>
         {
             last = f.Scene;
+            if (f.Frame == sinkFrame) Sink();
             if (log != null) TouchLog.Write(e, f, log);
             if (quitFile != null && f.Frame % 5 == 0 && File.Exists(quitFile)) e.App.Quit();
         };
