@@ -88,7 +88,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         public LitProgram(string fragment)
         {
-            Shader = Raylib.LoadShaderFromMemory(Shaders.InstancedVertex, fragment);
+            Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, fragment);
             Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
             Material = Raylib.LoadMaterialDefault(); Material.Shader = Shader;
             Base = L(Shader, "baseColor"); Emission = L(Shader, "emission"); LightDir = L(Shader, "lightDir");
@@ -173,15 +173,26 @@ public sealed unsafe class SceneRenderer : IDisposable
         return mm;
     }
 
+    /// <summary>Uploads a mesh with three vertices of its own per triangle, each carrying the face's outward normal
+    /// (flat shading lit per vertex), drawn without an index buffer.</summary>
     static Mesh Upload(MeshData d)
     {
-        var mesh = new Mesh(d.VertexCount, d.TriangleCount);
+        int n = d.Indices.Count;
+        var mesh = new Mesh(n, d.TriangleCount);
         mesh.AllocVertices();
-        mesh.AllocIndices();
+        mesh.AllocNormals();
         var v = mesh.VerticesAs<Vec3>();
-        for (int i = 0; i < d.VertexCount; i++) v[i] = d.Positions[i];
-        var idx = mesh.IndicesAs<ushort>();
-        for (int i = 0; i < d.Indices.Count; i++) idx[i] = d.Indices[i];
+        var nrm = mesh.NormalsAs<Vec3>();
+        for (int i = 0; i + 2 < n; i += 3)
+        {
+            Vec3 a = d.Positions[d.Indices[i]], b = d.Positions[d.Indices[i + 1]], c = d.Positions[d.Indices[i + 2]];
+            // Stored in the rasteriser's order, the reverse of counter-clockwise seen from outside.
+            var face = -Vector3.Cross(b - a, c - a);
+            float len = face.Length();
+            face = len > 1e-12f ? face / len : Vec3.UnitY;
+            v[i] = a; v[i + 1] = b; v[i + 2] = c;
+            nrm[i] = nrm[i + 1] = nrm[i + 2] = face;
+        }
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }

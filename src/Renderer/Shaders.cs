@@ -24,45 +24,76 @@ static class Shaders
         }
         """;
 
-    // Flat shading from the screen-space derivatives of the world position: each triangle gets its own normal
-    // without duplicated vertices. A warm sun, a sky/ground ambient and a touch of fog towards the horizon.
-    public const string LitFragment = """
+    // Flat shading, lit per vertex: every triangle has vertices of its own carrying its face normal, so lighting a
+    // vertex lights the whole face exactly (one sun, no highlights), and the fragment shader only writes the colour.
+    // Software GL runs the fragment shader for every pixel of every sample's coverage; per pixel this cost a quarter
+    // of the frame. A warm sun, a sky/ground ambient and a touch of fog towards the horizon.
+    public const string LitVertex = """
         #version 330
-        in vec3 fragPosition;
-        in float fogAmount;
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec3 viewPos;
+        uniform float fogStart;
+        uniform float fogEnd;
         uniform vec4 baseColor;
         uniform vec3 emission;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
-        uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform float unlit;
+        uniform float shadowMaxY;
+        out vec3 fragPosition;
+        out vec3 fragColor;
+        out float fogAmount;
+        out float shadowReceive;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            // Normals go through the cofactor matrix (the inverse transpose up to scale), right under any scale.
+            mat3 m = mat3(instanceTransform);
+            vec3 n = cross(m[1], m[2]) * vertexNormal.x + cross(m[2], m[0]) * vertexNormal.y + cross(m[0], m[1]) * vertexNormal.z;
+            n = normalize(n) * sign(dot(m[0], cross(m[1], m[2])));
+            if (dot(n, viewPos - world.xyz) < 0.0) n = -n;
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            vec3 ambient = ambientColor * (0.80 + 0.20 * n.y);
+            vec3 lit = baseColor.rgb * (ambient + lightColor * diffuse);
+            fragColor = mix(lit, baseColor.rgb, unlit) + emission;
+            float f = clamp((length(viewPos - world.xyz) - fogStart) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
+            fogAmount = f * f;
+            // Ground shadows fall on the tops of the land only, not on its sides or on what stands higher.
+            shadowReceive = step(0.7, n.y) * step(world.y, shadowMaxY);
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragColor;
+        in float fogAmount;
+        in float shadowReceive;
+        uniform vec4 baseColor;
+        uniform vec3 fogColor;
         #ifdef GROUND_SHADOWS
         // The ground's soft shadows: a top-down map of how dark each spot of the land is, painted each frame.
         uniform sampler2D shadowMap;
         uniform vec4 shadowRect;
-        uniform float shadowMaxY;
         uniform vec3 shadowColor;
         #endif
         out vec4 finalColor;
         void main()
         {
-            vec3 n = normalize(cross(dFdx(fragPosition), dFdy(fragPosition)));
-            vec3 toEye = viewPos - fragPosition;
-            if (dot(n, toEye) < 0.0) n = -n;
-            float diffuse = max(dot(n, -lightDir), 0.0);
-            vec3 ambient = ambientColor * (0.80 + 0.20 * n.y);
-            vec3 lit = baseColor.rgb * (ambient + lightColor * diffuse);
-            vec3 c = mix(lit, baseColor.rgb, unlit) + emission;
+            vec3 c = fragColor;
             #ifdef GROUND_SHADOWS
-            // Only on the tops of the land, not on its sides or on what stands higher.
-            float shade = texture(shadowMap, (fragPosition.xz - shadowRect.xy) * shadowRect.zw).r;
             // Over the colour as it would be stored (bright grass goes past 1 before the framebuffer clamps it).
-            c = mix(min(c, vec3(1.0)), shadowColor, shade * step(0.7, n.y) * step(fragPosition.y, shadowMaxY));
+            float shade = texture(shadowMap, (fragPosition.xz - shadowRect.xy) * shadowRect.zw).r;
+            c = mix(min(c, vec3(1.0)), shadowColor, shade * shadowReceive);
             #endif
-            c = mix(c, fogColor, fogAmount);
-            finalColor = vec4(c, baseColor.a);
+            finalColor = vec4(mix(c, fogColor, fogAmount), baseColor.a);
         }
         """;
 
