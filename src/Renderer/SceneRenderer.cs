@@ -59,8 +59,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly Engine engine;
     internal readonly FontAtlas Fonts;
     readonly LitProgram lit, ground;
-    Shader waterShader;
-    RMaterial waterMaterial;
+    readonly WaterProgram water, openWater;
     Texture2D discTexture, shoreTexture, shadowTexture;
     readonly Dictionary<HModel, ModelMeshes> meshes = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<(HModel, int, HMaterial), Batch> batchMap = new();
@@ -69,7 +68,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     int landFrame = -1000, landCount = -1;
     long shoreHash;
     Vector4 shoreRect;
-    const float ShoreRange = 6f;
+    internal const float ShoreRange = 6f;
+    /// <summary>Batch kind of the open water (the sea beyond the shore's reach, drawn without the distance map).</summary>
+    const int OpenWaterKind = 4;
     float waterLevel;
     public SceneStats Stats;
 
@@ -106,7 +107,34 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     // Uniform locations of the sea.
-    int wWater, wShallow, wRim, wRimSize, wFoam, wTime, wShore, wShoreRect, wShoreRange, wLightColor, wViewPos, wFogColor, wFogStart, wFogEnd;
+    /// <summary>A compiled sea shader (the shore's, or the open water's) with its material and uniform locations.</summary>
+    sealed class WaterProgram
+    {
+        public Shader Shader;
+        public RMaterial Material;
+        public int Water, Shallow, Rim, RimSize, Foam, Time, ShoreRect, ShoreRange, LightColor, ViewPos, FogColor, FogStart, FogEnd;
+
+        public WaterProgram(string fragment)
+        {
+            Shader = Raylib.LoadShaderFromMemory(Shaders.InstancedVertex, fragment);
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+            Material = Raylib.LoadMaterialDefault(); Material.Shader = Shader;
+            Water = L(Shader, "waterColor"); Shallow = L(Shader, "shallowColor"); Rim = L(Shader, "rimColor");
+            RimSize = L(Shader, "rimSize"); Foam = L(Shader, "foamOpacity"); Time = L(Shader, "time");
+            ShoreRect = L(Shader, "shoreRect"); ShoreRange = L(Shader, "shoreRange");
+            LightColor = L(Shader, "lightColor"); ViewPos = L(Shader, "viewPos"); FogColor = L(Shader, "fogColor");
+            FogStart = L(Shader, "fogStart"); FogEnd = L(Shader, "fogEnd");
+        }
+
+        public void SetScene(Vec3 lightCol, Vec3 eye, Vec3 fogColor, float fogStart, float fogEnd, float time, Vector4 shoreRect)
+        {
+            SetVec3(Shader, LightColor, lightCol); SetVec3(Shader, ViewPos, eye); SetVec3(Shader, FogColor, fogColor);
+            SetFloat(Shader, FogStart, fogStart); SetFloat(Shader, FogEnd, fogEnd);
+            SetFloat(Shader, Time, time);
+            SetFloat(Shader, ShoreRange, SceneRenderer.ShoreRange);
+            Raylib.SetShaderValue(Shader, ShoreRect, shoreRect, ShaderUniformDataType.Vec4);
+        }
+    }
 
     public SceneRenderer(Engine engine)
     {
@@ -114,14 +142,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Fonts = new FontAtlas();
         lit = new LitProgram(Shaders.LitFragment);
         ground = new LitProgram(Shaders.GroundFragment);
-        waterShader = Raylib.LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.WaterFragment);
-        waterShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(waterShader, "instanceTransform");
-        waterMaterial = Raylib.LoadMaterialDefault(); waterMaterial.Shader = waterShader;
-        wWater = L(waterShader, "waterColor"); wShallow = L(waterShader, "shallowColor"); wRim = L(waterShader, "rimColor");
-        wRimSize = L(waterShader, "rimSize"); wFoam = L(waterShader, "foamOpacity"); wTime = L(waterShader, "time");
-        wShore = L(waterShader, "shoreMap"); wShoreRect = L(waterShader, "shoreRect"); wShoreRange = L(waterShader, "shoreRange");
-        wLightColor = L(waterShader, "lightColor"); wViewPos = L(waterShader, "viewPos"); wFogColor = L(waterShader, "fogColor");
-        wFogStart = L(waterShader, "fogStart"); wFogEnd = L(waterShader, "fogEnd");
+        water = new WaterProgram(Shaders.WaterFragment);
+        openWater = new WaterProgram(Shaders.OpenWaterFragment);
         discTexture = MakeRadialTexture(32, soft: false);
         var img = Raylib.GenImageColor(4, 4, new Color(255, 255, 255, 255));
         shoreTexture = Raylib.LoadTextureFromImage(img);
@@ -173,6 +195,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         return mm;
     }
 
+    /// <summary>Uploads a mesh as it is, with shared vertices and 16-bit indices (no normals: the sea).</summary>
+    static Mesh UploadIndexed(MeshData d)
+    {
+        var mesh = new Mesh(d.VertexCount, d.TriangleCount);
+        mesh.AllocVertices();
+        mesh.AllocIndices();
+        var v = mesh.VerticesAs<Vec3>();
+        for (int i = 0; i < d.VertexCount; i++) v[i] = d.Positions[i];
+        var idx = mesh.IndicesAs<ushort>();
+        for (int i = 0; i < d.Indices.Count; i++) idx[i] = d.Indices[i];
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
     /// <summary>Uploads a mesh with three vertices of its own per triangle, each carrying the face's outward normal
     /// (flat shading lit per vertex), drawn without an index buffer.</summary>
     static Mesh Upload(MeshData d)
@@ -208,9 +244,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         Stats = default;
         var cam = engine.Render.MainCamera;
-        if (cam == null) { Raylib.ClearBackground(new Color(30, 36, 48, 255)); return; }
+        if (cam == null) { Gl.ClearAll(new Color(30, 36, 48, 255)); return; }
         var clear = cam.backgroundColor;
-        Raylib.ClearBackground(ToColor(clear));
+        Gl.ClearAll(ToColor(clear));
 
         var view = cam.ViewMatrix;
         var proj = cam.ProjectionMatrixFor(aspect);
@@ -244,6 +280,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var world = r.Transform.LocalToWorld;
             var center = Vector3.Transform(mm.Center, world);
             float scale = MaxScale(world);
+            if (ReferenceEquals(r, seaRenderer) && seaBatches.Count > 0) { Stats.Objects++; continue; }
             if (mm.Radius * scale > 2.5f && KeepInScenery(r, mm, world)) { Stats.Objects++; continue; }
             if (!SphereVisible(planes, center, mm.Radius * scale)) { Stats.Culled++; continue; }
             Stats.Objects++;
@@ -270,6 +307,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
         }
         SweepScenery();
+        foreach (var b in seaBatches)
+        {
+            b.Count = 1;
+            b.Transforms[0] = Matrix4x4.Identity;
+            b.NearestDepth = 0;
+            active.Add(b);
+        }
         foreach (var b in scenery)
         {
             b.Count = 1;
@@ -284,19 +328,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         lit.SetScene(lightDir, lightCol, ambient, eye, fogColor, fogStart, fogEnd);
         ground.SetScene(lightDir, lightCol, ambient, eye, fogColor, fogStart, fogEnd);
         groundShadows = PaintShadows(shadowStrength, planes);
-        SetVec3(waterShader, wLightColor, lightCol); SetVec3(waterShader, wViewPos, eye); SetVec3(waterShader, wFogColor, fogColor);
-        SetFloat(waterShader, wFogStart, fogStart); SetFloat(waterShader, wFogEnd, fogEnd);
-        SetFloat(waterShader, wTime, engine.Time.RealTimeSinceStartup);
-        SetFloat(waterShader, wShoreRange, ShoreRange);
-        Raylib.SetShaderValue(waterShader, wShoreRect, shoreRect, ShaderUniformDataType.Vec4);
+        water.SetScene(lightCol, eye, fogColor, fogStart, fogEnd, engine.Time.RealTimeSinceStartup, shoreRect);
+        openWater.SetScene(lightCol, eye, fogColor, fogStart, fogEnd, engine.Time.RealTimeSinceStartup, shoreRect);
 
         Begin3D(view, proj);
         for (int i = 0; i < active.Count; i++)
         {
             var b = active[i];
-            if ((Skip & DebugParts.Sea) != 0 && b.Kind == 2) continue;
-            if ((Skip & DebugParts.Large) != 0 && b.Large && b.Kind != 2) continue;
-            if ((Skip & DebugParts.Lit) != 0 && !b.Large && b.Kind != 2) continue;
+            bool sea = b.Kind is 2 or OpenWaterKind;
+            if ((Skip & DebugParts.Sea) != 0 && sea) continue;
+            if ((Skip & DebugParts.Large) != 0 && b.Large && !sea) continue;
+            if ((Skip & DebugParts.Lit) != 0 && !b.Large && !sea) continue;
             DrawBatch(b);
         }
 
@@ -317,7 +359,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     static long SortKey(Batch b)
     {
         bool blended = b.Queue >= 2500 || b.Kind == 3;
-        long group = blended ? 2 : b.Kind == 2 ? 1 : 0;
+        long group = blended ? 2 : b.Kind is 2 or OpenWaterKind ? 1 : 0;
         return (group << 40) + ((long)b.Queue << 8) + b.Kind;
     }
 
@@ -332,17 +374,17 @@ public sealed unsafe class SceneRenderer : IDisposable
     void DrawBatch(Batch b)
     {
         var m = b.Material;
-        if (b.Kind == 2 && (Skip & DebugParts.SeaShading) == 0)
+        if ((b.Kind == 2 || b.Kind == OpenWaterKind) && (Skip & DebugParts.SeaShading) == 0)
         {
-            var water = m?.GetColor("_WaterColor") ?? Rgba.FromBytes(40, 140, 220);
-            if (m != null && !m.HasColor("_WaterColor")) water = Rgba.FromBytes(40, 140, 220);
+            var w = b.Kind == 2 ? water : openWater;
+            var deep = m != null && m.HasColor("_WaterColor") ? m.GetColor("_WaterColor") : Rgba.FromBytes(40, 140, 220);
             var shallow = m != null && m.HasColor("_WaterShallowColor") ? m.GetColor("_WaterShallowColor") : Rgba.FromBytes(70, 200, 230);
             var rim = m != null && m.HasColor("_RimColor") ? m.GetColor("_RimColor") : Rgba.White;
-            SetVec4(waterShader, wWater, water); SetVec4(waterShader, wShallow, shallow); SetVec4(waterShader, wRim, rim);
-            SetFloat(waterShader, wRimSize, m?.GetFloat("_RimSize", 0.8f) ?? 0.8f);
-            SetFloat(waterShader, wFoam, m?.GetFloat("_FoamOpacity", 0.044f) ?? 0.044f);
-            Raylib.SetMaterialTexture(ref waterMaterial, MaterialMapIndex.Albedo, shoreTexture);
-            Raylib.DrawMeshInstanced(b.Mesh, waterMaterial, b.Transforms, b.Count);
+            SetVec4(w.Shader, w.Water, deep); SetVec4(w.Shader, w.Shallow, shallow); SetVec4(w.Shader, w.Rim, rim);
+            SetFloat(w.Shader, w.RimSize, RimSizeOf(m));
+            SetFloat(w.Shader, w.Foam, m?.GetFloat("_FoamOpacity", 0.044f) ?? 0.044f);
+            Raylib.SetMaterialTexture(ref w.Material, MaterialMapIndex.Albedo, shoreTexture);
+            Raylib.DrawMeshInstanced(b.Mesh, w.Material, b.Transforms, b.Count);
         }
         else
         {
@@ -484,11 +526,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         landCount = renderers.Count; landFrame = frame;
         land.Clear();
         bool haveWater = false;
+        MeshRenderer sea = null;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (r.model == null) continue;
-            if (KindOf(r.ResolveSlot(0)) == 2) { waterLevel = r.Transform.Position.Y; haveWater = true; break; }
+            if (KindOf(r.ResolveSlot(0)) == 2) { waterLevel = r.Transform.Position.Y; haveWater = true; sea = r; break; }
         }
         if (!haveWater) waterLevel = 0;
         long hash = 17;
@@ -504,7 +547,16 @@ public sealed unsafe class SceneRenderer : IDisposable
                 hash = hash * 31 + (long)(min.X * 16) * 7 + (long)(min.Z * 16) * 13 + (long)(max.X * 16) * 17 + (long)(max.Z * 16) * 19 + (long)(max.Y * 16);
             }
         }
-        if (hash != shoreHash) { shoreHash = hash; BuildShoreMap(); BuildShadowTarget(); }
+        bool landChanged = hash != shoreHash;
+        if (landChanged) { shoreHash = hash; BuildShoreMap(); BuildShadowTarget(); }
+        var seaWorld = sea?.Transform.LocalToWorld ?? default;
+        var seaMat = sea?.ResolveSlot(0);
+        if (landChanged || !ReferenceEquals(sea, seaRenderer) || !seaWorld.Equals(seaRendererWorld) || !ReferenceEquals(seaMat, seaMaterial)
+            || (sea != null && !ReferenceEquals(sea.model, seaModel)))
+        {
+            seaRenderer = sea; seaRendererWorld = seaWorld; seaMaterial = seaMat; seaModel = sea?.model;
+            BuildSea();
+        }
     }
 
     (Vec3 min, Vec3 max) WorldBounds(MeshRenderer r)
@@ -556,6 +608,42 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetTextureWrap(shoreTexture, TextureWrap.Clamp);
         shoreRect = new Vector4(x0, z0, 1f / (x1 - x0), 1f / (z1 - z0));
     }
+
+    MeshRenderer seaRenderer;
+    Matrix4x4 seaRendererWorld;
+    HMaterial seaMaterial;
+    HModel seaModel;
+    readonly List<Batch> seaBatches = new();
+
+    /// <summary>Rebuilds the sea of a flat, unturned sea quad as a grid: shore cells and open-water cells. Any other
+    /// water model is drawn as it is, with the shore shader.</summary>
+    void BuildSea()
+    {
+        foreach (var b in seaBatches) Raylib.UnloadMesh(b.Mesh);
+        seaBatches.Clear();
+        var r = seaRenderer;
+        if (r == null || r.model == null || r.model.parts.Count != 1 || r.model.parts[0].shape != PrimitiveShape.Plane || seaMaterial == null) return;
+        var m = r.model.parts[0].LocalMatrix * seaRendererWorld;
+        if (!StaticScenery.AxisAligned(m) || MathF.Abs(m.M22) < 1e-6f || m.M12 != 0 || m.M32 != 0) return;
+        var (min, max) = WorldBounds(r);
+        float y = (min.Y + max.Y) * 0.5f;
+        // Open water starts where the distance map is at full range and the shallows, the rim and the foam lines
+        // have all faded; the half unit covers the map's texels.
+        float rimSize = RimSizeOf(seaMaterial);
+        float reach = MathF.Max(ShoreRange, MathF.Max(ShoreRange * 0.55f + 0.2f, rimSize + 1.7f)) + 0.5f;
+        var grid = SeaGrid.Build(new Vec2(min.X, min.Z), new Vec2(max.X, max.Z), y, land, reach);
+        foreach (var (data, kind) in new[] { (grid.Shore, 2), (grid.Open, OpenWaterKind) })
+        {
+            if (data.TriangleCount == 0) continue;
+            seaBatches.Add(new Batch
+            {
+                Mesh = UploadIndexed(data), Material = seaMaterial, Triangles = data.TriangleCount, Kind = kind,
+                Queue = seaMaterial.renderQueue,
+            });
+        }
+    }
+
+    static float RimSizeOf(HMaterial m) => m?.GetFloat("_RimSize", 0.8f) ?? 0.8f;
 
     readonly Dictionary<long, int> blobCells = new();
     readonly List<(Vec3 pos, float radius, float alpha)> blobs = new();
@@ -853,11 +941,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var b in scenery) Raylib.UnloadMesh(b.Mesh);
         scenery.Clear();
+        foreach (var b in seaBatches) Raylib.UnloadMesh(b.Mesh);
+        seaBatches.Clear();
         foreach (var mm in meshes.Values)
             foreach (var m in mm.Slots) if (m.VaoId != 0) Raylib.UnloadMesh(m);
         meshes.Clear();
         Raylib.UnloadTexture(discTexture); Raylib.UnloadTexture(shoreTexture); Raylib.UnloadTexture(shadowTexture);
-        Raylib.UnloadShader(lit.Shader); Raylib.UnloadShader(ground.Shader); Raylib.UnloadShader(waterShader);
+        Raylib.UnloadShader(lit.Shader); Raylib.UnloadShader(ground.Shader); Raylib.UnloadShader(water.Shader); Raylib.UnloadShader(openWater.Shader);
         Fonts.Dispose();
     }
 }

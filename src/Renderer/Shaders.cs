@@ -100,6 +100,9 @@ static class Shaders
     /// <summary>The lit shader of the land, which also darkens it by the ground shadow map.</summary>
     public static readonly string GroundFragment = LitFragment.Replace("#version 330", "#version 330\n#define GROUND_SHADOWS");
 
+    /// <summary>The sea beyond the reach of the shallows and the foam (no distance map).</summary>
+    public static readonly string OpenWaterFragment = WaterFragment.Replace("#version 330", "#version 330\n#define OPEN_WATER");
+
     // The sea: deep and shallow colours by the distance to the shore (a small distance texture made from the land's
     // outline), a rim of foam along the shore of width _RimSize, moving foam lines beyond it scaled by _FoamOpacity,
     // and gentle sparkles on open water.
@@ -127,26 +130,34 @@ static class Shaders
         float wave(float t) { float x = fract(t * 0.15915494) * 2.0 - 1.0; return 4.0 * x * (1.0 - abs(x)); }
         void main()
         {
-            vec2 uv = (fragPosition.xz - shoreRect.xy) * shoreRect.zw;
-            float d = shoreRange;
-            if (uv.x >= 0.0 && uv.y >= 0.0 && uv.x <= 1.0 && uv.y <= 1.0) d = texture(shoreMap, uv).r * shoreRange;
+            #ifndef OPEN_WATER
+            // The map's border texels are at full range, so clamping at its edge gives open water beyond it.
+            float d = texture(shoreMap, (fragPosition.xz - shoreRect.xy) * shoreRect.zw).r * shoreRange;
+            #endif
             // Three waves in unrelated directions: their product peaks rarely and irregularly (glints), their sum
             // gives a slow shimmer of the colour and wobbles the shallows and the rim.
             vec2 p = fragPosition.xz;
             float w1 = wave(dot(p, vec2(0.83, 0.55)) * 1.7 + time * 1.1);
             float w2 = wave(dot(p, vec2(-0.47, 0.88)) * 2.3 - time * 1.4);
             float w3 = wave(dot(p, vec2(0.99, -0.12)) * 3.1 + time * 0.7);
+            #ifdef OPEN_WATER
+            // Beyond the reach of the shallows and the foam: what the shore shader gives there, without the map.
+            vec3 c = waterColor.rgb;
+            #else
             float shallow = 1.0 - smoothstep(0.0, shoreRange * 0.55, d + w1 * w2 * 0.15);
             vec3 c = mix(waterColor.rgb, shallowColor.rgb, shallow);
+            #endif
             c *= 0.97 + 0.015 * (w1 + w2);
             c += lightColor * (smoothstep(0.8, 0.97, w1 * w2 * w3) * 0.06);
+            #ifndef OPEN_WATER
             float rimEdge = rimSize * (0.88 + 0.12 * w2);
             float rim = rimSize > 0.0 ? 1.0 - smoothstep(rimEdge * 0.75, rimEdge, d) : 0.0;
             float near = 1.0 - smoothstep(rimSize, rimSize + 1.6, d);
             float lines = near > 0.0 ? smoothstep(0.55, 0.95, wave(d * 5.0 - time * 2.2)) * near : 0.0;
             float foam = clamp(foamOpacity * 8.0, 0.0, 1.0) * lines;
             c = mix(c, rimColor.rgb, clamp(rim * max(rimColor.a, 0.85) + foam * 0.6, 0.0, 1.0));
-            // Per pixel: the sea is one wide quad, too coarse for fog from its corners.
+            #endif
+            // Per pixel: the sea's outer cells are wide, too coarse for fog from their corners.
             float fog = clamp((length(viewPos - fragPosition) - fogStart) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
             c = mix(c, fogColor, fog * fog);
             finalColor = vec4(c, 1.0);

@@ -182,7 +182,7 @@ public static class StaticScenery
     }
 
     /// <summary>True when the matrix maps each axis onto an axis (any scale, quarter turns, mirrors).</summary>
-    static bool AxisAligned(in Matrix4x4 m)
+    internal static bool AxisAligned(in Matrix4x4 m)
     {
         return Row(m.M11, m.M12, m.M13) && Row(m.M21, m.M22, m.M23) && Row(m.M31, m.M32, m.M33);
         static bool Row(float a, float b, float c)
