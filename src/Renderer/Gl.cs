@@ -11,6 +11,41 @@ static partial class Gl
     [LibraryImport("libGL.so.1", EntryPoint = "glClear")]
     private static partial void glClear(uint mask);
 
+    [LibraryImport("libGL.so.1", EntryPoint = "glGetIntegerv")]
+    private static partial void glGetIntegerv(uint name, out int value);
+
+    /// <summary>Samples per pixel of the current draw framebuffer (GL_SAMPLES); -1 when it cannot be asked.</summary>
+    public static int Samples()
+    {
+        try { glGetIntegerv(0x80A9, out int n); return n; }
+        catch (DllNotFoundException) { return -1; }
+        catch (EntryPointNotFoundException) { return -1; }
+    }
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glBlitFramebuffer")]
+    private static partial void glBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, uint mask, uint filter);
+
+    /// <summary>Copies (and resolves, when the window buffer is multisampled) the colour of the window's buffer into a
+    /// framebuffer object of the same size. False when GL cannot be called directly.</summary>
+    public static bool ResolveWindowInto(uint framebuffer, int w, int h)
+    {
+        const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Nearest = 0x2600;
+        try
+        {
+            Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+            Rlgl.BindFramebuffer(DrawFramebuffer, framebuffer);
+            glBlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit, Nearest);
+            return true;
+        }
+        catch (DllNotFoundException) { return false; }
+        catch (EntryPointNotFoundException) { return false; }
+        finally
+        {
+            Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        }
+    }
+
     static bool unavailable;
 
     /// <summary>Clears colour, depth and stencil together. Raylib clears colour and depth only, and a window's

@@ -191,7 +191,7 @@ public static class WindowRunner
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             // Pending batched draws (texts, widgets) must reach the frame before it is read.
             Rlgl.DrawRenderBatchActive();
-            var img = Raylib.LoadImageFromScreen();
+            var img = ReadResolvedScreen();
             bool ok = Raylib.ExportImage(img, Path.GetFullPath(path));
             Raylib.UnloadImage(img);
             if (!ok) engine.Log.Error($"The screenshot could not be written to {path}.");
@@ -199,6 +199,20 @@ public static class WindowRunner
         }
         catch (IOException e) { engine.Log.Error($"The screenshot could not be written to {path}: {e.Message}"); return false; }
         catch (UnauthorizedAccessException e) { engine.Log.Error($"The screenshot could not be written to {path}: {e.Message}"); return false; }
+    }
+
+    /// <summary>The frame as the player sees it. Reading a multisampled window buffer directly gives one sample per
+    /// pixel (hard, stepped edges); it is first resolved into a plain buffer, as presenting the frame does.</summary>
+    static Raylib_cs.Image ReadResolvedScreen()
+    {
+        if (Gl.Samples() <= 1) return Raylib.LoadImageFromScreen();
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        var resolved = Raylib.LoadRenderTexture(w, h);
+        if (!Gl.ResolveWindowInto(resolved.Id, w, h)) { Raylib.UnloadRenderTexture(resolved); return Raylib.LoadImageFromScreen(); }
+        var img = Raylib.LoadImageFromTexture(resolved.Texture);
+        Raylib.UnloadRenderTexture(resolved);
+        Raylib.ImageFlipVertical(ref img); // a render texture's rows run bottom to top
+        return img;
     }
 
     /// <summary>Gives the font atlas the code points of the content's text files, so that the first frames rarely need a

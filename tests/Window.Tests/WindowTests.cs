@@ -73,6 +73,31 @@ public sealed class WindowTests
     }
 
     [Fact]
+    public void A_screenshot_shows_the_smoothed_edges_of_4x_MSAA_as_the_window_does()
+    {
+        // Read straight from a multisampled window buffer, a screenshot would hold one sample per pixel: hard steps
+        // along every edge, unlike the presented frame. Edges smoothed by MSAA add the in-between colours.
+        string dt = (1 / 60f).ToString(CultureInfo.InvariantCulture);
+        int Colours(bool msaa)
+        {
+            var shot = TempFile(msaa ? "msaa.png" : "plain.png");
+            var args = new List<string> { "--width", "360", "--height", "640", "--frames", "20", "--dt", dt, "--time-scale", "0", "--screenshot", $"0.25:{shot}" };
+            if (!msaa) args.Add("--no-msaa");
+            using var p = display.StartProbe(args.ToArray());
+            var (code, stdout, stderr) = Finish(p);
+            Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+            var pic = Png.Read(shot);
+            File.Delete(shot);
+            var colours = new HashSet<int>();
+            for (int y = pic.Height * 2 / 5; y < pic.Height; y++)
+                for (int x = 0; x < pic.Width; x++) { var (r, g, b) = pic.At(x, y); colours.Add(r << 16 | g << 8 | b); }
+            return colours.Count;
+        }
+        int plain = Colours(false), smoothed = Colours(true);
+        Assert.True(smoothed > plain * 3 / 2, $"{smoothed} colours with MSAA against {plain} without: the screenshot's edges are not smoothed");
+    }
+
+    [Fact]
     public void Resting_ground_merged_into_one_mesh_looks_as_drawn_piece_by_piece_and_a_plate_that_moves_leaves_the_merge()
     {
         // The island held still (time scale 0). Ground objects are merged after resting 30 frames: the shot at
