@@ -95,6 +95,25 @@ public class LanguageTests
     }
 
     [Fact]
+    public void ScreensLoadedAtTheEndOfAFrameHaveTheirTextsBeforeThatFrameIsDrawn()
+    {
+        // Scenes load after the frame's updates and are drawn right after; their components start a frame later.
+        using var run = new GameRun { Language = "English" };
+        run.Start(consent: false);
+        for (int frame = 1; frame <= 10; frame++)
+        {
+            var intro = run.Engine.FindObject("Intro");
+            if (intro != null)
+            {
+                Assert.NotEqual("", intro.GetComponent<Text>().text);
+                return;
+            }
+            run.Step(1);
+        }
+        Assert.Fail("the consent screen's intro never appeared");
+    }
+
+    [Fact]
     public void ALanguageClientWithTwoUnderscoresShowsThreeLines()
     {
         var (e, _) = Make("key,English\nhint,one_two_three", "English");

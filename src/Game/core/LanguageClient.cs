@@ -10,7 +10,13 @@ public class LanguageClient : Component
     /// <summary>Replace every "_" of the text by a line break.</summary>
     public bool isReplaceUnderscores;
 
-    protected override void OnStart()
+    // Filled on creation too, so that a screen loaded at the end of a frame shows its texts in the frame that first
+    // draws it (its start comes a frame later); again on start, for a language chosen in between.
+    protected override void OnCreate() => Fill();
+
+    protected override void OnStart() => Fill();
+
+    void Fill()
     {
         // No language manager: the scene was opened without the first scene and is about to be replaced by it.
         if (LanguageManager.Instance == null) return;
