@@ -166,7 +166,9 @@ sealed unsafe class UiRenderer : IDisposable
             bool fullScreen = wPx >= screenW * 0.95f && hPx >= screenHeight * 0.95f;
             bool axisAligned = MathF.Abs(m.M12) < 1e-4f && MathF.Abs(m.M21) < 1e-4f;
             float k = engine.Ui.ScaleFactor;
-            float radius = fullScreen ? 0 : MathF.Min(MathF.Min(wPx, hPx) * 0.5f, 22f * k);
+            // The image's own corner radius, or the standard one of 22 canvas units when it sets none.
+            float wanted = item.CornerRadiusPixels > 0 ? item.CornerRadiusPixels : 22f * k;
+            float radius = fullScreen ? 0 : MathF.Min(MathF.Min(wPx, hPx) * 0.5f, wanted);
             if (axisAligned && radius >= 1.5f)
             {
                 var rect = new Rectangle(MathF.Min(p0.X, p1.X), screenH - MathF.Max(p0.Y, p1.Y), wPx, hPx);

@@ -79,7 +79,8 @@ public class Image : Graphic
     public bool sliced;
     /// <summary>Nine-slice borders in picture pixels (left, bottom, right, top), drawn at one canvas unit per picture pixel.</summary>
     public System.Numerics.Vector4 border;
-    /// <summary>Rounded corners of a plain (picture-less) image, in canvas units.</summary>
+    /// <summary>Rounded corners of a plain (picture-less) image, in canvas units (at most half its shorter side);
+    /// 0 gives the standard 22 units. A plain image covering the whole screen (a fade) is drawn square.</summary>
     public float cornerRadius;
 
     /// <summary>The fill as it is drawn: 1 without a fill method, else the amount clamped to 0..1.</summary>
