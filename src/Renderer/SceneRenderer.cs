@@ -598,14 +598,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 pixels[j * N + i] = (byte)(best / ShoreRange * 255);
             }
         }
-        Raylib.UnloadTexture(shoreTexture);
-        fixed (byte* p = pixels)
-        {
-            var img = new Raylib_cs.Image { Data = p, Width = N, Height = N, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
-            shoreTexture = Raylib.LoadTextureFromImage(img);
-        }
-        Raylib.SetTextureFilter(shoreTexture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(shoreTexture, TextureWrap.Clamp);
+        ReplaceGreyTexture(ref shoreTexture, pixels, N, N);
         shoreRect = new Vector4(x0, z0, 1f / (x1 - x0), 1f / (z1 - z0));
     }
 
@@ -744,15 +737,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (w == shadowW && h == shadowH) return;
         shadowW = w; shadowH = h;
         shadowPixels = new byte[w * h];
-        Raylib.UnloadTexture(shadowTexture);
-        fixed (byte* p = shadowPixels)
+        ReplaceGreyTexture(ref shadowTexture, shadowPixels, w, h);
+        shadowMapBlank = true;
+    }
+
+    /// <summary>Replaces a texture by a one-channel one of these pixels, filtered and clamped at its edges.</summary>
+    static void ReplaceGreyTexture(ref Texture2D texture, byte[] pixels, int w, int h)
+    {
+        Raylib.UnloadTexture(texture);
+        fixed (byte* p = pixels)
         {
             var img = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
-            shadowTexture = Raylib.LoadTextureFromImage(img);
+            texture = Raylib.LoadTextureFromImage(img);
         }
-        Raylib.SetTextureFilter(shadowTexture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(shadowTexture, TextureWrap.Clamp);
-        shadowMapBlank = true;
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
     }
 
     // ---- effects ----------------------------------------------------------------------------------------------
