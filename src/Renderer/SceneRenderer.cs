@@ -269,6 +269,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         RefreshLand();
 
         // Collect the visible renderers into batches.
+        bool seaSeen = false;
         foreach (var b in active) b.Count = 0;
         active.Clear();
         var renderers = engine.Render.Renderers;
@@ -280,7 +281,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var world = r.Transform.LocalToWorld;
             var center = Vector3.Transform(mm.Center, world);
             float scale = MaxScale(world);
-            if (ReferenceEquals(r, seaRenderer) && seaBatches.Count > 0) { Stats.Objects++; continue; }
+            if (ReferenceEquals(r, seaRenderer) && seaBatches.Count > 0) { Stats.Objects++; seaSeen = true; continue; }
             if (mm.Radius * scale > 2.5f && KeepInScenery(r, mm, world)) { Stats.Objects++; continue; }
             if (!SphereVisible(planes, center, mm.Radius * scale)) { Stats.Culled++; continue; }
             Stats.Objects++;
@@ -307,7 +308,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
         }
         SweepScenery();
-        foreach (var b in seaBatches)
+        // The sea's grid stands for its renderer only while that renderer is drawn (hidden, or gone with a level).
+        if (!seaSeen) landFrame = -1000;
+        else foreach (var b in seaBatches)
         {
             b.Count = 1;
             b.Transforms[0] = Matrix4x4.Identity;
