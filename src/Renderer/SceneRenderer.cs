@@ -144,7 +144,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         ground = new LitProgram(Shaders.GroundFragment);
         water = new WaterProgram(Shaders.WaterFragment);
         openWater = new WaterProgram(Shaders.OpenWaterFragment);
-        discTexture = MakeRadialTexture(32, soft: false);
+        discTexture = MakeDiscTexture(32);
         var img = Raylib.GenImageColor(4, 4, new Color(255, 255, 255, 255));
         shoreTexture = Raylib.LoadTextureFromImage(img);
         shadowTexture = Raylib.LoadTextureFromImage(img);
@@ -153,7 +153,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     static int L(Shader s, string name) => Raylib.GetShaderLocation(s, name);
 
-    static Texture2D MakeRadialTexture(int size, bool soft)
+    /// <summary>A white disc with an edge smoothed over one texel (the particles' billboard).</summary>
+    static Texture2D MakeDiscTexture(int size)
     {
         var img = Raylib.GenImageColor(size, size, new Color(255, 255, 255, 0));
         for (int y = 0; y < size; y++)
@@ -161,8 +162,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 float dx = (x + 0.5f) / size * 2 - 1, dy = (y + 0.5f) / size * 2 - 1;
                 float d = MathF.Sqrt(dx * dx + dy * dy);
-                float e = MathX.Clamp01((1f - d) / 0.5f);
-                float a = soft ? e * e * (3 - 2 * e) : MathX.Clamp01((1 - d) * size * 0.5f);
+                float a = MathX.Clamp01((1 - d) * size * 0.5f);
                 Raylib.ImageDrawPixel(ref img, x, y, new Color((byte)255, (byte)255, (byte)255, (byte)(a * 255)));
             }
         var tex = Raylib.LoadTextureFromImage(img);
