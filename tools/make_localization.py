@@ -2,7 +2,8 @@
 """Writes content/text/Localization.csv: the game's texts, one row per id, one column per language.
 
 Rows are numbered from 0 (the header). The code asks for rows 15 and 19 (end-screen button after a won / lost game),
-53 and 54 (end-screen title after a won / lost game) and 74 (world label, {0} = world number); every other row is
+53 and 54 (end-screen title after a won / lost game), 74 (world label, {0} = world number), 75 and 77 (boat
+question with and without a destination, {0} = destination level); every other row is
 shown by a LanguageClient placed in the scenes. Cells must not contain commas (the column separator); an underscore
 becomes a line break where the scene asks for it.
 """
@@ -86,6 +87,9 @@ ROWS = {
     72: ("off", "Off", "Désactivé", "Aus", "No", "关"),
     73: ("version", "Version", "Version", "Version", "Versión", "版本"),
     74: ("world_label", "World {0}", "Monde {0}", "Welt {0}", "Mundo {0}", "世界 {0}"),
+    75: ("boat_question", "Do you want to sail to world {0}?", "Voulez-vous naviguer vers le monde {0} ?", "Möchtest du zur Welt {0} segeln?", "¿Quieres navegar al mundo {0}?", "你想要去世界 {0} 吗?"),
+    76: ("boat_coming_soon", "Coming soon!_More islands are on the way.", "Bientôt !_D'autres îles arrivent.", "Bald!_Weitere Inseln sind unterwegs.", "¡Próximamente!_Llegan más islas.", "敬请期待！_更多小岛即将到来。"),
+    77: ("boat_change_world", "Do you want to change the World?", "Voulez-vous changer de monde ?", "Möchtest du die Welt wechseln?", "¿Quieres cambiar de mundo?", "你想要换一个世界吗?"),
 }
 
 def main():

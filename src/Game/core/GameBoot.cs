@@ -109,5 +109,7 @@ public static class GameBoot
         AnalyticsService.Reset();
         ConsentManager.Reset();
         CoreLoopStatics.Reset();
+        ScreenBoat.ResetStatics();
+        MaterialManager.ResetStatics();
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Fernkit;
 using Fernkit.Analytics;
 
 /// <summary>
@@ -97,6 +98,65 @@ public class LevelManager : Component
         var p = SaveManager.saveContainer?.progression;
         if (p != null) p.level += 1;
         SaveManager.Save();
+    }
+
+    /// <summary>Changes to level <paramref name="levelToGo"/> after <paramref name="realSeconds"/> of real time (the boat's departure).</summary>
+    public void ChangeLevelAfter(float realSeconds, int levelToGo) => StartRoutine("ChangeLevelAfter", ChangeLevelAfterRoutine(realSeconds, levelToGo));
+
+    IEnumerator ChangeLevelAfterRoutine(float realSeconds, int levelToGo)
+    {
+        yield return new WaitRealSeconds(realSeconds);
+        DoChangeLevel(levelToGo);
+    }
+
+    /// <summary>
+    /// The world change: the counter is set and saved, the island for it is built, and one frame later the player is
+    /// docked at the new island's boat that leads back to the level just left.
+    /// </summary>
+    public void DoChangeLevel(int levelToGo)
+    {
+        var p = SaveManager.saveContainer?.progression;
+        lastLevel = p?.level ?? 1;
+        if (p != null) p.level = levelToGo;
+        SaveManager.Save();
+        CreateCurrentLevel(false);
+        HudLink.SetWorldText();
+        StartRoutine("DoChangeLevelWaitingInstance", DoChangeLevelWaitingInstance());
+    }
+
+    /// <summary>The boat of the current island whose destination is <paramref name="level"/>, or null.</summary>
+    public BuildBoat FindBoatTo(int level)
+    {
+        var island = CurrentLevelObject;
+        if (island == null || island.IsDestroyed) return null;
+        foreach (var boat in island.GetComponentsInChildren<BuildBoat>())
+            if (boat.levelToGoIndex == level) return boat;
+        return null;
+    }
+
+    IEnumerator DoChangeLevelWaitingInstance()
+    {
+        yield return null;
+        var player = Player.Instance;
+        var boat = FindBoatTo(lastLevel);
+        if (player != null)
+        {
+            Engine.Tweens.Kill(player.Transform);
+            if (boat != null && boat.playerTargetOnDock != null)
+            {
+                player.Teleport(boat.playerTargetOnDock.Position);
+                player.Transform.Rotation = boat.playerTargetOnDock.Rotation;
+                // A fall in the new world must bring the player back here, not to the spot of the first island.
+                player.startPosition = boat.playerTargetOnDock.Position;
+                player.direction = Vec3.Zero;
+            }
+            var cam = Camera.Main?.Transform;
+            if (cam != null) cam.Position = player.Transform.Position + player.offsetCamera;
+            player.SetModeMove();
+            // The boat gave the camera up when it sailed; the follow takes it back here.
+            player.forceCameraPosition = true;
+        }
+        UIManager.Instance?.fadeScreen?.StartFadeIn(0.5f, Rgba.Black);
     }
 
     public LevelSettings.LevelType GetLevelTypeOnStepLevel(int i) => levelSettings.GetLevelTypeOnStepLevel(i);

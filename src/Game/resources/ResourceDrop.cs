@@ -229,6 +229,9 @@ public class ResourceDrop : PoolObject
         if (attraction != null) StopRoutine(attraction);
         activation = attraction = null;
         lumberAI = null;
+        // Collected or pooled: the player must not act on this piece again once it is handed out anew.
+        var player = Player.Instance;
+        if (player != null && player.currentResourceDrop == this) player.currentResourceDrop = null;
         base.Clear();
     }
 }

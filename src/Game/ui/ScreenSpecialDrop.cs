@@ -54,7 +54,7 @@ public class ScreenSpecialDrop : ScreenUI
     public virtual void OnRewardSuccess()
     {
         var player = Player.Instance;
-        var drop = player?.currentResourceDrop;
+        var drop = CurrentDrop(player);
         if (drop != null) drop.PlayPlayerAttraction(0);
         player?.PickUpSpecialItem(itemName, true);
         AnalyticsManager.NewDesignEvent(Prefix + itemName + ":Reward", 0);
@@ -65,10 +65,19 @@ public class ScreenSpecialDrop : ScreenUI
     {
         Log.Info("Skipped video");
         var player = Player.Instance;
-        var drop = player?.currentResourceDrop;
+        var drop = CurrentDrop(player);
         if (drop != null) drop.DoCollected();
         player?.PickUpSpecialItem(name, false);
         ShowScreenSpecialDrop(false, name + "Screen", false);
+    }
+
+    // The piece the player stands by; none for the bridge's offer, which has nothing on the ground.
+    ResourceDrop CurrentDrop(Player player)
+    {
+        if (isOnBridge || player == null) return null;
+        var drop = player.currentResourceDrop;
+        if (drop == null || drop.IsDestroyed || !drop.SceneObject.ActiveInHierarchy) return null;
+        return drop;
     }
 
     /// <summary>Closes the screen without granting anything; the item stays on the ground.</summary>
