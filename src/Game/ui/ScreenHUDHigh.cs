@@ -260,12 +260,17 @@ namespace Fernkit
         protected override void OnStart()
         {
             GameManager.OnGameStart += GameManager_OnGameStart;
+            GameManager.OnLevelCreated += GameManager_OnLevelCreated;
             subscribed = true;
         }
 
         protected override void OnDestroy()
         {
-            if (subscribed) GameManager.OnGameStart -= GameManager_OnGameStart;
+            if (subscribed)
+            {
+                GameManager.OnGameStart -= GameManager_OnGameStart;
+                GameManager.OnLevelCreated -= GameManager_OnLevelCreated;
+            }
             subscribed = false;
             if (hooked == this)
             {
@@ -299,6 +304,12 @@ namespace Fernkit
         {
             ChooseProgression(Settings?.levelProgressionTypeOnGameplay ?? LevelSettings.LevelProgressionType.None);
             if (StickWanted && gameBalancing?.tutoOnStartScreen == StartScreen.eTutoOnScreen.VirtualStickTuto) virtualStick.DisableAnimator();
+        }
+
+        // A new island (the boat's world change): the pins and the world name shown follow it.
+        void GameManager_OnLevelCreated()
+        {
+            if (progressionSteps.progressStep != null && progressionSteps.progressStep.ActiveSelf) progressionSteps.Init();
         }
 
         bool StickWanted => (gameBalancing?.showVirtualStick ?? false) && (SaveManager.saveContainer?.settings.isStickOn ?? true);

@@ -1,0 +1,268 @@
+using System.Collections.Generic;
+using Fernkit;
+using Timberholm.Game.Tests;
+
+/// <summary>
+/// The bridge, the boats and the world change on the real content: the lumberjack is walked into the zones with a
+/// finger and the boat screen's buttons are tapped.
+/// </summary>
+[Collection("Game statics")]
+public class WorldTests
+{
+    // What a player who has bought the first island up to its boat has built.
+    static readonly string[] PathToTheBoat = { "Home", "[5,4]", "[6,4]", "Bridge", "1_[8,4]", "1_[9,4]", "1_[9,5]", "Boat" };
+
+    static void Built(SaveContainer s, params string[] names)
+    {
+        // The great-axe offer on the bridge has its own test; here it is over.
+        s.progression.firstBridgeCrossed = true;
+        foreach (var n in names)
+        {
+            var info = s.FindBuild(n);
+            if (info == null) s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = n, isUnlock = true, price = 0 });
+            else { info.isUnlock = true; info.price = 0; }
+        }
+    }
+
+    static IslandRun StartWith(Action<SaveContainer> prepare, string language = "English")
+    {
+        var island = new IslandRun();
+        island.Run.Language = language;
+        return island.Start(prepare);
+    }
+
+    static BuildBoat Boat(string name) => (BuildBoat)Level.Instance.FindBuild(name);
+
+    /// <summary>Walks through the given points, in order; each must be reached.</summary>
+    static void WalkVia(IslandRun island, params Vec3[] points)
+    {
+        foreach (var p in points) Assert.True(island.WalkTo(p, 0.5f, 3000), $"the lumberjack did not reach {p} (stands at {island.Player.Transform.Position})");
+    }
+
+    static Vec3 ActionZone(BuildBoat boat) => boat.buildActionTrigger.Transform.Position;
+
+    // From the start spot of the first island along the path, over the bridge and up the eastern part to the landing stage.
+    static void WalkToTheFirstBoat(IslandRun island) =>
+        WalkVia(island, new Vec3(0, 0, 0), new Vec3(28, 0, 0), new Vec3(50, 0, 0), new Vec3(50, 0, 17), ActionZone(Boat("Boat")));
+
+    static ScreenBoat Screen => ScreenBoat.Instance;
+
+    [Theory]
+    [InlineData("English", "Do you want to sail to world 2?")]
+    [InlineData("Chinese", "你想要去世界 2 吗?")]
+    [InlineData("French", "Voulez-vous naviguer vers le monde 2 ?")]
+    public void TheBuiltBoatsZoneAsksInTheGamesLanguageAndLeavingClosesIt(string language, string question)
+    {
+        using var island = StartWith(s => Built(s, PathToTheBoat), language);
+        WalkToTheFirstBoat(island);
+        island.Step(3);
+        Assert.True(Screen.IsShown);
+        Assert.Same(Boat("Boat"), Screen.boat);
+        Assert.Equal(question, Screen.descriptionWorldChangeText.text);
+        Assert.True(Screen.changeLevelPanel.ActiveSelf);
+        Assert.False(Screen.comingSoonPanel.ActiveSelf);
+
+        island.WalkTo(island.Player.Transform.Position + new Vec3(0, 0, -5), 0.5f);
+        island.Step(3);
+        Assert.False(Screen.IsShown);
+        Assert.Empty(island.Run.Errors);
+        Assert.DoesNotContain(island.Run.Warnings, w => w.Contains("No localised text"));
+    }
+
+    /// <summary>Frame-by-frame record of a departure, in seconds from the button press.</summary>
+    sealed class Departure
+    {
+        public readonly List<(float t, Vec3 player, Quat rotation, Vec3 boat, float fade, int level)> Frames = new();
+
+        public float FirstTime(Func<(float t, Vec3 player, Quat rotation, Vec3 boat, float fade, int level), bool> c) =>
+            Frames.First(f => c(f)).t;
+
+        public float LastTime(Func<(float t, Vec3 player, Quat rotation, Vec3 boat, float fade, int level), bool> c) =>
+            Frames.Last(f => c(f)).t;
+    }
+
+    static Departure Depart(IslandRun island)
+    {
+        var boat = Boat("Boat");
+        var hull = boat.boatTransform;
+        Assert.True(island.Engine.Input.TapWidget("ChangeWorldButton"));
+        // The press lands within the next frames; time is counted from the frame the departure started.
+        Assert.True(island.StepUntil(() => boat.OnAnimation, 10));
+        var d = new Departure();
+        var fade = UIManager.Instance.fadeScreen.fadeImage;
+        float t = 0;
+        var start = hull.Position;
+        for (int i = 0; i < 200; i++)
+        {
+            bool alive = !hull.SceneObject.IsDestroyed;
+            d.Frames.Add((t, island.Player.Transform.Position, island.Player.Transform.Rotation, alive ? hull.Position : start,
+                fade.SceneObject.ActiveInHierarchy ? fade.color.a : 0f, island.Save.progression.level));
+            island.Step();
+            t += island.Run.Dt;
+        }
+        return d;
+    }
+
+    [Fact]
+    public void TheDepartureFollowsItsTimelineAndCannotBeStartedTwice()
+    {
+        using var island = StartWith(s => Built(s, PathToTheBoat));
+        WalkToTheFirstBoat(island);
+        island.Step(3);
+        var boat = Boat("Boat");
+        // Facing east along the stage's edge, so that the turn aboard has something to do.
+        island.Player.direction = new Vec3(1, 0, 0);
+        island.Player.Transform.Rotation = MathX.LookRotation(new Vec3(1, 0, 0), MathX.Up);
+        island.Step();
+        var onBoat = boat.playerTargetOnBoat.Position;
+        var turnedTo = boat.playerTargetOnBoat.Rotation;
+        var before = island.Player.Transform.Rotation;
+        var hullStart = boat.boatTransform.Position;
+        var sailTo = hullStart - boat.boatTransform.Forward * 7.5f;
+
+        // A second press and the zone entered again during the departure change nothing.
+        bool secondTried = false;
+        island.Engine.Tweens.Delay(island, 0.2f, () =>
+        {
+            secondTried = true;
+            boat.StartNavigation();
+            boat.EntryBuildAction();
+        });
+        var d = Depart(island);
+        Assert.True(secondTried);
+        const float frame = 1f / 60f + 1e-3f;
+
+        // The screen closed as the departure started.
+        Assert.False(Screen.IsShown);
+        // Jump: lands on the boat at 0.6 s.
+        Assert.InRange(d.FirstTime(f => Vec3.Distance(f.player, onBoat) < 0.05f), 0.6f - frame, 0.6f + frame);
+        // Turn: untouched before 0.3 s, done by 0.6 s.
+        Assert.True(d.Frames.Where(f => f.t < 0.3f - frame).All(f => MathX.Angle(f.rotation, before) < 0.5f));
+        Assert.InRange(d.FirstTime(f => MathX.Angle(f.rotation, turnedTo) < 0.5f), 0.6f - 3 * frame, 0.6f + frame);
+        // Sailing: the hull leaves at 0.6 s and is 7.5 out at 2.1 s, the lumberjack riding along.
+        Assert.InRange(d.LastTime(f => f.t < 1.5f && Vec3.Distance(f.boat, hullStart) < 1e-3f), 0.6f - frame, 0.6f + frame);
+        Assert.InRange(d.FirstTime(f => Vec3.Distance(f.boat, sailTo) < 0.05f), 2.1f - frame, 2.1f + frame);
+        // Fade: clear until 1.6 s, black at 2.1 s.
+        Assert.InRange(d.LastTime(f => f.t < 2f && f.fade < 1e-3f), 1.6f - frame, 1.6f + frame);
+        Assert.InRange(d.FirstTime(f => f.fade > 0.999f), 2.1f - frame, 2.1f + frame);
+        // Level change at 2.2 s.
+        Assert.InRange(d.FirstTime(f => f.level == 2), 2.2f - frame, 2.2f + 2 * frame);
+        Assert.Empty(island.Run.Errors);
+    }
+
+    [Fact]
+    public void ArrivingPutsThePlayerOnTheReturnDockInControlWithTheCameraAndTheNewWorldShown()
+    {
+        using var island = StartWith(s => Built(s, PathToTheBoat));
+        WalkToTheFirstBoat(island);
+        island.Step(3);
+        Depart(island);
+        Assert.Equal(2, SaveContainer.Load(island.Run.SavePath).progression.level);
+        Assert.Equal(1, Level.Instance.levelIndex);
+
+        var dock = Boat("ReturnBoat").playerTargetOnDock;
+        var player = island.Player;
+        Assert.Null(player.Transform.Parent?.SceneObject.GetComponentInParent<Level>());
+        Assert.True(player.forceCameraPosition);
+        Assert.True(player.canMove);
+        Assert.Equal(dock.Position, player.startPosition);
+        Assert.False(UIManager.Instance.fadeScreen.IsShown);   // faded in again
+        Assert.Equal("World 2", UIManager.Instance.hudHighScreen.progressionSteps.worldText.text);
+        Assert.Equal(2, LevelManager.Instance.currentWorldNumber);
+
+        // The lumberjack walks inland and the camera follows at its offset.
+        var from = player.Transform.Position;
+        Assert.True(island.WalkTo(new Vec3(0, 0, -4), 0.5f, 600));
+        Assert.True(Vec3.Distance(from, player.Transform.Position) > 4f);
+        island.StepSeconds(2);
+        Assert.True(Vec3.Distance(Camera.Main.Transform.Position, player.Transform.Position + player.offsetCamera) < 0.2f);
+
+        // A fall in the new world brings it back to the dock, not to the first island's spot.
+        player.Teleport(new Vec3(0, -5, 0));
+        island.Step(2);
+        Assert.True(Vec3.Distance(player.Transform.Position, dock.Position) < 0.5f);
+        Assert.Empty(island.Run.Errors);
+    }
+
+    [Fact]
+    public void ARoundTripKeepsBothIslandsAndARestartReturnsToTheWorldLeft()
+    {
+        using var island = StartWith(s => { Built(s, PathToTheBoat); s.progression.woods = 100; });
+        WalkToTheFirstBoat(island);
+        island.Step(3);
+        Depart(island);
+        // Buy the second world's first plate beside the start.
+        var plate = Level.Instance.FindBuild("L1_[5,4]");
+        Assert.Equal(Build.eState.Buyable, plate.state);
+        Assert.True(island.WalkTo(plate.Transform.Position, 0.8f, 900));
+        Assert.True(island.StepUntil(() => plate.state == Build.eState.Built, 900));
+
+        // And back: the return boat leads to level 1, where the lumberjack docks at the first island's boat.
+        Assert.True(island.WalkTo(ActionZone(Boat("ReturnBoat")), 0.5f, 900));
+        island.Step(3);
+        Assert.True(Screen.IsShown);
+        Assert.Equal("Do you want to sail to world 1?", Screen.descriptionWorldChangeText.text);
+        var ret = Boat("ReturnBoat");
+        Assert.True(island.Engine.Input.TapWidget("ChangeWorldButton"));
+        Assert.True(island.StepUntil(() => island.Save.progression.level == 1, 300));
+        island.Step(2);
+        Assert.Equal(0, Level.Instance.levelIndex);
+        Assert.True(Vec3.Distance(island.Player.Transform.Position, Boat("Boat").playerTargetOnDock.Position) < 0.05f);
+
+        var file = SaveContainer.Load(island.Run.SavePath);
+        Assert.Equal(1, file.progression.level);
+        foreach (var name in PathToTheBoat.Append("L1_[5,4]")) Assert.True(file.CheckBuildIsUnlock(name), name);
+        Assert.True(Level.Instance.buildList.All(b => b.state != Build.eState.None || !file.CheckBuildIsUnlock(b.buildName)));
+
+        // Sail over once more and quit there: the next run starts in the second world with its plate bought.
+        WalkVia(island, ActionZone(Boat("Boat")));
+        island.Step(3);
+        Assert.True(island.Engine.Input.TapWidget("ChangeWorldButton"));
+        Assert.True(island.StepUntil(() => island.Save.progression.level == 2, 300));
+        island.Step(5);
+        island.Start(restart: true);
+        Assert.Equal(1, Level.Instance.levelIndex);
+        Assert.Equal(Build.eState.Built, Level.Instance.FindBuild("L1_[5,4]").state);
+        Assert.Empty(island.Run.Errors);
+    }
+
+    [Fact]
+    public void TheComingSoonBoatShowsOnlyItsNoticeAndNeverDeparts()
+    {
+        using var island = StartWith(s => { s.progression.level = 2; Built(s, "L1_[4,5]", "L1_[4,6]", "ComingSoonBoat"); });
+        var boat = Boat("ComingSoonBoat");
+        Assert.True(boat.comingSoon);
+        string before = Screen.descriptionWorldChangeText.text;
+        WalkVia(island, new Vec3(0, 0, 10), new Vec3(0, 0, 22), ActionZone(boat));
+        island.Step(3);
+        Assert.True(Screen.IsShown);
+        Assert.True(Screen.comingSoonPanel.ActiveSelf);
+        Assert.False(Screen.changeLevelPanel.ActiveSelf);
+        Assert.Equal(before, Screen.descriptionWorldChangeText.text);
+        Assert.Equal("Coming soon!\nMore islands are on the way.", Screen.comingSoonPanel.GetComponentInChildren<Text>(true).text);
+
+        Screen.OnClick_ChangeWorld();
+        island.StepSeconds(3);
+        Assert.False(boat.OnAnimation);
+        Assert.Equal(2, island.Save.progression.level);
+        Assert.True(island.Player.canMove);
+    }
+
+    [Fact]
+    public void TheSecondWorldHasItsOwnPlatesTreesAndGround()
+    {
+        using var island = StartWith(s => s.progression.level = 2);
+        var level = Level.Instance;
+        Assert.Equal(1, level.levelIndex);
+        Assert.All(level.platformList, p => Assert.StartsWith("L1_[", p.buildName));
+        var trees = level.resourceControllerList.Where(t => !t.IsDestroyed).ToList();
+        Assert.NotEmpty(trees);
+        Assert.All(trees, t => Assert.Equal("TreeLevel2", t.SceneObject.Name.Split(' ')[0]));
+        Assert.All(level.platformList, p => Assert.Equal("GrassLevel2", p.groundMainMeshRenderers[0].sharedMaterial.name));
+        // The player starts on the second world's start plates, and the return boat is there from the start.
+        Assert.Equal(Build.eState.Built, level.FindBuild("ReturnBoat").state);
+        Assert.Contains(level.platformList, p => p.state == Build.eState.Buyable);
+        Assert.Empty(island.Run.Errors);
+        Assert.Empty(island.Run.Warnings);
+    }
+}
