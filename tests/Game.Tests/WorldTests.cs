@@ -265,4 +265,50 @@ public class WorldTests
         Assert.Empty(island.Run.Errors);
         Assert.Empty(island.Run.Warnings);
     }
+
+    [Fact]
+    public void TheBridgeOffersTheGreatAxeOncePerGameAndNotOnAStalePiece()
+    {
+        using var island = StartWith(s => { Built(s, "Home", "[5,4]", "[6,4]", "Bridge"); s.progression.firstBridgeCrossed = false; });
+        var bridge = (BuildBridge)Level.Instance.FindBuild("Bridge");
+        Assert.True(bridge.adTriggerBridge.Enabled);
+        Assert.True(bridge.defaultObject.ActiveSelf);
+        // A wood piece the player once stood by, since handed out again by its pool: the offer must leave it alone.
+        var stale = (ResourceDrop)PoolManager.Instance.GetFromPool("Wood");
+        stale.Transform.Position = new Vec3(3, 0.2f, 3);
+        island.Player.currentResourceDrop = stale;
+
+        WalkVia(island, new Vec3(0, 0, 0), new Vec3(27, 0, 0));
+        Assert.False(island.WalkTo(new Vec3(33, 0, 0), 0.5f, 300));   // held still by the offer
+        var offer = UIManager.Instance.screens.First(x => x.screenName == "GreatAxeScreen");
+        Assert.True(offer.IsShown);
+        Assert.True(((ScreenSpecialDrop)offer).isOnBridge);
+        Assert.Contains("RV:Bridge:GreatAxe:OnFocus=0", island.Run.AnalyticsSummary());
+        Assert.True(SaveContainer.Load(island.Run.SavePath).progression.firstBridgeCrossed);
+        Assert.False(bridge.adTriggerBridge.Enabled);
+
+        island.Run.Tap("SkipButton");
+        Assert.False(offer.IsShown);
+        island.StepSeconds(1);
+        Assert.True(stale.SceneObject.ActiveSelf);
+        Assert.Equal(Vec3.One, stale.Transform.LocalScale);
+
+        // Back and over again, and in the next run: no second offer.
+        WalkVia(island, new Vec3(33, 0, 0), new Vec3(22, 0, 0), new Vec3(33, 0, 0));
+        island.Start(restart: true);
+        Assert.False(((BuildBridge)Level.Instance.FindBuild("Bridge")).adTriggerBridge.Enabled);
+        WalkVia(island, new Vec3(0, 0, 0), new Vec3(33, 0, 0));
+        Assert.Single(island.Run.AnalyticsSummary(), e => e.StartsWith("RV:Bridge:GreatAxe:OnFocus"));
+        Assert.Empty(island.Run.Errors);
+    }
+
+    [Fact]
+    public void APieceBackInItsPoolIsNoLongerThePlayersCurrentDrop()
+    {
+        using var island = StartWith(null);
+        var piece = (ResourceDrop)PoolManager.Instance.GetFromPool("Wood");
+        island.Player.currentResourceDrop = piece;
+        PoolManager.Instance.SendBackToPool(piece);
+        Assert.Null(island.Player.currentResourceDrop);
+    }
 }

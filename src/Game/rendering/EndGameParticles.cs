@@ -10,7 +10,7 @@ public class EndGameParticles : Component
         GameManager.OnGameReset += GameManager_OnGameReset;
         GameManager.OnGameEnd += GameManager_OnGameEnd;
         particles ??= GetComponent<ParticleSystem>();
-        particles?.Stop();
+        particles?.Stop(clear: true);
     }
 
     protected override void OnDestroy()
