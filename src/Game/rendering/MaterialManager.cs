@@ -31,12 +31,16 @@ public class MaterialManager : Component
             return;
         }
         Instance = this;
+        // A wiped save (the debug console) brings fresh colours with it.
+        SaveManager.Cleared += SetMaterials;
         SetMaterials();
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (Instance != this) return;
+        SaveManager.Cleared -= SetMaterials;
+        Instance = null;
     }
 
     static SaveContainer.DebugInfo Debug => SaveManager.saveContainer?.debugInfo;
