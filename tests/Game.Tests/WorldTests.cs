@@ -255,7 +255,8 @@ public class WorldTests
         var level = Level.Instance;
         Assert.Equal(1, level.levelIndex);
         Assert.All(level.platformList, p => Assert.StartsWith("L1_[", p.buildName));
-        var trees = level.resourceControllerList.Where(t => !t.IsDestroyed).ToList();
+        // Every tree of the island is of the second world's kind; the replaced ones are not listed any more.
+        var trees = level.resourceControllerList;
         Assert.NotEmpty(trees);
         Assert.All(trees, t => Assert.Equal("TreeLevel2", t.SceneObject.Name.Split(' ')[0]));
         Assert.All(level.platformList, p => Assert.Equal("GrassLevel2", p.groundMainMeshRenderers[0].sharedMaterial.name));

@@ -52,6 +52,9 @@ public class Platform : Build
         {
             var pos = tree.Transform.Position;
             var rot = tree.Transform.Rotation;
+            // Out of the island at once: the island lists its trees right after this, before the end of the frame.
+            tree.SceneObject.SetActive(false);
+            tree.Transform.SetParent(null, true);
             Engine.Destroy(tree.SceneObject);
             Engine.Instantiate(template, pos, rot, buildParent.Transform);
         }
