@@ -167,7 +167,9 @@ public class WorldTests
         Assert.True(player.canMove);
         Assert.Equal(dock.Position, player.startPosition);
         Assert.False(UIManager.Instance.fadeScreen.IsShown);   // faded in again
-        Assert.Equal("World 2", UIManager.Instance.hudHighScreen.progressionSteps.worldText.text);
+        var steps = UIManager.Instance.hudHighScreen.progressionSteps;
+        Assert.Equal("World 2", steps.worldText.text);
+        Assert.Same(island.Engine.Assets.Get<Picture>("World2"), steps.currentEnvironmentImage.sprite);
         Assert.Equal(2, LevelManager.Instance.currentWorldNumber);
 
         // The lumberjack walks inland and the camera follows at its offset.
