@@ -17,8 +17,7 @@ public sealed class CoreBed : IDisposable
     public CoreBed(int wood = 0)
     {
         Directory.CreateDirectory(Folder);
-        GameBoot.ResetGameStatics();
-        CoreLoopStatics.Reset();
+        GameStatics.Reset();
         Engine = new Engine(new EngineOptions { DataFolder = Folder, Log = new Log { EchoToStderr = false } });
         SaveManager.saveContainer = new SaveContainer();
         SaveManager.saveContainer.progression.woods = wood;
@@ -76,8 +75,7 @@ public sealed class CoreBed : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        GameBoot.ResetGameStatics();
-        CoreLoopStatics.Reset();
+        GameStatics.Reset();
         try { Directory.Delete(Folder, true); } catch (IOException) { }
     }
 }

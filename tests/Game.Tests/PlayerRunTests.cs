@@ -17,7 +17,6 @@ public sealed class IslandRun : IDisposable
     /// <summary>Starts a run; <paramref name="prepare"/> edits the save record the run starts from (written before it starts).</summary>
     public IslandRun Start(Action<SaveContainer> prepare = null, bool restart = false)
     {
-        CoreLoopStatics.Reset();
         if (prepare != null)
         {
             var record = File.Exists(Run.SavePath) ? SaveContainer.Load(Run.SavePath) : new SaveContainer { isFirstLaunch = false };
@@ -73,7 +72,6 @@ public sealed class IslandRun : IDisposable
     public void Dispose()
     {
         Run.Dispose();
-        CoreLoopStatics.Reset();
     }
 }
 

@@ -101,12 +101,7 @@ namespace Fernkit
         {
             if (Instance != this) return;
             Instance = null;
-            HudLink.SetCoinCount = (_, _) => { };
-            HudLink.SetWoodCount = (_, _) => { };
-            HudLink.SetPlayerLevelProgression = () => { };
-            HudLink.SetWorldText = () => { };
-            HudLink.ShowGreatAxeTimer = _ => { };
-            HudLink.SetGreatAxeTimerText = _ => { };
+            HudLink.UnhookLowerHud();
         }
 
         // ---- counters -----------------------------------------------------------------------------
