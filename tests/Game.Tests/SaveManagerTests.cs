@@ -162,32 +162,42 @@ public class SaveManagerTests : IDisposable
 
     static byte[] ValidBytes(int coins) => SaveXml.Serialize(Record(coins)).ToArray();
 
-    public static TheoryData<string, byte[], bool> BadFiles()
+    static readonly string[] BadKinds = { "malformed", "wrong root", "truncated", "empty", "oversized", "dtd", "external entity", "binary" };
+
+    // Only the kind's name goes into the case: the bytes are made in the test, so discovery never copies the oversized file.
+    public static TheoryData<string, bool> BadFiles()
     {
-        var data = new TheoryData<string, byte[], bool>();
-        byte[] valid = ValidBytes(10);
-        var oversized = new byte[SaveXml.MaxFileBytes + 1];
-        valid.CopyTo(oversized, 0);
-        oversized.AsSpan(valid.Length).Fill((byte)' ');
-        var cases = new (string, byte[])[]
-        {
-            ("malformed", Encoding.UTF8.GetBytes("<SaveContainer><isFirstLaunch>false</isFirst></SaveContainer>")),
-            ("wrong root", Encoding.UTF8.GetBytes("<?xml version=\"1.0\"?><Inventory><coins>5</coins></Inventory>")),
-            ("truncated", valid[..(valid.Length / 2)]),
-            ("empty", Array.Empty<byte>()),
-            ("oversized", oversized),
-            ("dtd", Encoding.UTF8.GetBytes("<?xml version=\"1.0\"?><!DOCTYPE SaveContainer [<!ENTITY big \"x\">]><SaveContainer><appVersion>&big;</appVersion></SaveContainer>")),
-            ("external entity", Encoding.UTF8.GetBytes("<!DOCTYPE SaveContainer SYSTEM \"file:///etc/passwd\"><SaveContainer/>")),
-            ("binary", new byte[] { 0, 1, 2, 0xFF, 0xFE, 0x80 }),
-        };
-        foreach (var (name, bytes) in cases) { data.Add(name, bytes, false); data.Add(name, bytes, true); }
+        var data = new TheoryData<string, bool>();
+        foreach (var kind in BadKinds) { data.Add(kind, false); data.Add(kind, true); }
         return data;
+    }
+
+    static byte[] BadFile(string kind)
+    {
+        byte[] valid = ValidBytes(10);
+        switch (kind)
+        {
+            case "malformed": return Encoding.UTF8.GetBytes("<SaveContainer><isFirstLaunch>false</isFirst></SaveContainer>");
+            case "wrong root": return Encoding.UTF8.GetBytes("<?xml version=\"1.0\"?><Inventory><coins>5</coins></Inventory>");
+            case "truncated": return valid[..(valid.Length / 2)];
+            case "empty": return Array.Empty<byte>();
+            case "oversized":
+                var oversized = new byte[SaveXml.MaxFileBytes + 1];
+                valid.CopyTo(oversized, 0);
+                oversized.AsSpan(valid.Length).Fill((byte)' ');
+                return oversized;
+            case "dtd": return Encoding.UTF8.GetBytes("<?xml version=\"1.0\"?><!DOCTYPE SaveContainer [<!ENTITY big \"x\">]><SaveContainer><appVersion>&big;</appVersion></SaveContainer>");
+            case "external entity": return Encoding.UTF8.GetBytes("<!DOCTYPE SaveContainer SYSTEM \"file:///etc/passwd\"><SaveContainer/>");
+            case "binary": return new byte[] { 0, 1, 2, 0xFF, 0xFE, 0x80 };
+            default: throw new ArgumentException(kind);
+        }
     }
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void Unreadable_save_is_moved_aside_with_a_utc_stamp_and_the_game_goes_on(string kind, byte[] bad, bool withBackup)
+    public void Unreadable_save_is_moved_aside_with_a_utc_stamp_and_the_game_goes_on(string kind, bool withBackup)
     {
+        byte[] bad = BadFile(kind);
         File.WriteAllBytes(bed.SavePath, bad);
         byte[] backup = ValidBytes(77);
         if (withBackup) File.WriteAllBytes(bed.BackupPath, backup);
