@@ -247,7 +247,7 @@ namespace Fernkit
         protected override void OnCreate()
         {
             base.OnCreate();
-            bool fps = SaveManager.saveContainer?.debugInfo.fpsView ?? false;
+            bool fps = DebugSwitches.Saved.fpsView;
             ShowJoysticks(fps);
             hooked = this;
             HudLink.ActiveVirtualStick = ActiveVirtualStick;

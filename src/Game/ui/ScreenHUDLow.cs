@@ -94,7 +94,7 @@ namespace Fernkit
             SetPlayerLevelProgression();
             if (save != null && save.progression.unlockLimitedOffer) PlayCooldownLimitedOffer();
             SetWorldText();
-            ShowFrameData(save?.debugInfo.showFrameData ?? false);
+            ShowFrameData(DebugSwitches.Saved.showFrameData);
         }
 
         protected override void OnDestroy()
@@ -189,7 +189,7 @@ namespace Fernkit
 
         public void EnableLimitedOfferButton(string _bonusName)
         {
-            specialItemParticle?.SetActive(!(SaveManager.saveContainer?.debugInfo.disableUI ?? false));
+            specialItemParticle?.SetActive(!DebugSwitches.Saved.disableUI);
             AnalyticsManager.NewDesignEvent(OfferEvent + _bonusName + ":Suggested", 0);
             switch (_bonusName)
             {

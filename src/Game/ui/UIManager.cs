@@ -68,7 +68,7 @@ namespace Fernkit
                 canvas.worldCamera = Camera.Main;
                 canvas.planeDistance = 1f;
             }
-            HideAllUI(SaveManager.saveContainer?.debugInfo.disableUI ?? false);
+            HideAllUI(DebugSwitches.Saved.disableUI);
         }
 
         protected override void OnDestroy()
