@@ -1,9 +1,3 @@
-using Brightwell.GDPR;
-using Fernkit;
-using Fernkit.Analytics;
-using Fernkit.Haptic;
-using Fernkit.Monetization;
-
 /// <summary>How to start the game.</summary>
 public sealed class GameBootOptions
 {
