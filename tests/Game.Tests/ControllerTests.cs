@@ -1,6 +1,8 @@
 using System.Collections.Generic;
 using Fernkit;
 
+namespace Timberholm.Game.Tests;
+
 /// <summary>The touch controller fed through the host's touches, with a journal of its four events.</summary>
 [Collection("Game statics")]
 public class ControllerTests : IDisposable

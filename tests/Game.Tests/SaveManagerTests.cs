@@ -18,7 +18,7 @@ public class SaveManagerTests : IDisposable
     // ---- start-up ------------------------------------------------------------------------------------------
 
     [Fact]
-    public void First_run_starts_fresh_survives_loads_and_writes_nothing_until_asked()
+    public void FirstRunStartsFreshSurvivesLoadsAndWritesNothingUntilAsked()
     {
         var manager = bed.StartManager();
         var c = SaveManager.saveContainer;
@@ -41,7 +41,7 @@ public class SaveManagerTests : IDisposable
     }
 
     [Fact]
-    public void Second_run_restores_the_record_and_the_previous_write_time()
+    public void SecondRunRestoresTheRecordAndThePreviousWriteTime()
     {
         bed.StartManager();
         SaveManager.saveContainer.progression.coins = 321;
@@ -57,7 +57,7 @@ public class SaveManagerTests : IDisposable
     }
 
     [Fact]
-    public void Play_time_grows_with_scaled_frame_time_only()
+    public void PlayTimeGrowsWithScaledFrameTimeOnly()
     {
         bed.StartManager();
         bed.Engine.StepFrames(30, 0.1f);
@@ -75,7 +75,7 @@ public class SaveManagerTests : IDisposable
     [InlineData(2026, -3 * 86400 - 7200, 3 * 86400 + 7200, 3 * 1440 + 120, 74, 3)]
     [InlineData(2026, 150, -150, -2, 0, 0)] // clock set back before the last write
     [InlineData(2020, -90, 0, 0, 0, 0)]
-    public void Strikes_between_count_from_the_previous_runs_last_write(int year, int offsetSeconds, int s, int m, int h, int d)
+    public void StrikesBetweenCountFromThePreviousRunsLastWrite(int year, int offsetSeconds, int s, int m, int h, int d)
     {
         var now = new DateTime(year, 6, 1, 12, 0, 0, DateTimeKind.Local);
         bed.Clock.Set(now);
@@ -86,7 +86,7 @@ public class SaveManagerTests : IDisposable
     }
 
     [Fact]
-    public void Strikes_keep_growing_because_writes_do_not_move_the_reference()
+    public void StrikesKeepGrowingBecauseWritesDoNotMoveTheReference()
     {
         SaveTestBed.WriteRecord(bed.SavePath, Record(1, bed.Clock.LocalNow.AddSeconds(-90)));
         bed.StartManager();
@@ -99,7 +99,7 @@ public class SaveManagerTests : IDisposable
     // ---- single entries ----------------------------------------------------------------------------------------
 
     [Fact]
-    public void SaveBuild_appends_once_then_updates_in_place_and_writes_each_time()
+    public void SaveBuildAppendsOnceThenUpdatesInPlaceAndWritesEachTime()
     {
         bed.StartManager();
         var levels = new List<int> { 0, 1 };
@@ -118,7 +118,7 @@ public class SaveManagerTests : IDisposable
     }
 
     [Fact]
-    public void SaveGeneratorResourceCount_appends_once_then_updates_in_place()
+    public void SaveGeneratorResourceCountAppendsOnceThenUpdatesInPlace()
     {
         bed.StartManager();
         SaveManager.SaveGeneratorResourceCount("Gen_A", 3);
@@ -130,7 +130,7 @@ public class SaveManagerTests : IDisposable
     }
 
     [Fact]
-    public void Clear_makes_a_fresh_record_raises_Cleared_and_leaves_the_file_alone()
+    public void ClearMakesAFreshRecordRaisesClearedAndLeavesTheFileAlone()
     {
         bed.StartManager();
         var old = SaveManager.saveContainer;
@@ -195,7 +195,7 @@ public class SaveManagerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void Unreadable_save_is_moved_aside_with_a_utc_stamp_and_the_game_goes_on(string kind, bool withBackup)
+    public void UnreadableSaveIsMovedAsideWithAUtcStampAndTheGameGoesOn(string kind, bool withBackup)
     {
         byte[] bad = BadFile(kind);
         File.WriteAllBytes(bed.SavePath, bad);
@@ -234,7 +234,7 @@ public class SaveManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_good_main_file_refreshes_the_backup_once_per_run()
+    public void AGoodMainFileRefreshesTheBackupOncePerRun()
     {
         File.WriteAllBytes(bed.SavePath, ValidBytes(5));
         File.WriteAllBytes(bed.BackupPath, ValidBytes(1));
@@ -251,7 +251,7 @@ public class SaveManagerTests : IDisposable
     }
 
     [Fact]
-    public void Missing_main_file_falls_back_to_the_backup()
+    public void MissingMainFileFallsBackToTheBackup()
     {
         File.WriteAllBytes(bed.BackupPath, ValidBytes(42));
         bed.StartManager();
@@ -262,7 +262,7 @@ public class SaveManagerTests : IDisposable
     }
 
     [Fact]
-    public void Both_files_unreadable_moves_both_aside_and_starts_fresh()
+    public void BothFilesUnreadableMovesBothAsideAndStartsFresh()
     {
         File.WriteAllText(bed.SavePath, "<SaveContainer>");
         File.WriteAllText(bed.BackupPath, "");
@@ -275,7 +275,7 @@ public class SaveManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_second_bad_file_in_the_same_second_does_not_overwrite_the_first()
+    public void ASecondBadFileInTheSameSecondDoesNotOverwriteTheFirst()
     {
         for (int run = 0; run < 2; run++)
         {
@@ -288,7 +288,7 @@ public class SaveManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_leftover_temporary_file_is_ignored()
+    public void ALeftoverTemporaryFileIsIgnored()
     {
         File.WriteAllBytes(bed.SavePath, ValidBytes(8));
         File.WriteAllText(bed.SavePath + SaveFile.TempSuffix, "<SaveCont");
@@ -324,7 +324,7 @@ public class SaveManagerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Obstacles))]
-    public void Unwritable_folder_keeps_the_game_running_with_one_warning_then_recovers(string obstacle)
+    public void UnwritableFolderKeepsTheGameRunningWithOneWarningThenRecovers(string obstacle)
     {
         Block(bed, obstacle, on: true);
         bed.StartManager();
@@ -345,7 +345,7 @@ public class SaveManagerTests : IDisposable
     }
 
     [Fact]
-    public void Each_kind_of_write_failure_is_reported_once()
+    public void EachKindOfWriteFailureIsReportedOnce()
     {
         bed.StartManager();
         Block(bed, "directory in place of the save file", on: true);
@@ -357,7 +357,7 @@ public class SaveManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_data_folder_is_created_by_the_first_save()
+    public void AMissingDataFolderIsCreatedByTheFirstSave()
     {
         Directory.Delete(bed.Folder, true);
         bed.StartManager();

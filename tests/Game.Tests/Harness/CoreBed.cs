@@ -1,5 +1,7 @@
 using System.Collections.Generic;
 
+namespace Timberholm.Game.Tests;
+
 /// <summary>
 /// A headless engine with the game's managers made in code (no content): a save record, a game manager with its
 /// balancing, the resource counts and, on demand, an island of builds. For the step-by-step rules of builds and levels.
