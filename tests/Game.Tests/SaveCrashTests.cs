@@ -48,6 +48,8 @@ public class SaveCrashTests
         for (int kill = 0; kill < KillsPerLane; kill++)
         {
             var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+            // A killed runtime leaves its debugger and diagnostics pipes in the temporary folder: the child needs neither.
+            psi.Environment["DOTNET_EnableDiagnostics"] = "0";
             psi.ArgumentList.Add(child);
             psi.ArgumentList.Add(folder);
             using var p = Process.Start(psi)!;
