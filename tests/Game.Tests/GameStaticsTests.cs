@@ -114,8 +114,24 @@ public class GameStaticsTests
         if (type == typeof(DateTime)) return new DateTime(2001, 2, 3, 4, 5, 6);
         if (type.IsEnum) return Enum.ToObject(type, Convert.ToInt64(current) + 1);
         if (typeof(Delegate).IsAssignableFrom(type)) return NewDelegate(type);
-        if (type.IsValueType || type.IsAbstract || type.IsInterface) return null;
-        return RuntimeHelpers.GetUninitializedObject(type);
+        if (type.IsValueType) return DirtyStruct(type, current);
+        if (type.IsAbstract || type.IsInterface)
+            type = GameAssembly.GetTypes().FirstOrDefault(t => type.IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface && !t.ContainsGenericParameters);
+        return type == null ? null : RuntimeHelpers.GetUninitializedObject(type);
+    }
+
+    // A struct (a vector, a colour, a time span) with one of its fields changed.
+    static object DirtyStruct(Type type, object current)
+    {
+        foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            object copy = current == null ? Activator.CreateInstance(type) : RuntimeHelpers.GetObjectValue(current);
+            object value = DirtyValue(field.FieldType, field.GetValue(copy));
+            if (value == null) continue;
+            field.SetValue(copy, value);
+            if (!Equals(copy, current)) return copy;
+        }
+        return null;
     }
 
     // A fresh delegate of any signature (it returns the default of its result), different from every existing one.
