@@ -45,14 +45,12 @@ public class GameStaticsTests
         GameStatics.Reset();
         var defaults = fields.ToDictionary(f => f, f => f.GetValue(null));
 
-        // A real run sets singletons, subscribes events and hooks the screens; then every field is dirtied by hand,
-        // so a field no run happens to touch is caught too.
-        using (var run = new GameRun())
-        {
-            run.StartToStartScreen();
-            run.Tap("TapToPlayButton");
-            run.StepSeconds(1f);
-        }
+        // A real run, still going when the reset comes, sets singletons, subscribes events, hooks the screens and fills
+        // the services' lists; on top of that every field is dirtied by hand, so a field no run touches is caught too.
+        using var run = new GameRun();
+        run.StartToStartScreen();
+        run.Tap("TapToPlayButton");
+        run.StepSeconds(1f);
         var notDirtied = new List<string>();
         var leftSet = new List<string>();
         try
