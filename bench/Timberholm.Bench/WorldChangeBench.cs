@@ -72,7 +72,7 @@ public sealed class WorldChangeBenchmark : IBenchmark
         }
         finally
         {
-            GameBoot.ResetGameStatics();
+            GameStatics.Reset();
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }

@@ -1,3 +1,5 @@
+namespace Timberholm.Game.Tests;
+
 /// <summary>The end-of-game effect: which ends play it, and the reset clearing it at once.</summary>
 [Collection("Game statics")]
 public class EndGameParticlesTests

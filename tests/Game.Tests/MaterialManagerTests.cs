@@ -1,4 +1,4 @@
-using Timberholm.Game.Tests;
+namespace Timberholm.Game.Tests;
 
 /// <summary>The designer recolouring of the shared materials, on the real content.</summary>
 [Collection("Game statics")]

@@ -1,6 +1,7 @@
 using System.Collections.Generic;
 using Fernkit;
-using Timberholm.Game.Tests;
+
+namespace Timberholm.Game.Tests;
 
 /// <summary>
 /// The bridge, the boats and the world change on the real content: the lumberjack is walked into the zones with a
