@@ -236,7 +236,13 @@ public class Build : Component
             SetPriceText();
             if (currentPrice < lastPrice)
             {
-                ResourceManager.Instance?.DecreaseResources(resourceTypeToBuild, lastPrice - currentPrice);
+                // The count's write carries the site's new price too, so the file never holds the wood taken
+                // without the price it paid off: a close at any moment loses nothing.
+                var entry = Save?.FindBuild(buildName);
+                if (entry != null) entry.price = currentPrice;
+                var resources = ResourceManager.Instance;
+                if (resources != null) resources.DecreaseResources(resourceTypeToBuild, lastPrice - currentPrice);
+                else SaveManager.Save();
                 lastPrice = currentPrice;
                 SetConstructionStep();
             }
