@@ -4,11 +4,13 @@ using System.Collections.Generic;
 /// Owns the one <see cref="SaveContainer"/> for the whole run: loads it when created (first scene), writes it on
 /// request, counts play time, wipes it on request and tells how long the game was closed.
 ///
-/// Loading tries "Save.s", then the backup "Save.s.bak", then starts a fresh record. A file that exists but cannot be
-/// read is never deleted or written over: it is renamed aside with a UTC time stamp and a warning says where it went.
+/// Loading tries "Save.s", then the backup "Save.s.bak", then starts a fresh record. Only a regular file is read: a
+/// folder, a link, a pipe or a device at either name is never opened. Whatever exists but cannot be read is never
+/// deleted or written over: it is renamed aside with a UTC time stamp and a warning says where it went. A record that
+/// loads has each value the game cannot use repaired (<see cref="SaveRepair"/>), one warning per value.
 /// The backup is refreshed once per run, from a main file that has just loaded cleanly. A folder that cannot be written
 /// does not stop the game: the record stays in memory, one warning per kind of failure is logged, and every later
-/// save tries again.
+/// save tries again. A record too large to be read back is not written; the last file written stays.
 /// </summary>
 public class SaveManager : Component
 {
