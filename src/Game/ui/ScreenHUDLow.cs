@@ -78,11 +78,12 @@ namespace Fernkit
         protected override void OnStart()
         {
             liCurrentCoin = new List<CurrentCoin>();
-            if (piecePrefab != null && parentCoinAnimation != null)
+            if (piecePrefab.IsSet && parentCoinAnimation != null)
             {
                 for (int i = 0; i < coinQuantity; i++)
                 {
                     var coin = Engine.Instantiate(piecePrefab, parentCoinAnimation);
+                    if (coin == null) break;
                     coin.SetActive(false);
                     liCurrentCoin.Add(new CurrentCoin { CoinRect = coin.GetComponent<UiRect>() });
                 }
