@@ -16,6 +16,7 @@ public static class Program
             Frames = options.Frames,
             Seconds = options.Seconds,
             ContentFolder = contentFolder,
+            OpenUrls = true,
         };
         w.Screenshots.AddRange(options.Screenshots);
         return Timberholm.Renderer.WindowRunner.Run(engine, w);
@@ -101,12 +102,8 @@ public static class Program
         float dt = options.HeadlessDt;
         if (options.Frames == null && options.Seconds == null)
             engine.Log.Info("Headless run without --frames or --seconds: runs until the game quits (Ctrl+C to stop).");
-        while (!engine.App.QuitRequested)
-        {
-            if (options.Frames is int f && engine.Time.FrameCount >= f) break;
-            if (options.Seconds is float s && engine.Time.RealTimeSinceStartup >= s - dt * 0.5f) break;
-            engine.Step(dt);
-        }
+        var limits = new RunLimits(options.Frames, options.Seconds);
+        while (!engine.App.QuitRequested && !limits.Reached(engine.Time, dt)) engine.Step(dt);
         return 0;
     }
 

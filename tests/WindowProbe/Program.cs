@@ -1,5 +1,6 @@
 using System.Globalization;
 using Timberholm.Renderer;
+using Timberholm.TestKit;
 
 namespace Timberholm.WindowProbe;
 
