@@ -26,12 +26,15 @@ public sealed class RaylibAudio : IAudioBackend, IAudioVoices
     int nextVoice = 1;
     float master = 1f;
     public bool Ready { get; }
+    readonly bool ownsLog;
 
     public RaylibAudio(Log log)
     {
         this.log = log;
         // Without a sound card the sound library and ALSA explain at length why; one line of ours says it all.
         AlsaMessages.Silence();
+        // Without a window (sound tools) the messages still go to the log.
+        if (!RaylibLog.Attached && log != null) { RaylibLog.Attach(log); ownsLog = true; }
         RaylibLog.Muted = true;
         try { Raylib.InitAudioDevice(); }
         finally { RaylibLog.Muted = false; }
@@ -136,6 +139,7 @@ public sealed class RaylibAudio : IAudioBackend, IAudioVoices
         }
         clips.Clear(); voices.Clear();
         if (Ready) Raylib.CloseAudioDevice();
+        if (ownsLog) RaylibLog.Detach();
     }
 }
 

@@ -14,9 +14,13 @@ static unsafe class RaylibLog
     static readonly System.Collections.Concurrent.ConcurrentQueue<(TraceLogLevel, string)> fromOtherThreads = new();
     /// <summary>While set, warnings are debug lines: the caller says in one line of its own what they amount to.</summary>
     public static bool Muted;
+    /// <summary>Set while the window opens: a platform failure then ends the process (see <see cref="OnMessage"/>).</summary>
+    public static string OpeningDisplay;
 
     [DllImport("libc", EntryPoint = "vsnprintf")]
     static extern int vsnprintf(byte* buffer, nuint size, sbyte* format, sbyte* args);
+
+    public static bool Attached => target != null;
 
     public static void Attach(Log log)
     {
@@ -34,6 +38,8 @@ static unsafe class RaylibLog
     {
         Flush();
         target = null;
+        if (OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture == Architecture.X64)
+            Raylib.SetTraceLogCallback((delegate* unmanaged[Cdecl]<int, sbyte*, sbyte*, void>)null);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
     }
 
@@ -49,10 +55,41 @@ static unsafe class RaylibLog
         int n = vsnprintf(buffer, Size, format, args);
         if (n < 0) return;
         string text = Marshal.PtrToStringUTF8((IntPtr)buffer, Math.Min(n, Size - 1)).TrimEnd();
+        if (OpeningDisplay != null && level >= (int)TraceLogLevel.Warning && IsPlatformFailure(text)) WindowFailed(log, text);
         if (Muted && level < (int)TraceLogLevel.Error) level = (int)TraceLogLevel.Debug;
         if (Environment.CurrentManagedThreadId != mainThread) { fromOtherThreads.Enqueue(((TraceLogLevel)level, text)); return; }
         try { Write(log, (TraceLogLevel)level, text); }
         catch (Exception) { } // an exception must not unwind into native code
+    }
+
+    /// <summary>Raylib's window start reports a failure of GLFW (no display connection, no window or no GL context) and
+    /// then carries on as if it had worked: its next step calls GL functions that were never loaded and the process
+    /// dies of a segmentation fault. That is the last moment to end the run with a clear word instead.</summary>
+    static bool IsPlatformFailure(string text)
+    {
+        if (text.StartsWith("GLFW: Failed to initialize", StringComparison.Ordinal)
+            || text.StartsWith("GLFW: Failed to determine Monitor", StringComparison.Ordinal)
+            || text.StartsWith("SYSTEM: Failed to initialize", StringComparison.Ordinal)) return true;
+        // GLFW's own errors come first, and some failures (no GLX) crash before Raylib reports them.
+        const string Prefix = "GLFW: Error: ";
+        if (!text.StartsWith(Prefix, StringComparison.Ordinal)) return false;
+        int end = text.IndexOf(' ', Prefix.Length);
+        return int.TryParse(end < 0 ? text[Prefix.Length..] : text[Prefix.Length..end], out int code) && FatalGlfwErrors.Contains(code);
+    }
+
+    /// <summary>GLFW errors after which there is no window or no context: out of memory, API, version, pixel format or
+    /// platform unavailable, no context on the window. (Others, such as a cursor shape missing, are harmless.)</summary>
+    static readonly HashSet<int> FatalGlfwErrors = new() { 0x10005, 0x10006, 0x10007, 0x10009, 0x1000A, 0x1000E };
+
+    static void WindowFailed(Log log, string text)
+    {
+        try
+        {
+            log.Warning("Raylib: " + text);
+            log.Error($"The window could not be opened on the display {OpeningDisplay} (the X server went away, refused the " +
+                      "connection or has no OpenGL 3.3): run under Xvfb (for example xvfb-run -a), or use --headless.");
+        }
+        finally { Environment.Exit(2); }
     }
 
     /// <summary>Writes what other threads said since the last call (main thread, once a frame).</summary>

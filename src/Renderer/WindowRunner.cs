@@ -59,7 +59,10 @@ public static class WindowRunner
         if (options.Msaa && engine.Render.Settings.Msaa > 1) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         int w = options.Width > 0 ? options.Width : 540, h = options.Height > 0 ? options.Height : 960;
+        RaylibLog.OpeningDisplay = string.IsNullOrEmpty(x) ? "(default)" : x;
+        X11Errors.ExitWhenConnectionLost(engine.Log, RaylibLog.OpeningDisplay);
         Raylib.InitWindow(w, h, options.Title ?? "Timberholm");
+        RaylibLog.OpeningDisplay = null;
         if (!Raylib.IsWindowReady())
         {
             engine.Log.Error($"The window could not be opened (no display connection or no OpenGL 3.3 context): {Advice}");

@@ -28,11 +28,13 @@ public sealed class HeadlessDisplay : IDisposable
     /// <summary>Uses the current display, or starts Xvfb on a free display number and returns its name (":N").</summary>
     /// <param name="preferPrivate">start a private server even when a display exists (tests that move the mouse
     /// must not move the user's); the current display is used only when Xvfb is not installed.</param>
-    public static HeadlessDisplay Ensure(int width = 1280, int height = 1440, bool preferPrivate = false)
+    /// <param name="serverOptions">more options of the server (a private one is started): "-extension GLX" gives a
+    /// display without OpenGL.</param>
+    public static HeadlessDisplay Ensure(int width = 1280, int height = 1440, bool preferPrivate = false, string serverOptions = null)
     {
         var d = new HeadlessDisplay();
         var current = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(current) && (!preferPrivate || !XvfbInstalled())) { d.Display = current; return d; }
+        if (serverOptions == null && !string.IsNullOrEmpty(current) && (!preferPrivate || !XvfbInstalled())) { d.Display = current; return d; }
         for (int n = 90 + Environment.ProcessId % 100; n < 400; n++)
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
@@ -43,7 +45,7 @@ public sealed class HeadlessDisplay : IDisposable
             var psi = new ProcessStartInfo("sh") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
             psi.ArgumentList.Add("-c");
             psi.ArgumentList.Add(
-                $"Xvfb :{n} -screen 0 {width}x{height}x24 -nolisten tcp -noreset & x=$!; " +
+                $"Xvfb :{n} -screen 0 {width}x{height}x24 -nolisten tcp -noreset {serverOptions} & x=$!; " +
                 "trap 'kill -TERM $x 2>/dev/null; wait $x; exit 0' TERM; " +
                 $"while kill -0 {Environment.ProcessId} 2>/dev/null && kill -0 $x 2>/dev/null; do sleep 0.5; done; " +
                 "kill -TERM $x 2>/dev/null; wait $x");
