@@ -39,14 +39,15 @@ public sealed class RenderBench : IBenchmark
         foreach (var part in (Environment.GetEnvironmentVariable("RENDER_SKIP") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             if (Enum.TryParse<SceneRenderer.DebugParts>(part, ignoreCase: true, out var p)) SceneRenderer.Skip |= p;
         if (SceneRenderer.Skip != 0) Console.WriteLine($"left out: {SceneRenderer.Skip}");
-        using var display = HeadlessDisplay.Ensure();
+        using var display = HeadlessDisplay.Ensure(1280, 2000);
         display.UseInThisProcess();
         Console.WriteLine($"display {display.Display}{(display.Started ? " (Xvfb started by the benchmark)" : "")}, {Environment.ProcessorCount} cores, load average {LoadAverage()}");
 
-        foreach (var (w, h) in new[] { (540, 960), (720, 1280) })
+        foreach (var (w, h) in new[] { (540, 960), (720, 1280), (1080, 1920) })
             foreach (var scale in new[] { 1f, 0.5f })
             {
                 if ((onlySize != null && onlySize != $"{w}x{h}") || (onlyScale is float only && only != scale)) continue;
+                if (onlySize == null && w == 1080 && scale != 1f) continue;
                 var stats = new List<double>();
                 var draws = new List<double>();
                 SceneStats scene = default;
@@ -144,7 +145,7 @@ public sealed class MinimalRenderBench : IBenchmark
             if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i]);
             else if (args[i] == "--size" && i + 1 < args.Length) { var p = args[++i].Split('x'); w = int.Parse(p[0]); h = int.Parse(p[1]); }
         }
-        using var display = HeadlessDisplay.Ensure();
+        using var display = HeadlessDisplay.Ensure(1280, 2000);
         display.UseInThisProcess();
         var m = RenderBench.MinimalRun(w, h, 60, frames);
         if (m == null) { Console.WriteLine("  the window did not open"); return; }

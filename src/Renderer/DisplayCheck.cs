@@ -25,6 +25,26 @@ public static class DisplayCheck
     }
 
     /// <summary>The variable as native code (GLFW) sees it: .NET keeps its own copy of the environment on Unix.</summary>
+    /// <summary>Opens a client connection to <paramref name="display"/> and keeps it until disposed (null when the server
+    /// does not accept one). The window start holds one: an X server started without -noreset (xvfb-run's) resets when
+    /// its last client leaves, and a window opened during that reset finds no server.</summary>
+    public static IDisposable Hold(string display)
+    {
+        try
+        {
+            var dpy = XOpenDisplay(display);
+            return dpy == IntPtr.Zero ? null : new Connection(dpy);
+        }
+        catch (DllNotFoundException) { return File.Exists($"/tmp/.X11-unix/X{display.TrimStart(':')}") ? new Connection(IntPtr.Zero) : null; }
+    }
+
+    sealed class Connection : IDisposable
+    {
+        IntPtr dpy;
+        public Connection(IntPtr dpy) { this.dpy = dpy; }
+        public void Dispose() { if (dpy != IntPtr.Zero) XCloseDisplay(dpy); dpy = IntPtr.Zero; }
+    }
+
     public static string NativeEnv(string name)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return Environment.GetEnvironmentVariable(name);

@@ -96,6 +96,8 @@ sealed class WindowLoop : IDisposable
         {
             result.StartupSeconds = started.Elapsed.TotalSeconds;
             result.ProcessStartupSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+            engine.Log.Debug(FormattableString.Invariant(
+                $"First frame drawn {result.ProcessStartupSeconds:0.000} s after the process started ({result.StartupSeconds:0.000} s after the window was asked for)."));
         }
         else if (frame > 30) { measuredSeconds += frameSeconds; measuredFrames++; }
         result.AverageFps = measuredSeconds > 0 ? measuredFrames / measuredSeconds : 0;

@@ -46,9 +46,11 @@ public static class WindowRunner
             engine.Log.Error($"No display found (DISPLAY is not set): {Advice}");
             return false;
         }
-        // GLFW failing to open the display takes the process down inside Raylib: ask the X server first.
+        // GLFW failing to open the display takes the process down inside Raylib: ask the X server first, and stay
+        // connected until the window has its own connection.
         var x = DisplayCheck.NativeEnv("DISPLAY");
-        if (OperatingSystem.IsLinux() && !string.IsNullOrEmpty(x) && !DisplayCheck.Accepts(x))
+        using var held = OperatingSystem.IsLinux() && !string.IsNullOrEmpty(x) ? DisplayCheck.Hold(x) : null;
+        if (OperatingSystem.IsLinux() && !string.IsNullOrEmpty(x) && held == null)
         {
             engine.Log.Error($"The display {x} cannot be opened: {Advice}");
             return false;
