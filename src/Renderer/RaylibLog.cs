@@ -14,6 +14,8 @@ static unsafe class RaylibLog
     static readonly System.Collections.Concurrent.ConcurrentQueue<(TraceLogLevel, string)> fromOtherThreads = new();
     /// <summary>While set, warnings are debug lines: the caller says in one line of its own what they amount to.</summary>
     public static bool Muted;
+    /// <summary>While set, every message waits for <see cref="Flush"/> (another thread is writing to the log).</summary>
+    public static bool Deferred;
     /// <summary>Set while the window opens: a platform failure then ends the process (see <see cref="OnMessage"/>).</summary>
     public static string OpeningDisplay;
 
@@ -21,6 +23,15 @@ static unsafe class RaylibLog
     static extern int vsnprintf(byte* buffer, nuint size, sbyte* format, sbyte* args);
 
     public static bool Attached => target != null;
+
+    /// <summary>A line of the window's own, held back like Raylib's while <see cref="Deferred"/> is set.</summary>
+    public static void Say(Log log, LogLevel level, string text)
+    {
+        if (Deferred) { target ??= log; pending.Enqueue((level, text)); return; }
+        log.Write(level, text);
+    }
+
+    static readonly System.Collections.Concurrent.ConcurrentQueue<(LogLevel, string)> pending = new();
 
     public static void Attach(Log log)
     {
@@ -57,7 +68,7 @@ static unsafe class RaylibLog
         string text = Marshal.PtrToStringUTF8((IntPtr)buffer, Math.Min(n, Size - 1)).TrimEnd();
         if (OpeningDisplay != null && level >= (int)TraceLogLevel.Warning && IsPlatformFailure(text)) WindowFailed(log, text);
         if (Muted && level < (int)TraceLogLevel.Error) level = (int)TraceLogLevel.Debug;
-        if (Environment.CurrentManagedThreadId != mainThread) { fromOtherThreads.Enqueue(((TraceLogLevel)level, text)); return; }
+        if (Deferred || Environment.CurrentManagedThreadId != mainThread) { fromOtherThreads.Enqueue(((TraceLogLevel)level, text)); return; }
         try { Write(log, (TraceLogLevel)level, text); }
         catch (Exception) { } // an exception must not unwind into native code
     }
@@ -85,6 +96,8 @@ static unsafe class RaylibLog
     {
         try
         {
+            Deferred = false;
+            Flush();
             log.Warning("Raylib: " + text);
             log.Error($"The window could not be opened on the display {OpeningDisplay} (the X server went away, refused the " +
                       "connection or has no OpenGL 3.3): run under Xvfb (for example xvfb-run -a), or use --headless.");
@@ -96,6 +109,7 @@ static unsafe class RaylibLog
     public static void Flush()
     {
         var log = target;
+        while (pending.TryDequeue(out var p)) log?.Write(p.Item1, p.Item2);
         while (fromOtherThreads.TryDequeue(out var m)) if (log != null) Write(log, m.Item1, m.Item2);
     }
 

@@ -71,5 +71,7 @@ public sealed unsafe partial class SceneRenderer
     }
 
     /// <summary>Builds and uploads the meshes of every model of the content now (instead of on first sight).</summary>
-    public void Preload(IEnumerable<HModel> models) { foreach (var m in models) if (m != null) MeshesOf(m); }
+    public void Preload(IEnumerable<HModel> models) { foreach (var m in models) Preload(m); }
+
+    public void Preload(HModel model) { if (model != null) MeshesOf(model); }
 }

@@ -24,6 +24,10 @@ sealed class WindowLoop : IDisposable
     int appliedFps = -1, frame;
     double measuredSeconds;
     int measuredFrames;
+    /// <summary>Models of the content not yet uploaded: after the first frame, a few each frame (what the first frame
+    /// shows is uploaded when it is first drawn).</summary>
+    Queue<Timberholm.Host.Model> toPreload;
+    const double PreloadMsPerFrame = 2;
 
     public WindowLoop(Engine engine, WindowOptions options, WindowRunResult result, Stopwatch started)
     {
@@ -36,7 +40,7 @@ sealed class WindowLoop : IDisposable
         scene = new SceneRenderer(engine);
         ui = new UiRenderer(engine, scene.Fonts, options.ContentFolder);
         RequireContentTexts(scene.Fonts, engine, options.ContentFolder);
-        if (engine.Assets != null) scene.Preload(engine.Assets.All<Timberholm.Host.Model>());
+        if (engine.Assets != null) toPreload = new Queue<Timberholm.Host.Model>(engine.Assets.All<Timberholm.Host.Model>());
         pointer.Attach(engine);
         frameWatch.Start();
     }
@@ -71,6 +75,7 @@ sealed class WindowLoop : IDisposable
         double t2 = frameWatch.Elapsed.TotalMilliseconds;
         Raylib.EndDrawing();
 
+        PreloadSome();
         Measure(frameWatch.Elapsed.TotalSeconds);
         frameWatch.Restart();
         options.AfterFrame?.Invoke(engine, new FrameInfo(frame, result.LastFrameSeconds, scene.Stats, t1 - t0, t2 - t1));
@@ -85,6 +90,14 @@ sealed class WindowLoop : IDisposable
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) keys.Add((KeyboardKey)k);
         if (keys.Contains(KeyboardKey.F11)) { Raylib.ToggleBorderlessWindowed(); engine.Screen.FullScreen = !engine.Screen.FullScreen; }
         return keys.Contains(KeyboardKey.F12);
+    }
+
+    void PreloadSome()
+    {
+        if (toPreload == null || frame == 0) return;
+        double until = frameWatch.Elapsed.TotalMilliseconds + PreloadMsPerFrame;
+        while (toPreload.Count > 0 && frameWatch.Elapsed.TotalMilliseconds < until) scene.Preload(toPreload.Dequeue());
+        if (toPreload.Count == 0) toPreload = null;
     }
 
     void Measure(double frameSeconds)

@@ -21,7 +21,14 @@ public static class WindowRunner
         var started = Stopwatch.StartNew();
         options ??= new WindowOptions();
         var result = LastRun = new WindowRunResult();
-        if (!OpenWindow(engine, options)) return result.ExitCode = 2;
+        if (openedEarly)
+        {
+            openedEarly = false;
+            started = earlyWatch;
+            RaylibLog.Deferred = false;
+            RaylibLog.Flush();
+        }
+        else if (!OpenWindow(engine.Log, options, engine.Render.Settings.Msaa > 1)) return result.ExitCode = 2;
         WindowLoop loop = null;
         try
         {
@@ -37,13 +44,39 @@ public static class WindowRunner
         return result.ExitCode = 0;
     }
 
+    static bool openedEarly;
+    static Stopwatch earlyWatch;
+
+    /// <summary>Opens the window before the engine exists, so that the game's content can load on another thread
+    /// meanwhile (4× MSAA when the options ask for it); <see cref="Run"/> then uses this window. Until then the log is
+    /// only written to from that thread: what the window start has to say waits for <see cref="Run"/> or
+    /// <see cref="CloseEarly"/>. False when no window can be opened.</summary>
+    public static bool OpenEarly(Log log, WindowOptions options)
+    {
+        var watch = Stopwatch.StartNew();
+        RaylibLog.Deferred = true;
+        if (!OpenWindow(log, options, msaa: true)) return false;
+        openedEarly = true;
+        earlyWatch = watch;
+        return true;
+    }
+
+    /// <summary>Closes a window opened by <see cref="OpenEarly"/> that is not going to run (the content did not load),
+    /// and writes what its start had to say.</summary>
+    public static void CloseEarly()
+    {
+        RaylibLog.Deferred = false;
+        if (openedEarly) { openedEarly = false; Raylib.CloseWindow(); }
+        RaylibLog.Detach();
+    }
+
     /// <summary>Opens the window, or says why it cannot and returns false.</summary>
-    static bool OpenWindow(Engine engine, WindowOptions options)
+    static bool OpenWindow(Log log, WindowOptions options, bool msaa)
     {
         const string Advice = "run under Xvfb (for example xvfb-run -a), or use --headless.";
         if (!DisplayCheck.HasDisplay())
         {
-            engine.Log.Error($"No display found (DISPLAY is not set): {Advice}");
+            RaylibLog.Say(log, LogLevel.Error, $"No display found (DISPLAY is not set): {Advice}");
             return false;
         }
         // GLFW failing to open the display takes the process down inside Raylib: ask the X server first, and stay
@@ -52,22 +85,22 @@ public static class WindowRunner
         using var held = OperatingSystem.IsLinux() && !string.IsNullOrEmpty(x) ? DisplayCheck.Hold(x) : null;
         if (OperatingSystem.IsLinux() && !string.IsNullOrEmpty(x) && held == null)
         {
-            engine.Log.Error($"The display {x} cannot be opened: {Advice}");
+            RaylibLog.Say(log, LogLevel.Error, $"The display {x} cannot be opened: {Advice}");
             return false;
         }
-        RaylibLog.Attach(engine.Log);
+        RaylibLog.Attach(log);
         // Keeps running while minimised or unfocused, like a phone game that stays open.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
-        if (options.Msaa && engine.Render.Settings.Msaa > 1) flags |= ConfigFlags.Msaa4xHint;
+        if (options.Msaa && msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         int w = options.Width > 0 ? options.Width : 540, h = options.Height > 0 ? options.Height : 960;
         RaylibLog.OpeningDisplay = string.IsNullOrEmpty(x) ? "(default)" : x;
-        X11Errors.ExitWhenConnectionLost(engine.Log, RaylibLog.OpeningDisplay);
+        X11Errors.ExitWhenConnectionLost(log, RaylibLog.OpeningDisplay);
         Raylib.InitWindow(w, h, options.Title ?? "Timberholm");
         RaylibLog.OpeningDisplay = null;
         if (!Raylib.IsWindowReady())
         {
-            engine.Log.Error($"The window could not be opened (no display connection or no OpenGL 3.3 context): {Advice}");
+            RaylibLog.Say(log, LogLevel.Error, $"The window could not be opened (no display connection or no OpenGL 3.3 context): {Advice}");
             RaylibLog.Detach();
             return false;
         }

@@ -6,7 +6,10 @@ namespace Timberholm;
 public static class Program
 {
     /// <summary>Runs the game in a desktop window until it closes or a limit of the options is reached.</summary>
-    public static int RunWindow(Engine engine, RunOptions options, string contentFolder)
+    public static int RunWindow(Engine engine, RunOptions options, string contentFolder) =>
+        Timberholm.Renderer.WindowRunner.Run(engine, WindowOptionsOf(options, contentFolder));
+
+    static Timberholm.Renderer.WindowOptions WindowOptionsOf(RunOptions options, string contentFolder)
     {
         var w = new Timberholm.Renderer.WindowOptions
         {
@@ -19,7 +22,7 @@ public static class Program
             OpenUrls = true,
         };
         w.Screenshots.AddRange(options.Screenshots);
-        return Timberholm.Renderer.WindowRunner.Run(engine, w);
+        return w;
     }
 
     public static int Main(string[] args)
@@ -61,28 +64,40 @@ public static class Program
             return 2;
         }
 
+        var boot = new GameBootOptions
+        {
+            ContentFolder = options.ContentDir,
+            DataFolder = dataDir,
+            Seed = options.Seed,
+            Language = options.Language,
+            Scene = options.Scene,
+            Log = log,
+            Version = typeof(Program).Assembly.GetName().Version?.ToString(3),
+            ScreenWidth = options.Width ?? 540,
+            ScreenHeight = options.Height ?? 960,
+        };
+        // In a window the content loads on another thread while the window opens (each takes a fifth of a second).
+        var loading = options.Headless ? null : Task.Run(() => GameBoot.Start(boot));
+        bool windowOpen = !options.Headless && Timberholm.Renderer.WindowRunner.OpenEarly(log, WindowOptionsOf(options, null));
         Engine engine;
         try
         {
-            engine = GameBoot.Start(new GameBootOptions
-            {
-                ContentFolder = options.ContentDir,
-                DataFolder = dataDir,
-                Seed = options.Seed,
-                Language = options.Language,
-                Scene = options.Scene,
-                Log = log,
-                Version = typeof(Program).Assembly.GetName().Version?.ToString(3),
-                ScreenWidth = options.Width ?? 540,
-                ScreenHeight = options.Height ?? 960,
-            });
+            engine = loading != null ? loading.GetAwaiter().GetResult() : GameBoot.Start(boot);
         }
         catch (ContentException e)
         {
+            if (!options.Headless) Timberholm.Renderer.WindowRunner.CloseEarly();
             Console.Error.WriteLine("Timberholm: the content folder does not load:");
             Console.Error.WriteLine(e.Message);
             log.Dispose();
             return 3;
+        }
+        if (!options.Headless && !windowOpen)
+        {
+            Timberholm.Renderer.WindowRunner.CloseEarly();
+            engine.Dispose();
+            log.Dispose();
+            return 2;
         }
 
         using (engine)
