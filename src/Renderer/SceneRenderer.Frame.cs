@@ -112,6 +112,8 @@ public sealed unsafe partial class SceneRenderer
             var b = active[i];
             bool sea = b.Kind.IsSea();
             if ((Skip & DebugParts.Sea) != 0 && sea) continue;
+            if ((Skip & DebugParts.OpenWater) != 0 && b.Kind == BatchKind.OpenWater) continue;
+            if ((Skip & DebugParts.Shore) != 0 && b.Kind == BatchKind.Shore) continue;
             if ((Skip & DebugParts.Large) != 0 && b.Large && !sea) continue;
             if ((Skip & DebugParts.Lit) != 0 && !b.Large && !sea) continue;
             DrawBatch(b);

@@ -12,8 +12,13 @@ namespace Timberholm.TestKit;
 /// scene's camera by a plain Raylib loop with a shader that only passes the colour on. Nothing moves, nothing is
 /// culled, sorted or shadowed: what is left is the cost of getting those triangles on screen.
 /// </summary>
-public static class MinimalScene
+public static partial class MinimalScene
 {
+    // A full clear (colour, depth and stencil at once) is a plain fill for software GL; Raylib's own clear leaves the
+    // stencil out, which makes it read and mask every sample. The floor should not pay for that.
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glClear")]
+    private static partial void glClear(uint mask);
+
     public sealed class Result
     {
         public int Frames, Triangles;
@@ -67,7 +72,8 @@ public static class MinimalScene
         {
             if (f == warm) { cpuStart = Process.GetCurrentProcess().TotalProcessorTime; watch.Start(); }
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(clearColor);
+            Rlgl.ClearColor(clearColor.R, clearColor.G, clearColor.B, 255);
+            glClear(0x4000 | 0x0100 | 0x0400);
             Rlgl.EnableDepthTest();
             Raylib.SetShaderValueMatrix(shader, viewProjLoc, Matrix4x4.Transpose(viewProj));
             Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
