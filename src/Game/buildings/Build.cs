@@ -308,7 +308,7 @@ public class Build : Component
 
     void AfterPop()
     {
-        if (displayRateScreenOnBuild && !(Save?.debugInfo.disableUI ?? false)) HudLink.DisplayPopupNotation(true);
+        if (displayRateScreenOnBuild && !DebugSwitches.Saved.disableUI) HudLink.DisplayPopupNotation(true);
         displayRateScreenOnBuild = false;
     }
 

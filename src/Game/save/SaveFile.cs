@@ -38,6 +38,8 @@ public static class SaveFile
         return lastTemp;
     }
 
+    internal static void ResetStatics() => lastPath = lastTemp = null;
+
     /// <summary>Reads a whole file, refusing one larger than <paramref name="maxBytes"/> without reading it.</summary>
     public static byte[] ReadAll(string path, int maxBytes = SaveXml.MaxFileBytes)
     {

@@ -234,6 +234,17 @@ public class SaveManager : Component
         Save();
     }
 
+    internal static void ResetStatics()
+    {
+        saveContainer = null;
+        lastDateConnectionOnStart = DateTime.MinValue;
+        Cleared = null;
+        LoadSource = eLoadSource.Fresh;
+        cachedFolder = savePath = heldBackPath = null;
+        heldBackReported = false;
+        reportedWriteFailures.Clear();
+    }
+
     // ---- time since the previous run ----------------------------------------------------------------
 
     public static int SecondStrikesBetween() => (int)SinceLastRun().TotalSeconds;

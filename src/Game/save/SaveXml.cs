@@ -16,10 +16,10 @@ public static class SaveXml
     public const int MaxFileBytes = 4 * 1024 * 1024;
 
     static readonly Writer shared = new();
-    static XmlSerializer serializer;
+    static readonly Lazy<XmlSerializer> serializer = new(() => new XmlSerializer(typeof(SaveContainer)));
 
     /// <summary>The serializer for the record (built on first use; building it takes a while).</summary>
-    public static XmlSerializer Serializer => serializer ??= new XmlSerializer(typeof(SaveContainer));
+    public static XmlSerializer Serializer => serializer.Value;
 
     /// <summary>The document for <paramref name="c"/>, valid until the next call (main thread only).</summary>
     public static ReadOnlySpan<byte> Serialize(SaveContainer c) => shared.Write(c);

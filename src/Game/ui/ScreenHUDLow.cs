@@ -94,19 +94,14 @@ namespace Fernkit
             SetPlayerLevelProgression();
             if (save != null && save.progression.unlockLimitedOffer) PlayCooldownLimitedOffer();
             SetWorldText();
-            ShowFrameData(save?.debugInfo.showFrameData ?? false);
+            ShowFrameData(DebugSwitches.Saved.showFrameData);
         }
 
         protected override void OnDestroy()
         {
             if (Instance != this) return;
             Instance = null;
-            HudLink.SetCoinCount = (_, _) => { };
-            HudLink.SetWoodCount = (_, _) => { };
-            HudLink.SetPlayerLevelProgression = () => { };
-            HudLink.SetWorldText = () => { };
-            HudLink.ShowGreatAxeTimer = _ => { };
-            HudLink.SetGreatAxeTimerText = _ => { };
+            HudLink.UnhookLowerHud();
         }
 
         // ---- counters -----------------------------------------------------------------------------
@@ -194,7 +189,7 @@ namespace Fernkit
 
         public void EnableLimitedOfferButton(string _bonusName)
         {
-            specialItemParticle?.SetActive(!(SaveManager.saveContainer?.debugInfo.disableUI ?? false));
+            specialItemParticle?.SetActive(!DebugSwitches.Saved.disableUI);
             AnalyticsManager.NewDesignEvent(OfferEvent + _bonusName + ":Suggested", 0);
             switch (_bonusName)
             {
