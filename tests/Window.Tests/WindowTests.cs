@@ -185,7 +185,7 @@ public sealed class WindowTests
             var opened = Path.Combine(dir, "opened.txt");
             var opener = Path.Combine(dir, "xdg-open");
             File.WriteAllText(opener, $"#!/bin/sh\nprintf '%s\\n' \"$@\" >> '{opened}'\n");
-            File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
             const string Url = "https://example.com/store?id=1&x=a;b";
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             var args = new List<string> { Path.Combine(AppContext.BaseDirectory, "Timberholm.WindowProbe.dll"), "--frames", "20", "--width", "180", "--height", "320", "--open-url", Url };
