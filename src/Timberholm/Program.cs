@@ -77,6 +77,7 @@ public static class Program
             ScreenHeight = options.Height ?? 960,
         };
         // In a window the content loads on another thread while the window opens (each takes a fifth of a second).
+        if (!options.Headless) JitWarmup.Start(typeof(Program).Assembly, typeof(GameBoot).Assembly, typeof(Engine).Assembly, typeof(Timberholm.Renderer.WindowRunner).Assembly);
         var loading = options.Headless ? null : Task.Run(() => GameBoot.Start(boot));
         bool windowOpen = !options.Headless && Timberholm.Renderer.WindowRunner.OpenEarly(log, WindowOptionsOf(options, null));
         Engine engine;
