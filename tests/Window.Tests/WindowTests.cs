@@ -33,6 +33,9 @@ public sealed class WindowTests
         var (code, stdout, stderr) = Finish(p);
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
         Assert.Contains("frames=180", stdout);
+        // Raylib's messages go to the log (standard error), not among the program's own output.
+        Assert.DoesNotContain("INFO:", stdout);
+        Assert.DoesNotContain("WARNING:", stdout);
 
         var pic = Png.Read(shot);
         Assert.Equal((width, height), (pic.Width, pic.Height));
