@@ -176,6 +176,24 @@ public sealed class WindowTests
         finally { Directory.Delete(data, true); }
     }
 
+    // The game opens its window while its content loads: content that does not load still ends the run with its
+    // error and code 3, and the window it opened is closed.
+    [Fact]
+    public void Broken_content_closes_the_window_opened_meanwhile_and_exits_3()
+    {
+        var dir = Directory.CreateTempSubdirectory("timberholm-window-badcontent-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "content"));
+            File.WriteAllText(Path.Combine(dir, "content", "project.json"), "{ broken");
+            using var p = display.StartGame("--frames", "5", "--size", "180x320", "--content", Path.Combine(dir, "content"), "--data-dir", Path.Combine(dir, "data"));
+            var (code, stdout, stderr) = Finish(p);
+            Assert.True(code == 3, $"exit {code}\n{stdout}\n{stderr}");
+            Assert.Contains("project.json: line 1", stderr);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     // The game's window hands web addresses to the desktop's opener; other runs only record them.
     [Theory]
     [InlineData(true)]
