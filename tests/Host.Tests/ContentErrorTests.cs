@@ -56,8 +56,8 @@ public class ContentErrors : IDisposable
         { "assets/Bal.json", """{ "format": 1, "type": "Picture", "file": "pictures/none.png" }""", "assets/Bal.json: Picture.file: no file \"pictures/none.png\" in the content folder" },
         { "assets/Bal.json", """{ "format": 1, "type": "AudioClip", "file": "../../etc/passwd" }""", "assets/Bal.json: AudioClip.file: \"../../etc/passwd\" is outside the content folder" },
         { "scenes/S.json", """{ "format": 1, "objects": [ { "template": "T", "overrides": { "Inner/Nope": { "active": false } } } ] }""", "scenes/S.json: T: overrides[Inner/Nope]: no object at path \"Inner/Nope\" ('T/Inner' has no child named 'Nope')" },
-        { "scenes/S.json", """{ "format": 1, "objects": [ { "template": "T", "overrides": { "Inner": { "name": "X" } } } ] }""", "scenes/S.json: T/Inner: name: unknown key (an override has active, tag, layer, position, rotation, scale, components)" },
-        { "scenes/S.json", """{ "format": 1, "objects": [ { "template": "T", "overrides": { "Inner": { "components": [ { "type": "Leaves", "colour": 1 } ] } } } ] }""", "scenes/S.json: T/Inner: Leaves.colour: expected a colour" },
+        { "scenes/S.json", """{ "format": 1, "objects": [ { "template": "T", "overrides": { "Inner": { "name": "X" } } } ] }""", "scenes/S.json: T/Inner: name: unknown key (an override has active, tag, layer, position, rotation, scale, components, children; or remove, or replace)" },
+        { "scenes/S.json", """{ "format": 1, "objects": [ { "template": "T", "overrides": { "Inner": { "components": [ { "type": "Leaves", "colour": 1 } ] } } } ] }""", "scenes/S.json: T/Inner (inherited from templates/T.json): Leaves.colour: expected a colour" },
         { "scenes/S.json", """{ "format": 1, "objects": [ { "name": "Root", "overrides": {} } ] }""", "scenes/S.json: Root: overrides: only a template instance has overrides" },
         { "project.json", """{ "format": 1, "scenes": ["S", "Gone"] }""", "project.json: scenes[1]: no scene file scenes/Gone.json" },
     };

@@ -96,7 +96,6 @@ internal sealed partial class ContentLoader
 
             // Phase 3: template instances.
             foreach (var u in units) Link(u);
-            foreach (var u in units) foreach (var o in u.Objects) DecidePatches(u, o);
 
             // Phase 4: every field.
             foreach (var u in units) foreach (var c in u.Components) CompileComponent(u, c);
