@@ -7,18 +7,18 @@ using System.Text.Json;
 namespace Timberholm.Game.Tests;
 
 /// <summary>
-/// The ground plates are one base template and short variants. Each variant must build exactly the objects its old
-/// whole copy built (kept in Fixtures/PlateCopies.jsonc): the same tree of objects, the same components in the same
+/// The ground plates and the building sites are each one base template and short variants. Each variant must build
+/// exactly the objects its old whole copy built (kept in Fixtures/TemplateCopies.jsonc): the same tree of objects, the same components in the same
 /// order, every field equal, references pointing at the same places.
 /// </summary>
-public class PlateVariantTests : IDisposable
+public class TemplateVariantTests : IDisposable
 {
-    readonly string dir = Directory.CreateTempSubdirectory("th-plates").FullName;
+    readonly string dir = Directory.CreateTempSubdirectory("th-variants").FullName;
     public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
 
-    static string CopiesFile([CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, "Fixtures", "PlateCopies.jsonc");
+    static string CopiesFile([CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, "Fixtures", "TemplateCopies.jsonc");
 
-    /// <summary>The shipped content with each plate written as its old whole copy.</summary>
+    /// <summary>The shipped content with each variant written as its old whole copy.</summary>
     string ContentWithCopies(out List<string> names)
     {
         CopyFolder(GameRun.ContentFolder, dir);
@@ -51,11 +51,11 @@ public class PlateVariantTests : IDisposable
     }
 
     [Fact]
-    public void EveryPlateVariantBuildsWhatItsWholeCopyBuilt()
+    public void EveryVariantBuildsWhatItsWholeCopyBuilt()
     {
         var copies = ContentDb.Load(ContentWithCopies(out var names), null, typeof(GameBoot).Assembly);
         var variants = ContentDb.Load(GameRun.ContentFolder, null, typeof(GameBoot).Assembly);
-        Assert.Equal(7, names.Count);
+        Assert.Equal(11, names.Count);
         foreach (var name in names)
         {
             var expected = Built(copies, name);
