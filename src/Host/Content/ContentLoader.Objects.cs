@@ -8,7 +8,7 @@ internal sealed partial class ContentLoader
 
     void ReadTemplate(string file)
     {
-        if (Parse(file) is not JsonElement root) return;
+        if (Parse(file) is not JsonElement root) { unreadable.Add(NameOf(file)); return; }
         string name = NameOf(file);
         if (templates.TryGetValue(name, out var other)) { Error(file, null, null, $"a second template named '{name}' (the first is {other.File})"); return; }
         var u = new Unit { File = file, Name = name };
@@ -248,7 +248,7 @@ internal sealed partial class ContentLoader
         foreach (var o in u.Objects)
         {
             if (o.TemplateName == null) continue;
-            if (!templates.TryGetValue(o.TemplateName, out var t)) { Error(u.File, o.Path, "template", $"no template named '{o.TemplateName}'"); continue; }
+            if (!templates.TryGetValue(o.TemplateName, out var t)) { MissingTemplate(u.File, o.Path, "template", o.TemplateName); continue; }
             if (t.Linking) { Error(u.File, o.Path, "template", CycleMessage(t)); continue; }
             Link(t);
             if (t.Roots.Count == 1) o.Template = t;

@@ -13,6 +13,7 @@ namespace Timberholm.Host.Content;
 internal sealed partial class ContentLoader
 {
     static readonly int[] KnownFormats = { 1 };
+    const int MaxScenes = 1000;
     static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 128 };
 
     readonly string folder;
@@ -47,11 +48,27 @@ internal sealed partial class ContentLoader
         types = new TypeRegistry(assemblies);
     }
 
-    /// <summary>The errors grouped by file (in file order), each file's in the order found.</summary>
+    /// <summary>
+    /// Names of templates and assets whose files could not be read: a use of one of them is not an error of its own
+    /// but follows from the file's, and is only counted.
+    /// </summary>
+    readonly HashSet<string> unreadable = new(StringComparer.Ordinal);
+    int followOn;
+
+    void MissingTemplate(string file, string objectPath, string field, string name)
+    {
+        if (unreadable.Contains(name)) followOn++;
+        else Error(file, objectPath, field, $"no template named '{name}'");
+    }
+
+    /// <summary>
+    /// The root causes grouped by file (in file order), each file's in the order found; then how many errors follow
+    /// from them.
+    /// </summary>
     ContentException Failure()
     {
         static string FileOf(string line) { int i = line.IndexOf(": ", StringComparison.Ordinal); return i < 0 ? line : line[..i]; }
-        return new ContentException(errors.OrderBy(FileOf, StringComparer.Ordinal).ToList());
+        return new ContentException(errors.OrderBy(FileOf, StringComparer.Ordinal).ToList(), followOn);
     }
 
     public ContentDb Run()
@@ -69,8 +86,8 @@ internal sealed partial class ContentLoader
             // Phase 1: file assets and JSON assets (instances only, so that anything can reference them).
             foreach (var f in FilesUnder("text", ".txt", ".csv"))
             {
-                try { AddAsset(new TextAsset { name = NameOf(f), text = File.ReadAllText(Path.Combine(folder, f)) }, NameOf(f), f); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { errors.Add($"{f}: cannot read: {e.Message}"); }
+                try { AddAsset(new TextAsset { name = NameOf(f), text = SafeFile.ReadAllText(Path.Combine(folder, f)) }, NameOf(f), f); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { errors.Add($"{f}: cannot read: {Relative(e.Message)}"); unreadable.Add(NameOf(f)); }
             }
             foreach (var f in FilesUnder("sounds", ".wav", ".ogg")) AddAsset(new AudioClip { name = NameOf(f), file = f }, NameOf(f), f);
             foreach (var f in FilesUnder("pictures", ".png", ".jpg", ".jpeg")) AddAsset(new Picture { name = NameOf(f), file = f }, NameOf(f), f);
@@ -135,13 +152,16 @@ internal sealed partial class ContentLoader
 
     static string NameOf(string file) => Path.GetFileNameWithoutExtension(file);
 
+    /// <summary>A message about a file with the content folder cut from its paths (the line already names the file).</summary>
+    string Relative(string message) => message.Replace(folder + Path.DirectorySeparatorChar, "");
+
     /// <summary>Parses a JSON file and checks its format version; null (with an error) when it cannot be used.</summary>
     JsonElement? Parse(string file)
     {
         JsonDocument doc;
         try
         {
-            ReadOnlyMemory<byte> bytes = File.ReadAllBytes(Path.Combine(folder, file));
+            ReadOnlyMemory<byte> bytes = SafeFile.ReadAllBytes(Path.Combine(folder, file));
             if (bytes.Span.StartsWith("\uFEFF"u8)) bytes = bytes[3..]; // editors on some systems write a byte order mark
             doc = JsonDocument.Parse(bytes, JsonOptions);
         }
@@ -156,7 +176,7 @@ internal sealed partial class ContentLoader
                 : $"{file}: JSON syntax error: {msg.TrimEnd('.')}");
             return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { errors.Add($"{file}: cannot read: {e.Message}"); return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { errors.Add($"{file}: cannot read: {Relative(e.Message)}"); return null; }
         documents.Add(doc);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) { Error(file, null, null, $"expected an object at the top, found {Kind(root)}"); return null; }
@@ -176,15 +196,20 @@ internal sealed partial class ContentLoader
     {
         var list = new List<(string, string)>();
         const string file = "project.json";
-        if (!File.Exists(Path.Combine(folder, file))) return list;
+        if (!File.Exists(Path.Combine(folder, file)) && !Directory.Exists(Path.Combine(folder, file)))
+            throw new ContentException(new[] { $"{file}: missing: {folder} is not a content folder (it needs a project.json with the build list of scenes)" });
         if (Parse(file) is not JsonElement root) return list;
+        bool listed = false;
         foreach (var p in Properties(root, new Where(file, null, null), null))
         {
             switch (p.Name)
             {
                 case "format": break;
                 case "scenes":
+                    listed = true;
                     if (p.Value.ValueKind != JsonValueKind.Array) { Error(file, null, "scenes", $"expected an array of scene names, found {Kind(p.Value)}"); break; }
+                    if (p.Value.GetArrayLength() == 0) { Error(file, null, "scenes", "the build list is empty (name the scenes, the one that starts the game first)"); break; }
+                    if (p.Value.GetArrayLength() > MaxScenes) { Error(file, null, "scenes", $"{p.Value.GetArrayLength()} scenes is more than the limit of {MaxScenes}"); break; }
                     int i = 0;
                     foreach (var s in p.Value.EnumerateArray())
                     {
@@ -198,6 +223,7 @@ internal sealed partial class ContentLoader
                 default: Error(file, null, p.Name, "unknown key"); break;
             }
         }
+        if (!listed) Error(file, null, "scenes", "missing: the build list of scenes (\"scenes\": [\"Boot\", ...])");
         return list;
     }
 
@@ -219,7 +245,7 @@ internal sealed partial class ContentLoader
 
     void ReadAssetHeader(string file)
     {
-        if (Parse(file) is not JsonElement root) return;
+        if (Parse(file) is not JsonElement root) { unreadable.Add(NameOf(file)); return; }
         if (!root.TryGetProperty(TypeKey(root), out var typeEl)) { Error(file, null, null, "missing \"type\" (the asset's type name)"); return; }
         if (typeEl.ValueKind != JsonValueKind.String) { Error(file, null, "type", $"expected a type name, found {Kind(typeEl)}"); return; }
         var type = types.Resolve(typeEl.GetString(), out var why);
@@ -246,16 +272,35 @@ internal sealed partial class ContentLoader
     {
         foreach (var a in assetDefs)
         {
+            if (!IsFileAsset(a.Type)) continue;
             string file = a.Instance switch { AudioClip c => c.file, Picture s => s.file, FontAsset f => f.file, _ => null };
-            if (a.Instance is not (AudioClip or Picture or FontAsset)) continue;
-            string label = TypeRegistry.ShortName(a.Type) + ".file";
-            if (string.IsNullOrEmpty(file)) { Error(a.File, null, label, "missing: the path of the file in the content folder"); continue; }
-            var full = Path.GetFullPath(Path.Combine(folder, file));
-            if (Path.IsPathRooted(file) || !full.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-                Error(a.File, null, label, $"\"{file}\" is outside the content folder");
-            else if (!File.Exists(full)) Error(a.File, null, label, $"no file \"{file}\" in the content folder");
+            CheckFilePath(file, new Where(a.File, null, null), TypeRegistry.ShortName(a.Type) + ".file");
         }
     }
+
+    static bool IsFileAsset(Type t) => t == typeof(AudioClip) || t == typeof(Picture) || t == typeof(FontAsset);
+
+    /// <summary>
+    /// The full path of a file named by content, or null (with an error) when it is missing, leaves the content
+    /// folder (absolute, "..", or through a symlink) or is not a regular file.
+    /// </summary>
+    string CheckFilePath(string file, Where w, string label)
+    {
+        if (string.IsNullOrEmpty(file)) { Error(w, label, "missing: the path of the file in the content folder"); return null; }
+        var full = Path.GetFullPath(Path.Combine(folder, file));
+        if (Path.IsPathRooted(file) || !Inside(full)) { Error(w, label, $"\"{file}\" is outside the content folder"); return null; }
+        if (!File.Exists(full)) { Error(w, label, $"no file \"{file}\" in the content folder"); return null; }
+        try
+        {
+            if (File.ResolveLinkTarget(full, returnFinalTarget: true) is FileSystemInfo target && !Inside(Path.GetFullPath(target.FullName)))
+            { Error(w, label, $"\"{file}\" is a link to outside the content folder"); return null; }
+            SafeFile.Check(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Error(w, label, Relative(e.Message)); return null; }
+        return full;
+    }
+
+    bool Inside(string full) => full.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal);
 
     static bool CanBeAsset(Type t, out string why)
     {

@@ -83,11 +83,12 @@ internal sealed class ContentMember
     public readonly string Name;
     public readonly Type Type;
     public readonly bool ReadOnly;
+    public readonly ContentRangeAttribute Range;
     readonly FieldInfo field;
     readonly PropertyInfo property;
 
-    public ContentMember(FieldInfo f) { field = f; Name = f.Name; Type = f.FieldType; ReadOnly = f.IsInitOnly; }
-    public ContentMember(PropertyInfo p) { property = p; Name = p.Name; Type = p.PropertyType; ReadOnly = p.SetMethod == null || !p.SetMethod.IsPublic; }
+    public ContentMember(FieldInfo f) { field = f; Name = f.Name; Type = f.FieldType; ReadOnly = f.IsInitOnly; Range = f.GetCustomAttribute<ContentRangeAttribute>(); }
+    public ContentMember(PropertyInfo p) { property = p; Name = p.Name; Type = p.PropertyType; ReadOnly = p.SetMethod == null || !p.SetMethod.IsPublic; Range = p.GetCustomAttribute<ContentRangeAttribute>(); }
 
     public void Set(object target, object value)
     {
