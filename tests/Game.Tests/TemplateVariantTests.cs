@@ -7,7 +7,8 @@ using System.Text.Json;
 namespace Timberholm.Game.Tests;
 
 /// <summary>
-/// The ground plates and the building sites are each one base template and short variants. Each variant must build
+/// The ground plates and the building sites are each one base template and short variants, and the upgrade panel's rows
+/// are copies of one row template. Each variant must build
 /// exactly the objects its old whole copy built (kept in Fixtures/TemplateCopies.jsonc): the same tree of objects, the same components in the same
 /// order, every field equal, references pointing at the same places.
 /// </summary>
@@ -26,7 +27,7 @@ public class TemplateVariantTests : IDisposable
         names = new List<string>();
         foreach (var p in doc.RootElement.EnumerateObject())
         {
-            names.Add(p.Name);
+            names.Add(Path.GetFileName(p.Name));
             File.WriteAllText(Path.Combine(dir, "templates", p.Name + ".json"), p.Value.GetRawText());
         }
         return dir;
@@ -55,11 +56,13 @@ public class TemplateVariantTests : IDisposable
     {
         var copies = ContentDb.Load(ContentWithCopies(out var names), null, typeof(GameBoot).Assembly);
         var variants = ContentDb.Load(GameRun.ContentFolder, null, typeof(GameBoot).Assembly);
-        Assert.Equal(11, names.Count);
+        Assert.Equal(12, names.Count);
         foreach (var name in names)
         {
             var expected = Built(copies, name);
-            var actual = Built(variants, name);
+            // The rows of the upgrade panel are now copies of a template; which template an object came from is
+            // bookkeeping the game never reads, so only that may differ.
+            var actual = Built(variants, name).Select(l => l.Replace(" template=UpgradeRow ", " template= ")).ToList();
             Assert.True(expected.Count > 40, $"{name}: the dump is too small to mean anything ({expected.Count} lines)");
             int at = Enumerable.Range(0, Math.Min(expected.Count, actual.Count)).FirstOrDefault(i => expected[i] != actual[i], -1);
             Assert.True(at < 0 && expected.Count == actual.Count,
