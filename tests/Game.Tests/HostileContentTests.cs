@@ -12,12 +12,7 @@ public class HostileContentTests : IDisposable
     string Content => Path.Combine(dir, "content");
 
     /// <summary>The shipped content, copied so that a case can break one file of it.</summary>
-    void CopyOfRealContent()
-    {
-        var from = GameRun.ContentFolder;
-        foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(Path.Combine(Content, Path.GetRelativePath(from, d)));
-        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(f, Path.Combine(Content, Path.GetRelativePath(from, f)));
-    }
+    void CopyOfRealContent() => FolderCopy.Copy(GameRun.ContentFolder, Content);
 
     void Write(string file, string text) { Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(Content, file))!); File.WriteAllText(Path.Combine(Content, file), text); }
     void Replace(string file, string from, string to)
@@ -27,8 +22,14 @@ public class HostileContentTests : IDisposable
         Assert.Contains(from, text);
         File.WriteAllText(path, text.Replace(from, to));
     }
-    void MakeFifo(string path) { File.Delete(path); Assert.Equal(0, System.Diagnostics.Process.Start("mkfifo", path)!.WaitForExitAsync().ContinueWith(_ => 0).Result); }
-    void LinkToDevZero(string path) { File.Delete(path); File.CreateSymbolicLink(path, "/dev/zero"); }
+    static void MakeFifo(string path)
+    {
+        File.Delete(path);
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", path)!;
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
+    }
+    static void LinkToDevZero(string path) { File.Delete(path); File.CreateSymbolicLink(path, "/dev/zero"); }
 
     // Each case sets up the folder; the run must end with the code and print the line.
     public static TheoryData<string, int, string> Cases => new()
@@ -42,6 +43,8 @@ public class HostileContentTests : IDisposable
         { "huge pool", 3, "assets/Pools.json: PoolManagerSettings.pools[0].startPoolQuantity: 2000000000 is outside 0..10000" },
         { "template is a FIFO", 3, "templates/Tree.json: cannot read: templates/Tree.json is a FIFO (named pipe), not a regular file\n(and " },
         { "text is /dev/zero", 3, "Content error:\ntext/Localization.csv: cannot read: text/Localization.csv is a character device, not a regular file" },
+        { "picture is a FIFO", 3, "Content error:\npictures/ui/Circle.png: pictures/ui/Circle.png is a FIFO (named pipe), not a regular file\n(and " },
+        { "sound links outside the folder", 3, "Content error:\nsounds/chop.wav: \"sounds/chop.wav\" is a link to outside the content folder" },
         { "inline picture above the folder", 3, "templates/ui/LevelStep.json: LevelStep/Shadow: Image.sprite.file: \"../x.png\" is outside the content folder" },
         { "inline picture by absolute path", 3, "Image.sprite.file: \"/etc/hostname\" is outside the content folder" },
         { "script is a FIFO", 2, "is a FIFO (named pipe), not a regular file" },
@@ -63,6 +66,12 @@ public class HostileContentTests : IDisposable
             case "huge pool": CopyOfRealContent(); Replace("assets/Pools.json", "\"startPoolQuantity\": 80", "\"startPoolQuantity\": 2000000000"); break;
             case "template is a FIFO": CopyOfRealContent(); MakeFifo(Path.Combine(Content, "templates/Tree.json")); break;
             case "text is /dev/zero": CopyOfRealContent(); LinkToDevZero(Path.Combine(Content, "text/Localization.csv")); break;
+            case "picture is a FIFO": CopyOfRealContent(); MakeFifo(Path.Combine(Content, "pictures/ui/Circle.png")); break;
+            case "sound links outside the folder":
+                CopyOfRealContent();
+                File.Move(Path.Combine(Content, "sounds/chop.wav"), Path.Combine(dir, "chop.wav"));
+                File.CreateSymbolicLink(Path.Combine(Content, "sounds/chop.wav"), Path.Combine(dir, "chop.wav"));
+                break;
             case "inline picture above the folder": CopyOfRealContent(); Replace("templates/ui/LevelStep.json", "\"sprite\": \"Circle\"", "\"sprite\": { \"file\": \"../x.png\" }"); break;
             case "inline picture by absolute path": CopyOfRealContent(); Replace("templates/ui/LevelStep.json", "\"sprite\": \"Circle\"", "\"sprite\": { \"file\": \"/etc/hostname\" }"); break;
             case "script is a FIFO": MakeFifo(script); return new[] { "--input", script };

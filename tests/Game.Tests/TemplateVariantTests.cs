@@ -22,7 +22,7 @@ public class TemplateVariantTests : IDisposable
     /// <summary>The shipped content with each variant written as its old whole copy.</summary>
     string ContentWithCopies(out List<string> names)
     {
-        CopyFolder(GameRun.ContentFolder, dir);
+        FolderCopy.Copy(GameRun.ContentFolder, dir);
         using var doc = JsonDocument.Parse(File.ReadAllText(CopiesFile()), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
         names = new List<string>();
         foreach (var p in doc.RootElement.EnumerateObject())
@@ -31,12 +31,6 @@ public class TemplateVariantTests : IDisposable
             File.WriteAllText(Path.Combine(dir, "templates", p.Name + ".json"), p.Value.GetRawText());
         }
         return dir;
-    }
-
-    static void CopyFolder(string from, string to)
-    {
-        foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, d)));
-        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)));
     }
 
     static List<string> Built(ContentDb db, string template)

@@ -89,9 +89,10 @@ internal sealed partial class ContentLoader
                 try { AddAsset(new TextAsset { name = NameOf(f), text = SafeFile.ReadAllText(Path.Combine(folder, f)) }, NameOf(f), f); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { errors.Add($"{f}: cannot read: {Relative(e.Message)}"); unreadable.Add(NameOf(f)); }
             }
-            foreach (var f in FilesUnder("sounds", ".wav", ".ogg")) AddAsset(new AudioClip { name = NameOf(f), file = f }, NameOf(f), f);
-            foreach (var f in FilesUnder("pictures", ".png", ".jpg", ".jpeg")) AddAsset(new Picture { name = NameOf(f), file = f }, NameOf(f), f);
-            foreach (var f in FilesUnder("fonts", ".ttf", ".otf")) AddAsset(new FontAsset { name = NameOf(f), file = f }, NameOf(f), f);
+            // The renderer and the audio backend open these files later: they are checked as the JSON files are.
+            foreach (var f in FilesUnder("sounds", ".wav", ".ogg")) if (Usable(f)) AddAsset(new AudioClip { name = NameOf(f), file = f }, NameOf(f), f);
+            foreach (var f in FilesUnder("pictures", ".png", ".jpg", ".jpeg")) if (Usable(f)) AddAsset(new Picture { name = NameOf(f), file = f }, NameOf(f), f);
+            foreach (var f in FilesUnder("fonts", ".ttf", ".otf")) if (Usable(f)) AddAsset(new FontAsset { name = NameOf(f), file = f }, NameOf(f), f);
             foreach (var f in assetFiles) ReadAssetHeader(f);
 
             // Phase 2: the object structure of templates and scenes.
@@ -298,6 +299,14 @@ internal sealed partial class ContentLoader
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Error(w, label, Relative(e.Message)); return null; }
         return full;
+    }
+
+    /// <summary>A file found in a content sub-folder that can be opened later (an error, and its uses counted, if not).</summary>
+    bool Usable(string file)
+    {
+        if (CheckFilePath(file, new Where(file, null, null), null) != null) return true;
+        unreadable.Add(NameOf(file));
+        return false;
     }
 
     bool Inside(string full) => full.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal);
