@@ -35,6 +35,7 @@ public class HostileContentTests : IDisposable
     public static TheoryData<string, int, string> Cases => new()
     {
         { "empty folder", 3, "project.json: missing:" },
+        { "a file, not a folder", 3, "is a file; the content folder is the folder that holds project.json" },
         { "scenes but no project.json", 3, "project.json: missing:" },
         { "empty build list", 3, "project.json: scenes: the build list is empty" },
         { "no build list", 3, "project.json: scenes: missing: the build list of scenes" },
@@ -58,6 +59,7 @@ public class HostileContentTests : IDisposable
         switch (name)
         {
             case "empty folder": Directory.CreateDirectory(Content); break;
+            case "a file, not a folder": File.WriteAllText(Content, "{}"); break;
             case "scenes but no project.json": Write("scenes/Boot.json", """{ "format": 1, "objects": [] }"""); break;
             case "empty build list": Write("project.json", """{ "format": 1, "scenes": [] }"""); break;
             case "no build list": Write("project.json", """{ "format": 1 }"""); break;

@@ -117,6 +117,15 @@ public class ContentErrors : IDisposable
     }
 
     [Fact]
+    public void ALinkedFolderIsNotEntered()
+    {
+        Write(Base);
+        Directory.CreateSymbolicLink(Path.Combine(dir, "templates", "loop"), "..");
+        var db = ContentDb.Load(dir, null, typeof(ContentErrors).Assembly);
+        Assert.Equal(new[] { "T" }, db.TemplateNames);
+    }
+
+    [Fact]
     public void UsesOfAFileThatDoesNotLoadAreCountedAfterItsError()
     {
         var files = new Dictionary<string, string>(Base)

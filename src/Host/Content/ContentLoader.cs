@@ -13,7 +13,7 @@ namespace Timberholm.Host.Content;
 internal sealed partial class ContentLoader
 {
     static readonly int[] KnownFormats = { 1 };
-    const int MaxScenes = 1000;
+    const int MaxScenes = 1000, MaxFilesPerFolder = 20000;
     static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 128 };
 
     readonly string folder;
@@ -76,7 +76,7 @@ internal sealed partial class ContentLoader
         try
         {
             if (folder == null || !Directory.Exists(folder))
-                throw new ContentException(new[] { $"{folder ?? "(none)"}: the content folder does not exist" });
+                throw new ContentException(new[] { File.Exists(folder) ? $"{folder}: is a file; the content folder is the folder that holds project.json" : $"{folder ?? "(none)"}: the content folder does not exist" });
 
             var sceneOrder = ReadProject();
             var sceneFiles = FilesUnder("scenes", ".json");
@@ -135,18 +135,34 @@ internal sealed partial class ContentLoader
 
     // ---- files ----------------------------------------------------------------------------------
 
-    /// <summary>Files below a sub-folder with one of the extensions, relative, forward slashes, in ordinal order.</summary>
+    /// <summary>
+    /// Files below a sub-folder with one of the extensions, relative, forward slashes, in ordinal order. Linked folders
+    /// are not entered (a link to a parent would list the folder again and again), and a folder holding more files
+    /// than any content needs is an error of its own.
+    /// </summary>
     List<string> FilesUnder(string sub, params string[] extensions)
     {
         var dir = Path.Combine(folder, sub);
         var list = new List<string>();
         if (!Directory.Exists(dir)) return list;
-        foreach (var f in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
+        var found = new System.IO.Enumeration.FileSystemEnumerable<string>(dir, (ref System.IO.Enumeration.FileSystemEntry e) => e.ToFullPath(),
+            new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0, IgnoreInaccessible = false })
         {
-            var ext = Path.GetExtension(f);
-            if (!extensions.Any(e => string.Equals(e, ext, StringComparison.OrdinalIgnoreCase))) continue;
-            list.Add(Path.GetRelativePath(folder, f).Replace('\\', '/'));
+            ShouldIncludePredicate = (ref System.IO.Enumeration.FileSystemEntry e) => !e.IsDirectory,
+            ShouldRecursePredicate = (ref System.IO.Enumeration.FileSystemEntry e) => (e.Attributes & FileAttributes.ReparsePoint) == 0,
+        };
+        int seen = 0;
+        try
+        {
+            foreach (var f in found)
+            {
+                if (++seen > MaxFilesPerFolder) { errors.Add($"{sub}: more than {MaxFilesPerFolder} files; is this the content folder?"); break; }
+                var ext = Path.GetExtension(f);
+                if (!extensions.Any(e => string.Equals(e, ext, StringComparison.OrdinalIgnoreCase))) continue;
+                list.Add(Path.GetRelativePath(folder, f).Replace('\\', '/'));
+            }
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { errors.Add($"{sub}: cannot list the folder: {Relative(e.Message)}"); }
         list.Sort(StringComparer.Ordinal);
         return list;
     }
