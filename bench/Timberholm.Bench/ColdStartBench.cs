@@ -12,7 +12,8 @@ namespace Timberholm.Bench;
 public sealed class ColdStartBench : IBenchmark
 {
     public string Name => "coldstart";
-    public string Description => "a fresh game process to its first drawn frame in a window, 10 runs (target: under 0.6 s)";
+    public string Description => "a fresh game process to its first drawn frame in a window, 10 runs";
+    public string Target => "every run under 600 ms";
 
     public void Run(string[] args)
     {

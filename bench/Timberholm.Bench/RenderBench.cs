@@ -18,6 +18,7 @@ public sealed class RenderBench : IBenchmark
 {
     public string Name => "render";
     public string Description => "window frame rate and CPU per frame of a 40-plate/150-tree/20-character/300-piece island beside a minimal program; start-up to the first frame";
+    public string Target => "CPU per frame at most 1.15x the minimal program's at scale 1; 60 fps or more at 720x1280 on an idle machine; the game's first frame within 2,000 ms of start-up";
 
     public void Run(string[] args)
     {
@@ -142,7 +143,8 @@ public sealed class RenderBench : IBenchmark
 public sealed class MinimalRenderBench : IBenchmark
 {
     public string Name => "render-minimal";
-    public string Description => "the render benchmark's triangles as one static mesh with a vertex-colour shader (target: none, it is the floor)";
+    public string Description => "the render benchmark's triangles as one static mesh with a vertex-colour shader";
+    public string Target => "none: it is the floor the render benchmark is compared with";
 
     public void Run(string[] args)
     {
