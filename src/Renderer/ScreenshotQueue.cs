@@ -31,7 +31,8 @@ sealed class ScreenshotQueue
         if (Write(engine, path)) engine.Log.Info($"Screenshot written: {path}");
     }
 
-    /// <summary>Says which screenshots were never written because the run ended before their time.</summary>
+    /// <summary>Says which screenshots were never written because the run ended before their time (the window was
+    /// closed, or the game quit).</summary>
     public void ReportMissed(Engine engine)
     {
         foreach (var (time, path) in pending)

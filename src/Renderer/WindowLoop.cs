@@ -22,6 +22,7 @@ sealed class WindowLoop : IDisposable
     readonly List<KeyboardKey> keys = new();
     readonly Stopwatch frameWatch = new();
     int appliedFps = -1, frame;
+    bool endedByLimit;
     double measuredSeconds;
     int measuredFrames;
     /// <summary>Models of the content not yet uploaded: after the first frame, a few each frame (what the first frame
@@ -79,7 +80,8 @@ sealed class WindowLoop : IDisposable
         Measure(frameWatch.Elapsed.TotalSeconds);
         frameWatch.Restart();
         options.AfterFrame?.Invoke(engine, new FrameInfo(frame, result.LastFrameSeconds, scene.Stats, t1 - t0, t2 - t1));
-        return !limits.Reached(engine.Time, options.FixedDt ?? 0);
+        endedByLimit = limits.Reached(engine.Time, options.FixedDt ?? 0);
+        return !endedByLimit;
     }
 
     /// <summary>Reads this frame's key presses from Raylib's queue (a press and release between two frames leaves no
@@ -136,7 +138,9 @@ sealed class WindowLoop : IDisposable
 
     public void Dispose()
     {
-        shots.ReportMissed(engine);
+        // Screenshots after the run's limits are known to be missed before it starts (the command line says so);
+        // a window closed or a game quit before their time is said here.
+        if (!endedByLimit) shots.ReportMissed(engine);
         pointer.Detach(engine);
         target.Dispose();
         ui.Dispose();
