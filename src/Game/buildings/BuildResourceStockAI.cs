@@ -15,6 +15,10 @@ public class BuildResourceStockAI : Build
     public Template agentPrefab;
     public Transform spawnAgentTarget;
     public int resourceCount;
+    /// <summary>Logs in the rack, bottom first: as many show as the stock is full (all of them at its capacity).</summary>
+    public SceneObject[] fillLogs = Array.Empty<SceneObject>();
+
+    static readonly Rgba FullColor = new(1f, 0.62f, 0.2f, 1f);
 
     /// <summary>The worker this stock sent out, while it lives.</summary>
     public LumberAI Worker { get; private set; }
@@ -114,7 +118,22 @@ public class BuildResourceStockAI : Build
 
     void ShowCount()
     {
+        int capacity = Capacity;
         if (capacityText != null)
-            capacityText.text = string.Format(CultureInfo.InvariantCulture, "{0} / {1}", resourceCount, Capacity);
+        {
+            capacityText.text = string.Format(CultureInfo.InvariantCulture, "{0} / {1}", resourceCount, capacity);
+            // A full stock says so: its workers wait until the player empties it.
+            capacityText.color = resourceCount >= capacity ? FullColor : Rgba.White;
+        }
+        int shown = LogsShown(resourceCount, capacity, fillLogs.Length);
+        for (int i = 0; i < fillLogs.Length; i++) fillLogs[i]?.SetActive(i < shown);
+    }
+
+    /// <summary>Logs of the rack shown for a count: the share of the capacity, rounded up, so any wood shows one.</summary>
+    public static int LogsShown(int count, int capacity, int logs)
+    {
+        if (count <= 0 || logs <= 0) return 0;
+        if (capacity <= 0 || count >= capacity) return logs;
+        return Math.Clamp((int)Math.Ceiling(logs * (double)count / capacity), 1, logs);
     }
 }
