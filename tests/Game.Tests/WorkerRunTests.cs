@@ -60,6 +60,7 @@ public class WorkerRunTests
         Assert.True(island.StepUntil(() => stock.resourceCount == 30, 900), $"stock {stock.resourceCount}, worker {worker.resourceStock}");
         Assert.Equal("30 / 30", stock.capacityText.text);
         Assert.Equal(8, worker.resourceStock);
+        Assert.Equal(4 + 2, worker.stackManager.ShownLogs());   // two columns of five logs, two units a log
         Assert.False(worker.moveToStockBuild);
         Assert.Equal(30, SaveContainer.Load(island.Run.SavePath).GetGeneratorResourceCount("WoodStock"));
 
@@ -104,7 +105,9 @@ public class WorkerRunTests
         var home = stock.spawnAgentTarget.Position;
         var nearest = Standing(island).OrderBy(t => Vec3.Distance(t.Transform.Position, home)).First();
         Assert.Same(nearest, worker.resourceTarget);
-        Assert.True(island.StepUntil(() => nearest.isBroken, 60 * 15), "the worker did not fell its tree");
+        var states = new HashSet<string>();
+        Assert.True(island.StepUntil(() => { states.Add(worker.animator.CurrentStateName); return nearest.isBroken; }, 60 * 15), "the worker did not fell its tree");
+        Assert.Superset(new HashSet<string> { "Walk", "Fight" }, states);
         Assert.False(nearest.hitByPlayer);
         Assert.True(worker.Strokes >= 3, $"strokes {worker.Strokes}");   // life 9, three points a swing
         Assert.True(worker.agent.Enabled == false || !worker.agent.IsMoving, "the worker swung while walking");
@@ -174,6 +177,29 @@ public class WorkerRunTests
         Assert.Same(stock, worker.TargetStock);
         Assert.True(island.StepUntil(() => stock.resourceCount == 10, 900), $"stock {stock.resourceCount}");
         Assert.Equal(0, unbuilt.resourceCount);
+    }
+
+    [Fact]
+    public void BuyingTheStockSendsOutItsWorker()
+    {
+        using var island = new IslandRun().Start(s =>
+        {
+            StockBuilt()(s);
+            s.buildInfos.RemoveAll(b => b.buildName == "WoodStock");
+            s.progression.woods = 200;
+        });
+        var stock = Stock(island);
+        Assert.Equal(Build.eState.Buyable, stock.state);
+        Assert.Null(stock.Worker);
+        Assert.Empty(island.Engine.FindAll<LumberAI>());
+        Assert.True(island.WalkTo(stock.Transform.Position, within: 0.5f), "the lumberjack did not reach the site");
+        Assert.True(island.StepUntil(() => stock.state == Build.eState.Built, 60 * 20), $"price left {stock.CurrentPrice}");
+        island.Step(2);
+        var worker = Assert.Single(island.Engine.FindAll<LumberAI>());
+        Assert.Same(stock.Worker, worker);
+        Assert.Same(worker, Assert.Single(island.Level.lumbersList));
+        Assert.True(Vec3.Distance(stock.spawnAgentTarget.Position, worker.Transform.Position) < 0.5f, "the worker did not start at its home");
+        Assert.Equal("0 / 30", stock.capacityText.text);
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public class BuildResourceStockAI : Build
     /// <summary>Logs in the rack, bottom first: as many show as the stock is full (all of them at its capacity).</summary>
     public SceneObject[] fillLogs = Array.Empty<SceneObject>();
 
-    static readonly Rgba FullColor = new(1f, 0.62f, 0.2f, 1f);
+    static Rgba FullColor => new(1f, 0.62f, 0.2f, 1f);
 
     /// <summary>The worker this stock sent out, while it lives.</summary>
     public LumberAI Worker { get; private set; }
