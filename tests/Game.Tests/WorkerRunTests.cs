@@ -91,6 +91,25 @@ public class WorkerRunTests
     }
 
     [Fact]
+    public void AStockHoldingMoreThanItsCapacityTakesNothingAndHandsItAllOver()
+    {
+        // Say the capacity was lowered in an update: the player's 40 stay, the stock has no room (never less than none).
+        using var island = new IslandRun().Start(StockBuilt(stored: 40));
+        var stock = Stock(island);
+        var worker = stock.Worker;
+        Assert.Equal("40 / 30", stock.capacityText.text);
+        Assert.Equal(0, stock.FreeRoom);
+        worker.PickUpResource(10);
+        Assert.True(island.StepUntil(() => worker.moveToStockBuild && !worker.isMoving, 600), "the worker did not reach the stock");
+        island.StepSeconds(1);
+        Assert.Equal(40, stock.resourceCount);
+        Assert.Equal(10, worker.resourceStock);
+        Assert.Equal(40, Collect(island, stock));
+        Assert.True(island.StepUntil(() => stock.resourceCount == 10, 10));
+        Assert.Equal(0, worker.resourceStock);
+    }
+
+    [Fact]
     public void TheWorkerFellsTheNearestStandingTreeAndItsWoodReachesThePlayerWhole()
     {
         using var island = new IslandRun().Start(StockBuilt());
@@ -164,7 +183,7 @@ public class WorkerRunTests
         var stock = Stock(island);
         var worker = stock.Worker;
         // A second stock site, not built, right beside the worker.
-        var site = island.Engine.Instantiate("WoodStock", worker.Transform.Position + new Vec3(0, 0, -4), Quat.Identity, island.Level.Transform);
+        var site = island.Engine.Instantiate("WoodStock", worker.Transform.Position + new Vec3(1.2f, 0, -0.5f), Quat.Identity, island.Level.Transform);
         var unbuilt = site.GetComponent<BuildResourceStockAI>();
         unbuilt.buildName = "WoodStock2";
         island.Level.buildList.Add(unbuilt);
@@ -173,6 +192,7 @@ public class WorkerRunTests
         unbuilt.DoShowPriceInterface(false);
         Assert.Null(unbuilt.Worker);
 
+        Assert.True(Vec3.Distance(unbuilt.Transform.Position, worker.Transform.Position) < Vec3.Distance(stock.Transform.Position, worker.Transform.Position));
         worker.PickUpResource(10);
         Assert.Same(stock, worker.TargetStock);
         Assert.True(island.StepUntil(() => stock.resourceCount == 10, 900), $"stock {stock.resourceCount}");
