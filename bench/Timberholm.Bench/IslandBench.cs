@@ -90,6 +90,8 @@ public sealed class IslandBenchmark : IBenchmark
             }
             for (int i = 0; i < 300; i++) Frame();
             // Pieces that lay on the walk were collected: put as many back elsewhere until 300 stay out.
+            // The workers' chopping settles after a minute of play: the pieces they leave lie 60 s.
+            for (int i = 0; i < 4000; i++) Frame();
             for (int round = 0; round < 10 && PoolManager.Instance.CountOut("Wood") < 300; round++)
             {
                 PlacePieces(300 - PoolManager.Instance.CountOut("Wood"));
