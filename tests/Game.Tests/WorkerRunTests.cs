@@ -212,7 +212,7 @@ public class WorkerRunTests
         Assert.Equal(Build.eState.Buyable, stock.state);
         Assert.Null(stock.Worker);
         Assert.Empty(island.Engine.FindAll<LumberAI>());
-        Assert.True(island.WalkTo(stock.Transform.Position, within: 0.5f), "the lumberjack did not reach the site");
+        Assert.True(island.WalkTo(stock.Transform.Position + new Vec3(0, 0, 0.8f), within: 0.3f), "the lumberjack did not reach the site");
         Assert.True(island.StepUntil(() => stock.state == Build.eState.Built, 60 * 20), $"price left {stock.CurrentPrice}");
         island.Step(2);
         var worker = Assert.Single(island.Engine.FindAll<LumberAI>());
@@ -220,6 +220,9 @@ public class WorkerRunTests
         Assert.Same(worker, Assert.Single(island.Level.lumbersList));
         Assert.True(Vec3.Distance(stock.spawnAgentTarget.Position, worker.Transform.Position) < 0.5f, "the worker did not start at its home");
         Assert.Equal("0 / 30", stock.capacityText.text);
+        // The lumberjack paid standing on the site, where the rack now stands: it walks off through it freely.
+        var at = island.Player.Transform.Position;
+        Assert.True(island.WalkTo(at + new Vec3(0, 0, -5), within: 0.5f, maxFrames: 300), $"the lumberjack is stuck at {island.Player.Transform.Position}");
     }
 
     [Fact]

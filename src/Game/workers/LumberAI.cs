@@ -9,6 +9,8 @@ public class LumberAI : Component, IWoodWorker
 {
     /// <summary>Layer of the stocks' delivery volumes.</summary>
     public const int StockDeliveryLayer = 19;
+    /// <summary>Layer of the lumberjack (the player).</summary>
+    public const int LumberjackLayer = 8;
     /// <summary>Layer of the solid blocks of buildings that workers walk around.</summary>
     public const int BuildingObstacleLayer = 12;
     /// <summary>How close to a stock's delivery volume the worker's feet must be to unload there.</summary>
@@ -59,8 +61,11 @@ public class LumberAI : Component, IWoodWorker
     {
         level = GetComponentInParent<Level>() ?? Level.Instance;
         doAction = true;
-        // Workers walk around buildings instead of through them.
-        Engine.Physics.Navigation.ObstacleLayerMask |= 1 << BuildingObstacleLayer;
+        // Workers walk around buildings instead of through them; the blocks are there for their paths only, so the
+        // lumberjack still walks through buildings as everywhere (and is never shut inside a stock built around it).
+        var physics = Engine.Physics;
+        physics.Navigation.ObstacleLayerMask |= 1 << BuildingObstacleLayer;
+        physics.IgnoreLayerCollision(LumberjackLayer, BuildingObstacleLayer);
         ChangeSpeed();
         if (agent != null) agent.Enabled = false;
         if (homeTarget != null) Transform.Position = homeTarget.Position;
