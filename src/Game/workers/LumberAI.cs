@@ -89,11 +89,14 @@ public class LumberAI : Component, IWoodWorker
             strokeCooldown -= Time.DeltaTime;
             if (strokeCooldown <= 0) canStroke = true;
         }
-        animator?.SetBool("isWalking", isMoving);
+        // Legs move while it walks; one that has arrived and waits for its next swing stands.
+        animator?.SetBool("isWalking", isMoving && !Arrived);
         bool standing = resourceTarget != null && !resourceTarget.isBroken;
         if (!isMoving && standing) SetDirectionToResource(resourceTarget.Transform.Position);
         if (canStroke && standing && DistanceTo(resourceTarget.Transform.Position) < distanceToStrokeTree) DoStroke();
     }
+
+    bool Arrived => agent != null && agent.Enabled && !agent.IsMoving && agent.remainingDistance <= agent.stoppingDistance + 0.05f;
 
     float DistanceTo(Vec3 p) => Vec3.Distance(Transform.Position, p);
 
