@@ -110,9 +110,8 @@ public class BuildResourceStockAI : Build
     /// <summary>A worker delivers; it passes only what fits.</summary>
     public void AddResource(int _addResources)
     {
-        resourceCount += _addResources;
+        resourceCount = Math.Clamp(resourceCount + _addResources, 0, Math.Max(0, Capacity));
         ShowCount();
-        resourceCount = Math.Clamp(resourceCount, 0, Math.Max(0, Capacity));
         SaveManager.SaveGeneratorResourceCount(buildName, resourceCount);
     }
 
