@@ -37,7 +37,7 @@ public sealed class BootBenchmark : IBenchmark
         }
         finally
         {
-            GameBoot.ResetGameStatics();
+            GameStatics.Reset();
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }
     }

@@ -127,8 +127,7 @@ public sealed class IslandBenchmark : IBenchmark
         }
         finally
         {
-            GameBoot.ResetGameStatics();
-            CoreLoopStatics.Reset();
+            GameStatics.Reset();
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }

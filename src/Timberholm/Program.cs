@@ -38,25 +38,47 @@ public static class Program
     public static int Run(RunOptions options)
     {
         string dataDir = options.DataDir != null ? Path.GetFullPath(options.DataDir) : AppInfo.DefaultDataFolder();
-        var log = new Log { MinimumLevel = options.Verbose ? LogLevel.Debug : LogLevel.Info };
+        var clock = new SystemClock();
+        var log = new Log { MinimumLevel = options.Verbose ? LogLevel.Debug : LogLevel.Info, Clock = clock };
         try { Directory.CreateDirectory(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"[Warning] The data folder {dataDir} cannot be made ({e.Message}); progress will not be kept.");
         }
-        log.OpenFile(Path.Combine(dataDir, "timberholm.log"));
+        log.OpenFile(Path.Combine(dataDir, LogFileName));
+        // A crash ends the process after this handler: its trace goes into the log file first.
+        UnhandledExceptionEventHandler crash = (_, e) => LogOnly(log, LogLevel.Error, $"Unhandled exception: {e.ExceptionObject}");
+        AppDomain.CurrentDomain.UnhandledException += crash;
+        try { return Run(options, dataDir, clock, log); }
+        finally { AppDomain.CurrentDomain.UnhandledException -= crash; }
+    }
 
+    public const string LogFileName = "timberholm.log";
+
+    /// <summary>A line for the log file and memory only, for what has already been printed on standard error.</summary>
+    static void LogOnly(Log log, LogLevel level, string text)
+    {
+        bool echo = log.EchoToStderr;
+        log.EchoToStderr = false;
+        try { log.Write(level, text); }
+        finally { log.EchoToStderr = echo; }
+    }
+
+    static int Run(RunOptions options, string dataDir, IClock clock, Log log)
+    {
         TouchScript script = null;
         if (options.InputScript != null)
         {
             try { script = TouchScript.Load(options.InputScript); }
-            catch (TouchScriptException e) { Console.Error.WriteLine($"Timberholm: {e.Message}"); return 2; }
-            catch (IOException e) { Console.Error.WriteLine($"Timberholm: cannot read the touch script: {e.Message}"); return 2; }
+            catch (TouchScriptException e) { Console.Error.WriteLine($"Timberholm: {e.Message}"); LogOnly(log, LogLevel.Error, e.Message); log.Dispose(); return 2; }
+            catch (IOException e) { Console.Error.WriteLine($"Timberholm: cannot read the touch script: {e.Message}"); LogOnly(log, LogLevel.Error, $"cannot read the touch script: {e.Message}"); log.Dispose(); return 2; }
         }
 
         if (!options.Headless && !WindowAvailable(out string why))
         {
             Console.Error.WriteLine($"Timberholm: {why}");
+            LogOnly(log, LogLevel.Error, why);
+            log.Dispose();
             return 2;
         }
 
@@ -70,6 +92,7 @@ public static class Program
                 Seed = options.Seed,
                 Language = options.Language,
                 Scene = options.Scene,
+                Clock = clock,
                 Log = log,
                 Version = typeof(Program).Assembly.GetName().Version?.ToString(3),
                 ScreenWidth = options.Width ?? 540,
@@ -80,6 +103,7 @@ public static class Program
         {
             Console.Error.WriteLine("Timberholm: the content folder does not load:");
             Console.Error.WriteLine(e.Message);
+            LogOnly(log, LogLevel.Error, "The content folder does not load:" + Environment.NewLine + e.Message);
             log.Dispose();
             return 3;
         }

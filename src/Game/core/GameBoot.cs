@@ -1,9 +1,3 @@
-using Brightwell.GDPR;
-using Fernkit;
-using Fernkit.Analytics;
-using Fernkit.Haptic;
-using Fernkit.Monetization;
-
 /// <summary>How to start the game.</summary>
 public sealed class GameBootOptions
 {
@@ -56,7 +50,7 @@ public static class GameBoot
     public static Engine Start(GameBootOptions options = null)
     {
         options ??= new GameBootOptions();
-        ResetGameStatics();
+        GameStatics.Reset();
         var log = options.Log ?? new Log();
         var engine = new Engine(new EngineOptions
         {
@@ -91,23 +85,5 @@ public static class GameBoot
         if (index >= 0) return index;
         engine.Log.Warning($"Scene '{name}' is not in the build list; opening the first scene.");
         return 0;
-    }
-
-    /// <summary>Clears what the game keeps in statics (singletons, events, service state), so a new engine starts clean.</summary>
-    public static void ResetGameStatics()
-    {
-        SaveManager.saveContainer = null;
-        GameManager.ResetStatics();
-        LanguageManager.ResetStatics();
-        SoundManager.ResetStatics();
-        UIManager.ResetStatics();
-        ScreenHUDLow.Instance = null;
-        HapticManager.ResetStatics();
-        HapticService.Reset();
-        MonetizationManager.ResetStatics();
-        AdvertisingService.Reset();
-        AnalyticsService.Reset();
-        ConsentManager.Reset();
-        CoreLoopStatics.Reset();
     }
 }
