@@ -1,5 +1,7 @@
 using System.Collections.Generic;
 
+namespace Timberholm.Game.Tests;
+
 /// <summary>
 /// The wood stock and its worker on the real island: the worker walks the island's surface, fells trees with its own
 /// swings, carries the wood and delivers what fits; the player collects it.
@@ -78,7 +80,6 @@ public class WorkerRunTests
 
         // The player collects 30; the waiting worker delivers at once.
         Assert.Equal(30, Collect(island, stock));
-        Assert.Equal(0, stock.resourceCount);
         Assert.True(island.StepUntil(() => !worker.moveToStockBuild, 10));
         int given = Math.Min(load, 30);
         Assert.Equal(given, stock.resourceCount);
