@@ -9,6 +9,8 @@ public class LumberAI : Component, IWoodWorker
 {
     /// <summary>Layer of the stocks' delivery volumes.</summary>
     public const int StockDeliveryLayer = 19;
+    /// <summary>Layer of the ground plates.</summary>
+    public const int GroundLayer = 14;
     /// <summary>Layer of the lumberjack (the player).</summary>
     public const int LumberjackLayer = 8;
     /// <summary>Layer of the solid blocks of buildings that workers walk around.</summary>
@@ -66,6 +68,9 @@ public class LumberAI : Component, IWoodWorker
         var physics = Engine.Physics;
         physics.Navigation.ObstacleLayerMask |= 1 << BuildingObstacleLayer;
         physics.IgnoreLayerCollision(LumberjackLayer, BuildingObstacleLayer);
+        // A worker's volumes only need the trees, the pieces and the stocks: none of them pairs with the ground.
+        physics.IgnoreLayerCollision(SceneObject.Layer, GroundLayer);
+        physics.IgnoreLayerCollision(ResourceController.WorkerAxeLayer, GroundLayer);
         ChangeSpeed();
         if (agent != null) agent.Enabled = false;
         if (homeTarget != null) Transform.Position = homeTarget.Position;
