@@ -5,12 +5,14 @@ namespace Timberholm.Bench;
 /// One headless frame of the first island with every plate and build bought, 300 wood pieces lying on the outer
 /// plates, three wood stocks whose workers walk and chop, and the lumberjack walking in circles through the middle:
 /// median and 99th percentile frame time, and the bytes allocated per frame once the pools are warm (with the frames
-/// that allocated at all); what the workers' searches cost; then the save benchmark's check (save against the bare crash-safe write, bytes per save) on the record the bought island leaves.
+/// that allocated at all); what the workers' searches cost; then the save benchmark's check (save against the bare
+/// crash-safe write, bytes per save) on the record the bought island leaves.
 /// </summary>
 public sealed class IslandBenchmark : IBenchmark
 {
     public string Name => "island";
     public string Description => "frame of the whole first island: everything bought, 3 stocks with their workers, 300 pieces, the player walking";
+    public string Target => "frame median under 1 ms; 0 bytes allocated per frame once the pools are warm; the workers' searches 0 bytes per call; save / write at most 1.30";
 
     public void Run(string[] args)
     {

@@ -14,6 +14,7 @@ public sealed class RenderBench : IBenchmark
 {
     public string Name => "render";
     public string Description => "window frame rate of a 40-plate/150-tree/20-character/300-piece island; start-up to the first frame";
+    public string Target => "60 fps or more at every size and render scale; the game's first frame within 2,000 ms of start-up";
 
     public void Run(string[] args)
     {

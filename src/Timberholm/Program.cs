@@ -46,6 +46,7 @@ public static class Program
             Console.Error.WriteLine($"[Warning] The data folder {dataDir} cannot be made ({e.Message}); progress will not be kept.");
         }
         log.OpenFile(Path.Combine(dataDir, LogFileName));
+        foreach (var w in options.Warnings.Concat(CommandLine.ScreenshotWarnings(options))) log.Warning(w);
         // A crash ends the process after this handler: its trace goes into the log file first.
         UnhandledExceptionEventHandler crash = (_, e) => LogOnly(log, LogLevel.Error, $"Unhandled exception: {e.ExceptionObject}");
         AppDomain.CurrentDomain.UnhandledException += crash;
@@ -110,9 +111,16 @@ public static class Program
 
         using (engine)
         {
-            if (script != null) engine.Input.AddSource(new TouchScriptSource(engine, script));
+            TouchScriptSource replay = null;
+            if (script != null) engine.Input.AddSource(replay = new TouchScriptSource(engine, script));
             string contentFolder = Path.GetFullPath(options.ContentDir ?? GameBoot.DefaultContentFolder());
             int code = options.Headless ? RunHeadless(engine, options) : RunWindow(engine, options, contentFolder);
+            if (code == 0 && replay != null && replay.MissedTaps > 0)
+            {
+                // A scripted run whose taps missed did not do what the script says: say so in the exit code.
+                Console.Error.WriteLine($"Timberholm: {replay.MissedTaps} scripted {(replay.MissedTaps == 1 ? "tap" : "taps")} found no widget (see the log)");
+                code = 1;
+            }
             log.Info($"Run ended after {engine.Time.FrameCount} frames ({engine.Time.RealTimeSinceStartup:0.##} s).");
             log.Dispose();
             return code;
