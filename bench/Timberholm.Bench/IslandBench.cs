@@ -116,13 +116,22 @@ public sealed class IslandBenchmark : IBenchmark
             Console.WriteLine($"frames {frames}, pieces out {lying}, trees {level.resourceControllerList.Count}, plates built {level.platformList.Count(p => p.state == Build.eState.Built)}");
             Console.WriteLine($"frame median {median / 1000:0.000} ms, p99 {p99 / 1000:0.000} ms (target: median under 1 ms)");
             Console.WriteLine($"allocated {bytes:0.0} bytes per frame on average (target: 0 once the pools are warm); {allocating} of {frames} frames allocated anything, at most {most} bytes");
-            // The same island with the workers sent home, measured right after, for their share of the frame.
+            // The workers' share of the frame: the same island with and without them, in alternating blocks so the
+            // machine's other work weighs on both alike.
             var workers = stocks.Select(st => st.Worker).Where(w => w != null).ToList();
-            foreach (var w in workers) w.SceneObject.SetActive(false);
-            for (int i = 0; i < 600; i++) Frame();
-            var (idleMedian, _) = Stats.Percentiles(Stats.TimeEach(frames, Frame));
+            var withWorkers = new List<double>();
+            var withoutWorkers = new List<double>();
+            for (int block = 0; block < 6; block++)
+            {
+                bool on = block % 2 == 0;
+                foreach (var w in workers) w.SceneObject.SetActive(on);
+                for (int i = 0; i < 60; i++) Frame();
+                (on ? withWorkers : withoutWorkers).AddRange(Stats.TimeEach(frames / 4, Frame));
+            }
             foreach (var w in workers) w.SceneObject.SetActive(true);
-            Console.WriteLine($"without the workers: frame median {idleMedian / 1000:0.000} ms; with them / without: {median / idleMedian:0.00}");
+            var (withMedian, _) = Stats.Percentiles(withWorkers);
+            var (withoutMedian, _) = Stats.Percentiles(withoutWorkers);
+            Console.WriteLine($"in alternating blocks: with the workers {withMedian / 1000:0.000} ms, without {withoutMedian / 1000:0.000} ms; with / without: {withMedian / withoutMedian:0.00}");
             MeasureWorkers(level, stocks);
             MeasureSave(data, args.Length > 1 && int.TryParse(args[1], out var r) ? r : 2000);
             engine.Dispose();
