@@ -315,4 +315,15 @@ public class WorldTests
         PoolManager.Instance.SendBackToPool(piece);
         Assert.Null(island.Player.currentResourceDrop);
     }
+
+    [Fact]
+    public void TheSecondWorldsStockSendsOutAWorkerThatFillsIt()
+    {
+        using var island = StartWith(s => { s.progression.level = 2; Built(s, "L1_[3,3]", "W2_WoodStock"); });
+        var stock = (BuildResourceStockAI)Level.Instance.FindBuild("W2_WoodStock");
+        Assert.NotNull(stock.Worker);
+        Assert.Contains(stock.Worker, Level.Instance.lumbersList);
+        Assert.True(island.StepUntil(() => stock.resourceCount > 0, 60 * 90), "the worker brought nothing in 90 s");
+        Assert.Empty(island.Run.Errors);
+    }
 }
