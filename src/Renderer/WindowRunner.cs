@@ -90,6 +90,7 @@ public static class WindowRunner
 
                 pointer.Poll(engine);
                 ui.PollKeyboard(keys);
+                foreach (var k in keys) if (k >= KeyboardKey.F1 && k <= KeyboardKey.F10) engine.Input.PressKey(k.ToString());
 
                 float dt = options.FixedDt ?? (frame == 0 ? 1f / Math.Max(1, fps == 0 ? 60 : fps) : Raylib.GetFrameTime());
                 double t0 = frameWatch.Elapsed.TotalMilliseconds;
