@@ -122,6 +122,8 @@ public class DebugConsole : Component
             r.DecreaseResources(ResourceManager.eResourceType.coin, r.coinCount);
         }
         SaveManager.Clear();
+        // The start-up of this run has been played already; a fresh game's record has that flag cleared by now.
+        SaveManager.saveContainer.isFirstLaunch = false;
         // A fresh game has no previous run: nothing was produced "while away" before the wipe.
         SaveManager.ForgetLastRun();
         SaveManager.Save();
