@@ -37,6 +37,7 @@ public static class GameStatics
         Fernkit.Controller.canMove = true;
         ResourceManager.Instance = null;
         FPSController.Instance = null;
+        DynamicResolutionManager.Instance = null;
 
         // ui
         UIManager.ResetStatics();
