@@ -38,6 +38,7 @@ public static class GameStatics
         ResourceManager.Instance = null;
         FPSController.Instance = null;
         DynamicResolutionManager.Instance = null;
+        OccludeeController.ResetStatics();
 
         // ui
         UIManager.ResetStatics();
