@@ -31,7 +31,10 @@ public class DynamicResolutionManager : Component
         Engine.Render.Settings.ResizeBuffers(1f, 1f);
     }
 
-    protected override void OnUpdate()
+    protected override void OnUpdate() => UpdateResolution();
+
+    /// <summary>One frame of the control: measure, lower or raise the scale, write the frame data when asked.</summary>
+    public void UpdateResolution()
     {
         int a = GetAverageFramerate();
         LastAverage = a;

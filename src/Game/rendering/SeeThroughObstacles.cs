@@ -9,7 +9,10 @@ public class SeeThroughObstacles : Component
     /// <summary>How much the boxes are shrunk, so that an obstacle only grazing the line stays as it is.</summary>
     public float margin = 0.15f;
 
-    protected override void OnLateUpdate()
+    protected override void OnLateUpdate() => Refresh();
+
+    /// <summary>Hides the obstacles on the line of sight and shows the others again.</summary>
+    public void Refresh()
     {
         var player = Player.Instance;
         var cam = Camera.Main;
