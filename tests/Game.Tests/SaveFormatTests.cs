@@ -316,6 +316,7 @@ public class SaveFormatTests
                 case bool x: f.SetValue(o, !x); break;
                 case int x: f.SetValue(o, x + seed * 7); break;
                 case float x: f.SetValue(o, x + seed * 0.37f); break;
+                case double x: f.SetValue(o, x + seed * 0.37); break;
                 case Rgba x: f.SetValue(o, new Rgba(x.r * 0.5f, x.g + 0.01f * seed, 0.3f, x.a / 3f)); break;
                 case DateTime: f.SetValue(o, SaveTestBed.Start.AddSeconds(seed).AddTicks(4321)); break;
                 case string: f.SetValue(o, "text " + seed); break;

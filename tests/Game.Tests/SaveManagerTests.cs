@@ -326,8 +326,9 @@ public class SaveManagerTests : IDisposable
     [MemberData(nameof(Obstacles))]
     public void UnwritableFolderKeepsTheGameRunningWithOneWarningThenRecovers(string obstacle)
     {
-        Block(bed, obstacle, on: true);
+        // The obstacle turns up during the run (one already there at start-up is moved aside: see the special files).
         bed.StartManager();
+        Block(bed, obstacle, on: true);
         for (int i = 0; i < 5; i++)
         {
             SaveManager.saveContainer.progression.coins = i;

@@ -30,7 +30,7 @@ public class OccludeeController : Component
     public List<Occludee> occludees = new();
 
     /// <summary>The controllers of the loaded scenes that are enabled, for the see-through test.</summary>
-    internal static readonly List<OccludeeController> Enabled = new();
+    internal static readonly List<OccludeeController> InScene = new();
 
     public bool IsHidden { get; private set; }
     /// <summary>Number of times a renderer's material was switched.</summary>
@@ -43,10 +43,10 @@ public class OccludeeController : Component
             occludees.Add(new Occludee(State.Normal, r, null, null));
     }
 
-    protected override void OnEnable() => Enabled.Add(this);
+    protected override void OnEnable() => InScene.Add(this);
     protected override void OnDisable()
     {
-        Enabled.Remove(this);
+        InScene.Remove(this);
         Show();
     }
 
@@ -103,5 +103,5 @@ public class OccludeeController : Component
         return any;
     }
 
-    internal static void ResetStatics() => Enabled.Clear();
+    internal static void ResetStatics() => InScene.Clear();
 }

@@ -19,7 +19,7 @@ public class SeeThroughObstacles : Component
         if (player == null || cam == null) return;
         var from = cam.Transform.Position;
         var to = player.Transform.Position + new Vec3(0f, targetHeight, 0f);
-        var list = OccludeeController.Enabled;
+        var list = OccludeeController.InScene;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
