@@ -243,8 +243,10 @@ public class DebugConsoleTests
         string fresh;
         string[] freshBuilds;
         int[] freshLocks;
+        int freshWorkers;
         using (var first = new IslandRun().Start())
         {
+            freshWorkers = first.Level.lumbersList.Count;
             fresh = Normalised(first.Save);
             freshBuilds = Builds(first.Level);
             freshLocks = Locks(first.Level);
@@ -264,6 +266,7 @@ public class DebugConsoleTests
         island.Save.progression.playerLevel = 3;
         island.Player.Teleport(start + new Vec3(3, 0, 2));
         island.Step(10);
+        Assert.True(island.Level.lumbersList.Count > freshWorkers, "unlocking the builds brought no worker");
 
         island.Run.Tap("ClearSave");
         island.Step(5);
@@ -271,6 +274,8 @@ public class DebugConsoleTests
         Assert.Equal(fresh, Normalised(SaveContainer.Load(island.Run.SavePath)));
         Assert.Equal(freshBuilds, Builds(island.Level));
         Assert.Equal(freshLocks, Locks(island.Level));
+        Assert.Equal(freshWorkers, island.Level.lumbersList.Count);
+        Assert.Equal(freshWorkers, island.Engine.FindAll<LumberAI>().Count);
         Assert.Equal((0, 0), (island.Resources.woodCount, island.Resources.coinCount));
         Assert.Equal(0, island.Player.axeLevel);
         Assert.True((island.Player.Transform.Position - start).Length() < 0.01f);
