@@ -39,6 +39,8 @@ public static class GameStatics
         FPSController.Instance = null;
         DynamicResolutionManager.Instance = null;
         OccludeeController.ResetStatics();
+        LevelDemo.Instance = null;
+        DemoCamera.Instance = null;
 
         // ui
         UIManager.ResetStatics();
