@@ -124,7 +124,8 @@ public class ContentWatcher : Component
         back.color = new Rgba(0.55f, 0.08f, 0.08f, 0.9f);
         back.raycastTarget = false;
         var t = Engine.CreateObject("Text", o.Transform);
-        t.AddComponent<UiRect>().sizeDelta = new Vec2(-30f, 0f);
+        var tr = t.AddComponent<UiRect>();
+        tr.anchorMin = Vec2.Zero; tr.anchorMax = Vec2.One; tr.sizeDelta = new Vec2(-30f, 0f);
         errorText = t.AddComponent<Text>();
         errorText.fontSize = 30; errorText.color = Rgba.White; errorText.alignment = TextAnchor.MiddleLeft;
         errorText.bestFit = true; errorText.minFontSize = 16; errorText.raycastTarget = false;
