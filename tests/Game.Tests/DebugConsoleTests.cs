@@ -264,6 +264,11 @@ public class DebugConsoleTests
         c.treeScaleSlider.Value = 1.4f;
         island.Player.axeLevel = 2;
         island.Save.progression.playerLevel = 3;
+        var grass = island.Engine.Assets.Get<Material>("Grass");
+        var designedGrass = grass.Color;
+        c.ActiveMainColorPicker("GroundGrass");
+        c.colorPicker.Color = new Rgba(1f, 0f, 1f, 1f);
+        c.ApplyPickerColor();
         island.Player.Teleport(start + new Vec3(3, 0, 2));
         island.Step(10);
         Assert.True(island.Level.lumbersList.Count > freshWorkers, "unlocking the builds brought no worker");
@@ -278,6 +283,7 @@ public class DebugConsoleTests
         Assert.Equal(freshWorkers, island.Engine.FindAll<LumberAI>().Count);
         Assert.Equal((0, 0), (island.Resources.woodCount, island.Resources.coinCount));
         Assert.Equal(0, island.Player.axeLevel);
+        Assert.Equal(designedGrass, grass.Color);
         Assert.True((island.Player.Transform.Position - start).Length() < 0.01f);
         Assert.Equal(Vec3.One, island.Player.Transform.LocalScale);
         Assert.Equal("1", UIManager.Instance.hudLowScreen.playerLevelText.text);

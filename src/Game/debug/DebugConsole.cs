@@ -38,6 +38,17 @@ public class DebugConsole : Component
     [NonSerialized] public int currentElementColorIndex;
 
     static SaveContainer.DebugInfo Info => SaveManager.saveContainer?.debugInfo;
+
+    // The designed colours of the recolourable materials, to go back to when the save is wiped.
+    readonly Dictionary<Material, Dictionary<string, Rgba>> designed = new();
+
+    protected override void OnCreate()
+    {
+        foreach (var e in elementColors)
+            if (e?.materials != null)
+                foreach (var m in e.materials)
+                    if (m != null && !designed.ContainsKey(m)) designed[m] = new Dictionary<string, Rgba>(m.colors);
+    }
     static ResourceManager Resources => ResourceManager.Instance;
 
     protected override void OnEnable()
@@ -138,6 +149,9 @@ public class DebugConsole : Component
             player.offsetCamera = new Vec3(0f, DefaultOffsetY, DefaultOffsetZ);
         }
         foreach (var tree in TreeList) if (tree != null) tree.Transform.LocalScale = Vec3.One;
+        // A fresh record has no custom colours: the materials get their designed ones back.
+        foreach (var (m, colors) in designed)
+            foreach (var (property, c) in colors) m.SetColor(property, c);
         HudLink.SetPlayerLevelProgression();
         HudLink.SetWorldText();
         ApplyAllSwitches();
