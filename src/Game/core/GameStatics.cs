@@ -38,6 +38,10 @@ public static class GameStatics
         ResourceManager.Instance = null;
         FPSController.Instance = null;
         MaterialManager.ResetStatics();
+        DynamicResolutionManager.Instance = null;
+        OccludeeController.ResetStatics();
+        LevelDemo.Instance = null;
+        DemoCamera.Instance = null;
 
         // ui
         UIManager.ResetStatics();

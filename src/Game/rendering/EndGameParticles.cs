@@ -1,15 +1,16 @@
-/// <summary>Plays its particle effect when a game ends (won, lost or both, as set) and clears it on the reset.</summary>
+/// <summary>A celebration effect: plays when a game ends (won, lost, as set) and is cleared when the game resets.</summary>
 public class EndGameParticles : Component
 {
     public bool startOnVictory = true;
     public bool startOnLose;
-    public ParticleSystem particles;
+    [NonSerialized] public ParticleSystem particles;
 
     protected override void OnCreate()
     {
         GameManager.OnGameReset += GameManager_OnGameReset;
         GameManager.OnGameEnd += GameManager_OnGameEnd;
-        particles ??= GetComponent<ParticleSystem>();
+        particles = GetComponent<ParticleSystem>();
+        // Cleared too: a burst the system played on waking must not show before any game has ended.
         particles?.Stop(clear: true);
     }
 
@@ -24,5 +25,5 @@ public class EndGameParticles : Component
         if ((isVictory && startOnVictory) || (!isVictory && startOnLose)) particles?.Play();
     }
 
-    void GameManager_OnGameReset(bool isVictory) => particles?.Stop(clear: true);
+    void GameManager_OnGameReset(bool success) => particles?.Stop(clear: true);
 }

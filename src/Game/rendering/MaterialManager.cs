@@ -9,9 +9,9 @@ public class MaterialManager : Component
 {
     /// <summary>The rim width and foam strength the switch restores, in the units of the original water look.</summary>
     public const float RimSizeOn = 0.8f, FoamOpacityOn = 0.044f;
-    // Where the water's authored rim and foam are kept the first time the switch touches a material, so that the
-    // values above can be mapped onto this game's water shader.
-    const string AuthoredRim = "_RimSizeAuthored", AuthoredFoam = "_FoamOpacityAuthored";
+    // Where the water's authored rim and foam are kept the first time a switch touches a material (the debug console
+    // keeps them under the same names), so that the values above can be mapped onto this game's water shader.
+    const string AuthoredRim = "_RimSizeDesigned", AuthoredFoam = "_FoamOpacityDesigned";
 
     public static MaterialManager Instance;
 
