@@ -10,8 +10,12 @@ namespace Timberholm.Game.Tests;
 [Collection("Game statics")]
 public class WorldTests
 {
+    // Grid column of the first island's plate at the bridge (the row through the home is 4); the eastern part's two
+    // columns follow it beyond the water.
+    const int Edge = 6;
+    static readonly string[] ToTheBridge = { "Home", $"[{Edge - 1},4]", $"[{Edge},4]" };
     // What a player who has bought the first island up to its boat has built.
-    static readonly string[] PathToTheBoat = { "Home", "[5,4]", "[6,4]", "Bridge", "1_[8,4]", "1_[9,4]", "1_[9,5]", "Boat" };
+    static readonly string[] PathToTheBoat = ToTheBridge.Concat(new[] { "Bridge", $"1_[{Edge + 2},4]", $"1_[{Edge + 3},4]", $"1_[{Edge + 3},5]", "Boat" }).ToArray();
 
     static void Built(SaveContainer s, params string[] names)
     {
@@ -273,7 +277,7 @@ public class WorldTests
     [Fact]
     public void TheBridgeOffersTheGreatAxeOncePerGameAndNotOnAStalePiece()
     {
-        using var island = StartWith(s => { Built(s, "Home", "[5,4]", "[6,4]", "Bridge"); s.progression.firstBridgeCrossed = false; });
+        using var island = StartWith(s => { Built(s, ToTheBridge.Append("Bridge").ToArray()); s.progression.firstBridgeCrossed = false; });
         var bridge = (BuildBridge)Level.Instance.FindBuild("Bridge");
         Assert.True(bridge.adTriggerBridge.Enabled);
         Assert.True(bridge.defaultObject.ActiveSelf);
