@@ -238,10 +238,23 @@ public class Build : Component
             {
                 ResourceManager.Instance?.DecreaseResources(resourceTypeToBuild, lastPrice - currentPrice);
                 lastPrice = currentPrice;
+                PayKnock();
                 SetConstructionStep();
             }
             yield return null;
         }
+    }
+
+    float lastKnock = -1f;
+
+    /// <summary>A knock for wood leaving the back, at most every tenth of a second, higher as the site nears its price.</summary>
+    void PayKnock()
+    {
+        float now = Time.RealTimeSinceStartup;
+        if (lastKnock >= 0f && now - lastKnock < 0.1f) return;
+        lastKnock = now;
+        float progress = price > 0 ? 1f - currentPrice / (float)price : 1f;
+        SoundManager.PlaySoundEffect(SoundManager.Names.Pay, 0.85f + 0.45f * MathX.Clamp01(progress));
     }
 
     public virtual void StopBuyAction()
@@ -280,6 +293,7 @@ public class Build : Component
         if (!_firstBuilt) return;
 
         HapticManager.CallHaptic(HapticTypes.Success);
+        SoundManager.PlaySoundEffect(this is Platform ? SoundManager.Names.Plate : SoundManager.Names.Build);
         Player.Instance?.GetExperience(experienceGain);
         if (buildParent != null)
         {
@@ -353,6 +367,7 @@ public class Build : Component
         if (line.experienceGains.Count > 0)
             Player.Instance?.GetExperience(line.experienceGains[Math.Min(line.level, line.experienceGains.Count - 1)]);
         line.level += 1;
+        SoundManager.PlaySoundEffect(SoundManager.Names.Upgrade);
         ShowTierModel(UpgradeTier, pop: true);
         AnalyticsManager.NewDesignEvent("Build:Upgrade:" + buildName, TimePlayed);
         builtParticle?.Play();

@@ -178,6 +178,7 @@ public class ResourceDrop : PoolObject
                     {
                         ResourceManager.Instance?.IncreaseResources(resourceType, gain);
                         Player.Instance?.PickUpResource(gain);
+                        SoundManager.PlayRising(SoundManager.Names.Collect);
                     }
                     else lumberAI?.PickUpResource(gain);
                 }

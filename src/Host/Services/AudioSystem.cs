@@ -45,13 +45,15 @@ public readonly struct AudioPlay
     /// <summary>Path of the object whose audio source played it ("" for plays without a source).</summary>
     public readonly string Source;
     public readonly int Frame;
+    /// <summary>Playback speed (1: as recorded; 2: an octave up).</summary>
+    public readonly float Pitch;
 
-    public AudioPlay(string clipName, float volume, float requestedVolume, string source, int frame)
+    public AudioPlay(string clipName, float volume, float requestedVolume, string source, int frame, float pitch = 1f)
     {
-        ClipName = clipName; Volume = volume; RequestedVolume = requestedVolume; Source = source; Frame = frame;
+        ClipName = clipName; Volume = volume; RequestedVolume = requestedVolume; Source = source; Frame = frame; Pitch = pitch;
     }
 
-    public override string ToString() => $"{ClipName} at {Volume:0.###} (frame {Frame}, {Source})";
+    public override string ToString() => $"{ClipName} at {Volume:0.###}, pitch {Pitch:0.###} (frame {Frame}, {Source})";
 }
 
 /// <summary>
@@ -130,14 +132,18 @@ public sealed class AudioSystem : IDisposable
         if (clip == null) return 0;
         requestedVolume = MathX.Clamp01(requestedVolume);
         float heard = requestedVolume * volume;
-        Record(new AudioPlay(clip.name ?? "", heard, requestedVolume, source ?? "", engine.Time.FrameCount));
+        if (!(pitch > 0f) || float.IsInfinity(pitch)) pitch = 1f;
+        Record(new AudioPlay(clip.name ?? "", heard, requestedVolume, source ?? "", engine.Time.FrameCount, pitch));
         if (backend == null || !backend.Ready) return 0;
         string path = PathOf(clip);
         if (path == null) return 0;
         try
         {
             if (asVoice && backend is IAudioVoices voices) return voices.PlayVoice(clip, path, requestedVolume, pitch, loop);
-            if (heard > 0f) backend.PlayOneShot(clip, path, requestedVolume);
+            if (heard <= 0f) return 0;
+            // A one-shot at another pitch needs a voice of its own; it is left to end by itself.
+            if (pitch != 1f && backend is IAudioVoices pitched) pitched.PlayVoice(clip, path, requestedVolume, pitch, false);
+            else backend.PlayOneShot(clip, path, requestedVolume);
         }
         catch (Exception e) { engine.Log.Warning($"Audio: cannot play {clip.name}: {e.Message}"); }
         return 0;
@@ -246,10 +252,13 @@ public sealed class AudioSource : Component
     float playStarted, playLength;
 
     /// <summary>Plays a clip once at <see cref="volume"/> × <paramref name="volumeScale"/>, overlapping what already plays.</summary>
-    public void PlayOneShot(AudioClip oneShot, float volumeScale = 1f)
+    public void PlayOneShot(AudioClip oneShot, float volumeScale = 1f) => PlayOneShot(oneShot, volumeScale, 1f);
+
+    /// <summary>A one-shot at a pitch relative to the source's own (1: unchanged), for effects that vary as they repeat.</summary>
+    public void PlayOneShot(AudioClip oneShot, float volumeScale, float pitchScale)
     {
         if (oneShot == null) return;
-        Engine.Audio.Play(oneShot, mute ? 0f : volume * volumeScale, pitch, SceneObject.Path, asVoice: false);
+        Engine.Audio.Play(oneShot, mute ? 0f : volume * volumeScale, pitch * pitchScale, SceneObject.Path, asVoice: false);
     }
 
     /// <summary>Plays the own clip from the start (stopping it first if it plays).</summary>
