@@ -23,13 +23,29 @@ public class Build : Component
         public List<int> experienceGains = new();
         public string descriptionUpgradeText;
         public string statText;
+        /// <summary>Rows of the language table for the line's name, description and value format (−1: the texts above).</summary>
+        public int typeTextId = -1;
+        public int descriptionTextId = -1;
+        public int statTextId = -1;
+
+        public string TypeText => Localized(typeTextId, type);
+        public string DescriptionText => Localized(descriptionTextId, descriptionUpgradeText);
+        public string StatFormat => Localized(statTextId, statText);
     }
+
+    /// <summary>A row of the language table, or the fallback when no row is given (or no table is loaded).</summary>
+    public static string Localized(int id, string fallback) =>
+        id >= 0 && LanguageManager.Instance != null ? LanguageManager.GetText(id) : fallback ?? "";
 
     public const string PlayerLevelEffectPool = "BuyablePlayerLevelExplosion";
 
     public ResourceManager.eResourceType resourceTypeToBuild = ResourceManager.eResourceType.wood;
     public string buildName;
     public string buildNameOnBuildScreen;
+    /// <summary>Row of the language table with the building's name (−1: <see cref="buildNameOnBuildScreen"/>).</summary>
+    public int buildNameTextId = -1;
+    /// <summary>The site board's name line (what the site builds).</summary>
+    public WorldText nameText;
     public bool isActiveOnStart;
     public int price;
     public int experienceGain = 10;
@@ -58,6 +74,8 @@ public class Build : Component
 
     /// <summary>The price still to pay.</summary>
     public int CurrentPrice => currentPrice;
+    /// <summary>The building's name in the player's language.</summary>
+    public string DisplayName => Localized(buildNameTextId, buildNameOnBuildScreen);
     /// <summary>Paying is in progress.</summary>
     public bool IsPaying => buyActionCoroutine != null && buyActionCoroutine.IsRunning;
 
@@ -99,6 +117,7 @@ public class Build : Component
         currentPrice = price;
         GetSaveInfo();
         SetPriceText();
+        if (nameText != null) nameText.text = DisplayName;
         if (playerLevelText != null) playerLevelText.text = playerLevelNeedToBuyable.ToString(CultureInfo.InvariantCulture);
         if (state == eState.Built) displayRateScreenOnBuild = false;
         DoDisable();
@@ -197,6 +216,26 @@ public class Build : Component
             default: return true;
         }
     }
+
+    /// <summary>
+    /// The site is open and what the player holds covers all of its remaining price now (and its level is reached):
+    /// walking into it would finish it.
+    /// </summary>
+    public bool CanPayNow(int wood, int coins, int playerLevel)
+    {
+        if (state != eState.Buyable || !SceneObject.ActiveInHierarchy) return false;
+        if (priceInterfaceParent != null && !priceInterfaceParent.ActiveInHierarchy) return false;
+        if (this is not Platform && playerLevel < playerLevelNeedToBuyable) return false;
+        return resourceTypeToBuild switch
+        {
+            ResourceManager.eResourceType.wood => currentPrice <= wood,
+            ResourceManager.eResourceType.coin => currentPrice <= coins,
+            _ => true,
+        };
+    }
+
+    /// <summary>Where the player stands to pay: the site's pad.</summary>
+    public Vec3 PaySpot => priceInterfaceParent != null ? priceInterfaceParent.Transform.Position : Transform.Position;
 
     public virtual void PlayBuyAction()
     {

@@ -78,7 +78,7 @@ public class ScreenBuild : ScreenUI
         AnalyticsManager.NewDesignEvent("RV:PopUp:" + _build?.buildName + ":OnFocus", 0);
         if (_build == null || !_doShow) return;
 
-        if (buildNameText != null) buildNameText.text = _build.buildNameOnBuildScreen;
+        if (buildNameText != null) buildNameText.text = _build.DisplayName;
         var lines = _build.upgrades;
         for (int i = 0; i < upgradeButtons.Count; i++)
         {
@@ -96,7 +96,7 @@ public class ScreenBuild : ScreenUI
     void FillRow(UpgradeButton row, int i, Build.Upgrade line, Build build)
     {
         row.parent?.SetActive(true);
-        if (row.descriptionText != null) row.descriptionText.text = (line.descriptionUpgradeText ?? "").Replace("\\n", "\n");
+        if (row.descriptionText != null) row.descriptionText.text = line.DescriptionText.Replace("\\n", "\n").Replace('_', '\n');
 
         int level = line.level;
         int count = line.prices?.Count ?? 0;
@@ -115,7 +115,7 @@ public class ScreenBuild : ScreenUI
         row.upgradeAddButton?.onClick.AddListener(() => ShowRewardAd(id));
 
         int price = line.prices[level];
-        foreach (var t in row.typeUpgradeText) if (t != null) t.text = line.type ?? "";
+        foreach (var t in row.typeUpgradeText) if (t != null) t.text = line.TypeText;
         foreach (var t in row.priceTexts) if (t != null) t.text = price.ToString(CultureInfo.InvariantCulture);
         string stat = StatText(line, level);
         foreach (var t in row.statTexts) if (t != null) t.text = stat;
@@ -139,7 +139,7 @@ public class ScreenBuild : ScreenUI
         float v = line.stats[level];
         bool whole = MathF.Abs(v - MathF.Round(v)) <= 1e-6f * MathF.Max(1f, MathF.Abs(v));
         string number = v.ToString(whole ? "F0" : "F1", CultureInfo.InvariantCulture);
-        string format = line.statText ?? "{0}";
+        string format = line.statTextId >= 0 || line.statText != null ? line.StatFormat : "{0}";
         try { return string.Format(CultureInfo.InvariantCulture, format, number); }
         catch (FormatException) { return format; }
     }

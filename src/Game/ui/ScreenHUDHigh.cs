@@ -234,7 +234,8 @@ namespace Fernkit
 
         static LevelSettings Settings => LevelManager.Instance?.levelSettings;
 
-        static string WorldLabel(int number)
+        /// <summary>"World {0}" from the language table, for the world number.</summary>
+        internal static string WorldLabel(int number)
         {
             string format = LanguageManager.GetText(WorldTextRow);
             if (string.IsNullOrEmpty(format)) return number.ToString(CultureInfo.InvariantCulture);
