@@ -286,7 +286,10 @@ public class Build : Component
 
     float lastKnock = -1f;
 
-    /// <summary>A knock for wood leaving the back, at most every tenth of a second, higher as the site nears its price.</summary>
+    /// <summary>
+    /// Wood seen and heard leaving the back, at most every tenth of a second: a log hops from the player into the
+    /// site, with a knock that rises as the site nears its price.
+    /// </summary>
     void PayKnock()
     {
         float now = Time.RealTimeSinceStartup;
@@ -294,6 +297,13 @@ public class Build : Component
         lastKnock = now;
         float progress = price > 0 ? 1f - currentPrice / (float)price : 1f;
         SoundManager.PlaySoundEffect(SoundManager.Names.Pay, 0.85f + 0.45f * MathX.Clamp01(progress));
+        var player = Player.Instance;
+        if (player == null || resourceTypeToBuild != ResourceManager.eResourceType.wood) return;
+        if (PoolManager.Instance?.GetFromPool(PayLog.PoolName) is PayLog log)
+        {
+            log.Transform.SetParent(LevelManager.Instance?.gameContainer?.Transform, true);
+            log.Fly(player.Transform.Position + new Vec3(0, 1.4f, 0), PaySpot + new Vec3(0, 0.3f, 0));
+        }
     }
 
     public virtual void StopBuyAction()
