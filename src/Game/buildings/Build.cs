@@ -397,14 +397,38 @@ public class Build : Component
 
     // ---- action zone and upgrades -------------------------------------------------------------------
 
+    /// <summary>The upgrade sheet opens once the player has stood still this long in the action zone (seconds)...</summary>
+    public float upgradeSheetSettleSeconds = 0.25f;
+    /// <summary>...or has stayed in it this long, moving or not; walking through never opens it.</summary>
+    public float upgradeSheetStaySeconds = 1.2f;
+
+    Routine upgradeSheetWait;
+
     public virtual void EntryBuildAction()
     {
-        if (canUpgrade) HudLink.ShowScreenUpgradeBuild(true, this);
+        if (!canUpgrade) return;
+        if (upgradeSheetWait != null) StopRoutine(upgradeSheetWait);
+        upgradeSheetWait = StartRoutine(OpenUpgradeSheetWhenSettled());
     }
 
     public virtual void ExitBuildAction()
     {
+        if (upgradeSheetWait != null) { StopRoutine(upgradeSheetWait); upgradeSheetWait = null; }
         if (canUpgrade) HudLink.ShowScreenUpgradeBuild(false, this);
+    }
+
+    IEnumerator OpenUpgradeSheetWhenSettled()
+    {
+        float stayed = 0f, still = 0f;
+        while (stayed < upgradeSheetStaySeconds && still < upgradeSheetSettleSeconds)
+        {
+            yield return null;
+            stayed += Time.DeltaTime;
+            var player = Player.Instance;
+            still = player != null && player.isMoving ? 0f : still + Time.DeltaTime;
+        }
+        upgradeSheetWait = null;
+        if (canUpgrade) HudLink.ShowScreenUpgradeBuild(true, this);
     }
 
     public virtual void UpgradeBuild(int _upgradeID, bool _isFree)
