@@ -96,10 +96,9 @@ ROWS = {
     82: ("upgrade_hearth", "Hearth", "Foyer", "Herd", "Hogar", "壁炉"),
     83: ("upgrade_hearth_desc", "A warmer hearth_for cold nights.", "Un foyer plus chaud_pour les nuits froides.", "Ein wärmerer Herd_für kalte Nächte.", "Un hogar más cálido_para las noches frías.", "更暖的壁炉_度过寒冷的夜晚。"),
     84: ("upgrade_hearth_stat", "Warmth {0}", "Chaleur {0}", "Wärme {0}", "Calor {0}", "温暖 {0}"),
-    85: ("free_again_in", "Free again in {0}", "Gratuit dans {0}", "Wieder gratis in {0}", "Gratis de nuevo en {0}", "{0}后再次免费"),
-    86: ("consent_missing", "Please tick: {0}", "Veuillez cocher : {0}", "Bitte ankreuzen: {0}", "Marca por favor: {0}", "请勾选：{0}"),
-    87: ("away_title", "While you were away", "Pendant votre absence", "Während du weg warst", "Mientras no estabas", "你离开的时候"),
-    88: ("away_wood", "Your generators made {0} wood._Walk to them to collect it.", "Vos générateurs ont produit {0} bois._Allez les récupérer.", "Deine Generatoren haben {0} Holz gemacht._Geh hin und sammle es ein.", "Tus generadores produjeron {0} de madera._Ve a recogerla.", "你的生成器生产了{0}木材。_走过去收集吧。"),
+    85: ("consent_missing", "Please tick: {0}", "Veuillez cocher : {0}", "Bitte ankreuzen: {0}", "Marca por favor: {0}", "请勾选：{0}"),
+    86: ("away_title", "While you were away", "Pendant votre absence", "Während du weg warst", "Mientras no estabas", "你离开的时候"),
+    87: ("away_wood", "Your generators made {0} wood._Walk to them to collect it.", "Vos générateurs ont produit {0} bois._Allez les récupérer.", "Deine Generatoren haben {0} Holz gemacht._Geh hin und sammle es ein.", "Tus generadores produjeron {0} de madera._Ve a recogerla.", "你的生成器生产了{0}木材。_走过去收集吧。"),
 }
 
 def main():

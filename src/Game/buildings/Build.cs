@@ -28,6 +28,9 @@ public class Build : Component
         public int descriptionTextId = -1;
         public int statTextId = -1;
 
+        /// <summary>When the line's next free (video) level is offered again, in real seconds since start-up.</summary>
+        [NonSerialized] public float freeReadyAt;
+
         public string TypeText => Localized(typeTextId, type);
         public string DescriptionText => Localized(descriptionTextId, descriptionUpgradeText);
         public string StatFormat => Localized(statTextId, statText);
@@ -404,6 +407,16 @@ public class Build : Component
 
     Routine upgradeSheetWait;
 
+    /// <summary>After a free level for a video, the same line offers the next free one only after this long (seconds).</summary>
+    public float freeUpgradeCooldown = 180f;
+
+    /// <summary>Seconds until line <paramref name="_upgradeID"/> offers a free level again (0: now).</summary>
+    public float FreeUpgradeWait(int _upgradeID)
+    {
+        if (_upgradeID < 0 || _upgradeID >= upgrades.Count) return 0f;
+        return MathF.Max(0f, upgrades[_upgradeID].freeReadyAt - Time.RealTimeSinceStartup);
+    }
+
     public virtual void EntryBuildAction()
     {
         if (!canUpgrade) return;
@@ -436,7 +449,12 @@ public class Build : Component
         if (_upgradeID < 0 || _upgradeID >= upgrades.Count) return;
         var line = upgrades[_upgradeID];
         if (line.level >= line.prices.Count) return;
-        if (!_isFree) ResourceManager.Instance?.DecreaseResources(line.resourceType, line.prices[line.level]);
+        if (_isFree)
+        {
+            if (FreeUpgradeWait(_upgradeID) > 0f) return;
+            line.freeReadyAt = Time.RealTimeSinceStartup + freeUpgradeCooldown;
+        }
+        else ResourceManager.Instance?.DecreaseResources(line.resourceType, line.prices[line.level]);
         if (line.experienceGains.Count > 0)
             Player.Instance?.GetExperience(line.experienceGains[Math.Min(line.level, line.experienceGains.Count - 1)]);
         line.level += 1;

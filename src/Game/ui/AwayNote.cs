@@ -10,7 +10,7 @@ public class AwayNote : Component
     public SceneObject panel;
     public Text bodyText;
     /// <summary>Row of the language table with the body ({0}: the wood waiting).</summary>
-    public int bodyTextId = 88;
+    public int bodyTextId = 87;
     /// <summary>Time away (seconds since the last save of the previous run) below which nothing is said.</summary>
     public float minAwaySeconds = 120f;
     /// <summary>Wait after the game starts, so that the generators have restored their stock (seconds).</summary>

@@ -114,6 +114,7 @@ public class ScreenBuild : ScreenUI
         int id = i;
         row.upgradeAddButton?.onClick.AddListener(() => ShowRewardAd(id));
 
+        RefreshFreeButton(row, i, build);
         int price = line.prices[level];
         foreach (var t in row.typeUpgradeText) if (t != null) t.text = line.TypeText;
         foreach (var t in row.priceTexts) if (t != null) t.text = price.ToString(CultureInfo.InvariantCulture);
@@ -150,8 +151,52 @@ public class ScreenBuild : ScreenUI
         foreach (var img in row.resourceWoodImages) img?.SceneObject.SetActive(!coin);
     }
 
+    /// <summary>
+    /// The free-level button: "Free" when the line offers one, else greyed with the time left until the next
+    /// (minutes:seconds), and not pressable.
+    /// </summary>
+    void RefreshFreeButton(UpgradeButton row, int i, Build build)
+    {
+        var button = row.upgradeAddButton;
+        if (button == null) return;
+        float wait = build.FreeUpgradeWait(i);
+        bool ready = wait <= 0f;
+        button.interactable = ready;
+        var label = FreeLabel(button);
+        if (label == null) return;
+        if (ready) label.text = Build.Localized(freeTextId, label.text);
+        else
+        {
+            int s = (int)MathF.Ceiling(wait);
+            label.text = (s / 60).ToString(CultureInfo.InvariantCulture) + ":" + (s % 60).ToString("00", CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>Row of the language table with the free button's word.</summary>
+    public int freeTextId = 28;
+
+    static Text FreeLabel(Button button)
+    {
+        foreach (var t in button.GetComponentsInChildren<Text>(true)) return t;
+        return null;
+    }
+
+    protected override void OnUpdate()
+    {
+        var build = buildToUpgrade;
+        if (build == null || !IsShown) return;
+        for (int i = 0; i < upgradeButtons.Count && i < build.upgrades.Count; i++)
+        {
+            var row = upgradeButtons[i];
+            if (row?.upgradeAddButton == null || !row.upgradeAddButton.SceneObject.ActiveInHierarchy) continue;
+            // Only lines counting down need a new label; one that has just come back shows "Free" once more.
+            if (build.FreeUpgradeWait(i) > 0f || !row.upgradeAddButton.interactable) RefreshFreeButton(row, i, build);
+        }
+    }
+
     void ShowRewardAd(int _upgradeID)
     {
+        if (buildToUpgrade != null && buildToUpgrade.FreeUpgradeWait(_upgradeID) > 0f) return;
         MonetizationManager.ShowRewardedAd(() => UpgradeBuildWithAd(_upgradeID));
         AnalyticsManager.NewDesignEvent("RV:PopUp:" + buildToUpgrade?.buildName + ":Taken", 0);
     }
