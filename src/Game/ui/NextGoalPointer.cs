@@ -26,12 +26,14 @@ public class NextGoalPointer : Component
     /// The open site whose whole remaining price the player holds, cheapest first and the nearest of equal ones;
     /// null when none can be paid.
     /// </summary>
-    public static Build FindTarget(IEnumerable<Build> builds, int wood, int coins, int playerLevel, Vec3 from)
+    public static Build FindTarget(List<Build> builds, int wood, int coins, int playerLevel, Vec3 from)
     {
         Build best = null;
         float bestDistance = 0;
-        foreach (var b in builds)
+        // An index loop: the search runs a few times a second and must not allocate.
+        for (int i = 0; i < builds.Count; i++)
         {
+            var b = builds[i];
             if (b == null || b.IsDestroyed || !b.CanPayNow(wood, coins, playerLevel)) continue;
             float d = Vec3.Distance(b.PaySpot, from);
             if (best == null || b.CurrentPrice < best.CurrentPrice || (b.CurrentPrice == best.CurrentPrice && d < bestDistance))
