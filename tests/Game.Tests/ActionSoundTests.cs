@@ -1,5 +1,6 @@
 using System.Collections.Generic;
-using Timberholm.Game.Tests;
+
+namespace Timberholm.Game.Tests;
 
 /// <summary>
 /// Every action a player causes is answered by its sound, heard through the engine's record of plays (the headless

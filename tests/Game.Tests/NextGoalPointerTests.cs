@@ -1,5 +1,7 @@
 using System.Collections.Generic;
 
+namespace Timberholm.Game.Tests;
+
 /// <summary>The arrow at the screen's edge that leads to the cheapest site the player can pay now.</summary>
 [Collection("Game statics")]
 public class NextGoalPointerTests

@@ -1,5 +1,6 @@
 using System.Collections.Generic;
-using Timberholm.Game.Tests;
+
+namespace Timberholm.Game.Tests;
 
 /// <summary>What answers progress on the real content: logs flying into a site, the level-up banner, the away note.</summary>
 [Collection("Game statics")]

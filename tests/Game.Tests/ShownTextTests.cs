@@ -1,6 +1,7 @@
 using System.Collections.Generic;
 using System.Text.RegularExpressions;
-using Timberholm.Game.Tests;
+
+namespace Timberholm.Game.Tests;
 
 /// <summary>
 /// Every text a player reads comes from the language table, in every language of the table: each screen of the game

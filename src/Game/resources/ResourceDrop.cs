@@ -26,6 +26,7 @@ public class ResourceDrop : PoolObject
     public bool giveResource = true;
 
     Routine activation, attraction;
+    Action onVanished;
     Transform target;
     bool targetIsPlayer;
     float attractionSpeed;
@@ -38,8 +39,7 @@ public class ResourceDrop : PoolObject
 
     protected override void OnStart()
     {
-        var d = SaveManager.saveContainer?.debugInfo;
-        if (d != null && d.disableResourceRenderer && resourceType != ResourceManager.eResourceType.other && meshRenderer != null)
+        if (DebugSwitches.Saved.disableResourceRenderer && resourceType != ResourceManager.eResourceType.other && meshRenderer != null)
             meshRenderer.forceRenderingOff = true;
     }
 
@@ -117,7 +117,7 @@ public class ResourceDrop : PoolObject
         {
             if (resourceType == ResourceManager.eResourceType.other)
             {
-                if (SaveManager.saveContainer?.debugInfo.disableUI ?? false)
+                if (DebugSwitches.Saved.disableUI)
                 {
                     Player.Instance?.PickUpSpecialItem(poolName, true);
                     PlayPlayerAttraction(0);
@@ -210,7 +210,8 @@ public class ResourceDrop : PoolObject
     public void DoCollected()
     {
         arrowObject?.SetActive(false);
-        Engine.Tweens.Scale(Transform, 0f, 0.3f).SetEase(Ease.InBack).OnComplete(OnVanished);
+        onVanished ??= OnVanished;
+        Engine.Tweens.Scale(Transform, 0f, 0.3f).SetEase(Ease.InBack).OnComplete(onVanished);
     }
 
     void OnVanished()

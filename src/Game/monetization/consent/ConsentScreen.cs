@@ -90,13 +90,13 @@ namespace Brightwell.GDPR
         public List<string> MissingBoxes()
         {
             var missing = new List<string>();
-            if (!IsOn(FirstLaunchPrivacyPolicyAcceptanceToggle)) missing.Add(Name(privacyNameTextId, "Privacy"));
-            if (!IsOn(FirstLaunchAnalyticsAcceptanceToggle)) missing.Add(Name(analyticsNameTextId, "Analytics"));
-            if (!IsOn(FirstLaunchTailoredAdsAcceptanceToggle)) missing.Add(Name(tailoredAdsNameTextId, "Tailored adverts"));
+            if (!IsOn(FirstLaunchPrivacyPolicyAcceptanceToggle)) missing.Add(BoxName(privacyNameTextId, "Privacy"));
+            if (!IsOn(FirstLaunchAnalyticsAcceptanceToggle)) missing.Add(BoxName(analyticsNameTextId, "Analytics"));
+            if (!IsOn(FirstLaunchTailoredAdsAcceptanceToggle)) missing.Add(BoxName(tailoredAdsNameTextId, "Tailored adverts"));
             return missing;
         }
 
-        static string Name(int id, string fallback) => global::Build.Localized(id, fallback);
+        static string BoxName(int id, string fallback) => global::Build.Localized(id, fallback);
 
         /// <summary>Bound to the tap area over the accept button while it cannot be pressed: names the missing boxes and flashes them.</summary>
         public void ShowMissingBoxes()
@@ -105,7 +105,7 @@ namespace Brightwell.GDPR
             if (missing.Count == 0) return;
             if (MissingBoxesText != null)
             {
-                string format = Name(missingTextId, "{0}");
+                string format = BoxName(missingTextId, "{0}");
                 string list = string.Join(", ", missing);
                 try { MissingBoxesText.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, list); }
                 catch (FormatException) { MissingBoxesText.text = list; }
