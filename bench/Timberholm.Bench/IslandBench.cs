@@ -133,6 +133,7 @@ public sealed class IslandBenchmark : IBenchmark
             var (withoutMedian, _) = Stats.Percentiles(withoutWorkers);
             Console.WriteLine($"in alternating blocks: with the workers {withMedian / 1000:0.000} ms, without {withoutMedian / 1000:0.000} ms; with / without: {withMedian / withoutMedian:0.00}");
             MeasureWorkers(level, stocks);
+            KitBench.MeasureOnIsland(engine);
             MeasureSave(data, args.Length > 1 && int.TryParse(args[1], out var r) ? r : 2000);
             engine.Dispose();
         }

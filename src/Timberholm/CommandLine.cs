@@ -17,6 +17,7 @@ public sealed class RunOptions
     public string Language;
     public string InputScript;
     public string Scene;
+    public bool Watch;
     public bool Verbose;
     public readonly List<(float time, string path)> Screenshots = new();
     public int? Width, Height;
@@ -43,6 +44,7 @@ public static class CommandLine
   --input FILE           replay a touch script (TIME down X Y | TIME move X Y | TIME up | TIME tap X Y | TIME tap @NAME)
   --screenshot TIME:PATH write a PNG of the window at that game time (repeatable; window only)
   --scene NAME           open this scene first (designers); the game falls back to the first scene as needed
+  --watch                reload the content when one of its files is saved (designers)
   --size WxH             window size in pixels (default: a 9:16 window that fits the screen)
   --verbose              also log debug lines
   -h, --help             this text";
@@ -79,6 +81,7 @@ public static class CommandLine
                     case "--language": o.Language = Language(Next(), o.Warnings); break;
                     case "--input": o.InputScript = Next(); break;
                     case "--scene": o.Scene = Next(); break;
+                    case "--watch": o.Watch = true; break;
                     case "--screenshot":
                     {
                         string v = Next();

@@ -37,6 +37,10 @@ public static class GameStatics
         Fernkit.Controller.canMove = true;
         ResourceManager.Instance = null;
         FPSController.Instance = null;
+        DynamicResolutionManager.Instance = null;
+        OccludeeController.ResetStatics();
+        LevelDemo.Instance = null;
+        DemoCamera.Instance = null;
 
         // ui
         UIManager.ResetStatics();

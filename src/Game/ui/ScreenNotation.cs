@@ -37,8 +37,10 @@ public class ScreenNotation : ScreenUI
 
     public override void ShowScreen(bool show)
     {
+        // Hidden with every screen when the interface starts: only a pop-up that was up gives movement back.
+        bool wasShown = IsShown;
         base.ShowScreen(show);
         if (show) Player.Instance?.SetModeVoid();
-        else Player.Instance?.SetModeMove();
+        else if (wasShown) Player.Instance?.SetModeMove();
     }
 }
