@@ -34,6 +34,8 @@ public sealed class IslandBenchmark : IBenchmark
         if (counts.Count == 0) counts.AddRange(new[] { 300, 600, 1200 });
         int frames = rest.Count > 0 && int.TryParse(rest[0], out var f) ? f : 1200;
         int saveRounds = rest.Count > 1 && int.TryParse(rest[1], out var r) ? r : 2000;
+        // A first, short game that is not reported: the frames of the first count would otherwise pay for compiling.
+        RunOnce(counts[0], Math.Max(60, frames / 4), 0, quiet: true);
         var all = new List<Figures>();
         for (int i = 0; i < counts.Count; i++) all.Add(RunOnce(counts[i], frames, i == counts.Count - 1 ? saveRounds : 0));
         if (all.Count < 2) return;
@@ -63,9 +65,9 @@ public sealed class IslandBenchmark : IBenchmark
         Console.WriteLine($"bytes per frame: {string.Join(", ", all.Select(x => $"{x.Pieces} pieces {x.Bytes:0.0}"))}  target 0  {(all.All(x => x.Bytes == 0) ? "ok" : "MISSED")}");
     }
 
-    static Figures RunOnce(int pieces, int frames, int saveRounds)
+    static Figures RunOnce(int pieces, int frames, int saveRounds, bool quiet = false)
     {
-        Console.WriteLine($"-- {pieces} pieces");
+        if (!quiet) Console.WriteLine($"-- {pieces} pieces");
         string data = Path.Combine(Path.GetTempPath(), "th-bench-island-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         try
@@ -146,11 +148,12 @@ public sealed class IslandBenchmark : IBenchmark
             var (median, p99) = Stats.Percentiles(times);
             int lying = PoolManager.Instance.CountOut("Wood");
             var physics = engine.Physics;
+            var figures = new Figures(pieces, median, p99, bytes, physics.TriggerPairCount, physics.AwakeBodyCount);
+            if (quiet) { engine.Dispose(); return figures; }
             Console.WriteLine($"frames {frames}, pieces out {lying}, trees {level.resourceControllerList.Count}, plates built {level.platformList.Count(p => p.state == Build.eState.Built)}");
             Console.WriteLine($"trigger contacts {physics.TriggerPairCount}, bodies {physics.BodyCount} ({physics.AwakeBodyCount} awake), contacts solved in the last step {physics.LastContactCount}");
             Console.WriteLine($"frame median {median / 1000:0.000} ms, p99 {p99 / 1000:0.000} ms (target: median under 1 ms)");
             Console.WriteLine($"allocated {bytes:0.0} bytes per frame on average (target: 0 once the pools are warm); {allocating} of {frames} frames allocated anything, at most {most} bytes");
-            var figures = new Figures(pieces, median, p99, bytes, physics.TriggerPairCount, physics.AwakeBodyCount);
             if (saveRounds > 0) MeasureSave(data, saveRounds);
             engine.Dispose();
             return figures;
