@@ -46,6 +46,8 @@ public sealed partial class PhysicsWorld
     internal readonly SpatialGrid solids, triggers;
     NavSurface navigation;
 
+    internal Engine Engine => engine;
+
     public PhysicsWorld(Engine engine, float cellSize = 4f)
     {
         this.engine = engine;
@@ -218,6 +220,7 @@ public sealed partial class PhysicsWorld
     void StaticChanged(Collider c, in Bounds b, int layer)
     {
         layerRevision[layer]++;
+        navigation?.NoteChange(b, layer);
         WakeBodiesIn(b.Expanded(0.1f));
     }
 
