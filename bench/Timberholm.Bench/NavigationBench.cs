@@ -11,6 +11,7 @@ public sealed class NavigationBenchmark : IBenchmark
 {
     public string Name => "navigation";
     public string Description => "20 agents re-planning, a plate bought while they walk, surface builds and paths";
+    public string Target => "p99 frame with 20 agents re-planning under 300 us; the frame a plate is bought in while agents walk under 300 us";
 
     const float Dt = 1f / 60f;
 

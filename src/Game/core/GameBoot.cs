@@ -66,6 +66,7 @@ public static class GameBoot
         try
         {
             var content = ContentDb.Load(Path.GetFullPath(options.ContentFolder ?? DefaultContentFolder()), log, typeof(GameBoot).Assembly);
+            CheckBuildList(content);
             content.AttachTo(engine);
             options.BeforeFirstScene?.Invoke(engine);
             engine.Scenes.LoadNow(FirstScene(engine, options.Scene));
@@ -76,6 +77,23 @@ public static class GameBoot
             throw;
         }
         return engine;
+    }
+
+    /// <summary>The scene that starts the game: it makes the loader, which opens the others by name.</summary>
+    public const string BootScene = "Boot";
+
+    /// <summary>
+    /// The game starts over by loading scene 0, so a build list that does not start with the boot scene would load
+    /// that other scene again and again; and the loader needs its two scenes.
+    /// </summary>
+    static void CheckBuildList(ContentDb content)
+    {
+        var problems = new List<string>();
+        if (content.SceneName(0) != BootScene)
+            problems.Add($"project.json: scenes[0]: the first scene must be the boot scene '{BootScene}', found '{content.SceneName(0)}'");
+        foreach (var needed in new[] { BootScene, Loader.GameplayScene, Loader.UiScene })
+            if (!content.SceneNames.Contains(needed)) problems.Add($"project.json: scenes: the build list needs the scene '{needed}'");
+        if (problems.Count > 0) throw new ContentException(problems.Distinct().ToList());
     }
 
     static int FirstScene(Engine engine, string name)

@@ -32,6 +32,7 @@ public class ResourceDrop : PoolObject
     bool resting;
     float restTimer, restSpinSum, restSpin;
     int restSteps;
+    Action onVanished;
     Transform target;
     bool targetIsPlayer;
     float attractionSpeed;
@@ -270,7 +271,8 @@ public class ResourceDrop : PoolObject
     public void DoCollected()
     {
         arrowObject?.SetActive(false);
-        Engine.Tweens.Scale(Transform, 0f, 0.3f).SetEase(Ease.InBack).OnComplete(OnVanished);
+        onVanished ??= OnVanished;
+        Engine.Tweens.Scale(Transform, 0f, 0.3f).SetEase(Ease.InBack).OnComplete(onVanished);
     }
 
     void OnVanished()

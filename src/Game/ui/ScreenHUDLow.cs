@@ -47,7 +47,7 @@ namespace Fernkit
         public Curve animCurveDisplay;
         public Curve animCurveMove;
         [NonSerialized] public List<CurrentCoin> liCurrentCoin = new();
-        public int coinQuantity = 15;
+        [ContentRange(0, 1000)] public int coinQuantity = 15;
         public float minMoveDurationSpeed = 0.3f;
         public float maxMoveDurationSpeed = 1f;
         public float minDisplaySpeed = 0.1f;
