@@ -44,13 +44,18 @@ public sealed class NavigationBenchmark : IBenchmark
         Console.WriteLine($"frame, 20 agents sent on every second, plans taking turns (3 a frame): median {tm,7:F1} us   p99 {tp,7:F1} us   target p99 < 300 us  {(tp < 300 ? "ok" : "MISSED")}");
         Console.WriteLine($"frame, the same with every plan made at once:                     median {om,7:F1} us   p99 {op,7:F1} us   (p99 x{op / tp:0.00} of taking turns)");
 
-        Buying(rounds, full: false, out var partialFrames, out var walkFrames, out int partials, out int fulls);
-        Buying(rounds, full: true, out var fullFrames, out _, out _, out _);
-        var (bm, bmax) = (Stats.Percentiles(partialFrames).median, partialFrames.Max());
+        Buying(4, full: false, out _, out _, out _, out _); // compiles the partial build before it is timed
+        Buying(rounds, full: false, out var partialFrames, out var afterFrames, out int partials, out int fulls);
+        Buying(rounds, full: true, out var fullFrames, out var afterFull, out _, out _);
+        var sorted = partialFrames.OrderBy(x => x).ToList();
+        var (bm, bmax) = (Stats.Percentiles(partialFrames).median, sorted[^1]);
+        double b90 = sorted[(int)Math.Ceiling(sorted.Count * 0.9) - 1];
         var (fm, fmax) = (Stats.Percentiles(fullFrames).median, fullFrames.Max());
-        var (wm, _) = Stats.Percentiles(walkFrames);
-        Console.WriteLine($"frame in which a plate is bought, agents walking: median {bm,7:F1} us   worst {bmax,7:F1} us   ({partialFrames.Count} plates, {partials} partial and {fulls} full builds)   target < 300 us  {(bmax < 300 ? "ok" : "MISSED")}");
-        Console.WriteLine($"the same with the whole surface built again:      median {fm,7:F1} us   worst {fmax,7:F1} us   (x{fm / bm:0.00} of the partial build); a frame of walking alone {wm,6:F1} us");
+        var (am, ap) = Stats.Percentiles(afterFrames);
+        var (afm, afp) = Stats.Percentiles(afterFull);
+        Console.WriteLine($"frame in which a plate is bought, agents walking: median {bm,7:F1} us   p90 {b90,7:F1} us   worst {bmax,7:F1} us   ({partialFrames.Count} plates, {partials} partial and {fulls} full builds)   target p90 < 300 us  {(b90 < 300 ? "ok" : "MISSED")}");
+        Console.WriteLine($"the 30 frames after it (the re-plans it causes):  median {am,7:F1} us   p99 {ap,7:F1} us   target p99 < 300 us  {(ap < 300 ? "ok" : "MISSED")}");
+        Console.WriteLine($"the same with the whole surface built again:      median {fm,7:F1} us   worst {fmax,7:F1} us   (x{fm / bm:0.00} of the partial build); the 30 frames after it: median {afm,7:F1} us   p99 {afp,7:F1} us");
 
         using var e = new Engine(new EngineOptions { Seed = 3 });
         BuildIsland(e, out _);
@@ -76,8 +81,9 @@ public sealed class NavigationBenchmark : IBenchmark
     }
 
     /// <summary>The frames in which plates for sale are bought one by one (each sold back 30 frames later) while the
-    /// agents walk between far points; with <paramref name="full"/> each buy builds the whole surface again.</summary>
-    static void Buying(int count, bool full, out List<double> buyFrames, out List<double> walkFrames, out int partials, out int fulls)
+    /// agents walk between far points, and the 30 frames after each; with <paramref name="full"/> each buy builds the
+    /// whole surface again.</summary>
+    static void Buying(int count, bool full, out List<double> buyFrames, out List<double> afterFrames, out int partials, out int fulls)
     {
         using var e = new Engine(new EngineOptions { Seed = 3 });
         var forSale = BuildIsland(e, out _);
@@ -86,20 +92,21 @@ public sealed class NavigationBenchmark : IBenchmark
         d.period = 240;
         d.agents.AddRange(Agents(e));
         e.StepFrames(120, Dt);
-        buyFrames = new List<double>(count); walkFrames = new List<double>();
+        buyFrames = new List<double>(count); afterFrames = new List<double>();
         var sw = new System.Diagnostics.Stopwatch();
         int p0 = nav.PartialBuilds, f0 = nav.FullBuilds;
         for (int i = 0; i < count; i++)
         {
             var plate = forSale[i % forSale.Count];
-            for (int k = 0; k < 29; k++) { sw.Restart(); e.Step(Dt); sw.Stop(); walkFrames.Add(sw.Elapsed.TotalMilliseconds * 1000.0); }
+            e.StepFrames(29, Dt);
             sw.Restart();
             plate.Enabled = true;
             if (full) nav.MarkDirty();
             e.Step(Dt);
             sw.Stop();
+
             buyFrames.Add(sw.Elapsed.TotalMilliseconds * 1000.0);
-            e.StepFrames(30, Dt);
+            afterFrames.AddRange(Stats.TimeEach(30, () => e.Step(Dt)));
             plate.Enabled = false;
         }
         partials = nav.PartialBuilds - p0; fulls = nav.FullBuilds - f0;

@@ -46,6 +46,10 @@ public sealed class NavSurface
     /// their path meanwhile), so no frame pays for every agent re-planning together. Outside a frame plans are never
     /// held back.</summary>
     public int PlansPerFrame = 3;
+    /// <summary>The navigation work one frame takes on, in cells a plan's search looks at. Once a frame has done this
+    /// much, further plans wait for the next frame (the first plan of a frame is always made); a frame that samples
+    /// changed ground again makes no plans.</summary>
+    public int WorkPerFrame = 1500;
 
     int builtRevision, builtMask, builtObstacles, version, walkableCount;
     float builtCellSize;
@@ -69,7 +73,7 @@ public sealed class NavSurface
     // agent whose path stays clear of them keeps it.
     readonly (int version, float x0, float z0, float x1, float z1)[] recent = new (int, float, float, float, float)[8];
     int recentCount;
-    int planFrame = -1, plansThisFrame;
+    int planFrame = -1, plansThisFrame, workThisFrame, searched;
 
     internal NavSurface(PhysicsWorld world) { this.world = world; }
 
@@ -191,6 +195,7 @@ public sealed class NavSurface
         PartialBuilds++;
         Remember(rx0, rz0, rx1, rz1);
         if (x0 > x1 || z0 > z1) return true;
+        AddWork(WorkPerFrame); // the re-plans this causes start in the next frame
         for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++)
             {
@@ -277,11 +282,24 @@ public sealed class NavSurface
     {
         var e = world.Engine;
         if (!e.InFrame) return true;
-        int frame = e.Time.FrameCount;
-        if (frame != planFrame) { planFrame = frame; plansThisFrame = 0; }
-        if (plansThisFrame >= Math.Max(1, PlansPerFrame)) return false;
+        NewFrame(e);
+        if (plansThisFrame >= Math.Max(1, PlansPerFrame) || (workThisFrame > 0 && workThisFrame >= WorkPerFrame)) return false;
         plansThisFrame++;
         return true;
+    }
+
+    void NewFrame(Engine e)
+    {
+        int frame = e.Time.FrameCount;
+        if (frame != planFrame) { planFrame = frame; plansThisFrame = 0; workThisFrame = 0; }
+    }
+
+    void AddWork(int cells)
+    {
+        var e = world.Engine;
+        if (!e.InFrame) return;
+        NewFrame(e);
+        workThisFrame += cells;
     }
 
     /// <summary>Whether the ground changed since <paramref name="sinceVersion"/> anywhere along a path: from
@@ -420,7 +438,9 @@ public sealed class NavSurface
         if (g < 0) return NavPathStatus.Invalid;
         var start = CellOf(from.X, from.Z, out int fx, out int fz) && fz * width + fx == s ? new Vec3(from.X, heights[s], from.Z) : ClampIntoCell(from, s);
         var goalPoint = CellOf(to.X, to.Z, out int tx, out int tz) && tz * width + tx == g ? new Vec3(to.X, heights[g], to.Z) : ClampIntoCell(to, g);
+        searched = 0;
         int end = Search(s, g);
+        AddWork(searched);
         if (end != g) goalPoint = CellCenter(end);
         float miss = MathF.Sqrt((goalPoint.X - to.X) * (goalPoint.X - to.X) + (goalPoint.Z - to.Z) * (goalPoint.Z - to.Z));
         var status = miss <= cell ? NavPathStatus.Complete : NavPathStatus.Partial;
@@ -479,6 +499,7 @@ public sealed class NavSurface
             int k = Pop();
             if (closed[k] == stamp) continue;
             closed[k] = stamp;
+            searched++;
             if (k == g) return g;
             float h = H(k, goal);
             if (h < bestH) { bestH = h; best = k; }
@@ -506,7 +527,10 @@ public sealed class NavSurface
     float H(int k, Vec3 goal)
     {
         float dx = MathF.Abs(originX + (k % width + 0.5f) * cell - goal.X), dz = MathF.Abs(originZ + (k / width + 0.5f) * cell - goal.Z);
-        return (MathF.Max(dx, dz) + 0.41421356f * MathF.Min(dx, dz)) * 1.001f; // the tiny weight breaks ties towards the goal
+        // Weighted a fifth over the distance: the search heads for the goal instead of widening around every building
+        // (a sixth of the cells looked at on a built-up island); the straightening afterwards takes out the detours
+        // that leaves. The weight also breaks ties towards the goal.
+        return (MathF.Max(dx, dz) + 0.41421356f * MathF.Min(dx, dz)) * 1.2f;
     }
 
     void Push(int k, float key)
