@@ -139,4 +139,36 @@ public class NavigationChangeTests
         Assert.True(e.StepUntil(() => d.agents.All(a => !a.IsMoving && a.remainingDistance < 0.05f), 900, Dt));
         Assert.All(d.agents, a => Assert.InRange(a.Transform.Position.X, 11.9f, 12.1f));
     }
+
+    [Fact]
+    public void ReplansAfterAChangeStartTheFrameAfterItAndNeverAllInOneFrame()
+    {
+        var (e, _) = Island();
+        using var _e = e;
+        var agents = new List<NavAgent>();
+        for (int i = 0; i < 8; i++)
+        {
+            var o = e.CreateObject("agent" + i);
+            o.Transform.Position = new Vec3(-13, 0, -4 + i);
+            var a = o.AddComponent<NavAgent>();
+            a.speed = 3; a.acceleration = 20;
+            agents.Add(a);
+        }
+        e.Step(Dt);
+        foreach (var a in agents) Assert.True(a.SetDestination(new Vec3(13, 0, a.Transform.Position.Z)));
+        e.StepFrames(20, Dt);
+        var planned = agents.Select(a => a.Corners[0]).ToList();
+        Phys.Box(e, "wall", new Vec3(4, 1, -0.5f), new Vec3(1, 2, 9), layer: 12); // across every path ahead
+        var replanned = new List<int>();
+        for (int frame = 0; frame < 12; frame++)
+        {
+            e.Step(Dt);
+            replanned.Add(Enumerable.Range(0, agents.Count).Count(i => agents[i].Corners[0] != planned[i]));
+        }
+        Assert.True(replanned[0] == 0, string.Join(" ", replanned));    // the frame that sampled the wall in
+        Assert.All(replanned.Zip(replanned.Skip(1), (a, b) => b - a), n => Assert.InRange(n, 0, 3));
+        Assert.True(agents.Count == replanned[^1], string.Join(" ", replanned));
+        Assert.True(e.StepUntil(() => agents.All(a => !a.IsMoving && a.remainingDistance < 0.05f), 900, Dt));
+        Assert.All(agents, a => Assert.InRange(a.Transform.Position.X, 12.9f, 13.1f));
+    }
 }
