@@ -2,7 +2,7 @@
 """Writes content/text/Localization.csv: the game's texts, one row per id, one column per language.
 
 Rows are numbered from 0 (the header). The code asks for rows 15 and 19 (end-screen button after a won / lost game),
-53 and 54 (end-screen title after a won / lost game), 74 (world label, {0} = world number), 75 and 77 (boat
+53 and 54 (end-screen title after a won / lost game), 74 (world label, {0} = world number), 88 and 90 (boat
 question with and without a destination, {0} = destination level); every other row is
 shown by a LanguageClient placed in the scenes. Cells must not contain commas (the column separator); an underscore
 becomes a line break where the scene asks for it.
@@ -87,9 +87,22 @@ ROWS = {
     72: ("off", "Off", "Désactivé", "Aus", "No", "关"),
     73: ("version", "Version", "Version", "Version", "Versión", "版本"),
     74: ("world_label", "World {0}", "Monde {0}", "Welt {0}", "Mundo {0}", "世界 {0}"),
-    75: ("boat_question", "Do you want to sail to world {0}?", "Voulez-vous naviguer vers le monde {0} ?", "Möchtest du zur Welt {0} segeln?", "¿Quieres navegar al mundo {0}?", "你想要去世界 {0} 吗?"),
-    76: ("boat_coming_soon", "Coming soon!_More islands are on the way.", "Bientôt !_D'autres îles arrivent.", "Bald!_Weitere Inseln sind unterwegs.", "¡Próximamente!_Llegan más islas.", "敬请期待！_更多小岛即将到来。"),
-    77: ("boat_change_world", "Do you want to change the World?", "Voulez-vous changer de monde ?", "Möchtest du die Welt wechseln?", "¿Quieres cambiar de mundo?", "你想要换一个世界吗?"),
+    75: ("build_home", "Home", "Maison", "Haus", "Casa", "小屋"),
+    76: ("build_workshop", "Workshop", "Atelier", "Werkstatt", "Taller", "工坊"),
+    77: ("build_sawmill", "Sawmill", "Scierie", "Sägewerk", "Aserradero", "锯木厂"),
+    78: ("build_lookout", "Lookout", "Belvédère", "Aussichtsturm", "Mirador", "瞭望台"),
+    79: ("upgrade_roof", "Roof", "Toit", "Dach", "Tejado", "屋顶"),
+    80: ("upgrade_roof_desc", "A better roof_keeps the rain out.", "Un meilleur toit_garde la pluie dehors.", "Ein besseres Dach_hält den Regen draußen.", "Un tejado mejor_no deja pasar la lluvia.", "更好的屋顶_能挡住雨水。"),
+    81: ("upgrade_roof_stat", "Comfort {0}", "Confort {0}", "Komfort {0}", "Comodidad {0}", "舒适度 {0}"),
+    82: ("upgrade_hearth", "Hearth", "Foyer", "Herd", "Hogar", "壁炉"),
+    83: ("upgrade_hearth_desc", "A warmer hearth_for cold nights.", "Un foyer plus chaud_pour les nuits froides.", "Ein wärmerer Herd_für kalte Nächte.", "Un hogar más cálido_para las noches frías.", "更暖的壁炉_度过寒冷的夜晚。"),
+    84: ("upgrade_hearth_stat", "Warmth {0}", "Chaleur {0}", "Wärme {0}", "Calor {0}", "温暖 {0}"),
+    85: ("consent_missing", "Please tick: {0}", "Veuillez cocher : {0}", "Bitte ankreuzen: {0}", "Marca por favor: {0}", "请勾选：{0}"),
+    86: ("away_title", "While you were away", "Pendant votre absence", "Während du weg warst", "Mientras no estabas", "你离开的时候"),
+    87: ("away_wood", "Your generators made {0} wood._Walk to them to collect it.", "Vos générateurs ont produit {0} bois._Allez les récupérer.", "Deine Generatoren haben {0} Holz gemacht._Geh hin und sammle es ein.", "Tus generadores produjeron {0} de madera._Ve a recogerla.", "你的生成器生产了{0}木材。_走过去收集吧。"),
+    88: ("boat_question", "Do you want to sail to world {0}?", "Voulez-vous naviguer vers le monde {0} ?", "Möchtest du zur Welt {0} segeln?", "¿Quieres navegar al mundo {0}?", "你想要去世界 {0} 吗?"),
+    89: ("boat_coming_soon", "Coming soon!_More islands are on the way.", "Bientôt !_D'autres îles arrivent.", "Bald!_Weitere Inseln sind unterwegs.", "¡Próximamente!_Llegan más islas.", "敬请期待！_更多小岛即将到来。"),
+    90: ("boat_change_world", "Do you want to change the World?", "Voulez-vous changer de monde ?", "Möchtest du die Welt wechseln?", "¿Quieres cambiar de mundo?", "你想要换一个世界吗?"),
 }
 
 def main():

@@ -8,9 +8,9 @@ using Fernkit;
 public class ScreenBoat : ScreenUI
 {
     /// <summary>Row of the destination question, "{0}" being the destination level number.</summary>
-    public const int QuestionRow = 75;
+    public const int QuestionRow = 88;
     /// <summary>Row of the question shown without a boat.</summary>
-    public const int ChangeWorldRow = 77;
+    public const int ChangeWorldRow = 90;
 
     public static ScreenBoat Instance;
 

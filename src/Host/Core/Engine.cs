@@ -95,6 +95,7 @@ public sealed class Engine : IDisposable
     public void Step(float unscaledDt)
     {
         Current = this;
+        InFrame = true;
         Time.BeginFrame(unscaledDt);
 
         Input.BeginFrame();
@@ -121,7 +122,12 @@ public sealed class Engine : IDisposable
         FlushDestroys();
         if (Scenes.HasRequests) Scenes.ProcessRequests();
         Input.EndFrame();
+        InFrame = false;
     }
+
+    /// <summary>Inside <see cref="Step"/> (a frame's callbacks are running); work that may wait for a later frame
+    /// (navigation plans) only waits then.</summary>
+    public bool InFrame { get; private set; }
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="dt"/> seconds each.</summary>
     public void StepFrames(int frames, float dt = 1f / 60f) { for (int i = 0; i < frames; i++) Step(dt); }
