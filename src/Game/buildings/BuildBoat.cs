@@ -50,7 +50,7 @@ public class BuildBoat : Build
         Engine.Tweens.Kill(pt);
         Engine.Tweens.Jump(pt, playerTargetOnBoat.Position, 1.2f, 1, 0.6f);
         Engine.Tweens.Rotate(pt, playerTargetOnBoat.Rotation, 0.3f).SetDelay(0.3f).OnComplete(Sail);
-        SoundManager.PlaySoundEffect("Pop");
+        SoundManager.PlaySoundEffect("Reward");
     }
 
     void Sail()
