@@ -109,5 +109,6 @@ public static class GameBoot
         AnalyticsService.Reset();
         ConsentManager.Reset();
         CoreLoopStatics.Reset();
+        BuildGenerator.ResetStatics();
     }
 }

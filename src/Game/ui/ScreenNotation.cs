@@ -38,8 +38,11 @@ public class ScreenNotation : ScreenUI
 
     public override void ShowScreen(bool show)
     {
+        // Hiding a pop-up that was never up (the interface hides it at start) must not hand movement to the
+        // lumberjack before the first tap.
+        bool wasShown = IsShown;
         base.ShowScreen(show);
         if (show) Player.Instance?.SetModeVoid();
-        else Player.Instance?.SetModeMove();
+        else if (wasShown) Player.Instance?.SetModeMove();
     }
 }
