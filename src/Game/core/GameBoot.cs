@@ -110,5 +110,8 @@ public static class GameBoot
         ConsentManager.Reset();
         CoreLoopStatics.Reset();
         BuildGenerator.ResetStatics();
+        CameraManager.ResetStatics();
+        GameCamera.Instance = null;
+        CoinManager.ResetStatics();
     }
 }
