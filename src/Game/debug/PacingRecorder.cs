@@ -146,7 +146,7 @@ public sealed class PacingRecorder
         foreach (var m in Marks) tMax = MathF.Max(tMax, m.Time);
         int vMax = 20;
         foreach (var s in Samples) vMax = Math.Max(vMax, Math.Max(s.Wood, s.Coins));
-        vMax = (int)(MathF.Ceiling(vMax / 50f) * 50);
+        vMax = (int)(MathF.Ceiling(vMax / 100f) * 100);
         int lMax = 2;
         foreach (var s in Samples) lMax = Math.Max(lMax, s.Level);
         int X(float t) => left + (int)((right - left) * (t / tMax));
@@ -168,7 +168,7 @@ public sealed class PacingRecorder
         for (int l = 1; l <= lMax; l++) img.Text(right + 8, YL(l) - 5, l.ToString(CultureInfo.InvariantCulture), LevelC);
         foreach (var m in Marks)
         {
-            if (m.Kind == eMark.Upgrade) { img.Line(X(m.Time), bottom - 14, X(m.Time), bottom, UpgradeC, 3); continue; }
+            if (m.Kind == eMark.Upgrade) continue;
             var c = m.Kind == eMark.LevelUp ? LevelMarkC : m.Kind == eMark.Build ? BuildC : Axis;
             img.Line(X(m.Time), top, X(m.Time), bottom, c);
         }
@@ -183,6 +183,8 @@ public sealed class PacingRecorder
             img.Line(X(a.Time), YL(a.Level), X(b.Time), YL(a.Level), LevelC, 2);
             if (b.Level != a.Level) img.Line(X(b.Time), YL(a.Level), X(b.Time), YL(b.Level), LevelC, 2);
         }
+        foreach (var m in Marks)
+            if (m.Kind == eMark.Upgrade) img.Line(X(m.Time), bottom - 22, X(m.Time), bottom - 2, UpgradeC, 3);
         // Labels of the purchases along the top, staggered so neighbours do not overlap.
         int row = 0;
         foreach (var m in Marks)
