@@ -116,7 +116,7 @@ public class BuildRunTests
         Assert.True(island.WalkTo(ZoneOf(workshop), within: 0.5f));
         Assert.True(island.StepUntil(() => island.Resources.woodCount == 0 && !workshop.IsPaying, 300));
         int left = workshop.CurrentPrice;
-        Assert.InRange(left, 48, 50);
+        Assert.InRange(left, workshop.price - 12, workshop.price - 10);   // the 10 wood left, the last step may take two more
         Assert.True(island.WalkTo(new Vec3(-1, 0, -12), within: 0.8f));     // out of the zone
         Assert.Equal(left, SaveContainer.Load(island.Run.SavePath).FindBuild("Workshop").price);
 

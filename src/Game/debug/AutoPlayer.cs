@@ -25,7 +25,10 @@ public sealed class AutoPlayer : ITouchSource
 
     public const int Finger = 7;
     static readonly string[] ConsentToggles = { "PrivacyPolicyToggle", "AnalyticsToggle", "TailoredAdsToggle" };
-    static readonly Vec2 Anchor = new(0.5f, 0.35f);
+    // Where the walking finger goes down: the first of these spots with no interface under it (a press on a panel or a
+    // button would hold the lumberjack still, as it does for a person).
+    static readonly Vec2[] AnchorSpots = { new(0.5f, 0.35f), new(0.5f, 0.6f), new(0.25f, 0.5f), new(0.75f, 0.5f), new(0.5f, 0.75f), new(0.2f, 0.2f), new(0.8f, 0.2f) };
+    Vec2 anchor = AnchorSpots[0];
     const float DragLength = 0.08f;
     const float ReplanSeconds = 0.25f;
     const int ConverterCount = 20;
@@ -406,7 +409,6 @@ public sealed class AutoPlayer : ITouchSource
         if (dist < progressBestDistance - 0.3f) { progressBestDistance = dist; progressCheckTime = Now; }
         else if (Now - progressCheckTime > 2f)
         {
-            if (goal.kind == GoalKind.Buy && goal.build is Platform) { Release(input); return; }   // pressed against the edge, in its zone
             var key = (object)goal.build ?? (object)goal.tree ?? goal.piece;
             if (key != null) blockedUntil[key] = Now + 15f;
             goal.kind = GoalKind.None;
@@ -422,11 +424,14 @@ public sealed class AutoPlayer : ITouchSource
         dir = Vec2.Normalize(dir);
         if (!fingerDown)
         {
-            input.PointerDown(Finger, input.RatioToPixels(Anchor));
+            anchor = AnchorSpots[0];
+            foreach (var spot in AnchorSpots)
+                if (!engine.Ui.IsPointerOverUi(input.RatioToPixels(spot)) && !engine.Ui.IsPointerOverUi(input.RatioToPixels(spot + dir * DragLength))) { anchor = spot; break; }
+            input.PointerDown(Finger, input.RatioToPixels(anchor));
             fingerDown = true;
             return;
         }
-        input.PointerMove(Finger, input.RatioToPixels(Anchor + dir * DragLength));
+        input.PointerMove(Finger, input.RatioToPixels(anchor + dir * DragLength));
     }
 
     void Release(InputSystem input)
