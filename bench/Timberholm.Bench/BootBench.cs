@@ -7,6 +7,7 @@ public sealed class BootBenchmark : IBenchmark
 {
     public string Name => "boot";
     public string Description => "game start-up through GameBoot to the start screen (headless), and one frame of the idle start screen";
+    public string Target => "start-up to the start screen under 1,000 ms; an idle start-screen frame under 1,000 µs";
 
     public void Run(string[] args)
     {
@@ -37,7 +38,7 @@ public sealed class BootBenchmark : IBenchmark
         }
         finally
         {
-            GameBoot.ResetGameStatics();
+            GameStatics.Reset();
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }
     }

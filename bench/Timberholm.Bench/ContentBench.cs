@@ -23,6 +23,7 @@ public sealed class ContentBenchmark : IBenchmark
 {
     public string Name => "content";
     public string Description => "content folder load time, template instantiation time and allocation";
+    public string Target => "the content folder loads in under 100 ms; a template copy in under 10 µs";
 
     public void Run(string[] args)
     {
@@ -64,7 +65,7 @@ public sealed class ContentBenchmark : IBenchmark
             var times = Stats.TimeEach(2000, () => made.Add(engine.Instantiate("Piece1", parent.Transform)));
             var (med, p99) = Stats.Percentiles(times);
             double bytes = Stats.AllocatedPerRun(500, () => made.Add(engine.Instantiate("Piece2", parent.Transform)));
-            Console.WriteLine($"instantiate a template (4 objects, 3 components, 17 fields, 3 inner references): median {med:F1} us, p99 {p99:F1} us, {bytes:F0} bytes allocated per copy");
+            Console.WriteLine($"instantiate a template (4 objects, 3 components, 17 fields, 3 inner references): median {med:F1} µs, p99 {p99:F1} µs, {bytes:F0} bytes allocated per copy");
 
             var byHand = Stats.TimeEach(2000, () =>
             {
@@ -76,7 +77,7 @@ public sealed class ContentBenchmark : IBenchmark
                 engine.FinishBuild(r);
                 made.Add(r);
             });
-            Console.WriteLine($"the same objects built by hand: median {Stats.Percentiles(byHand).median:F1} us");
+            Console.WriteLine($"the same objects built by hand: median {Stats.Percentiles(byHand).median:F1} µs");
 
             var sceneTimes = Stats.TimeEach(5, () => engine.Scenes.LoadNow(0));
             var (sceneMed, _) = Stats.Percentiles(sceneTimes);

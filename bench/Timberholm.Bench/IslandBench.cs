@@ -11,6 +11,7 @@ public sealed class IslandBenchmark : IBenchmark
 {
     public string Name => "island";
     public string Description => "frame of the whole first island: everything bought, 300 pieces, the player walking";
+    public string Target => "frame median under 1 ms; 0 bytes allocated per frame once the pools are warm; save / write at most 1.30";
 
     public void Run(string[] args)
     {
@@ -102,8 +103,7 @@ public sealed class IslandBenchmark : IBenchmark
         }
         finally
         {
-            GameBoot.ResetGameStatics();
-            CoreLoopStatics.Reset();
+            GameStatics.Reset();
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }

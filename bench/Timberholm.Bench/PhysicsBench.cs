@@ -13,6 +13,7 @@ public sealed class PhysicsBench : IBenchmark
 {
     public string Name => "physics";
     public string Description => "physics step with 2,000 colliders and 300 moving bodies; 1,000-component frame; allocations";
+    public string Target => "physics step median under 1,000 µs; no allocation per step";
 
     sealed class Ticker : Component
     {
@@ -80,7 +81,7 @@ public sealed class PhysicsBench : IBenchmark
             var (med, p99) = Stats.Percentiles(times);
             Console.WriteLine($"scene: {e.Physics.ColliderCount} colliders ({colliders} made), {e.Physics.BodyCount} bodies, {e.Physics.AwakeBodyCount} awake, " +
                               $"{e.Physics.LastContactCount} contacts, {e.Physics.TriggerPairCount} trigger contacts");
-            Console.WriteLine($"physics step:           median {med,8:F1} us   p99 {p99,8:F1} us   ({samples} steps)   target < 1000 us median");
+            Console.WriteLine($"physics step:           median {med,8:F1} µs   p99 {p99,8:F1} µs   ({samples} steps)   target < 1,000 µs median");
             Console.WriteLine($"physics step allocs:    {bytes / (double)samples,8:F1} bytes per step");
         }
 
@@ -94,8 +95,8 @@ public sealed class PhysicsBench : IBenchmark
             var plan = Stats.TimeEach(200, () => nav.CalculatePath(new Vec3(-23, 0, -23), new Vec3(23, 0, 23), corners));
             var (rm, _) = Stats.Percentiles(rebuild);
             var (pm, pp) = Stats.Percentiles(plan);
-            Console.WriteLine($"nav surface rebuild:    median {rm,8:F1} us   ({nav.WalkableCellCount} walkable cells)");
-            Console.WriteLine($"nav path across island: median {pm,8:F1} us   p99 {pp,8:F1} us   ({corners.Count} corners)");
+            Console.WriteLine($"nav surface rebuild:    median {rm,8:F1} µs   ({nav.WalkableCellCount} walkable cells)");
+            Console.WriteLine($"nav path across island: median {pm,8:F1} µs   p99 {pp,8:F1} µs   ({corners.Count} corners)");
             var agents = new List<NavAgent>();
             for (int i = 0; i < 20; i++)
             {
@@ -111,14 +112,14 @@ public sealed class PhysicsBench : IBenchmark
                 e.Step(1f / 60f);
             });
             var (sm, sp) = Stats.Percentiles(steer);
-            Console.WriteLine($"frame with 20 agents:   median {sm,8:F1} us   p99 {sp,8:F1} us   (a new destination each second; includes the physics step of the island, bodies asleep)");
+            Console.WriteLine($"frame with 20 agents:   median {sm,8:F1} µs   p99 {sp,8:F1} µs   (a new destination each second; includes the physics step of the island, bodies asleep)");
         }
 
         // ---- component loop alone ------------------------------------------------------------
         using (var e = new Engine(new EngineOptions { Seed = 3 }))
         {
             for (int i = 0; i < 1000; i++) e.CreateObject("t" + i).AddComponent<Ticker>();
-            Frames(e, samples, "1,000 components", "target < 500 us median");
+            Frames(e, samples, "1,000 components", "target < 500 µs median");
         }
 
         // ---- the whole frame: physics scene, mover walking, 1,000 components -------------------
@@ -142,7 +143,7 @@ public sealed class PhysicsBench : IBenchmark
         double bytes = Stats.AllocatedPerRun(samples, () => e.Step(dt));
         if (e.Physics.ColliderCount > 0)
             Console.WriteLine($"  ({e.Physics.AwakeBodyCount} awake bodies, {e.Physics.LastContactCount} contacts, {e.Physics.TriggerPairCount} trigger contacts)");
-        Console.WriteLine($"frame, {label,-20}: median {med,8:F1} us   p99 {p99,8:F1} us   {bytes,8:F1} bytes per frame   {note}");
+        Console.WriteLine($"frame, {label,-20}: median {med,8:F1} µs   p99 {p99,8:F1} µs   {bytes,8:F1} bytes per frame   {note}");
     }
 
     /// <summary>Builds the scene; returns the pieces' bodies.</summary>

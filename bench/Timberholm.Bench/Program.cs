@@ -7,6 +7,8 @@ public interface IBenchmark
 {
     string Name { get; }
     string Description { get; }
+    /// <summary>What the figures should reach, printed before them.</summary>
+    string Target => "";
     void Run(string[] args);
 }
 
@@ -20,15 +22,17 @@ public static class Program
             .OrderBy(b => b.Name, StringComparer.Ordinal).ToList();
         if (args.Length == 0 || args[0] is "-h" or "--help")
         {
+            // The list is what was asked for: it is not a failure.
             Console.WriteLine("usage: Timberholm.Bench NAME [args] | all");
             foreach (var b in all) Console.WriteLine($"  {b.Name,-12} {b.Description}");
-            return args.Length == 0 ? 1 : 0;
+            return 0;
         }
         var chosen = args[0] == "all" ? all : all.Where(b => b.Name == args[0]).ToList();
         if (chosen.Count == 0) { Console.Error.WriteLine($"unknown benchmark '{args[0]}'"); return 2; }
         foreach (var b in chosen)
         {
             Console.WriteLine($"== {b.Name}: {b.Description}");
+            Console.WriteLine($"   target: {(string.IsNullOrEmpty(b.Target) ? "none set" : b.Target)}");
             b.Run(args.Skip(1).ToArray());
         }
         return 0;

@@ -14,6 +14,7 @@ public sealed class RenderBench : IBenchmark
 {
     public string Name => "render";
     public string Description => "window frame rate of a 40-plate/150-tree/20-character/300-piece island; start-up to the first frame";
+    public string Target => "60 fps or more at every size and render scale; the game's first frame within 2,000 ms of start-up";
 
     public void Run(string[] args)
     {
@@ -83,17 +84,24 @@ public sealed class RenderBench : IBenchmark
 
     static void GameStartup()
     {
+        string data = Path.Combine(Path.GetTempPath(), $"timberholm-bench-{Environment.ProcessId}");
         var sw = Stopwatch.StartNew();
         Engine engine;
         try
         {
-            engine = GameBoot.Start(new GameBootOptions { DataFolder = Path.Combine(Path.GetTempPath(), $"timberholm-bench-{Environment.ProcessId}"), ScreenWidth = 720, ScreenHeight = 1280 });
+            engine = GameBoot.Start(new GameBootOptions { DataFolder = data, ScreenWidth = 720, ScreenHeight = 1280 });
         }
         catch (Exception e) { Console.WriteLine($"  start-up of the game: content did not load ({e.GetType().Name}: {e.Message.Split('\n')[0]})"); return; }
         double boot = sw.Elapsed.TotalSeconds;
-        using (engine)
+        try
         {
-            WindowRunner.Run(engine, new WindowOptions { Width = 720, Height = 1280, Frames = 1, Title = "Timberholm render bench", ContentFolder = GameBoot.DefaultContentFolder() });
+            using (engine)
+                WindowRunner.Run(engine, new WindowOptions { Width = 720, Height = 1280, Frames = 1, Title = "Timberholm render bench", ContentFolder = GameBoot.DefaultContentFolder() });
+        }
+        finally
+        {
+            GameStatics.Reset();
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }
         Console.WriteLine(FormattableString.Invariant(
             $"  start-up of the game to the first drawn frame, content loaded: {sw.Elapsed.TotalSeconds * 1000:F0} ms (content and scenes {boot * 1000:F0} ms, window to first frame {WindowRunner.LastRun.StartupSeconds * 1000:F0} ms)"));

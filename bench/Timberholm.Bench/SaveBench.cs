@@ -12,6 +12,7 @@ public sealed class SaveBench : IBenchmark
 {
     public string Name => "save";
     public string Description => "SaveManager.Save vs. its serialization and its crash-safe write (200 builds, 20 generators)";
+    public string Target => "save / write (median) at most 1.30; under 1,024 B allocated per save";
 
     public void Run(string[] args)
     {

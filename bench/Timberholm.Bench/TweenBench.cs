@@ -5,6 +5,7 @@ public sealed class TweenBench : IBenchmark
 {
     public string Name => "tweens";
     public string Description => "1,000 looping tweens, 100 animators sampling a swing, and pooled one-shot tweens made every frame";
+    public string Target => "frame median under 1,000 µs; 0 bytes allocated per frame";
 
     sealed class Swatch : Component, IColorTarget { public Rgba Color { get; set; } = Rgba.White; }
 
@@ -47,7 +48,7 @@ public sealed class TweenBench : IBenchmark
         var times = Stats.TimeEach(2000, Frame);
         var (median, p99) = Stats.Percentiles(times);
         double bytes = Stats.AllocatedPerRun(2000, Frame);
-        Console.WriteLine($"frame with {e.Tweens.ActiveCount} tweens and 100 animators: median {median:0.0} us, p99 {p99:0.0} us");
+        Console.WriteLine($"frame with {e.Tweens.ActiveCount} tweens and 100 animators: median {median:0.0} µs, p99 {p99:0.0} µs");
         Console.WriteLine($"allocated per frame: {bytes:0.0} bytes");
         if (sink == float.MaxValue) Console.WriteLine(sink);
     }

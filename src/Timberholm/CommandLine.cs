@@ -1,4 +1,5 @@
 using System.Globalization;
+using Timberholm.Host;
 
 namespace Timberholm;
 
@@ -23,6 +24,8 @@ public sealed class RunOptions
     public string ReportFile;
     public readonly List<(float time, string path)> Screenshots = new();
     public int? Width, Height;
+    /// <summary>What the command line accepted but will not do as written; logged when the run starts.</summary>
+    public readonly List<string> Warnings = new();
 
     /// <summary>The frame step of a headless run.</summary>
     public float HeadlessDt => Dt ?? 1f / 60f;
@@ -62,6 +65,10 @@ public static class CommandLine
             string Next()
             {
                 if (i + 1 >= args.Length) throw new FormatException($"{a} needs a value");
+                string v = args[i + 1];
+                // "--data-dir --verbose" forgot the folder: never take an option for a value (a negative number is fine).
+                if (v.StartsWith("--", StringComparison.Ordinal) || (v.Length > 1 && v[0] == '-' && char.IsLetter(v[1])))
+                    throw new FormatException($"{a} needs a value, found the option '{v}'");
                 return args[++i];
             }
             try
@@ -72,13 +79,13 @@ public static class CommandLine
                     case "--verbose": o.Verbose = true; break;
                     case "--autoplay": o.Autoplay = true; break;
                     case "--report": o.ReportFile = Next(); break;
-                    case "--dt": o.Dt = PositiveFloat(a, Next(), max: 1f); break;
-                    case "--seconds": o.Seconds = PositiveFloat(a, Next(), max: 1e7f); break;
+                    case "--dt": o.Dt = PositiveFloat(a, Next(), "dt", max: 1f); break;
+                    case "--seconds": o.Seconds = PositiveFloat(a, Next(), "S", max: 1e7f); break;
                     case "--frames": o.Frames = PositiveInt(a, Next()); break;
                     case "--seed": o.Seed = Int(a, Next()); break;
                     case "--content": o.ContentDir = Next(); break;
                     case "--data-dir": o.DataDir = Next(); break;
-                    case "--language": o.Language = Next(); break;
+                    case "--language": o.Language = Language(Next(), o.Warnings); break;
                     case "--input": o.InputScript = Next(); break;
                     case "--scene": o.Scene = Next(); break;
                     case "--screenshot":
@@ -109,11 +116,36 @@ public static class CommandLine
         return o;
     }
 
-    static float PositiveFloat(string name, string v, float max)
+    /// <summary>Screenshots that will not be written: a headless run draws nothing, and a time after the run's end never comes.</summary>
+    public static IEnumerable<string> ScreenshotWarnings(RunOptions o)
+    {
+        if (o.Screenshots.Count == 0) yield break;
+        if (o.Headless) { yield return "--screenshot: a headless run draws nothing, so no screenshot is written"; yield break; }
+        float? end = o.Seconds;
+        if (o.Frames is int f && o.Dt is float dt) end = Math.Min(end ?? float.MaxValue, f * dt);
+        if (end is not float e) yield break;
+        foreach (var (time, path) in o.Screenshots)
+            if (time > e) yield return $"--screenshot {time.ToString(System.Globalization.CultureInfo.InvariantCulture)}:{path}: the run ends at {e.ToString(System.Globalization.CultureInfo.InvariantCulture)} s, before that time";
+    }
+
+    static float PositiveFloat(string name, string v, string symbol, float max)
     {
         if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) || !(f > 0) || f > max || float.IsInfinity(f))
-            throw new FormatException($"{name} wants a positive number, got '{v}'");
+            throw new FormatException($"{name} wants a number of seconds with 0 < {symbol} ≤ {max.ToString("#,0.##", CultureInfo.InvariantCulture)}, got '{v}'");
         return f;
+    }
+
+    /// <summary>
+    /// A language by its English name in any case ("french"), or by its two-letter code ("fr"); an unknown one runs
+    /// the game in English with a warning.
+    /// </summary>
+    static string Language(string v, List<string> warnings)
+    {
+        var known = AppInfo.KnownLanguages.FirstOrDefault(n => string.Equals(n, v, StringComparison.OrdinalIgnoreCase))
+                    ?? (v.Length == 2 ? AppInfo.LanguageName(v.ToLowerInvariant()) : null);
+        if (known != null) return known;
+        warnings.Add($"--language: '{v}' is not a language the game knows; it runs in English (names are English ones: French, German, Spanish, Chinese, ...)");
+        return "English";
     }
 
     static float NonNegativeFloat(string name, string v)

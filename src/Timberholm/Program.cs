@@ -38,25 +38,48 @@ public static class Program
     public static int Run(RunOptions options)
     {
         string dataDir = options.DataDir != null ? Path.GetFullPath(options.DataDir) : AppInfo.DefaultDataFolder();
-        var log = new Log { MinimumLevel = options.Verbose ? LogLevel.Debug : LogLevel.Info };
+        var clock = new SystemClock();
+        var log = new Log { MinimumLevel = options.Verbose ? LogLevel.Debug : LogLevel.Info, Clock = clock };
         try { Directory.CreateDirectory(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"[Warning] The data folder {dataDir} cannot be made ({e.Message}); progress will not be kept.");
         }
-        log.OpenFile(Path.Combine(dataDir, "timberholm.log"));
+        log.OpenFile(Path.Combine(dataDir, LogFileName));
+        foreach (var w in options.Warnings.Concat(CommandLine.ScreenshotWarnings(options))) log.Warning(w);
+        // A crash ends the process after this handler: its trace goes into the log file first.
+        UnhandledExceptionEventHandler crash = (_, e) => LogOnly(log, LogLevel.Error, $"Unhandled exception: {e.ExceptionObject}");
+        AppDomain.CurrentDomain.UnhandledException += crash;
+        try { return Run(options, dataDir, clock, log); }
+        finally { AppDomain.CurrentDomain.UnhandledException -= crash; }
+    }
 
+    public const string LogFileName = "timberholm.log";
+
+    /// <summary>A line for the log file and memory only, for what has already been printed on standard error.</summary>
+    static void LogOnly(Log log, LogLevel level, string text)
+    {
+        bool echo = log.EchoToStderr;
+        log.EchoToStderr = false;
+        try { log.Write(level, text); }
+        finally { log.EchoToStderr = echo; }
+    }
+
+    static int Run(RunOptions options, string dataDir, IClock clock, Log log)
+    {
         TouchScript script = null;
         if (options.InputScript != null)
         {
             try { script = TouchScript.Load(options.InputScript); }
-            catch (TouchScriptException e) { Console.Error.WriteLine($"Timberholm: {e.Message}"); return 2; }
-            catch (IOException e) { Console.Error.WriteLine($"Timberholm: cannot read the touch script: {e.Message}"); return 2; }
+            catch (TouchScriptException e) { Console.Error.WriteLine($"Timberholm: {e.Message}"); LogOnly(log, LogLevel.Error, e.Message); log.Dispose(); return 2; }
+            catch (IOException e) { Console.Error.WriteLine($"Timberholm: cannot read the touch script: {e.Message}"); LogOnly(log, LogLevel.Error, $"cannot read the touch script: {e.Message}"); log.Dispose(); return 2; }
         }
 
         if (!options.Headless && !WindowAvailable(out string why))
         {
             Console.Error.WriteLine($"Timberholm: {why}");
+            LogOnly(log, LogLevel.Error, why);
+            log.Dispose();
             return 2;
         }
 
@@ -70,6 +93,7 @@ public static class Program
                 Seed = options.Seed,
                 Language = options.Language,
                 Scene = options.Scene,
+                Clock = clock,
                 Log = log,
                 Version = typeof(Program).Assembly.GetName().Version?.ToString(3),
                 ScreenWidth = options.Width ?? 540,
@@ -80,13 +104,15 @@ public static class Program
         {
             Console.Error.WriteLine("Timberholm: the content folder does not load:");
             Console.Error.WriteLine(e.Message);
+            LogOnly(log, LogLevel.Error, "The content folder does not load:" + Environment.NewLine + e.Message);
             log.Dispose();
             return 3;
         }
 
         using (engine)
         {
-            if (script != null) engine.Input.AddSource(new TouchScriptSource(engine, script));
+            TouchScriptSource replay = null;
+            if (script != null) engine.Input.AddSource(replay = new TouchScriptSource(engine, script));
             AutoPlayer auto = null;
             if (options.Autoplay)
             {
@@ -95,6 +121,12 @@ public static class Program
             }
             string contentFolder = Path.GetFullPath(options.ContentDir ?? GameBoot.DefaultContentFolder());
             int code = options.Headless ? RunHeadless(engine, options, auto) : RunWindow(engine, options, contentFolder);
+            if (code == 0 && replay != null && replay.MissedTaps > 0)
+            {
+                // A scripted run whose taps missed did not do what the script says: say so in the exit code.
+                Console.Error.WriteLine($"Timberholm: {replay.MissedTaps} scripted {(replay.MissedTaps == 1 ? "tap" : "taps")} found no widget (see the log)");
+                code = 1;
+            }
             log.Info($"Run ended after {engine.Time.FrameCount} frames ({engine.Time.RealTimeSinceStartup:0.##} s).");
             if (auto != null) code = Math.Max(code, WriteReport(auto, options.ReportFile, log));
             log.Dispose();

@@ -1,4 +1,4 @@
-using Timberholm.Game.Tests;
+namespace Timberholm.Game.Tests;
 
 /// <summary>The whole first island played by the autoplayer, headless, from a fresh install: the pacing run.</summary>
 [Collection("Game statics")]

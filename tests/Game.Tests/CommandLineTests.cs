@@ -22,8 +22,12 @@ public class CommandLineTests
     [Theory]
     [InlineData("--bogus", "unknown argument")]
     [InlineData("--dt", "needs a value")]
-    [InlineData("--dt 0", "positive number")]
-    [InlineData("--dt abc", "positive number")]
+    [InlineData("--dt 0", "--dt wants a number of seconds with 0 < dt ≤ 1, got '0'")]
+    [InlineData("--dt 2", "--dt wants a number of seconds with 0 < dt ≤ 1, got '2'")]
+    [InlineData("--dt abc", "0 < dt ≤ 1")]
+    [InlineData("--seconds 0", "0 < S ≤ 10,000,000")]
+    [InlineData("--data-dir --verbose", "--data-dir needs a value, found the option '--verbose'")]
+    [InlineData("--content -h", "--content needs a value, found the option '-h'")]
     [InlineData("--frames -3", "positive whole number")]
     [InlineData("--seed 1.5", "whole number")]
     [InlineData("--screenshot nopath", "TIME:PATH")]
@@ -34,5 +38,47 @@ public class CommandLineTests
         var o = Timberholm.CommandLine.Parse(line.Split(' '), out var err);
         Assert.Null(o);
         Assert.Contains(expected, err);
+    }
+
+    // Names in any case and two-letter codes find the language; anything else runs in English with a warning.
+    [Theory]
+    [InlineData("French", "French", false)]
+    [InlineData("french", "French", false)]
+    [InlineData("GERMAN", "German", false)]
+    [InlineData("fr", "French", false)]
+    [InlineData("Klingon", "English", true)]
+    public void MatchesTheLanguageAndWarnsOfAnUnknownOne(string given, string language, bool warned)
+    {
+        var o = Timberholm.CommandLine.Parse(new[] { "--language", given }, out var err);
+        Assert.Null(err);
+        Assert.Equal(language, o.Language);
+        Assert.Equal(warned, o.Warnings.Any(w => w.Contains($"'{given}' is not a language")));
+    }
+
+    [Fact]
+    public void HelpPrintsTheOptionsAndExitsZero()
+    {
+        var output = new StringWriter();
+        var old = Console.Out;
+        Console.SetOut(output);
+        try { Assert.Equal(0, Timberholm.Program.Main(new[] { "--help" })); }
+        finally { Console.SetOut(old); }
+        Assert.Contains("--data-dir DIR", output.ToString());
+    }
+
+    // A screenshot is warned about when the run cannot take it: headless, or timed after the run's end.
+    [Theory]
+    [InlineData("--headless --screenshot 1:a.png", "a headless run draws nothing")]
+    [InlineData("--seconds 0.5 --screenshot 9:b.png", "the run ends at 0.5 s, before that time")]
+    [InlineData("--frames 30 --dt 0.05 --screenshot 2:c.png", "the run ends at 1.5 s, before that time")]
+    [InlineData("--seconds 5 --screenshot 4:d.png", null)]
+    [InlineData("--frames 30 --screenshot 4:e.png", null)]
+    public void WarnsOfScreenshotsTheRunCannotTake(string line, string expected)
+    {
+        var o = Timberholm.CommandLine.Parse(line.Split(' '), out var err);
+        Assert.Null(err);
+        var warnings = Timberholm.CommandLine.ScreenshotWarnings(o).ToList();
+        if (expected == null) Assert.Empty(warnings);
+        else Assert.Contains(warnings, w => w.Contains(expected));
     }
 }

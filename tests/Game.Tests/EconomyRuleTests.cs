@@ -1,5 +1,6 @@
 using System.Collections.Generic;
-using Timberholm.Game.Tests;
+
+namespace Timberholm.Game.Tests;
 
 /// <summary>Rules of opening and completing sites and of building content, on islands made in code.</summary>
 [Collection("Game statics")]

@@ -1,5 +1,6 @@
 using System.Collections.Generic;
-using Timberholm.Game.Tests;
+
+namespace Timberholm.Game.Tests;
 
 /// <summary>The island's economy on the shipped content: the wood-to-coin stall, the generator, the blacksmith.</summary>
 [Collection("Game statics")]

@@ -60,7 +60,7 @@ public class GameManagerTests
         run.StartToStartScreen();
         SaveManager.Clear();
         run.StepSeconds(2.5f); // play time of the new record
-        float played = SaveManager.saveContainer.settings.timePlayed;
+        float played = (float)SaveManager.saveContainer.settings.timePlayed;
         Assert.InRange(played, 2.4f, 2.6f);
 
         GameManager.Instance.StartGame();

@@ -1,6 +1,8 @@
 using System.Collections.Generic;
 using Fernkit;
 
+namespace Timberholm.Game.Tests;
+
 /// <summary>The kit's cameras and physical coins.</summary>
 [Collection("Game statics")]
 public class KitTests

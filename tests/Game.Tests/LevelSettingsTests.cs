@@ -1,6 +1,8 @@
 using System.Collections.Generic;
 using static LevelSettings;
 
+namespace Timberholm.Game.Tests;
+
 [Collection("Game statics")]
 public class LevelSettingsTests
 {

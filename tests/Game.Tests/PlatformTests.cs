@@ -1,5 +1,7 @@
 using System.Collections.Generic;
 
+namespace Timberholm.Game.Tests;
+
 [Collection("Game statics")]
 public class PlatformTests
 {

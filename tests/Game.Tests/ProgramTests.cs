@@ -53,4 +53,22 @@ public class ProgramTests : IDisposable
         Assert.Equal(2, code);
         Assert.Contains(":3:", err);
     }
+
+    [Fact]
+    public void ScriptedTapOnAMissingWidgetEndsTheRunWithAFailure()
+    {
+        string script = Path.Combine(dir, "touch.txt");
+        File.WriteAllText(script, "0.2 tap @NoSuchButton\n");
+        var (code, err) = RunCapturingErrors(Headless("--input", script));
+        Assert.Equal(1, code);
+        Assert.Contains("1 scripted tap found no widget", err);
+        Assert.Contains("no active widget named 'NoSuchButton'", File.ReadAllText(Path.Combine(dir, "data", "timberholm.log")));
+    }
+
+    [Fact]
+    public void AHeadlessRunWarnsThatItTakesNoScreenshot()
+    {
+        Assert.Equal(0, Timberholm.Program.Run(Headless("--screenshot", "0.2:a.png")));
+        Assert.Contains("--screenshot: a headless run draws nothing", File.ReadAllText(Path.Combine(dir, "data", "timberholm.log")));
+    }
 }

@@ -1,3 +1,5 @@
+namespace Timberholm.Game.Tests;
+
 [Collection("Game statics")]
 public class ResourceComboTests
 {

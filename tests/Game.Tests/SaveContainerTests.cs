@@ -26,7 +26,7 @@ public class SaveContainerTests : IDisposable
     [InlineData("generator", "gen", 0, "No found generator resource with name gen.")]
     [InlineData("unlock", "Tower", 1, null)]
     [InlineData("unlock", "Nowhere", 0, null)]
-    public void Lookups_take_the_first_exact_match_and_warn_with_a_fallback(string op, string name, int expected, string warning)
+    public void LookupsTakeTheFirstExactMatchAndWarnWithAFallback(string op, string name, int expected, string warning)
     {
         var c = WithEntries();
         int result = op switch
@@ -44,7 +44,7 @@ public class SaveContainerTests : IDisposable
     }
 
     [Fact]
-    public void Old_single_upgrade_level_is_handed_out_once_then_the_list_answers()
+    public void OldSingleUpgradeLevelIsHandedOutOnceThenTheListAnswers()
     {
         var c = WithEntries();
         Assert.Equal(3, c.GetBuildUpgradeLevel("Old", 1));
@@ -57,7 +57,7 @@ public class SaveContainerTests : IDisposable
     [InlineData(new[] { 0, 0 }, new[] { 2, 1 })]     // same number of lines: stored levels kept
     [InlineData(new[] { 1, 0, 0 }, new[] { 1, 0, 0 })] // a line was added: the build's current levels replace them
     [InlineData(new int[0], new int[0])]
-    public void AddBuild_for_a_known_name_only_resizes_the_levels(int[] current, int[] expected)
+    public void AddBuildForAKnownNameOnlyResizesTheLevels(int[] current, int[] expected)
     {
         var c = WithEntries();
         c.AddBuild("Tower", isBuilt: false, price: 500, current);
@@ -68,7 +68,7 @@ public class SaveContainerTests : IDisposable
     }
 
     [Fact]
-    public void AddBuild_for_a_new_name_appends_one_entry_with_the_full_price()
+    public void AddBuildForANewNameAppendsOneEntryWithTheFullPrice()
     {
         var c = WithEntries();
         var levels = new List<int> { 0, 2 };

@@ -7,6 +7,7 @@ namespace Timberholm.Game.Tests;
 /// Kills a process that rewrites the save in a loop, at random moments, many times over; after every kill the save
 /// must load, hold one write's value throughout, and be no older than the last write the child reported done.
 /// </summary>
+[Collection(ChildProcessCollections.SaveCrash)]
 public class SaveCrashTests
 {
     readonly ITestOutputHelper output;
@@ -15,7 +16,7 @@ public class SaveCrashTests
     const int Lanes = 4, KillsPerLane = 30;
 
     [Fact]
-    public void Killing_a_writer_at_random_moments_never_leaves_a_broken_save()
+    public void KillingAWriterAtRandomMomentsNeverLeavesABrokenSave()
     {
         string child = Path.Combine(AppContext.BaseDirectory, "Timberholm.SaveCrashChild.dll");
         Assert.True(File.Exists(child), child);
@@ -47,6 +48,8 @@ public class SaveCrashTests
         for (int kill = 0; kill < KillsPerLane; kill++)
         {
             var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+            // A killed runtime leaves its debugger and diagnostics pipes in the temporary folder: the child needs neither.
+            psi.Environment["DOTNET_EnableDiagnostics"] = "0";
             psi.ArgumentList.Add(child);
             psi.ArgumentList.Add(folder);
             using var p = Process.Start(psi)!;

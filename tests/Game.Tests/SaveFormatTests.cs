@@ -70,7 +70,7 @@ public class SaveFormatTests
 
     [Theory]
     [MemberData(nameof(Records))]
-    public void Writer_output_is_byte_identical_to_the_standard_serializer(string name, Func<SaveContainer> make)
+    public void WriterOutputIsByteIdenticalToTheStandardSerializer(string name, Func<SaveContainer> make)
     {
         var c = make();
         byte[] expected = SaveTestBed.StandardBytes(c);
@@ -85,7 +85,7 @@ public class SaveFormatTests
     }
 
     [Fact]
-    public void Writer_reuses_its_buffer_for_a_growing_record()
+    public void WriterReusesItsBufferForAGrowingRecord()
     {
         var small = new SaveContainer();
         var big = Populated();
@@ -116,7 +116,7 @@ public class SaveFormatTests
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void Writer_notices_every_change_between_two_writes(string name, Action<SaveContainer> change)
+    public void WriterNoticesEveryChangeBetweenTwoWrites(string name, Action<SaveContainer> change)
     {
         var c = Populated();
         SaveXml.Serialize(c);
@@ -126,7 +126,7 @@ public class SaveFormatTests
     }
 
     [Fact]
-    public void Characters_xml_cannot_hold_are_replaced_instead_of_breaking_the_file()
+    public void CharactersXmlCannotHoldAreReplacedInsteadOfBreakingTheFile()
     {
         var c = new SaveContainer { appVersion = "a\u0001b\uD800c\uFFFF" };
         c.buildInfos.Add(new() { buildName = "tree\u0000" });
@@ -138,7 +138,7 @@ public class SaveFormatTests
     // ---- round trips --------------------------------------------------------------------------------------
 
     [Fact]
-    public void Fresh_record_round_trips_field_by_field()
+    public void FreshRecordRoundTripsFieldByField()
     {
         var c = new SaveContainer { appVersion = "1.2.3" };
         c.progression.lastDateConnection = SaveTestBed.Start.AddTicks(9876543);
@@ -156,7 +156,7 @@ public class SaveFormatTests
     }
 
     [Fact]
-    public void Every_field_changed_from_its_default_round_trips()
+    public void EveryFieldChangedFromItsDefaultRoundTrips()
     {
         // A field the writer forgot would come back at its default; changing them all catches that.
         var c = new SaveContainer();
@@ -171,7 +171,7 @@ public class SaveFormatTests
     }
 
     [Fact]
-    public void Minimum_date_is_written_without_offset_and_reads_back()
+    public void MinimumDateIsWrittenWithoutOffsetAndReadsBack()
     {
         string xml = Encoding.UTF8.GetString(SaveXml.Serialize(new SaveContainer()));
         Assert.Contains("<lastDateConnection>0001-01-01T00:00:00</lastDateConnection>", xml);
@@ -250,7 +250,7 @@ public class SaveFormatTests
         """;
 
     [Fact]
-    public void Hand_written_file_in_the_exact_format_loads()
+    public void HandWrittenFileInTheExactFormatLoads()
     {
         var c = SaveXml.Deserialize(Encoding.UTF8.GetBytes(HandWritten));
         Assert.Equal("0.9.1", c.appVersion);
@@ -291,7 +291,7 @@ public class SaveFormatTests
         "<SaveContainer><coinsOfOldVersion>5</coinsOfOldVersion><isFirstLaunch>false</isFirstLaunch><progression><coins>9</coins><extra><x>1</x></extra></progression></SaveContainer>")]
     [InlineData("comments and odd whitespace",
         "<?xml version=\"1.0\"?>\n<!-- hi -->\n<SaveContainer>\r\n\t<isFirstLaunch>false</isFirstLaunch>   <progression>\n<coins>9</coins></progression>\n</SaveContainer>\n")]
-    public void Minimal_documents_load_with_defaults_for_what_is_missing(string name, string xml)
+    public void MinimalDocumentsLoadWithDefaultsForWhatIsMissing(string name, string xml)
     {
         var c = SaveXml.Deserialize(Encoding.UTF8.GetBytes(xml));
         Assert.False(c.isFirstLaunch, name);
@@ -316,6 +316,7 @@ public class SaveFormatTests
                 case bool x: f.SetValue(o, !x); break;
                 case int x: f.SetValue(o, x + seed * 7); break;
                 case float x: f.SetValue(o, x + seed * 0.37f); break;
+                case double x: f.SetValue(o, x + seed * 0.37); break;
                 case Rgba x: f.SetValue(o, new Rgba(x.r * 0.5f, x.g + 0.01f * seed, 0.3f, x.a / 3f)); break;
                 case DateTime: f.SetValue(o, SaveTestBed.Start.AddSeconds(seed).AddTicks(4321)); break;
                 case string: f.SetValue(o, "text " + seed); break;

@@ -18,7 +18,7 @@ public class SaveManagerTests : IDisposable
     // ---- start-up ------------------------------------------------------------------------------------------
 
     [Fact]
-    public void First_run_starts_fresh_survives_loads_and_writes_nothing_until_asked()
+    public void FirstRunStartsFreshSurvivesLoadsAndWritesNothingUntilAsked()
     {
         var manager = bed.StartManager();
         var c = SaveManager.saveContainer;
@@ -41,7 +41,7 @@ public class SaveManagerTests : IDisposable
     }
 
     [Fact]
-    public void Second_run_restores_the_record_and_the_previous_write_time()
+    public void SecondRunRestoresTheRecordAndThePreviousWriteTime()
     {
         bed.StartManager();
         SaveManager.saveContainer.progression.coins = 321;
@@ -57,7 +57,7 @@ public class SaveManagerTests : IDisposable
     }
 
     [Fact]
-    public void Play_time_grows_with_scaled_frame_time_only()
+    public void PlayTimeGrowsWithScaledFrameTimeOnly()
     {
         bed.StartManager();
         bed.Engine.StepFrames(30, 0.1f);
@@ -75,7 +75,7 @@ public class SaveManagerTests : IDisposable
     [InlineData(2026, -3 * 86400 - 7200, 3 * 86400 + 7200, 3 * 1440 + 120, 74, 3)]
     [InlineData(2026, 150, -150, -2, 0, 0)] // clock set back before the last write
     [InlineData(2020, -90, 0, 0, 0, 0)]
-    public void Strikes_between_count_from_the_previous_runs_last_write(int year, int offsetSeconds, int s, int m, int h, int d)
+    public void StrikesBetweenCountFromThePreviousRunsLastWrite(int year, int offsetSeconds, int s, int m, int h, int d)
     {
         var now = new DateTime(year, 6, 1, 12, 0, 0, DateTimeKind.Local);
         bed.Clock.Set(now);
@@ -86,7 +86,7 @@ public class SaveManagerTests : IDisposable
     }
 
     [Fact]
-    public void Strikes_keep_growing_because_writes_do_not_move_the_reference()
+    public void StrikesKeepGrowingBecauseWritesDoNotMoveTheReference()
     {
         SaveTestBed.WriteRecord(bed.SavePath, Record(1, bed.Clock.LocalNow.AddSeconds(-90)));
         bed.StartManager();
@@ -99,7 +99,7 @@ public class SaveManagerTests : IDisposable
     // ---- single entries ----------------------------------------------------------------------------------------
 
     [Fact]
-    public void SaveBuild_appends_once_then_updates_in_place_and_writes_each_time()
+    public void SaveBuildAppendsOnceThenUpdatesInPlaceAndWritesEachTime()
     {
         bed.StartManager();
         var levels = new List<int> { 0, 1 };
@@ -118,7 +118,7 @@ public class SaveManagerTests : IDisposable
     }
 
     [Fact]
-    public void SaveGeneratorResourceCount_appends_once_then_updates_in_place()
+    public void SaveGeneratorResourceCountAppendsOnceThenUpdatesInPlace()
     {
         bed.StartManager();
         SaveManager.SaveGeneratorResourceCount("Gen_A", 3);
@@ -130,7 +130,7 @@ public class SaveManagerTests : IDisposable
     }
 
     [Fact]
-    public void Clear_makes_a_fresh_record_raises_Cleared_and_leaves_the_file_alone()
+    public void ClearMakesAFreshRecordRaisesClearedAndLeavesTheFileAlone()
     {
         bed.StartManager();
         var old = SaveManager.saveContainer;
@@ -162,32 +162,42 @@ public class SaveManagerTests : IDisposable
 
     static byte[] ValidBytes(int coins) => SaveXml.Serialize(Record(coins)).ToArray();
 
-    public static TheoryData<string, byte[], bool> BadFiles()
+    static readonly string[] BadKinds = { "malformed", "wrong root", "truncated", "empty", "oversized", "dtd", "external entity", "binary" };
+
+    // Only the kind's name goes into the case: the bytes are made in the test, so discovery never copies the oversized file.
+    public static TheoryData<string, bool> BadFiles()
     {
-        var data = new TheoryData<string, byte[], bool>();
-        byte[] valid = ValidBytes(10);
-        var oversized = new byte[SaveXml.MaxFileBytes + 1];
-        valid.CopyTo(oversized, 0);
-        oversized.AsSpan(valid.Length).Fill((byte)' ');
-        var cases = new (string, byte[])[]
-        {
-            ("malformed", Encoding.UTF8.GetBytes("<SaveContainer><isFirstLaunch>false</isFirst></SaveContainer>")),
-            ("wrong root", Encoding.UTF8.GetBytes("<?xml version=\"1.0\"?><Inventory><coins>5</coins></Inventory>")),
-            ("truncated", valid[..(valid.Length / 2)]),
-            ("empty", Array.Empty<byte>()),
-            ("oversized", oversized),
-            ("dtd", Encoding.UTF8.GetBytes("<?xml version=\"1.0\"?><!DOCTYPE SaveContainer [<!ENTITY big \"x\">]><SaveContainer><appVersion>&big;</appVersion></SaveContainer>")),
-            ("external entity", Encoding.UTF8.GetBytes("<!DOCTYPE SaveContainer SYSTEM \"file:///etc/passwd\"><SaveContainer/>")),
-            ("binary", new byte[] { 0, 1, 2, 0xFF, 0xFE, 0x80 }),
-        };
-        foreach (var (name, bytes) in cases) { data.Add(name, bytes, false); data.Add(name, bytes, true); }
+        var data = new TheoryData<string, bool>();
+        foreach (var kind in BadKinds) { data.Add(kind, false); data.Add(kind, true); }
         return data;
+    }
+
+    static byte[] BadFile(string kind)
+    {
+        byte[] valid = ValidBytes(10);
+        switch (kind)
+        {
+            case "malformed": return Encoding.UTF8.GetBytes("<SaveContainer><isFirstLaunch>false</isFirst></SaveContainer>");
+            case "wrong root": return Encoding.UTF8.GetBytes("<?xml version=\"1.0\"?><Inventory><coins>5</coins></Inventory>");
+            case "truncated": return valid[..(valid.Length / 2)];
+            case "empty": return Array.Empty<byte>();
+            case "oversized":
+                var oversized = new byte[SaveXml.MaxFileBytes + 1];
+                valid.CopyTo(oversized, 0);
+                oversized.AsSpan(valid.Length).Fill((byte)' ');
+                return oversized;
+            case "dtd": return Encoding.UTF8.GetBytes("<?xml version=\"1.0\"?><!DOCTYPE SaveContainer [<!ENTITY big \"x\">]><SaveContainer><appVersion>&big;</appVersion></SaveContainer>");
+            case "external entity": return Encoding.UTF8.GetBytes("<!DOCTYPE SaveContainer SYSTEM \"file:///etc/passwd\"><SaveContainer/>");
+            case "binary": return new byte[] { 0, 1, 2, 0xFF, 0xFE, 0x80 };
+            default: throw new ArgumentException(kind);
+        }
     }
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void Unreadable_save_is_moved_aside_with_a_utc_stamp_and_the_game_goes_on(string kind, byte[] bad, bool withBackup)
+    public void UnreadableSaveIsMovedAsideWithAUtcStampAndTheGameGoesOn(string kind, bool withBackup)
     {
+        byte[] bad = BadFile(kind);
         File.WriteAllBytes(bed.SavePath, bad);
         byte[] backup = ValidBytes(77);
         if (withBackup) File.WriteAllBytes(bed.BackupPath, backup);
@@ -224,7 +234,7 @@ public class SaveManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_good_main_file_refreshes_the_backup_once_per_run()
+    public void AGoodMainFileRefreshesTheBackupOncePerRun()
     {
         File.WriteAllBytes(bed.SavePath, ValidBytes(5));
         File.WriteAllBytes(bed.BackupPath, ValidBytes(1));
@@ -241,7 +251,7 @@ public class SaveManagerTests : IDisposable
     }
 
     [Fact]
-    public void Missing_main_file_falls_back_to_the_backup()
+    public void MissingMainFileFallsBackToTheBackup()
     {
         File.WriteAllBytes(bed.BackupPath, ValidBytes(42));
         bed.StartManager();
@@ -252,7 +262,7 @@ public class SaveManagerTests : IDisposable
     }
 
     [Fact]
-    public void Both_files_unreadable_moves_both_aside_and_starts_fresh()
+    public void BothFilesUnreadableMovesBothAsideAndStartsFresh()
     {
         File.WriteAllText(bed.SavePath, "<SaveContainer>");
         File.WriteAllText(bed.BackupPath, "");
@@ -265,7 +275,7 @@ public class SaveManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_second_bad_file_in_the_same_second_does_not_overwrite_the_first()
+    public void ASecondBadFileInTheSameSecondDoesNotOverwriteTheFirst()
     {
         for (int run = 0; run < 2; run++)
         {
@@ -278,7 +288,7 @@ public class SaveManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_leftover_temporary_file_is_ignored()
+    public void ALeftoverTemporaryFileIsIgnored()
     {
         File.WriteAllBytes(bed.SavePath, ValidBytes(8));
         File.WriteAllText(bed.SavePath + SaveFile.TempSuffix, "<SaveCont");
@@ -314,10 +324,11 @@ public class SaveManagerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Obstacles))]
-    public void Unwritable_folder_keeps_the_game_running_with_one_warning_then_recovers(string obstacle)
+    public void UnwritableFolderKeepsTheGameRunningWithOneWarningThenRecovers(string obstacle)
     {
-        Block(bed, obstacle, on: true);
+        // The obstacle turns up during the run (one already there at start-up is moved aside: see the special files).
         bed.StartManager();
+        Block(bed, obstacle, on: true);
         for (int i = 0; i < 5; i++)
         {
             SaveManager.saveContainer.progression.coins = i;
@@ -335,7 +346,7 @@ public class SaveManagerTests : IDisposable
     }
 
     [Fact]
-    public void Each_kind_of_write_failure_is_reported_once()
+    public void EachKindOfWriteFailureIsReportedOnce()
     {
         bed.StartManager();
         Block(bed, "directory in place of the save file", on: true);
@@ -347,7 +358,7 @@ public class SaveManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_data_folder_is_created_by_the_first_save()
+    public void AMissingDataFolderIsCreatedByTheFirstSave()
     {
         Directory.Delete(bed.Folder, true);
         bed.StartManager();

@@ -1,3 +1,5 @@
+namespace Timberholm.Game.Tests;
+
 public class TreeDamageTests
 {
     /// <summary>Wood thrown out by each hit of a tree of 9 life at 2 wood per point.</summary>

@@ -1,5 +1,7 @@
 using System.Collections.Generic;
 
+namespace Timberholm.Game.Tests;
+
 [Collection("Game statics")]
 public class TreeRunTests
 {
@@ -313,7 +315,6 @@ public class InterfaceGuardRunTests
     public void AfterTheStartTapTheNextTouchOnTheIslandWalks()
     {
         using var island = new IslandRun();
-        CoreLoopStatics.Reset();
         island.Run.StartToStartScreen();
         if (LevelManager.Instance == null) island.Engine.Instantiate("GameplayCore");
         Assert.True(island.StepUntil(() => Player.Instance != null && Level.Instance != null, 120));

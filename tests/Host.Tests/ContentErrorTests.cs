@@ -56,8 +56,8 @@ public class ContentErrors : IDisposable
         { "assets/Bal.json", """{ "format": 1, "type": "Picture", "file": "pictures/none.png" }""", "assets/Bal.json: Picture.file: no file \"pictures/none.png\" in the content folder" },
         { "assets/Bal.json", """{ "format": 1, "type": "AudioClip", "file": "../../etc/passwd" }""", "assets/Bal.json: AudioClip.file: \"../../etc/passwd\" is outside the content folder" },
         { "scenes/S.json", """{ "format": 1, "objects": [ { "template": "T", "overrides": { "Inner/Nope": { "active": false } } } ] }""", "scenes/S.json: T: overrides[Inner/Nope]: no object at path \"Inner/Nope\" ('T/Inner' has no child named 'Nope')" },
-        { "scenes/S.json", """{ "format": 1, "objects": [ { "template": "T", "overrides": { "Inner": { "name": "X" } } } ] }""", "scenes/S.json: T/Inner: name: unknown key (an override has active, tag, layer, position, rotation, scale, components)" },
-        { "scenes/S.json", """{ "format": 1, "objects": [ { "template": "T", "overrides": { "Inner": { "components": [ { "type": "Leaves", "colour": 1 } ] } } } ] }""", "scenes/S.json: T/Inner: Leaves.colour: expected a colour" },
+        { "scenes/S.json", """{ "format": 1, "objects": [ { "template": "T", "overrides": { "Inner": { "name": "X" } } } ] }""", "scenes/S.json: T/Inner: name: unknown key (an override has active, tag, layer, position, rotation, scale, components, children; or remove, or replace)" },
+        { "scenes/S.json", """{ "format": 1, "objects": [ { "template": "T", "overrides": { "Inner": { "components": [ { "type": "Leaves", "colour": 1 } ] } } } ] }""", "scenes/S.json: T/Inner (inherited from templates/T.json): Leaves.colour: expected a colour" },
         { "scenes/S.json", """{ "format": 1, "objects": [ { "name": "Root", "overrides": {} } ] }""", "scenes/S.json: Root: overrides: only a template instance has overrides" },
         { "project.json", """{ "format": 1, "scenes": ["S", "Gone"] }""", "project.json: scenes[1]: no scene file scenes/Gone.json" },
     };
@@ -75,7 +75,7 @@ public class ContentErrors : IDisposable
     ContentException LoadFails()
     {
         var e = Assert.Throws<ContentException>(() => ContentDb.Load(dir, null, typeof(ContentErrors).Assembly));
-        Assert.Equal(e.Errors.Count == 1 ? "Content error:\n" + e.Errors[0] : $"{e.Errors.Count} content errors:\n" + string.Join("\n", e.Errors), e.Message);
+        Assert.StartsWith(e.Errors.Count == 1 ? "Content error:\n" + e.Errors[0] : $"{e.Errors.Count} content errors:\n" + string.Join("\n", e.Errors), e.Message);
         return e;
     }
 
@@ -114,6 +114,30 @@ public class ContentErrors : IDisposable
         Write(Base);
         File.WriteAllText(Path.Combine(dir, "scenes/S.json"), "{ \"format\": 1,\r\n \"objects\": [] }\r\n", new System.Text.UTF8Encoding(true));
         Assert.Equal(1, ContentDb.Load(dir, null, typeof(ContentErrors).Assembly).SceneCount);
+    }
+
+    [Fact]
+    public void ALinkedFolderIsNotEntered()
+    {
+        Write(Base);
+        Directory.CreateSymbolicLink(Path.Combine(dir, "templates", "loop"), "..");
+        var db = ContentDb.Load(dir, null, typeof(ContentErrors).Assembly);
+        Assert.Equal(new[] { "T" }, db.TemplateNames);
+    }
+
+    [Fact]
+    public void UsesOfAFileThatDoesNotLoadAreCountedAfterItsError()
+    {
+        var files = new Dictionary<string, string>(Base)
+        {
+            ["templates/T.json"] = "{ \"format\": 1, \"children\": [ { \"name\": \"Inner\" ",
+            ["scenes/S.json"] = """{ "format": 1, "objects": [ { "template": "T", "name": "A" }, { "template": "T", "name": "B", "overrides": { "Inner": { "active": false } } }, { "name": "C", "components": [ { "type": "Spawner", "template": "T", "deepLeaves": "B/Inner" } ] } ] }""",
+        };
+        Write(files);
+        var e = LoadFails();
+        Assert.StartsWith("templates/T.json: line 1, column", Assert.Single(e.Errors));
+        Assert.Equal(3, e.FollowOnCount);
+        Assert.EndsWith("\n(and 3 more errors that follow from these: uses of the files that do not load)", e.Message);
     }
 
     [Fact]
@@ -158,6 +182,9 @@ public class ContentHostTypes : IDisposable
             .OrderBy(t => t.FullName, StringComparer.Ordinal).ToList();
         Assert.NotEmpty(types);
         Directory.CreateDirectory(Path.Combine(dir, "templates"));
+        Directory.CreateDirectory(Path.Combine(dir, "scenes"));
+        File.WriteAllText(Path.Combine(dir, "project.json"), """{ "format": 1, "scenes": ["S"] }""");
+        File.WriteAllText(Path.Combine(dir, "scenes", "S.json"), """{ "format": 1, "objects": [] }""");
         foreach (var t in types)
         {
             string name = t.IsNested ? t.DeclaringType!.Name + "." + t.Name : t.Name;

@@ -248,6 +248,7 @@ public sealed class WindowTests
         var shot = Assert.Single(Directory.GetFiles(Path.Combine(data, "screenshots"), "*.png"));
         Assert.Equal((W, H), (Png.Read(shot).Width, Png.Read(shot).Height));
         File.Delete(log);
+        File.Delete(quit);
         Directory.Delete(data, true);
     }
 

@@ -63,7 +63,7 @@ public class Build : Component
 
     static SaveContainer Save => SaveManager.saveContainer;
     static int SavedPlayerLevel => Save?.progression.playerLevel ?? 1;
-    static float TimePlayed => Save?.settings.timePlayed ?? 0f;
+    static float TimePlayed => (float)(Save?.settings.timePlayed ?? 0);
 
     // ---- derived upgrade values ---------------------------------------------------------------------
 
@@ -145,7 +145,18 @@ public class Build : Component
         if (save.CheckBuildIsUnlock(buildName)) state = eState.Built;
         else state = currentPrice > 0 ? eState.None : eState.Built;
         if (canUpgrade)
-            for (int k = 0; k < upgrades.Count; k++) upgrades[k].level = save.GetBuildUpgradeLevel(buildName, k);
+            for (int k = 0; k < upgrades.Count; k++) upgrades[k].level = LevelWithinLine(k, save.GetBuildUpgradeLevel(buildName, k));
+    }
+
+    // A saved level outside its line (a damaged or older file, a line shortened in the content) is brought back to the
+    // nearest level the line has, with a warning, so the upgrade screen and the prices can index it.
+    int LevelWithinLine(int k, int level)
+    {
+        int max = upgrades[k].prices?.Count ?? 0;
+        int fixedLevel = Math.Clamp(level, 0, max);
+        if (fixedLevel != level)
+            Engine.Log.Warning($"Save value buildInfos[{buildName}].upgradeLevels[{k}] was {level} (the line has levels 0 to {max}); set to {fixedLevel}.");
+        return fixedLevel;
     }
 
     public virtual void DoDisable()
@@ -268,7 +279,13 @@ public class Build : Component
             SetPriceText();
             if (currentPrice < lastPrice)
             {
-                ResourceManager.Instance?.DecreaseResources(resourceTypeToBuild, lastPrice - currentPrice);
+                // The count's write carries the site's new price too, so the file never holds the wood taken
+                // without the price it paid off: a close at any moment loses nothing.
+                var entry = Save?.FindBuild(buildName);
+                if (entry != null) entry.price = currentPrice;
+                var resources = ResourceManager.Instance;
+                if (resources != null) resources.DecreaseResources(resourceTypeToBuild, lastPrice - currentPrice);
+                else SaveManager.Save();
                 lastPrice = currentPrice;
                 SetConstructionStep();
             }
@@ -341,7 +358,7 @@ public class Build : Component
 
     void AfterPop()
     {
-        if (displayRateScreenOnBuild && !(Save?.debugInfo.disableUI ?? false)) HudLink.DisplayPopupNotation(true);
+        if (displayRateScreenOnBuild && !DebugSwitches.Saved.disableUI) HudLink.DisplayPopupNotation(true);
         displayRateScreenOnBuild = false;
     }
 

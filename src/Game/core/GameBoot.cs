@@ -1,9 +1,3 @@
-using Brightwell.GDPR;
-using Fernkit;
-using Fernkit.Analytics;
-using Fernkit.Haptic;
-using Fernkit.Monetization;
-
 /// <summary>How to start the game.</summary>
 public sealed class GameBootOptions
 {
@@ -56,7 +50,7 @@ public static class GameBoot
     public static Engine Start(GameBootOptions options = null)
     {
         options ??= new GameBootOptions();
-        ResetGameStatics();
+        GameStatics.Reset();
         var log = options.Log ?? new Log();
         var engine = new Engine(new EngineOptions
         {
@@ -72,6 +66,7 @@ public static class GameBoot
         try
         {
             var content = ContentDb.Load(Path.GetFullPath(options.ContentFolder ?? DefaultContentFolder()), log, typeof(GameBoot).Assembly);
+            CheckBuildList(content);
             content.AttachTo(engine);
             options.BeforeFirstScene?.Invoke(engine);
             engine.Scenes.LoadNow(FirstScene(engine, options.Scene));
@@ -84,6 +79,23 @@ public static class GameBoot
         return engine;
     }
 
+    /// <summary>The scene that starts the game: it makes the loader, which opens the others by name.</summary>
+    public const string BootScene = "Boot";
+
+    /// <summary>
+    /// The game starts over by loading scene 0, so a build list that does not start with the boot scene would load
+    /// that other scene again and again; and the loader needs its two scenes.
+    /// </summary>
+    static void CheckBuildList(ContentDb content)
+    {
+        var problems = new List<string>();
+        if (content.SceneName(0) != BootScene)
+            problems.Add($"project.json: scenes[0]: the first scene must be the boot scene '{BootScene}', found '{content.SceneName(0)}'");
+        foreach (var needed in new[] { BootScene, Loader.GameplayScene, Loader.UiScene })
+            if (!content.SceneNames.Contains(needed)) problems.Add($"project.json: scenes: the build list needs the scene '{needed}'");
+        if (problems.Count > 0) throw new ContentException(problems.Distinct().ToList());
+    }
+
     static int FirstScene(Engine engine, string name)
     {
         if (string.IsNullOrEmpty(name)) return 0;
@@ -91,27 +103,5 @@ public static class GameBoot
         if (index >= 0) return index;
         engine.Log.Warning($"Scene '{name}' is not in the build list; opening the first scene.");
         return 0;
-    }
-
-    /// <summary>Clears what the game keeps in statics (singletons, events, service state), so a new engine starts clean.</summary>
-    public static void ResetGameStatics()
-    {
-        SaveManager.saveContainer = null;
-        GameManager.ResetStatics();
-        LanguageManager.ResetStatics();
-        SoundManager.ResetStatics();
-        UIManager.ResetStatics();
-        ScreenHUDLow.Instance = null;
-        HapticManager.ResetStatics();
-        HapticService.Reset();
-        MonetizationManager.ResetStatics();
-        AdvertisingService.Reset();
-        AnalyticsService.Reset();
-        ConsentManager.Reset();
-        CoreLoopStatics.Reset();
-        BuildGenerator.ResetStatics();
-        CameraManager.ResetStatics();
-        GameCamera.Instance = null;
-        CoinManager.ResetStatics();
     }
 }

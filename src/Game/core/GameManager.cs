@@ -49,7 +49,7 @@ public class GameManager : Component
         var save = SaveManager.saveContainer;
         if (save != null && save.isFirstLaunch)
         {
-            float played = save.settings.timePlayed;
+            float played = (float)save.settings.timePlayed;
             AnalyticsManager.NewProgressionEvent(ProgressionStatus.Start, "OnBoarding", "StartGame", (int)MathF.Floor(played));
             AnalyticsManager.NewDesignEvent("OnBoarding:StartGame", played);
         }

@@ -17,7 +17,7 @@ public class PoolManager : Component
     {
         /// <summary>Name of the object template; its root carries a <see cref="PoolObject"/>.</summary>
         public Template poolPrefab;
-        public int startPoolQuantity;
+        [ContentRange(0, 10000)] public int startPoolQuantity;
         public string poolName;
         public List<PoolObject> poolAvailable = new();
         public List<PoolObject> poolUnAvailable = new();

@@ -111,7 +111,7 @@ public class Level : Component
     public static bool AreNeighbours(Vec2 a, Vec2 b) =>
         (a.X == b.X && MathF.Abs(a.Y - b.Y) == 1f) || (a.Y == b.Y && MathF.Abs(a.X - b.X) == 1f);
 
-    static bool FpsView => SaveManager.saveContainer?.debugInfo.fpsView ?? false;
+    static bool FpsView => DebugSwitches.Saved.fpsView;
 
     public void DoActiveOtherBuild(Build newBuild)
     {

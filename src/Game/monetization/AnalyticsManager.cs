@@ -32,7 +32,7 @@ namespace Fernkit.Analytics
             save.settings.groundPlates += 1;
             int count = save.settings.groundPlates;
             if (Array.IndexOf(GroundPlateMilestones, count) >= 0)
-                NewDesignEvent("Build:GroundPlates:" + count.ToString(System.Globalization.CultureInfo.InvariantCulture), save.settings.timePlayed);
+                NewDesignEvent("Build:GroundPlates:" + count.ToString(System.Globalization.CultureInfo.InvariantCulture), (float)save.settings.timePlayed);
         }
     }
 }

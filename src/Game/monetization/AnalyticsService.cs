@@ -13,6 +13,10 @@ namespace Fernkit.Analytics
     public static class AnalyticsService
     {
         public const string FileName = "analytics.jsonl";
+        /// <summary>The previous file, kept when the current one reaches <see cref="MaxFileBytes"/>.</summary>
+        public const string PreviousFileName = FileName + ".1";
+        /// <summary>At this size the file is moved to <see cref="PreviousFileName"/> (replacing the older one) and a new one begun.</summary>
+        public const long MaxFileBytes = 4 * 1024 * 1024;
 
         static bool started;
         static bool consent;
@@ -41,7 +45,8 @@ namespace Fernkit.Analytics
             if (!CanRecord()) return;
             var w = Begin("design");
             w.WriteString("name", name ?? "");
-            w.WriteNumber("value", value);
+            // A damaged count must not stop the purchase that reports it: the writer refuses NaN and infinities.
+            w.WriteNumber("value", float.IsFinite(value) ? value : 0f);
             End(w);
         }
 
@@ -91,9 +96,19 @@ namespace Fernkit.Analytics
             try
             {
                 Directory.CreateDirectory(folder);
-                using var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
-                fs.Write(buffer.WrittenSpan);
-                fs.WriteByte((byte)'\n');
+                var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+                try
+                {
+                    if (fs.Length > 0 && fs.Length + buffer.WrittenCount + 1 > MaxFileBytes)
+                    {
+                        fs.Dispose();
+                        File.Move(path, Path.Combine(folder, PreviousFileName), overwrite: true);
+                        fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+                    }
+                    fs.Write(buffer.WrittenSpan);
+                    fs.WriteByte((byte)'\n');
+                }
+                finally { fs.Dispose(); }
                 RecordedCount++;
                 warnedWrite = false;
             }

@@ -29,8 +29,7 @@ namespace Fernkit.Monetization
         public static void ShowRewardedAd(Action _rewardedAction)
         {
             rewardedAction = _rewardedAction;
-            var save = SaveManager.saveContainer;
-            if (save != null && save.debugInfo.noAds)
+            if (DebugSwitches.Saved.noAds)
             {
                 rewardedAction?.Invoke();
                 return;

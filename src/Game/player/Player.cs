@@ -118,7 +118,7 @@ public class Player : Component
         startPosition = Transform.Position;
         forceCameraPosition = true;
         canStroke = true;
-        float scale = SaveManager.saveContainer?.debugInfo.characterScale ?? 1f;
+        float scale = DebugSwitches.Saved.characterScale;
         Transform.LocalScale = new Vec3(scale);
         ChangeCameraSettings();
         HudLink.SetPlayerLevelProgression();
@@ -126,7 +126,7 @@ public class Player : Component
         SwitchAxe();
     }
 
-    static bool FpsView => SaveManager.saveContainer?.debugInfo.fpsView ?? false;
+    static bool FpsView => DebugSwitches.Saved.fpsView;
 
     // ---- modes --------------------------------------------------------------------------------------
 
@@ -284,9 +284,9 @@ public class Player : Component
         {
             if (mainCamera != null) mainCamera.fieldOfView = 60f;
             SetCharacterMaterial(PlayerMat);
-            stacksManager?.SceneObject.SetActive(!(SaveManager.saveContainer?.debugInfo.disableStacksBackRenderer ?? false));
-            var d = SaveManager.saveContainer?.debugInfo;
-            offsetCamera = new Vec3(0, d?.offsetCameraY ?? 12f, d?.offsetCameraZ ?? -14f);
+            stacksManager?.SceneObject.SetActive(!DebugSwitches.Saved.disableStacksBackRenderer);
+            var d = DebugSwitches.Saved;
+            offsetCamera = new Vec3(0, d.offsetCameraY, d.offsetCameraZ);
             FPSController.Instance?.SceneObject.SetActive(false);
             if (reach != null) { reach.direction = 0; reach.height = 2f; reach.center = Vec3.Zero; }
         }
@@ -366,7 +366,7 @@ public class Player : Component
         {
             other.Enabled = false;
             var save = SaveManager.saveContainer;
-            if (!(save?.debugInfo.disableUI ?? false))
+            if (!DebugSwitches.Saved.disableUI)
             {
                 HudLink.ShowScreenSpecialDrop(true, "GreatAxeScreen", true);
                 AnalyticsManager.NewDesignEvent("RV:Bridge:GreatAxe:OnFocus", 0);
@@ -494,7 +494,7 @@ public class Player : Component
     /// <summary>Wood collected by the player: the "+n" pop-up above its head.</summary>
     public void PickUpResource(int gain)
     {
-        if (SaveManager.saveContainer?.debugInfo.disableResourceRenderer ?? false) return;
+        if (DebugSwitches.Saved.disableResourceRenderer) return;
         resourceComboController?.PopUp(gain);
     }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Generic;
 
 /// <summary>One piece of a damaged tree's model: knocked off under physics, shrunk away, put back when the tree regrows.</summary>
 public class ChunkController : Component
@@ -9,6 +10,7 @@ public class ChunkController : Component
     public Vec3 initialScale;
     public Transform initialParent;
     public bool isShrinked;
+    readonly List<Collider> colliders = new();
 
     protected override void OnCreate()
     {
@@ -17,6 +19,13 @@ public class ChunkController : Component
         initialRot = Transform.LocalRotation;
         initialScale = Transform.LocalScale;
         initialParent = Transform.Parent;
+        SceneObject.GetComponents(colliders);
+    }
+
+    // A chunk on its way out is only a picture: a point of zero size would still stop a walker dead.
+    void SetSolid(bool solid)
+    {
+        for (int i = 0; i < colliders.Count; i++) colliders[i].Enabled = solid;
     }
 
     public IEnumerator Shrink(float delay, float shrinkDuration)
@@ -24,6 +33,7 @@ public class ChunkController : Component
         isShrinked = true;
         yield return new WaitSeconds(delay);
         if (rb != null) rb.isKinematic = true;
+        SetSolid(false);
         float elapsed = 0;
         while (elapsed < shrinkDuration)
         {
@@ -41,6 +51,7 @@ public class ChunkController : Component
         Transform.LocalRotation = initialRot;
         Transform.LocalScale = initialScale;
         if (rb != null) rb.isKinematic = true;
+        SetSolid(true);
         isShrinked = false;
     }
 
@@ -49,6 +60,7 @@ public class ChunkController : Component
         Transform.LocalPosition = initialPos;
         Transform.LocalRotation = initialRot;
         if (rb != null) rb.isKinematic = true;
+        SetSolid(true);
         float elapsed = 0;
         while (elapsed < growDuration)
         {

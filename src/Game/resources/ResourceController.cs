@@ -53,7 +53,7 @@ public class ResourceController : Component
         chunks.Sort((a, b) => b.Transform.LocalPosition.Y.CompareTo(a.Transform.LocalPosition.Y));
         anm ??= GetComponentInChildren<Animator>(true);
         platformParent ??= GetComponentInParent<Platform>();
-        float scale = SaveManager.saveContainer?.debugInfo.treeScale ?? 1f;
+        float scale = DebugSwitches.Saved.treeScale;
         Transform.LocalScale = new Vec3(scale);
     }
 

@@ -38,8 +38,7 @@ public class ResourceDrop : PoolObject
 
     protected override void OnStart()
     {
-        var d = SaveManager.saveContainer?.debugInfo;
-        if (d != null && d.disableResourceRenderer && resourceType != ResourceManager.eResourceType.other && meshRenderer != null)
+        if (DebugSwitches.Saved.disableResourceRenderer && resourceType != ResourceManager.eResourceType.other && meshRenderer != null)
             meshRenderer.forceRenderingOff = true;
     }
 
@@ -117,7 +116,7 @@ public class ResourceDrop : PoolObject
         {
             if (resourceType == ResourceManager.eResourceType.other)
             {
-                if (SaveManager.saveContainer?.debugInfo.disableUI ?? false)
+                if (DebugSwitches.Saved.disableUI)
                 {
                     Player.Instance?.PickUpSpecialItem(poolName, true);
                     PlayPlayerAttraction(0);

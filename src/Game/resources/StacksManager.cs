@@ -61,7 +61,7 @@ public class StacksManager : Component
     {
         var save = SaveManager.saveContainer;
         SetStacks(save?.progression.woods ?? 0);
-        if (save != null && save.debugInfo.disableStacksBackRenderer) SceneObject.SetActive(false);
+        if (DebugSwitches.Saved.disableStacksBackRenderer) SceneObject.SetActive(false);
     }
 
     public void SetStacks(int _woodCount) => StackRule.SetStacks(stackControllers, _woodCount);

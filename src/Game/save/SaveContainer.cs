@@ -21,7 +21,9 @@ public class SaveContainer
         public bool isVibrationsOn = true;
         public bool isSoundsOn = true;
         public bool isStickOn = true;
-        public float timePlayed;
+        /// <summary>Seconds of game time played. A double: a float stops counting whole frames after a few days
+        /// of play. Files written with a float read back unchanged.</summary>
+        public double timePlayed;
         public int groundPlates;
     }
 
@@ -89,8 +91,23 @@ public class SaveContainer
 
     // ---- file -----------------------------------------------------------------------------------
 
-    /// <summary>Writes the whole record to <paramref name="path"/> (temporary file, then a rename over it). Errors reach the caller.</summary>
-    public void Save(string path) => SaveFile.Write(path, SaveXml.Serialize(this));
+    /// <summary>
+    /// Writes the whole record to <paramref name="path"/> (temporary file, then a rename over it). Errors reach the
+    /// caller; a document too large to be read back is not written at all (<see cref="TooLargeException"/>).
+    /// </summary>
+    public void Save(string path)
+    {
+        var bytes = SaveXml.Serialize(this);
+        if (bytes.Length > SaveXml.MaxFileBytes) throw new TooLargeException(bytes.Length);
+        SaveFile.Write(path, bytes);
+    }
+
+    /// <summary>The record's document is larger than a save file may be when it is read.</summary>
+    public sealed class TooLargeException : IOException
+    {
+        public TooLargeException(int bytes)
+            : base($"the record is {bytes} bytes, more than the {SaveXml.MaxFileBytes / (1024 * 1024)} MB a save file may hold to be read back") { }
+    }
 
     /// <summary>Reads a record from <paramref name="path"/>. Missing file, malformed or unsafe XML and a wrong root reach the caller as errors.</summary>
     public static SaveContainer Load(string path) => SaveXml.Deserialize(SaveFile.ReadAll(path));

@@ -3,7 +3,7 @@ using Microsoft.Win32.SafeHandles;
 /// <summary>
 /// Whole-file reads and crash-safe whole-file writes. A write goes to "&lt;path&gt;.tmp" in the same folder and is then
 /// renamed over the file (one rename(2) on Linux), so a process killed at any moment leaves either the old or the new
-/// file, never a torn one. A leftover ".tmp" from a killed write is simply overwritten by the next one.
+/// file, never a torn one. A leftover ".tmp" from a killed write is removed by the next one.
 /// </summary>
 public static class SaveFile
 {
@@ -19,12 +19,25 @@ public static class SaveFile
     public static void Write(string path, ReadOnlySpan<byte> data, bool flush = false)
     {
         string temp = TempFor(path);
-        using (SafeFileHandle handle = File.OpenHandle(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        using (SafeFileHandle handle = CreateTemp(temp))
         {
             RandomAccess.Write(handle, data, 0);
             if (flush) RandomAccess.FlushToDisk(handle);
         }
         File.Move(temp, path, overwrite: true);
+    }
+
+    // The temporary file is always made new (O_CREAT | O_EXCL): whatever is in its place, a killed write's leftover, a
+    // symbolic link or a pipe, is unlinked first and never opened, so the write cannot go through a link into
+    // another file. A folder in its place cannot be unlinked and fails the write.
+    static SafeFileHandle CreateTemp(string temp)
+    {
+        try { return File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None); }
+        catch (IOException) when (File.Exists(temp) || Directory.Exists(temp) || new FileInfo(temp).LinkTarget != null)
+        {
+            File.Delete(temp);
+            return File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        }
     }
 
     /// <summary>The temporary file next to <paramref name="path"/> (cached: the same path comes on every save).</summary>
@@ -37,6 +50,8 @@ public static class SaveFile
         }
         return lastTemp;
     }
+
+    internal static void ResetStatics() => lastPath = lastTemp = null;
 
     /// <summary>Reads a whole file, refusing one larger than <paramref name="maxBytes"/> without reading it.</summary>
     public static byte[] ReadAll(string path, int maxBytes = SaveXml.MaxFileBytes)

@@ -4,11 +4,13 @@ using System.Collections.Generic;
 /// Owns the one <see cref="SaveContainer"/> for the whole run: loads it when created (first scene), writes it on
 /// request, counts play time, wipes it on request and tells how long the game was closed.
 ///
-/// Loading tries "Save.s", then the backup "Save.s.bak", then starts a fresh record. A file that exists but cannot be
-/// read is never deleted or written over: it is renamed aside with a UTC time stamp and a warning says where it went.
+/// Loading tries "Save.s", then the backup "Save.s.bak", then starts a fresh record. Only a regular file is read: a
+/// folder, a link, a pipe or a device at either name is never opened. Whatever exists but cannot be read is never
+/// deleted or written over: it is renamed aside with a UTC time stamp and a warning says where it went. A record that
+/// loads has each value the game cannot use repaired (<see cref="SaveRepair"/>), one warning per value.
 /// The backup is refreshed once per run, from a main file that has just loaded cleanly. A folder that cannot be written
 /// does not stop the game: the record stays in memory, one warning per kind of failure is logged, and every later
-/// save tries again.
+/// save tries again. A record too large to be read back is not written; the last file written stays.
 /// </summary>
 public class SaveManager : Component
 {
@@ -60,7 +62,7 @@ public class SaveManager : Component
 
         if (TryLoad(engine, path, out var record, out var bytes))
         {
-            Use(record, eLoadSource.MainFile);
+            Use(engine, path, record, eLoadSource.MainFile);
             // The file just passed its checks: it becomes the backup (flushed, since it is written once a run).
             try { SaveFile.Write(backup, bytes, flush: true); }
             catch (Exception e) when (IsFileError(e)) { ReportWriteFailure(engine, backup, e); }
@@ -69,15 +71,17 @@ public class SaveManager : Component
         if (TryLoad(engine, backup, out record, out _))
         {
             engine.Log.Warning($"Save file {path} is missing or unreadable; progress restored from the backup {backup}.");
-            Use(record, eLoadSource.Backup);
+            Use(engine, backup, record, eLoadSource.Backup);
             return;
         }
         NewContainer();
         LoadSource = eLoadSource.Fresh;
     }
 
-    static void Use(SaveContainer record, eLoadSource source)
+    static void Use(Engine engine, string path, SaveContainer record, eLoadSource source)
     {
+        // Values the game cannot use are replaced one by one; the rest of the record is the player's progress.
+        foreach (var repaired in SaveRepair.Repair(record)) engine.Log.Warning($"Save file {path}: {repaired}");
         saveContainer = record;
         lastDateConnectionOnStart = record.progression.lastDateConnection;
         LoadSource = source;
@@ -88,7 +92,14 @@ public class SaveManager : Component
     {
         record = null;
         bytes = null;
-        if (!File.Exists(path)) return false;
+        string odd = NotARegularFile(path);
+        if (odd == "") return false;
+        if (odd != null)
+        {
+            // Opening a pipe or a device would hang start-up or read without end: it is moved aside unopened.
+            MoveAside(engine, path, odd);
+            return false;
+        }
         try
         {
             bytes = SaveFile.ReadAll(path);
@@ -103,6 +114,23 @@ public class SaveManager : Component
         }
     }
 
+    /// <summary>
+    /// Null for a regular file with something in it, "" when nothing is there, else why the entry is not read: only
+    /// regular files are saves. A symbolic link is not followed, and a pipe or device cannot be told from an empty
+    /// file without opening it, which is why both count as one case.
+    /// </summary>
+    static string NotARegularFile(string path)
+    {
+        FileInfo info;
+        try { info = new FileInfo(path); }
+        catch (Exception e) when (IsFileError(e) || e is ArgumentException) { return e.Message; }
+        if (!info.Exists && !Directory.Exists(path) && info.LinkTarget == null) return "";
+        if (info.LinkTarget != null) return "it is a symbolic link, not a file";
+        if ((info.Attributes & FileAttributes.Directory) != 0) return "it is a folder, not a file";
+        if (info.Length == 0) return "it is empty or not a regular file";
+        return null;
+    }
+
     static void MoveAside(Engine engine, string path, string reason)
     {
         var stamp = engine.Clock.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
@@ -110,7 +138,9 @@ public class SaveManager : Component
         for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{path}.bad-{stamp}-{n}";
         try
         {
-            File.Move(path, aside, overwrite: false);
+            // rename(2) moves the entry itself: a folder with its contents, a link without its target.
+            if (Directory.Exists(path)) Directory.Move(path, aside);
+            else File.Move(path, aside, overwrite: false);
             engine.Log.Warning($"Save file {path} could not be read ({reason}); it was moved aside to {aside}.");
         }
         catch (Exception e) when (IsFileError(e))
@@ -146,6 +176,11 @@ public class SaveManager : Component
         {
             c.Save(path);
         }
+        catch (SaveContainer.TooLargeException e)
+        {
+            ReportWriteFailure(engine, path, e, $"Not saving: {e.Message}. The last file written is kept; progress is kept in memory.");
+            return;
+        }
         catch (Exception e) when (IsFileError(e))
         {
             // A missing data folder is made once; anything else waits for the next save.
@@ -169,11 +204,11 @@ public class SaveManager : Component
         catch (Exception e) when (IsFileError(e)) { return false; }
     }
 
-    static void ReportWriteFailure(Engine engine, string path, Exception e)
+    static void ReportWriteFailure(Engine engine, string path, Exception e, string text = null)
     {
         string kind = $"{e.GetType().Name}:{e.HResult}";
         if (!reportedWriteFailures.Add(kind)) return;
-        engine.Log.Warning($"Could not write {path} ({e.Message}). Progress is kept in memory; the next save tries again.");
+        engine.Log.Warning(text ?? $"Could not write {path} ({e.Message}). Progress is kept in memory; the next save tries again.");
     }
 
     static bool IsFileError(Exception e) => e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException;
@@ -232,6 +267,17 @@ public class SaveManager : Component
         if (info == null) c.generatorInfos.Add(new SaveContainer.GeneratorInfo { generatorName = name, count = count });
         else info.count = count;
         Save();
+    }
+
+    internal static void ResetStatics()
+    {
+        saveContainer = null;
+        lastDateConnectionOnStart = DateTime.MinValue;
+        Cleared = null;
+        LoadSource = eLoadSource.Fresh;
+        cachedFolder = savePath = heldBackPath = null;
+        heldBackReported = false;
+        reportedWriteFailures.Clear();
     }
 
     // ---- time since the previous run ----------------------------------------------------------------

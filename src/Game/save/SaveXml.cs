@@ -16,10 +16,10 @@ public static class SaveXml
     public const int MaxFileBytes = 4 * 1024 * 1024;
 
     static readonly Writer shared = new();
-    static XmlSerializer serializer;
+    static readonly Lazy<XmlSerializer> serializer = new(() => new XmlSerializer(typeof(SaveContainer)));
 
     /// <summary>The serializer for the record (built on first use; building it takes a while).</summary>
-    public static XmlSerializer Serializer => serializer ??= new XmlSerializer(typeof(SaveContainer));
+    public static XmlSerializer Serializer => serializer.Value;
 
     /// <summary>The document for <paramref name="c"/>, valid until the next call (main thread only).</summary>
     public static ReadOnlySpan<byte> Serialize(SaveContainer c) => shared.Write(c);
@@ -86,7 +86,7 @@ public static class SaveXml
                 Bool(T.isVibrationsOn, s.isVibrationsOn);
                 Bool(T.isSoundsOn, s.isSoundsOn);
                 Bool(T.isStickOn, s.isStickOn);
-                Float(T.timePlayed, s.timePlayed);
+                Double(T.timePlayed, s.timePlayed);
                 Int(T.groundPlates, s.groundPlates);
                 Close(T.settings);
             }
@@ -404,6 +404,22 @@ public static class SaveXml
                     slot.bits = bits;
                 }
                 Raw(slot.text.AsSpan(0, slot.length));
+            }
+            EndTag(name);
+        }
+
+        // XmlConvert's double form, the same rules as for floats; the value changes with every frame, so no cache.
+        void Double(Tag name, double v)
+        {
+            Start(name);
+            if (double.IsPositiveInfinity(v)) Raw("INF"u8);
+            else if (double.IsNegativeInfinity(v)) Raw("-INF"u8);
+            else if (v == 0d && double.IsNegative(v)) Raw("-0"u8);
+            else
+            {
+                Ensure(32);
+                v.TryFormat(buf.AsSpan(len), out int n, "R", CultureInfo.InvariantCulture);
+                len += n;
             }
             EndTag(name);
         }

@@ -52,7 +52,7 @@ public class ScreenBuild : ScreenUI
     {
         if (Instance != this) return;
         Instance = null;
-        HudLink.ShowScreenUpgradeBuild = (_, _) => { };
+        HudLink.UnhookUpgradeScreen();
     }
 
     public override void ShowScreen(bool _b)

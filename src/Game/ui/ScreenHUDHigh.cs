@@ -247,7 +247,7 @@ namespace Fernkit
         protected override void OnCreate()
         {
             base.OnCreate();
-            bool fps = SaveManager.saveContainer?.debugInfo.fpsView ?? false;
+            bool fps = DebugSwitches.Saved.fpsView;
             ShowJoysticks(fps);
             hooked = this;
             HudLink.ActiveVirtualStick = ActiveVirtualStick;
@@ -270,13 +270,11 @@ namespace Fernkit
             if (hooked == this)
             {
                 hooked = null;
-                HudLink.ActiveVirtualStick = _ => { };
-                HudLink.MoveVirtualStick = _ => { };
-                HudLink.InactiveVirtualStick = () => { };
-                HudLink.MoveStick = () => Vec2.Zero;
-                HudLink.LookStick = () => Vec2.Zero;
+                HudLink.UnhookUpperHud();
             }
         }
+
+        internal static void ResetStatics() => hooked = null;
 
         /// <summary>Shows the first-person sticks (the debug console's first-person switch).</summary>
         public void ShowJoysticks(bool show)

@@ -47,7 +47,7 @@ namespace Fernkit
         public Curve animCurveDisplay;
         public Curve animCurveMove;
         [NonSerialized] public List<CurrentCoin> liCurrentCoin = new();
-        public int coinQuantity = 15;
+        [ContentRange(0, 1000)] public int coinQuantity = 15;
         public float minMoveDurationSpeed = 0.3f;
         public float maxMoveDurationSpeed = 1f;
         public float minDisplaySpeed = 0.1f;
@@ -78,11 +78,12 @@ namespace Fernkit
         protected override void OnStart()
         {
             liCurrentCoin = new List<CurrentCoin>();
-            if (piecePrefab != null && parentCoinAnimation != null)
+            if (piecePrefab.IsSet && parentCoinAnimation != null)
             {
                 for (int i = 0; i < coinQuantity; i++)
                 {
                     var coin = Engine.Instantiate(piecePrefab, parentCoinAnimation);
+                    if (coin == null) break;
                     coin.SetActive(false);
                     liCurrentCoin.Add(new CurrentCoin { CoinRect = coin.GetComponent<UiRect>() });
                 }
@@ -94,19 +95,14 @@ namespace Fernkit
             SetPlayerLevelProgression();
             if (save != null && save.progression.unlockLimitedOffer) PlayCooldownLimitedOffer();
             SetWorldText();
-            ShowFrameData(save?.debugInfo.showFrameData ?? false);
+            ShowFrameData(DebugSwitches.Saved.showFrameData);
         }
 
         protected override void OnDestroy()
         {
             if (Instance != this) return;
             Instance = null;
-            HudLink.SetCoinCount = (_, _) => { };
-            HudLink.SetWoodCount = (_, _) => { };
-            HudLink.SetPlayerLevelProgression = () => { };
-            HudLink.SetWorldText = () => { };
-            HudLink.ShowGreatAxeTimer = _ => { };
-            HudLink.SetGreatAxeTimerText = _ => { };
+            HudLink.UnhookLowerHud();
         }
 
         // ---- counters -----------------------------------------------------------------------------
@@ -194,7 +190,7 @@ namespace Fernkit
 
         public void EnableLimitedOfferButton(string _bonusName)
         {
-            specialItemParticle?.SetActive(!(SaveManager.saveContainer?.debugInfo.disableUI ?? false));
+            specialItemParticle?.SetActive(!DebugSwitches.Saved.disableUI);
             AnalyticsManager.NewDesignEvent(OfferEvent + _bonusName + ":Suggested", 0);
             switch (_bonusName)
             {

@@ -24,8 +24,7 @@ public class ScreenNotation : ScreenUI
     {
         if (Instance != this) return;
         Instance = null;
-        HudLink.DisplayPopupNotation = _ => { };
-        HudLink.NotationShowing = () => false;
+        HudLink.UnhookNotation();
     }
 
     public void OpenRateTheGame()

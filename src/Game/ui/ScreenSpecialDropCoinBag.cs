@@ -20,7 +20,7 @@ public class ScreenSpecialDropCoinBag : ScreenSpecialDrop
     {
         if (Instance != this) return;
         Instance = null;
-        HudLink.CoinOnReward = () => ResourceManager.Instance?.GetCoinOnCoinBag() ?? 0;
+        HudLink.UnhookCoinBag();
     }
 
     public override void ShowScreen(bool show)

@@ -44,7 +44,7 @@ public class TutoArrowTrees : Component
                 arrow?.SetActive(false);
                 if (!converter && !analyticsCalled)
                 {
-                    float played = SaveManager.saveContainer?.settings.timePlayed ?? 0f;
+                    float played = (float)(SaveManager.saveContainer?.settings.timePlayed ?? 0);
                     AnalyticsManager.NewProgressionEvent(ProgressionStatus.Start, "OnBoarding", "CutFirstTree", (int)MathF.Floor(played));
                     AnalyticsManager.NewDesignEvent("OnBoarding:CutFirstTree", played);
                 }
@@ -88,7 +88,7 @@ public class TutoArrowShop : Component
         if (on > 0) { shopArrow?.SetActive(false); return; }
         if (!TutoArrowTrees.ConverterBuilt)
         {
-            float played = SaveManager.saveContainer?.settings.timePlayed ?? 0f;
+            float played = (float)(SaveManager.saveContainer?.settings.timePlayed ?? 0);
             AnalyticsManager.NewProgressionEvent(ProgressionStatus.Start, "OnBoarding", "EnoughWoodForWoodToCoin", (int)MathF.Floor(played));
             AnalyticsManager.NewDesignEvent("OnBoarding:EnoughWoodForWoodToCoin", played);
         }

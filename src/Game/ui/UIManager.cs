@@ -44,7 +44,6 @@ namespace Fernkit
             startScreen = Engine.FindFirst<StartScreen>(true);
             hudHighScreen = Engine.FindFirst<ScreenHUDHigh>(true);
             HudLink.CheckPriorityScreenOnDisplay = CheckPriorityScreenOnDisplay;
-            HudLink.IsButtonSelected = () => Engine.Ui.SelectedObject?.GetComponent<Button>() != null;
         }
 
         protected override void OnStart()
@@ -69,7 +68,7 @@ namespace Fernkit
                 canvas.worldCamera = Camera.Main;
                 canvas.planeDistance = 1f;
             }
-            HideAllUI(SaveManager.saveContainer?.debugInfo.disableUI ?? false);
+            HideAllUI(DebugSwitches.Saved.disableUI);
         }
 
         protected override void OnDestroy()
@@ -83,8 +82,7 @@ namespace Fernkit
             if (Instance == this)
             {
                 Instance = null;
-                HudLink.CheckPriorityScreenOnDisplay = () => false;
-                HudLink.IsButtonSelected = () => false;
+                HudLink.UnhookInterface();
             }
         }
 

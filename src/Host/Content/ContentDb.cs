@@ -127,11 +127,23 @@ public sealed class ContentDb : ISceneSource, ITemplateSource, IAssetSource
 /// <summary>Copies compiled units into an engine.</summary>
 internal static class Builder
 {
+    /// <summary>
+    /// A variant's structural change to an object of a unit being copied: the object's chain from that unit is
+    /// <c>Ov.Chain[Offset..]</c>; <see cref="Owner"/> is the copy of the variant's own unit (where a replacement lives).
+    /// </summary>
+    readonly record struct Edit(OverrideDef Ov, int Offset, BuildContext Owner)
+    {
+        public int Remaining => Ov.Chain.Length - Offset;
+        public int Head => Ov.Chain[Offset];
+    }
+
     /// <summary>Builds every root of <paramref name="unit"/> (under <paramref name="parent"/>), then sets the fields.</summary>
-    public static BuildContext Build(Engine engine, Unit unit, Transform parent)
+    public static BuildContext Build(Engine engine, Unit unit, Transform parent) => Build(engine, unit, parent, null);
+
+    static BuildContext Build(Engine engine, Unit unit, Transform parent, List<Edit> edits)
     {
         var ctx = new BuildContext(unit);
-        foreach (var root in unit.Roots) BuildNode(engine, root, parent, ctx);
+        foreach (var root in unit.Roots) BuildNode(engine, root, parent, ctx, edits);
         var comps = unit.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -143,12 +155,21 @@ internal static class Builder
         return ctx;
     }
 
-    static void BuildNode(Engine engine, ObjDef d, Transform parent, BuildContext ctx)
+    static void BuildNode(Engine engine, ObjDef d, Transform parent, BuildContext ctx, List<Edit> edits)
     {
+        if (edits != null && EditOf(edits, d.Index) is Edit e)
+        {
+            // The nearest variant's word holds: the object is left out, or the variant's own object stands in for it
+            // (and references to it from the parent's fields lead to the stand-in).
+            if (e.Ov.Remove) return;
+            BuildNode(engine, e.Ov.Replacement, parent, e.Owner, null);
+            ctx.Objects[d.Index] = e.Owner.Objects[e.Ov.Replacement.Index];
+            return;
+        }
         SceneObject o;
         if (d.Template != null)
         {
-            var nested = Build(engine, d.Template, parent);
+            var nested = Build(engine, d.Template, parent, EditsInside(d, ctx, edits));
             (ctx.Nested ??= new BuildContext[ctx.Objects.Length])[d.Index] = nested;
             o = nested.Objects[0];
             o.TemplateName = d.TemplateName;
@@ -160,10 +181,32 @@ internal static class Builder
         for (int i = 0; i < d.Overrides.Count; i++)
         {
             var ov = d.Overrides[i];
-            Apply(Chains.Resolve(ctx, ov.Chain), ov.Data, ctx);
+            if (ov.ChangesStructure || Chains.Resolve(ctx, ov.Chain) is not SceneObject target) continue;
+            Apply(target, ov.Data, ctx);
+            var added = ov.Data.Children;
+            for (int k = 0; k < added.Count; k++) BuildNode(engine, added[k], target.Transform, ctx, null);
         }
         var children = d.Children;
-        for (int i = 0; i < children.Count; i++) BuildNode(engine, children[i], o.Transform, ctx);
+        for (int i = 0; i < children.Count; i++) BuildNode(engine, children[i], o.Transform, ctx, edits);
+    }
+
+    /// <summary>The first edit (outer variants come first) that ends at this object of the unit being copied.</summary>
+    static Edit? EditOf(List<Edit> edits, int index)
+    {
+        foreach (var e in edits) if (e.Remaining == 1 && e.Head == index) return e;
+        return null;
+    }
+
+    /// <summary>The edits that reach into the copy of instance <paramref name="d"/>: those passed down from outside, then its own.</summary>
+    static List<Edit> EditsInside(ObjDef d, BuildContext ctx, List<Edit> outer)
+    {
+        List<Edit> list = null;
+        if (outer != null)
+            foreach (var e in outer)
+                if (e.Remaining > 1 && e.Head == d.Index) (list ??= new()).Add(e with { Offset = e.Offset + 1 });
+        foreach (var ov in d.Overrides)
+            if (ov.ChangesStructure) (list ??= new()).Add(new Edit(ov, 1, ctx));
+        return list;
     }
 
     /// <summary>Sets what a definition (or an override) says about an object and makes or finds its components.</summary>

@@ -8,7 +8,7 @@ internal sealed partial class ContentLoader
 
     void ReadTemplate(string file)
     {
-        if (Parse(file) is not JsonElement root) return;
+        if (Parse(file) is not JsonElement root) { unreadable.Add(NameOf(file)); return; }
         string name = NameOf(file);
         if (templates.TryGetValue(name, out var other)) { Error(file, null, null, $"a second template named '{name}' (the first is {other.File})"); return; }
         var u = new Unit { File = file, Name = name };
@@ -48,7 +48,7 @@ internal sealed partial class ContentLoader
             Error(file, parentPath, indexLabel, $"expected an object, found {Kind(el)}");
             return null;
         }
-        var d = new ObjDef { Parent = parent, Index = u.Objects.Count };
+        var d = new ObjDef { Parent = parent, Index = u.Objects.Count, Unit = u };
         u.Objects.Add(d);
 
         // The name and the template come first: every message about this object names its path.
@@ -62,7 +62,7 @@ internal sealed partial class ContentLoader
             if (nEl.ValueKind == JsonValueKind.String && !string.IsNullOrEmpty(nEl.GetString()) && !nEl.GetString().Contains('/')) d.Name = nEl.GetString();
             else Error(file, parentPath, Join(indexLabel, "name"), $"expected a name without '/', found {Describe(nEl)}");
         }
-        else if (templateRoot && d.TemplateName == null) d.Name = u.Name;
+        else if (templateRoot) d.Name = u.Name; // a variant is called after its file too, not after its parent
         else if (d.TemplateName == null) { Error(file, parentPath, indexLabel, "an object needs a \"name\""); d.Name = "?"; }
         string shownName = d.Name ?? d.TemplateName ?? "?";
         d.Path = parentPath == null ? shownName : parentPath + "/" + shownName;
@@ -163,19 +163,26 @@ internal sealed partial class ContentLoader
     }
 
     /// <summary>
-    /// <c>"overrides": { "Trunk/Crown": { "active": false, "components": [...] } }</c> on a template instance: changes
-    /// to objects inside the copy, by their path below the instance.
+    /// <c>"overrides": { "Trunk/Crown": { "active": false, "components": [...], "children": [...] } }</c> on a template
+    /// instance: changes to objects inside the copy, by their path below the instance. <c>{ "remove": true }</c> leaves
+    /// the object out; <c>{ "replace": { object } }</c> builds another object in its place.
     /// </summary>
     void ReadOverrides(JsonElement v, Unit u, ObjDef instance, Where w)
     {
         foreach (var p in Properties(v, w, "overrides"))
         {
-            var data = new ObjDef { Index = -1, Path = instance.Path + "/" + p.Name };
+            var data = new ObjDef { Index = -1, Path = instance.Path + "/" + p.Name, Unit = u };
             var ov = new OverrideDef { Path = p.Name, Data = data };
             instance.Overrides.Add(ov);
             var ow = new Where(w.File, data.Path, u);
             if (p.Value.ValueKind != JsonValueKind.Object) { Error(w, $"overrides[{p.Name}]", $"expected an object, found {Kind(p.Value)}"); continue; }
-            foreach (var k in Properties(p.Value, ow, null))
+            var keys = Properties(p.Value, ow, null);
+            if (keys.Exists(k => k.Name is "remove" or "replace") && keys.Count > 1)
+            {
+                Error(ow, keys.Exists(k => k.Name == "remove") ? "remove" : "replace", "stands alone (write the object's other changes in the new object, or leave them out)");
+                continue;
+            }
+            foreach (var k in keys)
             {
                 switch (k.Name)
                 {
@@ -186,8 +193,25 @@ internal sealed partial class ContentLoader
                         if (k.Value.ValueKind == JsonValueKind.Array) ReadComponents(k.Value, u, data, ow);
                         else Error(ow, "components", $"expected an array of components, found {Kind(k.Value)}");
                         break;
+                    case "children":
+                        if (k.Value.ValueKind != JsonValueKind.Array) { Error(ow, "children", $"expected an array of objects, found {Kind(k.Value)}"); break; }
+                        int i = 0;
+                        foreach (var c in k.Value.EnumerateArray())
+                            if (ReadObject(c, u, data, w.File, false, $"children[{i++}]") is ObjDef child) data.Children.Add(child);
+                        break;
+                    case "remove":
+                        if (k.Value.ValueKind == JsonValueKind.True) ov.Remove = true;
+                        else Error(ow, "remove", $"expected true, found {Describe(k.Value)}");
+                        break;
+                    case "replace":
+                        var slash = p.Name.LastIndexOf('/');
+                        var at = new ObjDef { Index = -1, Path = slash < 0 ? instance.Path : instance.Path + "/" + p.Name[..slash], Unit = u };
+                        if (k.Value.ValueKind != JsonValueKind.Object) Error(ow, "replace", $"expected an object, found {Kind(k.Value)}");
+                        else if (!k.Value.TryGetProperty("name", out _) && !k.Value.TryGetProperty("template", out _)) Error(ow, "replace", "the new object needs a \"name\"");
+                        else ov.Replacement = ReadObject(k.Value, u, at, w.File, false, "replace");
+                        break;
                     default:
-                        Error(ow, k.Name, "unknown key (an override has active, tag, layer, position, rotation, scale, components)");
+                        Error(ow, k.Name, "unknown key (an override has active, tag, layer, position, rotation, scale, components, children; or remove, or replace)");
                         break;
                 }
             }
@@ -213,6 +237,10 @@ internal sealed partial class ContentLoader
 
     // ---- template instances ---------------------------------------------------------------------
 
+    /// <summary>
+    /// Finds the templates a unit's instances name, refusing cycles, and then decides its patches and override
+    /// targets: a unit's parents are linked (and their overrides known) before the unit itself.
+    /// </summary>
     void Link(Unit u)
     {
         if (u.Linked || u.Linking) return;
@@ -220,13 +248,30 @@ internal sealed partial class ContentLoader
         foreach (var o in u.Objects)
         {
             if (o.TemplateName == null) continue;
-            if (!templates.TryGetValue(o.TemplateName, out var t)) { Error(u.File, o.Path, "template", $"no template named '{o.TemplateName}'"); continue; }
-            if (t.Linking) { Error(u.File, o.Path, "template", $"template '{o.TemplateName}' contains itself"); continue; }
+            if (!templates.TryGetValue(o.TemplateName, out var t)) { MissingTemplate(u.File, o.Path, "template", o.TemplateName); continue; }
+            if (t.Linking) { Error(u.File, o.Path, "template", CycleMessage(t)); continue; }
             Link(t);
             if (t.Roots.Count == 1) o.Template = t;
         }
         u.Linking = false;
         u.Linked = true;
+        foreach (var o in u.Objects) DecidePatches(u, o);
+    }
+
+    /// <summary>"template 'A' contains itself", or for parents in a ring, the whole ring: "A → B → A".</summary>
+    string CycleMessage(Unit t)
+    {
+        var ring = new List<string>();
+        for (var x = t; x != null && !ring.Contains(x.Name); x = LinkingChild(x)) ring.Add(x.Name);
+        return ring.Count <= 1 ? $"template '{t.Name}' contains itself" : $"templates contain each other: {string.Join(" → ", ring)} → {t.Name}";
+    }
+
+    /// <summary>The template that a unit being linked is waiting for (the next one in a cycle).</summary>
+    Unit LinkingChild(Unit u)
+    {
+        foreach (var o in u.Objects)
+            if (o.TemplateName != null && o.Template == null && templates.TryGetValue(o.TemplateName, out var t) && t.Linking) return t;
+        return null;
     }
 
     /// <summary>
@@ -241,9 +286,11 @@ internal sealed partial class ContentLoader
         foreach (var ov in o.Overrides)
         {
             var start = new List<(ObjDef, int[])>();
-            ChildrenOf(o, Array.Empty<int>(), start, templateOnly: true);
-            ov.Chain = FindIn(start, ov.Path, out ov.Target, out var why, below: o.EffectiveName);
+            broken = false;
+            ChildrenOf(u, o, Array.Empty<int>(), start, templateOnly: true);
+            ov.Chain = FindIn(u, start, ov.Path, out ov.Target, out var why, below: o.EffectiveName);
             if (ov.Chain == null) { if (!broken) Error(u.File, o.Path, $"overrides[{ov.Path}]", why); continue; }
+            if (ov.Target.Unit != u) ov.Data.Path += $" (inherited from {ov.Target.Unit.File})";
             foreach (var c in ov.Data.Components) c.IsPatch = ov.Target.HasComponent(c.Type);
             u.Overrides.Add(ov);
         }
@@ -261,13 +308,14 @@ internal sealed partial class ContentLoader
     {
         var start = new List<(ObjDef, int[])>();
         foreach (var r in u.Roots) start.Add((r, Array.Empty<int>()));
-        return FindIn(start, path, out target, out error, below: null);
+        broken = false;
+        return FindIn(u, start, path, out target, out error, below: null);
     }
 
     /// <summary>Walks a path from <paramref name="candidates"/> (the roots, or the children of <paramref name="below"/>).</summary>
-    int[] FindIn(List<(ObjDef def, int[] prefix)> candidates, string path, out ObjDef target, out string error, string below)
+    int[] FindIn(Unit unit, List<(ObjDef def, int[] prefix)> candidates, string path, out ObjDef target, out string error, string below)
     {
-        target = null; error = null; broken = false;
+        target = null; error = null;
         var segments = path.Split('/');
         (ObjDef def, int[] prefix) node = default;
         string sofar = below;
@@ -287,22 +335,71 @@ internal sealed partial class ContentLoader
             if (count > 1) { error = $"the object path \"{sofar}\" is ambiguous ({count} objects have that path)"; return null; }
             if (s == segments.Length - 1) break;
             candidates = new List<(ObjDef, int[])>();
-            ChildrenOf(node.def, node.prefix, candidates);
+            ChildrenOf(unit, node.def, node.prefix, candidates);
         }
         if (node.def.TemplateName != null && node.def.Template == null) { broken = true; return null; }
         target = node.def;
         return [.. node.prefix, node.def.Index];
     }
 
-    /// <summary>The children a built object will have: its template's root's children (entering the instance), then its own.</summary>
-    void ChildrenOf(ObjDef n, int[] prefix, List<(ObjDef, int[])> into, bool templateOnly = false)
+    /// <summary>
+    /// The children a built object will have: its template's root's children (entering the instance), then its own,
+    /// then those the overrides of the instances around it add; as those overrides leave them (removed or replaced).
+    /// <paramref name="prefix"/> is the chain of instances from <paramref name="unit"/> to the unit of <paramref name="n"/>.
+    /// </summary>
+    void ChildrenOf(Unit unit, ObjDef n, int[] prefix, List<(ObjDef, int[])> into, bool templateOnly = false)
+    {
+        int from = into.Count;
+        RawChildrenOf(n, prefix, into, templateOnly);
+        for (int i = into.Count - 1; i >= from; i--)
+        {
+            var (c, cp) = into[i];
+            var ov = StructuralOverride(unit, c, cp, out int level);
+            if (ov == null) continue;
+            if (ov.Remove) into.RemoveAt(i);
+            else into[i] = (ov.Replacement, cp[..level]);
+        }
+        if (templateOnly) return;
+        int[] chain = [.. prefix, n.Index];
+        var insts = InstancesAlong(unit, prefix);
+        for (int j = 0; j < insts.Count; j++)
+            foreach (var ov in insts[j].Overrides)
+                if (ov.Chain != null && !ov.ChangesStructure && ov.Chain.AsSpan().SequenceEqual(chain.AsSpan(j)))
+                    foreach (var added in ov.Data.Children) into.Add((added, prefix[..j]));
+    }
+
+    void RawChildrenOf(ObjDef n, int[] prefix, List<(ObjDef, int[])> into, bool templateOnly)
     {
         if (n.TemplateName != null)
         {
             if (n.Template == null) broken = true;
-            else ChildrenOf(n.Template.Roots[0], [.. prefix, n.Index], into);
+            else RawChildrenOf(n.Template.Roots[0], [.. prefix, n.Index], into, false);
         }
         if (!templateOnly) foreach (var c in n.Children) into.Add((c, prefix));
+    }
+
+    /// <summary>The outermost override that removes or replaces the object <paramref name="c"/> reached through <paramref name="prefix"/>.</summary>
+    static OverrideDef StructuralOverride(Unit unit, ObjDef c, int[] prefix, out int level)
+    {
+        int[] chain = [.. prefix, c.Index];
+        var insts = InstancesAlong(unit, prefix);
+        for (level = 0; level < insts.Count; level++)
+            foreach (var ov in insts[level].Overrides)
+                if (ov.Chain != null && ov.ChangesStructure && ov.Chain.AsSpan().SequenceEqual(chain.AsSpan(level))) return ov;
+        return null;
+    }
+
+    /// <summary>The template instances a chain of indices enters, from <paramref name="unit"/> inwards.</summary>
+    static List<ObjDef> InstancesAlong(Unit unit, int[] prefix)
+    {
+        var list = new List<ObjDef>(prefix.Length);
+        for (int j = 0; j < prefix.Length && unit != null; j++)
+        {
+            var inst = unit.Objects[prefix[j]];
+            list.Add(inst);
+            unit = inst.Template;
+        }
+        return list;
     }
 
     // ---- components -----------------------------------------------------------------------------

@@ -49,6 +49,11 @@ internal sealed partial class ContentLoader
         if (f.ReadOnly) { Error(w, fieldLabel, "the field is read-only"); return; }
         if (p.Value.ValueKind == JsonValueKind.Null) return; // null keeps the constructor's value
         var v = Value(p.Value, f.Type, w, fieldLabel);
+        if (v != null && f.Range is ContentRangeAttribute r && v.IsConstant && v.Make(null) is IConvertible n && n is not string)
+        {
+            double x = n.ToDouble(CultureInfo.InvariantCulture);
+            if (!(x >= r.Min && x <= r.Max)) { Error(w, fieldLabel, $"{p.Value.GetRawText()} is outside {r.Min.ToString(CultureInfo.InvariantCulture)}..{r.Max.ToString(CultureInfo.InvariantCulture)}"); return; }
+        }
         if (v != null) into.Add(new FieldSet(f, v));
     }
 
@@ -234,7 +239,7 @@ internal sealed partial class ContentLoader
         if (v.ValueKind == JsonValueKind.Null) return new ConstValue(default(Template));
         if (v.ValueKind != JsonValueKind.String) return Fail(w, label, "a template name", v);
         var name = v.GetString();
-        if (!templates.ContainsKey(name)) { Error(w, label, $"no template named '{name}'"); return null; }
+        if (!templates.ContainsKey(name)) { MissingTemplate(w.File, w.ObjectPath, label, name); return null; }
         return new ConstValue(new Template(name));
     }
 
@@ -333,7 +338,8 @@ internal sealed partial class ContentLoader
             Error(w, label, $"no {TypeLabel(t)} asset named '{name}' ('{name}' is a template; a template field has the type Template)");
             return null;
         }
-        Error(w, label, $"no {TypeLabel(t)} asset named '{name}'");
+        if (unreadable.Contains(name)) followOn++;
+        else Error(w, label, $"no {TypeLabel(t)} asset named '{name}'");
         return null;
     }
 
@@ -374,6 +380,12 @@ internal sealed partial class ContentLoader
         }
         if (errors.Count > before) return null;
         var fields = list.ToArray();
+        if (IsFileAsset(actual))
+        {
+            // A sound, picture or font written inline opens its file like the shared ones: it must be in the folder.
+            var file = fields.FirstOrDefault(f => f.Member.Name == "file").Value?.Make(null) as string;
+            if (CheckFilePath(file, w, Join(label, "file")) == null) return null;
+        }
         // A struct of constant fields is made once: assigning a boxed struct copies it.
         if (actual.IsValueType && fields.All(f => f.Value.IsConstant))
             return new ConstValue(new RecordValue(actual, fields).Make(null));

@@ -13,6 +13,7 @@ namespace Timberholm.Host.Content;
 internal sealed partial class ContentLoader
 {
     static readonly int[] KnownFormats = { 1 };
+    const int MaxScenes = 1000, MaxFilesPerFolder = 20000;
     static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 128 };
 
     readonly string folder;
@@ -47,11 +48,27 @@ internal sealed partial class ContentLoader
         types = new TypeRegistry(assemblies);
     }
 
-    /// <summary>The errors grouped by file (in file order), each file's in the order found.</summary>
+    /// <summary>
+    /// Names of templates and assets whose files could not be read: a use of one of them is not an error of its own
+    /// but follows from the file's, and is only counted.
+    /// </summary>
+    readonly HashSet<string> unreadable = new(StringComparer.Ordinal);
+    int followOn;
+
+    void MissingTemplate(string file, string objectPath, string field, string name)
+    {
+        if (unreadable.Contains(name)) followOn++;
+        else Error(file, objectPath, field, $"no template named '{name}'");
+    }
+
+    /// <summary>
+    /// The root causes grouped by file (in file order), each file's in the order found; then how many errors follow
+    /// from them.
+    /// </summary>
     ContentException Failure()
     {
         static string FileOf(string line) { int i = line.IndexOf(": ", StringComparison.Ordinal); return i < 0 ? line : line[..i]; }
-        return new ContentException(errors.OrderBy(FileOf, StringComparer.Ordinal).ToList());
+        return new ContentException(errors.OrderBy(FileOf, StringComparer.Ordinal).ToList(), followOn);
     }
 
     public ContentDb Run()
@@ -59,7 +76,7 @@ internal sealed partial class ContentLoader
         try
         {
             if (folder == null || !Directory.Exists(folder))
-                throw new ContentException(new[] { $"{folder ?? "(none)"}: the content folder does not exist" });
+                throw new ContentException(new[] { File.Exists(folder) ? $"{folder}: is a file; the content folder is the folder that holds project.json" : $"{folder ?? "(none)"}: the content folder does not exist" });
 
             var sceneOrder = ReadProject();
             var sceneFiles = FilesUnder("scenes", ".json");
@@ -69,12 +86,13 @@ internal sealed partial class ContentLoader
             // Phase 1: file assets and JSON assets (instances only, so that anything can reference them).
             foreach (var f in FilesUnder("text", ".txt", ".csv"))
             {
-                try { AddAsset(new TextAsset { name = NameOf(f), text = File.ReadAllText(Path.Combine(folder, f)) }, NameOf(f), f); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { errors.Add($"{f}: cannot read: {e.Message}"); }
+                try { AddAsset(new TextAsset { name = NameOf(f), text = SafeFile.ReadAllText(Path.Combine(folder, f)) }, NameOf(f), f); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { errors.Add($"{f}: cannot read: {Relative(e.Message)}"); unreadable.Add(NameOf(f)); }
             }
-            foreach (var f in FilesUnder("sounds", ".wav", ".ogg")) AddAsset(new AudioClip { name = NameOf(f), file = f }, NameOf(f), f);
-            foreach (var f in FilesUnder("pictures", ".png", ".jpg", ".jpeg")) AddAsset(new Picture { name = NameOf(f), file = f }, NameOf(f), f);
-            foreach (var f in FilesUnder("fonts", ".ttf", ".otf")) AddAsset(new FontAsset { name = NameOf(f), file = f }, NameOf(f), f);
+            // The renderer and the audio backend open these files later: they are checked as the JSON files are.
+            foreach (var f in FilesUnder("sounds", ".wav", ".ogg")) if (Usable(f)) AddAsset(new AudioClip { name = NameOf(f), file = f }, NameOf(f), f);
+            foreach (var f in FilesUnder("pictures", ".png", ".jpg", ".jpeg")) if (Usable(f)) AddAsset(new Picture { name = NameOf(f), file = f }, NameOf(f), f);
+            foreach (var f in FilesUnder("fonts", ".ttf", ".otf")) if (Usable(f)) AddAsset(new FontAsset { name = NameOf(f), file = f }, NameOf(f), f);
             foreach (var f in assetFiles) ReadAssetHeader(f);
 
             // Phase 2: the object structure of templates and scenes.
@@ -96,7 +114,6 @@ internal sealed partial class ContentLoader
 
             // Phase 3: template instances.
             foreach (var u in units) Link(u);
-            foreach (var u in units) foreach (var o in u.Objects) DecidePatches(u, o);
 
             // Phase 4: every field.
             foreach (var u in units) foreach (var c in u.Components) CompileComponent(u, c);
@@ -118,23 +135,42 @@ internal sealed partial class ContentLoader
 
     // ---- files ----------------------------------------------------------------------------------
 
-    /// <summary>Files below a sub-folder with one of the extensions, relative, forward slashes, in ordinal order.</summary>
+    /// <summary>
+    /// Files below a sub-folder with one of the extensions, relative, forward slashes, in ordinal order. Linked folders
+    /// are not entered (a link to a parent would list the folder again and again), and a folder holding more files
+    /// than any content needs is an error of its own.
+    /// </summary>
     List<string> FilesUnder(string sub, params string[] extensions)
     {
         var dir = Path.Combine(folder, sub);
         var list = new List<string>();
         if (!Directory.Exists(dir)) return list;
-        foreach (var f in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
+        var found = new System.IO.Enumeration.FileSystemEnumerable<string>(dir, (ref System.IO.Enumeration.FileSystemEntry e) => e.ToFullPath(),
+            new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0, IgnoreInaccessible = false })
         {
-            var ext = Path.GetExtension(f);
-            if (!extensions.Any(e => string.Equals(e, ext, StringComparison.OrdinalIgnoreCase))) continue;
-            list.Add(Path.GetRelativePath(folder, f).Replace('\\', '/'));
+            ShouldIncludePredicate = (ref System.IO.Enumeration.FileSystemEntry e) => !e.IsDirectory,
+            ShouldRecursePredicate = (ref System.IO.Enumeration.FileSystemEntry e) => (e.Attributes & FileAttributes.ReparsePoint) == 0,
+        };
+        int seen = 0;
+        try
+        {
+            foreach (var f in found)
+            {
+                if (++seen > MaxFilesPerFolder) { errors.Add($"{sub}: more than {MaxFilesPerFolder} files; is this the content folder?"); break; }
+                var ext = Path.GetExtension(f);
+                if (!extensions.Any(e => string.Equals(e, ext, StringComparison.OrdinalIgnoreCase))) continue;
+                list.Add(Path.GetRelativePath(folder, f).Replace('\\', '/'));
+            }
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { errors.Add($"{sub}: cannot list the folder: {Relative(e.Message)}"); }
         list.Sort(StringComparer.Ordinal);
         return list;
     }
 
     static string NameOf(string file) => Path.GetFileNameWithoutExtension(file);
+
+    /// <summary>A message about a file with the content folder cut from its paths (the line already names the file).</summary>
+    string Relative(string message) => message.Replace(folder + Path.DirectorySeparatorChar, "");
 
     /// <summary>Parses a JSON file and checks its format version; null (with an error) when it cannot be used.</summary>
     JsonElement? Parse(string file)
@@ -142,7 +178,7 @@ internal sealed partial class ContentLoader
         JsonDocument doc;
         try
         {
-            ReadOnlyMemory<byte> bytes = File.ReadAllBytes(Path.Combine(folder, file));
+            ReadOnlyMemory<byte> bytes = SafeFile.ReadAllBytes(Path.Combine(folder, file));
             if (bytes.Span.StartsWith("\uFEFF"u8)) bytes = bytes[3..]; // editors on some systems write a byte order mark
             doc = JsonDocument.Parse(bytes, JsonOptions);
         }
@@ -157,7 +193,7 @@ internal sealed partial class ContentLoader
                 : $"{file}: JSON syntax error: {msg.TrimEnd('.')}");
             return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { errors.Add($"{file}: cannot read: {e.Message}"); return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { errors.Add($"{file}: cannot read: {Relative(e.Message)}"); return null; }
         documents.Add(doc);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) { Error(file, null, null, $"expected an object at the top, found {Kind(root)}"); return null; }
@@ -177,15 +213,20 @@ internal sealed partial class ContentLoader
     {
         var list = new List<(string, string)>();
         const string file = "project.json";
-        if (!File.Exists(Path.Combine(folder, file))) return list;
+        if (!File.Exists(Path.Combine(folder, file)) && !Directory.Exists(Path.Combine(folder, file)))
+            throw new ContentException(new[] { $"{file}: missing: {folder} is not a content folder (it needs a project.json with the build list of scenes)" });
         if (Parse(file) is not JsonElement root) return list;
+        bool listed = false;
         foreach (var p in Properties(root, new Where(file, null, null), null))
         {
             switch (p.Name)
             {
                 case "format": break;
                 case "scenes":
+                    listed = true;
                     if (p.Value.ValueKind != JsonValueKind.Array) { Error(file, null, "scenes", $"expected an array of scene names, found {Kind(p.Value)}"); break; }
+                    if (p.Value.GetArrayLength() == 0) { Error(file, null, "scenes", "the build list is empty (name the scenes, the one that starts the game first)"); break; }
+                    if (p.Value.GetArrayLength() > MaxScenes) { Error(file, null, "scenes", $"{p.Value.GetArrayLength()} scenes is more than the limit of {MaxScenes}"); break; }
                     int i = 0;
                     foreach (var s in p.Value.EnumerateArray())
                     {
@@ -199,6 +240,7 @@ internal sealed partial class ContentLoader
                 default: Error(file, null, p.Name, "unknown key"); break;
             }
         }
+        if (!listed) Error(file, null, "scenes", "missing: the build list of scenes (\"scenes\": [\"Boot\", ...])");
         return list;
     }
 
@@ -220,7 +262,7 @@ internal sealed partial class ContentLoader
 
     void ReadAssetHeader(string file)
     {
-        if (Parse(file) is not JsonElement root) return;
+        if (Parse(file) is not JsonElement root) { unreadable.Add(NameOf(file)); return; }
         if (!root.TryGetProperty(TypeKey(root), out var typeEl)) { Error(file, null, null, "missing \"type\" (the asset's type name)"); return; }
         if (typeEl.ValueKind != JsonValueKind.String) { Error(file, null, "type", $"expected a type name, found {Kind(typeEl)}"); return; }
         var type = types.Resolve(typeEl.GetString(), out var why);
@@ -247,16 +289,43 @@ internal sealed partial class ContentLoader
     {
         foreach (var a in assetDefs)
         {
+            if (!IsFileAsset(a.Type)) continue;
             string file = a.Instance switch { AudioClip c => c.file, Picture s => s.file, FontAsset f => f.file, _ => null };
-            if (a.Instance is not (AudioClip or Picture or FontAsset)) continue;
-            string label = TypeRegistry.ShortName(a.Type) + ".file";
-            if (string.IsNullOrEmpty(file)) { Error(a.File, null, label, "missing: the path of the file in the content folder"); continue; }
-            var full = Path.GetFullPath(Path.Combine(folder, file));
-            if (Path.IsPathRooted(file) || !full.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-                Error(a.File, null, label, $"\"{file}\" is outside the content folder");
-            else if (!File.Exists(full)) Error(a.File, null, label, $"no file \"{file}\" in the content folder");
+            CheckFilePath(file, new Where(a.File, null, null), TypeRegistry.ShortName(a.Type) + ".file");
         }
     }
+
+    static bool IsFileAsset(Type t) => t == typeof(AudioClip) || t == typeof(Picture) || t == typeof(FontAsset);
+
+    /// <summary>
+    /// The full path of a file named by content, or null (with an error) when it is missing, leaves the content
+    /// folder (absolute, "..", or through a symlink) or is not a regular file.
+    /// </summary>
+    string CheckFilePath(string file, Where w, string label)
+    {
+        if (string.IsNullOrEmpty(file)) { Error(w, label, "missing: the path of the file in the content folder"); return null; }
+        var full = Path.GetFullPath(Path.Combine(folder, file));
+        if (Path.IsPathRooted(file) || !Inside(full)) { Error(w, label, $"\"{file}\" is outside the content folder"); return null; }
+        if (!File.Exists(full)) { Error(w, label, $"no file \"{file}\" in the content folder"); return null; }
+        try
+        {
+            if (File.ResolveLinkTarget(full, returnFinalTarget: true) is FileSystemInfo target && !Inside(Path.GetFullPath(target.FullName)))
+            { Error(w, label, $"\"{file}\" is a link to outside the content folder"); return null; }
+            SafeFile.Check(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Error(w, label, Relative(e.Message)); return null; }
+        return full;
+    }
+
+    /// <summary>A file found in a content sub-folder that can be opened later (an error, and its uses counted, if not).</summary>
+    bool Usable(string file)
+    {
+        if (CheckFilePath(file, new Where(file, null, null), null) != null) return true;
+        unreadable.Add(NameOf(file));
+        return false;
+    }
+
+    bool Inside(string full) => full.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal);
 
     static bool CanBeAsset(Type t, out string why)
     {

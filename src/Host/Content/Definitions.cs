@@ -37,6 +37,7 @@ internal sealed class ObjDef
     public string TemplateName;
     public Unit Template;
     public ObjDef Parent;
+    public Unit Unit;               // the file it is written in
 
     /// <summary>The name the built object gets.</summary>
     public string EffectiveName => Name ?? Template?.Roots[0].EffectiveName ?? TemplateName;
@@ -49,13 +50,19 @@ internal sealed class ObjDef
     }
 }
 
-/// <summary>Changes to an object inside a template instance: <see cref="Data"/> holds the pose and components.</summary>
+/// <summary>
+/// Changes to an object inside a template instance: <see cref="Data"/> holds the pose, the components and the children
+/// to add; or the object is left out of the copy (<see cref="Remove"/>), or another object is built in its place.
+/// </summary>
 internal sealed class OverrideDef
 {
     public string Path;      // below the instance
-    public ObjDef Data;      // pose values and components (not an object of its own)
+    public ObjDef Data;      // pose values, components and added children (not an object of its own)
+    public bool Remove;
+    public ObjDef Replacement; // an object of the instance's unit, built where the target would be
     public int[] Chain;      // from the instance's unit to the target object
     public ObjDef Target;
+    public bool ChangesStructure => Remove || Replacement != null;
 }
 
 /// <summary>A component of an object; on a template instance either a new component or a patch of an existing one.</summary>
@@ -76,11 +83,12 @@ internal sealed class ContentMember
     public readonly string Name;
     public readonly Type Type;
     public readonly bool ReadOnly;
+    public readonly ContentRangeAttribute Range;
     readonly FieldInfo field;
     readonly PropertyInfo property;
 
-    public ContentMember(FieldInfo f) { field = f; Name = f.Name; Type = f.FieldType; ReadOnly = f.IsInitOnly; }
-    public ContentMember(PropertyInfo p) { property = p; Name = p.Name; Type = p.PropertyType; ReadOnly = p.SetMethod == null || !p.SetMethod.IsPublic; }
+    public ContentMember(FieldInfo f) { field = f; Name = f.Name; Type = f.FieldType; ReadOnly = f.IsInitOnly; Range = f.GetCustomAttribute<ContentRangeAttribute>(); }
+    public ContentMember(PropertyInfo p) { property = p; Name = p.Name; Type = p.PropertyType; ReadOnly = p.SetMethod == null || !p.SetMethod.IsPublic; Range = p.GetCustomAttribute<ContentRangeAttribute>(); }
 
     public void Set(object target, object value)
     {
@@ -182,9 +190,14 @@ internal enum RefKind { Object, Transform, Component }
 /// <summary>The object a chain of indices leads to in a built copy.</summary>
 internal static class Chains
 {
+    /// <summary>Null when a variant left the object (or an instance on the way to it) out of the copy.</summary>
     public static SceneObject Resolve(BuildContext ctx, int[] chain)
     {
-        for (int i = 0; i < chain.Length - 1; i++) ctx = ctx.Nested[chain[i]];
+        for (int i = 0; i < chain.Length - 1; i++)
+        {
+            ctx = ctx.Nested?[chain[i]];
+            if (ctx == null) return null;
+        }
         return ctx.Objects[chain[^1]];
     }
 }
@@ -198,6 +211,7 @@ internal sealed class ObjectRefValue : ValueDef
     {
         if (ctx == null) return null;
         var o = Chains.Resolve(ctx, chain);
+        if (o == null) return null;
         return kind switch
         {
             RefKind.Object => o,

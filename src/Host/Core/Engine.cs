@@ -72,6 +72,7 @@ public sealed class Engine : IDisposable
         options ??= new EngineOptions();
         Clock = options.Clock ?? new SystemClock();
         Log = options.Log ?? new Log();
+        Log.Clock ??= Clock;
         Random = new SeededRandom(options.Seed);
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);

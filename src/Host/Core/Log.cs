@@ -6,7 +6,8 @@ public enum LogLevel { Debug = 0, Info = 1, Warning = 2, Error = 3 }
 
 /// <summary>
 /// The host's log: lines go to standard error and to a log file in the data folder, and the last
-/// lines are kept in memory so that tests and the debug console can read them.
+/// lines are kept in memory so that tests and the debug console can read them. Lines in the file carry the UTC time
+/// of <see cref="Clock"/> (the engine's clock unless set before); the previous run's file is kept beside the new one.
 /// </summary>
 public sealed class Log : IDisposable
 {
@@ -30,13 +31,29 @@ public sealed class Log : IDisposable
     public int ErrorCount { get; private set; }
     public IReadOnlyList<Line> Lines => lines;
     public event Action<Line> LineAdded;
+    /// <summary>Where the time stamps of the file's lines come from (none while null).</summary>
+    public IClock Clock { get; set; }
 
-    /// <summary>Opens (appends to) a log file; failures to open it are reported once on standard error.</summary>
+    /// <summary>Suffix of the previous run's log, kept when a new one is opened.</summary>
+    public const string PreviousSuffix = ".1";
+
+    /// <summary>
+    /// Starts a new log file at <paramref name="path"/>; a file already there (the previous run's, a crashed one's
+    /// included) is kept as <c>path.1</c>, replacing the one before it. Failures are reported once on standard error.
+    /// </summary>
     public void OpenFile(string path)
     {
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            if (File.Exists(path)) File.Move(path, path + PreviousSuffix, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"[Warning] Cannot keep the previous log file {path}: {e.Message}");
+        }
+        try
+        {
             file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
         }
         catch (Exception e)
@@ -60,7 +77,15 @@ public sealed class Log : IDisposable
         lines.Add(line);
         string s = line.ToString();
         if (EchoToStderr) Console.Error.WriteLine(s);
-        try { file?.WriteLine(s); } catch (IOException) { file = null; }
+        if (file != null)
+        {
+            try
+            {
+                if (Clock != null) file.Write(Clock.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z' ", System.Globalization.CultureInfo.InvariantCulture));
+                file.WriteLine(s);
+            }
+            catch (IOException) { file = null; }
+        }
         LineAdded?.Invoke(line);
     }
 

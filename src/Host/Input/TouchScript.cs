@@ -52,10 +52,13 @@ public sealed class TouchScript
 
     TouchScript(string fileName, List<TouchScriptEvent> events) { FileName = fileName; Events = events; }
 
+    /// <summary>A script longer than this is not a recording anyone made by hand or by a test.</summary>
+    public const long MaxFileBytes = 8L << 20;
+
     public static TouchScript Load(string path)
     {
         string text;
-        try { text = System.IO.File.ReadAllText(path); }
+        try { text = SafeFile.ReadAllText(path, MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new TouchScriptException(path, 0, $"cannot read the touch script: {e.Message}"); }
         return Parse(text, path);
     }

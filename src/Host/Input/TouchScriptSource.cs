@@ -16,6 +16,8 @@ public sealed class TouchScriptSource : ITouchSource
     public TouchScript Script => script;
     /// <summary>True when every event has been sent.</summary>
     public bool Finished => next >= script.Events.Count && !upNextPoll;
+    /// <summary>How many <c>tap @NAME</c> lines found no active widget of that name (each logs an error line).</summary>
+    public int MissedTaps { get; private set; }
 
     public TouchScriptSource(Engine engine, TouchScript script, int fingerId = 0)
     {
@@ -42,7 +44,10 @@ public sealed class TouchScriptSource : ITouchSource
                 case TouchScriptAction.TapWidget:
                     var widget = engine.Ui.FindWidget(ev.WidgetName);
                     if (widget == null)
+                    {
+                        MissedTaps++;
                         engine.Log.Error($"{script.FileName}:{ev.Line}: no active widget named '{ev.WidgetName}' to tap.");
+                    }
                     else TapAt(input, engine.Ui.ScreenCenterOf(widget));
                     break;
             }

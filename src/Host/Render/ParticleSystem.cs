@@ -10,7 +10,7 @@ public sealed class ParticleSystem : Component
     public float duration = 1f;
     public bool loop;
     public bool playOnAwake = true;
-    public int burstCount = 12;
+    [ContentRange(0, 100000)] public int burstCount = 12;
     public float rateOverTime;
     public float startSpeed = 4f;
     public float startSize = 0.25f;
@@ -26,7 +26,7 @@ public sealed class ParticleSystem : Component
     public float spreadAngle = 35f;
     /// <summary>Radius of the sphere particles start in.</summary>
     public float shapeRadius = 0.1f;
-    public int maxParticles = 200;
+    [ContentRange(0, 100000)] public int maxParticles = 200;
     /// <summary>Real time instead of scaled game time.</summary>
     public bool useUnscaledTime;
 

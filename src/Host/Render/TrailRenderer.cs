@@ -13,7 +13,7 @@ public sealed class TrailRenderer : Component
     public bool emitting = true;
     /// <summary>Distance the object must move before a new point is added.</summary>
     public float minVertexDistance = 0.05f;
-    public int maxPoints = 64;
+    [ContentRange(2, 100000)] public int maxPoints = 64;
 
     public struct Point { public Vec3 Position; public float Time; }
 

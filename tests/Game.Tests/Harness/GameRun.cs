@@ -116,7 +116,7 @@ public sealed class GameRun : IDisposable
     {
         Engine?.Dispose();
         Engine = null;
-        GameBoot.ResetGameStatics();
+        GameStatics.Reset();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

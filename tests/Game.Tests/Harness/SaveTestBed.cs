@@ -41,7 +41,7 @@ public sealed class SaveTestBed : IDisposable
     public int WarningsContaining(string text) => Log.Lines.Count(l => l.Level == LogLevel.Warning && l.Text.Contains(text, StringComparison.Ordinal));
 
     public string[] AsideFiles(string name = SaveManager.filename) =>
-        Directory.GetFiles(Folder, name + ".bad-*").Select(Path.GetFileName).OrderBy(n => n, StringComparer.Ordinal).ToArray();
+        Directory.GetFileSystemEntries(Folder, name + ".bad-*").Select(Path.GetFileName).OrderBy(n => n, StringComparer.Ordinal).ToArray();
 
     public void Dispose()
     {

@@ -1,5 +1,7 @@
 using System.Collections.Generic;
 
+namespace Timberholm.Game.Tests;
+
 /// <summary>
 /// A headless engine with the game's managers made in code (no content): a save record, a game manager with its
 /// balancing, the resource counts and, on demand, an island of builds. For the step-by-step rules of builds and levels.
@@ -17,8 +19,7 @@ public sealed class CoreBed : IDisposable
     public CoreBed(int wood = 0)
     {
         Directory.CreateDirectory(Folder);
-        GameBoot.ResetGameStatics();
-        CoreLoopStatics.Reset();
+        GameStatics.Reset();
         Engine = new Engine(new EngineOptions { DataFolder = Folder, Log = new Log { EchoToStderr = false } });
         SaveManager.saveContainer = new SaveContainer();
         SaveManager.saveContainer.progression.woods = wood;
@@ -76,8 +77,7 @@ public sealed class CoreBed : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        GameBoot.ResetGameStatics();
-        CoreLoopStatics.Reset();
+        GameStatics.Reset();
         try { Directory.Delete(Folder, true); } catch (IOException) { }
     }
 }

@@ -1,0 +1,64 @@
+using System.Text.RegularExpressions;
+
+namespace Timberholm.Game.Tests;
+
+/// <summary>The log file a run leaves in the data folder: stamped lines, the previous run beside it, the errors that ended a run.</summary>
+public class LogFileTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("th-log").FullName;
+    public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
+
+    string Data => Path.Combine(dir, "data");
+    string LogPath => Path.Combine(Data, Timberholm.Program.LogFileName);
+
+    int Run(params string[] extra)
+    {
+        var o = CommandLine.Parse(new[] { "--headless", "--frames", "10", "--data-dir", Data }.Concat(extra).ToArray(), out var err);
+        Assert.Null(err);
+        var old = Console.Error;
+        Console.SetError(new StringWriter());
+        try { return Timberholm.Program.Run(o); }
+        finally { Console.SetError(old); }
+    }
+
+    static readonly Regex Stamped = new(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z \[(Debug|Info|Warning|Error)\] ");
+
+    [Fact]
+    public void EachRunStartsANewStampedLogAndKeepsThePreviousOne()
+    {
+        Assert.Equal(0, Run("--seed", "11"));
+        string first = File.ReadAllText(LogPath);
+        Assert.Contains("Run ended after 10 frames", first);
+        Assert.All(File.ReadAllLines(LogPath).Where(l => l.Contains("] ")), l => Assert.Matches(Stamped, l));
+
+        Assert.Equal(0, Run("--seed", "12"));
+        Assert.Equal(first, File.ReadAllText(LogPath + Log.PreviousSuffix));
+        Assert.NotEqual(first, File.ReadAllText(LogPath));
+    }
+
+    // Errors that end a run before the game is up went only to standard error; the log must hold them too.
+    [Theory]
+    [InlineData("content", 3, "Nowhere")]
+    [InlineData("touch script", 2, ":3:")]
+    public void AnErrorThatEndsTheRunIsInTheLogFile(string kind, int code, string text)
+    {
+        string[] extra;
+        if (kind == "content")
+        {
+            string content = Path.Combine(dir, "content");
+            Directory.CreateDirectory(content);
+            File.WriteAllText(Path.Combine(content, "project.json"), "{ \"format\": 1, \"scenes\": [\"Nowhere\"] }");
+            extra = new[] { "--content", content };
+        }
+        else
+        {
+            string script = Path.Combine(dir, "touch.txt");
+            File.WriteAllText(script, "# a comment\n0.5 down 0.5 0.5\n1.0 wiggle 0.2\n");
+            extra = new[] { "--input", script };
+        }
+        Assert.Equal(code, Run(extra));
+        var error = Assert.Single(File.ReadAllLines(LogPath), l => l.Contains("[Error]"));
+        Assert.Matches(Stamped, error);
+        Assert.Contains(text, File.ReadAllText(LogPath));
+    }
+}

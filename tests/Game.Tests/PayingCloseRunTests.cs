@@ -1,0 +1,43 @@
+namespace Timberholm.Game.Tests;
+
+[Collection("Game statics")]
+public class PayingCloseRunTests
+{
+    static Vec3 ZoneOf(Build b) => b.priceInterfaceParent.Transform.Position;
+
+    // The game can be closed (or killed) in any frame of a visit to a build site: the file must always hold the wood
+    // taken and the price it paid off together, so the next start finds wood + price still to pay as they were.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(30)]
+    [InlineData(200)]
+    public void ClosingWhilePayingLosesNothingPaid(int framesInZone)
+    {
+        const int Wood = 500;
+        using var island = new IslandRun().Start(s =>
+        {
+            s.progression.woods = Wood;
+            s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "Home", isUnlock = true });
+        });
+        var site = island.Level.FindBuild("Workshop");
+        Assert.Equal(Build.eState.Buyable, site.state);
+        // Wood held plus the part of the price already paid stays the same through a visit.
+        int Held(int wood, int remaining) => wood + site.price - remaining;
+        int before = Held(island.Resources.woodCount, site.CurrentPrice);
+
+        Assert.True(island.WalkTo(ZoneOf(site), within: 0.5f));
+        Assert.True(island.StepUntil(() => site.IsPaying, 60));
+        island.Step(framesInZone);
+        Assert.True(site.IsPaying, "the visit ended before the close");
+        Assert.True(site.CurrentPrice < site.price, "nothing was paid yet");
+
+        // What a kill right now leaves on the disk.
+        var file = SaveContainer.Load(island.Run.SavePath);
+        Assert.Equal(before, Held(file.progression.woods, file.FindBuild("Workshop").price));
+
+        island.Start(restart: true);
+        site = island.Level.FindBuild("Workshop");
+        Assert.Equal(file.FindBuild("Workshop").price, site.CurrentPrice);
+        Assert.Equal(before, Held(island.Resources.woodCount, site.CurrentPrice));
+    }
+}
