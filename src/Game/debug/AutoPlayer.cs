@@ -109,7 +109,8 @@ public sealed class AutoPlayer : ITouchSource
 
         if (goal.kind == GoalKind.Upgrade && TryTapUpgrade(input)) return;
 
-        if (GoalDone() || Now - lastPlan >= ReplanSeconds && CanReplan()) Plan();
+        if (GoalDone()) Plan(force: true);
+        else if (Now - lastPlan >= ReplanSeconds && CanReplan()) Plan(force: false);
         if (goal.kind == GoalKind.Wait) IdleSeconds += engine.Time.DeltaTime;
         Act(input);
     }
@@ -185,11 +186,14 @@ public sealed class AutoPlayer : ITouchSource
         return true;
     }
 
-    void Plan()
+    void Plan(bool force)
     {
         lastPlan = Now;
+        // A tree or a piece that took far too long is set aside for a while (out of reach, behind an edge).
+        if (force && (goal.kind == GoalKind.Chop && !goal.tree.isBroken || goal.kind == GoalKind.Pick && !goal.piece.isAttracted))
+            blockedUntil[(object)goal.tree ?? goal.piece] = Now + 15f;
         var next = Choose();
-        if (next.kind != goal.kind || next.build != goal.build || next.tree != goal.tree || next.piece != goal.piece || next.line != goal.line)
+        if (force || next.kind != goal.kind || next.build != goal.build || next.tree != goal.tree || next.piece != goal.piece || next.line != goal.line)
         {
             next.started = Now;
             goal = next;
@@ -398,6 +402,8 @@ public sealed class AutoPlayer : ITouchSource
             case GoalKind.Upgrade when goal.build.buildActionTrigger.PlayerIsOn: Release(input); return;
             case GoalKind.Chop when Flat(goal.tree.Transform.Position - ppos) <= ArriveRadius: Release(input); return;
             case GoalKind.Pick: path.Clear(); path.Add(goal.piece.Transform.Position); break;
+            // A tree may have been chosen while its plate was still popping up: aim where it stands now.
+            case GoalKind.Chop when path.Count == 1: path[0] = goal.tree.Transform.Position; break;
         }
         if (path.Count == 0) { Release(input); return; }
         var wp = path[0];

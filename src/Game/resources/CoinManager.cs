@@ -65,12 +65,12 @@ namespace Fernkit
         public Template coinPrefab;
         public static CoinManager Instance;
         public static float totalCoinsNumber;
-        public static List<Coin> listCoins = new();
+        public static readonly List<Coin> listCoins = new();
 
         protected override void OnCreate()
         {
             Instance = this;
-            listCoins = new List<Coin>();
+            listCoins.Clear();
             GameManager.OnGameReset += GameManager_OnGameReset;
         }
 
@@ -84,7 +84,7 @@ namespace Fernkit
         {
             Instance = null;
             totalCoinsNumber = 0;
-            listCoins = new List<Coin>();
+            listCoins.Clear();
         }
 
         void GameManager_OnGameReset(bool isVictory)
