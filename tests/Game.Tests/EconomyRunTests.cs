@@ -189,6 +189,34 @@ public class EconomyRunTests
     }
 
     [Fact]
+    public void ManySavesInOneFrameAreOneWriteAndTheFileHoldsTheFramesRecord()
+    {
+        // A producing generator saves every frame and every sale at the stall saves twice (coins, then wood).
+        using var island = new IslandRun().Start(s => { Generator(0, 0)(s); s.buildInfos.Add(Built("ConvertWoodToCoin")); s.progression.woods = 2000; });
+        var gen = (BuildGenerator)island.Level.FindBuild("WoodGenerator");
+        var stall = (ConvertWoodToCoin)island.Level.FindBuild("ConvertWoodToCoin");
+        island.StepSeconds(1);
+        WalkIntoActionZone(island, stall);
+        Assert.True(gen.IsProducing && stall.isInBuild);
+        island.StepSeconds(4.1f);   // from here on one sale every frame
+        long before = SaveFile.WriteCount;
+        for (int i = 0; i < 30; i++)
+        {
+            island.Step();
+            Assert.False(SaveManager.WritePending);
+            var file = SaveContainer.Load(island.Run.SavePath);
+            Assert.Equal(island.Save.progression.coins, file.progression.coins);
+            Assert.Equal(island.Save.progression.woods, file.progression.woods);
+            Assert.Equal(gen.resourceCount, file.FindGenerator("WoodGenerator").count);
+        }
+        Assert.Equal(30, SaveFile.WriteCount - before);
+        // Outside a frame a save is written at once.
+        island.Resources.IncreaseResources(ResourceManager.eResourceType.coin, 1);
+        Assert.Equal(31, SaveFile.WriteCount - before);
+        Assert.Equal(island.Save.progression.coins, SaveContainer.Load(island.Run.SavePath).progression.coins);
+    }
+
+    [Fact]
     public void TheBlacksmithsAxeLineIsCarriedFromTheStartAndEveryUpgradeSwapsTheAxe()
     {
         using var island = new IslandRun().Start(s => { s.buildInfos.Add(Built("Blacksmith", 1)); s.progression.coins = 500; });

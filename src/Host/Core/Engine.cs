@@ -91,10 +91,28 @@ public sealed class Engine : IDisposable
 
     public int RoutineCount => Routines.Count;
 
+    /// <summary>True while <see cref="Step"/> runs a frame.</summary>
+    public bool InFrame { get; private set; }
+
+    /// <summary>Raised once at the very end of every frame, after destroys and scene loads (work deferred to it, like a
+    /// save requested several times in one frame, is done there once).</summary>
+    public event Action FrameEnded;
+
     /// <summary>Runs one frame of <paramref name="unscaledDt"/> seconds.</summary>
     public void Step(float unscaledDt)
     {
         Current = this;
+        InFrame = true;
+        try { RunFrame(unscaledDt); }
+        finally
+        {
+            InFrame = false;
+            FrameEnded?.Invoke();
+        }
+    }
+
+    void RunFrame(float unscaledDt)
+    {
         Time.BeginFrame(unscaledDt);
 
         Input.BeginFrame();
