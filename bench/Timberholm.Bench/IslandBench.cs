@@ -2,7 +2,8 @@ using Brightwell.GDPR;
 namespace Timberholm.Bench;
 
 /// <summary>
-/// One headless frame of the first island with every plate and build bought, 300 wood pieces lying on the outer
+/// One headless frame of the first island with every plate and build bought, three generators producing (a save every
+/// frame), 300 wood pieces lying on the outer
 /// plates and the lumberjack walking in circles through the middle: median and 99th percentile frame time, and the
 /// bytes allocated per frame once the pools are warm (with the frames that allocated at all); then the save benchmark's
 /// check (save against the bare crash-safe write, bytes per save) on the record the bought island leaves.
@@ -10,7 +11,7 @@ namespace Timberholm.Bench;
 public sealed class IslandBenchmark : IBenchmark
 {
     public string Name => "island";
-    public string Description => "frame of the whole first island: everything bought, 300 pieces, the player walking";
+    public string Description => "frame of the whole first island: everything bought, 3 generators producing, 300 pieces, the player walking";
     public string Target => "frame median under 1 ms; 0 bytes allocated per frame once the pools are warm; save / write at most 1.30";
 
     public void Run(string[] args)
@@ -35,6 +36,19 @@ public sealed class IslandBenchmark : IBenchmark
             if (LevelManager.Instance == null) engine.Instantiate("GameplayCore");
             engine.StepUntil(() => Level.Instance != null && Player.Instance != null, 120, dt);
             var level = Level.Instance;
+            // Three generators producing all the time: the island's own and copies on the west plates, each with a
+            // capacity it never reaches, so each asks for a save every frame.
+            for (int k = level.buildList.Count(b => b is BuildGenerator); k < 3; k++)
+            {
+                var copy = engine.Instantiate("WoodGenerator", level.Transform);
+                copy.Transform.Position = new Vec3(-10.5f, 0, 2 + 10 * k);
+                var g = copy.GetComponent<BuildGenerator>();
+                g.buildName = "WoodGenerator" + (k + 1);
+                level.buildList.Add(g);
+                g.Initialisation();
+            }
+            var generators = level.buildList.OfType<BuildGenerator>().ToList();
+            foreach (var g in generators) { var stats = g.upgrades[0].stats; for (int i = 0; i < stats.Count; i++) stats[i] = 1e9f; }
             foreach (var b in level.buildList) if (b.state != Build.eState.Built) b.DoShowBuild(false);
             level.resourceControllerList = level.GetComponentsInChildren<ResourceController>();
             engine.StepFrames(30, dt);
@@ -81,7 +95,9 @@ public sealed class IslandBenchmark : IBenchmark
                 PlacePieces(300 - PoolManager.Instance.CountOut("Wood"));
                 for (int i = 0; i < 300; i++) Frame();
             }
+            long writesBefore = SaveFile.WriteCount;
             var times = Stats.TimeEach(frames, Frame);
+            double writesPerFrame = (SaveFile.WriteCount - writesBefore) / (double)frames;
             // Bytes per frame, frame by frame: the steady state allocates nothing; a frame that does is an event (a
             // screen opening, a piece collected), which the count of allocating frames shows.
             long total = 0; int allocating = 0; long most = 0;
@@ -96,6 +112,7 @@ public sealed class IslandBenchmark : IBenchmark
             var (median, p99) = Stats.Percentiles(times);
             int lying = PoolManager.Instance.CountOut("Wood");
             Console.WriteLine($"frames {frames}, pieces out {lying}, trees {level.resourceControllerList.Count}, plates built {level.platformList.Count(p => p.state == Build.eState.Built)}");
+            Console.WriteLine($"generators producing {generators.Count(g => g.IsProducing)} of {generators.Count}; save files written per frame {writesPerFrame:0.00} (the generators' saves of a frame are one write)");
             Console.WriteLine($"frame median {median / 1000:0.000} ms, p99 {p99 / 1000:0.000} ms (target: median under 1 ms)");
             Console.WriteLine($"allocated {bytes:0.0} bytes per frame on average (target: 0 once the pools are warm); {allocating} of {frames} frames allocated anything, at most {most} bytes");
             MeasureSave(data, args.Length > 1 && int.TryParse(args[1], out var r) ? r : 2000);

@@ -71,10 +71,17 @@ public class BuildGenerator : Build
         }
     }
 
+    int shownCount = -1;
+    float shownCapacity = -1f;
+
+    // Only when a number changed, so a producing frame builds no new text.
     void ShowCount()
     {
-        if (capacityText != null)
-            capacityText.text = resourceCount.ToString(CultureInfo.InvariantCulture) + " / " + Capacity.ToString(CultureInfo.InvariantCulture);
+        float capacity = Capacity;
+        if (capacityText == null || (shownCount == resourceCount && shownCapacity == capacity)) return;
+        shownCount = resourceCount;
+        shownCapacity = capacity;
+        capacityText.text = resourceCount.ToString(CultureInfo.InvariantCulture) + " / " + capacity.ToString(CultureInfo.InvariantCulture);
     }
 
     public override void EntryBuildAction()
