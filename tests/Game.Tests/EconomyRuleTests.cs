@@ -91,6 +91,33 @@ public class EconomyRuleTests
     }
 
     [Fact]
+    public void AStallSellsWhatItIsSetToTakeAndAZeroIntervalIsAContentError()
+    {
+        using var bed = new CoreBed(wood: 0);
+        bed.Resources.IncreaseResources(ResourceManager.eResourceType.coin, 25);
+        bed.BeginIsland();
+        var stall = bed.AddBuild<ConvertWoodToCoin>("Stall", 0, c =>
+        {
+            c.resourceType = ResourceManager.eResourceType.coin;
+            c.productType = ResourceManager.eResourceType.wood;
+            c.conversionDelay = 0f;
+        });
+        bed.FinishIsland();
+        var error = Assert.Single(bed.Engine.Log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Contains("Island/Stall", error.Text);
+        Assert.Contains("ConvertWoodToCoin.conversionDelay: must be above 0", error.Text);
+        Assert.Equal(1f, stall.conversionDelay);
+        bed.Step(70);   // the last sale (none yet) is more than an interval old
+        stall.EntryBuildAction();
+        bed.Step();
+        // 20 coins taken (it holds 25: enough, although it holds no wood), 20 wood given.
+        Assert.Equal(5, bed.Resources.coinCount);
+        Assert.Equal(20, bed.Resources.woodCount);
+        bed.Step(30);
+        Assert.Equal(5, bed.Resources.coinCount);
+    }
+
+    [Fact]
     public void TheShippedContentReportsNoContentError()
     {
         using var run = new GameRun();

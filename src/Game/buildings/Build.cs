@@ -106,10 +106,11 @@ public class Build : Component
     protected virtual int StatLinesRead => 0;
 
     /// <summary>
-    /// Content problems of the upgrade lines this building reads at every level: a missing line, or stats shorter than
-    /// the line's levels (one entry per level, the maximum included). Each is one line naming the object and field.
+    /// Content problems of this building, one line each naming the field: here the upgrade lines it reads at every level
+    /// (a missing line, or stats shorter than the line's levels, one entry per level with the maximum). Kinds of
+    /// building add their own checks and repair what they report, so the game goes on with a sensible value.
     /// </summary>
-    public IEnumerable<string> CheckUpgradeStats()
+    public virtual IEnumerable<string> CheckContent()
     {
         string type = GetType().Name;
         for (int k = 0; k < StatLinesRead; k++)

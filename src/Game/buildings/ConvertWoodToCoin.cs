@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using System.Globalization;
 
 /// <summary>
@@ -26,10 +27,15 @@ public class ConvertWoodToCoin : Build
     {
         if (resourcesText != null) resourcesText.text = resourceCount.ToString(CultureInfo.InvariantCulture);
         if (productsText != null) productsText.text = productCount.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public override IEnumerable<string> CheckContent()
+    {
+        foreach (var p in base.CheckContent()) yield return p;
         if (!(conversionDelay > 0f))
         {
-            // A zero interval would divide by zero in the piece count; treat it as the fastest sensible one.
-            Log.Error($"{SceneObject.Path}: ConvertWoodToCoin.conversionDelay must be above 0 (found {conversionDelay.ToString(CultureInfo.InvariantCulture)}); using 1.");
+            // The interval scales the whole sale rhythm and divides the piece count: zero or less is refused.
+            yield return $"ConvertWoodToCoin.conversionDelay: must be above 0, found {conversionDelay.ToString(CultureInfo.InvariantCulture)} (1 is used)";
             conversionDelay = 1f;
         }
     }
@@ -37,7 +43,7 @@ public class ConvertWoodToCoin : Build
     /// <summary>Pieces shown for a sale made at this interval: 10 at the full interval down to 1 at none, at most <paramref name="productCount"/>.</summary>
     public static int PiecesFor(float actualDelay, float baseDelay, int productCount)
     {
-        float f = MathX.Clamp01(actualDelay / baseDelay);
+        float f = baseDelay > 0f ? MathX.Clamp01(actualDelay / baseDelay) : 0f;
         int n = (int)MathF.Round(1f + 9f * f, MidpointRounding.ToEven);
         return Math.Min(productCount, n);
     }

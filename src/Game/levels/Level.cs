@@ -66,13 +66,13 @@ public class Level : Component
     }
 
     /// <summary>
-    /// Logs an error for every build whose upgrade lines are too short for what it reads, naming the template file,
-    /// the object and the field. The build then reads the last entry of a short list instead of failing.
+    /// Logs an error for every content problem of a build (upgrade lines too short for what it reads, a converter's
+    /// interval of zero), naming the template file, the object and the field; the build carries on with a safe value.
     /// </summary>
     void ReportContentProblems()
     {
         foreach (var b in buildList)
-            foreach (var problem in b.CheckUpgradeStats())
+            foreach (var problem in b.CheckContent())
                 Log.Error($"Content error: {TemplateFileOf(b.SceneObject)}: {b.SceneObject.Path}: {problem}");
     }
 
