@@ -2,17 +2,18 @@ using Brightwell.GDPR;
 namespace Timberholm.Bench;
 
 /// <summary>
-/// One headless frame of the first island with every plate and build bought, three generators producing (a save every
-/// frame), 300 wood pieces lying on the outer
-/// plates and the lumberjack walking in circles through the middle: median and 99th percentile frame time, and the
-/// bytes allocated per frame once the pools are warm (with the frames that allocated at all); then the save benchmark's
-/// check (save against the bare crash-safe write, bytes per save) on the record the bought island leaves.
+/// One headless frame of the first island with every plate and build bought, 300 wood pieces lying on the outer
+/// plates, three wood stocks whose workers walk and chop, three generators producing (each asks for a save every frame),
+/// and the lumberjack walking in circles through the middle: median and 99th percentile frame time, and the bytes
+/// allocated per frame once the pools are warm (with the frames that allocated at all); what the workers' searches
+/// cost; then the save benchmark's check (save against the bare crash-safe write, bytes per save) on the record the
+/// bought island leaves.
 /// </summary>
 public sealed class IslandBenchmark : IBenchmark
 {
     public string Name => "island";
-    public string Description => "frame of the whole first island: everything bought, 3 generators producing, 300 pieces, the player walking";
-    public string Target => "frame median under 1 ms; 0 bytes allocated per frame once the pools are warm; save / write at most 1.30";
+    public string Description => "frame of the whole first island: everything bought, 3 stocks with their workers, 3 generators producing, 300 pieces, the player walking";
+    public string Target => "frame median under 1 ms; 0 bytes allocated per frame once the pools are warm; the workers' searches 0 bytes per call; save / write at most 1.30";
 
     public void Run(string[] args)
     {
@@ -36,6 +37,14 @@ public sealed class IslandBenchmark : IBenchmark
             if (LevelManager.Instance == null) engine.Instantiate("GameplayCore");
             engine.StepUntil(() => Level.Instance != null && Player.Instance != null, 120, dt);
             var level = Level.Instance;
+            // Two more wood stocks beside the island's own, on the far corner plates: three workers chop all along.
+            foreach (var (name, at) in new[] { ("WoodStockSW", new Vec3(-18, 0, -17)), ("WoodStockSE", new Vec3(18, 0, -17)) })
+            {
+                var extra = engine.Instantiate("WoodStock", at, Quat.Identity, level.Transform).GetComponent<BuildResourceStockAI>();
+                extra.buildName = name;
+                level.buildList.Add(extra);
+                extra.Initialisation();
+            }
             // Three generators producing all the time: the island's own and copies on the west plates, each with a
             // capacity it never reaches, so each asks for a save every frame.
             for (int k = level.buildList.Count(b => b is BuildGenerator); k < 3; k++)
@@ -50,6 +59,7 @@ public sealed class IslandBenchmark : IBenchmark
             var generators = level.buildList.OfType<BuildGenerator>().ToList();
             foreach (var g in generators) { var stats = g.upgrades[0].stats; for (int i = 0; i < stats.Count; i++) stats[i] = 1e9f; }
             foreach (var b in level.buildList) if (b.state != Build.eState.Built) b.DoShowBuild(false);
+            var stocks = level.buildList.OfType<BuildResourceStockAI>().ToList();
             level.resourceControllerList = level.GetComponentsInChildren<ResourceController>();
             engine.StepFrames(30, dt);
             GameManager.Instance.StartGame();
@@ -73,6 +83,10 @@ public sealed class IslandBenchmark : IBenchmark
                     po.dropDurationOnGround = 1e9f;
                 }
             }
+            // The workers' trees throw out more pieces on top of the 300 lying: grow the pool once, up front.
+            var spare = new List<PoolObject>();
+            for (int i = 0; i < 400; i++) spare.Add(PoolManager.Instance.GetFromPool("Wood"));
+            foreach (var po in spare) PoolManager.Instance.SendBackToPool(po);
             PlacePieces(300);
 
             // Walk on the plate north-east of the home, away from the build zones (entering those opens screens).
@@ -86,10 +100,14 @@ public sealed class IslandBenchmark : IBenchmark
                 // A finger held off-centre and turning slowly: the lumberjack walks in circles.
                 float a = frame++ * 0.02f;
                 input.PointerMove(0, centre + new Vec2(MathF.Cos(a), MathF.Sin(a)) * 60f);
+                // Someone empties the stocks now and then, so the workers keep chopping instead of waiting at full ones.
+                if (frame % 900 == 0) foreach (var st in stocks) st.resourceCount = 0;
                 engine.Step(dt);
             }
             for (int i = 0; i < 300; i++) Frame();
             // Pieces that lay on the walk were collected: put as many back elsewhere until 300 stay out.
+            // The workers' chopping settles after a minute of play: the pieces they leave lie 60 s.
+            for (int i = 0; i < 4000; i++) Frame();
             for (int round = 0; round < 10 && PoolManager.Instance.CountOut("Wood") < 300; round++)
             {
                 PlacePieces(300 - PoolManager.Instance.CountOut("Wood"));
@@ -115,6 +133,23 @@ public sealed class IslandBenchmark : IBenchmark
             Console.WriteLine($"generators producing {generators.Count(g => g.IsProducing)} of {generators.Count}; save files written per frame {writesPerFrame:0.00} (the generators' saves of a frame are one write)");
             Console.WriteLine($"frame median {median / 1000:0.000} ms, p99 {p99 / 1000:0.000} ms (target: median under 1 ms)");
             Console.WriteLine($"allocated {bytes:0.0} bytes per frame on average (target: 0 once the pools are warm); {allocating} of {frames} frames allocated anything, at most {most} bytes");
+            // The workers' share of the frame: the same island with and without them, in alternating blocks so the
+            // machine's other work weighs on both alike.
+            var workers = stocks.Select(st => st.Worker).Where(w => w != null).ToList();
+            var withWorkers = new List<double>();
+            var withoutWorkers = new List<double>();
+            for (int block = 0; block < 6; block++)
+            {
+                bool on = block % 2 == 0;
+                foreach (var w in workers) w.SceneObject.SetActive(on);
+                for (int i = 0; i < 60; i++) Frame();
+                (on ? withWorkers : withoutWorkers).AddRange(Stats.TimeEach(frames / 4, Frame));
+            }
+            foreach (var w in workers) w.SceneObject.SetActive(true);
+            var (withMedian, _) = Stats.Percentiles(withWorkers);
+            var (withoutMedian, _) = Stats.Percentiles(withoutWorkers);
+            Console.WriteLine($"in alternating blocks: with the workers {withMedian / 1000:0.000} ms, without {withoutMedian / 1000:0.000} ms; with / without: {withMedian / withoutMedian:0.00}");
+            MeasureWorkers(level, stocks);
             MeasureSave(data, args.Length > 1 && int.TryParse(args[1], out var r) ? r : 2000);
             engine.Dispose();
         }
@@ -124,6 +159,36 @@ public sealed class IslandBenchmark : IBenchmark
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }
+
+    /// <summary>What the workers did during the run, and what their searches cost: the nearest-tree search with its path
+    /// plan, the path plan alone to points across the island, and the stock search with its plan (bytes per call once warm).</summary>
+    static void MeasureWorkers(Level level, List<BuildResourceStockAI> stocks)
+    {
+        var workers = stocks.Select(s => s.Worker).Where(w => w != null).ToList();
+        Console.WriteLine($"workers {workers.Count}: {string.Join(", ", workers.Select(w => $"{w.Strokes} swings, carrying {w.resourceStock}{(w.moveToStockBuild ? " to a stock" : "")}"))}; stocks {string.Join(", ", stocks.Select(s => $"{s.resourceCount}/{s.Capacity}"))}");
+        var w0 = workers[0];
+        var agent = w0.agent;
+        var sw = new System.Diagnostics.Stopwatch();
+        void Time(string what, int n, Action body)
+        {
+            for (int i = 0; i < 300; i++) body();
+            double bytes = Stats.AllocatedPerRun(n, body);
+            sw.Restart();
+            for (int i = 0; i < n; i++) body();
+            sw.Stop();
+            Console.WriteLine($"{what}: {sw.Elapsed.TotalMilliseconds * 1000.0 / n:0.0} µs per call, {bytes:0.0} bytes per call (target: 0)");
+        }
+        var rnd = new Random(9);
+        var plates = level.platformList;
+        Time("nearest-tree search with its path plan", 500, () => { w0.resourceTarget = null; w0.SearchNewResourceTarget(); });
+        Time("path plan across the island", 500, () =>
+        {
+            var p = plates[rnd.Next(plates.Count)].Transform.Position;
+            agent.SetDestination(p + new Vec3((float)rnd.NextDouble() * 8 - 4, 0, (float)rnd.NextDouble() * 8 - 4));
+        });
+        Time("stock search with its path plan", 500, () => { w0.moveToStockBuild = false; w0.SearchDestinationWhenFull(); });
+    }
+
     /// <summary>
     /// The save benchmark's check on the record the whole island leaves: every build entry of the island, as the game
     /// wrote it. <see cref="SaveManager.Save"/> against the crash-safe write of the same bytes alone, interleaved, and

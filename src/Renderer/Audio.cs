@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Timberholm.Host;
 
@@ -25,11 +26,18 @@ public sealed class RaylibAudio : IAudioBackend, IAudioVoices
     int nextVoice = 1;
     float master = 1f;
     public bool Ready { get; }
+    readonly bool ownsLog;
 
     public RaylibAudio(Log log)
     {
         this.log = log;
-        Raylib.InitAudioDevice();
+        // Without a sound card the sound library and ALSA explain at length why; one line of ours says it all.
+        AlsaMessages.Silence();
+        // Without a window (sound tools) the messages still go to the log.
+        if (!RaylibLog.Attached && log != null) { RaylibLog.Attach(log); ownsLog = true; }
+        RaylibLog.Muted = true;
+        try { Raylib.InitAudioDevice(); }
+        finally { RaylibLog.Muted = false; }
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready) log?.Info("No sound device: the game runs silently.");
         else Raylib.SetMasterVolume(master);
@@ -131,5 +139,30 @@ public sealed class RaylibAudio : IAudioBackend, IAudioVoices
         }
         clips.Clear(); voices.Clear();
         if (Ready) Raylib.CloseAudioDevice();
+        if (ownsLog) RaylibLog.Detach();
+    }
+}
+
+/// <summary>ALSA prints its own errors straight to standard error (a few dozen lines when there is no sound card);
+/// they are dropped here, since failing to open the device is reported by the audio device as a whole.</summary>
+static unsafe class AlsaMessages
+{
+    [DllImport("libasound.so.2")]
+    static extern int snd_lib_error_set_handler(delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void> handler);
+
+    // ALSA's handler is variadic; on the platforms that have ALSA a fixed-argument function that ignores the
+    // arguments after the format may stand for it.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    static void Ignore(sbyte* file, int line, sbyte* function, int err, sbyte* format) { }
+
+    static bool done;
+
+    public static void Silence()
+    {
+        if (done || !OperatingSystem.IsLinux()) return;
+        done = true;
+        try { snd_lib_error_set_handler(&Ignore); }
+        catch (DllNotFoundException) { }
+        catch (EntryPointNotFoundException) { }
     }
 }

@@ -6,7 +6,7 @@ namespace Timberholm.Renderer;
 /// The sea surface cut into the cells of one rectilinear grid: fine cells over the shore region, cells growing towards
 /// the sea's edge. Cells within reach of the foam and the shallows go into the shore mesh (drawn with the full sea
 /// shader and its distance texture); the open water beyond goes into a second mesh with a cheaper shader that gives
-/// the same colour there. Cells wholly under one piece of land are left out. Both meshes share the grid's lines, so
+/// the same colour there. Cells wholly under the land (one piece or several together) are left out. Both meshes share the grid's lines, so
 /// their cells meet corner to corner (no cracks where one shader hands over to the other).
 /// </summary>
 public static class SeaGrid
@@ -33,6 +33,8 @@ public static class SeaGrid
         float pad = reach + cell;
         var xs = Lines(min.X, max.X, lx0 - pad, lx1 + pad, cell);
         var zs = Lines(min.Y, max.Y, lz0 - pad, lz1 + pad, cell);
+        var splitX = new List<float>();
+        var splitZ = new List<float>();
         var shoreIndex = new Dictionary<(int, int), int>();
         var openIndex = new Dictionary<(int, int), int>();
         for (int i = 0; i + 1 < xs.Count; i++)
@@ -41,10 +43,9 @@ public static class SeaGrid
                 float x0 = xs[i], x1 = xs[i + 1], z0 = zs[j], z1 = zs[j + 1];
                 result.Cells++;
                 float best = float.MaxValue;
-                bool covered = false;
-                foreach (var (a, b) in land)
+                bool covered = Covered(x0, x1, z0, z1, land, splitX, splitZ);
+                if (!covered) foreach (var (a, b) in land)
                 {
-                    if (x0 >= a.X && x1 <= b.X && z0 >= a.Z && z1 <= b.Z) { covered = true; break; }
                     float dx = MathF.Max(0, MathF.Max(a.X - x1, x0 - b.X)), dz = MathF.Max(0, MathF.Max(a.Z - z1, z0 - b.Z));
                     best = MathF.Min(best, dx * dx + dz * dz);
                 }
@@ -65,6 +66,42 @@ public static class SeaGrid
                 MeshBuilder.QuadFacing(mesh, Corner(i, j), Corner(i + 1, j), Corner(i + 1, j + 1), Corner(i, j + 1), Vec3.UnitY);
             }
         return result;
+    }
+
+    /// <summary>True when the land's footprints together cover the cell: cut by every footprint edge that crosses it,
+    /// each piece's centre lies in some footprint. (A cell under two touching plates is hidden as surely as one under a
+    /// single plate; drawn, its pixels would each be rasterised and depth-tested for nothing.)</summary>
+    internal static bool Covered(float x0, float x1, float z0, float z1, IReadOnlyList<(Vec3 min, Vec3 max)> land, List<float> xs, List<float> zs)
+    {
+        xs.Clear(); zs.Clear();
+        xs.Add(x0); xs.Add(x1); zs.Add(z0); zs.Add(z1);
+        bool any = false;
+        foreach (var (a, b) in land)
+        {
+            if (a.X >= x1 || b.X <= x0 || a.Z >= z1 || b.Z <= z0) continue;
+            any = true;
+            if (a.X > x0) xs.Add(a.X);
+            if (b.X < x1) xs.Add(b.X);
+            if (a.Z > z0) zs.Add(a.Z);
+            if (b.Z < z1) zs.Add(b.Z);
+        }
+        if (!any) return false;
+        xs.Sort(); zs.Sort();
+        for (int i = 0; i + 1 < xs.Count; i++)
+        {
+            if (xs[i + 1] - xs[i] < 1e-5f) continue;
+            float cx = (xs[i] + xs[i + 1]) * 0.5f;
+            for (int j = 0; j + 1 < zs.Count; j++)
+            {
+                if (zs[j + 1] - zs[j] < 1e-5f) continue;
+                float cz = (zs[j] + zs[j + 1]) * 0.5f;
+                bool inside = false;
+                foreach (var (a, b) in land)
+                    if (cx >= a.X && cx <= b.X && cz >= a.Z && cz <= b.Z) { inside = true; break; }
+                if (!inside) return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>Grid lines from <paramref name="lo"/> to <paramref name="hi"/>: every <paramref name="cell"/> between

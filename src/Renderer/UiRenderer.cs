@@ -115,8 +115,11 @@ sealed unsafe class UiRenderer : IDisposable
             if (missing.Add(s.name ?? "?")) engine.Log.Warning($"Picture '{s.name}' not found: {path}");
             return null;
         }
-        t = Raylib.LoadTexture(path);
-        Raylib.GenTextureMipmaps(ref t);
+        // Mipmaps made on the CPU: asking software GL for them costs 70 – 100 ms for the first pictures of a run.
+        var image = Raylib.LoadImage(path);
+        Raylib.ImageMipmaps(ref image);
+        t = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
         textures[s] = t;
         return t;

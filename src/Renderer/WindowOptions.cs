@@ -22,6 +22,9 @@ public sealed class WindowOptions
     public bool Unthrottled;
     /// <summary>Folder of the content, whose texts decide the glyphs the font atlas starts with.</summary>
     public string ContentFolder;
+    /// <summary>Lets the game open web addresses with the desktop's opener (the game's own window); otherwise they
+    /// are only recorded, as in headless runs and tests.</summary>
+    public bool OpenUrls;
     /// <summary>Called after every frame has been drawn (tests and benchmarks).</summary>
     public Action<Engine, FrameInfo> AfterFrame;
 
@@ -62,5 +65,7 @@ public sealed class WindowRunResult
     public double ProcessStartupSeconds;
     /// <summary>Mean frames per second after the first 30 frames.</summary>
     public double AverageFps;
+    /// <summary>Seconds the last frame took, from the end of the one before.</summary>
+    public double LastFrameSeconds;
     public List<string> ScreenshotsWritten = new();
 }

@@ -6,7 +6,10 @@ namespace Timberholm;
 public static class Program
 {
     /// <summary>Runs the game in a desktop window until it closes or a limit of the options is reached.</summary>
-    public static int RunWindow(Engine engine, RunOptions options, string contentFolder)
+    public static int RunWindow(Engine engine, RunOptions options, string contentFolder) =>
+        Timberholm.Renderer.WindowRunner.Run(engine, WindowOptionsOf(options, contentFolder));
+
+    static Timberholm.Renderer.WindowOptions WindowOptionsOf(RunOptions options, string contentFolder)
     {
         var w = new Timberholm.Renderer.WindowOptions
         {
@@ -16,9 +19,10 @@ public static class Program
             Frames = options.Frames,
             Seconds = options.Seconds,
             ContentFolder = contentFolder,
+            OpenUrls = true,
         };
         w.Screenshots.AddRange(options.Screenshots);
-        return Timberholm.Renderer.WindowRunner.Run(engine, w);
+        return w;
     }
 
     public static int Main(string[] args)
@@ -83,30 +87,43 @@ public static class Program
             return 2;
         }
 
+        var boot = new GameBootOptions
+        {
+            ContentFolder = options.ContentDir,
+            DataFolder = dataDir,
+            Seed = options.Seed,
+            Language = options.Language,
+            Scene = options.Scene,
+            Clock = clock,
+            Log = log,
+            Version = typeof(Program).Assembly.GetName().Version?.ToString(3),
+            ScreenWidth = options.Width ?? 540,
+            ScreenHeight = options.Height ?? 960,
+        };
+        // In a window the content loads on another thread while the window opens (each takes a fifth of a second).
+        if (!options.Headless) JitWarmup.Start(typeof(Program).Assembly, typeof(GameBoot).Assembly, typeof(Engine).Assembly, typeof(Timberholm.Renderer.WindowRunner).Assembly);
+        var loading = options.Headless ? null : Task.Run(() => GameBoot.Start(boot));
+        bool windowOpen = !options.Headless && Timberholm.Renderer.WindowRunner.OpenEarly(log, WindowOptionsOf(options, null));
         Engine engine;
         try
         {
-            engine = GameBoot.Start(new GameBootOptions
-            {
-                ContentFolder = options.ContentDir,
-                DataFolder = dataDir,
-                Seed = options.Seed,
-                Language = options.Language,
-                Scene = options.Scene,
-                Clock = clock,
-                Log = log,
-                Version = typeof(Program).Assembly.GetName().Version?.ToString(3),
-                ScreenWidth = options.Width ?? 540,
-                ScreenHeight = options.Height ?? 960,
-            });
+            engine = loading != null ? loading.GetAwaiter().GetResult() : GameBoot.Start(boot);
         }
         catch (ContentException e)
         {
+            if (!options.Headless) Timberholm.Renderer.WindowRunner.CloseEarly();
             Console.Error.WriteLine("Timberholm: the content folder does not load:");
             Console.Error.WriteLine(e.Message);
             LogOnly(log, LogLevel.Error, "The content folder does not load:" + Environment.NewLine + e.Message);
             log.Dispose();
             return 3;
+        }
+        if (!options.Headless && !windowOpen)
+        {
+            Timberholm.Renderer.WindowRunner.CloseEarly();
+            engine.Dispose();
+            log.Dispose();
+            return 2;
         }
 
         using (engine)
@@ -141,10 +158,9 @@ public static class Program
         bool unlimited = options.Frames == null && options.Seconds == null;
         if (unlimited && auto == null)
             engine.Log.Info("Headless run without --frames or --seconds: runs until the game quits (Ctrl+C to stop).");
-        while (!engine.App.QuitRequested)
+        var limits = new RunLimits(options.Frames, options.Seconds);
+        while (!engine.App.QuitRequested && !limits.Reached(engine.Time, dt))
         {
-            if (options.Frames is int f && engine.Time.FrameCount >= f) break;
-            if (options.Seconds is float s && engine.Time.RealTimeSinceStartup >= s - dt * 0.5f) break;
             if (unlimited && auto != null && (auto.Finished || auto.Recorder.Elapsed > AutoPlayer.MaximumSeconds)) break;
             engine.Step(dt);
         }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Timberholm.Renderer;
+using Timberholm.TestKit;
 using Timberholm.Window.Tests;
 
 namespace Timberholm.Game.Tests;

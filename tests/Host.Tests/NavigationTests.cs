@@ -127,4 +127,33 @@ public class NavigationTests
         Assert.InRange(left, 0.95f, 1.05f);
         Assert.False(agent.IsMoving);
     }
+
+    [Fact]
+    public void WalksAroundACarvedBlockFromAnyStartWithoutStalling()
+    {
+        // A wide plate with a block cut out of it: straightened paths pass close by the cut's corners, and a line
+        // that only grazes a cut cell must not be taken, or the agent stops at that cell for good.
+        using var e = new Engine();
+        Phys.Box(e, "plate", new Vec3(0, -0.5f, 0), new Vec3(50.4f, 1, 50.4f), layer: 14);
+        Phys.Box(e, "block", new Vec3(-8, 1.2f, -0.7f), new Vec3(3.6f, 2.4f, 2.4f), layer: 12);
+        e.Physics.Navigation.ObstacleLayerMask = 1 << 12;
+        var o = e.CreateObject("worker");
+        var agent = o.AddComponent<NavAgent>();
+        agent.speed = 2.6f; agent.acceleration = 10;
+        e.Step(1f / 60f);
+        var rnd = new Random(4);
+        Vec3 Around() => new(-8 + rnd.NextSingle() * 7f - 3.5f, 0, -0.7f + rnd.NextSingle() * 6f - 3f);
+        var stalls = new List<string>();
+        for (int trial = 0; trial < 200; trial++)
+        {
+            var from = trial == 0 ? new Vec3(-10.266754f, 0, -2.1543927f) : Around();
+            var to = trial == 0 ? new Vec3(-8, 0, -2.9f) : Around();
+            agent.Warp(from);
+            agent.SetDestination(to);
+            if (agent.pathStatus != NavPathStatus.Complete) continue;
+            e.StepFrames(300);
+            if (agent.remainingDistance > 0.05f) stalls.Add($"{from} -> {to} stopped at {agent.Transform.Position}");
+        }
+        Assert.Empty(stalls);
+    }
 }

@@ -55,6 +55,9 @@ public sealed class AudioTests
             Assert.True(code == 0, output);
             Assert.Contains("audio ready=False voice=0 playing=False", output);
             Assert.Single(output.Split('\n'), l => l.Contains("No sound device: the game runs silently."));
+            // ALSA's and the sound library's own explanations stay out of sight.
+            Assert.DoesNotContain("ALSA lib", output);
+            Assert.DoesNotContain("AUDIO:", output);
         }
         finally { Directory.Delete(home, true); }
     }

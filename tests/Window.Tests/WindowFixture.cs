@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Timberholm.Renderer;
+using Timberholm.TestKit;
 
 namespace Timberholm.Window.Tests;
 

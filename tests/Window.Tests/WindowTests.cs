@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Timberholm.TestKit;
 
 namespace Timberholm.Window.Tests;
 
@@ -32,6 +33,9 @@ public sealed class WindowTests
         var (code, stdout, stderr) = Finish(p);
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
         Assert.Contains("frames=180", stdout);
+        // Raylib's messages go to the log (standard error), not among the program's own output.
+        Assert.DoesNotContain("INFO:", stdout);
+        Assert.DoesNotContain("WARNING:", stdout);
 
         var pic = Png.Read(shot);
         Assert.Equal((width, height), (pic.Width, pic.Height));
@@ -146,21 +150,85 @@ public sealed class WindowTests
         finally { Directory.Delete(data, true); }
     }
 
+    // No display, a display nobody serves, and one without OpenGL (GLFW fails inside the window start, which used to
+    // end in a segmentation fault): each time the program says what to do and ends with code 2.
     [Theory]
-    [InlineData(null)]
-    [InlineData(":987")]
-    public void Without_a_display_the_window_says_what_to_do_instead_of_crashing(string displayName)
+    [InlineData(null, "Timberholm.WindowProbe.dll")]
+    [InlineData(":987", "Timberholm.WindowProbe.dll")]
+    [InlineData("no GL", "Timberholm.WindowProbe.dll")]
+    [InlineData("no GL", "Timberholm.dll")]
+    public void Without_a_usable_display_the_window_says_what_to_do_and_exits_2(string displayName, string program)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Timberholm.WindowProbe.dll"));
-        psi.ArgumentList.Add("--frames"); psi.ArgumentList.Add("5");
-        if (displayName == null) psi.Environment.Remove("DISPLAY"); else psi.Environment["DISPLAY"] = displayName;
-        psi.Environment.Remove("WAYLAND_DISPLAY");
-        using var p = Process.Start(psi);
-        var (code, stdout, stderr) = Finish(p);
-        Assert.Equal(2, code);
-        Assert.Contains("run under Xvfb", stderr + stdout);
-        Assert.Contains("--headless", stderr + stdout);
+        using var noGl = displayName == "no GL" ? HeadlessDisplay.Ensure(640, 480, serverOptions: "-extension GLX") : null;
+        var data = Directory.CreateTempSubdirectory("timberholm-window-nodisplay-").FullName;
+        try
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, program), "--frames", "5", "--data-dir", data }) psi.ArgumentList.Add(a);
+            if (displayName == null) psi.Environment.Remove("DISPLAY"); else psi.Environment["DISPLAY"] = noGl?.Display ?? displayName;
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+            using var p = Process.Start(psi);
+            var (code, stdout, stderr) = Finish(p);
+            Assert.True(code == 2, $"exit {code}\n{stdout}\n{stderr}");
+            Assert.Contains("run under Xvfb", stderr + stdout);
+            Assert.Contains("--headless", stderr + stdout);
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
+    // The game opens its window while its content loads: content that does not load still ends the run with its
+    // error and code 3, and the window it opened is closed.
+    [Fact]
+    public void Broken_content_closes_the_window_opened_meanwhile_and_exits_3()
+    {
+        var dir = Directory.CreateTempSubdirectory("timberholm-window-badcontent-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "content"));
+            File.WriteAllText(Path.Combine(dir, "content", "project.json"), "{ broken");
+            using var p = display.StartGame("--frames", "5", "--size", "180x320", "--content", Path.Combine(dir, "content"), "--data-dir", Path.Combine(dir, "data"));
+            var (code, stdout, stderr) = Finish(p);
+            Assert.True(code == 3, $"exit {code}\n{stdout}\n{stderr}");
+            Assert.Contains("project.json: line 1", stderr);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    // The game's window hands web addresses to the desktop's opener; other runs only record them.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_web_address_goes_to_the_desktop_opener_only_when_the_window_lets_it(bool open)
+    {
+        var dir = Directory.CreateTempSubdirectory("timberholm-window-opener-").FullName;
+        try
+        {
+            var opened = Path.Combine(dir, "opened.txt");
+            var opener = Path.Combine(dir, "xdg-open");
+            File.WriteAllText(opener, $"#!/bin/sh\nprintf '%s\\n' \"$@\" >> '{opened}'\n");
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            const string Url = "https://example.com/store?id=1&x=a;b";
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            var args = new List<string> { Path.Combine(AppContext.BaseDirectory, "Timberholm.WindowProbe.dll"), "--frames", "20", "--width", "180", "--height", "320", "--open-url", Url };
+            if (open) args.Add("--open-urls");
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = display.Display;
+            psi.Environment["PATH"] = dir + ":" + Environment.GetEnvironmentVariable("PATH");
+            using var p = Process.Start(psi);
+            var (code, stdout, stderr) = Finish(p);
+            Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+            if (open)
+            {
+                for (int i = 0; i < 50 && !File.Exists(opened); i++) Thread.Sleep(100); // the opener runs on its own
+                Assert.Equal(new[] { Url }, File.ReadAllLines(opened));
+            }
+            else
+            {
+                Assert.False(File.Exists(opened), "the address was opened");
+                Assert.Contains($"Open URL: {Url}", stderr);
+            }
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Timberholm.Renderer;
+using Timberholm.TestKit;
 
 namespace Timberholm.WindowProbe;
 
@@ -9,7 +10,8 @@ namespace Timberholm.WindowProbe;
 /// --render-scale F --touch-log FILE (per frame "frame N", then one line per touch: "N finger phase x y")
 /// --quit-file FILE (quits once the file exists) --ui (a test HUD) --camera X,Y,Z --look X,Y,Z --no-msaa --unthrottled
 /// --time-scale F (0 holds the island still: walkers, spinners and particles stop)
-/// --sink-plate FRAME (at that frame the plate "Plate12" sinks 6 units, under the sea; 0: sunk from the start).
+/// --sink-plate FRAME (at that frame the plate "Plate12" sinks 6 units, under the sea; 0: sunk from the start)
+/// --open-url URL (the game opens it at frame 3) --open-urls (addresses go to the desktop's opener, as in the game).
 /// </summary>
 public static class Program
 {
@@ -24,6 +26,7 @@ public static class Program
         float timeScale = 1f;
         int sinkFrame = -1;
         string quitFile = null;
+        string openUrl = null;
         string dataDir = Path.Combine(Path.GetTempPath(), "timberholm-probe");
         static Vec3 V(string s) { var p = s.Split(',').Select(x => float.Parse(x, CultureInfo.InvariantCulture)).ToArray(); return new Vec3(p[0], p[1], p[2]); }
         for (int i = 0; i < args.Length; i++)
@@ -48,6 +51,8 @@ public static class Program
                 case "--unthrottled": options.Unthrottled = true; break;
                 case "--time-scale": timeScale = F(); break;
                 case "--sink-plate": sinkFrame = (int)F(); break;
+                case "--open-url": openUrl = Next(); break;
+                case "--open-urls": options.OpenUrls = true; break;
                 case "--screenshot":
                     if (!WindowOptions.TryParseScreenshot(Next(), out var shot, out var error)) { Console.Error.WriteLine(error); return 64; }
                     options.Screenshots.Add(shot);
@@ -70,6 +75,7 @@ public static class Program
         {
             last = f.Scene;
             if (f.Frame == sinkFrame) Sink();
+            if (f.Frame == 3 && openUrl != null) e.App.OpenUrl(openUrl);
             if (log != null) TouchLog.Write(e, f, log);
             if (quitFile != null && f.Frame % 5 == 0 && File.Exists(quitFile)) e.App.Quit();
         };

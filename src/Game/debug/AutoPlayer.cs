@@ -4,7 +4,7 @@ using Fernkit;
 /// <summary>
 /// Plays the game by itself through the same touches a person makes: a finger held and dragged to walk, taps on
 /// buttons. It behaves as a sensible player would: it follows the onboarding arrow, pays the cheapest open site it can
-/// afford, buys affordable upgrades on the upgrade screen, collects full generators, sells wood at the stall when coins
+/// afford, buys affordable upgrades on the upgrade screen, collects full generators and stocks, sells wood at the stall when coins
 /// are the nearer goal, and otherwise fells the nearest standing tree and picks up its wood. Walks follow the bought
 /// plates, so it never steers into the sea. The designers' balance tool: a <see cref="PacingRecorder"/> watches the run.
 /// </summary>
@@ -236,11 +236,18 @@ public sealed class AutoPlayer : ITouchSource
         }
         if (upBuild != null) return new Goal { kind = GoalKind.Upgrade, build = upBuild, line = upLine, target = ZoneTarget(upBuild) };
 
-        // A generator worth the walk.
+        // A generator or a worker's stock worth the walk.
         foreach (var b in level.buildList)
-            if (b is BuildGenerator g && g.state == Build.eState.Built && !Blocked(g) && g.buildActionTrigger != null && !g.buildActionTrigger.PlayerIsOn &&
-                g.resourceCount >= MathF.Max(5f, g.Capacity * 0.6f))
-                return new Goal { kind = GoalKind.Collect, build = g, target = ZoneTarget(g) };
+        {
+            if (b.state != Build.eState.Built || Blocked(b) || b.buildActionTrigger == null || b.buildActionTrigger.PlayerIsOn) continue;
+            bool worth = b switch
+            {
+                BuildGenerator g => g.resourceCount >= MathF.Max(5f, g.Capacity * 0.6f),
+                BuildResourceStockAI s => s.resourceCount >= Math.Max(5, s.Capacity * 6 / 10),
+                _ => false,
+            };
+            if (worth) return new Goal { kind = GoalKind.Collect, build = b, target = ZoneTarget(b) };
+        }
 
         // Selling wood when coins are the nearer goal.
         var stall = Converter();

@@ -59,7 +59,16 @@ public class ResourceComboController : Component
         {
             // Only rebuild the text when the number changes, so a steady frame allocates nothing.
             shownCombo = combo;
-            textMeshProObject.text = "+" + combo.ToString(CultureInfo.InvariantCulture);
+            textMeshProObject.text = ComboText(combo);
         }
+    }
+
+    readonly string[] comboTexts = new string[64];
+
+    /// <summary>"+n", made once per number for the common small ones (workers and the player pop these all the time).</summary>
+    string ComboText(int n)
+    {
+        if (n < 0 || n >= comboTexts.Length) return "+" + n.ToString(CultureInfo.InvariantCulture);
+        return comboTexts[n] ??= "+" + n.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -46,6 +46,9 @@ public class ResourceController : Component
     public Routine damageToRespawnCooldownCoroutine;
 
     readonly int[] pieceWorth = new int[5];
+    // Made once: a hit every few tenths of a second should not allocate.
+    Func<float> getCooldown;
+    Action<float> setCooldown;
 
     protected override void OnStart()
     {
@@ -82,7 +85,9 @@ public class ResourceController : Component
 
         cooldownToDamage = delayToDelay;
         currentLife -= damageValue;
-        Engine.Tweens.To(this, () => cooldownToDamage, v => cooldownToDamage = v, 0f, delayToDelay);
+        getCooldown ??= () => cooldownToDamage;
+        setCooldown ??= v => cooldownToDamage = v;
+        Engine.Tweens.To(this, getCooldown, setCooldown, 0f, delayToDelay);
 
         SetDamagingModel();
 

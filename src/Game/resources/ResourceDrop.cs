@@ -26,6 +26,7 @@ public class ResourceDrop : PoolObject
     public bool giveResource = true;
 
     Routine activation, attraction;
+    Action onVanished;
     Transform target;
     bool targetIsPlayer;
     float attractionSpeed;
@@ -208,7 +209,8 @@ public class ResourceDrop : PoolObject
     public void DoCollected()
     {
         arrowObject?.SetActive(false);
-        Engine.Tweens.Scale(Transform, 0f, 0.3f).SetEase(Ease.InBack).OnComplete(OnVanished);
+        onVanished ??= OnVanished;
+        Engine.Tweens.Scale(Transform, 0f, 0.3f).SetEase(Ease.InBack).OnComplete(onVanished);
     }
 
     void OnVanished()

@@ -21,7 +21,10 @@ public sealed class WaitWhile { public readonly Func<bool> Condition; public Wai
 /// </summary>
 public sealed class Routine
 {
-    internal readonly Stack<IEnumerator> stack = new();
+    /// <summary>The iterator running now; <see cref="callers"/> holds the ones it was started from, made only when a
+    /// routine nests one (most never do, and a routine is started for every thrown piece).</summary>
+    internal IEnumerator top;
+    internal Stack<IEnumerator> callers;
     internal Component owner;
     internal object wait;
     internal double waitUntilTime;
@@ -30,7 +33,7 @@ public sealed class Routine
     public bool IsRunning { get; internal set; } = true;
     public Component Owner => owner;
 
-    internal Routine(Component owner, IEnumerator body, string name) { this.owner = owner; stack.Push(body); Name = name; }
+    internal Routine(Component owner, IEnumerator body, string name) { this.owner = owner; top = body; Name = name; }
 
     public void Stop()
     {
@@ -130,7 +133,7 @@ internal sealed class RoutineScheduler
     {
         while (r.IsRunning)
         {
-            var top = r.stack.Peek();
+            var top = r.top;
             bool more;
             try { more = top.MoveNext(); }
             catch (Exception e)
@@ -142,12 +145,12 @@ internal sealed class RoutineScheduler
             if (!r.IsRunning) return; // stopped from inside
             if (!more)
             {
-                r.stack.Pop();
-                if (r.stack.Count == 0) { r.Stop(); return; }
+                if (r.callers == null || r.callers.Count == 0) { r.Stop(); return; }
+                r.top = r.callers.Pop();
                 continue; // resume the caller in the same step
             }
             object y = top.Current;
-            if (y is IEnumerator nested) { r.stack.Push(nested); continue; }
+            if (y is IEnumerator nested) { (r.callers ??= new Stack<IEnumerator>()).Push(top); r.top = nested; continue; }
             SetWait(r, y);
             // A wait that is already satisfied still yields until the next routine phase (never loops in place).
             return;

@@ -382,21 +382,38 @@ public sealed class NavSurface
         return top;
     }
 
-    /// <summary>Whether the straight line a-b stays on walkable cells with climbable height changes.</summary>
+    /// <summary>Whether the straight line a-b stays on walkable cells with climbable height changes. Every cell the line
+    /// passes through is tested (a line that only grazes the corner of a cut cell would leave an agent walking it
+    /// stuck there); where it crosses exactly through a cell corner, both side cells must be walkable too.</summary>
     internal bool LineWalkable(Vec3 a, Vec3 b)
     {
-        float dx = b.X - a.X, dz = b.Z - a.Z;
-        float len = MathF.Sqrt(dx * dx + dz * dz);
-        int n = Math.Max(1, (int)MathF.Ceiling(len / (cell * 0.25f)));
-        float lastH = float.NaN;
-        for (int i = 0; i <= n; i++)
+        if (!CellOf(a.X, a.Z, out int cx, out int cz) || !Walk(cx, cz)) return false;
+        if (!CellOf(b.X, b.Z, out int ex, out int ez) || !Walk(ex, ez)) return false;
+        float fx = (a.X - originX) / cell, fz = (a.Z - originZ) / cell;
+        float dx = (b.X - a.X) / cell, dz = (b.Z - a.Z) / cell;
+        int sx = dx > 0 ? 1 : dx < 0 ? -1 : 0, sz = dz > 0 ? 1 : dz < 0 ? -1 : 0;
+        float tdx = sx != 0 ? 1f / MathF.Abs(dx) : float.PositiveInfinity;
+        float tdz = sz != 0 ? 1f / MathF.Abs(dz) : float.PositiveInfinity;
+        float tx = sx > 0 ? (cx + 1 - fx) * tdx : sx < 0 ? (fx - cx) * tdx : float.PositiveInfinity;
+        float tz = sz > 0 ? (cz + 1 - fz) * tdz : sz < 0 ? (fz - cz) * tdz : float.PositiveInfinity;
+        float lastH = heights[cz * width + cx];
+        const float corner = 1e-5f;
+        for (int guard = width + depth + 2; guard > 0 && (cx != ex || cz != ez); guard--)
         {
-            float t = (float)i / n;
-            if (!CellOf(a.X + dx * t, a.Z + dz * t, out int cx, out int cz) || !Walk(cx, cz)) return false;
-            float h = heights[cz * width + cx];
-            if (!float.IsNaN(lastH) && MathF.Abs(h - lastH) > MaxClimb) return false;
-            lastH = h;
+            float t = MathF.Min(tx, tz);
+            if (t > 1f) break;
+            if (MathF.Abs(tx - tz) <= corner)
+            {
+                if (!Climbable(cx + sx, cz, lastH) || !Climbable(cx, cz + sz, lastH)) return false;
+                cx += sx; cz += sz; tx += tdx; tz += tdz;
+            }
+            else if (tx < tz) { cx += sx; tx += tdx; }
+            else { cz += sz; tz += tdz; }
+            if (!Climbable(cx, cz, lastH)) return false;
+            lastH = heights[cz * width + cx];
         }
-        return true;
+        return MathF.Abs(heights[ez * width + ex] - lastH) <= MaxClimb;
     }
+
+    bool Climbable(int x, int z, float fromHeight) => Walk(x, z) && MathF.Abs(heights[z * width + x] - fromHeight) <= MaxClimb;
 }

@@ -1,7 +1,7 @@
 using Timberholm.Host;
 using HImage = Timberholm.Host.Image;
 
-namespace Timberholm.Renderer;
+namespace Timberholm.TestKit;
 
 /// <summary>A heads-up display over the test island: counters, a fill bar, a radial timer, a button, a toggle, a
 /// slider, an input field, an on-screen stick and a Chinese text; and a log of the touches the host reports.</summary>

@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Timberholm.Renderer;
+using Timberholm.Renderer;
+
+namespace Timberholm.TestKit;
 
 /// <summary>
 /// A private X server (Xvfb) for tests and benchmarks on machines without a display. The window code itself never
@@ -14,40 +16,8 @@ public sealed class HeadlessDisplay : IDisposable
     /// <summary>True when this object started the server (false: a display was already there).</summary>
     public bool Started => xvfb != null;
 
-    [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(string name);
-    [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr dpy);
-
-    /// <summary>True when the X server of <paramref name="display"/> accepts a client (a fresh server's socket appears
-    /// a little before that). Without libX11 it answers from the socket file.</summary>
-    internal static bool Accepts(string display)
-    {
-        try
-        {
-            var dpy = XOpenDisplay(display);
-            if (dpy == IntPtr.Zero) return false;
-            XCloseDisplay(dpy);
-            return true;
-        }
-        catch (DllNotFoundException) { return File.Exists($"/tmp/.X11-unix/X{display.TrimStart(':')}"); }
-    }
-
     [DllImport("libc", EntryPoint = "kill")] static extern int sys_kill(int pid, int signal);
     [DllImport("libc", EntryPoint = "setenv")] static extern int setenv(string name, string value, int overwrite);
-    [DllImport("libc", EntryPoint = "getenv")] static extern IntPtr getenv(string name);
-
-    /// <summary>The variable as native code (GLFW) sees it: .NET keeps its own copy of the environment on Unix.</summary>
-    static string NativeEnv(string name)
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return Environment.GetEnvironmentVariable(name);
-        var p = getenv(name);
-        return p == IntPtr.Zero ? null : Marshal.PtrToStringUTF8(p);
-    }
-
-    public static bool HasDisplay() =>
-        !OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()
-        || !string.IsNullOrEmpty(NativeEnv("DISPLAY"))
-        || !string.IsNullOrEmpty(NativeEnv("WAYLAND_DISPLAY"));
-
     /// <summary>Makes this display the one of this process, for managed and native code alike (benchmarks).</summary>
     public void UseInThisProcess()
     {
@@ -58,11 +28,13 @@ public sealed class HeadlessDisplay : IDisposable
     /// <summary>Uses the current display, or starts Xvfb on a free display number and returns its name (":N").</summary>
     /// <param name="preferPrivate">start a private server even when a display exists (tests that move the mouse
     /// must not move the user's); the current display is used only when Xvfb is not installed.</param>
-    public static HeadlessDisplay Ensure(int width = 1280, int height = 1440, bool preferPrivate = false)
+    /// <param name="serverOptions">more options of the server (a private one is started): "-extension GLX" gives a
+    /// display without OpenGL.</param>
+    public static HeadlessDisplay Ensure(int width = 1280, int height = 1440, bool preferPrivate = false, string serverOptions = null)
     {
         var d = new HeadlessDisplay();
         var current = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(current) && (!preferPrivate || !XvfbInstalled())) { d.Display = current; return d; }
+        if (serverOptions == null && !string.IsNullOrEmpty(current) && (!preferPrivate || !XvfbInstalled())) { d.Display = current; return d; }
         for (int n = 90 + Environment.ProcessId % 100; n < 400; n++)
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
@@ -73,7 +45,7 @@ public sealed class HeadlessDisplay : IDisposable
             var psi = new ProcessStartInfo("sh") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
             psi.ArgumentList.Add("-c");
             psi.ArgumentList.Add(
-                $"Xvfb :{n} -screen 0 {width}x{height}x24 -nolisten tcp -noreset & x=$!; " +
+                $"Xvfb :{n} -screen 0 {width}x{height}x24 -nolisten tcp -noreset {serverOptions} & x=$!; " +
                 "trap 'kill -TERM $x 2>/dev/null; wait $x; exit 0' TERM; " +
                 $"while kill -0 {Environment.ProcessId} 2>/dev/null && kill -0 $x 2>/dev/null; do sleep 0.5; done; " +
                 "kill -TERM $x 2>/dev/null; wait $x");
@@ -81,9 +53,9 @@ public sealed class HeadlessDisplay : IDisposable
             p.ErrorDataReceived += (_, _) => { }; p.OutputDataReceived += (_, _) => { };
             p.BeginErrorReadLine(); p.BeginOutputReadLine();
             var sw = Stopwatch.StartNew();
-            while (sw.Elapsed.TotalSeconds < 10 && !p.HasExited && !Accepts($":{n}")) p.WaitForExit(20);
+            while (sw.Elapsed.TotalSeconds < 10 && !p.HasExited && !DisplayCheck.Accepts($":{n}")) p.WaitForExit(20);
             if (p.HasExited) continue; // lost a race for this number
-            if (!Accepts($":{n}")) { d.xvfb = p; d.Dispose(); continue; }
+            if (!DisplayCheck.Accepts($":{n}")) { d.xvfb = p; d.Dispose(); continue; }
             d.xvfb = p; d.Display = $":{n}";
             return d;
         }

@@ -2,7 +2,7 @@ using Timberholm.Host;
 using HMaterial = Timberholm.Host.Material;
 using HModel = Timberholm.Host.Model;
 
-namespace Timberholm.Renderer;
+namespace Timberholm.TestKit;
 
 /// <summary>Assets held in memory (test scenes, tools).</summary>
 public sealed class MemoryAssets : IAssetSource
@@ -197,7 +197,7 @@ public sealed class TestWalker : Component
 {
     public Vec3 center;
     public float radius = 1, speed = 1, phase;
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         float a = phase + Time.GameTimeSeconds * speed / MathF.Max(0.2f, radius);
         var p = center + new Vec3(MathF.Sin(a) * radius, 0, MathF.Cos(a) * radius);
@@ -212,7 +212,7 @@ public sealed class TestSpinner : Component
 {
     public float speed = 90;
     Vec3 basePos; bool init;
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (!init) { basePos = Transform.LocalPosition; init = true; }
         Transform.LocalRotation = MathX.Euler(0, Time.GameTimeSeconds * speed, 0);

@@ -1,0 +1,133 @@
+using System.Numerics;
+using Raylib_cs;
+using Timberholm.Host;
+using HMaterial = Timberholm.Host.Material;
+using HModel = Timberholm.Host.Model;
+using RMaterial = Raylib_cs.Material;
+
+namespace Timberholm.Renderer;
+
+// The land outline, the distance-to-shore map and the sea grid.
+public sealed unsafe partial class SceneRenderer
+{
+    /// <summary>Finds the land outline (renderers that cross the water surface) every half second or when renderers change.</summary>
+    void RefreshLand()
+    {
+        var renderers = engine.Render.Renderers;
+        int frame = engine.Time.FrameCount;
+        if (renderers.Count == landCount && frame - landFrame < 30 && frame >= landFrame) return;
+        landCount = renderers.Count; landFrame = frame;
+        land.Clear();
+        bool haveWater = false;
+        MeshRenderer sea = null;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.model == null) continue;
+            if (KindOf(r.ResolveSlot(0)) == BatchKind.Shore) { waterLevel = r.Transform.Position.Y; haveWater = true; sea = r; break; }
+        }
+        if (!haveWater) waterLevel = 0;
+        long hash = 17;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.model == null || r.forceRenderingOff) continue;
+            if (KindOf(r.ResolveSlot(0)) == BatchKind.Shore) continue;
+            var (min, max) = WorldBounds(r);
+            if (min.Y < waterLevel + 0.05f && max.Y > waterLevel - 0.05f && (max.X - min.X) > 0.8f && (max.Z - min.Z) > 0.8f)
+            {
+                land.Add((min, max));
+                hash = hash * 31 + (long)(min.X * 16) * 7 + (long)(min.Z * 16) * 13 + (long)(max.X * 16) * 17 + (long)(max.Z * 16) * 19 + (long)(max.Y * 16);
+            }
+        }
+        bool landChanged = hash != shoreHash;
+        if (landChanged) { shoreHash = hash; BuildShoreMap(); BuildShadowTarget(); }
+        var seaWorld = sea?.Transform.LocalToWorld ?? default;
+        var seaMat = sea?.ResolveSlot(0);
+        if (landChanged || !ReferenceEquals(sea, seaRenderer) || !seaWorld.Equals(seaRendererWorld) || !ReferenceEquals(seaMat, seaMaterial)
+            || (sea != null && !ReferenceEquals(sea.model, seaModel)))
+        {
+            seaRenderer = sea; seaRendererWorld = seaWorld; seaMaterial = seaMat; seaModel = sea?.model;
+            BuildSea();
+        }
+    }
+
+    (Vec3 min, Vec3 max) WorldBounds(MeshRenderer r)
+    {
+        var mm = MeshesOf(r.model);
+        var m = r.Transform.LocalToWorld;
+        Vec3 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var c = new Vec3((i & 1) == 0 ? mm.Min.X : mm.Max.X, (i & 2) == 0 ? mm.Min.Y : mm.Max.Y, (i & 4) == 0 ? mm.Min.Z : mm.Max.Z);
+            var w = Vector3.Transform(c, m);
+            min = Vec3.Min(min, w); max = Vec3.Max(max, w);
+        }
+        return (min, max);
+    }
+
+    /// <summary>A small texture of the distance to the nearest land, which the sea shader turns into shallows and foam.</summary>
+    void BuildShoreMap()
+    {
+        const int N = 192;
+        if (land.Count == 0) { shoreRect = new Vector4(0, 0, 0, 0); return; }
+        float x0 = float.MaxValue, z0 = float.MaxValue, x1 = float.MinValue, z1 = float.MinValue;
+        foreach (var (a, b) in land) { x0 = MathF.Min(x0, a.X); z0 = MathF.Min(z0, a.Z); x1 = MathF.Max(x1, b.X); z1 = MathF.Max(z1, b.Z); }
+        x0 -= ShoreRange + 1; z0 -= ShoreRange + 1; x1 += ShoreRange + 1; z1 += ShoreRange + 1;
+        var pixels = new byte[N * N];
+        for (int j = 0; j < N; j++)
+        {
+            float z = z0 + (j + 0.5f) / N * (z1 - z0);
+            for (int i = 0; i < N; i++)
+            {
+                float x = x0 + (i + 0.5f) / N * (x1 - x0);
+                float best = ShoreRange;
+                foreach (var (a, b) in land)
+                {
+                    float dx = MathF.Max(MathF.Max(a.X - x, x - b.X), 0), dz = MathF.Max(MathF.Max(a.Z - z, z - b.Z), 0);
+                    float d = MathF.Sqrt(dx * dx + dz * dz);
+                    if (d < best) best = d;
+                }
+                pixels[j * N + i] = (byte)(best / ShoreRange * 255);
+            }
+        }
+        ReplaceGreyTexture(ref shoreTexture, pixels, N, N);
+        shoreRect = new Vector4(x0, z0, 1f / (x1 - x0), 1f / (z1 - z0));
+    }
+
+    MeshRenderer seaRenderer;
+    Matrix4x4 seaRendererWorld;
+    HMaterial seaMaterial;
+    HModel seaModel;
+    readonly List<Batch> seaBatches = new();
+
+    /// <summary>Rebuilds the sea of a flat, unturned sea quad as a grid: shore cells and open-water cells. Any other
+    /// water model is drawn as it is, with the shore shader.</summary>
+    void BuildSea()
+    {
+        foreach (var b in seaBatches) Raylib.UnloadMesh(b.Mesh);
+        seaBatches.Clear();
+        var r = seaRenderer;
+        if (r == null || r.model == null || r.model.parts.Count != 1 || r.model.parts[0].shape != PrimitiveShape.Plane || seaMaterial == null) return;
+        var m = r.model.parts[0].LocalMatrix * seaRendererWorld;
+        if (!StaticScenery.AxisAligned(m) || MathF.Abs(m.M22) < 1e-6f || m.M12 != 0 || m.M32 != 0) return;
+        var (min, max) = WorldBounds(r);
+        float y = (min.Y + max.Y) * 0.5f;
+        // Open water starts where the distance map is at full range and the shallows, the rim and the foam lines
+        // have all faded; the half unit covers the map's texels.
+        float rimSize = RimSizeOf(seaMaterial);
+        float reach = MathF.Max(ShoreRange, MathF.Max(ShoreRange * 0.55f + 0.2f, rimSize + 1.7f)) + 0.5f;
+        var grid = SeaGrid.Build(new Vec2(min.X, min.Z), new Vec2(max.X, max.Z), y, land, reach);
+        foreach (var (data, kind) in new[] { (grid.Shore, BatchKind.Shore), (grid.Open, BatchKind.OpenWater) })
+        {
+            if (data.TriangleCount == 0) continue;
+            seaBatches.Add(new Batch
+            {
+                Mesh = UploadIndexed(data), Material = seaMaterial, Triangles = data.TriangleCount, Kind = kind,
+                Queue = seaMaterial.renderQueue,
+            });
+        }
+    }
+
+    static float RimSizeOf(HMaterial m) => m?.GetFloat("_RimSize", 0.8f) ?? 0.8f;
+}
