@@ -86,6 +86,19 @@ ROWS = {
     72: ("off", "Off", "Désactivé", "Aus", "No", "关"),
     73: ("version", "Version", "Version", "Version", "Versión", "版本"),
     74: ("world_label", "World {0}", "Monde {0}", "Welt {0}", "Mundo {0}", "世界 {0}"),
+    75: ("build_home", "Home", "Maison", "Haus", "Casa", "小屋"),
+    76: ("build_workshop", "Workshop", "Atelier", "Werkstatt", "Taller", "工坊"),
+    77: ("build_sawmill", "Sawmill", "Scierie", "Sägewerk", "Aserradero", "锯木厂"),
+    78: ("build_lookout", "Lookout", "Belvédère", "Aussichtsturm", "Mirador", "瞭望台"),
+    79: ("upgrade_roof", "Roof", "Toit", "Dach", "Tejado", "屋顶"),
+    80: ("upgrade_roof_desc", "A better roof_keeps the rain out.", "Un meilleur toit_garde la pluie dehors.", "Ein besseres Dach_hält den Regen draußen.", "Un tejado mejor_no deja pasar la lluvia.", "更好的屋顶_能挡住雨水。"),
+    81: ("upgrade_roof_stat", "Comfort {0}", "Confort {0}", "Komfort {0}", "Comodidad {0}", "舒适度 {0}"),
+    82: ("upgrade_hearth", "Hearth", "Foyer", "Herd", "Hogar", "壁炉"),
+    83: ("upgrade_hearth_desc", "A warmer hearth_for cold nights.", "Un foyer plus chaud_pour les nuits froides.", "Ein wärmerer Herd_für kalte Nächte.", "Un hogar más cálido_para las noches frías.", "更暖的壁炉_度过寒冷的夜晚。"),
+    84: ("upgrade_hearth_stat", "Warmth {0}", "Chaleur {0}", "Wärme {0}", "Calor {0}", "温暖 {0}"),
+    85: ("consent_missing", "Please tick: {0}", "Veuillez cocher : {0}", "Bitte ankreuzen: {0}", "Marca por favor: {0}", "请勾选：{0}"),
+    86: ("away_title", "While you were away", "Pendant votre absence", "Während du weg warst", "Mientras no estabas", "你离开的时候"),
+    87: ("away_wood", "Your generators made {0} wood._Walk to them to collect it.", "Vos générateurs ont produit {0} bois._Allez les récupérer.", "Deine Generatoren haben {0} Holz gemacht._Geh hin und sammle es ein.", "Tus generadores produjeron {0} de madera._Ve a recogerla.", "你的生成器生产了{0}木材。_走过去收集吧。"),
 }
 
 def main():

@@ -70,9 +70,169 @@ def pop(t):
     f = 400 + 2600 * t
     return e * math.sin(2 * math.pi * f * t)
 
+def tick(t):
+    # A soft wooden tick for a collected piece; the game raises its pitch through a quick series.
+    e = envelope(t, 0.07, 0.001, 3.0)
+    return e * (math.sin(2 * math.pi * 1046.5 * t) + 0.35 * math.sin(2 * math.pi * 2093 * t))
+
+def pay(t):
+    # A small hollow knock for a log leaving the back into a site.
+    e = envelope(t, 0.09, 0.001, 2.6)
+    f = 330 - 80 * t / 0.09
+    return e * (math.sin(2 * math.pi * f * t) + 0.4 * math.sin(2 * math.pi * 2.02 * f * t))
+
+def tree_fall_voice():
+    # A creak that slows and drops, then a soft thud with rustling leaves as the trunk lands.
+    rnd = random.Random(5)
+    low = [0.0]
+    def voice(t):
+        v = 0.0
+        if t < 0.55:
+            f = 140 - 70 * t
+            wobble = 1 + 0.35 * math.sin(2 * math.pi * 23 * t)
+            v += 0.45 * envelope(t, 0.55, 0.04, 1.2) * wobble * math.sin(2 * math.pi * f * t + 2 * math.sin(2 * math.pi * 7 * t))
+        if t >= 0.5:
+            u = t - 0.5
+            v += envelope(u, 0.45, 0.003, 2.2) * (math.sin(2 * math.pi * (70 - 30 * u) * u) + 0.3 * math.sin(2 * math.pi * 113 * u))
+            low[0] += 0.15 * (rnd.uniform(-1, 1) - low[0])
+            v += 0.9 * envelope(u, 0.5, 0.01, 1.5) * low[0]
+        return v
+    return voice
+
+def chime(notes, spacing, length, partial=0.3, power=1.8):
+    # Notes struck one after the other, each ringing out with a touch of its octave.
+    def voice(t):
+        v = 0.0
+        for k, f in enumerate(notes):
+            start = k * spacing
+            if t >= start:
+                u = t - start
+                e = envelope(u, length - start, 0.004, power)
+                v += e * (math.sin(2 * math.pi * f * u) + partial * math.sin(2 * math.pi * 2 * f * u))
+        return v
+    return voice
+
+def level_up():
+    # A bright fanfare: a quick rising arpeggio ending on a held chord.
+    arp = chime([523.25, 659.25, 783.99, 1046.5], 0.07, 1.1, 0.35, 1.6)
+    def voice(t):
+        v = arp(t)
+        if t >= 0.28:
+            u = t - 0.28
+            e = envelope(u, 0.82, 0.02, 1.4)
+            v += 0.6 * e * sum(math.sin(2 * math.pi * f * u) for f in (523.25, 659.25, 783.99))
+        return v
+    return voice
+
+def reward():
+    # A sparkling upward glide for a video reward.
+    def voice(t):
+        e = envelope(t, 0.7, 0.01, 1.5)
+        f = 700 * (2 ** (t / 0.35))
+        sparkle = math.sin(2 * math.pi * 3.0 * f * t) * (0.5 + 0.5 * math.sin(2 * math.pi * 18 * t))
+        return e * (math.sin(2 * math.pi * f * t) + 0.25 * sparkle)
+    return voice
+
+def upgrade():
+    # A hammer knock followed by two rising bell notes.
+    bells = chime([783.99, 1174.66], 0.11, 0.55, 0.4, 1.7)
+    def voice(t):
+        v = 0.8 * bells(t)
+        v += envelope(t, 0.08, 0.001, 3.0) * math.sin(2 * math.pi * (220 - 400 * t) * t)
+        return v
+    return voice
+
+def plate():
+    # Land rising from the sea: a soft rumble and a warm four-note chime.
+    bells = chime([392.0, 493.88, 587.33, 783.99], 0.08, 0.8, 0.3, 1.8)
+    def voice(t):
+        rumble = envelope(t, 0.35, 0.02, 1.5) * math.sin(2 * math.pi * (60 + 40 * t) * t)
+        return bells(t) + 0.7 * rumble
+    return voice
+
+def loop_fade(samples, overlap):
+    # Folds the last `overlap` samples over the first ones, so the clip loops without a click.
+    n = len(samples) - overlap
+    out = samples[:n]
+    for i in range(overlap):
+        a = i / overlap
+        out[i] = out[i] * a + samples[n + i] * (1 - a)
+    return out
+
+def ambience(length=8.0):
+    # Waves on a beach (filtered noise that swells twice per loop) and a few far birds.
+    rnd = random.Random(11)
+    overlap = int(RATE * 0.5)
+    n = int(RATE * length) + overlap
+    birds = []
+    for k in range(5):
+        start = rnd.uniform(0.3, length - 0.6)
+        birds.append((start, rnd.uniform(2400, 3400), rnd.randint(2, 4)))
+    lo = hi = 0.0
+    out = []
+    for i in range(n):
+        t = i / RATE
+        white = rnd.uniform(-1, 1)
+        lo += 0.02 * (white - lo)
+        hi += 0.2 * (white - hi)
+        swell = 0.55 + 0.45 * math.sin(2 * math.pi * t * 2 / length) ** 2
+        v = (2.2 * lo + 0.25 * hi) * swell
+        for start, f, chirps in birds:
+            u = t - start
+            if 0 <= u < chirps * 0.11:
+                c = u % 0.11
+                if c < 0.07:
+                    e = math.sin(math.pi * c / 0.07) ** 2
+                    v += 0.18 * e * math.sin(2 * math.pi * (f + 900 * c / 0.07) * c)
+        out.append(v)
+    out = loop_fade(out, overlap)
+    peak = max(abs(v) for v in out)
+    return [v / peak * 0.8 for v in out]
+
+def music(bpm=96, beats=32):
+    # A light plucked tune over a soft bass, in a major pentatonic scale; every note dies away before the loop ends.
+    rnd = random.Random(3)
+    beat = 60.0 / bpm
+    length = beat * beats
+    scale = [392.0, 440.0, 493.88, 587.33, 659.25, 783.99]
+    melody = []
+    step = 2
+    for b in range(beats):
+        if b % 8 == 7:
+            continue
+        step = max(0, min(len(scale) - 1, step + rnd.choice([-2, -1, 1, 1, 2])))
+        melody.append((b * beat, scale[step], 0.9 * beat))
+        if rnd.random() < 0.35:
+            melody.append(((b + 0.5) * beat, scale[max(0, step - 1)], 0.45 * beat))
+    bass_roots = [196.0, 146.83, 164.81, 130.81]
+    bass = [(bar * 8 * beat + h * 4 * beat, bass_roots[bar % 4] / 2, 3.6 * beat) for bar in range(beats // 8) for h in range(2)]
+    n = int(RATE * length)
+    out = [0.0] * n
+    def pluck(start, f, dur, gain, bright):
+        i0 = int(start * RATE)
+        for i in range(i0, min(n, i0 + int(dur * RATE))):
+            u = (i - i0) / RATE
+            e = envelope(u, dur, 0.004, 2.2)
+            out[i] += gain * e * (math.sin(2 * math.pi * f * u) + bright * math.sin(2 * math.pi * 2 * f * u) + 0.1 * bright * math.sin(2 * math.pi * 3 * f * u))
+    for start, f, dur in melody:
+        pluck(start, f, dur, 0.5, 0.45)
+    for start, f, dur in bass:
+        pluck(start, f, dur, 0.6, 0.15)
+    peak = max(abs(v) for v in out)
+    return [v / peak * 0.8 for v in out]
+
 if __name__ == "__main__":
     write("button", render(0.08, button))
     write("chop", render(0.18, chop, seed=2, noise=0.25))
     write("coin", render(0.25, coin))
     write("build", render(0.5, build))
     write("pop", render(0.1, pop))
+    write("tick", render(0.07, tick))
+    write("pay", render(0.09, pay))
+    write("tree_fall", render(1.0, tree_fall_voice()))
+    write("level_up", render(1.1, level_up()))
+    write("reward", render(0.7, reward()))
+    write("upgrade", render(0.55, upgrade()))
+    write("plate", render(0.8, plate()))
+    write("ambience", ambience())
+    write("music", music())

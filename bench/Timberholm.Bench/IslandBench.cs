@@ -2,22 +2,74 @@ using Brightwell.GDPR;
 namespace Timberholm.Bench;
 
 /// <summary>
-/// One headless frame of the first island with every plate and build bought, 300 wood pieces lying on the outer
-/// plates, three wood stocks whose workers walk and chop, three generators producing (each asks for a save every frame),
-/// and the lumberjack walking in circles through the middle: median and 99th percentile frame time, and the bytes
-/// allocated per frame once the pools are warm (with the frames that allocated at all); what the workers' searches
-/// cost; then the save benchmark's check (save against the bare crash-safe write, bytes per save) on the record the
-/// bought island leaves.
+/// One headless frame of the first island with every plate and build bought, wood pieces lying on the outer plates
+/// (300, 600 and 1,200 by default, each count in a fresh game; <c>--pieces 300,600</c> chooses), three wood stocks
+/// whose workers walk and chop, three generators producing (a save asked for every frame), and the lumberjack walking in circles through the middle: median and 99th percentile
+/// frame time, the bytes allocated per frame once the pools are warm (with the frames that allocated at all), the
+/// trigger contacts and awake bodies; then the cost of each count against the first; for the last count what the
+/// workers' searches cost and the save benchmark's check (save against the bare crash-safe write, bytes per save) on
+/// the record the bought island leaves.
 /// </summary>
 public sealed class IslandBenchmark : IBenchmark
 {
     public string Name => "island";
-    public string Description => "frame of the whole first island: everything bought, 3 stocks with their workers, 3 generators producing, 300 pieces, the player walking";
-    public string Target => "frame median under 1 ms; 0 bytes allocated per frame once the pools are warm; the workers' searches 0 bytes per call; save / write at most 1.30";
+    public string Description => "frame of the whole first island: everything bought, 3 stocks with their workers, 3 generators producing, 300/600/1,200 pieces, the player walking";
+    public string Target => "300 pieces: frame median under 0.5 ms; 1,200 pieces: under 2 ms and at most 4.5 x the 300-piece frame; 0 bytes allocated per frame once the pools are warm; the workers' searches 0 bytes per call; save / write at most 1.30";
+
+    /// <summary>What one piece count gave.</summary>
+    readonly record struct Figures(int Pieces, double Median, double P99, double Bytes, int Pairs, int Awake);
 
     public void Run(string[] args)
     {
-        int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 1200;
+        var counts = new List<int>();
+        var rest = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--pieces" && i + 1 < args.Length)
+            {
+                foreach (var part in args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                    if (int.TryParse(part, out int c) && c >= 0) counts.Add(c);
+                    else { Console.Error.WriteLine($"--pieces: '{part}' is not a count of pieces"); return; }
+            }
+            else rest.Add(args[i]);
+        }
+        if (counts.Count == 0) counts.AddRange(new[] { 300, 600, 1200 });
+        int frames = rest.Count > 0 && int.TryParse(rest[0], out var f) ? f : 1200;
+        int saveRounds = rest.Count > 1 && int.TryParse(rest[1], out var r) ? r : 2000;
+        // A first, short game that is not reported: the frames of the first count would otherwise pay for compiling.
+        RunOnce(counts[0], Math.Max(60, frames / 4), 0, quiet: true);
+        var all = new List<Figures>();
+        for (int i = 0; i < counts.Count; i++) all.Add(RunOnce(counts[i], frames, i == counts.Count - 1 ? saveRounds : 0));
+        if (all.Count < 2) return;
+        var first = all[0];
+        Console.WriteLine($"cost against {first.Pieces} pieces (median frame):");
+        foreach (var x in all.Skip(1))
+        {
+            double ratio = x.Median / first.Median;
+            Console.WriteLine($"  {x.Pieces,5} pieces: x{ratio:0.00} for x{x.Pieces / (double)Math.Max(1, first.Pieces):0.##} the pieces; trigger contacts {first.Pairs} -> {x.Pairs}");
+        }
+        foreach (var x in all)
+        {
+            string target = x.Pieces switch
+            {
+                300 => $"300 pieces: median {x.Median / 1000:0.000} ms  target < 0.5 ms  {(x.Median < 500 ? "ok" : "MISSED")}",
+                1200 => $"1,200 pieces: median {x.Median / 1000:0.000} ms  target < 2 ms  {(x.Median < 2000 ? "ok" : "MISSED")}",
+                _ => null,
+            };
+            if (target != null) Console.WriteLine(target);
+        }
+        var low = all.FirstOrDefault(x => x.Pieces == 300); var high = all.FirstOrDefault(x => x.Pieces == 1200);
+        if (low.Pieces == 300 && high.Pieces == 1200)
+        {
+            double ratio = high.Median / low.Median;
+            Console.WriteLine($"1,200 / 300 pieces (median): x{ratio:0.00}  target <= 4.5  {(ratio <= 4.5 ? "ok" : "MISSED")}");
+        }
+        Console.WriteLine($"bytes per frame: {string.Join(", ", all.Select(x => $"{x.Pieces} pieces {x.Bytes:0.0}"))}  target 0  {(all.All(x => x.Bytes == 0) ? "ok" : "MISSED")}");
+    }
+
+    static Figures RunOnce(int pieces, int frames, int saveRounds, bool quiet = false)
+    {
+        if (!quiet) Console.WriteLine($"-- {pieces} pieces");
         string data = Path.Combine(Path.GetTempPath(), "th-bench-island-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         try
@@ -46,7 +98,7 @@ public sealed class IslandBenchmark : IBenchmark
                 extra.Initialisation();
             }
             // Three generators producing all the time: the island's own and copies on the west plates, each with a
-            // capacity it never reaches, so each asks for a save every frame.
+            // capacity it never reaches, so each asks for a save every frame (written once at the frame's end).
             for (int k = level.buildList.Count(b => b is BuildGenerator); k < 3; k++)
             {
                 var copy = engine.Instantiate("WoodGenerator", level.Transform);
@@ -83,11 +135,11 @@ public sealed class IslandBenchmark : IBenchmark
                     po.dropDurationOnGround = 1e9f;
                 }
             }
-            // The workers' trees throw out more pieces on top of the 300 lying: grow the pool once, up front.
+            // The workers' trees throw out more pieces on top of those lying: grow the pool once, up front.
             var spare = new List<PoolObject>();
-            for (int i = 0; i < 400; i++) spare.Add(PoolManager.Instance.GetFromPool("Wood"));
+            for (int i = 0; i < pieces + 100; i++) spare.Add(PoolManager.Instance.GetFromPool("Wood"));
             foreach (var po in spare) PoolManager.Instance.SendBackToPool(po);
-            PlacePieces(300);
+            PlacePieces(pieces);
 
             // Walk on the plate north-east of the home, away from the build zones (entering those opens screens).
             Player.Instance.Teleport(new Vec3(10, 0, 10));
@@ -105,12 +157,12 @@ public sealed class IslandBenchmark : IBenchmark
                 engine.Step(dt);
             }
             for (int i = 0; i < 300; i++) Frame();
-            // Pieces that lay on the walk were collected: put as many back elsewhere until 300 stay out.
+            // Pieces that lay on the walk were collected: put as many back elsewhere until the count stays out.
             // The workers' chopping settles after a minute of play: the pieces they leave lie 60 s.
             for (int i = 0; i < 4000; i++) Frame();
-            for (int round = 0; round < 10 && PoolManager.Instance.CountOut("Wood") < 300; round++)
+            for (int round = 0; round < 10 && PoolManager.Instance.CountOut("Wood") < pieces; round++)
             {
-                PlacePieces(300 - PoolManager.Instance.CountOut("Wood"));
+                PlacePieces(pieces - PoolManager.Instance.CountOut("Wood"));
                 for (int i = 0; i < 300; i++) Frame();
             }
             long writesBefore = SaveFile.WriteCount;
@@ -129,29 +181,38 @@ public sealed class IslandBenchmark : IBenchmark
             double bytes = total / (double)frames;
             var (median, p99) = Stats.Percentiles(times);
             int lying = PoolManager.Instance.CountOut("Wood");
+            var physics = engine.Physics;
+            var figures = new Figures(pieces, median, p99, bytes, physics.TriggerPairCount, physics.AwakeBodyCount);
+            if (quiet) { engine.Dispose(); return figures; }
             Console.WriteLine($"frames {frames}, pieces out {lying}, trees {level.resourceControllerList.Count}, plates built {level.platformList.Count(p => p.state == Build.eState.Built)}");
+            Console.WriteLine($"trigger contacts {physics.TriggerPairCount}, bodies {physics.BodyCount} ({physics.AwakeBodyCount} awake), contacts solved in the last step {physics.LastContactCount}");
             Console.WriteLine($"generators producing {generators.Count(g => g.IsProducing)} of {generators.Count}; save files written per frame {writesPerFrame:0.00} (the generators' saves of a frame are one write)");
             Console.WriteLine($"frame median {median / 1000:0.000} ms, p99 {p99 / 1000:0.000} ms (target: median under 1 ms)");
             Console.WriteLine($"allocated {bytes:0.0} bytes per frame on average (target: 0 once the pools are warm); {allocating} of {frames} frames allocated anything, at most {most} bytes");
-            // The workers' share of the frame: the same island with and without them, in alternating blocks so the
-            // machine's other work weighs on both alike.
-            var workers = stocks.Select(st => st.Worker).Where(w => w != null).ToList();
-            var withWorkers = new List<double>();
-            var withoutWorkers = new List<double>();
-            for (int block = 0; block < 6; block++)
+            if (saveRounds > 0)
             {
-                bool on = block % 2 == 0;
-                foreach (var w in workers) w.SceneObject.SetActive(on);
-                for (int i = 0; i < 60; i++) Frame();
-                (on ? withWorkers : withoutWorkers).AddRange(Stats.TimeEach(frames / 4, Frame));
+                // The workers' share of the frame: the same island with and without them, in alternating blocks so
+                // the machine's other work weighs on both alike.
+                var workers = stocks.Select(st => st.Worker).Where(w => w != null).ToList();
+                var withWorkers = new List<double>();
+                var withoutWorkers = new List<double>();
+                for (int block = 0; block < 6; block++)
+                {
+                    bool on = block % 2 == 0;
+                    foreach (var w in workers) w.SceneObject.SetActive(on);
+                    for (int i = 0; i < 60; i++) Frame();
+                    (on ? withWorkers : withoutWorkers).AddRange(Stats.TimeEach(frames / 4, Frame));
+                }
+                foreach (var w in workers) w.SceneObject.SetActive(true);
+                var (withMedian, _) = Stats.Percentiles(withWorkers);
+                var (withoutMedian, _) = Stats.Percentiles(withoutWorkers);
+                Console.WriteLine($"in alternating blocks: with the workers {withMedian / 1000:0.000} ms, without {withoutMedian / 1000:0.000} ms; with / without: {withMedian / withoutMedian:0.00}");
+                MeasureWorkers(level, stocks);
+                KitBench.MeasureOnIsland(engine);
+                MeasureSave(data, saveRounds);
             }
-            foreach (var w in workers) w.SceneObject.SetActive(true);
-            var (withMedian, _) = Stats.Percentiles(withWorkers);
-            var (withoutMedian, _) = Stats.Percentiles(withoutWorkers);
-            Console.WriteLine($"in alternating blocks: with the workers {withMedian / 1000:0.000} ms, without {withoutMedian / 1000:0.000} ms; with / without: {withMedian / withoutMedian:0.00}");
-            MeasureWorkers(level, stocks);
-            MeasureSave(data, args.Length > 1 && int.TryParse(args[1], out var r) ? r : 2000);
             engine.Dispose();
+            return figures;
         }
         finally
         {

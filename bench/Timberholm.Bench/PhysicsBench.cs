@@ -4,7 +4,7 @@ namespace Timberholm.Bench;
 
 /// <summary>
 /// An island-like scene: 16 ground plates, 400 trees (solid capsule + reach trigger), 300 wood pieces (dynamic body,
-/// solid capsule, pick-up trigger) kept moving (spun every step as the game does, five re-thrown per step), a player
+/// solid capsule, pick-up trigger) kept moving (spun every step as the game's pieces are while they move, five re-thrown per step), a player
 /// with a character mover and an axe trigger, build zones and rocks up to 2,000 colliders. Prints the physics step,
 /// the frame of 1,000 components with a frame update (alone and together with the physics scene) and the bytes
 /// allocated per step / frame once warm.
@@ -21,7 +21,7 @@ public sealed class PhysicsBench : IBenchmark
         protected override void OnUpdate() => total += Time.DeltaTime;
     }
 
-    /// <summary>Spins a piece every physics step, as the game's wood pieces do (which keeps them awake).</summary>
+    /// <summary>Spins a piece every physics step, as the game's wood pieces are spun while they move (which keeps them awake).</summary>
     sealed class Spinner : Component
     {
         public Rigidbody rb;

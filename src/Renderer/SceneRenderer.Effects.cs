@@ -89,6 +89,7 @@ public sealed unsafe partial class SceneRenderer
                 if (dist > 1e-3f) origin += toEye / dist * MathF.Min(size * 0.6f, dist * 0.5f);
             }
             right *= MathF.Abs(scale.X) / MathF.Max(1e-4f, MathF.Abs(scale.Y));
+            if (t.overlay) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthTest(); }
             if (t.outline > 0 && t.outlineColor.a > 0)
             {
                 var oc = t.outlineColor.WithAlpha(t.outlineColor.a * t.color.a);
@@ -102,6 +103,7 @@ public sealed unsafe partial class SceneRenderer
                 }
             }
             Text3D(t.text, origin, right, up, size, t.color, t.alignment);
+            if (t.overlay) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableDepthTest(); }
         }
     }
 

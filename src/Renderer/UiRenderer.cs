@@ -145,6 +145,7 @@ sealed unsafe class UiRenderer : IDisposable
         }
         float fill = item.Fill;
         if (fill <= 0) return;
+        if (item.Palette) { Quad(m, min, min + size, new(0, 1), new(1, 0), PaletteTexture(), c); return; }
         bool round = tex == null && IsStickPart(img);
         if (img.fillMethod == FillMethod.Radial360 && fill < 1f) { DrawRadial(m, min, size, fill, img, tex, c, round: tex == null); return; }
         if (round) { DrawRadial(m, min, size, 1f, img, null, c, round: true); return; }
@@ -198,6 +199,24 @@ sealed unsafe class UiRenderer : IDisposable
 
     /// <summary>A pie cut of the rect: from the fill origin (0 bottom, 1 right, 2 top, 3 left), clockwise or not.</summary>
     /// <summary>The ring and knob of an on-screen stick are drawn round when they have no picture.</summary>
+    Texture2D? palette;
+
+    /// <summary>A colour picker's palette, made once from the picker's own colour function so what is drawn is what a touch picks.</summary>
+    Texture2D PaletteTexture()
+    {
+        if (palette is Texture2D made) return made;
+        const int w = 96, h = 64;
+        var img = Raylib.GenImageColor(w, h, Color.White);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                Raylib.ImageDrawPixel(ref img, x, y, SceneRenderer.ToColor(ColorPicker.ColorAt(x / (w - 1f), 1f - y / (h - 1f))));
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        palette = tex;
+        return tex;
+    }
+
     static bool IsStickPart(HImage img)
     {
         var o = img.SceneObject;

@@ -56,6 +56,8 @@ sealed class WindowLoop : IDisposable
         if (sw != engine.Screen.Width || sh != engine.Screen.Height) engine.Screen.Resize(sw, sh);
         pointer.Poll(engine);
         ui.PollKeyboard(keys);
+        // Function keys the game may use (the designers' panel); F11 and F12 are the window's own.
+        foreach (var k in keys) if (k >= KeyboardKey.F1 && k <= KeyboardKey.F10) engine.Input.PressKey(k.ToString());
 
         float dt = options.FixedDt ?? (frame == 0 ? 1f / (fps == 0 ? 60 : fps) : Raylib.GetFrameTime());
         double t0 = frameWatch.Elapsed.TotalMilliseconds;

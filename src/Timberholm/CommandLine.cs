@@ -17,6 +17,7 @@ public sealed class RunOptions
     public string Language;
     public string InputScript;
     public string Scene;
+    public bool Watch;
     public bool Verbose;
     /// <summary>The game plays itself through touches (see <see cref="AutoPlayer"/>).</summary>
     public bool Autoplay;
@@ -47,6 +48,7 @@ public static class CommandLine
   --input FILE           replay a touch script (TIME down X Y | TIME move X Y | TIME up | TIME tap X Y | TIME tap @NAME)
   --screenshot TIME:PATH write a PNG of the window at that game time (repeatable; window only)
   --scene NAME           open this scene first (designers); the game falls back to the first scene as needed
+  --watch                reload the content when one of its files is saved (designers)
   --size WxH             window size in pixels (default: a 9:16 window that fits the screen)
   --verbose              also log debug lines
   --autoplay             the game plays itself as a sensible player would, through touches; headless without
@@ -88,6 +90,7 @@ public static class CommandLine
                     case "--language": o.Language = Language(Next(), o.Warnings); break;
                     case "--input": o.InputScript = Next(); break;
                     case "--scene": o.Scene = Next(); break;
+                    case "--watch": o.Watch = true; break;
                     case "--screenshot":
                     {
                         string v = Next();

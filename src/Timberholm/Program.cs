@@ -94,6 +94,7 @@ public static class Program
             Seed = options.Seed,
             Language = options.Language,
             Scene = options.Scene,
+            Watch = options.Watch,
             Clock = clock,
             Log = log,
             Version = typeof(Program).Assembly.GetName().Version?.ToString(3),

@@ -135,6 +135,29 @@ public class ConsentTests
         Assert.True(AnalyticsService.HasConsent);
     }
 
+    [Theory]
+    [InlineData("English", "Please tick: Privacy, Tailored adverts")]
+    [InlineData("French", "Veuillez cocher : Confidentialité, Publicités personnalisées")]
+    public void TappingTheGreyedButtonNamesTheBoxesStillEmpty(string language, string said)
+    {
+        using var run = new GameRun { Language = language };
+        run.StartToStartScreen(consent: false);
+        var hint = Consent.MissingBoxesText;
+        Assert.Equal("", hint.text);
+        run.Tap("AnalyticsToggle");
+        Assert.Equal(UiVisualState.Disabled, Consent.AcceptAndPlayButton.VisualState);
+        run.Tap("AcceptAndPlayButton");
+        Assert.Equal(said, hint.text);
+        Assert.True(ConsentManager.IsShown);
+
+        run.Tap("PrivacyPolicyToggle");
+        run.Tap("TailoredAdsToggle");
+        Assert.Equal("", hint.text);
+        Assert.NotEqual(UiVisualState.Disabled, Consent.AcceptAndPlayButton.VisualState);
+        run.Tap("AcceptAndPlayButton");
+        Assert.False(ConsentManager.IsShown);
+    }
+
     [Fact]
     public void AnAcceptedPlayerSeesTheSettingsPageWithTheStoredAnswers()
     {

@@ -170,7 +170,9 @@ public class BuildTests
         home.UpgradeBuild(1, true);                           // a watched video: free, experience still granted
         Assert.Equal(11, bed.Save.progression.playerExp);
         Assert.True(home.canUpgrade);
-        home.UpgradeBuild(1, true);
+        home.UpgradeBuild(1, true);                           // a second free level of the line at once: refused
+        Assert.Equal(1, home.upgrades[1].level);
+        home.UpgradeBuild(1, false);
         Assert.False(home.canUpgrade);
         Assert.False(home.buildActionTrigger.SceneObject.ActiveSelf);
         Assert.Equal(new[] { false, false, true }, home.upgradeBuildModelObjets.Select(m => m.ActiveSelf));

@@ -62,7 +62,7 @@ public class HudLowTests
         using var bed = new HudBed(save: s => s.progression.level = 3);
         var low = bed.Low;
         HudLink.SetWorldText();
-        Assert.Equal("WORLD 3", low.worldText.text);
+        Assert.Equal("World 3", low.worldText.text);
         Assert.False(low.FpsCounter.SceneObject.ActiveSelf);
         low.ShowFrameData(true);
         Assert.True(low.FpsCounter.SceneObject.ActiveSelf);

@@ -72,3 +72,24 @@ public class PlatformTests
         Assert.Equal(1, bed.Save.settings.groundPlates);
     }
 }
+
+/// <summary>Where a plate for sale shows its price: at the edge that touches bought land, where one stands to pay.</summary>
+[Collection("Game statics")]
+public class PlateBoardRunTests
+{
+    [Theory]
+    // plate, the board's offset from the plate's middle (x, z): towards the bought start plates [4,4] and [4,3]
+    [InlineData(5, 4, -4.2f, 0f)]
+    [InlineData(3, 3, 4.2f, 0f)]
+    [InlineData(4, 2, 0f, 4.2f)]
+    [InlineData(4, 5, 0f, -4.2f)]
+    public void ThePriceBoardStandsOnTheSideOfTheBoughtLand(int x, int y, float dx, float dz)
+    {
+        using var island = new IslandRun().Start(s => s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "Home", isUnlock = true, price = 0 }));
+        var plate = island.Level.platformList.First(p => p.positionCoordonate == new Vec2(x, y));
+        Assert.Equal(Build.eState.Buyable, plate.state);
+        var offset = plate.priceParentObject.Transform.Position - plate.Transform.Position;
+        Assert.Equal(dx, offset.X, 2);
+        Assert.Equal(dz, offset.Z, 2);
+    }
+}

@@ -30,13 +30,13 @@ public class ResourceComboTests
         Seconds(e, 0.5f);
         combo.PopUp(4); e.Step(1 / 60f);
         Assert.Equal("+9", text.text);
-        Assert.Equal(Rgba.White, text.color);
+        Assert.Equal(combo.popColor, text.color);
         Seconds(e, 1.5f);
         Assert.False(combo.isVisible);
         Assert.True(text.color.a < 0.05f);       // faded out
         combo.PopUp(4); e.Step(1 / 60f);
         Assert.Equal("+4", text.text);
-        Assert.Equal(Rgba.White, text.color);
+        Assert.Equal(combo.popColor, text.color);
     }
 
     [Fact]
@@ -52,7 +52,7 @@ public class ResourceComboTests
         e.Step(1 / 60f);
         Assert.Equal("+1", text.text);
         Seconds(e, 0.4f);
-        Assert.Equal(Rgba.White, text.color);      // the fade was stopped
+        Assert.Equal(combo.popColor, text.color);      // the fade was stopped
         Assert.InRange(text.Transform.LocalScale.X, 0.9f, 1.1f);
     }
 }

@@ -118,6 +118,37 @@ public class ScreenBuildTests
     }
 
     [Fact]
+    public void AFreeLevelCoolsItsLineDownWithTheTimeLeftShownWhileTheOtherLineStaysFree()
+    {
+        using var bed = new HudBed(woods: 0, play: true);
+        var home = Home(bed, Line(ResourceManager.eResourceType.wood, 0, new[] { 100, 200, 300 }), Line(ResourceManager.eResourceType.wood, 0, new[] { 100, 200 }));
+        home.freeUpgradeCooldown = 65f;
+        Open(bed, home);
+        static Text Label(int row) => Row(row).upgradeAddButton.GetComponentInChildren<Text>();
+        Assert.Equal("Free", Label(0).text);
+        Row(0).upgradeAddButton.Click();
+        bed.WatchVideo();
+        Assert.Equal(1, home.upgrades[0].level);
+
+        // Line 0 waits a minute and a bit from the reward on; line 1 is still free.
+        Assert.False(Row(0).upgradeAddButton.IsInteractable);
+        Assert.Matches("^1:0[0-4]$", Label(0).text);
+        Assert.True(Row(1).upgradeAddButton.IsInteractable);
+        Assert.Equal("Free", Label(1).text);
+        Row(0).upgradeAddButton.Click();   // not pressable, and the line cannot be had free from code either
+        home.UpgradeBuild(0, true);
+        bed.WatchVideo();
+        Assert.Equal(1, home.upgrades[0].level);
+
+        bed.Run.StepSeconds(60f);
+        Assert.True(Row(0).upgradeAddButton.IsInteractable);
+        Assert.Equal("Free", Label(0).text);
+        Row(0).upgradeAddButton.Click();
+        bed.WatchVideo();
+        Assert.Equal(2, home.upgrades[0].level);
+    }
+
+    [Fact]
     public void AnUpgradeToTheMaximumClosesTheScreenAndSoDoTheExitButtonAndLeavingTheZone()
     {
         using var bed = new HudBed(coins: 100);

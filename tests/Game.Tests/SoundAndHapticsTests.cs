@@ -22,7 +22,7 @@ public class SoundTests
         SaveManager.saveContainer.settings.isSoundsOn = true;
         SoundManager.PlaySoundEffect("Button");
         Assert.Equal(new[] { "button", "button-echo" }, audio.RecentPlays.Select(p => p.ClipName));
-        Assert.Equal(new[] { 0.6f, 0.25f }, audio.RecentPlays.Select(p => p.RequestedVolume));
+        Assert.Equal(new[] { 0.5f, 0.25f }, audio.RecentPlays.Select(p => p.RequestedVolume));
 
         audio.ClearRecord();
         SoundManager.PlaySoundEffect("button"); // names compare exactly

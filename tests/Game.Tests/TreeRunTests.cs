@@ -23,7 +23,7 @@ public class TreeRunTests
         Assert.Equal(18, island.Save.progression.woods);
         var file = SaveContainer.Load(island.Run.SavePath);
         Assert.Equal(18, file.progression.woods);
-        Assert.Equal(8 + 5 + 1, p.stacksManager.ShownLogs());   // three columns of eight logs for 18 wood
+        Assert.Equal(6 + 6 + 3, p.stacksManager.ShownLogs());   // three columns of six logs for 18 wood
     }
 }
 
@@ -270,6 +270,30 @@ public class TreeLifeRunTests
 [Collection("Game statics")]
 public class BuildZoneRunTests
 {
+    /// <summary>Walks by the points in turn with the finger held down all the way, then lifts it.</summary>
+    static bool WalkThrough(IslandRun island, params Vec3[] points)
+    {
+        var input = island.Engine.Input;
+        var centre = new Vec2(0.5f, 0.35f);
+        input.PointerDown(0, input.RatioToPixels(centre));
+        island.Step();
+        foreach (var point in points)
+        {
+            int frames = 0;
+            while (true)
+            {
+                var d = point - island.Player.Transform.Position;
+                d.Y = 0;
+                if (d.Length() <= 0.4f) break;
+                if (frames++ > 600) { island.FingerUp(); return false; }
+                input.PointerMove(0, input.RatioToPixels(centre + Vec2.Normalize(new Vec2(d.X, d.Z)) * 0.08f));
+                island.Step();
+            }
+        }
+        island.FingerUp();
+        return true;
+    }
+
     [Fact]
     public void TheHomesActionZoneOpensAndClosesItsUpgradeScreen()
     {
@@ -279,8 +303,21 @@ public class BuildZoneRunTests
         var home = island.Level.FindBuild("Home");
         Assert.Equal(1, home.upgrades[0].level);
         Assert.Equal(new[] { true, false, false, false }, home.upgradeBuildModelObjets.Select(m => m.ActiveSelf));   // tier 1 / 2 lines = 0
-        Assert.True(island.WalkTo(home.Transform.Position + new Vec3(0, 0, -2.4f), within: 0.4f));
+        // Walking through the zone around the house (x −5.4..0.2, z −0.4..5.2) without stopping opens nothing.
+        var zone = home.Transform.Position + new Vec3(0, 0, -2.4f);
+        Assert.True(island.WalkTo(new Vec3(-1, 0, -2.5f), within: 0.4f));
+        island.StepSeconds(0.5f);
+        calls.Clear();
+        Assert.True(WalkThrough(island, new Vec3(-1, 0, 0.4f), new Vec3(1.5f, 0, 0.4f)));
+        island.StepSeconds(0.5f);
+        Assert.DoesNotContain((true, "Home"), calls);
+
+        // Stopping in it opens the sheet once the lumberjack stands still; leaving closes it.
+        calls.Clear();
+        Assert.True(island.WalkTo(zone, within: 0.4f));
         island.Step(3);
+        Assert.Empty(calls);
+        island.StepSeconds(0.4f);
         Assert.Equal(new[] { (true, "Home") }, calls);
         Assert.True(island.WalkTo(new Vec3(1, 0, -10), within: 0.8f));
         Assert.Equal((false, "Home"), calls[^1]);

@@ -45,6 +45,37 @@ public class AudioTests
         else Assert.Empty(backend.Played); // nothing is sent to a muted device, but the play is still on record
     }
 
+    sealed class VoiceBackend : IAudioBackend, IAudioVoices
+    {
+        public bool Ready => true;
+        public float MasterVolume { get; set; } = 1f;
+        public readonly List<string> Played = new();
+        public void PlayOneShot(AudioClip clip, string absolutePath, float volume) => Played.Add($"{clip.name} one-shot");
+        public int PlayVoice(AudioClip clip, string absolutePath, float volume, float pitch, bool loop) { Played.Add($"{clip.name} voice {pitch:0.##}"); return Played.Count; }
+        public void StopVoice(int voice) { }
+        public bool IsVoicePlaying(int voice) => false;
+        public float ClipLength(AudioClip clip, string absolutePath) => 0.2f;
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void AOneShotAtAnotherPitchGetsAVoiceOfItsOwnAndThePitchIsOnRecord()
+    {
+        using var e = new Engine();
+        var backend = new VoiceBackend();
+        e.Audio.Backend = backend;
+        e.Audio.ContentFolder = "/content";
+        var source = e.CreateObject("SoundManager").AddComponent<AudioSource>();
+        source.PlayOneShot(Chop, 1f);
+        source.PlayOneShot(Chop, 1f, 1.25f);
+        source.pitch = 0.8f;
+        source.PlayOneShot(Coin, 1f);
+        source.PlayOneShot(Coin, 1f, 1.25f);   // relative to the source's own pitch: back to 1
+        source.PlayOneShot(Coin, 1f, float.NaN);
+        Assert.Equal(new[] { "Chop one-shot", "Chop voice 1.25", "Coin voice 0.8", "Coin one-shot", "Coin one-shot" }, backend.Played);
+        Assert.Equal(new[] { 1f, 1.25f, 0.8f, 1f, 1f }, e.Audio.RecentPlays.Select(p => p.Pitch));
+    }
+
     [Theory]
     [InlineData("../secret.wav")]
     [InlineData("/etc/passwd")]

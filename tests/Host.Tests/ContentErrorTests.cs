@@ -60,6 +60,13 @@ public class ContentErrors : IDisposable
         { "scenes/S.json", """{ "format": 1, "objects": [ { "template": "T", "overrides": { "Inner": { "components": [ { "type": "Leaves", "colour": 1 } ] } } } ] }""", "scenes/S.json: T/Inner (inherited from templates/T.json): Leaves.colour: expected a colour" },
         { "scenes/S.json", """{ "format": 1, "objects": [ { "name": "Root", "overrides": {} } ] }""", "scenes/S.json: Root: overrides: only a template instance has overrides" },
         { "project.json", """{ "format": 1, "scenes": ["S", "Gone"] }""", "project.json: scenes[1]: no scene file scenes/Gone.json" },
+        // The physics layer table: indices 0..31 once each, names once each, rules naming listed layers.
+        { "assets/Layers.json", """{ "format": 1, "type": "PhysicsLayers", "layers": [ { "index": 8, "name": "A" }, { "index": 9, "name": "B", "passesThrough": ["A", "C"] } ] }""", "assets/Layers.json: PhysicsLayers.layers[1].passesThrough[1]: no layer named 'C' in the list (A, B)" },
+        { "assets/Layers.json", """{ "format": 1, "type": "PhysicsLayers", "layers": [ { "index": 8, "name": "A", "triggersOnlyWith": [""] } ] }""", "assets/Layers.json: PhysicsLayers.layers[0].triggersOnlyWith[0]: empty layer name" },
+        { "assets/Layers.json", """{ "format": 1, "type": "PhysicsLayers", "layers": [ { "index": 32, "name": "A" } ] }""", "assets/Layers.json: PhysicsLayers.layers[0].index: 32: a layer index is 0..31" },
+        { "assets/Layers.json", """{ "format": 1, "type": "PhysicsLayers", "layers": [ { "name": "A" } ] }""", "assets/Layers.json: PhysicsLayers.layers[0].index: missing: a layer index is 0..31" },
+        { "assets/Layers.json", """{ "format": 1, "type": "PhysicsLayers", "layers": [ { "index": 3, "name": "A" }, { "index": 3, "name": "B" } ] }""", "assets/Layers.json: PhysicsLayers.layers[1].index: layer 3 is listed twice" },
+        { "assets/Layers.json", """{ "format": 1, "type": "PhysicsLayers", "layers": [ { "index": 3, "name": "A" }, { "index": 4, "name": "A" } ] }""", "assets/Layers.json: PhysicsLayers.layers[1].name: a second layer named 'A'" },
     };
 
     void Write(Dictionary<string, string> files)
@@ -97,6 +104,25 @@ public class ContentErrors : IDisposable
         var e = LoadFails();
         var line = Assert.Single(e.Errors);
         Assert.StartsWith(expected, line);
+    }
+
+    [Fact]
+    public void TheLayerTableIsAppliedWhenTheContentIsAttachedAndASecondOneIsRefused()
+    {
+        const string table = """{ "format": 1, "type": "PhysicsLayers", "layers": [ { "index": 8, "name": "A", "passesThrough": ["B"] }, { "index": 9, "name": "B", "triggersOnlyWith": ["B"] } ] }""";
+        Write(new Dictionary<string, string>(Base) { ["assets/Layers.json"] = table });
+        using var e = new Engine();
+        e.Physics.IgnoreLayerCollision(1, 2); // rules set before the content are replaced by the table's
+        ContentDb.Load(dir, null, typeof(ContentErrors).Assembly).AttachTo(e);
+        Assert.False(e.Physics.GetIgnoreLayerCollision(1, 2));
+        Assert.True(e.Physics.GetIgnoreLayerCollision(9, 8));
+        Assert.True(e.Physics.GetIgnoreLayerTriggers(9, 0));
+        Assert.False(e.Physics.GetIgnoreLayerTriggers(9, 9));
+        Assert.False(e.Physics.GetIgnoreLayerTriggers(8, 0));
+
+        Write(new Dictionary<string, string> { ["assets/More/Layers2.json"] = table });
+        var line = Assert.Single(LoadFails().Errors);
+        Assert.Equal("assets/More/Layers2.json: a second physics layer table (the first is assets/Layers.json); the game has one", line);
     }
 
     [Fact]

@@ -219,6 +219,51 @@ public class TriggerTests
         e.Step(Phys.Dt);
         Assert.Equal(new[] { "zone:Enter:ball" }, zoneLog.lines);
     }
+
+    [Fact]
+    public void PickUpVolumesOfALayerThatTriggersOnlyWithCollectorsPairWithNothingElseWhileThePiecesStillPileUp()
+    {
+        using var e = new Engine();
+        new PhysicsLayers
+        {
+            name = "Test",
+            layers =
+            {
+                new() { index = 0, name = "Default" },
+                new() { index = 8, name = "Collector" },
+                new() { index = 14, name = "Ground" },
+                new() { index = 16, name = "Piece", triggersOnlyWith = new() { "Collector" } },
+            },
+        }.ApplyTo(e.Physics);
+        Phys.Box(e, "plate", new Vec3(0, -0.5f, 0), new Vec3(10, 1, 10), layer: 14);
+        var zone = Phys.Box(e, "zone", new Vec3(0, 0.5f, 0), new Vec3(3, 1, 3), trigger: true);
+        var zoneLog = zone.SceneObject.AddComponent<TriggerLog>();
+        var pieces = new List<TriggerLog>();
+        for (int i = 0; i < 2; i++)
+        {
+            var o = e.CreateObject("piece" + i);
+            o.Layer = 16;
+            o.Transform.Position = new Vec3(0.05f * i, 0.3f + 0.5f * i, 0);
+            var log = o.AddComponent<TriggerLog>();
+            var pick = o.AddComponent<SphereCollider>(); pick.isTrigger = true; pick.radius = 0.75f;
+            var log2 = o.AddComponent<CapsuleCollider>(); log2.radius = 0.18f; log2.height = 0.8f; log2.direction = 0;
+            o.AddComponent<Rigidbody>();
+            pieces.Add(log);
+        }
+        e.StepFrames(150, Phys.Dt);
+        Assert.True(pieces[1].Transform.Position.Y > pieces[0].Transform.Position.Y + 0.25f, "the upper piece lies on the lower one");
+        Assert.Equal(0, e.Physics.TriggerPairCount);
+        Assert.Empty(zoneLog.lines);
+        Assert.All(pieces, p => Assert.Empty(p.lines));
+
+        var collector = Phys.Box(e, "collector", new Vec3(3, 1, 0), new Vec3(0.8f, 2, 0.8f), layer: 8);
+        Phys.Body(collector, kinematic: true);
+        e.Step(Phys.Dt);
+        collector.Transform.Position = new Vec3(0, 1, 0);
+        e.Step(Phys.Dt);
+        Assert.Equal(new[] { "piece0:Enter:collector", "piece1:Enter:collector" }, pieces.SelectMany(p => p.lines));
+        Assert.Equal(new[] { "zone:Enter:collector" }, zoneLog.lines);
+    }
 }
 
 public class BodyTests

@@ -23,13 +23,32 @@ public class Build : Component
         public List<int> experienceGains = new();
         public string descriptionUpgradeText;
         public string statText;
+        /// <summary>Rows of the language table for the line's name, description and value format (−1: the texts above).</summary>
+        public int typeTextId = -1;
+        public int descriptionTextId = -1;
+        public int statTextId = -1;
+
+        /// <summary>When the line's next free (video) level is offered again, in real seconds since start-up.</summary>
+        [NonSerialized] public float freeReadyAt;
+
+        public string TypeText => Localized(typeTextId, type);
+        public string DescriptionText => Localized(descriptionTextId, descriptionUpgradeText);
+        public string StatFormat => Localized(statTextId, statText);
     }
+
+    /// <summary>A row of the language table, or the fallback when no row is given (or no table is loaded).</summary>
+    public static string Localized(int id, string fallback) =>
+        id >= 0 && LanguageManager.Instance != null ? LanguageManager.GetText(id) : fallback ?? "";
 
     public const string PlayerLevelEffectPool = "BuyablePlayerLevelExplosion";
 
     public ResourceManager.eResourceType resourceTypeToBuild = ResourceManager.eResourceType.wood;
     public string buildName;
     public string buildNameOnBuildScreen;
+    /// <summary>Row of the language table with the building's name (−1: <see cref="buildNameOnBuildScreen"/>).</summary>
+    public int buildNameTextId = -1;
+    /// <summary>The site board's name line (what the site builds).</summary>
+    public WorldText nameText;
     public bool isActiveOnStart;
     public int price;
     public int experienceGain = 10;
@@ -58,6 +77,8 @@ public class Build : Component
 
     /// <summary>The price still to pay.</summary>
     public int CurrentPrice => currentPrice;
+    /// <summary>The building's name in the player's language.</summary>
+    public string DisplayName => Localized(buildNameTextId, buildNameOnBuildScreen);
     /// <summary>Paying is in progress.</summary>
     public bool IsPaying => buyActionCoroutine != null && buyActionCoroutine.IsRunning;
 
@@ -132,6 +153,7 @@ public class Build : Component
         currentPrice = price;
         GetSaveInfo();
         SetPriceText();
+        if (nameText != null) nameText.text = DisplayName;
         if (playerLevelText != null) playerLevelText.text = playerLevelNeedToBuyable.ToString(CultureInfo.InvariantCulture);
         if (state == eState.Built) displayRateScreenOnBuild = false;
         DoDisable();
@@ -242,6 +264,26 @@ public class Build : Component
         }
     }
 
+    /// <summary>
+    /// The site is open and what the player holds covers all of its remaining price now (and its level is reached):
+    /// walking into it would finish it.
+    /// </summary>
+    public bool CanPayNow(int wood, int coins, int playerLevel)
+    {
+        if (state != eState.Buyable || !SceneObject.ActiveInHierarchy) return false;
+        if (priceInterfaceParent != null && !priceInterfaceParent.ActiveInHierarchy) return false;
+        if (this is not Platform && playerLevel < playerLevelNeedToBuyable) return false;
+        return resourceTypeToBuild switch
+        {
+            ResourceManager.eResourceType.wood => currentPrice <= wood,
+            ResourceManager.eResourceType.coin => currentPrice <= coins,
+            _ => true,
+        };
+    }
+
+    /// <summary>Where the player stands to pay: the site's pad.</summary>
+    public Vec3 PaySpot => priceInterfaceParent != null ? priceInterfaceParent.Transform.Position : Transform.Position;
+
     public virtual void PlayBuyAction()
     {
         if (!CheckHaveResource() || SavedPlayerLevel < playerLevelNeedToBuyable) return;
@@ -288,9 +330,32 @@ public class Build : Component
                 if (resources != null) resources.DecreaseResources(resourceTypeToBuild, lastPrice - currentPrice);
                 else SaveManager.Save();
                 lastPrice = currentPrice;
+                PayKnock();
                 SetConstructionStep();
             }
             yield return null;
+        }
+    }
+
+    float lastKnock = -1f;
+
+    /// <summary>
+    /// Wood seen and heard leaving the back, at most every tenth of a second: a log hops from the player into the
+    /// site, with a knock that rises as the site nears its price.
+    /// </summary>
+    void PayKnock()
+    {
+        float now = Time.RealTimeSinceStartup;
+        if (lastKnock >= 0f && now - lastKnock < 0.1f) return;
+        lastKnock = now;
+        float progress = price > 0 ? 1f - currentPrice / (float)price : 1f;
+        SoundManager.PlaySoundEffect(SoundManager.Names.Pay, 0.85f + 0.45f * MathX.Clamp01(progress));
+        var player = Player.Instance;
+        if (player == null || resourceTypeToBuild != ResourceManager.eResourceType.wood) return;
+        if (PoolManager.Instance?.GetFromPool(PayLog.PoolName) is PayLog log)
+        {
+            log.Transform.SetParent(LevelManager.Instance?.gameContainer?.Transform, true);
+            log.Fly(player.Transform.Position + new Vec3(0, 1.4f, 0), PaySpot + new Vec3(0, 0.3f, 0));
         }
     }
 
@@ -330,6 +395,7 @@ public class Build : Component
         if (!_firstBuilt) return;
 
         HapticManager.CallHaptic(HapticTypes.Success);
+        SoundManager.PlaySoundEffect(this is Platform ? SoundManager.Names.Plate : SoundManager.Names.Build);
         Player.Instance?.GetExperience(experienceGain);
         if (buildParent != null)
         {
@@ -385,14 +451,48 @@ public class Build : Component
 
     // ---- action zone and upgrades -------------------------------------------------------------------
 
+    /// <summary>The upgrade sheet opens once the player has stood still this long in the action zone (seconds)...</summary>
+    public float upgradeSheetSettleSeconds = 0.25f;
+    /// <summary>...or has stayed in it this long, moving or not; walking through never opens it.</summary>
+    public float upgradeSheetStaySeconds = 1.2f;
+
+    Routine upgradeSheetWait;
+
+    /// <summary>After a free level for a video, the same line offers the next free one only after this long (seconds).</summary>
+    public float freeUpgradeCooldown = 180f;
+
+    /// <summary>Seconds until line <paramref name="_upgradeID"/> offers a free level again (0: now).</summary>
+    public float FreeUpgradeWait(int _upgradeID)
+    {
+        if (_upgradeID < 0 || _upgradeID >= upgrades.Count) return 0f;
+        return MathF.Max(0f, upgrades[_upgradeID].freeReadyAt - Time.RealTimeSinceStartup);
+    }
+
     public virtual void EntryBuildAction()
     {
-        if (canUpgrade) HudLink.ShowScreenUpgradeBuild(true, this);
+        if (!canUpgrade) return;
+        if (upgradeSheetWait != null) StopRoutine(upgradeSheetWait);
+        upgradeSheetWait = StartRoutine(OpenUpgradeSheetWhenSettled());
     }
 
     public virtual void ExitBuildAction()
     {
+        if (upgradeSheetWait != null) { StopRoutine(upgradeSheetWait); upgradeSheetWait = null; }
         if (canUpgrade) HudLink.ShowScreenUpgradeBuild(false, this);
+    }
+
+    IEnumerator OpenUpgradeSheetWhenSettled()
+    {
+        float stayed = 0f, still = 0f;
+        while (stayed < upgradeSheetStaySeconds && still < upgradeSheetSettleSeconds)
+        {
+            yield return null;
+            stayed += Time.DeltaTime;
+            var player = Player.Instance;
+            still = player != null && player.isMoving ? 0f : still + Time.DeltaTime;
+        }
+        upgradeSheetWait = null;
+        if (canUpgrade) HudLink.ShowScreenUpgradeBuild(true, this);
     }
 
     public virtual void UpgradeBuild(int _upgradeID, bool _isFree)
@@ -400,10 +500,16 @@ public class Build : Component
         if (_upgradeID < 0 || _upgradeID >= upgrades.Count) return;
         var line = upgrades[_upgradeID];
         if (line.level >= line.prices.Count) return;
-        if (!_isFree) ResourceManager.Instance?.DecreaseResources(line.resourceType, line.prices[line.level]);
+        if (_isFree)
+        {
+            if (FreeUpgradeWait(_upgradeID) > 0f) return;
+            line.freeReadyAt = Time.RealTimeSinceStartup + freeUpgradeCooldown;
+        }
+        else ResourceManager.Instance?.DecreaseResources(line.resourceType, line.prices[line.level]);
         if (line.experienceGains.Count > 0)
             Player.Instance?.GetExperience(line.experienceGains[Math.Min(line.level, line.experienceGains.Count - 1)]);
         line.level += 1;
+        SoundManager.PlaySoundEffect(SoundManager.Names.Upgrade);
         ShowTierModel(UpgradeTier, pop: true);
         AnalyticsManager.NewDesignEvent("Build:Upgrade:" + buildName, TimePlayed);
         builtParticle?.Play();

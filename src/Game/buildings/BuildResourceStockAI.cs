@@ -57,6 +57,16 @@ public class BuildResourceStockAI : Build
         SpawnWorker();
     }
 
+    /// <summary>Not built (the island restored from a wiped save): its worker leaves with it.</summary>
+    public override void DoDisable()
+    {
+        base.DoDisable();
+        if (Worker == null) return;
+        (GetComponentInParent<Level>() ?? Level.Instance)?.lumbersList.Remove(Worker);
+        if (!Worker.SceneObject.IsDestroyed) Engine.Destroy(Worker.SceneObject);
+        Worker = null;
+    }
+
     /// <summary>One worker per stock, however often the stock is shown built (restoring, completing, companions).</summary>
     void SpawnWorker()
     {

@@ -68,6 +68,38 @@ public class Platform : Build
         }
     }
 
+    /// <summary>How far from the plate's middle its price board stands, towards the land it is bought from.</summary>
+    public float boardEdgeDistance = 4.2f;
+
+    public override void DoShowPriceInterface(bool _firstBuilt)
+    {
+        base.DoShowPriceInterface(_firstBuilt);
+        PlaceBoardTowardsLand();
+    }
+
+    /// <summary>
+    /// Puts the price board on the side of the plate that touches bought land, where the player stands to pay,
+    /// instead of out in the middle of the water.
+    /// </summary>
+    public void PlaceBoardTowardsLand()
+    {
+        var level = Level.Instance ?? GetComponentInParent<Level>();
+        if (priceParentObject == null || level == null) return;
+        var towards = Vec3.Zero;
+        foreach (var p in level.platformList)
+        {
+            if (p == this || p.state != eState.Built || p.islandIndex != islandIndex) continue;
+            if (!Level.AreNeighbours(p.positionCoordonate, positionCoordonate)) continue;
+            var d = p.Transform.Position - Transform.Position;
+            d.Y = 0;
+            towards += MathX.NormalizedOrZero(d);
+        }
+        if (towards.LengthSquared() < 1e-6f) return;
+        var at = Transform.Position + MathX.NormalizedOrZero(towards) * boardEdgeDistance;
+        var board = priceParentObject.Transform;
+        board.Position = new Vec3(at.X, board.Position.Y, at.Z);
+    }
+
     public override void DoShowBuild(bool _firstBuilt)
     {
         base.DoShowBuild(_firstBuilt);

@@ -17,6 +17,8 @@ public sealed class GameBootOptions
     public int ScreenWidth = 540, ScreenHeight = 960;
     /// <summary>Runs on the new engine before its first scene is loaded (tests set preferences here).</summary>
     public Action<Engine> BeforeFirstScene;
+    /// <summary>Reload the content folder when a file in it is saved (designers).</summary>
+    public bool Watch;
 }
 
 /// <summary>
@@ -70,6 +72,13 @@ public static class GameBoot
             content.AttachTo(engine);
             options.BeforeFirstScene?.Invoke(engine);
             engine.Scenes.LoadNow(FirstScene(engine, options.Scene));
+            if (options.Watch)
+            {
+                var w = engine.CreateObject("ContentWatcher");
+                w.SetActive(false);
+                w.AddComponent<ContentWatcher>().folder = content.Folder;
+                w.SetActive(true);
+            }
         }
         catch
         {
@@ -86,7 +95,7 @@ public static class GameBoot
     /// The game starts over by loading scene 0, so a build list that does not start with the boot scene would load
     /// that other scene again and again; and the loader needs its two scenes.
     /// </summary>
-    static void CheckBuildList(ContentDb content)
+    public static void CheckBuildList(ContentDb content)
     {
         var problems = new List<string>();
         if (content.SceneName(0) != BootScene)

@@ -40,6 +40,10 @@ public static class GameStatics
         ResourceManager.Instance = null;
         CoinManager.ResetStatics();
         FPSController.Instance = null;
+        DynamicResolutionManager.Instance = null;
+        OccludeeController.ResetStatics();
+        LevelDemo.Instance = null;
+        DemoCamera.Instance = null;
 
         // buildings
         BuildGenerator.ResetStatics();

@@ -1,4 +1,9 @@
-/// <summary>Plays named sound effects of the sound settings through one audio source, unless sounds are off.</summary>
+using System.Collections.Generic;
+
+/// <summary>
+/// Plays named sound effects of the sound settings through one audio source, unless sounds are off, and keeps the
+/// ambience and music loops playing while sounds are on.
+/// </summary>
 public class SoundManager : Component
 {
     /// <summary>One named effect of the sound list.</summary>
@@ -9,11 +14,40 @@ public class SoundManager : Component
         public float volume = 1f;
     }
 
+    /// <summary>The effect names the game asks for.</summary>
+    public static class Names
+    {
+        public const string Button = "Button";
+        public const string Chop = "Chop";
+        public const string TreeFall = "TreeFall";
+        public const string Collect = "Collect";
+        public const string Pay = "Pay";
+        public const string Build = "Build";
+        public const string Plate = "Plate";
+        public const string LevelUp = "LevelUp";
+        public const string Coin = "Coin";
+        public const string Reward = "Reward";
+        public const string Upgrade = "Upgrade";
+    }
+
     public static SoundManager Instance;
 
     /// <summary>The audio source that plays every effect.</summary>
     public AudioSource AuS_SoundsEffects;
     public SoundSettings soundSettings;
+    /// <summary>Looping sources (sea and birds, the music) that play while sounds are on.</summary>
+    public List<AudioSource> loops = new();
+    /// <summary>A quick series of one effect climbs by this pitch factor per play (a semitone by default)...</summary>
+    public float seriesStep = 1.0595f;
+    /// <summary>...up to this many steps...</summary>
+    public int seriesMaxSteps = 12;
+    /// <summary>...and starts again from the bottom after this long without a play (seconds).</summary>
+    public float seriesGap = 0.4f;
+
+    // Repeated effects cycle through these pitches so that no two hits in a row sound alike.
+    static readonly float[] Variation = { 1f, 0.91f, 1.07f, 0.96f, 1.12f, 0.88f, 1.03f };
+    int variationIndex;
+    readonly Dictionary<string, (float lastTime, int steps)> series = new();
 
     protected override void OnCreate()
     {
@@ -31,22 +65,64 @@ public class SoundManager : Component
         if (Instance == this) Instance = null;
     }
 
-    /// <summary>Plays every effect named <paramref name="name"/> once (overlapping), unless the player switched sounds off.</summary>
-    public static void PlaySoundEffect(string name)
+    static bool SoundsOn => SaveManager.saveContainer?.settings.isSoundsOn ?? false;
+
+    protected override void OnUpdate()
     {
-        var save = SaveManager.saveContainer;
-        if (save == null || !save.settings.isSoundsOn) return;
+        bool on = SoundsOn;
+        foreach (var source in loops)
+        {
+            if (source == null || source.clip == null) continue;
+            if (on && !source.IsPlaying) source.Play();
+            else if (!on && source.IsPlaying) source.Stop();
+        }
+    }
+
+    /// <summary>Plays every effect named <paramref name="name"/> once (overlapping), unless the player switched sounds off.</summary>
+    public static void PlaySoundEffect(string name) => PlaySoundEffect(name, 1f);
+
+    /// <summary>Plays every effect of the name at a pitch (1: as recorded).</summary>
+    public static void PlaySoundEffect(string name, float pitch)
+    {
+        if (!SoundsOn) return;
         var m = Instance;
         if (m == null || m.soundSettings?.Li_SoundEffects == null || m.AuS_SoundsEffects == null) return;
         foreach (var effect in m.soundSettings.Li_SoundEffects)
         {
             if (effect != null && string.Equals(effect.s_SoundEffectName, name, StringComparison.Ordinal) && effect.Audio_Clip != null)
-                m.AuS_SoundsEffects.PlayOneShot(effect.Audio_Clip, effect.volume);
+                m.AuS_SoundsEffects.PlayOneShot(effect.Audio_Clip, effect.volume, pitch);
         }
     }
 
+    /// <summary>Plays the effect at the next pitch of a short cycle around its own, for sounds that repeat quickly (axe hits).</summary>
+    public static void PlayVaried(string name)
+    {
+        var m = Instance;
+        if (m == null) return;
+        m.variationIndex = (m.variationIndex + 1) % Variation.Length;
+        PlaySoundEffect(name, Variation[m.variationIndex]);
+    }
+
+    /// <summary>
+    /// Plays the effect one step higher than its last play when that was less than <see cref="seriesGap"/> ago, from its
+    /// own pitch otherwise (a quick run of pickups climbs a scale). Returns the pitch played.
+    /// </summary>
+    public static float PlayRising(string name)
+    {
+        var m = Instance;
+        if (m == null) return 1f;
+        float now = m.Time.RealTimeSinceStartup;
+        int steps = 0;
+        if (m.series.TryGetValue(name, out var last) && now - last.lastTime < m.seriesGap)
+            steps = Math.Min(last.steps + 1, m.seriesMaxSteps);
+        m.series[name] = (now, steps);
+        float pitch = MathF.Pow(m.seriesStep, steps);
+        PlaySoundEffect(name, pitch);
+        return pitch;
+    }
+
     /// <summary>The interface buttons' click sound.</summary>
-    public void PlaySoundUIButton() => PlaySoundEffect("Button");
+    public void PlaySoundUIButton() => PlaySoundEffect(Names.Button);
 
     internal static void ResetStatics() => Instance = null;
 }

@@ -48,6 +48,8 @@ public class Level : Component
 
     public void Init()
     {
+        // Init runs again after a wipe: the level locks are refilled, not added to.
+        foreach (var entry in buildLockByPlayerLevelList) entry.buildList.Clear();
         ReportContentProblems();
         foreach (var b in buildList) b.Initialisation();
         // Every tree of the island, on bought plates or not: the builds have just hidden their models, so a search

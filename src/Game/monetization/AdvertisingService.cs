@@ -8,6 +8,8 @@ namespace Fernkit.Monetization
         public float videoSeconds = 5f;
         /// <summary>Seconds the finished video stays up (with its close button) before it closes by itself.</summary>
         public float endCardSeconds = 1.5f;
+        /// <summary>Seconds at the start of a video that show a buffering spinner.</summary>
+        public float loadSeconds;
         /// <summary>When set, every video fails to show (to test that path).</summary>
         public bool failToShow = false;
     }

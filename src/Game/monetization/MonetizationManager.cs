@@ -64,6 +64,7 @@ namespace Fernkit.Monetization
         static void OnRewardedVideoAdRewardedEvent(AdvertisingService.Reward reward)
         {
             SuspendTime(false);
+            SoundManager.PlaySoundEffect(SoundManager.Names.Reward);
             rewardedAction?.Invoke();
         }
 

@@ -97,6 +97,7 @@ namespace Fernkit.Monetization
 
         Text countdownText;
         Image progressFill;
+        SceneObject spinner;
 
         void BuildView()
         {
@@ -133,6 +134,17 @@ namespace Fernkit.Monetization
             progressFill.fillAmount = 0f;
             progressFill.raycastTarget = false;
 
+            // The video buffers for its first moments: a spinner over the picture (the countdown runs already).
+            var spin = Widget("Spinner", banner.Transform, new Vec2(0.5f, 0.5f), new Vec2(0.5f, 0.5f), new Vec2(0, -150), new Vec2(110, 110));
+            var ring = spin.SceneObject.AddComponent<Image>();
+            ring.sprite = Engine.Assets?.Get<Picture>("Ring");
+            ring.color = new Rgba(1f, 1f, 1f, 0.95f);
+            ring.fillMethod = FillMethod.Radial360;
+            ring.fillAmount = 0.75f;
+            ring.raycastTarget = false;
+            spin.SceneObject.AddComponent<WaitingScreenIcon>().speed = -300f;
+            spinner = spin.SceneObject;
+
             var close = Widget(CloseButtonName, cover.Transform, Vec2.One, Vec2.One, new Vec2(-90, -90), new Vec2(120, 120));
             close.SceneObject.AddComponent<Image>().color = new Rgba(1f, 1f, 1f, 0.85f);
             close.SceneObject.AddComponent<Button>().onClick.AddListener(Close);
@@ -160,6 +172,7 @@ namespace Fernkit.Monetization
         void UpdateWidgets()
         {
             if (countdownText != null) countdownText.text = CountdownLabel;
+            if (spinner != null && settings != null) spinner.SetActive(Phase == ePhase.Playing && settings.videoSeconds - Remaining < settings.loadSeconds);
             if (progressFill != null && settings != null)
                 progressFill.fillAmount = settings.videoSeconds > 0f ? 1f - Remaining / settings.videoSeconds : 1f;
         }

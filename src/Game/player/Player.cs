@@ -510,6 +510,7 @@ public class Player : Component
         {
             Level.Instance?.DoActiveBuildByPlayerLevel(p.playerLevel);
             levelUpEffect?.Play();
+            SoundManager.PlaySoundEffect(SoundManager.Names.LevelUp);
             levelUp?.DoLevelUp();
         }
         SaveManager.Save();

@@ -5,6 +5,8 @@ using Fernkit;
 public class ResourceComboController : Component
 {
     public float comboDuration = 1f;
+    /// <summary>The number's colour: warm and bright, so that with its dark outline it reads on grass, sand and water.</summary>
+    public Rgba popColor = new(1f, 0.86f, 0.3f, 1f);
     public WorldText textMeshProObject;
     public int combo;
     public float elapsedTime;
@@ -31,7 +33,7 @@ public class ResourceComboController : Component
             tweens.Scale(t, 1f, 0.2f).SetEase(Ease.OutElastic);
             t.LocalPosition = Vec3.Zero;
             tweens.MoveBy(t, new Vec3(0, 1, 0), 0.8f).SetEase(Ease.OutExpo);
-            textMeshProObject.color = Rgba.White;
+            textMeshProObject.color = popColor;
         }
         elapsedTime = 0;
         isVisible = true;
@@ -47,8 +49,8 @@ public class ResourceComboController : Component
     {
         isVisible = false;
         if (textMeshProObject == null) return;
-        textMeshProObject.color = Rgba.White;
-        Engine.Tweens.Color(textMeshProObject, new Rgba(1, 1, 1, 0), 0.3f);
+        textMeshProObject.color = popColor;
+        Engine.Tweens.Color(textMeshProObject, popColor.WithAlpha(0f), 0.3f);
     }
 
     protected override void OnLateUpdate()

@@ -81,7 +81,11 @@ public class ResourceController : Component
         if (isBroken || cooldownToDamage > 0) return;
         anm?.SetTrigger("hit");
         hitEffect?.Play();
-        if (hitByPlayer) HapticManager.CallHaptic(HapticTypes.LightImpact);
+        if (hitByPlayer)
+        {
+            HapticManager.CallHaptic(HapticTypes.LightImpact);
+            SoundManager.PlayVaried(SoundManager.Names.Chop);
+        }
 
         cooldownToDamage = delayToDelay;
         currentLife -= damageValue;
@@ -192,6 +196,7 @@ public class ResourceController : Component
     void DoBreak()
     {
         if (hitByPlayer) Player.Instance?.GetExperience(experienceGain);
+        SoundManager.PlaySoundEffect(SoundManager.Names.TreeFall);
         isBroken = true;
         if (mainCollider != null) mainCollider.Enabled = false;
         if (damageToRespawnCooldownCoroutine != null) StopRoutine(damageToRespawnCooldownCoroutine);

@@ -5,6 +5,9 @@ using Fernkit.Analytics;
 /// One physical piece of wood (or a special item): thrown out of a tree, lying until a collector walks into it, then
 /// flying to it, counted, shrunk away and back in its pool. Uncollected pieces vanish after their lifetime; pieces that
 /// fell off the island are put back on the nearest edge of their plate.
+/// A piece that has come to rest (still, only turning about the vertical axis) lets its body sleep and turns its model
+/// instead, at the rate it turned lying there; touched, pushed or moved, the body wakes and takes the model's turn
+/// over. Heaps of resting pieces then cost the physics nothing, and the ground is probed only while a piece moves.
 /// </summary>
 public class ResourceDrop : PoolObject
 {
@@ -26,6 +29,9 @@ public class ResourceDrop : PoolObject
     public bool giveResource = true;
 
     Routine activation, attraction;
+    bool resting;
+    float restTimer, restSpinSum, restSpin;
+    int restSteps;
     Action onVanished;
     Transform target;
     bool targetIsPlayer;
@@ -72,14 +78,68 @@ public class ResourceDrop : PoolObject
         if (triggerCollider != null) triggerCollider.Enabled = on;
     }
 
+    /// <summary>The body is asleep and the model shows the piece's turning.</summary>
+    public bool IsResting => resting;
+
+    /// <summary>What shows the piece: its own transform, or a child the model sits on (which can turn on its own).</summary>
+    Transform Model => meshRenderer != null ? meshRenderer.Transform : null;
+
     protected override void OnFixedUpdate()
     {
-        if (rb != null && !rb.isKinematic) rb.angularVelocity = new Vec3(0, rotationSpeed * Time.FixedDeltaTime, 0);
+        if (rb == null || rb.isKinematic) { EndRest(); return; }
+        if (resting)
+        {
+            if (rb.IsSleeping) return;
+            EndRest();
+        }
+        else if (WatchForRest()) return;
+        rb.angularVelocity = new Vec3(0, rotationSpeed * Time.FixedDeltaTime, 0);
+    }
+
+    /// <summary>
+    /// Counts the steps in which the body, after the last step's contacts, moved no faster than the physics world's
+    /// sleep speeds except for its turn about the vertical axis; after the world's sleep time of those it rests. The
+    /// turn it kept lying there (the spin given every step, less the ground's friction) is what the model keeps.
+    /// </summary>
+    bool WatchForRest()
+    {
+        var model = Model;
+        if (model == null || model == Transform) return false; // the model cannot turn without the body
+        var physics = Engine.Physics;
+        var v = rb.velocity; var w = rb.angularVelocity;
+        bool still = v.LengthSquared() < physics.SleepSpeed * physics.SleepSpeed
+                     && w.X * w.X + w.Z * w.Z < physics.SleepAngularSpeed * physics.SleepAngularSpeed;
+        if (!still) { restTimer = 0; restSpinSum = 0; restSteps = 0; return false; }
+        restTimer += Time.FixedDeltaTime;
+        restSpinSum += w.Y; restSteps++;
+        if (restTimer < physics.SleepTime) return false;
+        restSpin = restSpinSum / restSteps;
+        resting = true;
+        rb.Sleep();
+        return true;
+    }
+
+    /// <summary>Back from resting: the model's turn becomes the body's, so nothing moves on screen.</summary>
+    void EndRest()
+    {
+        restTimer = 0; restSpinSum = 0; restSteps = 0;
+        if (!resting) return;
+        resting = false;
+        var model = Model;
+        if (model == null || model == Transform) return;
+        var turned = model.Rotation;
+        Transform.Rotation = turned;
+        model.LocalRotation = Quat.Identity;
     }
 
     protected override void OnUpdate()
     {
         base.OnUpdate();
+        if (resting && !isAttracted && rb != null && rb.IsSleeping && !rb.isKinematic)
+        {
+            var model = Model;
+            model.Rotation = Quat.CreateFromAxisAngle(new Vec3(0, 1, 0), restSpin * Time.DeltaTime) * model.Rotation;
+        }
         if (isAttracted || platform == null) return;
         countdownGround += Time.DeltaTime;
         if (countdownGround >= dropDurationOnGround)
@@ -93,6 +153,8 @@ public class ResourceDrop : PoolObject
 
     void RecoverToGround()
     {
+        // A sleeping body has not moved since the probe that let it fall asleep; taking the ground away wakes it.
+        if (rb != null && rb.IsSleeping && !rb.isKinematic) return;
         var physics = Engine.Physics;
         var pos = Transform.Position;
         var down = new Vec3(0, -1, 0);
@@ -178,6 +240,7 @@ public class ResourceDrop : PoolObject
                     {
                         ResourceManager.Instance?.IncreaseResources(resourceType, gain);
                         Player.Instance?.PickUpResource(gain);
+                        SoundManager.PlayRising(SoundManager.Names.Collect);
                     }
                     else lumberAI?.PickUpResource(gain);
                 }
@@ -226,6 +289,7 @@ public class ResourceDrop : PoolObject
 
     public override void Clear()
     {
+        EndRest();
         if (activation != null) StopRoutine(activation);
         if (attraction != null) StopRoutine(attraction);
         activation = attraction = null;

@@ -32,7 +32,11 @@ public class ResourceManager : Component
 
     protected override void OnUpdate() => timeSinceLastSpecialItem += Time.DeltaTime;
 
-    public void IncreaseResources(eResourceType type, int _value) => Change(type, _value, raiseHighMark: true);
+    public void IncreaseResources(eResourceType type, int _value)
+    {
+        if (type == eResourceType.coin && _value > 0) SoundManager.PlayRising(SoundManager.Names.Coin);
+        Change(type, _value, raiseHighMark: true);
+    }
 
     public void DecreaseResources(eResourceType type, int _value) => Change(type, -_value, raiseHighMark: false);
 

@@ -322,6 +322,9 @@ public class SaveManager : Component
 
     // ---- time since the previous run ----------------------------------------------------------------
 
+    /// <summary>After a wipe: the game counts as never run before, so nothing was produced while it was closed.</summary>
+    public static void ForgetLastRun() => lastDateConnectionOnStart = DateTime.MinValue;
+
     public static int SecondStrikesBetween() => (int)SinceLastRun().TotalSeconds;
     public static int MinuteStrikesBetween() => (int)SinceLastRun().TotalMinutes;
     public static int HourStrikesBetween() => (int)SinceLastRun().TotalHours;

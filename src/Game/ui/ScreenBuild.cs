@@ -78,7 +78,7 @@ public class ScreenBuild : ScreenUI
         AnalyticsManager.NewDesignEvent("RV:PopUp:" + _build?.buildName + ":OnFocus", 0);
         if (_build == null || !_doShow) return;
 
-        if (buildNameText != null) buildNameText.text = _build.buildNameOnBuildScreen;
+        if (buildNameText != null) buildNameText.text = _build.DisplayName;
         var lines = _build.upgrades;
         for (int i = 0; i < upgradeButtons.Count; i++)
         {
@@ -96,7 +96,7 @@ public class ScreenBuild : ScreenUI
     void FillRow(UpgradeButton row, int i, Build.Upgrade line, Build build)
     {
         row.parent?.SetActive(true);
-        if (row.descriptionText != null) row.descriptionText.text = (line.descriptionUpgradeText ?? "").Replace("\\n", "\n");
+        if (row.descriptionText != null) row.descriptionText.text = line.DescriptionText.Replace("\\n", "\n").Replace('_', '\n');
 
         int level = line.level;
         int count = line.prices?.Count ?? 0;
@@ -114,8 +114,9 @@ public class ScreenBuild : ScreenUI
         int id = i;
         row.upgradeAddButton?.onClick.AddListener(() => ShowRewardAd(id));
 
+        RefreshFreeButton(row, i, build);
         int price = line.prices[level];
-        foreach (var t in row.typeUpgradeText) if (t != null) t.text = line.type ?? "";
+        foreach (var t in row.typeUpgradeText) if (t != null) t.text = line.TypeText;
         foreach (var t in row.priceTexts) if (t != null) t.text = price.ToString(CultureInfo.InvariantCulture);
         string stat = StatText(line, level);
         foreach (var t in row.statTexts) if (t != null) t.text = stat;
@@ -139,7 +140,7 @@ public class ScreenBuild : ScreenUI
         float v = line.stats[level];
         bool whole = MathF.Abs(v - MathF.Round(v)) <= 1e-6f * MathF.Max(1f, MathF.Abs(v));
         string number = v.ToString(whole ? "F0" : "F1", CultureInfo.InvariantCulture);
-        string format = line.statText ?? "{0}";
+        string format = line.statTextId >= 0 || line.statText != null ? line.StatFormat : "{0}";
         try { return string.Format(CultureInfo.InvariantCulture, format, number); }
         catch (FormatException) { return format; }
     }
@@ -150,8 +151,52 @@ public class ScreenBuild : ScreenUI
         foreach (var img in row.resourceWoodImages) img?.SceneObject.SetActive(!coin);
     }
 
+    /// <summary>
+    /// The free-level button: "Free" when the line offers one, else greyed with the time left until the next
+    /// (minutes:seconds), and not pressable.
+    /// </summary>
+    void RefreshFreeButton(UpgradeButton row, int i, Build build)
+    {
+        var button = row.upgradeAddButton;
+        if (button == null) return;
+        float wait = build.FreeUpgradeWait(i);
+        bool ready = wait <= 0f;
+        button.interactable = ready;
+        var label = FreeLabel(button);
+        if (label == null) return;
+        if (ready) label.text = Build.Localized(freeTextId, label.text);
+        else
+        {
+            int s = (int)MathF.Ceiling(wait);
+            label.text = (s / 60).ToString(CultureInfo.InvariantCulture) + ":" + (s % 60).ToString("00", CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>Row of the language table with the free button's word.</summary>
+    public int freeTextId = 28;
+
+    static Text FreeLabel(Button button)
+    {
+        foreach (var t in button.GetComponentsInChildren<Text>(true)) return t;
+        return null;
+    }
+
+    protected override void OnUpdate()
+    {
+        var build = buildToUpgrade;
+        if (build == null || !IsShown) return;
+        for (int i = 0; i < upgradeButtons.Count && i < build.upgrades.Count; i++)
+        {
+            var row = upgradeButtons[i];
+            if (row?.upgradeAddButton == null || !row.upgradeAddButton.SceneObject.ActiveInHierarchy) continue;
+            // Only lines counting down need a new label; one that has just come back shows "Free" once more.
+            if (build.FreeUpgradeWait(i) > 0f || !row.upgradeAddButton.interactable) RefreshFreeButton(row, i, build);
+        }
+    }
+
     void ShowRewardAd(int _upgradeID)
     {
+        if (buildToUpgrade != null && buildToUpgrade.FreeUpgradeWait(_upgradeID) > 0f) return;
         MonetizationManager.ShowRewardedAd(() => UpgradeBuildWithAd(_upgradeID));
         AnalyticsManager.NewDesignEvent("RV:PopUp:" + buildToUpgrade?.buildName + ":Taken", 0);
     }

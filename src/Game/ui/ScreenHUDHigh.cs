@@ -234,9 +234,11 @@ namespace Fernkit
 
         static LevelSettings Settings => LevelManager.Instance?.levelSettings;
 
-        static string WorldLabel(int number)
+        /// <summary>"World {0}" from the language table, for the world number.</summary>
+        internal static string WorldLabel(int number)
         {
-            string format = LanguageManager.GetText(WorldTextRow);
+            // No language manager: the scene was opened without the first scene and is about to be replaced by it.
+            string format = LanguageManager.Instance != null ? LanguageManager.GetText(WorldTextRow) : null;
             if (string.IsNullOrEmpty(format)) return number.ToString(CultureInfo.InvariantCulture);
             try { return string.Format(CultureInfo.InvariantCulture, format, number); }
             catch (FormatException) { return format; }

@@ -131,7 +131,7 @@ namespace Fernkit
         {
             if (worldText == null) return;
             int level = SaveManager.saveContainer?.progression.level ?? 1;
-            worldText.text = "WORLD " + level.ToString(CultureInfo.InvariantCulture);
+            worldText.text = ScreenHUDHigh.WorldLabel(level);
         }
 
         public void SetPlayerLevelProgression()

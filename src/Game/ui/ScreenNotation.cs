@@ -37,8 +37,7 @@ public class ScreenNotation : ScreenUI
 
     public override void ShowScreen(bool show)
     {
-        // Hiding a pop-up that was never up (the interface hides it at start) must not hand movement to the
-        // lumberjack before the first tap.
+        // Hidden with every screen when the interface starts: only a pop-up that was up gives movement back.
         bool wasShown = IsShown;
         base.ShowScreen(show);
         if (show) Player.Instance?.SetModeVoid();

@@ -52,6 +52,7 @@ public sealed class ContentDb : ISceneSource, ITemplateSource, IAssetSource
         if (assemblies != null) all.AddRange(assemblies);
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         var db = new ContentLoader(folder, log, all).Run();
+        db.CheckLayerTable();
         log?.Debug($"Content: {db.SceneCount} scenes, {db.templates.Count} templates and {db.assets.Count} assets loaded from {db.Folder} in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:F0} ms.");
         return db;
     }
@@ -62,6 +63,23 @@ public sealed class ContentDb : ISceneSource, ITemplateSource, IAssetSource
         engine.Scenes.Source = this;
         engine.Templates = this;
         engine.Assets = this;
+        LayerTable?.ApplyTo(engine.Physics);
+    }
+
+    /// <summary>The physics layer table of the content (a <see cref="PhysicsLayers"/> asset), or null when it has none.</summary>
+    public PhysicsLayers LayerTable { get; private set; }
+
+    /// <summary>At most one layer table, and one that can be applied: its problems are content errors naming its file.</summary>
+    void CheckLayerTable()
+    {
+        var tables = All<PhysicsLayers>().ToList();
+        var errors = new List<string>();
+        for (int i = 1; i < tables.Count; i++)
+            errors.Add($"{FileOf(tables[i])}: a second physics layer table (the first is {FileOf(tables[0])}); the game has one");
+        if (tables.Count > 0)
+            foreach (var p in tables[0].Problems()) errors.Add($"{FileOf(tables[0])}: PhysicsLayers.{p}");
+        if (errors.Count > 0) throw new ContentException(errors);
+        LayerTable = tables.Count > 0 ? tables[0] : null;
     }
 
     /// <summary>

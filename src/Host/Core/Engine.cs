@@ -91,13 +91,6 @@ public sealed class Engine : IDisposable
 
     public int RoutineCount => Routines.Count;
 
-    /// <summary>True while <see cref="Step"/> runs a frame.</summary>
-    public bool InFrame { get; private set; }
-
-    /// <summary>Raised once at the very end of every frame, after destroys and scene loads (work deferred to it, like a
-    /// save requested several times in one frame, is done there once).</summary>
-    public event Action FrameEnded;
-
     /// <summary>Runs one frame of <paramref name="unscaledDt"/> seconds.</summary>
     public void Step(float unscaledDt)
     {
@@ -140,6 +133,14 @@ public sealed class Engine : IDisposable
         if (Scenes.HasRequests) Scenes.ProcessRequests();
         Input.EndFrame();
     }
+
+    /// <summary>Inside <see cref="Step"/> (a frame's callbacks are running); work that may wait for a later frame
+    /// (navigation plans) only waits then.</summary>
+    public bool InFrame { get; private set; }
+
+    /// <summary>Raised once at the very end of every frame, after destroys and scene loads (work deferred to it, like a
+    /// save requested several times in one frame, is done there once).</summary>
+    public event Action FrameEnded;
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="dt"/> seconds each.</summary>
     public void StepFrames(int frames, float dt = 1f / 60f) { for (int i = 0; i < frames; i++) Step(dt); }

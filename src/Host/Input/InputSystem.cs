@@ -86,10 +86,27 @@ public sealed class InputSystem
     public Vec2 RatioToPixels(Vec2 ratio) => new(ratio.X * engine.Screen.Width, ratio.Y * engine.Screen.Height);
     public Vec2 PixelsToRatio(Vec2 pixels) => new(pixels.X / engine.Screen.Width, pixels.Y / engine.Screen.Height);
 
+    // ---- keys (designers' shortcuts in the window) -----------------------------------------------
+
+    readonly List<string> keysIncoming = new(), keysThisFrame = new();
+
+    /// <summary>A key went down (by its name, e.g. "F9"); <see cref="GetKeyDown"/> reports it during the next frame.</summary>
+    public void PressKey(string name) { if (!string.IsNullOrEmpty(name)) keysIncoming.Add(name); }
+
+    /// <summary>Whether the key went down for this frame.</summary>
+    public bool GetKeyDown(string name)
+    {
+        for (int i = 0; i < keysThisFrame.Count; i++) if (string.Equals(keysThisFrame[i], name, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
     // ---- frame ----------------------------------------------------------------------------------
 
     internal void BeginFrame()
     {
+        keysThisFrame.Clear();
+        keysThisFrame.AddRange(keysIncoming);
+        keysIncoming.Clear();
         for (int i = 0; i < sources.Count; i++)
         {
             try { sources[i].Poll(this); }

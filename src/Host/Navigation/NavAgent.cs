@@ -8,8 +8,11 @@ namespace Timberholm.Host;
 /// <see cref="stoppingDistance"/> short of the end. It follows the straightened path exactly, so it never leaves the
 /// surface, and keeps its height on it (plus <see cref="baseOffset"/>). When enabled it steps onto the surface if it
 /// stands off it (the nearest walkable point); disabling it drops its path and velocity (a destination set while it
-/// is disabled is planned when it is enabled again). The path is re-planned when the surface changes. For triggers an
-/// agent counts as a body: the colliders of its object and children can move.
+/// is disabled is planned when it is enabled again). When the surface changes, the path is re-planned if the changed
+/// ground touches it or it did not reach its destination, and kept otherwise. Plans inside a frame take turns
+/// (<see cref="NavSurface.PlansPerFrame"/>): an agent whose turn has not come keeps its old path, or stands while it
+/// waits for the first plan to a new destination (<see cref="pathPending"/>). For triggers an agent counts as a body:
+/// the colliders of its object and children can move.
 /// </summary>
 public sealed class NavAgent : Component
 {
@@ -30,7 +33,7 @@ public sealed class NavAgent : Component
 
     readonly List<Vec3> corners = new();
     int cornerIndex;
-    bool pending;
+    bool pending, replan;
     int pathVersion;
     float currentSpeed;
 
@@ -40,6 +43,9 @@ public sealed class NavAgent : Component
     /// <summary>Distance left along the path (0 without a path).</summary>
     public float remainingDistance { get; private set; }
     public NavPathStatus pathStatus { get; private set; } = NavPathStatus.Invalid;
+    /// <summary>A plan to the destination waits for its turn (a later frame); meanwhile <see cref="remainingDistance"/>
+    /// is the straight distance to the destination.</summary>
+    public bool pathPending => pending && IsActiveAndEnabled;
     /// <summary>Walking (moving faster than a crawl).</summary>
     public bool IsMoving => velocity.LengthSquared() > 1e-4f;
     /// <summary>The corners of the current path (the first is where it was planned from).</summary>
@@ -51,10 +57,18 @@ public sealed class NavAgent : Component
     {
         destination = target;
         if (!IsActiveAndEnabled) { pending = true; return true; }
-        return Plan();
+        var nav = Engine.Physics.Navigation;
+        if (nav.TakePlan()) return Plan();
+        // Its turn comes in a later frame: stand until then, the old way no longer wanted.
+        pending = true;
+        corners.Clear(); cornerIndex = 0;
+        velocity = Vec3.Zero; currentSpeed = 0;
+        hasPath = nav.WalkableCellCount > 0;
+        remainingDistance = hasPath ? HorizontalDistance(Transform.Position, target) : 0;
+        return hasPath;
     }
 
-    public void ResetPath() { hasPath = false; pending = false; corners.Clear(); velocity = Vec3.Zero; currentSpeed = 0; remainingDistance = 0; }
+    public void ResetPath() { hasPath = false; pending = false; replan = false; corners.Clear(); velocity = Vec3.Zero; currentSpeed = 0; remainingDistance = 0; }
 
     /// <summary>Puts the agent at the surface point nearest to <paramref name="position"/> without walking; keeps no path.</summary>
     public bool Warp(Vec3 position)
@@ -69,7 +83,7 @@ public sealed class NavAgent : Component
     bool Plan()
     {
         var nav = Engine.Physics.Navigation;
-        pending = false;
+        pending = false; replan = false;
         SnapOntoSurface(nav);
         pathStatus = nav.CalculatePath(Transform.Position, destination, corners);
         pathVersion = nav.Version;
@@ -120,7 +134,26 @@ public sealed class NavAgent : Component
         float dt = Time.DeltaTime;
         if (dt <= 0) return;
         var nav = Engine.Physics.Navigation;
-        if (pending || (hasPath && nav.Version != pathVersion)) Plan();
+        if (pending)
+        {
+            if (!nav.TakePlan())
+            {
+                remainingDistance = hasPath ? HorizontalDistance(Transform.Position, destination) : 0;
+                return;
+            }
+            Plan();
+        }
+        else if (hasPath && nav.Version != pathVersion)
+        {
+            // Ground that changed away from the path leaves it as good as it was; a path that fell short may now
+            // reach, and one over the changed ground is planned again as soon as it is this agent's turn.
+            if (replan || pathStatus != NavPathStatus.Complete || nav.ChangedAlong(pathVersion, Transform.Position, corners, cornerIndex))
+            {
+                if (nav.TakePlan()) Plan();
+                else replan = true;
+            }
+            else pathVersion = nav.Version;
+        }
         var pos = Transform.Position;
 
         float remaining = hasPath ? Remaining(pos) : 0;

@@ -17,8 +17,9 @@ public enum NavPathStatus
 /// (the island's ground plates), sampled on a square grid of <see cref="CellSize"/> (the highest top under each cell's
 /// centre). Neighbouring cells connect when their heights differ by at most <see cref="MaxClimb"/>; diagonal steps need
 /// both side cells. Paths are found with A* over the cells and straightened where the straight line stays on the
-/// surface. The surface is rebuilt, on the next request, after any static solid collider of those layers (or of the
-/// obstacle layers) appears, disappears, moves or changes shape. Static solid colliders on
+/// surface. After any static solid collider of those layers (or of the obstacle layers) appears, disappears, moves or
+/// changes shape, the next request re-samples the cells around it (a plate bought at the edge grows the grid); a
+/// change of the layers or the cell size builds it all again. Static solid colliders on
 /// <see cref="ObstacleLayerMask"/> (none by default) are cut out with a margin.
 /// </summary>
 public sealed class NavSurface
@@ -41,7 +42,16 @@ public sealed class NavSurface
     /// <summary>The grid never holds more cells than this (the cell size grows instead).</summary>
     public int MaxCells = 1 << 20;
 
-    int builtRevision, builtMask, builtObstacles, version;
+    /// <summary>Plans made at once in one frame; agents that want one after that wait for the next frames (keeping
+    /// their path meanwhile), so no frame pays for every agent re-planning together. Outside a frame plans are never
+    /// held back.</summary>
+    public int PlansPerFrame = 3;
+    /// <summary>The navigation work one frame takes on, in cells a plan's search looks at. Once a frame has done this
+    /// much, further plans wait for the next frame (the first plan of a frame is always made); a frame that samples
+    /// changed ground again makes no plans.</summary>
+    public int WorkPerFrame = 1500;
+
+    int builtRevision, builtMask, builtObstacles, version, walkableCount;
     float builtCellSize;
     bool built;
     float cell, originX, originZ;
@@ -54,13 +64,27 @@ public sealed class NavSurface
     int[] heapIdx = new int[256]; float[] heapKey = new float[256]; int heapCount;
     readonly List<int> cellPath = new();
 
+    // Static colliders of the surface's layers that appeared, went or changed since the last build (their old and new
+    // bounds): the next build re-samples only the cells around them.
+    readonly List<(Bounds bounds, int layer)> changes = new();
+    bool changesOverflow;
+    const int MaxChanges = 64;
+    // The ground the last builds changed (x/z rectangles; a full build changes everything), newest last, so that an
+    // agent whose path stays clear of them keeps it.
+    readonly (int version, float x0, float z0, float x1, float z1)[] recent = new (int, float, float, float, float)[8];
+    int recentCount;
+    int planFrame = -1, plansThisFrame, workThisFrame, searched;
+
     internal NavSurface(PhysicsWorld world) { this.world = world; }
 
     /// <summary>Bumps at every rebuild (agents re-plan when it changes).</summary>
     public int Version { get { EnsureBuilt(); return version; } }
-    public int WalkableCellCount { get { EnsureBuilt(); int n = 0; for (int i = 0; i < heights.Length; i++) if (!float.IsNaN(heights[i])) n++; return n; } }
+    public int WalkableCellCount { get { EnsureBuilt(); return walkableCount; } }
+    /// <summary>Full builds so far, and builds that re-sampled only the changed ground (for statistics and tests).</summary>
+    public int FullBuilds { get; private set; }
+    public int PartialBuilds { get; private set; }
 
-    /// <summary>Forces a rebuild at the next request.</summary>
+    /// <summary>Forces a full rebuild at the next request.</summary>
     public void MarkDirty() => built = false;
 
     int Revision()
@@ -71,11 +95,22 @@ public sealed class NavSurface
         return r;
     }
 
+    /// <summary>A static solid collider of some layer appeared, went, moved or changed (bounds before or after).</summary>
+    internal void NoteChange(in Bounds b, int layer)
+    {
+        if (!built || ((WalkableLayerMask | ObstacleLayerMask) & (1 << layer)) == 0) return;
+        if (changes.Count >= MaxChanges) { changesOverflow = true; return; }
+        changes.Add((b, layer));
+    }
+
     internal void EnsureBuilt()
     {
         if (built && Revision() == builtRevision && builtMask == WalkableLayerMask && builtObstacles == ObstacleLayerMask && builtCellSize == CellSize) return;
+        bool same = built && builtMask == WalkableLayerMask && builtObstacles == ObstacleLayerMask && builtCellSize == CellSize;
         world.SyncTransforms();
-        Rebuild();
+        if (!same || changesOverflow || changes.Count == 0 || width == 0 || !Update()) Rebuild();
+        changes.Clear();
+        changesOverflow = false;
         built = true;
         builtRevision = Revision();
         builtMask = WalkableLayerMask;
@@ -83,10 +118,18 @@ public sealed class NavSurface
         builtCellSize = CellSize;
     }
 
+    void Remember(float x0, float z0, float x1, float z1)
+    {
+        if (recentCount == recent.Length) { Array.Copy(recent, 1, recent, 0, recent.Length - 1); recentCount--; }
+        recent[recentCount++] = (version, x0, z0, x1, z1);
+    }
+
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     void Rebuild()
     {
         version++;
+        FullBuilds++;
+        Remember(float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity);
         var cols = world.colliders;
         Vec3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
         int count = 0;
@@ -97,15 +140,79 @@ public sealed class NavSurface
             min = Vector3.Min(min, c.shape.Bounds.Min); max = Vector3.Max(max, c.shape.Bounds.Max);
             count++;
         }
+        walkableCount = 0;
         if (count == 0) { width = depth = 0; heights = Array.Empty<float>(); return; }
         cell = MathF.Max(CellSize, 0.01f);
-        while ((long)Math.Ceiling((max.X - min.X) / cell + 1) * (long)Math.Ceiling((max.Z - min.Z) / cell + 1) > MaxCells) cell *= 1.5f;
-        originX = min.X; originZ = min.Z;
-        width = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / cell));
-        depth = Math.Max(1, (int)MathF.Ceiling((max.Z - min.Z) / cell));
+        while ((long)Math.Ceiling((max.X - min.X) / cell + 2) * (long)Math.Ceiling((max.Z - min.Z) / cell + 2) > MaxCells) cell *= 1.5f;
+        // The grid is laid on multiples of the cell size, so a grid grown for a new plate has the cells a full
+        // build would have.
+        originX = MathF.Floor(min.X / cell) * cell; originZ = MathF.Floor(min.Z / cell) * cell;
+        width = Math.Max(1, (int)MathF.Ceiling((max.X - originX) / cell));
+        depth = Math.Max(1, (int)MathF.Ceiling((max.Z - originZ) / cell));
         int n = width * depth;
         if (heights.Length != n) heights = new float[n];
         Array.Fill(heights, float.NaN);
+        SampleRegion(0, width - 1, 0, depth - 1);
+        if (gScore.Length != n) { gScore = new float[n]; parent = new int[n]; visit = new int[n]; closed = new int[n]; searchStamp = 0; }
+    }
+
+    /// <summary>
+    /// Re-samples only the cells the noted changes can reach (their bounds, widened by the obstacle margin and a
+    /// cell), growing the grid first when a new walkable collider reaches past it. False when a full build is needed
+    /// instead (the grid would grow past <see cref="MaxCells"/>).
+    /// </summary>
+    bool Update()
+    {
+        float reach = MathF.Max(ObstacleMargin, 0) + cell;
+        float rx0 = float.PositiveInfinity, rz0 = float.PositiveInfinity, rx1 = float.NegativeInfinity, rz1 = float.NegativeInfinity;
+        float gx0 = originX, gz0 = originZ, gx1 = originX + width * cell, gz1 = originZ + depth * cell;
+        foreach (var (b, layer) in changes)
+        {
+            var mn = b.Min; var mx = b.Max;
+            if (!float.IsFinite(mn.X + mn.Z + mx.X + mx.Z)) return false;
+            rx0 = MathF.Min(rx0, mn.X - reach); rz0 = MathF.Min(rz0, mn.Z - reach);
+            rx1 = MathF.Max(rx1, mx.X + reach); rz1 = MathF.Max(rz1, mx.Z + reach);
+            if ((WalkableLayerMask & (1 << layer)) == 0) continue;
+            gx0 = MathF.Min(gx0, mn.X); gz0 = MathF.Min(gz0, mn.Z); gx1 = MathF.Max(gx1, mx.X); gz1 = MathF.Max(gz1, mx.Z);
+        }
+        if (gx0 < originX || gz0 < originZ || gx1 > originX + width * cell || gz1 > originZ + depth * cell)
+        {
+            int left = (int)MathF.Ceiling((originX - gx0) / cell), below = (int)MathF.Ceiling((originZ - gz0) / cell);
+            float nox = originX - left * cell, noz = originZ - below * cell;
+            int nw = Math.Max(width + left, (int)MathF.Ceiling((gx1 - nox) / cell));
+            int nd = Math.Max(depth + below, (int)MathF.Ceiling((gz1 - noz) / cell));
+            if ((long)nw * nd > MaxCells) return false;
+            var grown = new float[nw * nd];
+            Array.Fill(grown, float.NaN);
+            for (int z = 0; z < depth; z++) Array.Copy(heights, z * width, grown, (z + below) * nw + left, width);
+            heights = grown; originX = nox; originZ = noz; width = nw; depth = nd;
+            int n = nw * nd;
+            gScore = new float[n]; parent = new int[n]; visit = new int[n]; closed = new int[n]; searchStamp = 0;
+        }
+        int x0 = Math.Max(0, (int)MathF.Floor((rx0 - originX) / cell)), x1 = Math.Min(width - 1, (int)MathF.Floor((rx1 - originX) / cell));
+        int z0 = Math.Max(0, (int)MathF.Floor((rz0 - originZ) / cell)), z1 = Math.Min(depth - 1, (int)MathF.Floor((rz1 - originZ) / cell));
+        version++;
+        PartialBuilds++;
+        Remember(rx0, rz0, rx1, rz1);
+        if (x0 > x1 || z0 > z1) return true;
+        AddWork(WorkPerFrame); // the re-plans this causes start in the next frame
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                int k = z * width + x;
+                if (!float.IsNaN(heights[k])) walkableCount--;
+                heights[k] = float.NaN;
+            }
+        SampleRegion(x0, x1, z0, z1);
+        return true;
+    }
+
+    /// <summary>Heights of the cells x0..x1, z0..z1 (all not walkable before): the walkable tops over them, then the
+    /// obstacles cut out.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    void SampleRegion(int rx0, int rx1, int rz0, int rz1)
+    {
+        var cols = world.colliders;
         float cosSlope = MathF.Cos(Math.Clamp(MaxSlope, 0, 90) * MathX.Deg2Rad);
         var down = -Vector3.UnitY;
         for (int i = 0; i < cols.Count; i++)
@@ -113,8 +220,9 @@ public sealed class NavSurface
             var c = cols[i];
             if (!IsWalkableCollider(c)) continue;
             var b = c.shape.Bounds;
-            int x0 = Math.Max(0, (int)MathF.Floor((b.Min.X - originX) / cell)), x1 = Math.Min(width - 1, (int)MathF.Floor((b.Max.X - originX) / cell));
-            int z0 = Math.Max(0, (int)MathF.Floor((b.Min.Z - originZ) / cell)), z1 = Math.Min(depth - 1, (int)MathF.Floor((b.Max.Z - originZ) / cell));
+            int x0 = Math.Max(rx0, (int)MathF.Floor((b.Min.X - originX) / cell)), x1 = Math.Min(rx1, (int)MathF.Floor((b.Max.X - originX) / cell));
+            int z0 = Math.Max(rz0, (int)MathF.Floor((b.Min.Z - originZ) / cell)), z1 = Math.Min(rz1, (int)MathF.Floor((b.Max.Z - originZ) / cell));
+            if (x0 > x1 || z0 > z1) continue;
             float top = b.Max.Y + 1f;
             float span = b.Size.Y + 2f;
             for (int z = z0; z <= z1; z++)
@@ -127,13 +235,16 @@ public sealed class NavSurface
                     if (float.IsNaN(heights[k]) || h > heights[k]) heights[k] = h;
                 }
         }
-        if (ObstacleLayerMask != 0) CarveObstacles(cols);
-        if (gScore.Length != n) { gScore = new float[n]; parent = new int[n]; visit = new int[n]; closed = new int[n]; searchStamp = 0; }
+        if (ObstacleLayerMask != 0) CarveObstacles(cols, rx0, rx1, rz0, rz1);
+        for (int z = rz0; z <= rz1; z++)
+            for (int x = rx0; x <= rx1; x++)
+                if (!float.IsNaN(heights[z * width + x])) walkableCount++;
     }
 
     /// <summary>Cells closer than <see cref="ObstacleMargin"/> (horizontally) to a static solid collider of
-    /// <see cref="ObstacleLayerMask"/> standing within <see cref="AgentHeight"/> above them are not walkable.</summary>
-    void CarveObstacles(List<Collider> cols)
+    /// <see cref="ObstacleLayerMask"/> standing within <see cref="AgentHeight"/> above them are not walkable (only the
+    /// cells x0..x1, z0..z1 are looked at).</summary>
+    void CarveObstacles(List<Collider> cols, int rx0, int rx1, int rz0, int rz1)
     {
         float margin = MathF.Max(ObstacleMargin, 0);
         for (int i = 0; i < cols.Count; i++)
@@ -142,8 +253,8 @@ public sealed class NavSurface
             if (!c.registered || c.isTrigger || c.body != null || (ObstacleLayerMask & (1 << c.seenLayer)) == 0) continue;
             if (IsWalkableCollider(c)) continue; // a plate is not an obstacle to itself
             var b = c.shape.Bounds;
-            int x0 = Math.Max(0, (int)MathF.Floor((b.Min.X - margin - originX) / cell)), x1 = Math.Min(width - 1, (int)MathF.Floor((b.Max.X + margin - originX) / cell));
-            int z0 = Math.Max(0, (int)MathF.Floor((b.Min.Z - margin - originZ) / cell)), z1 = Math.Min(depth - 1, (int)MathF.Floor((b.Max.Z + margin - originZ) / cell));
+            int x0 = Math.Max(rx0, (int)MathF.Floor((b.Min.X - margin - originX) / cell)), x1 = Math.Min(rx1, (int)MathF.Floor((b.Max.X + margin - originX) / cell));
+            int z0 = Math.Max(rz0, (int)MathF.Floor((b.Min.Z - margin - originZ) / cell)), z1 = Math.Min(rz1, (int)MathF.Floor((b.Max.Z + margin - originZ) / cell));
             for (int z = z0; z <= z1; z++)
                 for (int x = x0; x <= x1; x++)
                 {
@@ -163,6 +274,70 @@ public sealed class NavSurface
                     if (blocked) heights[k] = float.NaN;
                 }
         }
+    }
+
+    /// <summary>Whether a plan may be made now: always outside a frame; inside one, the first
+    /// <see cref="PlansPerFrame"/> of the frame.</summary>
+    internal bool TakePlan()
+    {
+        var e = world.Engine;
+        if (!e.InFrame) return true;
+        NewFrame(e);
+        if (plansThisFrame >= Math.Max(1, PlansPerFrame) || (workThisFrame > 0 && workThisFrame >= WorkPerFrame)) return false;
+        plansThisFrame++;
+        return true;
+    }
+
+    void NewFrame(Engine e)
+    {
+        int frame = e.Time.FrameCount;
+        if (frame != planFrame) { planFrame = frame; plansThisFrame = 0; workThisFrame = 0; }
+    }
+
+    void AddWork(int cells)
+    {
+        var e = world.Engine;
+        if (!e.InFrame) return;
+        NewFrame(e);
+        workThisFrame += cells;
+    }
+
+    /// <summary>Whether the ground changed since <paramref name="sinceVersion"/> anywhere along a path: from
+    /// <paramref name="from"/> through <paramref name="corners"/> (from index <paramref name="first"/> on).</summary>
+    internal bool ChangedAlong(int sinceVersion, Vec3 from, List<Vec3> corners, int first)
+    {
+        EnsureBuilt();
+        if (recentCount == 0 || recent[0].version > sinceVersion + 1) return true; // older than what is remembered
+        for (int r = 0; r < recentCount; r++)
+        {
+            var (v, x0, z0, x1, z1) = recent[r];
+            if (v <= sinceVersion) continue;
+            if (float.IsInfinity(x0)) return true;
+            var a = from;
+            for (int i = first; i < corners.Count; i++)
+            {
+                if (SegmentMeetsRect(a.X, a.Z, corners[i].X, corners[i].Z, x0, z0, x1, z1)) return true;
+                a = corners[i];
+            }
+            if (first >= corners.Count && from.X >= x0 && from.X <= x1 && from.Z >= z0 && from.Z <= z1) return true;
+        }
+        return false;
+    }
+
+    static bool SegmentMeetsRect(float ax, float az, float bx, float bz, float x0, float z0, float x1, float z1)
+    {
+        float t0 = 0, t1 = 1, dx = bx - ax, dz = bz - az;
+        return Clip(-dx, ax - x0, ref t0, ref t1) && Clip(dx, x1 - ax, ref t0, ref t1)
+            && Clip(-dz, az - z0, ref t0, ref t1) && Clip(dz, z1 - az, ref t0, ref t1);
+    }
+
+    static bool Clip(float p, float q, ref float t0, ref float t1)
+    {
+        if (p == 0) return q >= 0;
+        float t = q / p;
+        if (p < 0) { if (t > t1) return false; if (t > t0) t0 = t; }
+        else { if (t < t0) return false; if (t < t1) t1 = t; }
+        return true;
     }
 
     bool IsWalkableCollider(Collider c) =>
@@ -263,7 +438,9 @@ public sealed class NavSurface
         if (g < 0) return NavPathStatus.Invalid;
         var start = CellOf(from.X, from.Z, out int fx, out int fz) && fz * width + fx == s ? new Vec3(from.X, heights[s], from.Z) : ClampIntoCell(from, s);
         var goalPoint = CellOf(to.X, to.Z, out int tx, out int tz) && tz * width + tx == g ? new Vec3(to.X, heights[g], to.Z) : ClampIntoCell(to, g);
+        searched = 0;
         int end = Search(s, g);
+        AddWork(searched);
         if (end != g) goalPoint = CellCenter(end);
         float miss = MathF.Sqrt((goalPoint.X - to.X) * (goalPoint.X - to.X) + (goalPoint.Z - to.Z) * (goalPoint.Z - to.Z));
         var status = miss <= cell ? NavPathStatus.Complete : NavPathStatus.Partial;
@@ -322,6 +499,7 @@ public sealed class NavSurface
             int k = Pop();
             if (closed[k] == stamp) continue;
             closed[k] = stamp;
+            searched++;
             if (k == g) return g;
             float h = H(k, goal);
             if (h < bestH) { bestH = h; best = k; }
@@ -349,7 +527,10 @@ public sealed class NavSurface
     float H(int k, Vec3 goal)
     {
         float dx = MathF.Abs(originX + (k % width + 0.5f) * cell - goal.X), dz = MathF.Abs(originZ + (k / width + 0.5f) * cell - goal.Z);
-        return (MathF.Max(dx, dz) + 0.41421356f * MathF.Min(dx, dz)) * 1.001f; // the tiny weight breaks ties towards the goal
+        // Weighted a fifth over the distance: the search heads for the goal instead of widening around every building
+        // (a sixth of the cells looked at on a built-up island); the straightening afterwards takes out the detours
+        // that leaves. The weight also breaks ties towards the goal.
+        return (MathF.Max(dx, dz) + 0.41421356f * MathF.Min(dx, dz)) * 1.2f;
     }
 
     void Push(int k, float key)

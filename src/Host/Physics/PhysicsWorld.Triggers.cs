@@ -32,7 +32,7 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Finds the trigger contacts of this step: for every collider that can move (in registration order), the triggers
     /// it touches, or, if it is a trigger itself, everything it touches. Colliders of the same body do not pair; the
-    /// layer matrix applies. Then compares with the last step: contacts that ended (moved apart, or a side was disabled,
+    /// layer matrices (contacts and triggers) apply. Then compares with the last step: contacts that ended (moved apart, or a side was disabled,
     /// deactivated or destroyed since) give exit, continuing ones stay, new ones enter, in the order the contacts were
     /// first made.
     /// </summary>
@@ -68,7 +68,7 @@ public sealed partial class PhysicsWorld
                 if (!m.isTrigger && !c.isTrigger) continue;
                 if (c.body != null && c.Id < m.Id && (full || c.movedStamp == stamp)) continue; // found from c's side
                 if (m.body == c.body) continue;
-                if (!LayersCollide(m.seenLayer, c.seenLayer)) continue;
+                if (!LayersTrigger(m.seenLayer, c.seenLayer)) continue;
                 if (!Geo.Overlap(m.shape, c.shape)) continue;
                 var a = m.Id < c.Id ? m : c; var b = a == m ? c : m;
                 var key = (a.Id, b.Id);

@@ -39,11 +39,14 @@ public sealed partial class PhysicsWorld
     readonly List<Collider> scratch = new();
     bool movableDirty, attachDirty, stepping, delivering;
     readonly uint[] collide = new uint[32];
+    readonly uint[] triggerMeet = new uint[32];
     /// <summary>Bumps when a static solid collider of a layer appears, disappears, moves or changes shape.</summary>
     internal readonly int[] layerRevision = new int[32];
     /// <summary>Solid colliders and triggers live in two grids: contacts and most queries only look at the first.</summary>
     internal readonly SpatialGrid solids, triggers;
     NavSurface navigation;
+
+    internal Engine Engine => engine;
 
     public PhysicsWorld(Engine engine, float cellSize = 4f)
     {
@@ -51,6 +54,7 @@ public sealed partial class PhysicsWorld
         solids = new SpatialGrid(cellSize);
         triggers = new SpatialGrid(cellSize);
         Array.Fill(collide, 0xFFFFFFFFu);
+        Array.Fill(triggerMeet, 0xFFFFFFFFu);
     }
 
     /// <summary>The walkable surface that navigation agents use (built on first use, rebuilt when plates change).</summary>
@@ -78,9 +82,31 @@ public sealed partial class PhysicsWorld
 
     public bool GetIgnoreLayerCollision(int a, int b) { CheckLayer(a); CheckLayer(b); return (collide[a] & (1u << b)) == 0; }
 
+    /// <summary>Makes colliders of layers <paramref name="a"/> and <paramref name="b"/> ignore each other's triggers
+    /// while still colliding (or, with <paramref name="ignore"/> false, meet in triggers again): a pick-up volume that
+    /// only collectors should enter, on the layer of pieces that still pile up on each other.</summary>
+    public void IgnoreLayerTriggers(int a, int b, bool ignore = true)
+    {
+        CheckLayer(a); CheckLayer(b);
+        if (ignore) { triggerMeet[a] &= ~(1u << b); triggerMeet[b] &= ~(1u << a); }
+        else { triggerMeet[a] |= 1u << b; triggerMeet[b] |= 1u << a; }
+        staticMoved = true;
+    }
+
+    public bool GetIgnoreLayerTriggers(int a, int b) { CheckLayer(a); CheckLayer(b); return (triggerMeet[a] & (1u << b)) == 0; }
+
+    /// <summary>Every layer meets every other again, in contacts and in triggers.</summary>
+    public void ResetLayerRules()
+    {
+        Array.Fill(collide, 0xFFFFFFFFu);
+        Array.Fill(triggerMeet, 0xFFFFFFFFu);
+        staticMoved = true;
+    }
+
     static void CheckLayer(int l) { if (l is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(l), $"Layer {l} is outside 0..31."); }
 
     internal bool LayersCollide(int a, int b) => (collide[a] & (1u << b)) != 0;
+    internal bool LayersTrigger(int a, int b) => (collide[a] & triggerMeet[a] & (1u << b)) != 0;
 
     // ---- registration -----------------------------------------------------------------------------
 
@@ -194,6 +220,7 @@ public sealed partial class PhysicsWorld
     void StaticChanged(Collider c, in Bounds b, int layer)
     {
         layerRevision[layer]++;
+        navigation?.NoteChange(b, layer);
         WakeBodiesIn(b.Expanded(0.1f));
     }
 

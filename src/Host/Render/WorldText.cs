@@ -16,6 +16,8 @@ public sealed class WorldText : Component, IColorTarget
     public string alignment = "center";
     /// <summary>Hidden without being disabled.</summary>
     public bool forceRenderingOff;
+    /// <summary>Drawn over the world, never hidden by what stands in front of it (pop-ups).</summary>
+    public bool overlay;
 
     public Rgba Color { get => color; set => color = value; }
 

@@ -11,11 +11,13 @@ public readonly struct AudioPlay
     /// <summary>Path of the object whose audio source played it ("" for plays without a source).</summary>
     public readonly string Source;
     public readonly int Frame;
+    /// <summary>Playback speed (1: as recorded; 2: an octave up).</summary>
+    public readonly float Pitch;
 
-    public AudioPlay(string clipName, float volume, float requestedVolume, string source, int frame)
+    public AudioPlay(string clipName, float volume, float requestedVolume, string source, int frame, float pitch = 1f)
     {
-        ClipName = clipName; Volume = volume; RequestedVolume = requestedVolume; Source = source; Frame = frame;
+        ClipName = clipName; Volume = volume; RequestedVolume = requestedVolume; Source = source; Frame = frame; Pitch = pitch;
     }
 
-    public override string ToString() => $"{ClipName} at {Volume:0.###} (frame {Frame}, {Source})";
+    public override string ToString() => $"{ClipName} at {Volume:0.###}, pitch {Pitch:0.###} (frame {Frame}, {Source})";
 }

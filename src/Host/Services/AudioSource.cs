@@ -23,10 +23,13 @@ public sealed class AudioSource : Component
     float playStarted, playLength;
 
     /// <summary>Plays a clip once at <see cref="volume"/> × <paramref name="volumeScale"/>, overlapping what already plays.</summary>
-    public void PlayOneShot(AudioClip oneShot, float volumeScale = 1f)
+    public void PlayOneShot(AudioClip oneShot, float volumeScale = 1f) => PlayOneShot(oneShot, volumeScale, 1f);
+
+    /// <summary>A one-shot at a pitch relative to the source's own (1: unchanged), for effects that vary as they repeat.</summary>
+    public void PlayOneShot(AudioClip oneShot, float volumeScale, float pitchScale)
     {
         if (oneShot == null) return;
-        Engine.Audio.Play(oneShot, mute ? 0f : volume * volumeScale, pitch, SceneObject.Path, asVoice: false);
+        Engine.Audio.Play(oneShot, mute ? 0f : volume * volumeScale, pitch * pitchScale, SceneObject.Path, asVoice: false);
     }
 
     /// <summary>Plays the own clip from the start (stopping it first if it plays).</summary>

@@ -76,14 +76,18 @@ public sealed class AudioSystem : IDisposable
         if (clip == null) return 0;
         requestedVolume = MathX.Clamp01(requestedVolume);
         float heard = requestedVolume * volume;
-        Record(new AudioPlay(clip.name ?? "", heard, requestedVolume, source ?? "", engine.Time.FrameCount));
+        if (!(pitch > 0f) || float.IsInfinity(pitch)) pitch = 1f;
+        Record(new AudioPlay(clip.name ?? "", heard, requestedVolume, source ?? "", engine.Time.FrameCount, pitch));
         if (backend == null || !backend.Ready) return 0;
         string path = PathOf(clip);
         if (path == null) return 0;
         try
         {
             if (asVoice && backend is IAudioVoices voices) return voices.PlayVoice(clip, path, requestedVolume, pitch, loop);
-            if (heard > 0f) backend.PlayOneShot(clip, path, requestedVolume);
+            if (heard <= 0f) return 0;
+            // A one-shot at another pitch needs a voice of its own; it is left to end by itself.
+            if (pitch != 1f && backend is IAudioVoices pitched) pitched.PlayVoice(clip, path, requestedVolume, pitch, false);
+            else backend.PlayOneShot(clip, path, requestedVolume);
         }
         catch (Exception e) { engine.Log.Warning($"Audio: cannot play {clip.name}: {e.Message}"); }
         return 0;

@@ -19,6 +19,10 @@ public sealed class GameRun : IDisposable
     public int Seed = 7;
     public string Language = "English";
     public float Dt = 1f / 60f;
+    /// <summary>The content folder the runs start from (the repository's by default).</summary>
+    public string Content = ContentFolder;
+    /// <summary>Runs with the content reloaded when its files change.</summary>
+    public bool Watch;
     public Engine Engine { get; private set; }
     public Log Log => Engine.Log;
 
@@ -40,7 +44,8 @@ public sealed class GameRun : IDisposable
         Engine?.Dispose();
         Engine = GameBoot.Start(new GameBootOptions
         {
-            ContentFolder = ContentFolder,
+            ContentFolder = Content,
+            Watch = Watch,
             DataFolder = DataFolder,
             Seed = Seed,
             Language = Language,

@@ -1,3 +1,5 @@
+using System.Collections.Generic;
+
 namespace Brightwell.GDPR
 {
     /// <summary>
@@ -17,6 +19,14 @@ namespace Brightwell.GDPR
         public Toggle FirstLaunchTailoredAdsAcceptanceToggle;
         public Toggle SettingsAnalyticsAcceptanceToggle;
         public Toggle SettingsTailoredAdsAcceptanceToggle;
+        /// <summary>Lies over the accept button while it cannot be pressed: a tap there says which boxes are missing.</summary>
+        public SceneObject MissingBoxesTap;
+        public Text MissingBoxesText;
+        /// <summary>Rows of the language table: the "please tick" line ({0}: the boxes) and the boxes' short names.</summary>
+        public int missingTextId = 85;
+        public int privacyNameTextId = 22;
+        public int analyticsNameTextId = 13;
+        public int tailoredAdsNameTextId = 14;
 
         SceneObject screen;
 
@@ -70,9 +80,51 @@ namespace Brightwell.GDPR
         public void UpdateAcceptAndPlayButton()
         {
             if (AcceptAndPlayButton == null) return;
-            AcceptAndPlayButton.interactable =
-                IsOn(FirstLaunchPrivacyPolicyAcceptanceToggle) && IsOn(FirstLaunchAnalyticsAcceptanceToggle) && IsOn(FirstLaunchTailoredAdsAcceptanceToggle);
+            bool all = IsOn(FirstLaunchPrivacyPolicyAcceptanceToggle) && IsOn(FirstLaunchAnalyticsAcceptanceToggle) && IsOn(FirstLaunchTailoredAdsAcceptanceToggle);
+            AcceptAndPlayButton.interactable = all;
+            MissingBoxesTap?.SetActive(!all);
+            if (all && MissingBoxesText != null) MissingBoxesText.text = "";
         }
+
+        /// <summary>The boxes still to tick, by their short names in the player's language.</summary>
+        public List<string> MissingBoxes()
+        {
+            var missing = new List<string>();
+            if (!IsOn(FirstLaunchPrivacyPolicyAcceptanceToggle)) missing.Add(BoxName(privacyNameTextId, "Privacy"));
+            if (!IsOn(FirstLaunchAnalyticsAcceptanceToggle)) missing.Add(BoxName(analyticsNameTextId, "Analytics"));
+            if (!IsOn(FirstLaunchTailoredAdsAcceptanceToggle)) missing.Add(BoxName(tailoredAdsNameTextId, "Tailored adverts"));
+            return missing;
+        }
+
+        static string BoxName(int id, string fallback) => global::Build.Localized(id, fallback);
+
+        /// <summary>Bound to the tap area over the accept button while it cannot be pressed: names the missing boxes and flashes them.</summary>
+        public void ShowMissingBoxes()
+        {
+            var missing = MissingBoxes();
+            if (missing.Count == 0) return;
+            if (MissingBoxesText != null)
+            {
+                string format = BoxName(missingTextId, "{0}");
+                string list = string.Join(", ", missing);
+                try { MissingBoxesText.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, list); }
+                catch (FormatException) { MissingBoxesText.text = list; }
+            }
+            foreach (var t in new[] { FirstLaunchPrivacyPolicyAcceptanceToggle, FirstLaunchAnalyticsAcceptanceToggle, FirstLaunchTailoredAdsAcceptanceToggle })
+            {
+                if (t == null || t.isOn) continue;
+                var row = t.GetComponent<Image>();
+                if (row == null) continue;
+                Engine.Tweens.Kill(row);
+                if (!restColors.TryGetValue(row, out var rest)) restColors[row] = rest = row.color;
+                row.color = rest;
+                Engine.Tweens.Color(row, new Rgba(1f, 0.78f, 0.72f, 1f), 0.18f).SetLoops(4, LoopMode.Yoyo).SetRealTime()
+                    .OnComplete(() => row.color = rest);
+            }
+        }
+
+        // The rows' own colours, that a flash returns to.
+        readonly Dictionary<Image, Rgba> restColors = new();
 
         /// <summary>Bound to the accept-and-play button.</summary>
         public void SaveAndDismiss()

@@ -1,0 +1,168 @@
+namespace Timberholm.Bench;
+
+/// <summary>
+/// Navigation on an island of 16 plates (12 x 12) with 40 buildings cut out of the walkable surface, 20 plates for
+/// sale around it and 20 agents walking: the frame while every agent is sent somewhere new at once (inside a frame,
+/// where plans take turns) against the same with every plan made at once; then the frame in which a plate is bought
+/// while the agents walk (the changed ground re-sampled) against the same with the whole surface built again; the
+/// surface's full build and one path across the island.
+/// </summary>
+public sealed class NavigationBenchmark : IBenchmark
+{
+    public string Name => "navigation";
+    public string Description => "20 agents re-planning, a plate bought while they walk, surface builds and paths";
+    public string Target => "p99 frame with 20 agents re-planning under 300 us; the frame a plate is bought in while agents walk under 300 us";
+
+    const float Dt = 1f / 60f;
+
+    /// <summary>Sends every agent to a new point of the island every <see cref="period"/> frames, from its frame update.</summary>
+    sealed class Dispatcher : Component
+    {
+        public List<NavAgent> agents = new();
+        public int period = 60;
+        public Random rnd = new(7);
+        protected override void OnUpdate()
+        {
+            if (Time.FrameCount % period != 0) return;
+            foreach (var a in agents) a.SetDestination(new Vec3((float)rnd.NextDouble() * 44 - 22, 0, (float)rnd.NextDouble() * 44 - 22));
+        }
+    }
+
+    public void Run(string[] args)
+    {
+        int rounds = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 40;
+        // Warm the code paths once, then measure both ways side by side, alternating, so the machine's load hits both.
+        Replanning(rounds / 4, 1000, out _);
+        var turns = new List<double>(); var once = new List<double>();
+        for (int k = 0; k < 4; k++)
+        {
+            Replanning(rounds / 4, 3, out var t); turns.AddRange(t);
+            Replanning(rounds / 4, 1000, out var o); once.AddRange(o);
+        }
+        var (tm, tp) = Stats.Percentiles(turns);
+        var (om, op) = Stats.Percentiles(once);
+        Console.WriteLine($"frame, 20 agents sent on every second, plans taking turns (3 a frame): median {tm,7:F1} us   p99 {tp,7:F1} us   target p99 < 300 us  {(tp < 300 ? "ok" : "MISSED")}");
+        Console.WriteLine($"frame, the same with every plan made at once:                     median {om,7:F1} us   p99 {op,7:F1} us   (p99 x{op / tp:0.00} of taking turns)");
+
+        Buying(4, full: false, out _, out _, out _, out _); // compiles the partial build before it is timed
+        Buying(rounds, full: false, out var partialFrames, out var afterFrames, out int partials, out int fulls);
+        Buying(rounds, full: true, out var fullFrames, out var afterFull, out _, out _);
+        var sorted = partialFrames.OrderBy(x => x).ToList();
+        var (bm, bmax) = (Stats.Percentiles(partialFrames).median, sorted[^1]);
+        double b90 = sorted[(int)Math.Ceiling(sorted.Count * 0.9) - 1];
+        var (fm, fmax) = (Stats.Percentiles(fullFrames).median, fullFrames.Max());
+        var (am, ap) = Stats.Percentiles(afterFrames);
+        var (afm, afp) = Stats.Percentiles(afterFull);
+        Console.WriteLine($"frame in which a plate is bought, agents walking: median {bm,7:F1} us   p90 {b90,7:F1} us   worst {bmax,7:F1} us   ({partialFrames.Count} plates, {partials} partial and {fulls} full builds)   target p90 < 300 us  {(b90 < 300 ? "ok" : "MISSED")}");
+        Console.WriteLine($"the 30 frames after it (the re-plans it causes):  median {am,7:F1} us   p99 {ap,7:F1} us   target p99 < 300 us  {(ap < 300 ? "ok" : "MISSED")}");
+        Console.WriteLine($"the same with the whole surface built again:      median {fm,7:F1} us   worst {fmax,7:F1} us   (x{fm / bm:0.00} of the partial build); the 30 frames after it: median {afm,7:F1} us   p99 {afp,7:F1} us");
+
+        using var e = new Engine(new EngineOptions { Seed = 3 });
+        BuildIsland(e, out _);
+        var nav = e.Physics.Navigation;
+        var rebuild = Stats.TimeEach(20, () => { nav.MarkDirty(); _ = nav.Version; });
+        var corners = new List<Vec3>();
+        var plan = Stats.TimeEach(200, () => nav.CalculatePath(new Vec3(-23, 0, -23), new Vec3(23, 0, 23), corners));
+        double bytes = Stats.AllocatedPerRun(200, () => nav.CalculatePath(new Vec3(-23, 0, 23), new Vec3(23, 0, -23), corners));
+        Console.WriteLine($"full build of the surface: median {Stats.Percentiles(rebuild).median,7:F1} us   ({nav.WalkableCellCount} walkable cells)");
+        Console.WriteLine($"path across the island:    median {Stats.Percentiles(plan).median,7:F1} us   ({corners.Count} corners, {bytes:0} bytes per plan)");
+    }
+
+    /// <summary>Frames of 20 walking agents that are all sent somewhere new every second.</summary>
+    static void Replanning(int seconds, int plansPerFrame, out List<double> frames)
+    {
+        using var e = new Engine(new EngineOptions { Seed = 3 });
+        BuildIsland(e, out _);
+        e.Physics.Navigation.PlansPerFrame = plansPerFrame;
+        var d = e.CreateObject("dispatcher").AddComponent<Dispatcher>();
+        d.agents.AddRange(Agents(e));
+        e.StepFrames(120, Dt);
+        frames = Stats.TimeEach(seconds * 60, () => e.Step(Dt));
+    }
+
+    /// <summary>The frames in which plates for sale are bought one by one (each sold back 30 frames later) while the
+    /// agents walk between far points, and the 30 frames after each; with <paramref name="full"/> each buy builds the
+    /// whole surface again.</summary>
+    static void Buying(int count, bool full, out List<double> buyFrames, out List<double> afterFrames, out int partials, out int fulls)
+    {
+        using var e = new Engine(new EngineOptions { Seed = 3 });
+        var forSale = BuildIsland(e, out _);
+        var nav = e.Physics.Navigation;
+        var d = e.CreateObject("dispatcher").AddComponent<Dispatcher>();
+        d.period = 240;
+        d.agents.AddRange(Agents(e));
+        e.StepFrames(120, Dt);
+        buyFrames = new List<double>(count); afterFrames = new List<double>();
+        var sw = new System.Diagnostics.Stopwatch();
+        int p0 = nav.PartialBuilds, f0 = nav.FullBuilds;
+        for (int i = 0; i < count; i++)
+        {
+            var plate = forSale[i % forSale.Count];
+            e.StepFrames(29, Dt);
+            sw.Restart();
+            plate.Enabled = true;
+            if (full) nav.MarkDirty();
+            e.Step(Dt);
+            sw.Stop();
+
+            buyFrames.Add(sw.Elapsed.TotalMilliseconds * 1000.0);
+            afterFrames.AddRange(Stats.TimeEach(30, () => e.Step(Dt)));
+            plate.Enabled = false;
+        }
+        partials = nav.PartialBuilds - p0; fulls = nav.FullBuilds - f0;
+    }
+
+    static List<NavAgent> Agents(Engine e)
+    {
+        var list = new List<NavAgent>();
+        for (int i = 0; i < 20; i++)
+        {
+            var o = e.CreateObject("agent" + i);
+            o.Transform.Position = new Vec3(-20 + i * 2, 0, -20);
+            var a = o.AddComponent<NavAgent>(); a.speed = 2;
+            list.Add(a);
+        }
+        return list;
+    }
+
+    /// <summary>16 plates (layer 14, tops at 0), 40 buildings on layer 12 cut out of the surface, 200 trees (layer 9,
+    /// walked through); returns the 20 plates for sale around them, switched off.</summary>
+    static List<BoxCollider> BuildIsland(Engine e, out int colliders)
+    {
+        var rnd = new Random(11);
+        float R(float a, float b) => a + (float)rnd.NextDouble() * (b - a);
+        colliders = 0;
+        var forSale = new List<BoxCollider>();
+        for (int x = -1; x <= 4; x++)
+            for (int z = -1; z <= 4; z++)
+            {
+                bool inner = x is >= 0 and <= 3 && z is >= 0 and <= 3;
+                bool corner = (x is -1 or 4) && (z is -1 or 4);
+                if (corner) continue;
+                var o = e.CreateObject($"plate{x}{z}");
+                o.Layer = 14;
+                o.Transform.Position = new Vec3(x * 12 - 18, -0.5f, z * 12 - 18);
+                var c = o.AddComponent<BoxCollider>(); c.size = new Vec3(12, 1, 12);
+                colliders++;
+                if (!inner) { c.Enabled = false; forSale.Add(c); }
+            }
+        for (int i = 0; i < 40; i++)
+        {
+            var o = e.CreateObject("building" + i);
+            o.Layer = 12;
+            o.Transform.Position = new Vec3(R(-21, 21), 1, R(-21, 21));
+            o.AddComponent<BoxCollider>().size = new Vec3(R(1, 3), 2, R(1, 3));
+            colliders++;
+        }
+        for (int i = 0; i < 200; i++)
+        {
+            var o = e.CreateObject("tree" + i);
+            o.Layer = 9;
+            o.Transform.Position = new Vec3(R(-23, 23), 1.5f, R(-23, 23));
+            var trunk = o.AddComponent<CapsuleCollider>(); trunk.radius = 0.3f; trunk.height = 3;
+            colliders++;
+        }
+        e.Physics.Navigation.ObstacleLayerMask = 1 << 12;
+        return forSale;
+    }
+}

@@ -1,0 +1,88 @@
+using System.Globalization;
+
+/// <summary>
+/// "While you were away": once per run, shortly after the game starts, a small note tells how much wood the
+/// generators hold when the player was gone a while, and how to collect it. It reads the save's generator entries only
+/// (their production is the generators' own business): it grants nothing itself. It closes with its button or by itself.
+/// </summary>
+public class AwayNote : Component
+{
+    public SceneObject panel;
+    public Text bodyText;
+    /// <summary>Row of the language table with the body ({0}: the wood waiting).</summary>
+    public int bodyTextId = 87;
+    /// <summary>Time away (seconds since the last save of the previous run) below which nothing is said.</summary>
+    public float minAwaySeconds = 120f;
+    /// <summary>Wait after the game starts, so that the generators have restored their stock (seconds).</summary>
+    public float showDelay = 1f;
+    /// <summary>The note goes by itself after this long (seconds, real time).</summary>
+    public float showSeconds = 8f;
+
+    bool started, done;
+    float showAt = -1f, hideAt = -1f;
+
+    /// <summary>The wood the generators hold in the save record.</summary>
+    public static int WaitingWood(SaveContainer save)
+    {
+        if (save?.generatorInfos == null) return 0;
+        long sum = 0;
+        foreach (var g in save.generatorInfos) if (g != null && g.count > 0) sum += g.count;
+        return (int)Math.Min(sum, int.MaxValue);
+    }
+
+    /// <summary>The amount the note shows.</summary>
+    public int Shown { get; private set; }
+    public bool IsShowing => panel != null && panel.ActiveSelf;
+
+    protected override void OnCreate() => panel?.SetActive(false);
+
+    protected override void OnEnable() => GameManager.OnGameStart += GameStarted;
+    protected override void OnDisable() => GameManager.OnGameStart -= GameStarted;
+
+    void GameStarted()
+    {
+        if (started) return;
+        started = true;
+        showAt = Time.RealTimeSinceStartup + showDelay;
+    }
+
+    protected override void OnUpdate()
+    {
+        float now = Time.RealTimeSinceStartup;
+        if (!done && showAt >= 0f && now >= showAt)
+        {
+            done = true;
+            showAt = -1f;
+            TryShow();
+        }
+        if (hideAt >= 0f && now >= hideAt) Close();
+    }
+
+    void TryShow()
+    {
+        if (panel == null || SaveManager.SecondStrikesBetween() < minAwaySeconds) return;
+        int wood = WaitingWood(SaveManager.saveContainer);
+        if (wood <= 0) return;
+        Shown = wood;
+        if (bodyText != null)
+        {
+            string format = Build.Localized(bodyTextId, "{0}");
+            string text;
+            try { text = string.Format(CultureInfo.InvariantCulture, format, wood); }
+            catch (FormatException) { text = format; }
+            bodyText.text = text.Replace('_', '\n');
+        }
+        panel.SetActive(true);
+        panel.Transform.LocalScale = Vec3.One;
+        Engine.Tweens.Scale(panel.Transform, 1f, 0.35f).From(0.3f).SetEase(Ease.OutBack).SetRealTime();
+        hideAt = Time.RealTimeSinceStartup + showSeconds;
+    }
+
+    /// <summary>Bound to the note's button.</summary>
+    public void Close()
+    {
+        hideAt = -1f;
+        if (panel == null || !panel.ActiveSelf) return;
+        panel.SetActive(false);
+    }
+}
