@@ -37,6 +37,15 @@ public class BuildGenerator : Build
         return Math.Max(stored, capped);
     }
 
+    public override void Initialisation()
+    {
+        // Restored again (a wiped save, a rebuilt island): production from before must not write into the new record.
+        if (generationResourceCoroutine != null) { StopRoutine(generationResourceCoroutine); generationResourceCoroutine = null; }
+        resourceCount = 0;
+        shownCount = -1;
+        base.Initialisation();
+    }
+
     public override void DoShowBuild(bool _firstBuilt)
     {
         if (!_firstBuilt)
