@@ -12,7 +12,7 @@ public class WorldTests
 {
     // Grid column of the first island's plate at the bridge (the row through the home is 4); the eastern part's two
     // columns follow it beyond the water.
-    const int Edge = 6;
+    const int Edge = 5;
     static readonly string[] ToTheBridge = { "Home", $"[{Edge - 1},4]", $"[{Edge},4]" };
     // What a player who has bought the first island up to its boat has built.
     static readonly string[] PathToTheBoat = ToTheBridge.Concat(new[] { "Bridge", $"1_[{Edge + 2},4]", $"1_[{Edge + 3},4]", $"1_[{Edge + 3},5]", "Boat" }).ToArray();
