@@ -1,26 +1,30 @@
 namespace Timberholm.Game.Tests;
 
-/// <summary>The whole first island played by the autoplayer, headless, from a fresh install: the pacing run.</summary>
+/// <summary>The whole game played by the autoplayer, headless, from a fresh install: the pacing run.</summary>
 [Collection("Game statics")]
 public class AutoPlayerTests
 {
     [Fact]
-    public void AFreshGamePlayedByTheAutoplayerMeetsTheFirstIslandsPacing()
+    public void AFreshGamePlayedByTheAutoplayerReachesTheComingSoonBoatAtThePacingTarget()
     {
         using var run = new GameRun { Dt = 1f / 30f };
         run.Start(consent: false);   // the autoplayer answers the data-use question like a player
         var auto = new AutoPlayer(run.Engine);
         run.Engine.Input.AddSource(auto);
         var rec = auto.Recorder;
-        Assert.True(run.StepUntil(() => rec.IslandComplete || rec.Elapsed > 40 * 60, 40 * 60 * 30 + 3000), "the run did not end");
+        Assert.True(run.StepUntil(() => auto.Finished || rec.Elapsed > 150 * 60, 150 * 60 * 30 + 3000), "the run did not end");
         rec.End();
         string timeline = rec.Timeline();
 
-        Assert.True(rec.IslandComplete, timeline);
+        Assert.True(auto.ReachedComingSoon, timeline);
         Assert.InRange(rec.TimeOf(PacingRecorder.eMark.FirstTree), 0f, 5f);
         Assert.InRange(rec.TimeOf(PacingRecorder.eMark.Build, "ConvertWoodToCoin"), 0f, 60f);
         Assert.InRange(rec.TimeOf(PacingRecorder.eMark.Build, "WoodGenerator"), 0f, 6 * 60f);
-        Assert.InRange(rec.TimeOf(PacingRecorder.eMark.IslandComplete), 15 * 60f, 25 * 60f);
+        // Over the bridge and by boat to the second world, then on to its boat that is still to come: one to two hours.
+        Assert.InRange(rec.TimeOf(PacingRecorder.eMark.Build, "Bridge"), 10 * 60f, 25 * 60f);
+        Assert.InRange(rec.TimeOf(PacingRecorder.eMark.World, "world 2"), 15 * 60f, 45 * 60f);
+        Assert.InRange(rec.TimeOf(PacingRecorder.eMark.End), 60 * 60f, 120 * 60f);
+        Assert.Equal(2, SaveManager.saveContainer.progression.level);
         Assert.True(rec.LongestIdle < 60f, timeline);
         Assert.Empty(run.Errors);
 

@@ -6,11 +6,13 @@ using Fernkit;
 /// buttons. It behaves as a sensible player would: it follows the onboarding arrow, pays the cheapest open site it can
 /// afford, buys affordable upgrades on the upgrade screen, collects full generators and stocks, sells wood at the stall when coins
 /// are the nearer goal, and otherwise fells the nearest standing tree and picks up its wood. Walks follow the bought
-/// plates, so it never steers into the sea. The designers' balance tool: a <see cref="PacingRecorder"/> watches the run.
+/// plates and the built bridges between them, so it never steers into the sea. Once a boat to a world it has not been to
+/// is built it sails there and plays on; it stops at a boat whose destination is still coming. The designers' balance
+/// tool: a <see cref="PacingRecorder"/> watches the run.
 /// </summary>
 public sealed class AutoPlayer : ITouchSource
 {
-    enum GoalKind { None, Buy, Upgrade, Collect, Sell, Chop, Pick, Wait }
+    enum GoalKind { None, Buy, Upgrade, Collect, Sell, Chop, Pick, Sail, Wait }
 
     struct Goal
     {
@@ -45,6 +47,13 @@ public sealed class AutoPlayer : ITouchSource
     readonly List<Vec3> path = new();
     readonly List<Platform> bfsQueue = new();
     readonly Dictionary<Platform, Platform> bfsFrom = new();
+    readonly Dictionary<Platform, (Vec3 entry, Vec3 exit)> bridgeInto = new();
+    // Plates joined by a built bridge, with the bridge's two ends (near the first plate, near the second).
+    readonly List<(Platform a, Platform b, Vec3 endA, Vec3 endB)> crossings = new();
+    Level playedLevel;
+
+    /// <summary>It stood at a boat whose destination is still coming: the end of the game as it is.</summary>
+    public bool ReachedComingSoon { get; private set; }
 
     /// <summary>Seconds of game time spent with nothing to do (no tree standing, nothing affordable).</summary>
     public float IdleSeconds { get; private set; }
@@ -56,7 +65,8 @@ public sealed class AutoPlayer : ITouchSource
     {
         get
         {
-            if (!Recorder.IslandComplete || Level.Instance == null) return false;
+            if (ReachedComingSoon) return true;
+            if (!Recorder.IslandComplete || Level.Instance == null || HasBoatOn()) return false;
             foreach (var b in Level.Instance.buildList)
                 foreach (var u in b.upgrades)
                     if (b.canUpgrade && u.level < u.prices.Count) return false;
@@ -105,7 +115,17 @@ public sealed class AutoPlayer : ITouchSource
             return;
         }
         if (CloseInterruptions(input)) return;
-        if (!P.canMove) { Release(input); return; }   // a camera flight holds the lumberjack still
+        if (AnswerBoat(input)) return;
+        if (!P.canMove) { Release(input); return; }   // a camera flight or a boat trip holds the lumberjack still
+        if (Level.Instance != playedLevel)
+        {
+            // A new island: what it planned belongs to the one left behind.
+            playedLevel = Level.Instance;
+            goal = default;
+            path.Clear();
+            blockedUntil.Clear();
+            Release(input);
+        }
 
         if (goal.kind == GoalKind.Upgrade && TryTapUpgrade(input)) return;
 
@@ -128,6 +148,48 @@ public sealed class AutoPlayer : ITouchSource
             return true;
         }
         return false;
+    }
+
+    /// <summary>On a boat's landing stage: sails on to a world not yet reached; at a boat still to come, stops.</summary>
+    bool AnswerBoat(InputSystem input)
+    {
+        var screen = ScreenBoat.Instance;
+        if (screen == null || !screen.IsShown || screen.boat == null || screen.boat.IsDestroyed) return false;
+        var boat = screen.boat;
+        if (boat.comingSoon)
+        {
+            ReachedComingSoon = true;
+            Release(input);
+            return true;
+        }
+        if (!LeadsOn(boat) || goal.kind != GoalKind.Sail) return false;
+        var go = engine.Ui.FindWidget("ChangeWorldButton");
+        if (go == null) return false;
+        TapAt(input, engine.Ui.ScreenCenterOf(go));
+        goal.kind = GoalKind.None;
+        return true;
+    }
+
+    static int CurrentLevel => SaveManager.saveContainer?.progression.level ?? 1;
+
+    /// <summary>A boat to a level further on than the one being played.</summary>
+    static bool LeadsOn(BuildBoat boat) => boat.levelToGoIndex > CurrentLevel;
+
+    /// <summary>This island has a boat that leads on, built or not: the game goes on beyond it.</summary>
+    static bool HasBoatOn()
+    {
+        foreach (var b in Level.Instance.buildList)
+            if (b is BuildBoat boat && LeadsOn(boat)) return true;
+        return false;
+    }
+
+    /// <summary>The built boat of this island that leads on (or, when asked, one still to come), or null.</summary>
+    static BuildBoat NextBoat(bool includeComingSoon)
+    {
+        foreach (var b in Level.Instance.buildList)
+            if (b is BuildBoat boat && boat.state == Build.eState.Built && boat.buildActionTrigger != null && LeadsOn(boat) && (includeComingSoon || !boat.comingSoon))
+                return boat;
+        return null;
     }
 
     bool TryTapUpgrade(InputSystem input)
@@ -181,6 +243,7 @@ public sealed class AutoPlayer : ITouchSource
                 return Res.woodCount < ConverterCount || Res.coinCount >= CheapestCoinGoal();
             case GoalKind.Chop: return goal.tree.isBroken || !goal.tree.SceneObject.ActiveInHierarchy || Now - goal.started > 20f;
             case GoalKind.Pick: return goal.piece.isAttracted || !goal.piece.SceneObject.ActiveInHierarchy || Now - goal.started > 6f;
+            case GoalKind.Sail: return ScreenBoat.Instance != null && ScreenBoat.Instance.IsShown && ScreenBoat.Instance.boat == goal.build;
             case GoalKind.Wait: return true;
         }
         return true;
@@ -209,6 +272,10 @@ public sealed class AutoPlayer : ITouchSource
     {
         var level = Level.Instance;
         var ppos = P.Transform.Position;
+
+        // A boat to somewhere new is the island's last goal: take it as soon as it stands.
+        var boatOn = NextBoat(includeComingSoon: true);
+        if (boatOn != null && !Blocked(boatOn)) return new Goal { kind = GoalKind.Sail, build = boatOn, target = ZoneTarget(boatOn) };
 
         // The onboarding's arrow first: the stall, as soon as it can be paid.
         Build best = null;
@@ -343,6 +410,18 @@ public sealed class AutoPlayer : ITouchSource
         return best;
     }
 
+    static Platform NearestBuiltPlate(Vec3 p)
+    {
+        Platform best = null; float bd = float.MaxValue;
+        foreach (var plate in Level.Instance.platformList)
+        {
+            if (plate.state != Build.eState.Built) continue;
+            float d = Flat(plate.Transform.Position - p);
+            if (d < bd) { bd = d; best = plate; }
+        }
+        return best;
+    }
+
     static bool Reachable(Build b)
     {
         if (b is Platform plate)
@@ -355,12 +434,41 @@ public sealed class AutoPlayer : ITouchSource
         return under == null || under.state == Build.eState.Built;
     }
 
-    /// <summary>Waypoints over bought plates from the lumberjack to <paramref name="target"/>: plate centres, then the target.</summary>
+    /// <summary>The built bridges of the island as links between the plates at their two ends.</summary>
+    void FindCrossings()
+    {
+        crossings.Clear();
+        foreach (var b in Level.Instance.buildList)
+        {
+            if (b is not BuildBridge bridge || bridge.state != Build.eState.Built || bridge.buildParent == null) continue;
+            var deck = bridge.buildParent.GetComponentInChildren<GroundLimit>();
+            if (deck == null) continue;
+            var c = deck.Transform.Position;
+            bool alongX = deck.xLimit >= deck.zLimit;
+            var axis = alongX ? new Vec3(1, 0, 0) : new Vec3(0, 0, 1);
+            float half = (alongX ? deck.xLimit : deck.zLimit) * 0.5f;
+            Vec3 endA = c - axis * (half - 0.5f), endB = c + axis * (half - 0.5f);
+            var a = PlateAt(c - axis * (half + 1f));
+            var z = PlateAt(c + axis * (half + 1f));
+            if (a != null && z != null) crossings.Add((a, z, endA, endB));
+        }
+    }
+
+    /// <summary>Waypoints over bought plates from the lumberjack to <paramref name="target"/>: plate centres (and the
+    /// ends of a bridge crossed on the way), then the target.</summary>
     void BuildPath(Vec3 target)
     {
         path.Clear();
+        FindCrossings();
+        bridgeInto.Clear();
+        // Off the plates (on a bridge, on a landing stage): the nearest bought plate is where the walk starts or ends.
         var from = PlateAt(P.Transform.Position);
+        bool offStart = from == null;
+        from ??= NearestBuiltPlate(P.Transform.Position);
         var to = PlateAt(target);
+        bool offEnd = to == null;
+        to ??= NearestBuiltPlate(target);
+        if (offStart && from != null) path.Add(from.Transform.Position);
         if (from != null && to != null && from != to)
         {
             bfsQueue.Clear();
@@ -378,15 +486,30 @@ public sealed class AutoPlayer : ITouchSource
                     bfsFrom[n] = cur;
                     bfsQueue.Add(n);
                 }
+                foreach (var (a, z, endA, endB) in crossings)
+                {
+                    Platform n = cur == a ? z : cur == z ? a : null;
+                    if (n == null || bfsFrom.ContainsKey(n) || (n.state != Build.eState.Built && n != to)) continue;
+                    bfsFrom[n] = cur;
+                    bridgeInto[n] = cur == a ? (endA, endB) : (endB, endA);
+                    bfsQueue.Add(n);
+                }
             }
             if (bfsFrom.ContainsKey(to))
             {
+                // Walked backwards from the target: a plate reached over a bridge is preceded by the bridge's far end,
+                // then its near end.
                 var chain = new List<Vec3>();
-                for (var c = bfsFrom[to]; c != null && c != from; c = bfsFrom[c]) chain.Add(c.Transform.Position);
+                for (var c = to; c != null && c != from; c = bfsFrom[c])
+                {
+                    if (c != to) chain.Add(c.Transform.Position);
+                    if (bridgeInto.TryGetValue(c, out var ends)) { chain.Add(ends.exit); chain.Add(ends.entry); }
+                }
                 chain.Reverse();
                 path.AddRange(chain);
             }
         }
+        if (offEnd && to != null) path.Add(to.Transform.Position);
         path.Add(target);
     }
 
@@ -395,6 +518,7 @@ public sealed class AutoPlayer : ITouchSource
         GoalKind.Chop => 1.5f,
         GoalKind.Pick => 0.3f,
         GoalKind.Buy => goal.build is Platform ? 0.3f : 0.8f,
+        GoalKind.Sail => 0.4f,
         _ => 0.5f,
     };
 
@@ -407,6 +531,12 @@ public sealed class AutoPlayer : ITouchSource
             case GoalKind.Buy when goal.build.IsPaying: Release(input); return;
             case GoalKind.Sell when goal.build.buildActionTrigger.PlayerIsOn: Release(input); return;
             case GoalKind.Upgrade when goal.build.buildActionTrigger.PlayerIsOn: Release(input); return;
+            case GoalKind.Sail when goal.build.buildActionTrigger.PlayerIsOn: Release(input); return;
+            // A boat just built is still popping up to its size: its landing stage's end is only known once it stands.
+            case GoalKind.Sail when Flat(ZoneTarget(goal.build) - goal.target) > 0.5f:
+                goal.target = ZoneTarget(goal.build);
+                BuildPath(goal.target);
+                break;
             case GoalKind.Chop when Flat(goal.tree.Transform.Position - ppos) <= ArriveRadius: Release(input); return;
             case GoalKind.Pick: path.Clear(); path.Add(goal.piece.Transform.Position); break;
             // A tree may have been chosen while its plate was still popping up: aim where it stands now.
