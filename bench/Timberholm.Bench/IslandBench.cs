@@ -122,9 +122,10 @@ public sealed class IslandBenchmark : IBenchmark
                     po.dropDurationOnGround = 1e9f;
                 }
             }
-            // The workers' trees throw out more pieces on top of those lying: grow the pool once, up front.
+            // The workers' trees throw out more pieces on top of those lying (up to about a hundred more at once):
+            // grow the pool once, up front, with room to spare, so the measured frames never make a piece.
             var spare = new List<PoolObject>();
-            for (int i = 0; i < pieces + 100; i++) spare.Add(PoolManager.Instance.GetFromPool("Wood"));
+            for (int i = 0; i < pieces + 400; i++) spare.Add(PoolManager.Instance.GetFromPool("Wood"));
             foreach (var po in spare) PoolManager.Instance.SendBackToPool(po);
             PlacePieces(pieces);
 

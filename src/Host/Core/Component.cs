@@ -98,6 +98,9 @@ public abstract class Component
     public Routine StartRoutine(IEnumerator body) => Engine.Routines.Start(this, body, null);
     /// <summary>Starts a routine with a name that <see cref="StopRoutine(string)"/> can use.</summary>
     public Routine StartRoutine(string name, IEnumerator body) => Engine.Routines.Start(this, body, name);
+    /// <summary>Starts <paramref name="body"/> in <paramref name="reuse"/> when that is a finished, unnamed routine of
+    /// this component, else in a new routine: a routine started for every thrown piece then makes no garbage.</summary>
+    public Routine StartRoutine(IEnumerator body, Routine reuse) => Engine.Routines.Start(this, body, null, reuse);
     public void StopRoutine(Routine routine) => routine?.Stop();
     public void StopRoutine(string name)
     {
