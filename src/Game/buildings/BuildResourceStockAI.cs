@@ -130,12 +130,24 @@ public class BuildResourceStockAI : Build
         int capacity = Capacity;
         if (capacityText != null)
         {
-            capacityText.text = string.Format(CultureInfo.InvariantCulture, "{0} / {1}", resourceCount, capacity);
+            capacityText.text = CountText(resourceCount, capacity);
             // A full stock says so: its workers wait until the player empties it.
             capacityText.color = resourceCount >= capacity ? FullColor : Rgba.White;
         }
         int shown = LogsShown(resourceCount, capacity, fillLogs.Length);
         for (int i = 0; i < fillLogs.Length; i++) fillLogs[i]?.SetActive(i < shown);
+    }
+
+    // The "n / capacity" texts, made once for each count the stock has shown: a worker's delivery then makes none.
+    string[] countTexts = System.Array.Empty<string>();
+    int countTextsCapacity = -1;
+
+    string CountText(int count, int capacity)
+    {
+        if (count < 0 || capacity < 0 || count > capacity || capacity > 10_000)
+            return string.Format(CultureInfo.InvariantCulture, "{0} / {1}", count, capacity);
+        if (capacity != countTextsCapacity) { countTexts = new string[capacity + 1]; countTextsCapacity = capacity; }
+        return countTexts[count] ??= string.Format(CultureInfo.InvariantCulture, "{0} / {1}", count, capacity);
     }
 
     /// <summary>Logs of the rack shown for a count: the share of the capacity, rounded up, so any wood shows one.</summary>

@@ -45,6 +45,11 @@ public class ResourceDrop : PoolObject
     public override void Init()
     {
         rb ??= GetComponent<Rigidbody>();
+        // Made with the piece, not at its first catch: a pool grown early then makes nothing later in play.
+        activate ??= new DelayedCall(Activated);
+        attract ??= new EveryFrame(AttractionStep);
+        onVanished ??= OnVanished;
+        startPlayerAttraction ??= StartPlayerAttraction;
         base.Init();
     }
 
