@@ -32,6 +32,13 @@ public class ChunkController : Component
     internal Routine shrinkRun;
     ShrinkBody shrinkBody;
 
+    /// <summary>Makes the shrinking's routine (owned by <paramref name="tree"/>, which runs it) and body up front.</summary>
+    internal void PrepareShrink(Component tree)
+    {
+        if (shrinkRun == null || shrinkRun.Owner != tree) shrinkRun = tree.CreateRoutine();
+        shrinkBody ??= new ShrinkBody(this);
+    }
+
     /// <summary>Waits <paramref name="delay"/> seconds, then shrinks the chunk away over <paramref name="shrinkDuration"/>
     /// seconds. The body is made once per chunk; only a second shrink while one is still going makes another.</summary>
     public IEnumerator Shrink(float delay, float shrinkDuration)

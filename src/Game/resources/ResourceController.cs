@@ -59,6 +59,12 @@ public class ResourceController : Component
         chunks.Sort((a, b) => b.Transform.LocalPosition.Y.CompareTo(a.Transform.LocalPosition.Y));
         anm ??= GetComponentInChildren<Animator>(true);
         platformParent ??= GetComponentInParent<Platform>();
+        // Every tree is chopped sooner or later: its waits and its chunks' shrinking are made now, not at the first hit.
+        healWait ??= new DelayedCall(HealIfStanding);
+        regrowWait ??= new DelayedCall(DoRespawn);
+        healRun ??= CreateRoutine();
+        regrowRun ??= CreateRoutine();
+        foreach (var c in chunks) c.PrepareShrink(this);
         float scale = DebugSwitches.Saved.treeScale;
         Transform.LocalScale = new Vec3(scale);
     }

@@ -50,6 +50,8 @@ public class ResourceDrop : PoolObject
         attract ??= new EveryFrame(AttractionStep);
         onVanished ??= OnVanished;
         startPlayerAttraction ??= StartPlayerAttraction;
+        activationRun ??= CreateRoutine();
+        attractionRun ??= CreateRoutine();
         base.Init();
     }
 

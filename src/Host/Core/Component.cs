@@ -101,6 +101,13 @@ public abstract class Component
     /// <summary>Starts <paramref name="body"/> in <paramref name="reuse"/> when that is a finished, unnamed routine of
     /// this component, else in a new routine: a routine started for every thrown piece then makes no garbage.</summary>
     public Routine StartRoutine(IEnumerator body, Routine reuse) => Engine.Routines.Start(this, body, null, reuse);
+    /// <summary>A routine of this component that has not run, to hand to <see cref="StartRoutine(IEnumerator, Routine)"/>:
+    /// an object made up front (with the pool that makes it) then makes nothing at its first start either.</summary>
+    public Routine CreateRoutine()
+    {
+        routines ??= new List<Routine>(4);
+        return new Routine(this, null, null) { IsRunning = false };
+    }
     public void StopRoutine(Routine routine) => routine?.Stop();
     public void StopRoutine(string name)
     {
