@@ -55,7 +55,7 @@ public static class SaveFile
     internal static void ResetStatics()
     {
         lastPath = lastTemp = null;
-        directPath = null; directPathBytes = directTempBytes = null;
+        direct = null;
         directUnavailable = false;
     }
 
@@ -66,8 +66,15 @@ public static class SaveFile
     // failure on the way hands the whole write to the managed path below, which clears a leftover temporary file and
     // reports errors as before.
 
-    static string directPath;
-    static byte[] directPathBytes, directTempBytes;
+    /// <summary>A path and its temporary file, encoded for the C library (NUL-terminated UTF-8).</summary>
+    sealed class EncodedPaths
+    {
+        public readonly string Path;
+        public readonly byte[] Target, Temp;
+        public EncodedPaths(string path) { Path = path; Target = NulTerminated(path); Temp = NulTerminated(TempFor(path)); }
+    }
+
+    static EncodedPaths direct;
     static bool directUnavailable;
 
     const int O_WRONLY = 0x1, O_CREAT = 0x40, O_EXCL = 0x80, O_CLOEXEC = 0x80000; // Linux values
@@ -76,15 +83,11 @@ public static class SaveFile
     static bool TryWriteDirect(string path, ReadOnlySpan<byte> data, bool flush)
     {
         if (directUnavailable || !OperatingSystem.IsLinux() || string.IsNullOrEmpty(path) || path.IndexOf('\0') >= 0) return false;
-        if (!ReferenceEquals(path, directPath))
-        {
-            directPathBytes = NulTerminated(path);
-            directTempBytes = NulTerminated(TempFor(path));
-            directPath = path;
-        }
+        var paths = direct;
+        if (paths == null || !ReferenceEquals(paths.Path, path)) direct = paths = new EncodedPaths(path);
         try
         {
-            int fd = Libc.open(ref directTempBytes[0], O_WRONLY | O_CREAT | O_EXCL | O_CLOEXEC, NewFileMode);
+            int fd = Libc.open(ref paths.Temp[0], O_WRONLY | O_CREAT | O_EXCL | O_CLOEXEC, NewFileMode);
             if (fd < 0) return false;
             bool ok = true;
             int done = 0;
@@ -96,7 +99,7 @@ public static class SaveFile
             }
             if (ok && flush && Libc.fsync(fd) != 0) ok = false;
             if (Libc.close(fd) != 0) ok = false;
-            return ok && Libc.rename(ref directTempBytes[0], ref directPathBytes[0]) == 0;
+            return ok && Libc.rename(ref paths.Temp[0], ref paths.Target[0]) == 0;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
