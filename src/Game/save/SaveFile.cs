@@ -11,6 +11,9 @@ public static class SaveFile
 
     static string lastPath, lastTemp;
 
+    /// <summary>Files written since the last reset (how often the game really writes, for tests and benchmarks).</summary>
+    public static long WriteCount;
+
     /// <summary>
     /// Writes <paramref name="data"/> to <paramref name="path"/> through a temporary file and a rename. With
     /// <paramref name="flush"/> the bytes are forced to the disk before the rename (survives a power cut, costs
@@ -18,14 +21,17 @@ public static class SaveFile
     /// </summary>
     public static void Write(string path, ReadOnlySpan<byte> data, bool flush = false)
     {
-        if (TryWriteDirect(path, data, flush)) return;
-        string temp = TempFor(path);
-        using (SafeFileHandle handle = CreateTemp(temp))
+        if (!TryWriteDirect(path, data, flush))
         {
-            RandomAccess.Write(handle, data, 0);
-            if (flush) RandomAccess.FlushToDisk(handle);
+            string temp = TempFor(path);
+            using (SafeFileHandle handle = CreateTemp(temp))
+            {
+                RandomAccess.Write(handle, data, 0);
+                if (flush) RandomAccess.FlushToDisk(handle);
+            }
+            File.Move(temp, path, overwrite: true);
         }
-        File.Move(temp, path, overwrite: true);
+        WriteCount++;
     }
 
     // The temporary file is always made new (O_CREAT | O_EXCL): whatever is in its place, a killed write's leftover, a
@@ -55,6 +61,7 @@ public static class SaveFile
     internal static void ResetStatics()
     {
         lastPath = lastTemp = null;
+        WriteCount = 0;
         direct = null;
         directUnavailable = false;
     }
