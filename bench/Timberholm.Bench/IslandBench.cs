@@ -31,6 +31,7 @@ public sealed class IslandBenchmark : IBenchmark
                     if (int.TryParse(part, out int c) && c >= 0) counts.Add(c);
                     else { Console.Error.WriteLine($"--pieces: '{part}' is not a count of pieces"); return; }
             }
+            else if (args[i] == "--alloc-breakdown") breakdown = true;
             else rest.Add(args[i]);
         }
         if (counts.Count == 0) counts.AddRange(new[] { 300, 600, 1200 });
@@ -66,6 +67,9 @@ public sealed class IslandBenchmark : IBenchmark
         }
         Console.WriteLine($"bytes per frame: {string.Join(", ", all.Select(x => $"{x.Pieces} pieces {x.Bytes:0.0}"))}  target 0  {(all.All(x => x.Bytes == 0) ? "ok" : "MISSED")}");
     }
+
+    /// <summary>With <c>--alloc-breakdown</c>: after each count's byte figure, what allocated during the measured frames.</summary>
+    static bool breakdown;
 
     static Figures RunOnce(int pieces, int frames, int saveRounds, bool quiet = false)
     {
@@ -172,6 +176,8 @@ public sealed class IslandBenchmark : IBenchmark
             // Bytes per frame, frame by frame: the steady state allocates nothing; a frame that does is an event (a
             // screen opening, a piece collected), which the count of allocating frames shows.
             long total = 0; int allocating = 0; long most = 0;
+            AllocationTally.Clear();
+            AllocationTally.Enabled = breakdown && !quiet;
             for (int i = 0; i < frames; i++)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
@@ -179,6 +185,7 @@ public sealed class IslandBenchmark : IBenchmark
                 long b = GC.GetAllocatedBytesForCurrentThread() - before;
                 total += b; if (b > 0) allocating++; most = Math.Max(most, b);
             }
+            AllocationTally.Enabled = false;
             double bytes = total / (double)frames;
             var (median, p99) = Stats.Percentiles(times);
             int lying = PoolManager.Instance.CountOut("Wood");
@@ -190,6 +197,9 @@ public sealed class IslandBenchmark : IBenchmark
             Console.WriteLine($"generators producing {generators.Count(g => g.IsProducing)} of {generators.Count}; save files written per frame {writesPerFrame:0.00} (the generators' saves of a frame are one write)");
             Console.WriteLine($"frame median {median / 1000:0.000} ms, p99 {p99 / 1000:0.000} ms (target: median under 1 ms)");
             Console.WriteLine($"allocated {bytes:0.0} bytes per frame on average (target: 0 once the pools are warm); {allocating} of {frames} frames allocated anything, at most {most} bytes");
+            if (breakdown)
+                foreach (var (phase, type, b) in AllocationTally.Snapshot())
+                    Console.WriteLine($"  {b,9} bytes in {phase}{(type != null ? " of " + type : "")}");
             if (saveRounds > 0)
             {
                 // The workers' share of the frame: the same island with and without them, in alternating blocks so

@@ -197,6 +197,13 @@ internal sealed class RoutineScheduler
 
     void Advance(Routine r)
     {
+        long tally = AllocationTally.Start();
+        AdvanceSteps(r);
+        AllocationTally.Stop("routine", r.owner?.GetType(), tally);
+    }
+
+    void AdvanceSteps(Routine r)
+    {
         while (r.IsRunning)
         {
             var top = r.top;
