@@ -130,7 +130,7 @@ public class BuildResourceStockAI : Build
         int capacity = Capacity;
         if (capacityText != null)
         {
-            capacityText.text = CountText(resourceCount, capacity);
+            capacityText.text = countTexts.Get(resourceCount, capacity);
             // A full stock says so: its workers wait until the player empties it.
             capacityText.color = resourceCount >= capacity ? FullColor : Rgba.White;
         }
@@ -138,17 +138,7 @@ public class BuildResourceStockAI : Build
         for (int i = 0; i < fillLogs.Length; i++) fillLogs[i]?.SetActive(i < shown);
     }
 
-    // The "n / capacity" texts, made once for each count the stock has shown: a worker's delivery then makes none.
-    string[] countTexts = System.Array.Empty<string>();
-    int countTextsCapacity = -1;
-
-    string CountText(int count, int capacity)
-    {
-        if (count < 0 || capacity < 0 || count > capacity || capacity > 10_000)
-            return string.Format(CultureInfo.InvariantCulture, "{0} / {1}", count, capacity);
-        if (capacity != countTextsCapacity) { countTexts = new string[capacity + 1]; countTextsCapacity = capacity; }
-        return countTexts[count] ??= string.Format(CultureInfo.InvariantCulture, "{0} / {1}", count, capacity);
-    }
+    readonly CountTexts countTexts = new();
 
     /// <summary>Logs of the rack shown for a count: the share of the capacity, rounded up, so any wood shows one.</summary>
     public static int LogsShown(int count, int capacity, int logs)
