@@ -102,7 +102,9 @@ public sealed class IslandBenchmark : IBenchmark
                 extra.Initialisation();
             }
             // Three generators producing all the time: the island's own and copies on the west plates, each with a
-            // capacity it never reaches, so each asks for a save every frame (written once at the frame's end).
+            // capacity it never reaches in a run (1,000 at half a log a second), so each asks for a save every frame
+            // (written once at the frame's end). A capacity in the range of the island's own keeps the count labels
+            // the game makes once per capacity; a count past any table would make a new label at every log.
             for (int k = level.buildList.Count(b => b is BuildGenerator); k < 3; k++)
             {
                 var copy = engine.Instantiate("WoodGenerator", level.Transform);
@@ -113,7 +115,7 @@ public sealed class IslandBenchmark : IBenchmark
                 g.Initialisation();
             }
             var generators = level.buildList.OfType<BuildGenerator>().ToList();
-            foreach (var g in generators) { var stats = g.upgrades[0].stats; for (int i = 0; i < stats.Count; i++) stats[i] = 1e9f; }
+            foreach (var g in generators) { var stats = g.upgrades[0].stats; for (int i = 0; i < stats.Count; i++) stats[i] = 1000f; }
             foreach (var b in level.buildList) if (b.state != Build.eState.Built) b.DoShowBuild(false);
             var stocks = level.buildList.OfType<BuildResourceStockAI>().ToList();
             level.resourceControllerList = level.GetComponentsInChildren<ResourceController>();

@@ -10,7 +10,7 @@ public class CountTextsTests
     [InlineData(31, 30f, "31 / 30")]
     [InlineData(-1, 30f, "-1 / 30")]
     [InlineData(3, 20.5f, "3 / 20.5")]
-    [InlineData(5, 50000f, "5 / 50000")]
+    [InlineData(5, 5000f, "5 / 5000")]
     public void ReadsCountOverCapacity(int count, float capacity, string expected)
     {
         var texts = new CountTexts();

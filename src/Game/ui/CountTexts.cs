@@ -1,13 +1,14 @@
 using System.Globalization;
 
 /// <summary>
-/// The "n / capacity" labels of a stock or a generator, each made once: a count that climbs every second or two (a
-/// producing generator, a worker's deliveries) then builds no new text. Counts outside 0..capacity, or a capacity too
-/// large to keep a table for, are formatted each time.
+/// The "n / capacity" labels of a stock or a generator, all made at the first label of a capacity (the building
+/// showing its count, an upgrade): a count that climbs every second or two (a producing generator, a worker's
+/// deliveries) then builds no new text. Counts outside 0..capacity, or a capacity too large to keep a table for, are
+/// formatted each time.
 /// </summary>
 public sealed class CountTexts
 {
-    const int MaxTable = 10_000;
+    const int MaxTable = 1_000;
     string[] texts = System.Array.Empty<string>();
     float tableCapacity = float.NaN;
 
@@ -17,9 +18,10 @@ public sealed class CountTexts
         if (capacity != tableCapacity)
         {
             texts = new string[(int)capacity + 1];
+            for (int i = 0; i < texts.Length; i++) texts[i] = Format(i, capacity);
             tableCapacity = capacity;
         }
-        return texts[count] ??= Format(count, capacity);
+        return texts[count];
     }
 
     static string Format(int count, float capacity) =>
