@@ -1,7 +1,8 @@
 #!/usr/bin/env python3
 """Writes the ground decor of each tree plate (grass patches, rocks, bushes, flowers) as one model per plate kind,
-content/assets/models/Decor<Plate>.json. Pieces keep clear of the plate's trees, its edge and the path, and the same
-seed gives the same layout, so a rerun changes nothing unless the plates' trees moved."""
+content/assets/models/Decor<Plate>.json. Pieces keep clear of the plate's trees, its edge, the path and every building
+site the first island puts on a plate of that kind, and the same seed gives the same layout, so a rerun changes
+nothing unless trees or sites moved."""
 import json, math, random, re, sys
 from pathlib import Path
 
@@ -10,6 +11,28 @@ TEMPLATES = ROOT / "content/templates"
 MODELS = ROOT / "content/assets/models"
 # plate kind -> half width of the path band to keep clear (0 = no path)
 PLATES = {"PlateTrees2": 0, "PlateTrees3": 0, "PlateTrees4": 0, "PlatePath2": 1.5, "PlatePath3": 1.5, "PlateStart": 1.5}
+
+
+SITE_CLEAR = 3.2  # radius kept free around a building site's centre (its outline and its board)
+
+
+def strip_comments(text):
+    return re.sub(r"^\s*//.*$", "", text, flags=re.M)
+
+
+def sites_by_plate():
+    """Local positions of the building sites, by the kind of plate they stand on."""
+    island = json.loads(re.sub(r",(\s*[\]}])", r"\1", strip_comments((TEMPLATES / "Island1.json").read_text())))
+    plates, sites = [], []
+    for child in island["children"]:
+        x, _, z = child.get("position", [0, 0, 0])
+        (plates if child["template"].startswith("Plate") else sites).append((child["template"], x, z))
+    found = {}
+    for _, sx, sz in sites:
+        for kind, px, pz in plates:
+            if abs(sx - px) <= 5 and abs(sz - pz) <= 5:
+                found.setdefault(kind, []).append((sx - px, sz - pz))
+    return found
 
 
 def trees_of(name):
@@ -31,9 +54,10 @@ def place(rng, taken, trees, path, clear):
 def r2(v): return round(v, 2)
 
 
-def decor(name, path):
+def decor(name, path, sites):
     rng = random.Random(name)
-    trees, taken, parts = trees_of(name), [], []
+    trees, parts = trees_of(name), []
+    taken = [(x, z, SITE_CLEAR) for x, z in sites]
     for material in ("GrassDark", "GrassLight"):
         p = place(rng, taken, [], path, 0.9)
         if p:
@@ -66,6 +90,7 @@ def decor(name, path):
 
 
 if __name__ == "__main__":
+    sites = sites_by_plate()
     for name, path in PLATES.items():
-        (MODELS / f"Decor{name}.json").write_text(decor(name, path))
+        (MODELS / f"Decor{name}.json").write_text(decor(name, path, sites.get(name, [])))
         print(f"wrote Decor{name}.json", file=sys.stderr)
