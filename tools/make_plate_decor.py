@@ -79,10 +79,10 @@ def decor(name, path, sites):
     for _ in range(2):
         centre = place(rng, taken, trees, path, 0.7)
         if not centre: continue
-        colour = rng.choice(["FlowerRed", "FlowerYellow", "FlowerWhite"])
+        colour = rng.choice(["FlowerRed", "FlowerYellow", "FlowerLilac"])
         for _ in range(rng.randint(3, 5)):
             a, d = rng.uniform(0, 2 * math.pi), rng.uniform(0.1, 0.55)
-            parts.append({"shape": "box", "size": [0.2, 0.2, 0.2], "position": [r2(centre[0] + d * math.cos(a)), 0.12, r2(centre[1] + d * math.sin(a))],
+            parts.append({"shape": "box", "size": [0.2, 0.12, 0.2], "position": [r2(centre[0] + d * math.cos(a)), 0.08, r2(centre[1] + d * math.sin(a))],
                           "rotation": [0, 45, 0], "material": colour})
     lines = ",\n".join("    " + json.dumps(p) for p in parts)
     return (f"// Ground decor of {name}: made by tools/make_plate_decor.py, rerun it after moving the plate's trees.\n"
