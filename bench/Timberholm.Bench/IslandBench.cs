@@ -4,7 +4,7 @@ namespace Timberholm.Bench;
 /// <summary>
 /// One headless frame of the first island with every plate and build bought, wood pieces lying on the outer plates
 /// (300, 600 and 1,200 by default, each count in a fresh game; <c>--pieces 300,600</c> chooses), three wood stocks
-/// whose workers walk and chop, and the lumberjack walking in circles through the middle: median and 99th percentile
+/// whose workers walk and chop, three generators producing (a save asked for every frame), and the lumberjack walking in circles through the middle: median and 99th percentile
 /// frame time, the bytes allocated per frame once the pools are warm (with the frames that allocated at all), the
 /// trigger contacts and awake bodies; then the cost of each count against the first; for the last count what the
 /// workers' searches cost and the save benchmark's check (save against the bare crash-safe write, bytes per save) on
@@ -13,7 +13,7 @@ namespace Timberholm.Bench;
 public sealed class IslandBenchmark : IBenchmark
 {
     public string Name => "island";
-    public string Description => "frame of the whole first island: everything bought, 3 stocks with their workers, 300/600/1,200 pieces, the player walking";
+    public string Description => "frame of the whole first island: everything bought, 3 stocks with their workers, 3 generators producing, 300/600/1,200 pieces, the player walking";
     public string Target => "300 pieces: frame median under 0.5 ms; 1,200 pieces: under 2 ms and at most 4.5 x the 300-piece frame; 0 bytes allocated per frame once the pools are warm; the workers' searches 0 bytes per call; save / write at most 1.30";
 
     /// <summary>What one piece count gave.</summary>
@@ -97,6 +97,19 @@ public sealed class IslandBenchmark : IBenchmark
                 level.buildList.Add(extra);
                 extra.Initialisation();
             }
+            // Three generators producing all the time: the island's own and copies on the west plates, each with a
+            // capacity it never reaches, so each asks for a save every frame (written once at the frame's end).
+            for (int k = level.buildList.Count(b => b is BuildGenerator); k < 3; k++)
+            {
+                var copy = engine.Instantiate("WoodGenerator", level.Transform);
+                copy.Transform.Position = new Vec3(-10.5f, 0, 2 + 10 * k);
+                var g = copy.GetComponent<BuildGenerator>();
+                g.buildName = "WoodGenerator" + (k + 1);
+                level.buildList.Add(g);
+                g.Initialisation();
+            }
+            var generators = level.buildList.OfType<BuildGenerator>().ToList();
+            foreach (var g in generators) { var stats = g.upgrades[0].stats; for (int i = 0; i < stats.Count; i++) stats[i] = 1e9f; }
             foreach (var b in level.buildList) if (b.state != Build.eState.Built) b.DoShowBuild(false);
             var stocks = level.buildList.OfType<BuildResourceStockAI>().ToList();
             level.resourceControllerList = level.GetComponentsInChildren<ResourceController>();
@@ -152,7 +165,9 @@ public sealed class IslandBenchmark : IBenchmark
                 PlacePieces(pieces - PoolManager.Instance.CountOut("Wood"));
                 for (int i = 0; i < 300; i++) Frame();
             }
+            long writesBefore = SaveFile.WriteCount;
             var times = Stats.TimeEach(frames, Frame);
+            double writesPerFrame = (SaveFile.WriteCount - writesBefore) / (double)frames;
             // Bytes per frame, frame by frame: the steady state allocates nothing; a frame that does is an event (a
             // screen opening, a piece collected), which the count of allocating frames shows.
             long total = 0; int allocating = 0; long most = 0;
@@ -171,6 +186,7 @@ public sealed class IslandBenchmark : IBenchmark
             if (quiet) { engine.Dispose(); return figures; }
             Console.WriteLine($"frames {frames}, pieces out {lying}, trees {level.resourceControllerList.Count}, plates built {level.platformList.Count(p => p.state == Build.eState.Built)}");
             Console.WriteLine($"trigger contacts {physics.TriggerPairCount}, bodies {physics.BodyCount} ({physics.AwakeBodyCount} awake), contacts solved in the last step {physics.LastContactCount}");
+            Console.WriteLine($"generators producing {generators.Count(g => g.IsProducing)} of {generators.Count}; save files written per frame {writesPerFrame:0.00} (the generators' saves of a frame are one write)");
             Console.WriteLine($"frame median {median / 1000:0.000} ms, p99 {p99 / 1000:0.000} ms (target: median under 1 ms)");
             Console.WriteLine($"allocated {bytes:0.0} bytes per frame on average (target: 0 once the pools are warm); {allocating} of {frames} frames allocated anything, at most {most} bytes");
             if (saveRounds > 0)

@@ -19,6 +19,10 @@ public sealed class RunOptions
     public string Scene;
     public bool Watch;
     public bool Verbose;
+    /// <summary>The game plays itself through touches (see <see cref="AutoPlayer"/>).</summary>
+    public bool Autoplay;
+    /// <summary>Where the autoplayer's pacing report goes (text; the chart beside it as .png).</summary>
+    public string ReportFile;
     public readonly List<(float time, string path)> Screenshots = new();
     public int? Width, Height;
     /// <summary>What the command line accepted but will not do as written; logged when the run starts.</summary>
@@ -47,6 +51,9 @@ public static class CommandLine
   --watch                reload the content when one of its files is saved (designers)
   --size WxH             window size in pixels (default: a 9:16 window that fits the screen)
   --verbose              also log debug lines
+  --autoplay             the game plays itself as a sensible player would, through touches; headless without
+                         --seconds or --frames it stops when the island is complete and its upgrades are bought
+  --report FILE          with --autoplay: write the pacing report to FILE and its chart to FILE's name with .png
   -h, --help             this text";
 
     /// <summary>Parses the arguments; on a bad argument returns null and the reason.</summary>
@@ -72,6 +79,8 @@ public static class CommandLine
                 {
                     case "--headless": o.Headless = true; break;
                     case "--verbose": o.Verbose = true; break;
+                    case "--autoplay": o.Autoplay = true; break;
+                    case "--report": o.ReportFile = Next(); break;
                     case "--dt": o.Dt = PositiveFloat(a, Next(), "dt", max: 1f); break;
                     case "--seconds": o.Seconds = PositiveFloat(a, Next(), "S", max: 1e7f); break;
                     case "--frames": o.Frames = PositiveInt(a, Next()); break;
@@ -106,6 +115,7 @@ public static class CommandLine
             }
             catch (FormatException e) { error = e.Message; return null; }
         }
+        if (o.ReportFile != null && !o.Autoplay) { error = "--report needs --autoplay"; return null; }
         return o;
     }
 

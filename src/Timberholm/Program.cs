@@ -131,8 +131,14 @@ public static class Program
         {
             TouchScriptSource replay = null;
             if (script != null) engine.Input.AddSource(replay = new TouchScriptSource(engine, script));
+            AutoPlayer auto = null;
+            if (options.Autoplay)
+            {
+                auto = new AutoPlayer(engine);
+                engine.Input.AddSource(auto);
+            }
             string contentFolder = Path.GetFullPath(options.ContentDir ?? GameBoot.DefaultContentFolder());
-            int code = options.Headless ? RunHeadless(engine, options) : RunWindow(engine, options, contentFolder);
+            int code = options.Headless ? RunHeadless(engine, options, auto) : RunWindow(engine, options, contentFolder);
             if (code == 0 && replay != null && replay.MissedTaps > 0)
             {
                 // A scripted run whose taps missed did not do what the script says: say so in the exit code.
@@ -140,20 +146,50 @@ public static class Program
                 code = 1;
             }
             log.Info($"Run ended after {engine.Time.FrameCount} frames ({engine.Time.RealTimeSinceStartup:0.##} s).");
+            if (auto != null) code = Math.Max(code, WriteReport(auto, options.ReportFile, log));
             log.Dispose();
             return code;
         }
     }
 
     /// <summary>Steps the game at a fixed frame step until the frame or time limit, or a quit request.</summary>
-    public static int RunHeadless(Engine engine, RunOptions options)
+    public static int RunHeadless(Engine engine, RunOptions options, AutoPlayer auto = null)
     {
         float dt = options.HeadlessDt;
-        if (options.Frames == null && options.Seconds == null)
+        bool unlimited = options.Frames == null && options.Seconds == null;
+        if (unlimited && auto == null)
             engine.Log.Info("Headless run without --frames or --seconds: runs until the game quits (Ctrl+C to stop).");
         var limits = new RunLimits(options.Frames, options.Seconds);
-        while (!engine.App.QuitRequested && !limits.Reached(engine.Time, dt)) engine.Step(dt);
+        while (!engine.App.QuitRequested && !limits.Reached(engine.Time, dt))
+        {
+            if (unlimited && auto != null && (auto.Finished || auto.Recorder.Elapsed > AutoPlayer.MaximumSeconds)) break;
+            engine.Step(dt);
+        }
         return 0;
+    }
+
+    /// <summary>Ends the pacing record, prints its timeline and writes it (and the chart) when asked.</summary>
+    static int WriteReport(AutoPlayer auto, string file, Log log)
+    {
+        auto.Recorder.End();
+        string text = auto.Recorder.Timeline();
+        Console.Write(text);
+        if (file == null) return 0;
+        try
+        {
+            string full = Path.GetFullPath(file);
+            File.WriteAllText(full, text);
+            string png = Path.ChangeExtension(full, ".png");
+            if (png == full) png = full + ".png";
+            auto.Recorder.Chart().Save(png);
+            log.Info($"Pacing report written to {full} and {png}.");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Timberholm: cannot write the pacing report {file}: {e.Message}");
+            return 4;
+        }
     }
 
     static bool WindowAvailable(out string why)

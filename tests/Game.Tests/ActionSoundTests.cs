@@ -62,11 +62,12 @@ public class ActionSoundTests
         {
             s.progression.woods = 150;
             s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "Home", isUnlock = true, price = 0, upgradeLevels = new() { 1, 0 } });
+            s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "ConvertWoodToCoin", isUnlock = true, price = 0 });   // the east plate opens with the stall
         });
         var e = island.Engine;
         KeepEveryPlay(e);
         var level = island.Level;
-        var east = level.platformList.First(pl => pl.positionCoordonate == new Vec2(5, 4));
+        var east = level.platformList.First(pl => pl.positionCoordonate == new Vec2(4, 4));
         Assert.True(island.WalkTo(new Vec3(4.8f, 0, 0), within: 0.3f));
         Assert.True(island.StepUntil(() => east.state == Build.eState.Built, 300));
         Assert.Single(Plays(e, "plate"));

@@ -56,7 +56,7 @@ public class NextGoalPointerTests
         {
             s.progression.woods = 25;
             // Land bought to the south-west, so the lumberjack can walk far from the home's site.
-            foreach (var plate in new[] { "[4,2]", "[3,2]", "[3,3]" })
+            foreach (var plate in new[] { "[3,2]", "[2,2]", "[2,3]" })
                 s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = plate, isUnlock = true, price = 0 });
         });
         var pointer = island.Run.Find<NextGoalPointer>();
@@ -67,7 +67,9 @@ public class NextGoalPointerTests
         Assert.False(arrow.ActiveSelf, "the home's site is in view at the start");
 
         // Walk south-west until the site has left the screen: the arrow appears at the edge, pointing up towards it.
-        Assert.True(island.WalkTo(new Vec3(0, 0, -20f), within: 0.5f));
+        // Round the wood-to-coin stall's site on the start plate, which would take the wood.
+        Assert.True(island.WalkTo(new Vec3(4f, 0, -6f), within: 0.5f));
+        Assert.True(island.WalkTo(new Vec3(4f, 0, -20f), within: 0.5f));
         Assert.True(island.WalkTo(new Vec3(-14.5f, 0, -24.5f), within: 0.5f));
         island.StepSeconds(0.5f);
         var cam = Camera.Main;

@@ -78,14 +78,18 @@ public class PlatformTests
 public class PlateBoardRunTests
 {
     [Theory]
-    // plate, the board's offset from the plate's middle (x, z): towards the bought start plates [4,4] and [4,3]
-    [InlineData(5, 4, -4.2f, 0f)]
-    [InlineData(3, 3, 4.2f, 0f)]
-    [InlineData(4, 2, 0f, 4.2f)]
-    [InlineData(4, 5, 0f, -4.2f)]
+    // plate, the board's offset from the plate's middle (x, z): towards the bought start plates [3,4] and [3,3]
+    [InlineData(4, 4, -4.2f, 0f)]
+    [InlineData(2, 3, 4.2f, 0f)]
+    [InlineData(3, 2, 0f, 4.2f)]
+    [InlineData(3, 5, 0f, -4.2f)]
     public void ThePriceBoardStandsOnTheSideOfTheBoughtLand(int x, int y, float dx, float dz)
     {
-        using var island = new IslandRun().Start(s => s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "Home", isUnlock = true, price = 0 }));
+        using var island = new IslandRun().Start(s =>
+        {
+            s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "Home", isUnlock = true, price = 0 });
+            s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "ConvertWoodToCoin", isUnlock = true, price = 0 });   // the plates open with the stall
+        });
         var plate = island.Level.platformList.First(p => p.positionCoordonate == new Vec2(x, y));
         Assert.Equal(Build.eState.Buyable, plate.state);
         var offset = plate.priceParentObject.Transform.Position - plate.Transform.Position;

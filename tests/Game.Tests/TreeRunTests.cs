@@ -38,7 +38,7 @@ public class PlayerWalkRunTests
     {
         using var island = new IslandRun().Start();
         var p = island.Player;
-        // The two start plates [4,4] and [4,3] span x −5..5 and z −15..5; their walkable limits reach 0.2 beyond, onto the sand.
+        // The two start plates [3,4] and [3,3] span x −5..5 and z −15..5; their walkable limits reach 0.2 beyond, onto the sand.
         island.FingerDown(new Vec2(dx, dz));
         island.StepSeconds(4);
         var pos = p.Transform.Position;
@@ -118,7 +118,7 @@ public class BuildRunTests
         Assert.True(island.WalkTo(ZoneOf(workshop), within: 0.5f));
         Assert.True(island.StepUntil(() => island.Resources.woodCount == 0 && !workshop.IsPaying, 300));
         int left = workshop.CurrentPrice;
-        Assert.InRange(left, 48, 50);
+        Assert.InRange(left, workshop.price - 12, workshop.price - 10);   // the 10 wood left, the last step may take two more
         Assert.True(island.WalkTo(new Vec3(-1, 0, -12), within: 0.8f));     // out of the zone
         Assert.Equal(left, SaveContainer.Load(island.Run.SavePath).FindBuild("Workshop").price);
 
@@ -138,21 +138,22 @@ public class BuildRunTests
         {
             s.progression.woods = 100;
             s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "Home", isUnlock = true, price = 0 });
+            s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "ConvertWoodToCoin", isUnlock = true, price = 0 });
         });
         var level = island.Level;
         Platform Plate(int x, int y) => level.platformList.First(p => p.positionCoordonate == new Vec2(x, y));
-        var east = Plate(5, 4);
+        var east = Plate(4, 4);
         Assert.Equal(Build.eState.Buyable, east.state);
-        Assert.Equal(Build.eState.None, Plate(6, 4).state);
-        Assert.Equal(Build.eState.None, Plate(5, 5).state);
+        Assert.Equal(Build.eState.None, Plate(5, 4).state);
+        Assert.Equal(Build.eState.None, Plate(4, 5).state);
         // Walk to the east edge of the home plate, inside the east plate's buy zone.
         Assert.True(island.WalkTo(new Vec3(4.8f, 0, 0), within: 0.3f));
         Assert.True(island.StepUntil(() => east.state == Build.eState.Built, 300), "the plate was not bought");
         island.Step(2);
-        Assert.Equal(Build.eState.Buyable, Plate(6, 4).state);
-        Assert.Equal(Build.eState.Buyable, Plate(5, 5).state);
-        Assert.Equal(Build.eState.Buyable, Plate(5, 3).state);
-        Assert.Equal(Build.eState.None, Plate(6, 5).state);   // diagonal of the bought plate, not next to any other
+        Assert.Equal(Build.eState.Buyable, Plate(5, 4).state);
+        Assert.Equal(Build.eState.Buyable, Plate(4, 5).state);
+        Assert.Equal(Build.eState.Buyable, Plate(4, 3).state);
+        Assert.Equal(Build.eState.None, Plate(5, 5).state);   // diagonal of the bought plate, not next to any other
         Assert.True(east.buildParent.GetComponentsInChildren<ResourceController>().Count >= 2);
         Assert.Equal(1, island.Save.settings.groundPlates);
         // Now the lumberjack can walk onto it.
@@ -167,6 +168,7 @@ public class BuildRunTests
             s.progression.playerLevel = 2;
             s.progression.playerExp = 24;
             s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "Home", isUnlock = true, price = 0 });
+            s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "[2,3]", isUnlock = true, price = 0 });
         });
         var sawmill = island.Level.FindBuild("Sawmill");
         Assert.Equal(Build.eState.Buyable, sawmill.state);

@@ -12,7 +12,7 @@ public class WorkerRunTests
     /// <summary>A save with the home, the west plate and the stock built, and <paramref name="stored"/> wood in the stock.</summary>
     static Action<SaveContainer> StockBuilt(int? stored = null) => s =>
     {
-        foreach (var n in new[] { "Home", "[3,4]", "WoodStock" })
+        foreach (var n in new[] { "Home", "[2,4]", "WoodStock" })
             s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = n, isUnlock = true, price = 0, upgradeLevels = n == "WoodStock" ? new() { 0 } : new() });
         if (stored is int k) s.generatorInfos.Add(new SaveContainer.GeneratorInfo { generatorName = "WoodStock", count = k });
     };

@@ -111,6 +111,39 @@ public class Build : Component
 
     int UpgradeTier => upgrades.Count == 0 ? 0 : GetCurrentBuildUpgradeLevel() / upgrades.Count;
 
+    /// <summary>
+    /// The value of upgrade line <paramref name="line"/> at its current level (0 when the line or its stats are missing).
+    /// A list too short for the level reads its last entry; <see cref="CheckUpgradeStats"/> reports it as a content error.
+    /// </summary>
+    public float Stat(int line)
+    {
+        if (line < 0 || line >= upgrades.Count) return 0f;
+        var stats = upgrades[line].stats;
+        if (stats == null || stats.Count == 0) return 0f;
+        return stats[Math.Clamp(upgrades[line].level, 0, stats.Count - 1)];
+    }
+
+    /// <summary>How many upgrade lines this kind of building reads the stats of at every level (0: none).</summary>
+    protected virtual int StatLinesRead => 0;
+
+    /// <summary>
+    /// Content problems of this building, one line each naming the field: here the upgrade lines it reads at every level
+    /// (a missing line, or stats shorter than the line's levels, one entry per level with the maximum). Kinds of
+    /// building add their own checks and repair what they report, so the game goes on with a sensible value.
+    /// </summary>
+    public virtual IEnumerable<string> CheckContent()
+    {
+        string type = GetType().Name;
+        for (int k = 0; k < StatLinesRead; k++)
+        {
+            if (k >= upgrades.Count) { yield return $"{type}.upgrades: needs {StatLinesRead} upgrade lines, found {upgrades.Count}"; yield break; }
+            var u = upgrades[k];
+            int need = (u.prices?.Count ?? 0) + 1;
+            int have = u.stats?.Count ?? 0;
+            if (have < need) yield return $"{type}.upgrades[{k}].stats: needs {need} entries (one per level up to {need - 1}), found {have}";
+        }
+    }
+
     // ---- restoring ----------------------------------------------------------------------------------
 
     public virtual void Initialisation()
@@ -385,7 +418,8 @@ public class Build : Component
             foreach (var name in buildToBuildAfterBuild)
             {
                 var companion = level.FindBuild(name);
-                companion?.DoShowBuild(true);
+                // A companion already standing keeps its one completion (experience and events only once).
+                if (companion != null && companion.state != eState.Built) companion.DoShowBuild(true);
             }
     }
 

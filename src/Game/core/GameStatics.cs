@@ -23,6 +23,8 @@ public static class GameStatics
         HapticManager.ResetStatics();
         HapticService.Reset();
         HudLink.Reset();
+        CameraManager.ResetStatics();
+        GameCamera.Instance = null;
 
         // save
         SaveManager.ResetStatics();
@@ -36,11 +38,15 @@ public static class GameStatics
         Fernkit.Controller.ResetEvents();
         Fernkit.Controller.canMove = true;
         ResourceManager.Instance = null;
+        CoinManager.ResetStatics();
         FPSController.Instance = null;
         DynamicResolutionManager.Instance = null;
         OccludeeController.ResetStatics();
         LevelDemo.Instance = null;
         DemoCamera.Instance = null;
+
+        // buildings
+        BuildGenerator.ResetStatics();
 
         // ui
         UIManager.ResetStatics();

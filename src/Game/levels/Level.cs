@@ -24,6 +24,9 @@ public class Level : Component
     public List<BuildLockByPlayerLevel> buildLockByPlayerLevelList = new();
     public List<IWoodWorker> lumbersList = new();
 
+    /// <summary>Every build has restored itself from the save record.</summary>
+    public bool BuildsRestored { get; private set; }
+
     /// <summary>Camera flights started and not yet over.</summary>
     public int RunningFlights { get; private set; }
 
@@ -47,6 +50,7 @@ public class Level : Component
     {
         // Init runs again after a wipe: the level locks are refilled, not added to.
         foreach (var entry in buildLockByPlayerLevelList) entry.buildList.Clear();
+        ReportContentProblems();
         foreach (var b in buildList) b.Initialisation();
         // Every tree of the island, on bought plates or not: the builds have just hidden their models, so a search
         // limited to active objects would find none.
@@ -59,6 +63,26 @@ public class Level : Component
             if (b.state != Build.eState.Built && b.playerLevelNeedToBuyable >= 1 && b.playerLevelNeedToBuyable <= buildLockByPlayerLevelList.Count)
                 buildLockByPlayerLevelList[b.playerLevelNeedToBuyable - 1].buildList.Add(b);
         }
+        BuildsRestored = true;
+        foreach (var b in buildList) if (b is BuildBlacksmith smith) smith.UpdatePlayerAxe();
+    }
+
+    /// <summary>
+    /// Logs an error for every content problem of a build (upgrade lines too short for what it reads, a converter's
+    /// interval of zero), naming the template file, the object and the field; the build carries on with a safe value.
+    /// </summary>
+    void ReportContentProblems()
+    {
+        foreach (var b in buildList)
+            foreach (var problem in b.CheckContent())
+                Log.Error($"Content error: {TemplateFileOf(b.SceneObject)}: {b.SceneObject.Path}: {problem}");
+    }
+
+    static string TemplateFileOf(SceneObject o)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent)
+            if (!string.IsNullOrEmpty(t.SceneObject.TemplateName)) return $"templates/{t.SceneObject.TemplateName}.json";
+        return "scene";
     }
 
     /// <summary>The first build with exactly this name, or null.</summary>
@@ -115,6 +139,9 @@ public class Level : Component
         var flights = new List<Build>();
         foreach (var b in buildLockByPlayerLevelList[playerLevel - 1].buildList)
         {
+            // Only sites not built whose prerequisites stand (an open site swaps its level label for its price); the
+            // others open later through the normal rule.
+            if (b.state == Build.eState.Built || !CheckBuildIsBuyable(b.buildNeedToAccess, b as Platform)) continue;
             if (!b.cameraMovementWhenBuyable || FpsView) b.DoShowPriceInterface(true);
             else flights.Add(b);
         }

@@ -11,6 +11,9 @@ public static class SaveFile
 
     static string lastPath, lastTemp;
 
+    /// <summary>Files written since the last reset (how often the game really writes, for tests and benchmarks).</summary>
+    public static long WriteCount;
+
     /// <summary>
     /// Writes <paramref name="data"/> to <paramref name="path"/> through a temporary file and a rename. With
     /// <paramref name="flush"/> the bytes are forced to the disk before the rename (survives a power cut, costs
@@ -25,6 +28,7 @@ public static class SaveFile
             if (flush) RandomAccess.FlushToDisk(handle);
         }
         File.Move(temp, path, overwrite: true);
+        WriteCount++;
     }
 
     // The temporary file is always made new (O_CREAT | O_EXCL): whatever is in its place, a killed write's leftover, a
@@ -51,7 +55,11 @@ public static class SaveFile
         return lastTemp;
     }
 
-    internal static void ResetStatics() => lastPath = lastTemp = null;
+    internal static void ResetStatics()
+    {
+        lastPath = lastTemp = null;
+        WriteCount = 0;
+    }
 
     /// <summary>Reads a whole file, refusing one larger than <paramref name="maxBytes"/> without reading it.</summary>
     public static byte[] ReadAll(string path, int maxBytes = SaveXml.MaxFileBytes)

@@ -159,11 +159,48 @@ public class SaveManager : Component
     // ---- writing ----------------------------------------------------------------------------------
 
     /// <summary>Stamps the record with the current local time and writes the whole file. Failures are logged, never thrown.</summary>
+    /// <summary>
+    /// Writes the record. Within a frame the write waits for the frame's end, so that many requests in one frame (a
+    /// count change, a build, every producing generator) are one write of the same final record; outside a frame it is
+    /// written at once. Either way the file after every frame holds everything asked for until then.
+    /// </summary>
     public static void Save()
     {
-        var c = saveContainer;
         var engine = Engine.Current;
-        if (c == null || engine == null) return;
+        if (saveContainer == null || engine == null) return;
+        if (engine.InFrame)
+        {
+            if (flushEngine != engine)
+            {
+                if (flushEngine != null) flushEngine.FrameEnded -= FlushPending;
+                flushEngine = engine;
+                engine.FrameEnded += FlushPending;
+            }
+            pendingWrite = true;
+            return;
+        }
+        pendingWrite = false;
+        Write(engine);
+    }
+
+    static bool pendingWrite;
+    static Engine flushEngine;
+
+    /// <summary>Save requests waiting for the end of the frame.</summary>
+    public static bool WritePending => pendingWrite;
+
+    static void FlushPending()
+    {
+        if (!pendingWrite) return;
+        pendingWrite = false;
+        var engine = Engine.Current;
+        if (engine != null && saveContainer != null) Write(engine);
+    }
+
+    static void Write(Engine engine)
+    {
+        var c = saveContainer;
+        if (c == null) return;
         c.progression.lastDateConnection = engine.Clock.LocalNow;
         string path = SavePath(engine);
         if (heldBackPath != null && path == heldBackPath)
@@ -278,6 +315,9 @@ public class SaveManager : Component
         cachedFolder = savePath = heldBackPath = null;
         heldBackReported = false;
         reportedWriteFailures.Clear();
+        if (flushEngine != null) flushEngine.FrameEnded -= FlushPending;
+        flushEngine = null;
+        pendingWrite = false;
     }
 
     // ---- time since the previous run ----------------------------------------------------------------

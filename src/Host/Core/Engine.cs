@@ -96,6 +96,16 @@ public sealed class Engine : IDisposable
     {
         Current = this;
         InFrame = true;
+        try { RunFrame(unscaledDt); }
+        finally
+        {
+            InFrame = false;
+            FrameEnded?.Invoke();
+        }
+    }
+
+    void RunFrame(float unscaledDt)
+    {
         Time.BeginFrame(unscaledDt);
 
         Input.BeginFrame();
@@ -122,12 +132,15 @@ public sealed class Engine : IDisposable
         FlushDestroys();
         if (Scenes.HasRequests) Scenes.ProcessRequests();
         Input.EndFrame();
-        InFrame = false;
     }
 
     /// <summary>Inside <see cref="Step"/> (a frame's callbacks are running); work that may wait for a later frame
     /// (navigation plans) only waits then.</summary>
     public bool InFrame { get; private set; }
+
+    /// <summary>Raised once at the very end of every frame, after destroys and scene loads (work deferred to it, like a
+    /// save requested several times in one frame, is done there once).</summary>
+    public event Action FrameEnded;
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="dt"/> seconds each.</summary>
     public void StepFrames(int frames, float dt = 1f / 60f) { for (int i = 0; i < frames; i++) Step(dt); }

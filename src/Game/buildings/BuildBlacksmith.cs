@@ -1,0 +1,32 @@
+/// <summary>
+/// The blacksmith: its first upgrade line is the lumberjack's axe. The line's level picks the axe model the
+/// lumberjack carries and its stat is the damage of one hit. The axe follows the line when the island has restored its
+/// builds and after every upgrade, with the level-up effect.
+/// </summary>
+public class BuildBlacksmith : Build
+{
+    protected override int StatLinesRead => 1;
+
+    // The island restores every build's levels in its own start and then applies the axe (Level.Init); a blacksmith
+    // started after that restore applies it itself.
+    protected override void OnStart()
+    {
+        if (Level.Instance != null && Level.Instance.BuildsRestored) UpdatePlayerAxe();
+    }
+
+    public void UpdatePlayerAxe()
+    {
+        var player = Player.Instance;
+        if (player == null || upgrades.Count == 0) return;
+        player.axeLevel = upgrades[0].level;
+        player.strokeForce = Stat(0);
+        player.SwitchAxe();
+    }
+
+    public override void UpgradeBuild(int _upgradeID, bool _isFree)
+    {
+        base.UpgradeBuild(_upgradeID, _isFree);
+        UpdatePlayerAxe();
+        Player.Instance?.levelUpEffect?.Play();
+    }
+}

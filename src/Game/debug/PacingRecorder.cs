@@ -1,0 +1,204 @@
+using System.Collections.Generic;
+using System.Globalization;
+using System.Text;
+
+/// <summary>
+/// Watches a run for the pacing report: when the first tree fell, when each building was completed, each level-up,
+/// each world reached, when the island was complete; wood, coins and level sampled over game time; and how long the
+/// player stood idle with nothing to do. Writes the timeline as text and the curves as a PNG chart.
+/// </summary>
+public sealed class PacingRecorder
+{
+    public enum eMark { FirstTree, Build, Upgrade, LevelUp, World, IslandComplete, End }
+
+    public readonly struct Mark
+    {
+        public readonly float Time;
+        public readonly eMark Kind;
+        public readonly string Text;
+        public Mark(float time, eMark kind, string text) { Time = time; Kind = kind; Text = text; }
+    }
+
+    public readonly struct Point
+    {
+        public readonly float Time;
+        public readonly int Wood, Coins, Level;
+        public Point(float time, int wood, int coins, int level) { Time = time; Wood = wood; Coins = coins; Level = level; }
+    }
+
+    readonly Engine engine;
+    public readonly List<Mark> Marks = new();
+    public readonly List<Point> Samples = new();
+    readonly HashSet<string> built = new(StringComparer.Ordinal);
+    readonly Dictionary<Build, int> upgradeLevels = new();
+    Level watchedLevel;
+    int lastLevel = -1, lastWorld = -1;
+    float startTime = -1f, nextSample;
+    bool firstTree, islandComplete;
+    float idleStretch, lastSampleTime;
+
+    /// <summary>Longest stretch of standing idle with nothing to do, in seconds.</summary>
+    public float LongestIdle { get; private set; }
+    public float TotalIdle { get; private set; }
+
+    public PacingRecorder(Engine engine) { this.engine = engine; }
+
+    /// <summary>Game seconds since the play started (the first tap).</summary>
+    public float Elapsed => startTime < 0 ? 0 : engine.Time.GameTimeSeconds - startTime;
+    public bool IslandComplete => islandComplete;
+
+    public float TimeOf(eMark kind, string text = null)
+    {
+        foreach (var m in Marks) if (m.Kind == kind && (text == null || m.Text == text)) return m.Time;
+        return -1f;
+    }
+
+    /// <summary>Called every frame. <paramref name="idle"/>: the player has nothing to do this frame.</summary>
+    public void Sample(bool idle = false)
+    {
+        var level = Level.Instance;
+        var p = SaveManager.saveContainer?.progression;
+        if (level == null || p == null || ResourceManager.Instance == null) return;
+        bool playing = Fernkit.Controller.Instance != null && Fernkit.Controller.Instance.isInputEnabled;
+        if (startTime < 0)
+        {
+            if (!playing) return;
+            startTime = engine.Time.GameTimeSeconds;
+        }
+        float t = Elapsed;
+        float dt = t - lastSampleTime;
+        lastSampleTime = t;
+        if (idle) { idleStretch += dt; TotalIdle += dt; LongestIdle = MathF.Max(LongestIdle, idleStretch); }
+        else idleStretch = 0;
+
+        if (level != watchedLevel)
+        {
+            watchedLevel = level;
+            upgradeLevels.Clear();
+            // What stands when an island comes up was not bought in this run.
+            foreach (var b in level.buildList) if (b.state == Build.eState.Built) built.Add(Key(level, b));
+            if (lastWorld != level.levelIndex)
+            {
+                if (lastWorld >= 0) Marks.Add(new Mark(t, eMark.World, "world " + (level.levelIndex + 1)));
+                lastWorld = level.levelIndex;
+            }
+        }
+        if (!firstTree)
+            foreach (var tree in level.resourceControllerList)
+                if (tree != null && tree.isBroken) { firstTree = true; Marks.Add(new Mark(t, eMark.FirstTree, "first tree")); break; }
+        bool all = true;
+        foreach (var b in level.buildList)
+        {
+            if (b.state != Build.eState.Built) { all = false; continue; }
+            if (built.Add(Key(level, b))) Marks.Add(new Mark(t, eMark.Build, b.buildName));
+            int lv = b.GetCurrentBuildUpgradeLevel();
+            if (upgradeLevels.TryGetValue(b, out int was) && lv > was)
+                Marks.Add(new Mark(t, eMark.Upgrade, b.buildName + " " + string.Join("/", b.GetListUpgradeLevel())));
+            upgradeLevels[b] = lv;
+        }
+        if (all && !islandComplete) { islandComplete = true; Marks.Add(new Mark(t, eMark.IslandComplete, "island complete")); }
+        if (lastLevel >= 0 && p.playerLevel > lastLevel) Marks.Add(new Mark(t, eMark.LevelUp, "level " + p.playerLevel));
+        lastLevel = p.playerLevel;
+        if (t >= nextSample)
+        {
+            Samples.Add(new Point(t, ResourceManager.Instance.woodCount, ResourceManager.Instance.coinCount, p.playerLevel));
+            nextSample = t + 1f;
+        }
+    }
+
+    static string Key(Level level, Build b) => level.levelIndex.ToString(CultureInfo.InvariantCulture) + ":" + b.buildName;
+
+    public void End() => Marks.Add(new Mark(Elapsed, eMark.End, "end"));
+
+    static string Clock(float seconds)
+    {
+        int s = (int)MathF.Round(seconds);
+        return (s / 60).ToString("00", CultureInfo.InvariantCulture) + ":" + (s % 60).ToString("00", CultureInfo.InvariantCulture);
+    }
+
+    public string Timeline()
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine("Pacing report (game time since the first tap)");
+        foreach (var m in Marks)
+        {
+            string what = m.Kind switch
+            {
+                eMark.Build => "built " + m.Text,
+                eMark.Upgrade => "upgraded " + m.Text,
+                _ => m.Text,
+            };
+            sb.Append(Clock(m.Time)).Append("  ").AppendLine(what);
+        }
+        sb.AppendLine(string.Create(CultureInfo.InvariantCulture, $"idle with nothing to do: {TotalIdle:0.0} s in all, longest {LongestIdle:0.0} s"));
+        return sb.ToString();
+    }
+
+    static readonly (byte, byte, byte) Bg = (250, 248, 240), Axis = (90, 90, 90), Grid = (225, 222, 210),
+        WoodC = (150, 90, 40), CoinC = (225, 170, 0), LevelC = (40, 110, 210), BuildC = (120, 170, 120), LevelMarkC = (160, 190, 235), BuiltText = (60, 120, 60), UpgradeC = (230, 110, 30);
+
+    /// <summary>Wood and coins (left scale), level (right scale) over game time; purchases and level-ups as vertical marks.</summary>
+    public PngImage Chart(int width = 1200, int height = 600)
+    {
+        var img = new PngImage(width, height, Bg);
+        int left = 70, right = width - 50, top = 40, bottom = height - 50;
+        float tMax = MathF.Max(60f, Samples.Count > 0 ? Samples[^1].Time : 60f);
+        foreach (var m in Marks) tMax = MathF.Max(tMax, m.Time);
+        int vMax = 20;
+        foreach (var s in Samples) vMax = Math.Max(vMax, Math.Max(s.Wood, s.Coins));
+        vMax = (int)(MathF.Ceiling(vMax / 100f) * 100);
+        int lMax = 2;
+        foreach (var s in Samples) lMax = Math.Max(lMax, s.Level);
+        int X(float t) => left + (int)((right - left) * (t / tMax));
+        int Y(float v) => bottom - (int)((bottom - top) * (v / vMax));
+        int YL(float l) => bottom - (int)((bottom - top) * (l / lMax));
+
+        float step = tMax > 1800 ? 300 : tMax > 600 ? 120 : 60;
+        for (float t = 0; t <= tMax + 0.1f; t += step)
+        {
+            img.Line(X(t), top, X(t), bottom, Grid);
+            img.Text(X(t) - 10, bottom + 8, Clock(t), Axis);
+        }
+        for (int k = 0; k <= 5; k++)
+        {
+            float v = vMax * k / 5f;
+            img.Line(left, Y(v), right, Y(v), Grid);
+            img.Text(6, Y(v) - 5, ((int)v).ToString(CultureInfo.InvariantCulture), Axis);
+        }
+        for (int l = 1; l <= lMax; l++) img.Text(right + 8, YL(l) - 5, l.ToString(CultureInfo.InvariantCulture), LevelC);
+        foreach (var m in Marks)
+        {
+            if (m.Kind == eMark.Upgrade) continue;
+            var c = m.Kind == eMark.LevelUp ? LevelMarkC : m.Kind == eMark.Build ? BuildC : Axis;
+            img.Line(X(m.Time), top, X(m.Time), bottom, c);
+        }
+        img.Line(left, bottom, right, bottom, Axis, 2);
+        img.Line(left, top, left, bottom, Axis, 2);
+        img.Line(right, top, right, bottom, Axis, 2);
+        for (int i = 1; i < Samples.Count; i++)
+        {
+            var a = Samples[i - 1]; var b = Samples[i];
+            img.Line(X(a.Time), Y(a.Wood), X(b.Time), Y(b.Wood), WoodC, 2);
+            img.Line(X(a.Time), Y(a.Coins), X(b.Time), Y(b.Coins), CoinC, 2);
+            img.Line(X(a.Time), YL(a.Level), X(b.Time), YL(a.Level), LevelC, 2);
+            if (b.Level != a.Level) img.Line(X(b.Time), YL(a.Level), X(b.Time), YL(b.Level), LevelC, 2);
+        }
+        foreach (var m in Marks)
+            if (m.Kind == eMark.Upgrade) img.Line(X(m.Time), bottom - 22, X(m.Time), bottom - 2, UpgradeC, 3);
+        // Labels of the purchases along the top, staggered so neighbours do not overlap.
+        int row = 0;
+        foreach (var m in Marks)
+        {
+            if (m.Kind != eMark.Build && m.Kind != eMark.IslandComplete && m.Kind != eMark.World) continue;
+            string label = m.Text.Length > 14 ? m.Text[..14] : m.Text;
+            img.Text(X(m.Time) + 2, top + 2 + (row % 6) * 12, label, m.Kind == eMark.Build ? BuiltText : Axis, 1);
+            row++;
+        }
+        img.Text(left, 12, "WOOD", WoodC);
+        img.Text(left + 50, 12, "COINS", CoinC);
+        img.Text(left + 110, 12, "LEVEL (RIGHT)", LevelC);
+        img.Text(left + 230, 12, "GREEN: BUILT  BLUE: LEVEL-UP", Axis);
+        img.Text(left + 470, 12, "ORANGE TICKS: UPGRADES", UpgradeC);
+        return img;
+    }
+}

@@ -1,0 +1,42 @@
+namespace Timberholm.Game.Tests;
+
+/// <summary>The whole first island played by the autoplayer, headless, from a fresh install: the pacing run.</summary>
+[Collection("Game statics")]
+public class AutoPlayerTests
+{
+    [Fact]
+    public void AFreshGamePlayedByTheAutoplayerMeetsTheFirstIslandsPacing()
+    {
+        using var run = new GameRun { Dt = 1f / 30f };
+        run.Start(consent: false);   // the autoplayer answers the data-use question like a player
+        var auto = new AutoPlayer(run.Engine);
+        run.Engine.Input.AddSource(auto);
+        var rec = auto.Recorder;
+        Assert.True(run.StepUntil(() => rec.IslandComplete || rec.Elapsed > 40 * 60, 40 * 60 * 30 + 3000), "the run did not end");
+        rec.End();
+        string timeline = rec.Timeline();
+
+        Assert.True(rec.IslandComplete, timeline);
+        Assert.InRange(rec.TimeOf(PacingRecorder.eMark.FirstTree), 0f, 5f);
+        Assert.InRange(rec.TimeOf(PacingRecorder.eMark.Build, "ConvertWoodToCoin"), 0f, 60f);
+        Assert.InRange(rec.TimeOf(PacingRecorder.eMark.Build, "WoodGenerator"), 0f, 6 * 60f);
+        Assert.InRange(rec.TimeOf(PacingRecorder.eMark.IslandComplete), 15 * 60f, 25 * 60f);
+        Assert.True(rec.LongestIdle < 60f, timeline);
+        Assert.Empty(run.Errors);
+
+        // The counts, the record and the file agree at the end.
+        var file = SaveContainer.Load(run.SavePath);
+        Assert.Equal(ResourceManager.Instance.woodCount, SaveManager.saveContainer.progression.woods);
+        Assert.Equal(ResourceManager.Instance.coinCount, SaveManager.saveContainer.progression.coins);
+        Assert.Equal(SaveManager.saveContainer.progression.woods, file.progression.woods);
+        Assert.Equal(SaveManager.saveContainer.progression.coins, file.progression.coins);
+        Assert.All(Level.Instance.buildList, b => Assert.True(file.CheckBuildIsUnlock(b.buildName), b.buildName));
+
+        // The chart is a real PNG of the run.
+        string png = Path.Combine(run.Root, "pacing.png");
+        rec.Chart().Save(png);
+        var bytes = File.ReadAllBytes(png);
+        Assert.Equal(new byte[] { 137, 80, 78, 71 }, bytes.Take(4).ToArray());
+        Assert.True(bytes.Length > 2000);
+    }
+}
