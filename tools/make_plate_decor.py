@@ -21,18 +21,24 @@ def strip_comments(text):
 
 
 def sites_by_plate():
-    """Local positions of the building sites, by the kind of plate they stand on."""
+    """Local positions of the building sites by the kind of plate they stand on, and of the trees one plate of a kind
+    moves elsewhere (the others of that kind keep theirs, so the decor keeps clear of both)."""
     island = json.loads(re.sub(r",(\s*[\]}])", r"\1", strip_comments((TEMPLATES / "Island1.json").read_text())))
     plates, sites = [], []
     for child in island["children"]:
         x, _, z = child.get("position", [0, 0, 0])
-        (plates if child["template"].startswith("Plate") else sites).append((child["template"], x, z))
-    found = {}
+        kind = child.get("template", "")
+        (plates if kind.startswith("Plate") else sites).append((kind, x, z))
+    found, moved = {}, {}
+    for child in island["children"]:
+        for path, value in child.get("overrides", {}).items():
+            if path.startswith("Model/Trees/") and "position" in value:
+                moved.setdefault(child["template"], []).append((value["position"][0], value["position"][2]))
     for _, sx, sz in sites:
         for kind, px, pz in plates:
             if abs(sx - px) <= 5 and abs(sz - pz) <= 5:
                 found.setdefault(kind, []).append((sx - px, sz - pz))
-    return found
+    return found, moved
 
 
 def trees_of(name):
@@ -54,9 +60,9 @@ def place(rng, taken, trees, path, clear):
 def r2(v): return round(v, 2)
 
 
-def decor(name, path, sites):
+def decor(name, path, sites, moved):
     rng = random.Random(name)
-    trees, parts = trees_of(name), []
+    trees, parts = trees_of(name) + moved, []
     taken = [(x, z, SITE_CLEAR) for x, z in sites]
     for material in ("GrassDark", "GrassLight"):
         p = place(rng, taken, [], path, 0.9)
@@ -90,7 +96,7 @@ def decor(name, path, sites):
 
 
 if __name__ == "__main__":
-    sites = sites_by_plate()
+    sites, moved = sites_by_plate()
     for name, path in PLATES.items():
-        (MODELS / f"Decor{name}.json").write_text(decor(name, path, sites.get(name, [])))
+        (MODELS / f"Decor{name}.json").write_text(decor(name, path, sites.get(name, []), moved.get(name, [])))
         print(f"wrote Decor{name}.json", file=sys.stderr)

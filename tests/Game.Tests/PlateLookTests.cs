@@ -29,13 +29,21 @@ public class PlateLookTests
             save.buildInfos.Add(new SaveContainer.BuildInfo { buildName = name, isUnlock = true, upgradeLevel = -1, upgradeLevels = new() });
     };
 
+    /// <summary>The names of the island's plates and of its other builds, read from a first run.</summary>
+    static (List<string> plates, List<string> others) BuildNames()
+    {
+        using var island = new IslandRun().Start();
+        var builds = island.Level.buildList;
+        return (builds.OfType<Platform>().Select(b => b.buildName).ToList(), builds.Where(b => b is not Platform).Select(b => b.buildName).ToList());
+    }
+
     static MeshRenderer RendererAt(Platform plate, string path) =>
         plate.SceneObject.Transform.Find(path)?.SceneObject.GetComponent<MeshRenderer>();
 
     [Fact]
     public void EveryPlotForSaleIsMarkedOutAboveTheWater()
     {
-        using var island = new IslandRun().Start(Bought(new[] { "Home" }));
+        using var island = new IslandRun().Start(Bought(BuildNames().others));
         island.Step(5);
         float water = island.Engine.FindObject("Sea").Transform.Position.Y;
         var forSale = island.Level.platformList.Where(p => p.state != Build.eState.Built).ToList();
@@ -49,14 +57,13 @@ public class PlateLookTests
             foreach (var (_, min, _) in Parts(outline))
                 Assert.True(min.Y >= water + 0.05f, $"{plate.buildName}: a piece of its outline reaches down to {min.Y:F2}, the water is at {water:F2}");
         }
-        Assert.True(shown > 0, "once the home is built some plots are for sale, and their outlines show");
+        Assert.True(shown > 0, "with every building bought some plots are for sale, and their outlines show");
     }
 
     [Fact]
     public void DecorOfEveryBoughtPlateKeepsClearOfTreesAndBuildingSites()
     {
-        using var island = new IslandRun().Start(Bought(
-            from x in Enumerable.Range(2, 5) from y in Enumerable.Range(2, 5) select $"[{x},{y}]"));
+        using var island = new IslandRun().Start(Bought(BuildNames().plates));
         island.Step(5);
         var level = island.Level;
         Assert.All(level.platformList, p => Assert.Equal(Build.eState.Built, p.state));
