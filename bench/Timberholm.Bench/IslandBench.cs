@@ -31,6 +31,7 @@ public sealed class IslandBenchmark : IBenchmark
                     if (int.TryParse(part, out int c) && c >= 0) counts.Add(c);
                     else { Console.Error.WriteLine($"--pieces: '{part}' is not a count of pieces"); return; }
             }
+            else if (args[i] == "--alloc-breakdown") breakdown = true;
             else rest.Add(args[i]);
         }
         if (counts.Count == 0) counts.AddRange(new[] { 300, 600, 1200 });
@@ -67,6 +68,9 @@ public sealed class IslandBenchmark : IBenchmark
         Console.WriteLine($"bytes per frame: {string.Join(", ", all.Select(x => $"{x.Pieces} pieces {x.Bytes:0.0}"))}  target 0  {(all.All(x => x.Bytes == 0) ? "ok" : "MISSED")}");
     }
 
+    /// <summary>With <c>--alloc-breakdown</c>: after each count's byte figure, what allocated during the measured frames.</summary>
+    static bool breakdown;
+
     static Figures RunOnce(int pieces, int frames, int saveRounds, bool quiet = false)
     {
         if (!quiet) Console.WriteLine($"-- {pieces} pieces");
@@ -98,7 +102,9 @@ public sealed class IslandBenchmark : IBenchmark
                 extra.Initialisation();
             }
             // Three generators producing all the time: the island's own and copies on the west plates, each with a
-            // capacity it never reaches, so each asks for a save every frame (written once at the frame's end).
+            // capacity it never reaches in a run (1,000 at half a log a second), so each asks for a save every frame
+            // (written once at the frame's end). A capacity in the range of the island's own keeps the count labels
+            // the game makes once per capacity; a count past any table would make a new label at every log.
             for (int k = level.buildList.Count(b => b is BuildGenerator); k < 3; k++)
             {
                 var copy = engine.Instantiate("WoodGenerator", level.Transform);
@@ -109,7 +115,7 @@ public sealed class IslandBenchmark : IBenchmark
                 g.Initialisation();
             }
             var generators = level.buildList.OfType<BuildGenerator>().ToList();
-            foreach (var g in generators) { var stats = g.upgrades[0].stats; for (int i = 0; i < stats.Count; i++) stats[i] = 1e9f; }
+            foreach (var g in generators) { var stats = g.upgrades[0].stats; for (int i = 0; i < stats.Count; i++) stats[i] = 1000f; }
             foreach (var b in level.buildList) if (b.state != Build.eState.Built) b.DoShowBuild(false);
             var stocks = level.buildList.OfType<BuildResourceStockAI>().ToList();
             level.resourceControllerList = level.GetComponentsInChildren<ResourceController>();
@@ -135,9 +141,10 @@ public sealed class IslandBenchmark : IBenchmark
                     po.dropDurationOnGround = 1e9f;
                 }
             }
-            // The workers' trees throw out more pieces on top of those lying: grow the pool once, up front.
+            // The workers' trees throw out more pieces on top of those lying (up to about a hundred more at once):
+            // grow the pool once, up front, with room to spare, so the measured frames never make a piece.
             var spare = new List<PoolObject>();
-            for (int i = 0; i < pieces + 100; i++) spare.Add(PoolManager.Instance.GetFromPool("Wood"));
+            for (int i = 0; i < pieces + 400; i++) spare.Add(PoolManager.Instance.GetFromPool("Wood"));
             foreach (var po in spare) PoolManager.Instance.SendBackToPool(po);
             PlacePieces(pieces);
 
@@ -171,6 +178,8 @@ public sealed class IslandBenchmark : IBenchmark
             // Bytes per frame, frame by frame: the steady state allocates nothing; a frame that does is an event (a
             // screen opening, a piece collected), which the count of allocating frames shows.
             long total = 0; int allocating = 0; long most = 0;
+            AllocationTally.Clear();
+            AllocationTally.Enabled = breakdown && !quiet;
             for (int i = 0; i < frames; i++)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
@@ -178,6 +187,7 @@ public sealed class IslandBenchmark : IBenchmark
                 long b = GC.GetAllocatedBytesForCurrentThread() - before;
                 total += b; if (b > 0) allocating++; most = Math.Max(most, b);
             }
+            AllocationTally.Enabled = false;
             double bytes = total / (double)frames;
             var (median, p99) = Stats.Percentiles(times);
             int lying = PoolManager.Instance.CountOut("Wood");
@@ -189,6 +199,9 @@ public sealed class IslandBenchmark : IBenchmark
             Console.WriteLine($"generators producing {generators.Count(g => g.IsProducing)} of {generators.Count}; save files written per frame {writesPerFrame:0.00} (the generators' saves of a frame are one write)");
             Console.WriteLine($"frame median {median / 1000:0.000} ms, p99 {p99 / 1000:0.000} ms (target: median under 1 ms)");
             Console.WriteLine($"allocated {bytes:0.0} bytes per frame on average (target: 0 once the pools are warm); {allocating} of {frames} frames allocated anything, at most {most} bytes");
+            if (breakdown)
+                foreach (var (phase, type, b) in AllocationTally.Snapshot())
+                    Console.WriteLine($"  {b,9} bytes in {phase}{(type != null ? " of " + type : "")}");
             if (saveRounds > 0)
             {
                 // The workers' share of the frame: the same island with and without them, in alternating blocks so

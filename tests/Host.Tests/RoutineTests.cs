@@ -139,6 +139,51 @@ public class RoutineTests
         Assert.Equal(4, ticks);
     }
 
+    // A finished routine handed back is started again in the same object, with the same timing as a new one; one
+    // still running is never taken over (a new routine is made), and one restarted in the frame it finished (still
+    // in the scheduler's list) is resumed once a frame, not twice.
+    [Theory]
+    [InlineData("finished")]
+    [InlineData("running")]
+    [InlineData("finished this frame")]
+    public void ReusedRoutinesRunLikeNewOnes(string state)
+    {
+        var (e, o) = Make();
+        var log = new List<(string, int)>();
+        var once = new DelayedCall(() => log.Add(("once", e.Time.FrameCount)));
+        int left = 0;
+        var loop = new EveryFrame(() => { log.Add(("loop", e.Time.FrameCount)); return --left > 0; });
+        Routine first;
+        if (state == "finished this frame")
+        {
+            left = 2;
+            first = o.StartRoutine(loop, null);
+            e.Step(1f / 60f); // the loop's second and last step: it ends in this frame's routine phase
+            Assert.False(first.IsRunning);
+            log.Clear();
+            left = 3;
+            var again = o.StartRoutine(loop, first);
+            Assert.Same(first, again);
+            e.StepFrames(4, 1f / 60f);
+            Assert.Equal(new[] { ("loop", 1), ("loop", 2), ("loop", 3) }, log);
+            Assert.Equal(0, e.RoutineCount);
+            return;
+        }
+        first = o.StartRoutine(once.Arm(0.5f), null);
+        if (state == "finished") e.StepFrames(40, 1f / 60f);
+        Assert.Equal(state == "finished", !first.IsRunning);
+        log.Clear();
+        int startedAt = e.Time.FrameCount;
+        var other = new DelayedCall(() => log.Add(("other", e.Time.FrameCount)));
+        var second = o.StartRoutine(other.Arm(0.25f), first);
+        Assert.Equal(state == "finished", ReferenceEquals(first, second));
+        e.StepFrames(40, 1f / 60f);
+        var expected = new List<(string, int)> { ("other", startedAt + 15) };
+        if (state == "running") expected.Add(("once", 30)); // the first routine still ends on time, on its own
+        Assert.Equal(expected, log);
+        Assert.Equal(0, e.RoutineCount);
+    }
+
     [Fact]
     public void SameSeedGivesSameSequence()
     {

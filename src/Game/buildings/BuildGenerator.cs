@@ -80,6 +80,7 @@ public class BuildGenerator : Build
         }
     }
 
+    readonly CountTexts countTexts = new();
     int shownCount = -1;
     float shownCapacity = -1f;
 
@@ -90,7 +91,7 @@ public class BuildGenerator : Build
         if (capacityText == null || (shownCount == resourceCount && shownCapacity == capacity)) return;
         shownCount = resourceCount;
         shownCapacity = capacity;
-        capacityText.text = resourceCount.ToString(CultureInfo.InvariantCulture) + " / " + capacity.ToString(CultureInfo.InvariantCulture);
+        capacityText.text = countTexts.Get(resourceCount, capacity);
     }
 
     public override void EntryBuildAction()

@@ -130,13 +130,15 @@ public class BuildResourceStockAI : Build
         int capacity = Capacity;
         if (capacityText != null)
         {
-            capacityText.text = string.Format(CultureInfo.InvariantCulture, "{0} / {1}", resourceCount, capacity);
+            capacityText.text = countTexts.Get(resourceCount, capacity);
             // A full stock says so: its workers wait until the player empties it.
             capacityText.color = resourceCount >= capacity ? FullColor : Rgba.White;
         }
         int shown = LogsShown(resourceCount, capacity, fillLogs.Length);
         for (int i = 0; i < fillLogs.Length; i++) fillLogs[i]?.SetActive(i < shown);
     }
+
+    readonly CountTexts countTexts = new();
 
     /// <summary>Logs of the rack shown for a count: the share of the capacity, rounded up, so any wood shows one.</summary>
     public static int LogsShown(int count, int capacity, int logs)

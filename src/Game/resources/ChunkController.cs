@@ -28,20 +28,73 @@ public class ChunkController : Component
         for (int i = 0; i < colliders.Count; i++) colliders[i].Enabled = solid;
     }
 
+    /// <summary>The routine the tree last ran <see cref="Shrink"/> in, kept so the next knock-off reuses it.</summary>
+    internal Routine shrinkRun;
+    ShrinkBody shrinkBody;
+
+    /// <summary>Makes the shrinking's routine (owned by <paramref name="tree"/>, which runs it) and body up front.</summary>
+    internal void PrepareShrink(Component tree)
+    {
+        if (shrinkRun == null || shrinkRun.Owner != tree) shrinkRun = tree.CreateRoutine();
+        shrinkBody ??= new ShrinkBody(this);
+    }
+
+    /// <summary>Waits <paramref name="delay"/> seconds, then shrinks the chunk away over <paramref name="shrinkDuration"/>
+    /// seconds. The body is made once per chunk; only a second shrink while one is still going makes another.</summary>
     public IEnumerator Shrink(float delay, float shrinkDuration)
     {
-        isShrinked = true;
-        yield return new WaitSeconds(delay);
-        if (rb != null) rb.isKinematic = true;
-        SetSolid(false);
-        float elapsed = 0;
-        while (elapsed < shrinkDuration)
+        if (shrinkBody == null || !shrinkBody.Done) shrinkBody = new ShrinkBody(this);
+        return shrinkBody.Arm(delay, shrinkDuration);
+    }
+
+    sealed class ShrinkBody : IEnumerator
+    {
+        readonly ChunkController chunk;
+        readonly WaitSeconds wait = new(0);
+        float duration, elapsed;
+        int state = 3; // 0 armed, 1 waiting, 2 shrinking, 3 done
+        object current;
+
+        public ShrinkBody(ChunkController chunk) { this.chunk = chunk; }
+        public bool Done => state == 3;
+        public object Current => current;
+        public void Reset() => state = 0;
+
+        public ShrinkBody Arm(float delay, float shrinkDuration)
         {
-            Transform.LocalScale = initialScale * (1f - MathF.Min(1f, elapsed / shrinkDuration));
-            elapsed += Time.DeltaTime;
-            yield return WaitEndOfFrame.Instance;
+            wait.Seconds = delay; duration = shrinkDuration; state = 0;
+            return this;
         }
-        Transform.LocalScale = Vec3.Zero;
+
+        public bool MoveNext()
+        {
+            var c = chunk;
+            switch (state)
+            {
+                case 0:
+                    c.isShrinked = true;
+                    current = wait; state = 1;
+                    return true;
+                case 1:
+                    if (c.rb != null) c.rb.isKinematic = true;
+                    c.SetSolid(false);
+                    elapsed = 0; state = 2;
+                    goto case 2;
+                case 2:
+                    if (elapsed < duration)
+                    {
+                        c.Transform.LocalScale = c.initialScale * (1f - MathF.Min(1f, elapsed / duration));
+                        elapsed += c.Time.DeltaTime;
+                        current = WaitEndOfFrame.Instance;
+                        return true;
+                    }
+                    c.Transform.LocalScale = Vec3.Zero;
+                    state = 3; current = null;
+                    return false;
+                default:
+                    return false;
+            }
+        }
     }
 
     public void ResetChunk()

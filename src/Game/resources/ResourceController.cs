@@ -49,6 +49,9 @@ public class ResourceController : Component
     // Made once: a hit every few tenths of a second should not allocate.
     Func<float> getCooldown;
     Action<float> setCooldown;
+    // The same for the tree's two waits (healing, regrowing): their bodies and routines are reused.
+    DelayedCall healWait, regrowWait;
+    Routine healRun, regrowRun;
 
     protected override void OnStart()
     {
@@ -56,6 +59,12 @@ public class ResourceController : Component
         chunks.Sort((a, b) => b.Transform.LocalPosition.Y.CompareTo(a.Transform.LocalPosition.Y));
         anm ??= GetComponentInChildren<Animator>(true);
         platformParent ??= GetComponentInParent<Platform>();
+        // Every tree is chopped sooner or later: its waits and its chunks' shrinking are made now, not at the first hit.
+        healWait ??= new DelayedCall(HealIfStanding);
+        regrowWait ??= new DelayedCall(DoRespawn);
+        healRun ??= CreateRoutine();
+        regrowRun ??= CreateRoutine();
+        foreach (var c in chunks) c.PrepareShrink(this);
         float scale = DebugSwitches.Saved.treeScale;
         Transform.LocalScale = new Vec3(scale);
     }
@@ -168,7 +177,8 @@ public class ResourceController : Component
             SetIntactModel(false);
             foreach (var c in chunks) c.SceneObject.SetActive(true);
             if (damageToRespawnCooldownCoroutine != null) StopRoutine(damageToRespawnCooldownCoroutine);
-            damageToRespawnCooldownCoroutine = StartRoutine(DamageToRespawnCooldown());
+            if (healWait == null || healRun is { IsRunning: true }) healWait = new DelayedCall(HealIfStanding);
+            damageToRespawnCooldownCoroutine = healRun = StartRoutine(healWait.Arm(cooldownRespawnDamaging), healRun);
         }
         int m = TreeDamage.ChunksKnocked(chunks.Count, currentLife, startLife);
         var container = LevelManager.Instance?.gameContainer?.Transform;
@@ -183,7 +193,7 @@ public class ResourceController : Component
                 chunk.rb.isKinematic = false;
                 chunk.rb.AddExplosionForce(5f, centre, 2f, 0.5f, ForceMode.Impulse);
             }
-            StartRoutine(chunk.Shrink(2f, 0.5f));
+            chunk.shrinkRun = StartRoutine(chunk.Shrink(2f, 0.5f), chunk.shrinkRun);
         }
     }
 
@@ -201,18 +211,13 @@ public class ResourceController : Component
         if (mainCollider != null) mainCollider.Enabled = false;
         if (damageToRespawnCooldownCoroutine != null) StopRoutine(damageToRespawnCooldownCoroutine);
         damageToRespawnCooldownCoroutine = null;
-        StartRoutine(Regrow());
+        // A body is shared only with its own finished routine: one still waiting keeps its own.
+        if (regrowWait == null || regrowRun is { IsRunning: true }) regrowWait = new DelayedCall(DoRespawn);
+        regrowRun = StartRoutine(regrowWait.Arm(Random.Range(minDelayToRespawn, maxDelayToRespawn)), regrowRun);
     }
 
-    IEnumerator Regrow()
+    void HealIfStanding()
     {
-        yield return new WaitSeconds(Random.Range(minDelayToRespawn, maxDelayToRespawn));
-        DoRespawn();
-    }
-
-    IEnumerator DamageToRespawnCooldown()
-    {
-        yield return new WaitSeconds(cooldownRespawnDamaging);
         if (!isBroken) DoRespawn();
     }
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using Fernkit.Analytics;
 
 /// <summary>
@@ -29,6 +28,12 @@ public class ResourceDrop : PoolObject
     public bool giveResource = true;
 
     Routine activation, attraction;
+    // A piece is thrown, collected and thrown again all game long: its two routines and their bodies are made once
+    // and reused (the last routine object of each is kept for that, also after the field above is cleared).
+    Routine activationRun, attractionRun;
+    DelayedCall activate;
+    EveryFrame attract;
+    Action startPlayerAttraction;
     bool resting;
     float restTimer, restSpinSum, restSpin;
     int restSteps;
@@ -40,6 +45,13 @@ public class ResourceDrop : PoolObject
     public override void Init()
     {
         rb ??= GetComponent<Rigidbody>();
+        // Made with the piece, not at its first catch: a pool grown early then makes nothing later in play.
+        activate ??= new DelayedCall(Activated);
+        attract ??= new EveryFrame(AttractionStep);
+        onVanished ??= OnVanished;
+        startPlayerAttraction ??= StartPlayerAttraction;
+        activationRun ??= CreateRoutine();
+        attractionRun ??= CreateRoutine();
         base.Init();
     }
 
@@ -62,12 +74,12 @@ public class ResourceDrop : PoolObject
             rb.AddForce(new Vec3(Random.Range(-0.6f, 0.6f), 7f, Random.Range(-0.6f, 0.6f)), ForceMode.VelocityChange);
         }
         if (activation != null) StopRoutine(activation);
-        activation = StartRoutine(Activate(1f));
+        if (activate == null || activationRun is { IsRunning: true }) activate = new DelayedCall(Activated);
+        activation = activationRun = StartRoutine(activate.Arm(1f), activationRun);
     }
 
-    IEnumerator Activate(float delay)
+    void Activated()
     {
-        yield return new WaitSeconds(delay);
         SetColliders(true);
         activation = null;
     }
@@ -222,35 +234,39 @@ public class ResourceDrop : PoolObject
     {
         MarkAttracted();
         if (attraction != null) StopRoutine(attraction);
-        attraction = StartRoutine(AttractionMovement(speed, to, isPlayer));
+        StartAttractionMovement(speed, to, isPlayer);
     }
 
-    IEnumerator AttractionMovement(float _speed, Transform _target, bool isPlayer)
+    void StartAttractionMovement(float speed, Transform to, bool isPlayer)
     {
-        target = _target; targetIsPlayer = isPlayer; attractionSpeed = _speed;
-        while (true)
+        target = to; targetIsPlayer = isPlayer; attractionSpeed = speed;
+        attract ??= new EveryFrame(AttractionStep);
+        attraction = attractionRun = StartRoutine(attract, attractionRun);
+    }
+
+    /// <summary>One frame of the flight to the collector; false once it has arrived (or the collector is gone).</summary>
+    bool AttractionStep()
+    {
+        if (target == null || target.SceneObject.IsDestroyed) { DoCollected(); return false; }
+        var aim = target.Position + new Vec3(0, 1, 0);
+        if (Vec3.Distance(Transform.Position, aim) <= 0.25f)
         {
-            if (target == null || target.SceneObject.IsDestroyed) { DoCollected(); yield break; }
-            var aim = target.Position + new Vec3(0, 1, 0);
-            if (Vec3.Distance(Transform.Position, aim) <= 0.25f)
+            if (gain > 0 && giveResource && resourceType != ResourceManager.eResourceType.other)
             {
-                if (gain > 0 && giveResource && resourceType != ResourceManager.eResourceType.other)
+                if (targetIsPlayer)
                 {
-                    if (targetIsPlayer)
-                    {
-                        ResourceManager.Instance?.IncreaseResources(resourceType, gain);
-                        Player.Instance?.PickUpResource(gain);
-                        SoundManager.PlayRising(SoundManager.Names.Collect);
-                    }
-                    else lumberAI?.PickUpResource(gain);
+                    ResourceManager.Instance?.IncreaseResources(resourceType, gain);
+                    Player.Instance?.PickUpResource(gain);
+                    SoundManager.PlayRising(SoundManager.Names.Collect);
                 }
-                attraction = null;
-                DoCollected();
-                yield break;
+                else lumberAI?.PickUpResource(gain);
             }
-            Transform.Position = MathX.Lerp(Transform.Position, aim, MathF.Min(1f, Time.DeltaTime * attractionSpeed));
-            yield return null;
+            attraction = null;
+            DoCollected();
+            return false;
         }
+        Transform.Position = MathX.Lerp(Transform.Position, aim, MathF.Min(1f, Time.DeltaTime * attractionSpeed));
+        return true;
     }
 
     public void PlayPlayerAttraction(float _delay)
@@ -262,11 +278,13 @@ public class ResourceDrop : PoolObject
         if (rb != null) { tweens.Kill(rb); rb.isKinematic = true; }
         SetColliders(false);
         tweens.MoveBy(Transform, new Vec3(0, 1.5f, 0), 0.4f).SetEase(Ease.OutBack).SetDelay(_delay)
-            .OnComplete(() =>
-            {
-                if (SceneObject.IsDestroyed || Player.Instance == null) return;
-                attraction = StartRoutine(AttractionMovement(10f, Player.Instance.Transform, true));
-            });
+            .OnComplete(startPlayerAttraction ??= StartPlayerAttraction);
+    }
+
+    void StartPlayerAttraction()
+    {
+        if (SceneObject.IsDestroyed || Player.Instance == null) return;
+        StartAttractionMovement(10f, Player.Instance.Transform, true);
     }
 
     public void DoCollected()

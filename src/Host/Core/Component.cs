@@ -98,6 +98,16 @@ public abstract class Component
     public Routine StartRoutine(IEnumerator body) => Engine.Routines.Start(this, body, null);
     /// <summary>Starts a routine with a name that <see cref="StopRoutine(string)"/> can use.</summary>
     public Routine StartRoutine(string name, IEnumerator body) => Engine.Routines.Start(this, body, name);
+    /// <summary>Starts <paramref name="body"/> in <paramref name="reuse"/> when that is a finished, unnamed routine of
+    /// this component, else in a new routine: a routine started for every thrown piece then makes no garbage.</summary>
+    public Routine StartRoutine(IEnumerator body, Routine reuse) => Engine.Routines.Start(this, body, null, reuse);
+    /// <summary>A routine of this component that has not run, to hand to <see cref="StartRoutine(IEnumerator, Routine)"/>:
+    /// an object made up front (with the pool that makes it) then makes nothing at its first start either.</summary>
+    public Routine CreateRoutine()
+    {
+        routines ??= new List<Routine>(4);
+        return new Routine(this, null, null) { IsRunning = false };
+    }
     public void StopRoutine(Routine routine) => routine?.Stop();
     public void StopRoutine(string name)
     {

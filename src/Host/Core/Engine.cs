@@ -118,14 +118,18 @@ public sealed class Engine : IDisposable
             Time.EnterFixed();
             Lifecycle.FlushStarts();
             Lifecycle.RunUpdates(Lifecycle.fixedUpdates, 2);
+            long tally = AllocationTally.Start();
             Physics.Step(fixedDt);
+            AllocationTally.Stop("physics step", null, tally);
             Time.LeaveFixed();
         }
 
         Lifecycle.FlushStarts();
         Lifecycle.RunUpdates(Lifecycle.updates, 0);
         Routines.Tick();
+        long tweenTally = AllocationTally.Start();
         Tweens.Tick();
+        AllocationTally.Stop("tweens", null, tweenTally);
         Lifecycle.FlushStarts();
         Lifecycle.RunUpdates(Lifecycle.lateUpdates, 1);
         Routines.TickEndOfFrame();

@@ -175,6 +175,7 @@ internal sealed class Lifecycle
         {
             var c = list.Items[i];
             if (c == null || c.Stage != LifeStage.Started || !c.enabledCalled) continue;
+            long tally = AllocationTally.Start();
             try
             {
                 switch (which)
@@ -185,6 +186,7 @@ internal sealed class Lifecycle
                 }
             }
             catch (Exception e) { ReportException(c, which == 0 ? "OnUpdate" : which == 1 ? "OnLateUpdate" : "OnFixedUpdate", e); }
+            AllocationTally.Stop(which == 0 ? "OnUpdate" : which == 1 ? "OnLateUpdate" : "OnFixedUpdate", c.GetType(), tally);
         }
         list.Walking = false;
         list.Compact();

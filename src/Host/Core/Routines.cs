@@ -2,8 +2,9 @@ using System.Collections;
 
 namespace Timberholm.Host;
 
-/// <summary>Yield this from a routine to wait <paramref name="Seconds"/> of scaled game time.</summary>
-public sealed class WaitSeconds { public readonly float Seconds; public WaitSeconds(float seconds) { Seconds = seconds; } }
+/// <summary>Yield this from a routine to wait <paramref name="Seconds"/> of scaled game time. The time is read when it
+/// is yielded, so a reusable routine body may keep one and set a new time before each yield.</summary>
+public sealed class WaitSeconds { public float Seconds { get; set; } public WaitSeconds(float seconds) { Seconds = seconds; } }
 /// <summary>Yield this from a routine to wait <paramref name="Seconds"/> of real (unscaled) time.</summary>
 public sealed class WaitRealSeconds { public readonly float Seconds; public WaitRealSeconds(float seconds) { Seconds = seconds; } }
 /// <summary>Yield this to resume after the after-frame updates of the current frame.</summary>
@@ -12,6 +13,43 @@ public sealed class WaitEndOfFrame { public static readonly WaitEndOfFrame Insta
 public sealed class WaitUntil { public readonly Func<bool> Condition; public WaitUntil(Func<bool> condition) { Condition = condition; } }
 /// <summary>Yield this to resume at the first routine phase in which the condition no longer holds.</summary>
 public sealed class WaitWhile { public readonly Func<bool> Condition; public WaitWhile(Func<bool> condition) { Condition = condition; } }
+
+/// <summary>
+/// A routine body that waits <see cref="Arm"/>'s seconds of game time and then calls its action: made once and armed
+/// again for every run, where an iterator method would make a new object (and a new wait) each time.
+/// </summary>
+public sealed class DelayedCall : IEnumerator
+{
+    readonly Action then;
+    readonly WaitSeconds wait = new(0);
+    int state = 2; // 0 armed, 1 waiting, 2 done
+
+    public DelayedCall(Action then) { this.then = then ?? throw new ArgumentNullException(nameof(then)); }
+
+    public DelayedCall Arm(float seconds) { wait.Seconds = seconds; state = 0; return this; }
+
+    public object Current => state == 1 ? wait : null;
+
+    public bool MoveNext()
+    {
+        if (state == 0) { state = 1; return true; }
+        if (state == 1) { state = 2; then(); }
+        return false;
+    }
+
+    public void Reset() => state = 0;
+}
+
+/// <summary>A routine body that calls its step once per routine phase until the step returns false: a loop that
+/// yields <c>null</c>, made once.</summary>
+public sealed class EveryFrame : IEnumerator
+{
+    readonly Func<bool> step;
+    public EveryFrame(Func<bool> step) { this.step = step ?? throw new ArgumentNullException(nameof(step)); }
+    public object Current => null;
+    public bool MoveNext() => step();
+    public void Reset() { }
+}
 
 /// <summary>
 /// A frame-stepped routine: an iterator that yields waits. Yield <c>null</c> for the next frame, a <see cref="WaitSeconds"/>,
@@ -32,6 +70,8 @@ public sealed class Routine
     public string Name { get; }
     public bool IsRunning { get; internal set; } = true;
     public Component Owner => owner;
+
+    internal bool listed;            // in the scheduler's running list (a stopped one stays there until the next sweep)
 
     internal Routine(Component owner, IEnumerator body, string name) { this.owner = owner; top = body; Name = name; }
 
@@ -57,10 +97,23 @@ internal sealed class RoutineScheduler
 
     public int Count => running.Count;
 
-    public Routine Start(Component owner, IEnumerator body, string name)
+    public Routine Start(Component owner, IEnumerator body, string name) => Start(owner, body, name, null);
+
+    /// <summary>
+    /// Starts <paramref name="body"/>, in <paramref name="reuse"/> when that is a finished routine of the same owner
+    /// (so a component that starts the same short routine again and again makes one routine object, not one each time).
+    /// </summary>
+    public Routine Start(Component owner, IEnumerator body, string name, Routine reuse)
     {
         if (body == null) throw new ArgumentNullException(nameof(body));
-        var r = new Routine(owner, body, name);
+        Routine r;
+        if (reuse != null && !reuse.IsRunning && reuse.owner == owner && reuse.Name == name)
+        {
+            r = reuse;
+            r.top = body; r.callers?.Clear(); r.wait = null; r.waitUntilTime = 0; r.resumeFrame = 0;
+            r.IsRunning = true;
+        }
+        else r = new Routine(owner, body, name);
         if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
         {
             engine.Log.Warning($"Routine not started: '{owner.SceneObject.Path}' is inactive or destroyed.");
@@ -68,7 +121,7 @@ internal sealed class RoutineScheduler
             return r;
         }
         (owner.routines ??= new List<Routine>()).Add(r);
-        running.Add(r);
+        if (!r.listed) { r.listed = true; running.Add(r); }
         Advance(r); // runs up to its first wait at once
         return r;
     }
@@ -97,7 +150,20 @@ internal sealed class RoutineScheduler
             if (r.wait is WaitEndOfFrame) continue;
             if (Ready(r)) Advance(r);
         }
-        running.RemoveAll(static r => !r.IsRunning);
+        Sweep();
+    }
+
+    /// <summary>Drops finished routines from the running list, keeping the order of the rest.</summary>
+    void Sweep()
+    {
+        int kept = 0;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var r = running[i];
+            if (r.IsRunning) running[kept++] = r;
+            else r.listed = false;
+        }
+        running.RemoveRange(kept, running.Count - kept);
     }
 
     /// <summary>Resumes routines waiting for the end of the frame (after the after-frame updates).</summary>
@@ -106,7 +172,7 @@ internal sealed class RoutineScheduler
         endOfFrame.Clear();
         foreach (var r in running) if (r.IsRunning && r.wait is WaitEndOfFrame) endOfFrame.Add(r);
         foreach (var r in endOfFrame) if (r.IsRunning) Advance(r);
-        running.RemoveAll(static r => !r.IsRunning);
+        Sweep();
     }
 
     bool Ready(Routine r)
@@ -130,6 +196,13 @@ internal sealed class RoutineScheduler
     }
 
     void Advance(Routine r)
+    {
+        long tally = AllocationTally.Start();
+        AdvanceSteps(r);
+        AllocationTally.Stop("routine", r.owner?.GetType(), tally);
+    }
+
+    void AdvanceSteps(Routine r)
     {
         while (r.IsRunning)
         {

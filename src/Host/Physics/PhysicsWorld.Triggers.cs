@@ -177,6 +177,7 @@ public sealed partial class PhysicsWorld
         {
             var c = comps[i];
             if ((c.Callbacks & wanted) == 0 || !c.IsActiveAndEnabled) continue; // the empty default would be called
+            long tally = AllocationTally.Start();
             try
             {
                 switch (kind)
@@ -190,6 +191,7 @@ public sealed partial class PhysicsWorld
             {
                 engine.Lifecycle.ReportException(c, kind == TriggerKind.Enter ? "OnTriggerEnter" : kind == TriggerKind.Stay ? "OnTriggerStay" : "OnTriggerExit", ex);
             }
+            AllocationTally.Stop(kind == TriggerKind.Enter ? "OnTriggerEnter" : kind == TriggerKind.Stay ? "OnTriggerStay" : "OnTriggerExit", c.GetType(), tally);
         }
     }
 

@@ -29,8 +29,11 @@ public sealed class Model
         }
     }
 
-    /// <summary>Forgets what was derived from the parts (after a part's material was changed in place).</summary>
-    public void PartsChanged() => slots = null;
+    (Vec3 min, Vec3 max) bounds;
+    int boundsPartCount = -1;
+
+    /// <summary>Forgets what was derived from the parts (after a part was changed in place).</summary>
+    public void PartsChanged() { slots = null; boundsPartCount = -1; }
 
     /// <summary>Slot index of a part's material.</summary>
     public int SlotOf(ModelPart part)
@@ -46,8 +49,15 @@ public sealed class Model
         return slot;
     }
 
-    /// <summary>Local-space box around all parts.</summary>
+    /// <summary>Local-space box around all parts. Kept between calls (the see-through check asks for every tree every
+    /// frame); call <see cref="PartsChanged"/> after editing parts in place.</summary>
     public (Vec3 min, Vec3 max) LocalBounds()
+    {
+        if (boundsPartCount != parts.Count) { bounds = ComputeBounds(); boundsPartCount = parts.Count; }
+        return bounds;
+    }
+
+    (Vec3 min, Vec3 max) ComputeBounds()
     {
         if (parts.Count == 0) return (Vec3.Zero, Vec3.Zero);
         var min = new Vec3(float.MaxValue); var max = new Vec3(float.MinValue);

@@ -28,12 +28,36 @@ public sealed class GameRun : IDisposable
 
     public GameRun()
     {
-        Root = Path.Combine(Path.GetTempPath(), "th-game-" + Guid.NewGuid().ToString("N"));
+        Root = Path.Combine(ScratchFolder, "th-game-" + Guid.NewGuid().ToString("N"));
         DataFolder = Path.Combine(Root, "data");
         Directory.CreateDirectory(DataFolder);
     }
 
     public static string ContentFolder => GameBoot.DefaultContentFolder();
+
+    /// <summary>
+    /// Where runs keep their data folders: memory-backed /dev/shm where Linux has it, else the temporary folder. A run
+    /// with a producing generator writes its save every frame, and on a disk those writes are most of a long run's time
+    /// (the autoplayer's island took 2.6 times as long in /tmp as in /dev/shm).
+    /// </summary>
+    static readonly string ScratchFolder = PickScratchFolder();
+
+    static string PickScratchFolder()
+    {
+        const string shm = "/dev/shm";
+        try
+        {
+            if (OperatingSystem.IsLinux() && Directory.Exists(shm))
+            {
+                string probe = Path.Combine(shm, "th-probe-" + Guid.NewGuid().ToString("N"));
+                Directory.CreateDirectory(probe);
+                Directory.Delete(probe);
+                return shm;
+            }
+        }
+        catch (IOException) { } catch (UnauthorizedAccessException) { }
+        return Path.GetTempPath();
+    }
 
     /// <summary>
     /// Starts a run: the first scene, or <paramref name="scene"/> when given. With <paramref name="consent"/> the

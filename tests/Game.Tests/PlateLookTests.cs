@@ -1,0 +1,90 @@
+using System.Numerics;
+
+namespace Timberholm.Game.Tests;
+
+/// <summary>
+/// The look of the plates keeps two promises the drawing relies on: a plot for sale is marked out above the water (the
+/// sea takes anything reaching within 0.05 of its surface for land and draws a shore and foam around it), and the
+/// ground decor of a bought plate never stands in a tree or on a building site.
+/// </summary>
+[Collection("Game statics")]
+public class PlateLookTests
+{
+    static IEnumerable<(Vec3 centre, Vec3 min, Vec3 max)> Parts(MeshRenderer r)
+    {
+        var m = r.Transform.LocalToWorld;
+        foreach (var part in r.model.parts)
+        {
+            var (min, max) = new Model { parts = { part } }.LocalBounds();
+            var a = Vector3.Transform(min, m);
+            var b = Vector3.Transform(max, m);
+            yield return (Vector3.Transform(part.position, m), Vec3.Min(a, b), Vec3.Max(a, b));
+        }
+    }
+
+    /// <summary>A save in which the named builds are already bought.</summary>
+    static Action<SaveContainer> Bought(IEnumerable<string> names) => save =>
+    {
+        foreach (var name in names)
+            save.buildInfos.Add(new SaveContainer.BuildInfo { buildName = name, isUnlock = true, upgradeLevel = -1, upgradeLevels = new() });
+    };
+
+    /// <summary>The names of the island's plates and of its other builds, read from a first run.</summary>
+    static (List<string> plates, List<string> others) BuildNames()
+    {
+        using var island = new IslandRun().Start();
+        var builds = island.Level.buildList;
+        return (builds.OfType<Platform>().Select(b => b.buildName).ToList(), builds.Where(b => b is not Platform).Select(b => b.buildName).ToList());
+    }
+
+    static MeshRenderer RendererAt(Platform plate, string path) =>
+        plate.SceneObject.Transform.Find(path)?.SceneObject.GetComponent<MeshRenderer>();
+
+    [Fact]
+    public void EveryPlotForSaleIsMarkedOutAboveTheWater()
+    {
+        using var island = new IslandRun().Start(Bought(BuildNames().others));
+        island.Step(5);
+        float water = island.Engine.FindObject("Sea").Transform.Position.Y;
+        var forSale = island.Level.platformList.Where(p => p.state != Build.eState.Built).ToList();
+        Assert.NotEmpty(forSale);
+        var shown = 0;
+        foreach (var plate in forSale)
+        {
+            var outline = RendererAt(plate, "Site/Outline");
+            Assert.True(outline?.model != null, $"{plate.buildName}: no outline");
+            if (outline.SceneObject.ActiveInHierarchy) shown++;
+            foreach (var (_, min, _) in Parts(outline))
+                Assert.True(min.Y >= water + 0.05f, $"{plate.buildName}: a piece of its outline reaches down to {min.Y:F2}, the water is at {water:F2}");
+        }
+        Assert.True(shown > 0, "with every building bought some plots are for sale, and their outlines show");
+    }
+
+    [Fact]
+    public void DecorOfEveryBoughtPlateKeepsClearOfTreesAndBuildingSites()
+    {
+        using var island = new IslandRun().Start(Bought(BuildNames().plates));
+        island.Step(5);
+        var level = island.Level;
+        Assert.All(level.platformList, p => Assert.Equal(Build.eState.Built, p.state));
+        var trees = level.resourceControllerList.Select(t => t.Transform.Position).ToList();
+        var sites = level.buildList.Where(b => b is not Platform).Select(b => b.Transform.Position).ToList();
+        int pieces = 0;
+        foreach (var plate in level.platformList)
+        {
+            var decor = RendererAt(plate, "Model/Decor");
+            if (decor?.model == null) continue;
+            Assert.False(decor.castShadow, $"{plate.buildName}: ground decor is flat and casts no shadow blob");
+            foreach (var (centre, _, _) in Parts(decor))
+            {
+                pieces++;
+                var flat = new Vec2(centre.X, centre.Z);
+                foreach (var t in trees)
+                    Assert.True(Vec2.Distance(flat, new Vec2(t.X, t.Z)) >= 0.9f, $"{plate.buildName}: decor at {flat} stands in the tree at {t}");
+                foreach (var s in sites)
+                    Assert.True(Vec2.Distance(flat, new Vec2(s.X, s.Z)) >= 2.5f, $"{plate.buildName}: decor at {flat} stands on the site at {s}");
+            }
+        }
+        Assert.True(pieces > 100, $"the island's plates carry decor ({pieces} pieces)");
+    }
+}

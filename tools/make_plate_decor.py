@@ -1,0 +1,102 @@
+#!/usr/bin/env python3
+"""Writes the ground decor of each tree plate (grass patches, rocks, bushes, flowers) as one model per plate kind,
+content/assets/models/Decor<Plate>.json. Pieces keep clear of the plate's trees, its edge, the path and every building
+site the first island puts on a plate of that kind, and the same seed gives the same layout, so a rerun changes
+nothing unless trees or sites moved."""
+import json, math, random, re, sys
+from pathlib import Path
+
+ROOT = Path(__file__).resolve().parent.parent
+TEMPLATES = ROOT / "content/templates"
+MODELS = ROOT / "content/assets/models"
+# plate kind -> half width of the path band to keep clear (0 = no path)
+PLATES = {"PlateTrees2": 0, "PlateTrees3": 0, "PlateTrees4": 0, "PlatePath2": 1.5, "PlatePath3": 1.5, "PlateStart": 1.5}
+
+
+SITE_CLEAR = 3.2  # radius kept free around a building site's centre (its outline and its board)
+
+
+def strip_comments(text):
+    return re.sub(r"^\s*//.*$", "", text, flags=re.M)
+
+
+def sites_by_plate():
+    """Local positions of the building sites by the kind of plate they stand on, and of the trees one plate of a kind
+    moves elsewhere (the others of that kind keep theirs, so the decor keeps clear of both)."""
+    island = json.loads(re.sub(r",(\s*[\]}])", r"\1", strip_comments((TEMPLATES / "Island1.json").read_text())))
+    plates, sites = [], []
+    for child in island["children"]:
+        x, _, z = child.get("position", [0, 0, 0])
+        kind = child.get("template", "")
+        (plates if kind.startswith("Plate") else sites).append((kind, x, z))
+    found, moved = {}, {}
+    for child in island["children"]:
+        for path, value in child.get("overrides", {}).items():
+            if path.startswith("Model/Trees/") and "position" in value:
+                moved.setdefault(child["template"], []).append((value["position"][0], value["position"][2]))
+    for _, sx, sz in sites:
+        for kind, px, pz in plates:
+            if abs(sx - px) <= 5 and abs(sz - pz) <= 5:
+                found.setdefault(kind, []).append((sx - px, sz - pz))
+    return found, moved
+
+
+def trees_of(name):
+    text = (TEMPLATES / f"{name}.json").read_text()
+    return [tuple(float(v) for v in m.groups()) for m in re.finditer(r'"position": \[([-\d.]+), 0, ([-\d.]+)\]', text)]
+
+
+def place(rng, taken, trees, path, clear):
+    for _ in range(400):
+        x, z = rng.uniform(-4.2, 4.2), rng.uniform(-4.2, 4.2)
+        if path and abs(x) < path + clear: continue
+        if any(math.hypot(x - tx, z - tz) < 1.2 + clear for tx, tz in trees): continue
+        if any(math.hypot(x - px, z - pz) < r + clear for px, pz, r in taken): continue
+        taken.append((x, z, clear))
+        return x, z
+    return None
+
+
+def r2(v): return round(v, 2)
+
+
+def decor(name, path, sites, moved):
+    rng = random.Random(name)
+    trees, parts = trees_of(name) + moved, []
+    taken = [(x, z, SITE_CLEAR) for x, z in sites]
+    for material in ("GrassDark", "GrassLight"):
+        p = place(rng, taken, [], path, 0.9)
+        if p:
+            d = rng.uniform(1.6, 2.6)
+            parts.append({"shape": "cylinder", "size": [r2(d), 0.03, r2(d * rng.uniform(0.6, 0.9))], "position": [r2(p[0]), 0.015, r2(p[1])],
+                          "rotation": [0, rng.randrange(0, 180, 15), 0], "material": material, "segments": 7})
+    for i in range(rng.randint(2, 3)):
+        p = place(rng, taken, trees, path, 0.5)
+        if p:
+            s = rng.uniform(0.35, 0.7)
+            parts.append({"shape": "sphere", "size": [r2(s * 1.3), r2(s * 0.7), r2(s)], "position": [r2(p[0]), r2(s * 0.2), r2(p[1])],
+                          "rotation": [0, rng.randrange(0, 180, 15), 0], "material": "Rock" if i % 2 == 0 else "RockDark", "segments": 5})
+    for _ in range(2):
+        p = place(rng, taken, trees, path, 0.6)
+        if p:
+            s = rng.uniform(0.7, 1.0)
+            parts.append({"shape": "sphere", "size": [r2(s * 1.2), r2(s * 0.8), r2(s)], "position": [r2(p[0]), r2(s * 0.3), r2(p[1])],
+                          "material": "Bush", "segments": 6})
+    for _ in range(2):
+        centre = place(rng, taken, trees, path, 0.7)
+        if not centre: continue
+        colour = rng.choice(["FlowerRed", "FlowerYellow", "FlowerLilac"])
+        for _ in range(rng.randint(3, 5)):
+            a, d = rng.uniform(0, 2 * math.pi), rng.uniform(0.1, 0.55)
+            parts.append({"shape": "box", "size": [0.2, 0.12, 0.2], "position": [r2(centre[0] + d * math.cos(a)), 0.08, r2(centre[1] + d * math.sin(a))],
+                          "rotation": [0, 45, 0], "material": colour})
+    lines = ",\n".join("    " + json.dumps(p) for p in parts)
+    return (f"// Ground decor of {name}: made by tools/make_plate_decor.py, rerun it after moving the plate's trees.\n"
+            f"{{\n  \"format\": 1,\n  \"type\": \"Model\",\n  \"parts\": [\n{lines}\n  ]\n}}\n")
+
+
+if __name__ == "__main__":
+    sites, moved = sites_by_plate()
+    for name, path in PLATES.items():
+        (MODELS / f"Decor{name}.json").write_text(decor(name, path, sites.get(name, []), moved.get(name, [])))
+        print(f"wrote Decor{name}.json", file=sys.stderr)
