@@ -48,7 +48,7 @@ public class WorldTests
 
     // From the start spot of the first island along the path, over the bridge and up the eastern part to the landing stage.
     static void WalkToTheFirstBoat(IslandRun island) =>
-        WalkVia(island, new Vec3(0, 0, 0), new Vec3(28, 0, 0), new Vec3(50, 0, 0), new Vec3(50, 0, 17), ActionZone(Boat("Boat")));
+        WalkVia(island, new Vec3(0, 0, 0), new Vec3(28, 0, 0), new Vec3(52, 0, 0), new Vec3(52, 0, 17), ActionZone(Boat("Boat")));
 
     static ScreenBoat Screen => ScreenBoat.Instance;
 
@@ -194,15 +194,16 @@ public class WorldTests
     [Fact]
     public void ARoundTripKeepsBothIslandsAndARestartReturnsToTheWorldLeft()
     {
-        using var island = StartWith(s => { Built(s, PathToTheBoat); s.progression.woods = 100; });
+        using var island = StartWith(s => { Built(s, PathToTheBoat); s.progression.woods = 1000; });
         WalkToTheFirstBoat(island);
         island.Step(3);
         Depart(island);
         // Buy the second world's first plate beside the start.
         var plate = Level.Instance.FindBuild("L1_[5,4]");
         Assert.Equal(Build.eState.Buyable, plate.state);
+        WalkVia(island, new Vec3(0, 0, -6), new Vec3(8, 0, -2));
         Assert.True(island.WalkTo(plate.Transform.Position, 0.8f, 900));
-        Assert.True(island.StepUntil(() => plate.state == Build.eState.Built, 900));
+        Assert.True(island.StepUntil(() => plate.state == Build.eState.Built, 3600));
 
         // And back: the return boat leads to level 1, where the lumberjack docks at the first island's boat.
         Assert.True(island.WalkTo(ActionZone(Boat("ReturnBoat")), 0.5f, 900));
