@@ -42,7 +42,8 @@ public sealed unsafe partial class SceneRenderer
             foreach (var (a, b) in land)
                 if (cx >= a.X && cx <= b.X && cz >= a.Z && cz <= b.Z && b.Y <= min.Y + 0.6f && b.Y > groundY) groundY = b.Y;
             if (groundY == float.MinValue) continue;
-            float radius = MathX.Clamp(0.55f * MathF.Max(max.X - min.X, max.Z - min.Z), 0.2f, 3f);
+            float radius = BlobRadius(max - min);
+            if (radius <= 0) continue;
             float height = MathF.Max(0, min.Y - groundY);
             float alpha = strength * MathX.Clamp(1f - height / 5f, 0.25f, 1f);
             long cell = ((long)MathF.Floor(cx * 2.5f) << 32) ^ (uint)(int)MathF.Floor(cz * 2.5f);
@@ -71,6 +72,19 @@ public sealed unsafe partial class SceneRenderer
     }
 
     float shadowMaxY;
+
+    /// <summary>A caster smaller than this on every side (a chunk shrunk away, a piece scaled to nothing on its way
+    /// into the stack) throws no shadow at all.</summary>
+    const float MinCasterSize = 0.05f;
+
+    /// <summary>Radius of the soft shadow under a caster of this world size: a little over half its widest side, at
+    /// most 3, and shrinking with the caster, so that whatever scales away takes its shadow with it; 0 for none.</summary>
+    internal static float BlobRadius(Vec3 size)
+    {
+        float wide = MathF.Max(size.X, size.Z);
+        if (!(wide >= MinCasterSize) || float.IsInfinity(wide)) return 0;
+        return MathX.Clamp(0.55f * wide, MathF.Min(0.2f, wide), 3f);
+    }
 
     /// <summary>Adds a soft disc (smooth fall-off over its outer half) of darkness <paramref name="alpha"/> at a texel
     /// position; overlapping shadows darken like blended layers, 1 − (1 − a)(1 − b).</summary>
