@@ -1,4 +1,3 @@
-using Brightwell.GDPR;
 namespace Timberholm.Bench;
 
 /// <summary>
@@ -78,18 +77,8 @@ public sealed class IslandBenchmark : IBenchmark
         Directory.CreateDirectory(data);
         try
         {
-            var engine = GameBoot.Start(new GameBootOptions
-            {
-                DataFolder = data, Seed = 3, Clock = new ManualClock(new DateTime(2026, 6, 1, 12, 0, 0)),
-                Log = new Log { EchoToStderr = false },
-                BeforeFirstScene = e =>
-                {
-                    e.Prefs.SetInt(ConsentManager.AboveRequiredAgeKey, 1);
-                    e.Prefs.SetInt(ConsentManager.TermsAndConditionsKey, 1);
-                },
-            });
-            const float dt = 1f / 60f;
-            engine.StepUntil(() => GameManager.Instance != null && SaveManager.saveContainer != null, 120, dt);
+            var engine = BenchGame.Start(data);
+            const float dt = BenchGame.Dt;
             if (LevelManager.Instance == null) engine.Instantiate("GameplayCore");
             engine.StepUntil(() => Level.Instance != null && Player.Instance != null, 120, dt);
             var level = Level.Instance;

@@ -1,9 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
 using Timberholm.Host;
-using HMaterial = Timberholm.Host.Material;
-using HModel = Timberholm.Host.Model;
-using RMaterial = Raylib_cs.Material;
 
 namespace Timberholm.Renderer;
 

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Timberholm.Host;
-using HMaterial = Timberholm.Host.Material;
-using HModel = Timberholm.Host.Model;
 
 namespace Timberholm.Renderer;
 
