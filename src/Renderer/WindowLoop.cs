@@ -116,7 +116,13 @@ sealed class WindowLoop : IDisposable
             engine.Log.Debug(FormattableString.Invariant(
                 $"First frame drawn {result.ProcessStartupSeconds:0.000} s after the process started ({result.StartupSeconds:0.000} s after the window was asked for)."));
         }
-        else if (frame > 30) { measuredSeconds += frameSeconds; measuredFrames++; }
+        else if (frame > 30)
+        {
+            measuredSeconds += frameSeconds; measuredFrames++;
+            // A frame a player would feel as a hitch (three frames at 60 fps): testers find these with --verbose.
+            if (frameSeconds > 0.05)
+                engine.Log.Debug(FormattableString.Invariant($"Frame {frame} took {frameSeconds * 1000:0.0} ms (game time {engine.Time.GameTimeSeconds:0.00} s)."));
+        }
         result.AverageFps = measuredSeconds > 0 ? measuredFrames / measuredSeconds : 0;
     }
 
