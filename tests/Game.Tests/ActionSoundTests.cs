@@ -119,4 +119,23 @@ public class ActionSoundTests
         Assert.True(sea.IsPlaying);
         Assert.Equal(new[] { "ambience", "music" }, e.Audio.RecentPlays.Select(p => p.ClipName).OrderBy(n => n));
     }
+
+    [Fact]
+    public void CoinsCreditedEveryFrameAreHeardAtMostEveryTwentiethOfASecondStillClimbing()
+    {
+        // The stall at full speed sells a batch each frame; every coin still counts, but the sound does not buzz.
+        using var island = new IslandRun().Start();
+        var e = island.Engine;
+        island.StepSeconds(0.5f);
+        KeepEveryPlay(e);
+        for (int frame = 0; frame < 60; frame++) { island.Resources.IncreaseResources(ResourceManager.eResourceType.coin, 1); island.Step(); }
+        var coins = Plays(e, "coin");
+        Assert.InRange(coins.Count, 10, 21);
+        for (int i = 1; i < coins.Count; i++)
+        {
+            Assert.True(coins[i].Frame - coins[i - 1].Frame >= 3, string.Join("; ", coins));
+            Assert.True(coins[i].Pitch >= coins[i - 1].Pitch, string.Join("; ", coins));
+        }
+        Assert.Equal(60, island.Resources.coinCount);
+    }
 }

@@ -43,11 +43,16 @@ public class SoundManager : Component
     public int seriesMaxSteps = 12;
     /// <summary>...and starts again from the bottom after this long without a play (seconds).</summary>
     public float seriesGap = 0.4f;
+    /// <summary>
+    /// Coin plays closer together than this are not heard again (the series still climbs): the stall sells a batch every
+    /// frame once it is up to speed, and a coin sound each frame is a buzz, not a reward. Pickups tick each piece.
+    /// </summary>
+    public const float CoinMinInterval = 0.05f;
 
     // Repeated effects cycle through these pitches so that no two hits in a row sound alike.
     static readonly float[] Variation = { 1f, 0.91f, 1.07f, 0.96f, 1.12f, 0.88f, 1.03f };
     int variationIndex;
-    readonly Dictionary<string, (float lastTime, int steps)> series = new();
+    readonly Dictionary<string, (float lastTime, int steps, float lastHeard)> series = new();
 
     protected override void OnCreate()
     {
@@ -105,19 +110,25 @@ public class SoundManager : Component
 
     /// <summary>
     /// Plays the effect one step higher than its last play when that was less than <see cref="seriesGap"/> ago, from its
-    /// own pitch otherwise (a quick run of pickups climbs a scale). Returns the pitch played.
+    /// own pitch otherwise (a quick run of pickups climbs a scale); a play within <paramref name="minInterval"/> of the
+    /// last one heard climbs silently. Returns the pitch.
     /// </summary>
-    public static float PlayRising(string name)
+    public static float PlayRising(string name, float minInterval = 0f)
     {
         var m = Instance;
         if (m == null) return 1f;
         float now = m.Time.RealTimeSinceStartup;
         int steps = 0;
-        if (m.series.TryGetValue(name, out var last) && now - last.lastTime < m.seriesGap)
-            steps = Math.Min(last.steps + 1, m.seriesMaxSteps);
-        m.series[name] = (now, steps);
+        float lastHeard = float.NegativeInfinity;
+        if (m.series.TryGetValue(name, out var last))
+        {
+            lastHeard = last.lastHeard;
+            if (now - last.lastTime < m.seriesGap) steps = Math.Min(last.steps + 1, m.seriesMaxSteps);
+        }
         float pitch = MathF.Pow(m.seriesStep, steps);
-        PlaySoundEffect(name, pitch);
+        bool heard = now - lastHeard >= minInterval;
+        m.series[name] = (now, steps, heard ? now : lastHeard);
+        if (heard) PlaySoundEffect(name, pitch);
         return pitch;
     }
 

@@ -34,7 +34,7 @@ public class ResourceManager : Component
 
     public void IncreaseResources(eResourceType type, int _value)
     {
-        if (type == eResourceType.coin && _value > 0) SoundManager.PlayRising(SoundManager.Names.Coin);
+        if (type == eResourceType.coin && _value > 0) SoundManager.PlayRising(SoundManager.Names.Coin, SoundManager.CoinMinInterval);
         Change(type, _value, raiseHighMark: true);
     }
 
