@@ -7,7 +7,8 @@ namespace Timberholm.Bench;
 /// frame time, the bytes allocated per frame once the pools are warm (with the frames that allocated at all), the
 /// trigger contacts and awake bodies; then the cost of each count against the first; for the last count what the
 /// workers' searches cost and the save benchmark's check (save against the bare crash-safe write, bytes per save) on
-/// the record the bought island leaves.
+/// the record the bought island leaves. <c>--plain</c> runs it on the island as it was before its decoration, to
+/// compare; <c>--content DIR</c> on another content folder.
 /// </summary>
 public sealed class IslandBenchmark : IBenchmark
 {
@@ -22,6 +23,7 @@ public sealed class IslandBenchmark : IBenchmark
     {
         var counts = new List<int>();
         var rest = new List<string>();
+        content = null; plain = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--pieces" && i + 1 < args.Length)
@@ -31,9 +33,26 @@ public sealed class IslandBenchmark : IBenchmark
                     else { Console.Error.WriteLine($"--pieces: '{part}' is not a count of pieces"); return; }
             }
             else if (args[i] == "--alloc-breakdown") breakdown = true;
+            else if (args[i] == "--content" && i + 1 < args.Length) content = args[++i];
+            else if (args[i] == "--plain") plain = true;
             else rest.Add(args[i]);
         }
         if (counts.Count == 0) counts.AddRange(new[] { 300, 600, 1200 });
+        string plainFolder = null;
+        if (plain)
+        {
+            plainFolder = Path.Combine(Path.GetTempPath(), "th-bench-plain-content-" + Environment.ProcessId);
+            try { PlainIsland.Make(content ?? GameBoot.DefaultContentFolder(), plainFolder); }
+            catch (InvalidOperationException e) { Console.WriteLine($"the plain island could not be made: {e.Message}"); return; }
+            content = plainFolder;
+            Console.WriteLine($"on the plain island of before the decoration (commit {PlainIsland.CommitBefore})");
+        }
+        try { RunAll(counts, rest); }
+        finally { if (plainFolder != null) try { Directory.Delete(plainFolder, recursive: true); } catch (IOException) { } }
+    }
+
+    void RunAll(List<int> counts, List<string> rest)
+    {
         int frames = rest.Count > 0 && int.TryParse(rest[0], out var f) ? f : 1200;
         int saveRounds = rest.Count > 1 && int.TryParse(rest[1], out var r) ? r : 2000;
         // A first, short game that is not reported: the frames of the first count would otherwise pay for compiling.
@@ -69,6 +88,10 @@ public sealed class IslandBenchmark : IBenchmark
 
     /// <summary>With <c>--alloc-breakdown</c>: after each count's byte figure, what allocated during the measured frames.</summary>
     static bool breakdown;
+    /// <summary><c>--content DIR</c>: another content folder; <c>--plain</c>: the island as before its decoration
+    /// (<see cref="PlainIsland"/>), to compare the two.</summary>
+    static string content;
+    static bool plain;
 
     static Figures RunOnce(int pieces, int frames, int saveRounds, bool quiet = false)
     {
@@ -77,7 +100,7 @@ public sealed class IslandBenchmark : IBenchmark
         Directory.CreateDirectory(data);
         try
         {
-            var engine = BenchGame.Start(data);
+            var engine = BenchGame.Start(data, content);
             const float dt = BenchGame.Dt;
             if (LevelManager.Instance == null) engine.Instantiate("GameplayCore");
             engine.StepUntil(() => Level.Instance != null && Player.Instance != null, 120, dt);
