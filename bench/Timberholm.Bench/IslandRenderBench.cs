@@ -7,21 +7,24 @@ namespace Timberholm.Bench;
 /// <summary>
 /// The shipped first island in the window (under Xvfb with software GL when there is no display): the real game on
 /// its content, a fresh game (the start plate and the plots for sale around it) and the island with every plate and
-/// build bought, the lumberjack standing still so the camera holds its view, at 720×1280 and 1080×1920, 4× MSAA,
+/// build bought (also seen from further away, the whole island in view), the lumberjack standing still so the camera
+/// holds its view, at 720×1280 and 1080×1920, 4× MSAA,
 /// render scale 1 (the dynamic resolution switched off). Each case runs with the decorated content and with the plain
 /// island of before the decoration (<see cref="PlainIsland"/>), one after the other and in alternating order over
 /// several rounds, so the machine's load weighs on both alike; the figure to compare is the process CPU time per
 /// frame over all threads. Options: --frames N (measured frames per run, default 300), --rounds N (default 3),
-/// --size WxH and --stage fresh|bought (only that case), --screenshot PATH (each run after its warm-up, the case and
+/// --size WxH and --stage fresh|bought|overview (only that case), --screenshot PATH (each run after its warm-up, the case and
 /// the look added to the name), --content DIR (the decorated content; default the shipped one).
 /// </summary>
 public sealed class IslandRenderBench : IBenchmark
 {
     public string Name => "render-island";
-    public string Description => "window frame rate and CPU per frame of the shipped first island (fresh and all bought), decorated against plain, alternating";
+    public string Description => "window frame rate and CPU per frame of the shipped first island (fresh, all bought, all bought from further), decorated against plain, alternating";
     public string Target => "the decorated island at most 1.10x the plain island's CPU per frame in every case";
 
-    enum Stage { Fresh, Bought }
+    /// <summary>A fresh game; the island all bought; the island all bought seen from two and a half times as far (the
+    /// whole island in view, the worst case for what stands on it).</summary>
+    enum Stage { Fresh, Bought, Overview }
 
     readonly record struct Figures(double Fps, double CpuMs, double MedianMs, double P99Ms, double DrawMs, SceneStats Scene);
 
@@ -39,7 +42,7 @@ public sealed class IslandRenderBench : IBenchmark
             else if (args[i] == "--content" && i + 1 < args.Length) content = args[++i];
             else if (args[i] == "--stage" && i + 1 < args.Length)
             {
-                if (!Enum.TryParse<Stage>(args[++i], ignoreCase: true, out var s)) { Console.Error.WriteLine($"--stage: '{args[i]}' is not fresh or bought"); return; }
+                if (!Enum.TryParse<Stage>(args[++i], ignoreCase: true, out var s)) { Console.Error.WriteLine($"--stage: '{args[i]}' is not fresh, bought or overview"); return; }
                 onlyStage = s;
             }
         }
@@ -110,7 +113,7 @@ public sealed class IslandRenderBench : IBenchmark
             using var engine = BenchGame.Start(data, content, w, h);
             engine.StepUntil(() => Level.Instance != null && Player.Instance != null, 120, dt);
             var level = Level.Instance;
-            if (stage == Stage.Bought)
+            if (stage != Stage.Fresh)
                 foreach (var b in level.buildList) if (b.state != Build.eState.Built) b.DoShowBuild(false);
             engine.StepFrames(30, dt);
             GameManager.Instance.StartGame();
@@ -118,6 +121,7 @@ public sealed class IslandRenderBench : IBenchmark
             // different amount for each look.
             SaveManager.saveContainer.debugInfo.disableDynamicResolution = true;
             engine.Render.Settings.ResizeBuffers(1f, 1f);
+            if (stage == Stage.Overview) Player.Instance.offsetCamera *= 2.5f;
             // The camera eases to the lumberjack after the start: let it arrive before the window opens.
             engine.StepFrames(120, dt);
 
