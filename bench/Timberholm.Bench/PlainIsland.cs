@@ -7,7 +7,7 @@ namespace Timberholm.Bench;
 /// draw both side by side and say what the decoration costs: the plates without their grass patches, rocks, bushes
 /// and flowers, every tree the one fir kind, plots for sale as the old pale slab, and the houses, the workshop and the
 /// grass and leaf colours as they were in the commit before the decoration (read with git from the repository the
-/// content folder lives in). Everything else (sites, prices, sounds, the second world) is the content of today, so
+/// benchmark was built in). Everything else (sites, prices, sounds, the second world) is the content of today, so
 /// the game of today loads it and only the look differs.
 /// </summary>
 static class PlainIsland
@@ -53,9 +53,10 @@ static class PlainIsland
         if (kinds == 0) throw new InvalidOperationException("no template places a TreeRound or a TreeTall any more: the plain island cannot be made");
         if (outline == 0) throw new InvalidOperationException("no template draws the \"PlotOutline\" model any more: the plain island cannot be made");
 
-        string repo = Path.GetDirectoryName(Path.GetFullPath(content).TrimEnd(Path.DirectorySeparatorChar));
+        // The repository the benchmark was built in (its output folder lies inside it), whatever folder the content
+        // came from.
         foreach (var rel in Restored)
-            File.WriteAllText(Path.Combine(into, rel), GitShow(repo, $"{CommitBefore}:{Path.GetFileName(content.TrimEnd(Path.DirectorySeparatorChar))}/{rel}"));
+            File.WriteAllText(Path.Combine(into, rel), GitShow(AppContext.BaseDirectory, $"{CommitBefore}:content/{rel}"));
     }
 
     static void Copy(string from, string to)
