@@ -74,29 +74,11 @@ public sealed unsafe partial class SceneRenderer
         var items = new List<SceneryItem>();
         foreach (var e in resting.Values) if (e.Merged) items.Add(new SceneryItem(e.Model, e.World, e.Slots));
         if (items.Count == 0) return;
-        var built = new List<(MeshData data, HMaterial material, float area)>();
-        foreach (var (material, list) in StaticScenery.Build(items))
-            foreach (var data in list)
-                if (data.TriangleCount > 0) built.Add((data, material, SurfaceArea(data)));
-        // Smallest surface first: grass patches, paths and walls go before the broad ground they lie on, so the depth
-        // test spares the ground's shading under them (drawn the other way round, every pixel of a patch was shaded
-        // twice). The depth test decides what shows either way.
-        built.Sort(static (a, b) => a.area.CompareTo(b.area));
-        foreach (var (data, material, _) in built)
+        foreach (var (material, data) in StaticScenery.InDrawOrder(StaticScenery.Build(items)))
             scenery.Add(new Batch
             {
                 Mesh = Upload(data), Material = material, Triangles = data.TriangleCount, Large = true,
                 Queue = material.renderQueue, Kind = KindOf(material), SceneryRank = scenery.Count + 1,
             });
-    }
-
-    static float SurfaceArea(MeshData data)
-    {
-        float area = 0;
-        var p = data.Positions;
-        var ix = data.Indices;
-        for (int i = 0; i + 2 < ix.Count; i += 3)
-            area += Vector3.Cross(p[ix[i + 1]] - p[ix[i]], p[ix[i + 2]] - p[ix[i]]).Length() * 0.5f;
-        return area;
     }
 }
