@@ -56,11 +56,19 @@ public sealed class NavSurface
     bool built;
     float cell, originX, originZ;
     int width, depth;
+    // The cell arrays have room for more cells than the grid holds (cell k = z * width + x, k < width * depth): a plate
+    // bought past the edge lays the grown grid out in the same arrays instead of making new ones, which for a grid of
+    // this size costs more than the rest of the frame and sets off a full garbage collection.
     float[] heights = Array.Empty<float>();     // NaN: not walkable
-    // A* scratch, reused across searches
+    // A* scratch, reused across searches: a cell's mark is 2 * stamp while it is open and 2 * stamp + 1 once closed
+    // (an older stamp: not seen by this search); gScore and cameFrom (the step that reached it) hold while it is marked.
     float[] gScore = Array.Empty<float>();
-    int[] parent = Array.Empty<int>(), visit = Array.Empty<int>(), closed = Array.Empty<int>();
+    int[] mark = Array.Empty<int>();
+    byte[] cameFrom = Array.Empty<byte>();
     int searchStamp;
+    /// <summary>Arrays made for a grid have room for this many times its cells (three times its width and depth), so
+    /// an island bought plate by plate seldom if ever needs new ones.</summary>
+    const int RoomFactor = 9;
     int[] heapIdx = new int[256]; float[] heapKey = new float[256]; int heapCount;
     readonly List<int> cellPath = new();
 
@@ -141,7 +149,7 @@ public sealed class NavSurface
             count++;
         }
         walkableCount = 0;
-        if (count == 0) { width = depth = 0; heights = Array.Empty<float>(); return; }
+        if (count == 0) { width = depth = 0; return; }
         cell = MathF.Max(CellSize, 0.01f);
         while ((long)Math.Ceiling((max.X - min.X) / cell + 2) * (long)Math.Ceiling((max.Z - min.Z) / cell + 2) > MaxCells) cell *= 1.5f;
         // The grid is laid on multiples of the cell size, so a grid grown for a new plate has the cells a full
@@ -150,10 +158,9 @@ public sealed class NavSurface
         width = Math.Max(1, (int)MathF.Ceiling((max.X - originX) / cell));
         depth = Math.Max(1, (int)MathF.Ceiling((max.Z - originZ) / cell));
         int n = width * depth;
-        if (heights.Length != n) heights = new float[n];
-        Array.Fill(heights, float.NaN);
+        EnsureRoom(n);
+        Array.Fill(heights, float.NaN, 0, n);
         SampleRegion(0, width - 1, 0, depth - 1);
-        if (gScore.Length != n) { gScore = new float[n]; parent = new int[n]; visit = new int[n]; closed = new int[n]; searchStamp = 0; }
     }
 
     /// <summary>
@@ -182,12 +189,8 @@ public sealed class NavSurface
             int nw = Math.Max(width + left, (int)MathF.Ceiling((gx1 - nox) / cell));
             int nd = Math.Max(depth + below, (int)MathF.Ceiling((gz1 - noz) / cell));
             if ((long)nw * nd > MaxCells) return false;
-            var grown = new float[nw * nd];
-            Array.Fill(grown, float.NaN);
-            for (int z = 0; z < depth; z++) Array.Copy(heights, z * width, grown, (z + below) * nw + left, width);
-            heights = grown; originX = nox; originZ = noz; width = nw; depth = nd;
-            int n = nw * nd;
-            gScore = new float[n]; parent = new int[n]; visit = new int[n]; closed = new int[n]; searchStamp = 0;
+            Grow(nw, nd, left, below);
+            originX = nox; originZ = noz;
         }
         int x0 = Math.Max(0, (int)MathF.Floor((rx0 - originX) / cell)), x1 = Math.Min(width - 1, (int)MathF.Floor((rx1 - originX) / cell));
         int z0 = Math.Max(0, (int)MathF.Floor((rz0 - originZ) / cell)), z1 = Math.Min(depth - 1, (int)MathF.Floor((rz1 - originZ) / cell));
@@ -205,6 +208,46 @@ public sealed class NavSurface
             }
         SampleRegion(x0, x1, z0, z1);
         return true;
+    }
+
+    /// <summary>Gives the cell arrays room for at least <paramref name="n"/> cells; new arrays (room for
+    /// <see cref="RoomFactor"/> times as many, within <see cref="MaxCells"/>) start with no heights.</summary>
+    void EnsureRoom(int n)
+    {
+        if (heights.Length >= n) return;
+        int room = (int)Math.Clamp((long)n * RoomFactor, n, Math.Max(n, MaxCells));
+        heights = new float[room]; gScore = new float[room]; mark = new int[room]; cameFrom = new byte[room];
+        searchStamp = 0;
+    }
+
+    /// <summary>Widens the grid to <paramref name="nw"/> x <paramref name="nd"/> cells, the old ones moved
+    /// <paramref name="left"/> columns and <paramref name="below"/> rows on; the new cells are not walkable. Searches
+    /// need nothing cleared: the next one's stamp is new.</summary>
+    void Grow(int nw, int nd, int left, int below)
+    {
+        int n = nw * nd;
+        if (heights.Length < n)
+        {
+            var old = heights;
+            EnsureRoom(n);
+            Array.Fill(heights, float.NaN, 0, n);
+            for (int z = 0; z < depth; z++) Array.Copy(old, z * width, heights, (z + below) * nw + left, width);
+        }
+        else
+        {
+            // In place, from the last row back: a row's new place lies past every row still to be moved.
+            for (int z = depth - 1; z >= 0; z--) Array.Copy(heights, z * width, heights, (z + below) * nw + left, width);
+            // Then the cells between the moved rows.
+            int at = 0;
+            for (int z = 0; z < depth; z++)
+            {
+                int rowStart = (z + below) * nw + left;
+                Array.Fill(heights, float.NaN, at, rowStart - at);
+                at = rowStart + width;
+            }
+            Array.Fill(heights, float.NaN, at, n - at);
+        }
+        width = nw; depth = nd;
     }
 
     /// <summary>Heights of the cells x0..x1, z0..z1 (all not walkable before): the walkable tops over them, then the
@@ -446,7 +489,7 @@ public sealed class NavSurface
         var status = miss <= cell ? NavPathStatus.Complete : NavPathStatus.Partial;
 
         cellPath.Clear();
-        for (int k = end; k != s; k = parent[k]) cellPath.Add(k);
+        for (int k = end; k != s; k -= Step(cameFrom[k])) cellPath.Add(k);
         cellPath.Add(s);
         cellPath.Reverse();
 
@@ -486,47 +529,62 @@ public sealed class NavSurface
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     int Search(int s, int g)
     {
-        if (s == g) { parent[s] = s; return s; }
+        if (s == g) return s;
         int stamp = ++searchStamp;
-        if (stamp == int.MaxValue) { Array.Clear(visit); Array.Clear(closed); searchStamp = stamp = 1; }
+        if (stamp >= int.MaxValue / 2) { Array.Clear(mark); searchStamp = stamp = 1; }
+        int open = 2 * stamp, shut = open + 1;
         heapCount = 0;
         var goal = CellCenter(g);
-        visit[s] = stamp; gScore[s] = 0; parent[s] = s;
-        Push(s, H(s, goal));
-        int best = s; float bestH = H(s, goal);
+        mark[s] = open; gScore[s] = 0;
+        Push(s, H(s % width, s / width, goal));
+        int best = s; float bestH = H(s % width, s / width, goal);
+        float straight = cell, diagonal = 1.41421356f * cell;
         while (heapCount > 0)
         {
             int k = Pop();
-            if (closed[k] == stamp) continue;
-            closed[k] = stamp;
+            if (mark[k] == shut) continue;
+            mark[k] = shut;
             searched++;
             if (k == g) return g;
-            float h = H(k, goal);
-            if (h < bestH) { bestH = h; best = k; }
             int x = k % width, z = k / width;
-            float hk = heights[k];
-            for (int dz = -1; dz <= 1; dz++)
-                for (int dx = -1; dx <= 1; dx++)
-                {
-                    if (dx == 0 && dz == 0) continue;
-                    int nx = x + dx, nz = z + dz;
-                    if (!Walk(nx, nz)) continue;
-                    int nk = nz * width + nx;
-                    if (MathF.Abs(heights[nk] - hk) > MaxClimb) continue;
-                    if (dx != 0 && dz != 0 && (!Walk(x + dx, z) || !Walk(x, z + dz))) continue; // no corner cutting
-                    if (closed[nk] == stamp) continue;
-                    float ng = gScore[k] + (dx != 0 && dz != 0 ? 1.41421356f : 1f) * cell;
-                    if (visit[nk] == stamp && ng >= gScore[nk]) continue;
-                    visit[nk] = stamp; gScore[nk] = ng; parent[nk] = k;
-                    Push(nk, ng + H(nk, goal));
-                }
+            float h = H(x, z, goal);
+            if (h < bestH) { bestH = h; best = k; }
+            float hk = heights[k], gk = gScore[k];
+            // Which of the eight neighbours are on the surface (row below, own row, row above; west to east).
+            bool w = x > 0, e = x < width - 1, s0 = z > 0, n0 = z < depth - 1;
+            bool sw = s0 && w && !float.IsNaN(heights[k - width - 1]), ss = s0 && !float.IsNaN(heights[k - width]), se = s0 && e && !float.IsNaN(heights[k - width + 1]);
+            bool ww = w && !float.IsNaN(heights[k - 1]), ee = e && !float.IsNaN(heights[k + 1]);
+            bool nw = n0 && w && !float.IsNaN(heights[k + width - 1]), nn = n0 && !float.IsNaN(heights[k + width]), ne = n0 && e && !float.IsNaN(heights[k + width + 1]);
+            // Diagonal steps need both side cells (no corner cutting); the order of the pushes is the order of the rows.
+            if (sw && ss && ww) Visit(k, k - width - 1, x - 1, z - 1, 0, hk, gk + diagonal, goal, open, shut);
+            if (ss) Visit(k, k - width, x, z - 1, 1, hk, gk + straight, goal, open, shut);
+            if (se && ss && ee) Visit(k, k - width + 1, x + 1, z - 1, 2, hk, gk + diagonal, goal, open, shut);
+            if (ww) Visit(k, k - 1, x - 1, z, 3, hk, gk + straight, goal, open, shut);
+            if (ee) Visit(k, k + 1, x + 1, z, 5, hk, gk + straight, goal, open, shut);
+            if (nw && nn && ww) Visit(k, k + width - 1, x - 1, z + 1, 6, hk, gk + diagonal, goal, open, shut);
+            if (nn) Visit(k, k + width, x, z + 1, 7, hk, gk + straight, goal, open, shut);
+            if (ne && nn && ee) Visit(k, k + width + 1, x + 1, z + 1, 8, hk, gk + diagonal, goal, open, shut);
         }
         return best;
     }
 
-    float H(int k, Vec3 goal)
+    /// <summary>The search reaching cell nk (at nx, nz) from k by step <paramref name="step"/> with cost ng.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    void Visit(int k, int nk, int nx, int nz, byte step, float hk, float ng, Vec3 goal, int open, int shut)
     {
-        float dx = MathF.Abs(originX + (k % width + 0.5f) * cell - goal.X), dz = MathF.Abs(originZ + (k / width + 0.5f) * cell - goal.Z);
+        if (MathF.Abs(heights[nk] - hk) > MaxClimb) return;
+        int m = mark[nk];
+        if (m == shut || (m == open && ng >= gScore[nk])) return;
+        mark[nk] = open; gScore[nk] = ng; cameFrom[nk] = step;
+        Push(nk, ng + H(nx, nz, goal));
+    }
+
+    /// <summary>The cell offset of a step (0..8: south-west to north-east, row by row, 4 standing still).</summary>
+    int Step(byte step) => (step / 3 - 1) * width + step % 3 - 1;
+
+    float H(int x, int z, Vec3 goal)
+    {
+        float dx = MathF.Abs(originX + (x + 0.5f) * cell - goal.X), dz = MathF.Abs(originZ + (z + 0.5f) * cell - goal.Z);
         // Weighted a fifth over the distance: the search heads for the goal instead of widening around every building
         // (a sixth of the cells looked at on a built-up island); the straightening afterwards takes out the detours
         // that leaves. The weight also breaks ties towards the goal.
