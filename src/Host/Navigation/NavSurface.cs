@@ -88,6 +88,8 @@ public sealed class NavSurface
     /// <summary>Bumps at every rebuild (agents re-plan when it changes).</summary>
     public int Version { get { EnsureBuilt(); return version; } }
     public int WalkableCellCount { get { EnsureBuilt(); return walkableCount; } }
+    /// <summary>Cells of the grid, walkable or not (for statistics).</summary>
+    public int GridCellCount { get { EnsureBuilt(); return width * depth; } }
     /// <summary>Full builds so far, and builds that re-sampled only the changed ground (for statistics and tests).</summary>
     public int FullBuilds { get; private set; }
     public int PartialBuilds { get; private set; }
