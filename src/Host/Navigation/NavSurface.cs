@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Timberholm.Host;
 
@@ -69,7 +71,10 @@ public sealed class NavSurface
     /// <summary>Arrays made for a grid have room for this many times its cells (three times its width and depth), so
     /// an island bought plate by plate seldom if ever needs new ones.</summary>
     const int RoomFactor = 9;
-    int[] heapIdx = new int[256]; float[] heapKey = new float[256]; int heapCount;
+    /// <summary>An entry of the search's open list: a cell and its estimate (the two side by side, as the heap compares
+    /// the one and moves both).</summary>
+    struct Open { public float key; public int cell; }
+    Open[] heap = new Open[256]; int heapCount;
     readonly List<int> cellPath = new();
 
     // Static colliders of the surface's layers that appeared, went or changed since the last build (their old and new
@@ -134,7 +139,7 @@ public sealed class NavSurface
         recent[recentCount++] = (version, x0, z0, x1, z1);
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Rebuild()
     {
         version++;
@@ -254,7 +259,7 @@ public sealed class NavSurface
 
     /// <summary>Heights of the cells x0..x1, z0..z1 (all not walkable before): the walkable tops over them, then the
     /// obstacles cut out.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void SampleRegion(int rx0, int rx1, int rz0, int rz1)
     {
         var cols = world.colliders;
@@ -528,7 +533,7 @@ public sealed class NavSurface
     Vec3 PathPoint(int j, int last, Vec3 goalPoint) => j == last ? goalPoint : CellCenter(cellPath[j]);
 
     /// <summary>A* from cell s towards cell g; returns g, or the reached cell nearest to g when g is out of reach.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int Search(int s, int g)
     {
         if (s == g) return s;
@@ -537,53 +542,63 @@ public sealed class NavSurface
         int open = 2 * stamp, shut = open + 1;
         heapCount = 0;
         var goal = CellCenter(g);
-        mark[s] = open; gScore[s] = 0;
+        // The inner loop reads the cell arrays without bounds checks: every index is a cell of the grid (k and its
+        // neighbours inside it), and the arrays hold at least width * depth cells.
+        ref float hs = ref MemoryMarshal.GetArrayDataReference(heights);
+        ref float gs = ref MemoryMarshal.GetArrayDataReference(gScore);
+        ref int ms = ref MemoryMarshal.GetArrayDataReference(mark);
+        ref byte fs = ref MemoryMarshal.GetArrayDataReference(cameFrom);
+        int width = this.width, depth = this.depth;
+        float maxClimb = MaxClimb;
+        Unsafe.Add(ref ms, s) = open; Unsafe.Add(ref gs, s) = 0;
         Push(s, H(s % width, s / width, goal));
         int best = s; float bestH = H(s % width, s / width, goal);
         float straight = cell, diagonal = 1.41421356f * cell;
         while (heapCount > 0)
         {
             int k = Pop();
-            if (mark[k] == shut) continue;
-            mark[k] = shut;
+            if (Unsafe.Add(ref ms, k) == shut) continue;
+            Unsafe.Add(ref ms, k) = shut;
             searched++;
             if (k == g) return g;
-            int x = k % width, z = k / width;
+            int z = k / width, x = k - z * width;
             float h = H(x, z, goal);
             if (h < bestH) { bestH = h; best = k; }
-            float hk = heights[k], gk = gScore[k];
+            float hk = Unsafe.Add(ref hs, k), gk = Unsafe.Add(ref gs, k);
             // Which of the eight neighbours are on the surface (row below, own row, row above; west to east).
             bool w = x > 0, e = x < width - 1, s0 = z > 0, n0 = z < depth - 1;
-            bool sw = s0 && w && !float.IsNaN(heights[k - width - 1]), ss = s0 && !float.IsNaN(heights[k - width]), se = s0 && e && !float.IsNaN(heights[k - width + 1]);
-            bool ww = w && !float.IsNaN(heights[k - 1]), ee = e && !float.IsNaN(heights[k + 1]);
-            bool nw = n0 && w && !float.IsNaN(heights[k + width - 1]), nn = n0 && !float.IsNaN(heights[k + width]), ne = n0 && e && !float.IsNaN(heights[k + width + 1]);
+            bool sw = s0 && w && !float.IsNaN(Unsafe.Add(ref hs, k - width - 1)), ss = s0 && !float.IsNaN(Unsafe.Add(ref hs, k - width)), se = s0 && e && !float.IsNaN(Unsafe.Add(ref hs, k - width + 1));
+            bool ww = w && !float.IsNaN(Unsafe.Add(ref hs, k - 1)), ee = e && !float.IsNaN(Unsafe.Add(ref hs, k + 1));
+            bool nw = n0 && w && !float.IsNaN(Unsafe.Add(ref hs, k + width - 1)), nn = n0 && !float.IsNaN(Unsafe.Add(ref hs, k + width)), ne = n0 && e && !float.IsNaN(Unsafe.Add(ref hs, k + width + 1));
             // Diagonal steps need both side cells (no corner cutting); the order of the pushes is the order of the rows.
-            if (sw && ss && ww) Visit(k, k - width - 1, x - 1, z - 1, 0, hk, gk + diagonal, goal, open, shut);
-            if (ss) Visit(k, k - width, x, z - 1, 1, hk, gk + straight, goal, open, shut);
-            if (se && ss && ee) Visit(k, k - width + 1, x + 1, z - 1, 2, hk, gk + diagonal, goal, open, shut);
-            if (ww) Visit(k, k - 1, x - 1, z, 3, hk, gk + straight, goal, open, shut);
-            if (ee) Visit(k, k + 1, x + 1, z, 5, hk, gk + straight, goal, open, shut);
-            if (nw && nn && ww) Visit(k, k + width - 1, x - 1, z + 1, 6, hk, gk + diagonal, goal, open, shut);
-            if (nn) Visit(k, k + width, x, z + 1, 7, hk, gk + straight, goal, open, shut);
-            if (ne && nn && ee) Visit(k, k + width + 1, x + 1, z + 1, 8, hk, gk + diagonal, goal, open, shut);
+            if (sw && ss && ww) Visit(ref hs, ref gs, ref ms, ref fs, k - width - 1, x - 1, z - 1, 0, hk, gk + diagonal, goal, open, shut, maxClimb);
+            if (ss) Visit(ref hs, ref gs, ref ms, ref fs, k - width, x, z - 1, 1, hk, gk + straight, goal, open, shut, maxClimb);
+            if (se && ss && ee) Visit(ref hs, ref gs, ref ms, ref fs, k - width + 1, x + 1, z - 1, 2, hk, gk + diagonal, goal, open, shut, maxClimb);
+            if (ww) Visit(ref hs, ref gs, ref ms, ref fs, k - 1, x - 1, z, 3, hk, gk + straight, goal, open, shut, maxClimb);
+            if (ee) Visit(ref hs, ref gs, ref ms, ref fs, k + 1, x + 1, z, 5, hk, gk + straight, goal, open, shut, maxClimb);
+            if (nw && nn && ww) Visit(ref hs, ref gs, ref ms, ref fs, k + width - 1, x - 1, z + 1, 6, hk, gk + diagonal, goal, open, shut, maxClimb);
+            if (nn) Visit(ref hs, ref gs, ref ms, ref fs, k + width, x, z + 1, 7, hk, gk + straight, goal, open, shut, maxClimb);
+            if (ne && nn && ee) Visit(ref hs, ref gs, ref ms, ref fs, k + width + 1, x + 1, z + 1, 8, hk, gk + diagonal, goal, open, shut, maxClimb);
         }
         return best;
     }
 
-    /// <summary>The search reaching cell nk (at nx, nz) from k by step <paramref name="step"/> with cost ng.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    void Visit(int k, int nk, int nx, int nz, byte step, float hk, float ng, Vec3 goal, int open, int shut)
+    /// <summary>The search reaching cell nk (at nx, nz) by step <paramref name="step"/> at cost ng, from a cell at
+    /// height hk.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void Visit(ref float hs, ref float gs, ref int ms, ref byte fs, int nk, int nx, int nz, byte step, float hk, float ng, Vec3 goal, int open, int shut, float maxClimb)
     {
-        if (MathF.Abs(heights[nk] - hk) > MaxClimb) return;
-        int m = mark[nk];
-        if (m == shut || (m == open && ng >= gScore[nk])) return;
-        mark[nk] = open; gScore[nk] = ng; cameFrom[nk] = step;
+        if (MathF.Abs(Unsafe.Add(ref hs, nk) - hk) > maxClimb) return;
+        int m = Unsafe.Add(ref ms, nk);
+        if (m == shut || (m == open && ng >= Unsafe.Add(ref gs, nk))) return;
+        Unsafe.Add(ref ms, nk) = open; Unsafe.Add(ref gs, nk) = ng; Unsafe.Add(ref fs, nk) = step;
         Push(nk, ng + H(nx, nz, goal));
     }
 
     /// <summary>The cell offset of a step (0..8: south-west to north-east, row by row, 4 standing still).</summary>
     int Step(byte step) => (step / 3 - 1) * width + step % 3 - 1;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     float H(int x, int z, Vec3 goal)
     {
         float dx = MathF.Abs(originX + (x + 0.5f) * cell - goal.X), dz = MathF.Abs(originZ + (z + 0.5f) * cell - goal.Z);
@@ -595,31 +610,39 @@ public sealed class NavSurface
 
     void Push(int k, float key)
     {
-        if (heapCount == heapIdx.Length) { Array.Resize(ref heapIdx, heapCount * 2); Array.Resize(ref heapKey, heapCount * 2); }
+        if (heapCount == heap.Length) Array.Resize(ref heap, heapCount * 2);
+        ref Open h0 = ref MemoryMarshal.GetArrayDataReference(heap);
         int i = heapCount++;
         while (i > 0)
         {
             int p = (i - 1) >> 1;
-            if (heapKey[p] <= key) break;
-            heapIdx[i] = heapIdx[p]; heapKey[i] = heapKey[p]; i = p;
+            ref Open parent = ref Unsafe.Add(ref h0, p);
+            if (parent.key <= key) break;
+            Unsafe.Add(ref h0, i) = parent; i = p;
         }
-        heapIdx[i] = k; heapKey[i] = key;
+        ref Open at = ref Unsafe.Add(ref h0, i);
+        at.key = key; at.cell = k;
     }
 
     int Pop()
     {
-        int top = heapIdx[0];
-        int last = heapIdx[--heapCount]; float lk = heapKey[heapCount];
+        ref Open h0 = ref MemoryMarshal.GetArrayDataReference(heap);
+        int top = h0.cell;
+        int n = --heapCount;
+        if (n == 0) return top;
+        var last = Unsafe.Add(ref h0, n);
+        float lk = last.key;
         int i = 0;
         while (true)
         {
             int c = 2 * i + 1;
-            if (c >= heapCount) break;
-            if (c + 1 < heapCount && heapKey[c + 1] < heapKey[c]) c++;
-            if (heapKey[c] >= lk) break;
-            heapIdx[i] = heapIdx[c]; heapKey[i] = heapKey[c]; i = c;
+            if (c >= n) break;
+            if (c + 1 < n && Unsafe.Add(ref h0, c + 1).key < Unsafe.Add(ref h0, c).key) c++;
+            ref Open child = ref Unsafe.Add(ref h0, c);
+            if (child.key >= lk) break;
+            Unsafe.Add(ref h0, i) = child; i = c;
         }
-        if (heapCount > 0) { heapIdx[i] = last; heapKey[i] = lk; }
+        Unsafe.Add(ref h0, i) = last;
         return top;
     }
 
