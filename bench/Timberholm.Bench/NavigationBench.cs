@@ -86,11 +86,12 @@ public sealed class NavigationBenchmark : IBenchmark
         using var e = new Engine(new EngineOptions { Seed = 3 });
         BuildIsland(e, out _);
         var nav = e.Physics.Navigation;
+        var first = Stats.TimeEach(1, () => _ = nav.Version)[0]; // makes the grid's arrays
         var rebuild = Stats.TimeEach(20, () => { nav.MarkDirty(); _ = nav.Version; });
         var corners = new List<Vec3>();
         var plan = Stats.TimeEach(200, () => nav.CalculatePath(new Vec3(-23, 0, -23), new Vec3(23, 0, 23), corners));
         double bytes = Stats.AllocatedPerRun(200, () => nav.CalculatePath(new Vec3(-23, 0, 23), new Vec3(23, 0, -23), corners));
-        Console.WriteLine($"full build of the surface: median {Stats.Percentiles(rebuild).median,7:F1} us   ({nav.WalkableCellCount} walkable cells)");
+        Console.WriteLine($"full build of the surface: median {Stats.Percentiles(rebuild).median,7:F1} us   ({nav.WalkableCellCount} walkable cells); the first, which makes the arrays: {first,7:F1} us");
         Console.WriteLine($"path across the island:    median {Stats.Percentiles(plan).median,7:F1} us   ({corners.Count} corners, {bytes:0} bytes per plan)");
     }
 
