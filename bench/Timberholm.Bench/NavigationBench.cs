@@ -5,7 +5,7 @@ namespace Timberholm.Bench;
 /// sale around it and 20 agents walking: the frame while every agent is sent somewhere new at once (inside a frame,
 /// where plans take turns) against the same with every plan made at once; then the frame in which a plate is bought
 /// while the agents walk (the changed ground re-sampled) against the same with the whole surface built again; the
-/// surface's full build and one path across the island. The plate frames are judged by their worst and p99 (a grid
+/// surface's full build, one path across the island and one to ground the agent cannot reach. The plate frames are judged by their worst and p99 (a grid
 /// that grows for a plate past its edge must not make new arrays in that frame, nor set off a collection), and the
 /// first plans by how many frames an agent sent somewhere new waits for its turn.
 /// </summary>
@@ -93,6 +93,14 @@ public sealed class NavigationBenchmark : IBenchmark
         double bytes = Stats.AllocatedPerRun(200, () => nav.CalculatePath(new Vec3(-23, 0, 23), new Vec3(23, 0, -23), corners));
         Console.WriteLine($"full build of the surface: median {Stats.Percentiles(rebuild).median,7:F1} us   ({nav.WalkableCellCount} walkable cells); the first, which makes the arrays: {first,7:F1} us");
         Console.WriteLine($"path across the island:    median {Stats.Percentiles(plan).median,7:F1} us   ({corners.Count} corners, {bytes:0} bytes per plan)");
+        // A plate standing on its own: a plan to it searches all the ground the agent can reach, in one go.
+        var islet = e.CreateObject("islet");
+        islet.Layer = 14;
+        islet.Transform.Position = new Vec3(0, -0.5f, 60);
+        islet.AddComponent<BoxCollider>().size = new Vec3(6, 1, 6);
+        _ = nav.Version;
+        var cutOff = Stats.TimeEach(20, () => nav.CalculatePath(new Vec3(-23, 0, -23), new Vec3(0, 0, 60), corners));
+        Console.WriteLine($"path to a plate cut off from the agent: median {Stats.Percentiles(cutOff).median,7:F1} us   (every reachable cell searched; made within one frame)");
     }
 
     /// <summary>Frames of 20 walking agents that are all sent somewhere new every second.</summary>
