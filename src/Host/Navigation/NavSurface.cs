@@ -225,9 +225,11 @@ public sealed class NavSurface
         int room = (int)Math.Clamp((long)n * RoomFactor, n, Math.Max(n, MaxCells));
         heights = new float[room]; gScore = new float[room]; mark = new int[room]; cameFrom = new byte[room];
         searchStamp = 0;
-        // Written through once here, where a full build is paid for anyway: the first write to each page of a new large
-        // array costs a fault, which would otherwise land on the searches and growths that first reach it.
-        Array.Fill(heights, float.NaN); Array.Fill(gScore, 0f); Array.Fill(mark, 0); Array.Fill(cameFrom, (byte)0);
+        // The cells in use are written through once here, where a full build is paid for anyway: the first write to each
+        // page of a new large array costs a fault (a few microseconds a page), which would otherwise land on the first
+        // searches. The room beyond is left for the growths that reach it, a plate's worth at a time; writing it all
+        // now would cost several times the build.
+        Array.Fill(heights, float.NaN, 0, n); Array.Fill(gScore, 0f, 0, n); Array.Fill(mark, 0, 0, n); Array.Fill(cameFrom, (byte)0, 0, n);
     }
 
     /// <summary>Widens the grid to <paramref name="nw"/> x <paramref name="nd"/> cells, the old ones moved
