@@ -70,7 +70,7 @@ public sealed class NavigationBenchmark : IBenchmark
 
         Buying(4, full: false, out _, out _, out _); // compiles the partial build before it is timed
         // Each plate for sale is bought several times: the first time round, those past the edge grow the grid.
-        Buying(rounds * 3, full: false, out var partialFrames, out var afterFrames, out var bought);
+        Buying(rounds * 3, full: false, out var partialFrames, out var afterFrames, out var quiet, out var bought);
         Buying(rounds, full: true, out var fullFrames, out var afterFull, out _);
         var sorted = partialFrames.OrderBy(x => x).ToList();
         var (bm, bp) = Stats.Percentiles(partialFrames);
@@ -81,6 +81,8 @@ public sealed class NavigationBenchmark : IBenchmark
         Console.WriteLine($"frame in which a plate is bought, agents walking: median {bm,7:F1} us   p90 {b90,7:F1} us   p99 {bp,7:F1} us   worst {bmax,7:F1} us   target worst < 300 us  {(bmax < 300 ? "ok" : "MISSED")}");
         Console.WriteLine($"   ({partialFrames.Count} plates, {bought.partials} partial and {bought.fulls} full builds; the grid grew to {bought.cells} cells; {bought.bytes / partialFrames.Count:0} bytes allocated per plate frame, {bought.mostBytes} at most; collections in plate frames: {bought.collections})");
         Console.WriteLine($"the 30 frames after it (the re-plans it causes):  median {am,7:F1} us   p99 {ap,7:F1} us   worst {afterFrames.Max(),7:F1} us   target p99 < 300 us  {(ap < 300 ? "ok" : "MISSED")}");
+        var (qm, qp) = Stats.Percentiles(quiet);
+        Console.WriteLine($"   beside them, the 29 frames before each plate (agents walking, every 240th frame sends all somewhere new): median {qm,7:F1} us   p99 {qp,7:F1} us   worst {quiet.Max(),7:F1} us (the machine's own spread)");
         Console.WriteLine($"the same with the whole surface built again:      median {fm,7:F1} us   worst {fmax,7:F1} us   (x{fm / bm:0.00} of the partial build); the 30 frames after it: median {afm,7:F1} us   p99 {afp,7:F1} us");
 
         using var e = new Engine(new EngineOptions { Seed = 3 });
@@ -124,7 +126,14 @@ public sealed class NavigationBenchmark : IBenchmark
     /// whole surface again. Also what the plate frames allocated and the collections that ran in them.</summary>
     static void Buying(int count, bool full, out List<double> buyFrames, out List<double> afterFrames,
         out (int partials, int fulls, long bytes, long mostBytes, string collections, int cells) bought)
+        => Buying(count, full, out buyFrames, out afterFrames, out _, out bought);
+
+    /// <summary>The same, with the frames between the buys (agents walking; their spread is the machine's own plus the
+    /// plans of every 240th frame).</summary>
+    static void Buying(int count, bool full, out List<double> buyFrames, out List<double> afterFrames, out List<double> quietFrames,
+        out (int partials, int fulls, long bytes, long mostBytes, string collections, int cells) bought)
     {
+        quietFrames = new List<double>();
         using var e = new Engine(new EngineOptions { Seed = 3 });
         var forSale = BuildIsland(e, out _);
         var nav = e.Physics.Navigation;
@@ -141,7 +150,7 @@ public sealed class NavigationBenchmark : IBenchmark
         for (int i = 0; i < count; i++)
         {
             var plate = forSale[i % forSale.Count];
-            e.StepFrames(29, Dt);
+            quietFrames.AddRange(Stats.TimeEach(29, () => e.Step(Dt)));
             int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();

@@ -71,6 +71,9 @@ public sealed class NavSurface
     /// <summary>Arrays made for a grid have room for this many times its cells (three times its width and depth), so
     /// an island bought plate by plate seldom if ever needs new ones.</summary>
     const int RoomFactor = 9;
+    // The room past the cells in use is written through a slice a frame (see TouchRoom); cells below this are done.
+    int touchedTo, touchFrame = -1;
+    const int TouchSlice = 4096;
     /// <summary>An entry of the search's open list: a cell and its estimate (the two side by side, as the heap compares
     /// the one and moves both).</summary>
     struct Open { public float key; public int cell; }
@@ -120,6 +123,7 @@ public sealed class NavSurface
 
     internal void EnsureBuilt()
     {
+        if (touchedTo < heights.Length) TouchRoom();
         if (built && Revision() == builtRevision && builtMask == WalkableLayerMask && builtObstacles == ObstacleLayerMask && builtCellSize == CellSize) return;
         bool same = built && builtMask == WalkableLayerMask && builtObstacles == ObstacleLayerMask && builtCellSize == CellSize;
         world.SyncTransforms();
@@ -226,10 +230,28 @@ public sealed class NavSurface
         heights = new float[room]; gScore = new float[room]; mark = new int[room]; cameFrom = new byte[room];
         searchStamp = 0;
         // The cells in use are written through once here, where a full build is paid for anyway: the first write to each
-        // page of a new large array costs a fault (a few microseconds a page), which would otherwise land on the first
-        // searches. The room beyond is left for the growths that reach it, a plate's worth at a time; writing it all
-        // now would cost several times the build.
+        // page of a new large array costs a fault (a few microseconds a page, more on a busy machine), which would
+        // otherwise land on the first searches. Writing the room beyond now would cost several times the build: it is
+        // written a slice a frame instead, so a later growth finds it ready.
         Array.Fill(heights, float.NaN, 0, n); Array.Fill(gScore, 0f, 0, n); Array.Fill(mark, 0, 0, n); Array.Fill(cameFrom, (byte)0, 0, n);
+        touchedTo = n;
+    }
+
+    /// <summary>Writes the next <see cref="TouchSlice"/> cells of the room past the grid's cells, once a frame (outside
+    /// a frame, not at all). Between searches these values mean nothing: heights past the grid are not cells, and a mark
+    /// of 0 is unseen by any search.</summary>
+    void TouchRoom()
+    {
+        var e = world.Engine;
+        if (!e.InFrame || e.Time.FrameCount == touchFrame) return;
+        touchFrame = e.Time.FrameCount;
+        int from = Math.Max(touchedTo, width * depth), count = Math.Min(TouchSlice, heights.Length - from);
+        if (count > 0)
+        {
+            Array.Fill(heights, float.NaN, from, count); Array.Fill(gScore, 0f, from, count);
+            Array.Fill(mark, 0, from, count); Array.Fill(cameFrom, (byte)0, from, count);
+        }
+        touchedTo = from + Math.Max(count, 0);
     }
 
     /// <summary>Widens the grid to <paramref name="nw"/> x <paramref name="nd"/> cells, the old ones moved
