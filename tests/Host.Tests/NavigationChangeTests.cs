@@ -172,8 +172,9 @@ public class NavigationChangeTests
         Assert.All(agents, a => Assert.InRange(a.Transform.Position.X, 12.9f, 13.1f));
     }
     /// <summary>A plate bought past each edge of the grid, and one so far off that the grid outgrows the room its
-    /// cells were given: the grown grid (its cells moved over in place, or into new room) answers heights and paths
-    /// exactly as a full build does, also for searches made before it grew.</summary>
+    /// cells were given, while an agent walks (the room is made ready a slice a frame): the grown grid (its cells
+    /// moved over in place, or into new room) answers heights and paths exactly as a full build does, also after
+    /// searches made before it grew.</summary>
     [Theory]
     [InlineData("west", -20f, 0f)]
     [InlineData("east", 20f, 0f)]
@@ -189,11 +190,13 @@ public class NavigationChangeTests
         var corners = new List<Vec3>();
         var from = new Vec3(-13, 0, 3);
         nav.CalculatePath(from, new Vec3(13, 0, -3), corners); // leaves a search's marks behind
+        var walker = e.CreateObject("walker").AddComponent<NavAgent>();
+        walker.SetDestination(new Vec3(13, 0, -3));
         int partial = nav.PartialBuilds, full = nav.FullBuilds;
         Phys.Box(e, "bought", new Vec3(x, -0.5f, z), new Vec3(10, 1, 10), layer: 14);
         // A bridge from the middle plate when the new plate does not touch the island.
         if (z > 10) Phys.Box(e, "bridge", new Vec3(0, -0.5f, z / 2), new Vec3(2, 1, z - 10), layer: 14);
-        e.Step(Dt);
+        e.StepFrames(12, Dt);
         var to = new Vec3(x + 3, 0, z + 2);
         var grownHeights = Heights(nav, x, z);
         var grownStatus = nav.CalculatePath(from, to, corners);
