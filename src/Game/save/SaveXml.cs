@@ -72,12 +72,19 @@ public static class SaveXml
         public ReadOnlySpan<byte> Write(SaveContainer c)
         {
             len = 0;
-            Raw(Header);
-
-            Text(T.appVersion, c.appVersion);
-            Bool(T.isGdprAccepted, c.isGdprAccepted);
-            Bool(T.listenToGdprEvent, c.listenToGdprEvent);
-            Bool(T.isFirstLaunch, c.isFirstLaunch);
+            int flags = (c.isGdprAccepted ? 1 : 0) | (c.listenToGdprEvent ? 2 : 0) | (c.isFirstLaunch ? 4 : 0);
+            if (head.length >= 0 && ReferenceEquals(head.text, c.appVersion) && head.key[0] == flags) Raw(head.bytes.AsSpan(0, head.length));
+            else
+            {
+                Raw(Header);
+                Text(T.appVersion, c.appVersion);
+                Bool(T.isGdprAccepted, c.isGdprAccepted);
+                Bool(T.listenToGdprEvent, c.listenToGdprEvent);
+                Bool(T.isFirstLaunch, c.isFirstLaunch);
+                head.text = c.appVersion;
+                head.key[0] = flags;
+                head.Keep(buf, 0, len);
+            }
 
             var s = c.settings;
             if (s != null)
@@ -110,8 +117,9 @@ public static class SaveXml
             }
 
             var d = c.debugInfo;
-            if (d != null)
+            if (d != null && !debug.TryCopy(DebugKey(d, debugKey), this))
             {
+                int start = len;
                 Open(T.debugInfo);
                 Color(T.characterMainColor, d.characterMainColor);
                 Color(T.characterEmissionColor, d.characterEmissionColor);
@@ -142,14 +150,16 @@ public static class SaveXml
                 Bool(T.showFrameData, d.showFrameData);
                 Bool(T.customColor, d.customColor);
                 Close(T.debugInfo);
+                debug.Keep(buf, start, len - start, DebugKey(d, debugKey));
             }
 
             var builds = c.buildInfos;
             if (builds != null)
             {
                 if (builds.Count == 0) Empty(T.buildInfos);
-                else
+                else if (!BuildsUnchanged(builds))
                 {
+                    int start = len;
                     Open(T.buildInfos);
                     for (int i = 0; i < builds.Count; i++)
                     {
@@ -158,6 +168,8 @@ public static class SaveXml
                         Build(b, i);
                     }
                     Close(T.buildInfos);
+                    buildSection.Keep(buf, start, len - start);
+                    buildSection.key[0] = builds.Count;
                 }
             }
 
@@ -182,9 +194,81 @@ public static class SaveXml
             return new ReadOnlySpan<byte>(buf, 0, len);
         }
 
+        // ---- kept runs of the document -------------------------------------------------------------------
+        // Most saves change a count or two (and the time stamps) and leave the rest as it was: the opening, the debug
+        // colours and the long list of builds. Their bytes are kept together with the values they were made from and
+        // copied again while the values match; only what changed is written anew.
+
+        /// <summary>Bytes of one run of the document and the values they were written from.</summary>
+        sealed class Chunk
+        {
+            public object text;
+            public int[] key = new int[1];
+            public int keyLength = -1;
+            public byte[] bytes = new byte[1024];
+            public int length = -1;
+
+            public void Keep(byte[] from, int start, int count)
+            {
+                if (bytes.Length < count) bytes = new byte[Math.Max(count, bytes.Length * 2)];
+                Buffer.BlockCopy(from, start, bytes, 0, count);
+                length = count;
+            }
+
+            public void Keep(byte[] from, int start, int count, ReadOnlySpan<int> values)
+            {
+                Keep(from, start, count);
+                if (key.Length < values.Length) key = new int[values.Length];
+                values.CopyTo(key);
+                keyLength = values.Length;
+            }
+
+            /// <summary>Copies the kept bytes when they were written from exactly <paramref name="values"/>.</summary>
+            public bool TryCopy(ReadOnlySpan<int> values, Writer to)
+            {
+                if (length < 0 || keyLength != values.Length || !values.SequenceEqual(key.AsSpan(0, keyLength))) return false;
+                to.Raw(bytes.AsSpan(0, length));
+                return true;
+            }
+        }
+
+        readonly Chunk head = new(), debug = new(), buildSection = new();
+        readonly int[] debugKey = new int[15 * 4 + 16];
+
+        // Every value of the debug record, floats by their bits (so -0 and NaN count as changes of the text).
+        static ReadOnlySpan<int> DebugKey(SaveContainer.DebugInfo d, int[] key)
+        {
+            int n = 0;
+            void C(int[] k, Rgba v) { k[n++] = Bits(v.r); k[n++] = Bits(v.g); k[n++] = Bits(v.b); k[n++] = Bits(v.a); }
+            C(key, d.characterMainColor); C(key, d.characterEmissionColor);
+            C(key, d.groundGrassMainColor); C(key, d.groundGrassEmissionColor);
+            C(key, d.groundSandMainColor); C(key, d.groundSandEmissionColor);
+            C(key, d.groundRoadMainColor); C(key, d.groundRoadEmissionColor);
+            C(key, d.treeLevelOneMainColor); C(key, d.treeLevelOneEmissionColor);
+            C(key, d.treeLevelTwoMainColor); C(key, d.treeLevelTwoEmissionColor);
+            C(key, d.waterMainColor); C(key, d.waterShallowColor); C(key, d.waterRimColor);
+            key[n++] = (d.disableRimFoamWater ? 1 : 0) | (d.disableUI ? 2 : 0) | (d.disableResourceRenderer ? 4 : 0)
+                | (d.disableStacksBackRenderer ? 8 : 0) | (d.fpsView ? 16 : 0) | (d.noAds ? 32 : 0)
+                | (d.disableDynamicResolution ? 64 : 0) | (d.showFrameData ? 128 : 0) | (d.customColor ? 256 : 0);
+            key[n++] = Bits(d.characterScale); key[n++] = Bits(d.treeScale);
+            key[n++] = Bits(d.offsetCameraY); key[n++] = Bits(d.offsetCameraZ);
+            return key.AsSpan(0, n);
+        }
+
+        static int Bits(float v) => BitConverter.SingleToInt32Bits(v);
+
+        /// <summary>Copies the whole kept list of builds when no entry changed and none was added or removed.</summary>
+        bool BuildsUnchanged(List<SaveContainer.BuildInfo> builds)
+        {
+            if (buildSection.length < 0 || buildSection.key[0] != builds.Count || buildCache.Count < builds.Count) return false;
+            for (int i = 0; i < builds.Count; i++)
+                if (builds[i] == null || !Matches(buildCache[i], builds[i])) return false;
+            Raw(buildSection.bytes.AsSpan(0, buildSection.length));
+            return true;
+        }
+
         // ---- entries --------------------------------------------------------------------------------
-        // Most saves change a count and leave the long lists of entries as they were, so the bytes of each entry are
-        // kept together with a copy of the values they were made from, and copied again while the values match.
+        // The same for each entry of the lists, for the saves that change one entry among many.
 
         readonly List<Entry> buildCache = new(), generatorCache = new();
 
@@ -216,13 +300,10 @@ public static class SaveXml
         void Build(SaveContainer.BuildInfo b, int index)
         {
             var e = Slot(buildCache, index);
+            if (Matches(e, b)) { Raw(e.bytes.AsSpan(0, e.length)); return; }
+
             var levels = b.upgradeLevels;
             int count = levels?.Count ?? -1;
-            bool same = ReferenceEquals(e.owner, b) && string.Equals(e.name, b.buildName, StringComparison.Ordinal) && e.flag == b.isUnlock
-                && e.a == b.price && e.b == b.upgradeLevel && e.levelCount == count;
-            for (int k = 0; same && k < count; k++) same = e.levels[k] == levels[k];
-            if (same) { Raw(e.bytes.AsSpan(0, e.length)); return; }
-
             int start = len;
             Open(T.BuildInfo);
             Text(T.buildName, b.buildName);
@@ -245,6 +326,16 @@ public static class SaveXml
             if (count > e.levels.Length) e.levels = new int[Math.Max(count, e.levels.Length * 2)];
             for (int k = 0; k < count; k++) e.levels[k] = levels[k];
             e.Keep(buf, start, len - start);
+        }
+
+        static bool Matches(Entry e, SaveContainer.BuildInfo b)
+        {
+            var levels = b.upgradeLevels;
+            int count = levels?.Count ?? -1;
+            if (!ReferenceEquals(e.owner, b) || !string.Equals(e.name, b.buildName, StringComparison.Ordinal) || e.flag != b.isUnlock
+                || e.a != b.price || e.b != b.upgradeLevel || e.levelCount != count) return false;
+            for (int k = 0; k < count; k++) if (e.levels[k] != levels[k]) return false;
+            return true;
         }
 
         void Generator(SaveContainer.GeneratorInfo g, int index)
@@ -524,7 +615,7 @@ public static class SaveXml
         }
 
         void Raw(byte[] bytes) { Ensure(bytes.Length); Copy(bytes); }
-        void Raw(ReadOnlySpan<byte> bytes) { Ensure(bytes.Length); bytes.CopyTo(buf.AsSpan(len)); len += bytes.Length; }
+        internal void Raw(ReadOnlySpan<byte> bytes) { Ensure(bytes.Length); bytes.CopyTo(buf.AsSpan(len)); len += bytes.Length; }
         // Caller has made room.
         void Copy(byte[] bytes) { Buffer.BlockCopy(bytes, 0, buf, len, bytes.Length); len += bytes.Length; }
 
