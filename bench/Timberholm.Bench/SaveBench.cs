@@ -6,7 +6,8 @@ namespace Timberholm.Bench;
 /// <summary>
 /// The cost of one save of a large record (200 builds, 20 generators): the whole <see cref="SaveManager.Save"/>, its
 /// serialization alone and the crash-safe write of the same bytes, interleaved in one run, plus bytes allocated per save.
-/// For comparison: the standard serializer, and the write with a flush to disk before the rename.
+/// For comparison: the standard serializer, the write with a flush to disk, and a new file renamed over the file each
+/// time (on ext4 that rename starts writing the file out, which is why the save keeps two files and swaps their names).
 /// </summary>
 public sealed class SaveBench : IBenchmark
 {
@@ -66,6 +67,7 @@ public sealed class SaveBench : IBenchmark
             sw.Restart(); standard.Serialize(standardStream, c); sw.Stop(); std.Add(us());
         }
         var flushed = Stats.TimeEach(Math.Max(50, rounds / 10), () => SaveFile.Write(writePath, bytes, flush: true));
+        var renamed = Stats.TimeEach(Math.Max(50, rounds / 10), () => RenameOver(writePath, bytes));
 
         double allocSave = Stats.AllocatedPerRun(1000, SaveManager.Save);
         double allocSerialize = Stats.AllocatedPerRun(1000, () => SaveXml.Serialize(c));
@@ -77,7 +79,8 @@ public sealed class SaveBench : IBenchmark
         Row("  serialization alone", serialize, allocSerialize);
         Row("  crash-safe write (tmp + rename)", write, allocWrite);
         Row("standard XmlSerializer (reference)", std, allocStd);
-        Row("write + flush before rename (reference)", flushed, double.NaN);
+        Row("write + flush before swap (reference)", flushed, double.NaN);
+        Row("new file renamed over the file (reference)", renamed, double.NaN);
 
         var (saveMedian, saveP99) = Stats.Percentiles(save);
         var (writeMedian, writeP99) = Stats.Percentiles(write);
@@ -86,6 +89,15 @@ public sealed class SaveBench : IBenchmark
         Console.WriteLine($"save / write (p99):    {saveP99 / writeP99:0.00}");
         Console.WriteLine($"allocated per save:    {allocSave:0} B  target < 1024 B  {(allocSave < 1024 ? "ok" : "MISSED")}");
         Console.WriteLine($"saves per 16.7 ms frame at the median: {16700 / saveMedian:0}");
+    }
+
+    /// <summary>The write as it was made before the two kept files: a new temporary file each time, renamed over the file.</summary>
+    internal static void RenameOver(string path, byte[] bytes)
+    {
+        string temp = path + SaveFile.TempSuffix;
+        File.Delete(temp);
+        using (var handle = File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None)) RandomAccess.Write(handle, bytes, 0);
+        File.Move(temp, path, overwrite: true);
     }
 
     static void Row(string name, List<double> samples, double alloc)

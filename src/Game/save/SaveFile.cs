@@ -20,19 +20,44 @@ public static class SaveFile
     /// <paramref name="flush"/> the bytes are forced to the disk before the rename (survives a power cut, costs
     /// about as much again as the write). Errors reach the caller; the temporary file may be left behind.
     /// </summary>
-    public static void Write(string path, ReadOnlySpan<byte> data, bool flush = false)
+    public static void Write(string path, ReadOnlySpan<byte> data, bool flush = false) => Write(path, new Data(data), flush);
+
+    /// <summary>
+    /// <see cref="Write(string, ReadOnlySpan{byte}, bool)"/> of the pieces one after another, in one gathering write.
+    /// The pieces' arrays must be pinned (<see cref="GC.AllocateUninitializedArray{T}(int, bool)"/> with pinned): their
+    /// addresses go to the kernel as they are.
+    /// </summary>
+    internal static void Write(string path, ReadOnlySpan<ArraySegment<byte>> pinnedPieces, int length, bool flush = false) =>
+        Write(path, new Data(pinnedPieces, length), flush);
+
+    static void Write(string path, Data data, bool flush)
     {
         if (!TryWriteDirect(path, data, flush))
         {
             string temp = TempFor(path);
             using (SafeFileHandle handle = CreateTemp(temp))
             {
-                RandomAccess.Write(handle, data, 0);
+                if (data.Pieces.IsEmpty) RandomAccess.Write(handle, data.Bytes, 0);
+                else
+                {
+                    long at = 0;
+                    foreach (var piece in data.Pieces) { RandomAccess.Write(handle, piece.AsSpan(), at); at += piece.Count; }
+                }
                 if (flush) RandomAccess.FlushToDisk(handle);
             }
             File.Move(temp, path, overwrite: true);
         }
         WriteCount++;
+    }
+
+    /// <summary>What one write puts in the file: one span, or pieces in pinned arrays.</summary>
+    readonly ref struct Data
+    {
+        public readonly ReadOnlySpan<byte> Bytes;
+        public readonly ReadOnlySpan<ArraySegment<byte>> Pieces;
+        public readonly int Length;
+        public Data(ReadOnlySpan<byte> bytes) { Bytes = bytes; Pieces = default; Length = bytes.Length; }
+        public Data(ReadOnlySpan<ArraySegment<byte>> pieces, int length) { Bytes = default; Pieces = pieces; Length = length; }
     }
 
     // The temporary file is always made new (O_CREAT | O_EXCL): whatever is in its place, a killed write's leftover, a
@@ -134,7 +159,7 @@ public static class SaveFile
     const int S_IFMT = 0xF000, S_IFREG = 0x8000;
     static readonly byte[] EmptyPath = { 0 };
 
-    static bool TryWriteDirect(string path, ReadOnlySpan<byte> data, bool flush)
+    static bool TryWriteDirect(string path, Data data, bool flush)
     {
         if (directUnavailable || !OperatingSystem.IsLinux() || string.IsNullOrEmpty(path) || path.IndexOf('\0') >= 0) return false;
         try
@@ -169,7 +194,7 @@ public static class SaveFile
     }
 
     /// <summary>The first way: a new temporary file, written and renamed over the file. Keeps it open as the file.</summary>
-    static bool TryCreateAndRename(Pair pair, ReadOnlySpan<byte> data, bool flush)
+    static bool TryCreateAndRename(Pair pair, Data data, bool flush)
     {
         var paths = pair.Paths;
         int fd = CreateNew(paths.Temp);
@@ -186,7 +211,7 @@ public static class SaveFile
     }
 
     /// <summary>The second write of a path: a new temporary file, written, then swapped with the file.</summary>
-    static bool TryCreateTemp(Pair pair, ReadOnlySpan<byte> data, bool flush)
+    static bool TryCreateTemp(Pair pair, Data data, bool flush)
     {
         var paths = pair.Paths;
         if (!IsKept(paths.Target, pair.Main, out _)) return false;
@@ -203,7 +228,7 @@ public static class SaveFile
     }
 
     /// <summary>Every later write: the temporary file (the write before the last) overwritten in place, then swapped.</summary>
-    static bool TryRewriteTemp(Pair pair, ReadOnlySpan<byte> data, bool flush)
+    static bool TryRewriteTemp(Pair pair, Data data, bool flush)
     {
         var paths = pair.Paths;
         if (!IsKept(paths.Target, pair.Main, out _) || !IsKept(paths.Temp, pair.Temp, out ulong size)) return false;
@@ -246,16 +271,50 @@ public static class SaveFile
     }
 
     /// <summary>Writes the whole of <paramref name="data"/> from the start of the file, then optionally forces it to the disk.</summary>
-    static bool WriteAll(int fd, ReadOnlySpan<byte> data, bool flush)
+    static bool WriteAll(int fd, Data data, bool flush)
+    {
+        if (data.Pieces.IsEmpty) return WriteFrom(fd, data.Bytes, 0) && (!flush || Libc.fsync(fd) == 0);
+        var pieces = data.Pieces;
+        Span<IoVec> vectors = stackalloc IoVec[pieces.Length];
+        int count = 0;
+        foreach (var piece in pieces)
+            if (piece.Count > 0) vectors[count++] = new IoVec(System.Runtime.InteropServices.Marshal.UnsafeAddrOfPinnedArrayElement(piece.Array!, piece.Offset), piece.Count);
+        long done = count == 0 ? 0 : Libc.pwritev(fd, ref vectors[0], count, 0);
+        if (done < 0) return false;
+        if (done < data.Length)
+        {
+            // A short write (rare for a regular file): the rest piece by piece from where it stopped.
+            long at = 0;
+            foreach (var piece in pieces)
+            {
+                long end = at + piece.Count;
+                if (end > done)
+                {
+                    if (!WriteFrom(fd, piece.AsSpan((int)(done - at)), done)) return false;
+                    done = end;
+                }
+                at = end;
+            }
+        }
+        return !flush || Libc.fsync(fd) == 0;
+    }
+
+    static bool WriteFrom(int fd, ReadOnlySpan<byte> bytes, long offset)
     {
         int done = 0;
-        while (done < data.Length)
+        while (done < bytes.Length)
         {
-            nint n = Libc.pwrite(fd, ref System.Runtime.InteropServices.MemoryMarshal.GetReference(data.Slice(done)), data.Length - done, done);
+            nint n = Libc.pwrite(fd, ref System.Runtime.InteropServices.MemoryMarshal.GetReference(bytes.Slice(done)), bytes.Length - done, offset + done);
             if (n <= 0) return false;
             done += (int)n;
         }
-        return !flush || Libc.fsync(fd) == 0;
+        return true;
+    }
+
+    readonly struct IoVec
+    {
+        public readonly nint Base, Length;
+        public IoVec(nint at, int length) { Base = at; Length = length; }
     }
 
     static bool Identify(int fd, out FileId id)
@@ -299,6 +358,7 @@ public static class SaveFile
         const string Lib = "libc.so.6";
         [System.Runtime.InteropServices.DllImport(Lib, SetLastError = true)] public static extern int open(ref byte path, int flags, int mode);
         [System.Runtime.InteropServices.DllImport(Lib, SetLastError = true)] public static extern nint pwrite(int fd, ref byte buffer, nint count, long offset);
+        [System.Runtime.InteropServices.DllImport(Lib, SetLastError = true)] public static extern nint pwritev(int fd, ref IoVec vectors, int count, long offset);
         [System.Runtime.InteropServices.DllImport(Lib, SetLastError = true)] public static extern int ftruncate(int fd, long length);
         [System.Runtime.InteropServices.DllImport(Lib, SetLastError = true)] public static extern int fsync(int fd);
         [System.Runtime.InteropServices.DllImport(Lib, SetLastError = true)] public static extern int close(int fd);

@@ -24,6 +24,12 @@ public static class SaveXml
     /// <summary>The document for <paramref name="c"/>, valid until the next call (main thread only).</summary>
     public static ReadOnlySpan<byte> Serialize(SaveContainer c) => shared.Write(c);
 
+    /// <summary>
+    /// The same document as consecutive pieces in pinned arrays, for a gathering write (the kept list of builds is
+    /// handed on where it lies instead of copied); valid until the next call (main thread only).
+    /// </summary>
+    internal static ReadOnlySpan<ArraySegment<byte>> SerializePieces(SaveContainer c, out int length) => shared.WritePieces(c, out length);
+
     /// <summary>Parses a document; DTDs are refused and nothing external is resolved. Errors reach the caller.</summary>
     public static SaveContainer Deserialize(byte[] bytes)
     {
@@ -66,12 +72,50 @@ public static class SaveXml
             "<?xml version=\"1.0\" encoding=\"utf-8\"?>" + Environment.NewLine +
             "<SaveContainer xmlns:xsi=\"http://www.w3.org/2001/XMLSchema-instance\" xmlns:xsd=\"http://www.w3.org/2001/XMLSchema\">");
 
-        byte[] buf = new byte[32 * 1024];
+        // Pinned, so that a write can hand the kernel their addresses (see SaveFile's gathering write).
+        byte[] buf = Pinned(32 * 1024);
         int len;
+        // Where in buf the kept list of builds belongs when it is handed on as a piece of its own (else -1).
+        int keptBuildsAt;
+        readonly ArraySegment<byte>[] pieces = new ArraySegment<byte>[3];
+        byte[] flat = Array.Empty<byte>();
 
+        static byte[] Pinned(int size) => GC.AllocateUninitializedArray<byte>(size, pinned: true);
+
+        /// <summary>The whole document in one buffer.</summary>
         public ReadOnlySpan<byte> Write(SaveContainer c)
         {
+            WriteDocument(c);
+            if (keptBuildsAt < 0) return new ReadOnlySpan<byte>(buf, 0, len);
+            int total = len + buildSection.length;
+            if (flat.Length < total) flat = new byte[Math.Max(total, flat.Length * 2)];
+            buf.AsSpan(0, keptBuildsAt).CopyTo(flat);
+            buildSection.bytes.AsSpan(0, buildSection.length).CopyTo(flat.AsSpan(keptBuildsAt));
+            buf.AsSpan(keptBuildsAt, len - keptBuildsAt).CopyTo(flat.AsSpan(keptBuildsAt + buildSection.length));
+            return new ReadOnlySpan<byte>(flat, 0, total);
+        }
+
+        /// <summary>The whole document as pieces in pinned arrays, in order.</summary>
+        public ReadOnlySpan<ArraySegment<byte>> WritePieces(SaveContainer c, out int length)
+        {
+            WriteDocument(c);
+            if (keptBuildsAt < 0)
+            {
+                pieces[0] = new ArraySegment<byte>(buf, 0, len);
+                length = len;
+                return new ReadOnlySpan<ArraySegment<byte>>(pieces, 0, 1);
+            }
+            pieces[0] = new ArraySegment<byte>(buf, 0, keptBuildsAt);
+            pieces[1] = new ArraySegment<byte>(buildSection.bytes, 0, buildSection.length);
+            pieces[2] = new ArraySegment<byte>(buf, keptBuildsAt, len - keptBuildsAt);
+            length = len + buildSection.length;
+            return pieces;
+        }
+
+        void WriteDocument(SaveContainer c)
+        {
             len = 0;
+            keptBuildsAt = -1;
             int flags = (c.isGdprAccepted ? 1 : 0) | (c.listenToGdprEvent ? 2 : 0) | (c.isFirstLaunch ? 4 : 0);
             if (head.length >= 0 && ReferenceEquals(head.text, c.appVersion) && head.key[0] == flags) Raw(head.bytes.AsSpan(0, head.length));
             else
@@ -191,7 +235,6 @@ public static class SaveXml
             }
 
             Raw(Footer);
-            return new ReadOnlySpan<byte>(buf, 0, len);
         }
 
         // ---- kept runs of the document -------------------------------------------------------------------
@@ -205,12 +248,12 @@ public static class SaveXml
             public object text;
             public int[] key = new int[1];
             public int keyLength = -1;
-            public byte[] bytes = new byte[1024];
+            public byte[] bytes = Pinned(1024);
             public int length = -1;
 
             public void Keep(byte[] from, int start, int count)
             {
-                if (bytes.Length < count) bytes = new byte[Math.Max(count, bytes.Length * 2)];
+                if (bytes.Length < count) bytes = Pinned(Math.Max(count, bytes.Length * 2));
                 Buffer.BlockCopy(from, start, bytes, 0, count);
                 length = count;
             }
@@ -257,13 +300,13 @@ public static class SaveXml
 
         static int Bits(float v) => BitConverter.SingleToInt32Bits(v);
 
-        /// <summary>Copies the whole kept list of builds when no entry changed and none was added or removed.</summary>
+        /// <summary>Takes the whole kept list of builds when no entry changed and none was added or removed.</summary>
         bool BuildsUnchanged(List<SaveContainer.BuildInfo> builds)
         {
             if (buildSection.length < 0 || buildSection.key[0] != builds.Count || buildCache.Count < builds.Count) return false;
             for (int i = 0; i < builds.Count; i++)
                 if (builds[i] == null || !Matches(buildCache[i], builds[i])) return false;
-            Raw(buildSection.bytes.AsSpan(0, buildSection.length));
+            keptBuildsAt = len;
             return true;
         }
 
@@ -622,7 +665,9 @@ public static class SaveXml
         void Ensure(int more)
         {
             if (len + more <= buf.Length) return;
-            Array.Resize(ref buf, Math.Max(buf.Length * 2, len + more));
+            var bigger = Pinned(Math.Max(buf.Length * 2, len + more));
+            Buffer.BlockCopy(buf, 0, bigger, 0, len);
+            buf = bigger;
         }
     }
 }
