@@ -60,9 +60,14 @@ public sealed class SaveBench : IBenchmark
         for (int i = 0; i < rounds; i++)
         {
             c.progression.coins = i;
-            sw.Restart(); SaveManager.Save(); sw.Stop(); save.Add(us());
-            sw.Restart(); SaveXml.Serialize(c); sw.Stop(); serialize.Add(us());
-            sw.Restart(); SaveFile.Write(writePath, bytes); sw.Stop(); write.Add(us());
+            // The three in turn, each as often right after the standard serializer (whose run sweeps the caches).
+            for (int k = 0; k < 3; k++)
+                switch ((i + k) % 3)
+                {
+                    case 0: sw.Restart(); SaveManager.Save(); sw.Stop(); save.Add(us()); break;
+                    case 1: sw.Restart(); SaveXml.Serialize(c); sw.Stop(); serialize.Add(us()); break;
+                    default: sw.Restart(); SaveFile.Write(writePath, bytes); sw.Stop(); write.Add(us()); break;
+                }
             standardStream.SetLength(0);
             sw.Restart(); standard.Serialize(standardStream, c); sw.Stop(); std.Add(us());
         }

@@ -216,9 +216,10 @@ public class SaveHardeningTests : IDisposable
     {
         bed.StartManager();
         var c = SaveManager.saveContainer;
+        c.generatorInfos.Add(new SaveContainer.GeneratorInfo { generatorName = "Gen", count = 3 });
         void Builds(int count) { c.buildInfos.Clear(); for (int i = 0; i < count; i++) c.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "Build_" + i }); }
         // Longer and shorter records one after another, so each file the saves go through is shortened in turn; each
-        // size saved again with only a count changed, the unchanged list of builds taken from the save before.
+        // size saved again with only a count changed, the unchanged lists of builds and generators taken from the save before.
         int[] sizes = { 40, 40, 3, 0, 40, 1, 0, 0, 25 };
         foreach (int n in sizes)
         {

@@ -75,9 +75,11 @@ public static class SaveXml
         // Pinned, so that a write can hand the kernel their addresses (see SaveFile's gathering write).
         byte[] buf = Pinned(32 * 1024);
         int len;
-        // Where in buf the kept list of builds belongs when it is handed on as a piece of its own (else -1).
-        int keptBuildsAt;
-        readonly ArraySegment<byte>[] pieces = new ArraySegment<byte>[3];
+        // The kept lists handed on as pieces of their own (the builds, the generators), and where in buf each belongs.
+        readonly Chunk[] taken = new Chunk[2];
+        readonly int[] takenAt = new int[2];
+        int takenCount;
+        readonly ArraySegment<byte>[] pieces = new ArraySegment<byte>[5];
         byte[] flat = Array.Empty<byte>();
 
         static byte[] Pinned(int size) => GC.AllocateUninitializedArray<byte>(size, pinned: true);
@@ -85,13 +87,11 @@ public static class SaveXml
         /// <summary>The whole document in one buffer.</summary>
         public ReadOnlySpan<byte> Write(SaveContainer c)
         {
-            WriteDocument(c);
-            if (keptBuildsAt < 0) return new ReadOnlySpan<byte>(buf, 0, len);
-            int total = len + buildSection.length;
+            var parts = WritePieces(c, out int total);
+            if (parts.Length == 1) return parts[0];
             if (flat.Length < total) flat = new byte[Math.Max(total, flat.Length * 2)];
-            buf.AsSpan(0, keptBuildsAt).CopyTo(flat);
-            buildSection.bytes.AsSpan(0, buildSection.length).CopyTo(flat.AsSpan(keptBuildsAt));
-            buf.AsSpan(keptBuildsAt, len - keptBuildsAt).CopyTo(flat.AsSpan(keptBuildsAt + buildSection.length));
+            int at = 0;
+            foreach (var part in parts) { part.AsSpan().CopyTo(flat.AsSpan(at)); at += part.Count; }
             return new ReadOnlySpan<byte>(flat, 0, total);
         }
 
@@ -99,23 +99,24 @@ public static class SaveXml
         public ReadOnlySpan<ArraySegment<byte>> WritePieces(SaveContainer c, out int length)
         {
             WriteDocument(c);
-            if (keptBuildsAt < 0)
+            int n = 0, from = 0;
+            length = len;
+            for (int k = 0; k < takenCount; k++)
             {
-                pieces[0] = new ArraySegment<byte>(buf, 0, len);
-                length = len;
-                return new ReadOnlySpan<ArraySegment<byte>>(pieces, 0, 1);
+                var chunk = taken[k];
+                pieces[n++] = new ArraySegment<byte>(buf, from, takenAt[k] - from);
+                pieces[n++] = new ArraySegment<byte>(chunk.bytes, 0, chunk.length);
+                from = takenAt[k];
+                length += chunk.length;
             }
-            pieces[0] = new ArraySegment<byte>(buf, 0, keptBuildsAt);
-            pieces[1] = new ArraySegment<byte>(buildSection.bytes, 0, buildSection.length);
-            pieces[2] = new ArraySegment<byte>(buf, keptBuildsAt, len - keptBuildsAt);
-            length = len + buildSection.length;
-            return pieces;
+            pieces[n++] = new ArraySegment<byte>(buf, from, len - from);
+            return new ReadOnlySpan<ArraySegment<byte>>(pieces, 0, n);
         }
 
         void WriteDocument(SaveContainer c)
         {
             len = 0;
-            keptBuildsAt = -1;
+            takenCount = 0;
             int flags = (c.isGdprAccepted ? 1 : 0) | (c.listenToGdprEvent ? 2 : 0) | (c.isFirstLaunch ? 4 : 0);
             if (head.length >= 0 && ReferenceEquals(head.text, c.appVersion) && head.key[0] == flags) Raw(head.bytes.AsSpan(0, head.length));
             else
@@ -221,8 +222,9 @@ public static class SaveXml
             if (gens != null)
             {
                 if (gens.Count == 0) Empty(T.generatorInfos);
-                else
+                else if (!GeneratorsUnchanged(gens))
                 {
+                    int start = len;
                     Open(T.generatorInfos);
                     for (int i = 0; i < gens.Count; i++)
                     {
@@ -231,6 +233,8 @@ public static class SaveXml
                         Generator(g, i);
                     }
                     Close(T.generatorInfos);
+                    generatorSection.Keep(buf, start, len - start);
+                    generatorSection.key[0] = gens.Count;
                 }
             }
 
@@ -275,7 +279,7 @@ public static class SaveXml
             }
         }
 
-        readonly Chunk head = new(), debug = new(), buildSection = new();
+        readonly Chunk head = new(), debug = new(), buildSection = new(), generatorSection = new();
         readonly int[] debugKey = new int[15 * 4 + 16];
 
         // Every value of the debug record, floats by their bits (so -0 and NaN count as changes of the text).
@@ -306,8 +310,26 @@ public static class SaveXml
             if (buildSection.length < 0 || buildSection.key[0] != builds.Count || buildCache.Count < builds.Count) return false;
             for (int i = 0; i < builds.Count; i++)
                 if (builds[i] == null || !Matches(buildCache[i], builds[i])) return false;
-            keptBuildsAt = len;
+            Take(buildSection);
             return true;
+        }
+
+        /// <summary>Takes the whole kept list of generators when none changed and none was added or removed.</summary>
+        bool GeneratorsUnchanged(List<SaveContainer.GeneratorInfo> gens)
+        {
+            if (generatorSection.length < 0 || generatorSection.key[0] != gens.Count || generatorCache.Count < gens.Count) return false;
+            for (int i = 0; i < gens.Count; i++)
+                if (gens[i] == null || !Matches(generatorCache[i], gens[i])) return false;
+            Take(generatorSection);
+            return true;
+        }
+
+        // A kept list goes to the file where it lies: the document runs on in buf after the place it belongs.
+        void Take(Chunk chunk)
+        {
+            taken[takenCount] = chunk;
+            takenAt[takenCount] = len;
+            takenCount++;
         }
 
         // ---- entries --------------------------------------------------------------------------------
@@ -381,10 +403,13 @@ public static class SaveXml
             return true;
         }
 
+        static bool Matches(Entry e, SaveContainer.GeneratorInfo g) =>
+            ReferenceEquals(e.owner, g) && string.Equals(e.name, g.generatorName, StringComparison.Ordinal) && e.a == g.count;
+
         void Generator(SaveContainer.GeneratorInfo g, int index)
         {
             var e = Slot(generatorCache, index);
-            if (ReferenceEquals(e.owner, g) && string.Equals(e.name, g.generatorName, StringComparison.Ordinal) && e.a == g.count)
+            if (Matches(e, g))
             {
                 Raw(e.bytes.AsSpan(0, e.length));
                 return;
