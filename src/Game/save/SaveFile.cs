@@ -3,8 +3,9 @@ using Microsoft.Win32.SafeHandles;
 /// <summary>
 /// Whole-file reads and crash-safe whole-file writes. A write goes to "&lt;path&gt;.tmp" in the same folder, and only
 /// then is that file given the name (one rename(2) on Linux, or a swap of the two names on a path written before in
-/// this run), so a process killed at any moment leaves either the old or the new file, never a torn one. A leftover
-/// ".tmp" (a killed write, or the write before the last) is never read; the next run's first write replaces it.
+/// this run), so a process killed at any moment leaves either the old or the new file, never a torn one. The ".tmp"
+/// left behind holds a killed write or the write before the last; the save manager reads it only when the file itself
+/// is broken or missing, and the next write replaces it.
 /// </summary>
 public static class SaveFile
 {
@@ -16,9 +17,9 @@ public static class SaveFile
     public static long WriteCount;
 
     /// <summary>
-    /// Writes <paramref name="data"/> to <paramref name="path"/> through a temporary file and a rename. With
-    /// <paramref name="flush"/> the bytes are forced to the disk before the rename (survives a power cut, costs
-    /// about as much again as the write). Errors reach the caller; the temporary file may be left behind.
+    /// Writes <paramref name="data"/> to <paramref name="path"/> through a temporary file that then takes the name. With
+    /// <paramref name="flush"/> the bytes are forced to the disk before that (survives a power cut, costs many times
+    /// the write). Errors reach the caller; the temporary file may be left behind.
     /// </summary>
     public static void Write(string path, ReadOnlySpan<byte> data, bool flush = false) => Write(path, new Data(data), flush);
 
@@ -88,7 +89,6 @@ public static class SaveFile
     {
         lastPath = lastTemp = null;
         WriteCount = 0;
-        direct = null;
         directUnavailable = false;
         for (int i = 0; i < pairs.Length; i++) { pairs[i]?.Drop(); pairs[i] = null; }
         nextPair = 0;
@@ -104,9 +104,12 @@ public static class SaveFile
     // run a path keeps two files of its own open: the one named "<path>" and the one named "<path>.tmp", which holds
     // the write before. Each save overwrites the temporary file in place and then swaps the two names in one step
     // (renameat2 with RENAME_EXCHANGE). The file named "<path>" is never written while it has that name, so a process
-    // killed at any moment leaves it whole, exactly as with create + rename; the bytes are in the page cache and reach
-    // the disk with the kernel's normal write-back, not at every save (neither way forced them there before a power
-    // cut: that is what the flush is for).
+    // killed at any moment leaves it whole, exactly as with create + rename: the bytes are in the page cache and reach
+    // the disk with the kernel's normal write-back instead of at every save (sixty times a second while a generator
+    // produces, which also spared the disk). What that gives up: on ext4 and btrfs the rename over the file happened to
+    // order the new bytes before the new name, so a power cut left the old or the new file; after a swap, a power cut
+    // within the write-back delay (about half a minute) may leave the file torn. That is why loading falls back to the
+    // write before it (the ".tmp", often whole) and then to the backup; a write that must survive a power cut flushes.
     //
     // Before each swap both names are checked to still be the two files kept open, regular and linked once; anything
     // else (a file put there by someone else, a link, a deleted folder, a file system that cannot swap names) drops the
@@ -122,7 +125,6 @@ public static class SaveFile
         public EncodedPaths(string path) { Path = path; Target = NulTerminated(path); Temp = NulTerminated(TempFor(path)); }
     }
 
-    static EncodedPaths direct;
     static bool directUnavailable;
 
     /// <summary>The two files one path swaps between, open from the run's first write of it.</summary>
@@ -168,8 +170,8 @@ public static class SaveFile
             if (pair.MainFd >= 0 && !pair.NoExchange)
             {
                 if (pair.TempFd >= 0 ? TryRewriteTemp(pair, data, flush) : TryCreateTemp(pair, data, flush)) return true;
+                // Something else changed the folder, or a step failed: the first way again, which starts a new pair.
                 pair.Drop();
-                // The swap is the only step a file system may not offer; anything else is retried the first way.
             }
             return TryCreateAndRename(pair, data, flush);
         }
@@ -185,8 +187,7 @@ public static class SaveFile
     {
         for (int i = 0; i < pairs.Length; i++)
             if (pairs[i] != null && ReferenceEquals(pairs[i].Paths.Path, path)) return pairs[i];
-        var paths = direct;
-        if (paths == null || !ReferenceEquals(paths.Path, path)) direct = paths = new EncodedPaths(path);
+        var paths = new EncodedPaths(path);
         int slot = nextPair;
         nextPair = (nextPair + 1) % pairs.Length;
         pairs[slot]?.Drop();
