@@ -82,7 +82,7 @@ public sealed class SaveBench : IBenchmark
         Console.WriteLine($"record: {c.buildInfos.Count} builds, {c.generatorInfos.Count} generators, {new FileInfo(savePath).Length} bytes; {rounds} rounds, interleaved");
         Row("SaveManager.Save()", save, allocSave);
         Row("  serialization alone", serialize, allocSerialize);
-        Row("  crash-safe write (tmp + rename)", write, allocWrite);
+        Row("  crash-safe write (tmp, then swap)", write, allocWrite);
         Row("standard XmlSerializer (reference)", std, allocStd);
         Row("write + flush before swap (reference)", flushed, double.NaN);
         Row("new file renamed over the file (reference)", renamed, double.NaN);
