@@ -85,6 +85,28 @@ public class PlateLookTests
     }
 
     [Fact]
+    public void ASitesPadIsMarkedOutOverTheWaterAndASlabOnceItsPlateIsBought()
+    {
+        // The wood generator's site shows from the start, on a plate still for sale east of home.
+        string PadOf(IslandRun island)
+        {
+            var site = island.Level.buildList.Single(b => b.buildName == "WoodGenerator");
+            Assert.True(site.priceInterfaceParent.ActiveInHierarchy, "the wood generator's site shows");
+            return site.SceneObject.Transform.Find("Site/Pad").SceneObject.GetComponent<MeshRenderer>().model.name;
+        }
+        using (var island = new IslandRun().Start())
+        {
+            island.Step(1);
+            Assert.Equal("BuildPadOutline", PadOf(island));
+        }
+        using (var island = new IslandRun().Start(Bought(BuildNames().plates)))
+        {
+            island.Step(1);
+            Assert.Equal("BuildPad", PadOf(island));
+        }
+    }
+
+    [Fact]
     public void DecorOfEveryBoughtPlateKeepsClearOfTreesAndBuildingSites()
     {
         using var island = new IslandRun().Start(Bought(BuildNames().plates));
