@@ -8,13 +8,13 @@ namespace Timberholm.Bench;
 /// The shipped first island in the window (under Xvfb with software GL when there is no display): the real game on
 /// its content, a fresh game (the start plate and the plots for sale around it) and the island with every plate and
 /// build bought (also seen from further away, the whole island in view), the lumberjack standing still so the camera
-/// holds its view, at 720×1280 and 1080×1920, 4× MSAA,
-/// render scale 1 (the dynamic resolution switched off). Each case runs with the decorated content and with the plain
-/// island of before the decoration (<see cref="PlainIsland"/>), one after the other and in alternating order over
-/// several rounds, so the machine's load weighs on both alike; the figure to compare is the process CPU time per
-/// frame over all threads. Options: --frames N (measured frames per run, default 300), --rounds N (default 3),
-/// --size WxH and --stage fresh|bought|overview (only that case), --screenshot PATH (each run after its warm-up, the case and
-/// the look added to the name), --content DIR (the decorated content; default the shipped one).
+/// holds its view, at 720×1280 and 1080×1920, 4× MSAA, render scale 1 (the dynamic resolution switched off). Each
+/// case runs with the decorated content and with the plain island of before the decoration (<see cref="PlainIsland"/>),
+/// one after the other and in alternating order over several rounds, so the machine's load weighs on both alike; the
+/// figure to compare is the process CPU time per frame over all threads. Options: --frames N (measured frames per run,
+/// default 300), --rounds N (default 3), --size WxH and --stage fresh|bought|overview (only that case), --screenshot
+/// PATH (each run of the first round after its warm-up, the case and the look added to the name), --content DIR (the
+/// decorated content; default the shipped one).
 /// </summary>
 public sealed class IslandRenderBench : IBenchmark
 {
@@ -49,7 +49,12 @@ public sealed class IslandRenderBench : IBenchmark
         content ??= GameBoot.DefaultContentFolder();
         string plain = Path.Combine(Scratch(), "th-bench-plain-content-" + Environment.ProcessId);
         try { PlainIsland.Make(content, plain); }
-        catch (InvalidOperationException e) { Console.WriteLine($"  the plain island could not be made: {e.Message}"); return; }
+        catch (InvalidOperationException e)
+        {
+            Console.WriteLine($"  the plain island could not be made: {e.Message}");
+            try { Directory.Delete(plain, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            return;
+        }
 
         using var display = HeadlessDisplay.Ensure(1280, 2000);
         display.UseInThisProcess();
