@@ -336,14 +336,13 @@ public sealed class AutoPlayer : ITouchSource
             if (worth) return new Goal { kind = GoalKind.Collect, build = b, target = ZoneTarget(b) };
         }
 
-        // Selling wood when coins are clearly the nearer goal: wood that goes to the stall does not go into the next
-        // site, and the island's sites come first.
+        // Selling wood when coins are the nearer goal.
         var stall = Converter();
         if (stall != null && Res.woodCount >= ConverterCount)
         {
             int needCoins = CheapestCoinGoal() - Res.coinCount;
             int needWood = CheapestWoodSite() - Res.woodCount;
-            if (needCoins > 0 && needCoins < int.MaxValue / 2 && (needWood <= 0 || needCoins * 2 <= needWood || CheapestWoodSite() == int.MaxValue))
+            if (needCoins > 0 && needCoins < int.MaxValue / 2 && (needWood <= 0 || needCoins <= needWood || CheapestWoodSite() == int.MaxValue))
                 return new Goal { kind = GoalKind.Sell, build = stall, target = ZoneTarget(stall) };
         }
 
