@@ -557,7 +557,12 @@ public sealed class AutoPlayer : ITouchSource
                 goal.target = ZoneTarget(goal.build);
                 BuildPath(goal.target);
                 break;
-            case GoalKind.Chop when Flat(goal.tree.Transform.Position - ppos) <= ArriveRadius: Release(input); return;
+            // Near enough, the axe swings by itself; a tree still standing after a while is beside or behind the
+            // lumberjack, out of the reach in front of it: walking into it turns the lumberjack to face it.
+            case GoalKind.Chop when Flat(goal.tree.Transform.Position - ppos) <= ArriveRadius:
+                if (Now - goal.started < 3f || Flat(goal.tree.Transform.Position - ppos) < 0.8f) { Release(input); return; }
+                Steer(input, new Vec2(goal.tree.Transform.Position.X - ppos.X, goal.tree.Transform.Position.Z - ppos.Z));
+                return;
             case GoalKind.Pick: path.Clear(); path.Add(goal.piece.Transform.Position); break;
             // A tree may have been chosen while its plate was still popping up: aim where it stands now.
             case GoalKind.Chop when path.Count == 1: path[0] = goal.tree.Transform.Position; break;
