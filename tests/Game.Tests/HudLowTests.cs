@@ -66,6 +66,9 @@ public class HudLowTests
         Assert.False(low.FpsCounter.SceneObject.ActiveSelf);
         low.ShowFrameData(true);
         Assert.True(low.FpsCounter.SceneObject.ActiveSelf);
+        // On its backing, which shows and hides with it.
+        Assert.True(low.frameDataPanel.ActiveSelf);
+        Assert.Same(low.frameDataPanel.Transform, low.FpsCounter.Transform.Parent);
 
         Assert.False(low.greatAxeTimer.ActiveSelf);
         bed.Player.PickUpSpecialItem("GreatAxe", true);
@@ -257,5 +260,43 @@ public class HudLowTests
         bed.Run.StepSeconds(0.6f);
         Assert.All(bed.Low.liCurrentCoin, c => Assert.False(c.CoinRect.SceneObject.ActiveSelf));
         Assert.True(bed.Run.StepUntil(() => UIManager.Instance.startScreen.IsShown, 300));
+    }
+}
+
+/// <summary>The "Level up!" banner against the top band of the display, on screens of several shapes.</summary>
+public class LevelUpBannerPlacementTests
+{
+    static bool Overlap(RectF a, RectF b) => a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    [Theory]
+    [InlineData(720, 1280)]    // 9:16
+    [InlineData(1080, 2400)]   // a tall phone
+    [InlineData(1536, 2048)]   // a tablet
+    public void TheBannerPopsInClearOfTheGreatAxeCountdownAndTheCounters(int width, int height)
+    {
+        using var bed = new HudBed(play: true);
+        bed.Engine.Screen.Resize(width, height);
+        var low = bed.Low;
+        bed.Player.PickUpSpecialItem("GreatAxe", true);
+        bed.Run.Step(2);
+        Assert.True(low.greatAxeTimer.ActiveInHierarchy);
+
+        var banner = bed.Run.Find<LevelUpBanner>();
+        bed.Save.progression.playerLevel++;
+        var band = new[] { low.greatAxeTimer, low.totalCoinsText.Transform.Parent.SceneObject, low.totalWoodsText.Transform.Parent.SceneObject, bed.Run.Object("LevelPanel"), bed.Run.Object("SettingsButton") }
+            .Select(o => o.GetComponent<UiRect>()).ToList();
+        int shownFrames = 0;
+        // The whole show, its pop past full size included: both stay visible side by side.
+        for (int i = 0; i < 150; i++)
+        {
+            bed.Run.Step();
+            if (!banner.IsShowing) continue;
+            shownFrames++;
+            var b = banner.banner.CanvasBounds;
+            foreach (var panel in band)
+                Assert.False(Overlap(b, panel.CanvasBounds), $"frame {i}: the banner {b} covers {panel.Name} {panel.CanvasBounds}");
+            Assert.True(low.greatAxeTimer.ActiveInHierarchy);
+        }
+        Assert.True(shownFrames > 60, $"the banner showed {shownFrames} frames");
     }
 }
