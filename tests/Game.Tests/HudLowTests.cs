@@ -300,3 +300,60 @@ public class LevelUpBannerPlacementTests
         Assert.True(shownFrames > 60, $"the banner showed {shownFrames} frames");
     }
 }
+
+/// <summary>Site boards against the panels at the top of the screen, on the real island.</summary>
+[Collection("Game statics")]
+public class HudBandSignsTests
+{
+    /// <summary>Moves a board so that the middle of its plank and name shows at a canvas point.</summary>
+    static void StandBoardAt(SceneObject board, Vec2 canvasPoint)
+    {
+        var cam = Camera.Main;
+        var canvas = board.Engine.Ui.CanvasSize;
+        var ray = cam.ViewportPointToRay(new Vec3(canvasPoint.X / canvas.X, canvasPoint.Y / canvas.Y, 0));
+        float ground = board.Transform.Position.Y, middle = ground + 2f;
+        var hit = ray.GetPoint((middle - ray.Origin.Y) / ray.Direction.Y);
+        board.Transform.Position = new Vec3(hit.X, ground, hit.Z);
+    }
+
+    [Fact]
+    public void ABoardBehindACounterShrinksAwayAndGrowsBackOutOfItWhileTheOthersStay()
+    {
+        using var island = new IslandRun().Start();
+        var home = island.Level.FindBuild("Home");
+        var board = home.priceParentObject;
+        var others = island.Level.buildList.Where(b => b != home && b.priceParentObject != null && b.priceParentObject.ActiveInHierarchy).Select(b => b.priceParentObject).ToList();
+        island.Step(2);
+        Assert.Equal(Vec3.One, board.Transform.LocalScale);
+        var home0 = board.Transform.Position;
+        var others0 = others.Select(o => o.Transform.LocalScale).ToList();
+
+        var wood = island.Run.Object("WoodCounter").GetComponent<UiRect>();
+        StandBoardAt(board, wood.CanvasCenter);
+        island.Step(2);
+        Assert.Equal(0f, board.Transform.LocalScale.X, 3);
+        Assert.Equal(others0, others.Select(o => o.Transform.LocalScale));
+
+        // Sliding out along the counter's lower edge it grows back by degrees, and stands whole once clear.
+        var sizes = new List<float>();
+        var bounds = wood.CanvasBounds;
+        for (float y = bounds.Center.Y; y > bounds.Y - 300; y -= 20)
+        {
+            StandBoardAt(board, new Vec2(bounds.Center.X, y));
+            island.Step();
+            sizes.Add(board.Transform.LocalScale.X);
+        }
+        for (int i = 1; i < sizes.Count; i++) Assert.True(sizes[i] >= sizes[i - 1] - 1e-4f, string.Join(" ", sizes));
+        Assert.Contains(sizes, s => s is > 0.1f and < 0.9f);
+        Assert.Equal(1f, sizes[^1]);
+
+        // With the display hidden nothing is in the way: every board at its size.
+        StandBoardAt(board, wood.CanvasCenter);
+        island.Step();
+        Assert.Equal(0f, board.Transform.LocalScale.X, 3);
+        island.Run.Find<Fernkit.ScreenHUDLow>().ShowScreen(false);
+        island.Step();
+        Assert.Equal(Vec3.One, board.Transform.LocalScale);
+        board.Transform.Position = home0;
+    }
+}
