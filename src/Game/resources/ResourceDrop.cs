@@ -18,7 +18,7 @@ public class ResourceDrop : PoolObject
     public int gain = 1;
     public float dropDurationOnGround = 60f;
     /// <summary>Seconds after its throw when a tree's piece still lying joins the heap at the tree's foot.</summary>
-    public float tidyAfterSeconds = 5f;
+    public float tidyAfterSeconds = 6f;
     /// <summary>The last seconds of its time on the ground, in which an uncollected piece shrinks away.</summary>
     public float fadeSeconds = 2.5f;
     public float rotationSpeed = 60f;
