@@ -124,10 +124,13 @@ public class ResourceRunTests
             var p = pieces[i].Transform.Position;
             Assert.True(Vec3.Distance(p, at[i]) < 1e-3f, $"{pieces[i].Name} still moves");
             var flat = new Vec2(p.X - foot.X, p.Z - foot.Z);
-            Assert.InRange(flat.Length(), 0.5f, 3.2f);
+            Assert.InRange(flat.Length(), 0.5f, 4f);
             Assert.InRange(p.Y - foot.Y, 0.1f, 1.3f);
-            // On the trunk's side facing the camera, where the crown does not hide them.
-            Assert.True(Vec2.Dot(flat, new Vec2(cam.X - foot.X, cam.Z - foot.Z)) > 0, $"{pieces[i].Name} behind the trunk at {p}");
+            // Beside the trunk, not hidden behind it, each log pointing its cut end at the camera.
+            var toCamera = Vec2.Normalize(new Vec2(cam.X - foot.X, cam.Z - foot.Z));
+            Assert.True(Vec2.Dot(Vec2.Normalize(flat), toCamera) > -0.5f, $"{pieces[i].Name} behind the trunk at {p}");
+            var axis = pieces[i].Transform.Right;
+            Assert.True(MathF.Abs(Vec2.Dot(Vec2.Normalize(new Vec2(axis.X, axis.Z)), toCamera)) > 0.98f, $"{pieces[i].Name} lies along {axis}");
             // Laid side by side, never two in one place.
             for (int j = 0; j < i; j++)
                 Assert.True(Vec3.Distance(p, at[j]) > 0.35f, $"{pieces[i].Name} and {pieces[j].Name} overlap");
