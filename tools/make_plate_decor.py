@@ -74,8 +74,10 @@ def decor(name, path, sites, moved, suffix="", tints=WORLDS[0][2]):
     rng = random.Random(name + suffix)
     trees, parts = trees_of(name) + moved, []
     taken = [(x, z, SITE_CLEAR) for x, z in sites]
+    # Patches keep clear of the trunks too; the first island's were laid before they did, and keep the layout it has.
+    patch_trees = trees if suffix else []
     for material in tints["patches"]:
-        p = place(rng, taken, [], path, 0.9)
+        p = place(rng, taken, patch_trees, path, 0.9)
         if p:
             d = rng.uniform(1.6, 2.6)
             parts.append({"shape": "cylinder", "size": [r2(d), 0.03, r2(d * rng.uniform(0.6, 0.9))], "position": [r2(p[0]), 0.015, r2(p[1])],
