@@ -118,11 +118,11 @@ def autumn_props(rng, taken, trees, path):
             w = rng.uniform(0.22, 0.32)
             parts.append({"shape": "box", "size": [r2(w), 0.02, r2(w * 0.6)], "position": [r2(centre[0] + d * math.cos(a)), 0.02, r2(centre[1] + d * math.sin(a))],
                           "rotation": [0, rng.randrange(0, 180, 15), 0], "material": rng.choice(FALLEN_LEAVES)})
-    centre = place(rng, taken, trees, path, 0.6)
+    centre = place(rng, taken, trees, path, 0.8)
     if centre:
         for i in range(rng.randint(1, 2)):
-            s = rng.uniform(0.42, 0.58)
-            x, z = centre[0] + i * 0.5, centre[1] + i * rng.uniform(-0.3, 0.3)
+            s = rng.uniform(0.58, 0.78)
+            x, z = centre[0] + i * 0.65, centre[1] + i * rng.uniform(-0.3, 0.3)
             parts.append({"shape": "sphere", "size": [r2(s), r2(s * 0.72), r2(s)], "position": [r2(x), r2(s * 0.3), r2(z)],
                           "material": "Pumpkin", "segments": 6})
             parts.append({"shape": "box", "size": [0.06, 0.12, 0.06], "position": [r2(x), r2(s * 0.66), r2(z)], "material": "Bark"})
