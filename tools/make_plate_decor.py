@@ -20,8 +20,8 @@ SITE_CLEAR = 3.2  # radius kept free around a building site's centre (its outlin
 WORLDS = [
     ("Island1", "", {"patches": ("GrassDark", "GrassLight"), "bush": "Bush",
                      "flowers": ["FlowerRed", "FlowerYellow", "FlowerLilac"], "autumn": False}),
-    ("Island2", "Level2", {"patches": ("GrassDarkLevel2", "GrassLightLevel2"), "bush": "BushLevel2",
-                           "flowers": ["FlowerOrange", "FlowerYellow", "FlowerPlum"], "autumn": True}),
+    ("Island2", "Level2", {"patches": ("GrassDarkLevel2", "Straw"), "bush": "BushLevel2",
+                           "flowers": ["AutumnOrange", "FlowerYellow", "FlowerPlum"], "autumn": True}),
 ]
 FALLEN_LEAVES = ["LeavesLevel2", "LeavesLightLevel2", "BushLevel2"]
 
@@ -124,13 +124,13 @@ def autumn_props(rng, taken, trees, path):
             s = rng.uniform(0.58, 0.78)
             x, z = centre[0] + i * 0.65, centre[1] + i * rng.uniform(-0.3, 0.3)
             parts.append({"shape": "sphere", "size": [r2(s), r2(s * 0.72), r2(s)], "position": [r2(x), r2(s * 0.3), r2(z)],
-                          "material": "Pumpkin", "segments": 6})
+                          "material": "AutumnOrange", "segments": 6})
             parts.append({"shape": "box", "size": [0.06, 0.12, 0.06], "position": [r2(x), r2(s * 0.66), r2(z)], "material": "Bark"})
     if rng.random() < 0.5:
         centre = place(rng, taken, trees, path, 0.8)
         if centre:
-            parts.append({"shape": "cylinder", "size": [1.1, 0.3, 1.1], "position": [r2(centre[0]), 0.15, r2(centre[1])], "material": "Hay", "segments": 7})
-            parts.append({"shape": "cone", "size": [1.1, 0.8, 1.1], "position": [r2(centre[0]), 0.7, r2(centre[1])], "material": "Hay", "segments": 7})
+            parts.append({"shape": "cylinder", "size": [1.1, 0.3, 1.1], "position": [r2(centre[0]), 0.15, r2(centre[1])], "material": "Straw", "segments": 7})
+            parts.append({"shape": "cone", "size": [1.1, 0.8, 1.1], "position": [r2(centre[0]), 0.7, r2(centre[1])], "material": "Straw", "segments": 7})
     return parts
 
 

@@ -140,7 +140,7 @@ public class PlateLookTests
     // Each world dresses its plates in its own tints: the autumn world shows none of the first island's greens (they
     // look pasted onto its golden ground), and the first island none of the autumn pieces.
     [Theory]
-    [InlineData(1, "GrassDarkLevel2,GrassLightLevel2,BushLevel2,Pumpkin,Hay,FlowerOrange,FlowerPlum")]
+    [InlineData(1, "GrassDarkLevel2,Straw,BushLevel2,AutumnOrange,FlowerPlum")]
     [InlineData(2, "GrassDark,GrassLight,Bush,FlowerLilac,FlowerRed")]
     public void EachWorldsPlatesShowTheirOwnDecor(int world, string foreign)
     {
