@@ -7,6 +7,10 @@ namespace Timberholm.Host;
 /// moved between cells only when its bounds leave the cells it covers, so resting and static colliders cost nothing
 /// per step. Colliders that would cover too many cells (a sea plane) go to a short list that every query checks.
 /// Queries mark visited colliders with a stamp, so a collider in several cells is reported once.
+/// A cell keeps its list when it empties: each list then grows only to the most its own cell has held, where lists
+/// handed from cell to cell would keep meeting crowds larger than any they had held (wood heaped on a plate), and grow
+/// again, all game long. Past <see cref="MaxEmptyCells"/> empty cells (something falling through the void) an
+/// emptied cell is dropped and its list kept for the next new cell.
 /// </summary>
 internal sealed class SpatialGrid
 {
@@ -14,7 +18,11 @@ internal sealed class SpatialGrid
     readonly float inv;
     const int MaxCellsPerCollider = 512;
     readonly Dictionary<long, List<Collider>> cells = new();
-    readonly Stack<List<Collider>> spare = new();   // emptied cells, reused so that moving bodies allocate nothing
+    internal const int MaxEmptyCells = 8192;
+    /// <summary>Room of a new cell: more than a plate's busiest cells hold with hundreds of pieces lying about.</summary>
+    const int CellRoom = 32;
+    int emptyCells;
+    readonly Stack<List<Collider>> spare = new();   // lists of dropped cells, for new ones
     internal readonly List<Collider> oversize = new();
     static int stamp; // shared by every grid, so that a collider moving between grids is never skipped
     /// <summary>Bounds of everything ever inserted (grows only), to clip rays.</summary>
@@ -51,8 +59,32 @@ internal sealed class SpatialGrid
                 for (int z = z0; z <= z1; z++)
                 {
                     long k = Key(x, y, z);
-                    if (!cells.TryGetValue(k, out var list)) { list = spare.Count > 0 ? spare.Pop() : new List<Collider>(16); cells.Add(k, list); }
+                    if (!cells.TryGetValue(k, out var list)) { list = spare.Count > 0 ? spare.Pop() : new List<Collider>(CellRoom); cells.Add(k, list); }
+                    else if (list.Count == 0) emptyCells--;
                     list.Add(c);
+                }
+    }
+
+    /// <summary>
+    /// Makes the empty cells of <paramref name="b"/> and of <paramref name="layersAbove"/> layers of cells over it, so
+    /// what comes to lie or fly there later (wood on a plate, a tree's chunks) finds its cells made. Nothing for a box
+    /// too large to list a collider in, nor past <see cref="MaxEmptyCells"/>.
+    /// </summary>
+    public void Reserve(in Bounds b, int layersAbove)
+    {
+        var min = b.Min; var max = b.Max;
+        if (!float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z)) return;
+        int x0 = Cell(min.X), y0 = CellY(min.Y), z0 = Cell(min.Z), x1 = Cell(max.X), y1 = CellY(max.Y) + layersAbove, z1 = Cell(max.Z);
+        if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > MaxCellsPerCollider) return;
+        for (int x = x0; x <= x1; x++)
+            for (int y = y0; y <= y1; y++)
+                for (int z = z0; z <= z1; z++)
+                {
+                    long k = Key(x, y, z);
+                    if (cells.ContainsKey(k)) continue;
+                    if (emptyCells >= MaxEmptyCells) return;
+                    cells.Add(k, spare.Count > 0 ? spare.Pop() : new List<Collider>(CellRoom));
+                    emptyCells++;
                 }
     }
 
@@ -66,9 +98,9 @@ internal sealed class SpatialGrid
                 for (int z = c.gz0; z <= c.gz1; z++)
                 {
                     long k = Key(x, y, z);
-                    if (!cells.TryGetValue(k, out var list)) continue;
-                    list.Remove(c);
-                    if (list.Count == 0) { cells.Remove(k); spare.Push(list); }
+                    if (!cells.TryGetValue(k, out var list) || !list.Remove(c) || list.Count > 0) continue;
+                    if (emptyCells < MaxEmptyCells) emptyCells++;
+                    else { cells.Remove(k); spare.Push(list); }
                 }
     }
 

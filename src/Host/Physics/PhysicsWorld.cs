@@ -44,6 +44,8 @@ public sealed partial class PhysicsWorld
     internal readonly int[] layerRevision = new int[32];
     /// <summary>Solid colliders and triggers live in two grids: contacts and most queries only look at the first.</summary>
     internal readonly SpatialGrid solids, triggers;
+    /// <summary>Layers of cells made over a solid without a body when it is added (see <see cref="SpatialGrid.Reserve"/>).</summary>
+    const int ReservedLayersAbove = 2;
     NavSurface navigation;
 
     internal Engine Engine => engine;
@@ -219,6 +221,8 @@ public sealed partial class PhysicsWorld
     /// <summary>A solid collider without a body changed: wake the bodies around it and tell navigation.</summary>
     void StaticChanged(Collider c, in Bounds b, int layer)
     {
+        // The ground's cells and those over it are made with it: wood thrown and lying there later finds them made.
+        if (c.registered && !c.isTrigger) { solids.Reserve(b, ReservedLayersAbove); triggers.Reserve(b, ReservedLayersAbove); }
         layerRevision[layer]++;
         navigation?.NoteChange(b, layer);
         WakeBodiesIn(b.Expanded(0.1f));
