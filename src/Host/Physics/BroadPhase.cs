@@ -19,8 +19,11 @@ internal sealed class SpatialGrid
     const int MaxCellsPerCollider = 512;
     readonly Dictionary<long, List<Collider>> cells = new();
     internal const int MaxEmptyCells = 8192;
-    /// <summary>Room of a new cell: more than a plate's busiest cells hold with hundreds of pieces lying about.</summary>
+    /// <summary>Room of a new cell: more than most cells ever hold.</summary>
     const int CellRoom = 32;
+    /// <summary>Room of a reserved cell at the top of a solid, where things come to lie: a plate's busiest cells with a
+    /// thousand pieces lying about.</summary>
+    const int SurfaceCellRoom = 64;
     int emptyCells;
     readonly Stack<List<Collider>> spare = new();   // lists of dropped cells, for new ones
     internal readonly List<Collider> oversize = new();
@@ -66,15 +69,17 @@ internal sealed class SpatialGrid
     }
 
     /// <summary>
-    /// Makes the empty cells of <paramref name="b"/> and of <paramref name="layersAbove"/> layers of cells over it, so
-    /// what comes to lie or fly there later (wood on a plate, a tree's chunks) finds its cells made. Nothing for a box
-    /// too large to list a collider in, nor past <see cref="MaxEmptyCells"/>.
+    /// Makes the empty cells of <paramref name="b"/>, of <paramref name="layersAbove"/> layers of cells over it and of a
+    /// ring of cells around and under it, so what comes to lie, fly or fall off the edge there later (wood on a plate,
+    /// a tree's chunks) finds its cells made. Nothing for a box
+    /// too large to list a collider in, nor past <see cref="MaxEmptyCells"/>. The cells at the top of the box, where
+    /// things lie, get more room.
     /// </summary>
     public void Reserve(in Bounds b, int layersAbove)
     {
         var min = b.Min; var max = b.Max;
         if (!float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z)) return;
-        int x0 = Cell(min.X), y0 = CellY(min.Y), z0 = Cell(min.Z), x1 = Cell(max.X), y1 = CellY(max.Y) + layersAbove, z1 = Cell(max.Z);
+        int x0 = Cell(min.X) - 1, y0 = CellY(min.Y) - 1, z0 = Cell(min.Z) - 1, x1 = Cell(max.X) + 1, top = CellY(max.Y), y1 = top + layersAbove, z1 = Cell(max.Z) + 1;
         if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > MaxCellsPerCollider) return;
         for (int x = x0; x <= x1; x++)
             for (int y = y0; y <= y1; y++)
@@ -83,7 +88,10 @@ internal sealed class SpatialGrid
                     long k = Key(x, y, z);
                     if (cells.ContainsKey(k)) continue;
                     if (emptyCells >= MaxEmptyCells) return;
-                    cells.Add(k, spare.Count > 0 ? spare.Pop() : new List<Collider>(CellRoom));
+                    int room = y == top ? SurfaceCellRoom : CellRoom;
+                    var list = spare.Count > 0 ? spare.Pop() : new List<Collider>(room);
+                    if (list.Capacity < room) list.Capacity = room;
+                    cells.Add(k, list);
                     emptyCells++;
                 }
     }
