@@ -32,11 +32,13 @@ public sealed partial class PhysicsWorld
     /// <summary>Layer mask of every layer.</summary>
     public const int AllLayers = ~0;
 
+    /// <summary>Room the step's working lists and tables are made with: contacts, trigger pairs, awake bodies.</summary>
+    const int Room = 256;
     internal readonly List<Collider> colliders = new();
     readonly List<Collider> movable = new();
     readonly List<Rigidbody> bodies = new();
-    readonly List<Rigidbody> awake = new();
-    readonly List<Collider> scratch = new();
+    readonly List<Rigidbody> awake = new(Room);
+    readonly List<Collider> scratch = new(Room);
     bool movableDirty, attachDirty, stepping, delivering;
     readonly uint[] collide = new uint[32];
     readonly uint[] triggerMeet = new uint[32];
