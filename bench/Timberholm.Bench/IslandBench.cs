@@ -265,17 +265,21 @@ public sealed class IslandBenchmark : IBenchmark
         for (int i = 0; i < 300; i++) { SaveManager.Save(); SaveFile.Write(copy, bytes); }
         var save = new List<double>(rounds);
         var write = new List<double>(rounds);
+        var serialize = new List<double>(rounds);
         var sw = new System.Diagnostics.Stopwatch();
         for (int i = 0; i < rounds; i++)
         {
             sw.Restart(); SaveManager.Save(); sw.Stop(); save.Add(sw.Elapsed.TotalMilliseconds * 1000.0);
             sw.Restart(); SaveFile.Write(copy, bytes); sw.Stop(); write.Add(sw.Elapsed.TotalMilliseconds * 1000.0);
+            sw.Restart(); SaveXml.Serialize(c); sw.Stop(); serialize.Add(sw.Elapsed.TotalMilliseconds * 1000.0);
         }
+        var renamed = Stats.TimeEach(Math.Max(50, rounds / 10), () => SaveBench.RenameOver(copy, bytes));
         double alloc = Stats.AllocatedPerRun(1000, SaveManager.Save);
         var (saveMedian, saveP99) = Stats.Percentiles(save);
         var (writeMedian, _) = Stats.Percentiles(write);
         double ratio = saveMedian / writeMedian;
-        Console.WriteLine($"save of the island's record ({c.buildInfos.Count} build entries, {bytes.Length} bytes): median {saveMedian:0.0} µs, p99 {saveP99:0.0} µs; write alone median {writeMedian:0.0} µs");
+        Console.WriteLine($"save of the island's record ({c.buildInfos.Count} build entries, {bytes.Length} bytes): median {saveMedian:0.0} µs, p99 {saveP99:0.0} µs; write alone median {writeMedian:0.0} µs, serialization alone {Stats.Percentiles(serialize).Item1:0.0} µs");
+        Console.WriteLine($"for reference, a new file renamed over the file: median {Stats.Percentiles(renamed).Item1:0.0} µs");
         Console.WriteLine($"save / write (median): {ratio:0.00}  target <= 1.30  {(ratio <= 1.3 ? "ok" : "MISSED")}");
         Console.WriteLine($"allocated per save:    {alloc:0} B  target < 1024 B  {(alloc < 1024 ? "ok" : "MISSED")}");
     }

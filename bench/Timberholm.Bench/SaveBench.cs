@@ -6,7 +6,8 @@ namespace Timberholm.Bench;
 /// <summary>
 /// The cost of one save of a large record (200 builds, 20 generators): the whole <see cref="SaveManager.Save"/>, its
 /// serialization alone and the crash-safe write of the same bytes, interleaved in one run, plus bytes allocated per save.
-/// For comparison: the standard serializer, and the write with a flush to disk before the rename.
+/// For comparison: the standard serializer, the write with a flush to disk, and a new file renamed over the file each
+/// time (on ext4 that rename starts writing the file out, which is why the save keeps two files and swaps their names).
 /// </summary>
 public sealed class SaveBench : IBenchmark
 {
@@ -59,13 +60,19 @@ public sealed class SaveBench : IBenchmark
         for (int i = 0; i < rounds; i++)
         {
             c.progression.coins = i;
-            sw.Restart(); SaveManager.Save(); sw.Stop(); save.Add(us());
-            sw.Restart(); SaveXml.Serialize(c); sw.Stop(); serialize.Add(us());
-            sw.Restart(); SaveFile.Write(writePath, bytes); sw.Stop(); write.Add(us());
+            // The three in turn, each as often right after the standard serializer (whose run sweeps the caches).
+            for (int k = 0; k < 3; k++)
+                switch ((i + k) % 3)
+                {
+                    case 0: sw.Restart(); SaveManager.Save(); sw.Stop(); save.Add(us()); break;
+                    case 1: sw.Restart(); SaveXml.Serialize(c); sw.Stop(); serialize.Add(us()); break;
+                    default: sw.Restart(); SaveFile.Write(writePath, bytes); sw.Stop(); write.Add(us()); break;
+                }
             standardStream.SetLength(0);
             sw.Restart(); standard.Serialize(standardStream, c); sw.Stop(); std.Add(us());
         }
         var flushed = Stats.TimeEach(Math.Max(50, rounds / 10), () => SaveFile.Write(writePath, bytes, flush: true));
+        var renamed = Stats.TimeEach(Math.Max(50, rounds / 10), () => RenameOver(writePath, bytes));
 
         double allocSave = Stats.AllocatedPerRun(1000, SaveManager.Save);
         double allocSerialize = Stats.AllocatedPerRun(1000, () => SaveXml.Serialize(c));
@@ -75,9 +82,10 @@ public sealed class SaveBench : IBenchmark
         Console.WriteLine($"record: {c.buildInfos.Count} builds, {c.generatorInfos.Count} generators, {new FileInfo(savePath).Length} bytes; {rounds} rounds, interleaved");
         Row("SaveManager.Save()", save, allocSave);
         Row("  serialization alone", serialize, allocSerialize);
-        Row("  crash-safe write (tmp + rename)", write, allocWrite);
+        Row("  crash-safe write (tmp, then swap)", write, allocWrite);
         Row("standard XmlSerializer (reference)", std, allocStd);
-        Row("write + flush before rename (reference)", flushed, double.NaN);
+        Row("write + flush before swap (reference)", flushed, double.NaN);
+        Row("new file renamed over the file (reference)", renamed, double.NaN);
 
         var (saveMedian, saveP99) = Stats.Percentiles(save);
         var (writeMedian, writeP99) = Stats.Percentiles(write);
@@ -86,6 +94,15 @@ public sealed class SaveBench : IBenchmark
         Console.WriteLine($"save / write (p99):    {saveP99 / writeP99:0.00}");
         Console.WriteLine($"allocated per save:    {allocSave:0} B  target < 1024 B  {(allocSave < 1024 ? "ok" : "MISSED")}");
         Console.WriteLine($"saves per 16.7 ms frame at the median: {16700 / saveMedian:0}");
+    }
+
+    /// <summary>The write as it was made before the two kept files: a new temporary file each time, renamed over the file.</summary>
+    internal static void RenameOver(string path, byte[] bytes)
+    {
+        string temp = path + SaveFile.TempSuffix;
+        File.Delete(temp);
+        using (var handle = File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None)) RandomAccess.Write(handle, bytes, 0);
+        File.Move(temp, path, overwrite: true);
     }
 
     static void Row(string name, List<double> samples, double alloc)

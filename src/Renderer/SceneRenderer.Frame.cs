@@ -78,8 +78,7 @@ public sealed unsafe partial class SceneRenderer
         }
         SweepScenery();
         // The sea's grid stands for its renderer only while that renderer is drawn (hidden, or gone with a level).
-        if (!seaSeen) landFrame = -1000;
-        else foreach (var b in seaBatches)
+        if (seaSeen) foreach (var b in seaBatches)
         {
             b.Count = 1;
             b.Transforms[0] = Matrix4x4.Identity;

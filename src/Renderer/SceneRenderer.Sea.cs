@@ -7,38 +7,38 @@ namespace Timberholm.Renderer;
 // The land outline, the distance-to-shore map and the sea grid.
 public sealed unsafe partial class SceneRenderer
 {
-    /// <summary>Finds the land outline (renderers that cross the water surface) every half second or when renderers change.</summary>
+    readonly ShoreLand shoreLand = new();
+
+    /// <summary>Keeps the land outline (renderers that cross the water surface and rest there) up to date, and
+    /// rebuilds the distance map, the shadow map's frame and the sea grid only when that outline changed.</summary>
     void RefreshLand()
     {
         var renderers = engine.Render.Renderers;
-        int frame = engine.Time.FrameCount;
-        if (renderers.Count == landCount && frame - landFrame < 30 && frame >= landFrame) return;
-        landCount = renderers.Count; landFrame = frame;
-        land.Clear();
-        bool haveWater = false;
         MeshRenderer sea = null;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (r.model == null) continue;
-            if (KindOf(r.ResolveSlot(0)) == BatchKind.Shore) { waterLevel = r.Transform.Position.Y; haveWater = true; sea = r; break; }
+            if (KindOf(r.ResolveSlot(0)) == BatchKind.Shore) { sea = r; break; }
         }
-        if (!haveWater) waterLevel = 0;
-        long hash = 17;
+        waterLevel = sea?.Transform.Position.Y ?? 0;
+        bool newLevel = waterLevel != landWaterLevel;
+        landWaterLevel = waterLevel;
+        shoreLand.Begin(engine.Time.FrameCount);
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.model == null || r.forceRenderingOff) continue;
-            if (KindOf(r.ResolveSlot(0)) == BatchKind.Shore) continue;
+            if (r.model == null || r.forceRenderingOff || ReferenceEquals(r, sea)) continue;
             var (min, max) = WorldBounds(r);
-            if (min.Y < waterLevel + 0.05f && max.Y > waterLevel - 0.05f && (max.X - min.X) > 0.8f && (max.Z - min.Z) > 0.8f)
-            {
-                land.Add((min, max));
-                hash = hash * 31 + (long)(min.X * 16) * 7 + (long)(min.Z * 16) * 13 + (long)(max.X * 16) * 17 + (long)(max.Z * 16) * 19 + (long)(max.Y * 16);
-            }
+            if (CrossesWater(min, max)) shoreLand.Observe(r, min, max);
         }
-        bool landChanged = hash != shoreHash;
-        if (landChanged) { shoreHash = hash; BuildShoreMap(); BuildShadowTarget(); }
+        bool landChanged = shoreLand.End(force: newLevel);
+        if (landChanged)
+        {
+            land.Clear();
+            land.AddRange(shoreLand.Land);
+            BuildShoreMap(); BuildShadowTarget();
+        }
         var seaWorld = sea?.Transform.LocalToWorld ?? default;
         var seaMat = sea?.ResolveSlot(0);
         if (landChanged || !ReferenceEquals(sea, seaRenderer) || !seaWorld.Equals(seaRendererWorld) || !ReferenceEquals(seaMat, seaMaterial)
@@ -48,6 +48,12 @@ public sealed unsafe partial class SceneRenderer
             BuildSea();
         }
     }
+
+    float landWaterLevel = float.NaN;
+
+    /// <summary>Whether bounds reach through the water surface with a footprint large enough to be ground.</summary>
+    bool CrossesWater(Vec3 min, Vec3 max) =>
+        min.Y < waterLevel + 0.05f && max.Y > waterLevel - 0.05f && (max.X - min.X) > 0.8f && (max.Z - min.Z) > 0.8f;
 
     (Vec3 min, Vec3 max) WorldBounds(MeshRenderer r)
     {
@@ -66,31 +72,24 @@ public sealed unsafe partial class SceneRenderer
     /// <summary>A small texture of the distance to the nearest land, which the sea shader turns into shallows and foam.</summary>
     void BuildShoreMap()
     {
-        const int N = 192;
+        const int N = ShoreMapSize;
         if (land.Count == 0) { shoreRect = new Vector4(0, 0, 0, 0); return; }
         float x0 = float.MaxValue, z0 = float.MaxValue, x1 = float.MinValue, z1 = float.MinValue;
         foreach (var (a, b) in land) { x0 = MathF.Min(x0, a.X); z0 = MathF.Min(z0, a.Z); x1 = MathF.Max(x1, b.X); z1 = MathF.Max(z1, b.Z); }
         x0 -= ShoreRange + 1; z0 -= ShoreRange + 1; x1 += ShoreRange + 1; z1 += ShoreRange + 1;
-        var pixels = new byte[N * N];
-        for (int j = 0; j < N; j++)
-        {
-            float z = z0 + (j + 0.5f) / N * (z1 - z0);
-            for (int i = 0; i < N; i++)
-            {
-                float x = x0 + (i + 0.5f) / N * (x1 - x0);
-                float best = ShoreRange;
-                foreach (var (a, b) in land)
-                {
-                    float dx = MathF.Max(MathF.Max(a.X - x, x - b.X), 0), dz = MathF.Max(MathF.Max(a.Z - z, z - b.Z), 0);
-                    float d = MathF.Sqrt(dx * dx + dz * dz);
-                    if (d < best) best = d;
-                }
-                pixels[j * N + i] = (byte)(best / ShoreRange * 255);
-            }
-        }
-        ReplaceGreyTexture(ref shoreTexture, pixels, N, N);
+        ShoreLand.Distances(land, x0, z0, x1, z1, N, ShoreRange, shoreDistances);
+        var best = shoreDistances;
+        var pixels = shorePixels;
+        for (int k = 0; k < N * N; k++) pixels[k] = (byte)(best[k] / ShoreRange * 255);
+        if (shoreTexture.Width == N && shoreTexture.Height == N && shoreTexture.Format == PixelFormat.UncompressedGrayscale)
+            fixed (byte* px = pixels) Raylib.UpdateTexture(shoreTexture, px);
+        else ReplaceGreyTexture(ref shoreTexture, pixels, N, N);
         shoreRect = new Vector4(x0, z0, 1f / (x1 - x0), 1f / (z1 - z0));
     }
+
+    const int ShoreMapSize = 192;
+    readonly float[] shoreDistances = new float[ShoreMapSize * ShoreMapSize];
+    readonly byte[] shorePixels = new byte[ShoreMapSize * ShoreMapSize];
 
     MeshRenderer seaRenderer;
     Matrix4x4 seaRendererWorld;

@@ -32,7 +32,7 @@ public sealed unsafe partial class SceneRenderer
             if (!r.castShadow || r.forceRenderingOff || r.model == null) continue;
             if (KindOf(r.ResolveSlot(0)) is BatchKind.Shore or BatchKind.Transparent) continue;
             var (min, max) = WorldBounds(r);
-            if (min.Y < waterLevel + 0.05f && max.Y > waterLevel - 0.05f && (max.X - min.X) > 0.8f && (max.Z - min.Z) > 0.8f) continue; // land itself
+            if (CrossesWater(min, max)) continue; // land itself
             float cx = (min.X + max.X) * 0.5f, cz = (min.Z + max.Z) * 0.5f;
             if (!SphereVisible(planes, new Vec3(cx, min.Y, cz), MathF.Max(max.X - min.X, max.Z - min.Z))) continue;
             float groundY = float.MinValue;

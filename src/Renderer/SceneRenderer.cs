@@ -81,8 +81,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     readonly Dictionary<(HModel, int, HMaterial), Batch> batchMap = new();
     readonly List<Batch> active = new();
     readonly List<(Vec3 min, Vec3 max)> land = new();
-    int landFrame = -1000, landCount = -1;
-    long shoreHash;
     Vector4 shoreRect;
     internal const float ShoreRange = 6f;
     float waterLevel;

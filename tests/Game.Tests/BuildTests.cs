@@ -181,3 +181,27 @@ public class BuildTests
         Assert.Equal(new[] { 2, 2 }, bed.Save.FindBuild("Home").upgradeLevels);
     }
 }
+
+/// <summary>What a player reads on the island's site boards.</summary>
+[Collection("Game statics")]
+public class SiteBoardTests
+{
+    // Every building site of the shipped islands (the plots for sale show only their price) names what it builds
+    // over its price, in the player's language.
+    [Theory]
+    [InlineData(1, "English")]
+    [InlineData(2, "English")]
+    [InlineData(1, "French")]
+    public void EveryBuildingSiteBoardNamesWhatItBuilds(int world, string language)
+    {
+        using var island = new IslandRun();
+        island.Run.Language = language;
+        island.Start(s => s.progression.level = world);
+        var unnamed = island.Level.buildList
+            .Where(b => b is not Platform && b.priceText != null)
+            .Where(b => b.nameText == null || string.IsNullOrWhiteSpace(b.nameText.text) || b.nameText.text != b.DisplayName || b.buildNameTextId < 0)
+            .Select(b => b.buildName).ToList();
+        Assert.True(unnamed.Count == 0, "boards without their building's name: " + string.Join(", ", unnamed));
+        Assert.Contains(island.Level.buildList, b => b is not Platform && b.priceText != null);
+    }
+}

@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Timberholm.Game.Tests;
 
 /// <summary>
-/// The look of the plates keeps two promises the drawing relies on: a plot for sale is marked out above the water (the
+/// The look of the plates keeps two promises the drawing relies on: a plot for sale (and the water part of a bridge or boat
+/// site) is marked out above the water (the
 /// sea takes anything reaching within 0.05 of its surface for land and draws a shore and foam around it), and the
 /// ground decor of a bought plate never stands in a tree or on a building site.
 /// </summary>
@@ -58,6 +59,51 @@ public class PlateLookTests
                 Assert.True(min.Y >= water + 0.05f, $"{plate.buildName}: a piece of its outline reaches down to {min.Y:F2}, the water is at {water:F2}");
         }
         Assert.True(shown > 0, "with every building bought some plots are for sale, and their outlines show");
+    }
+
+    [Fact]
+    public void SitesOverTheWaterAreMarkedOutLikePlotsNotWithAGlassySlab()
+    {
+        using var island = new IslandRun().Start();
+        float water = island.Engine.FindObject("Sea").Transform.Position.Y;
+        var marked = new List<string>();
+        foreach (var build in island.Level.buildList.Where(b => b is not Platform))
+        {
+            var outline = build.SceneObject.Transform.Find("Site/Outline")?.SceneObject.GetComponent<MeshRenderer>();
+            if (outline?.model == null) continue;
+            marked.Add(build.buildName);
+            foreach (var part in outline.model.parts)
+            {
+                var material = outline.ResolveSlot(outline.model.SlotOf(part));
+                Assert.False(material == null || material.IsTransparent, $"{build.buildName}: its outline has a see-through part ({material?.name})");
+            }
+            foreach (var (_, min, _) in Parts(outline))
+                Assert.True(min.Y >= water + 0.05f, $"{build.buildName}: a piece of its outline reaches down to {min.Y:F2}, the water is at {water:F2}");
+        }
+        Assert.Contains("Bridge", marked);
+        Assert.Contains("Boat", marked);
+    }
+
+    [Fact]
+    public void ASitesPadIsMarkedOutOverTheWaterAndASlabOnceItsPlateIsBought()
+    {
+        // The wood generator's site shows from the start, on a plate still for sale east of home.
+        string PadOf(IslandRun island)
+        {
+            var site = island.Level.buildList.Single(b => b.buildName == "WoodGenerator");
+            Assert.True(site.priceInterfaceParent.ActiveInHierarchy, "the wood generator's site shows");
+            return site.SceneObject.Transform.Find("Site/Pad").SceneObject.GetComponent<MeshRenderer>().model.name;
+        }
+        using (var island = new IslandRun().Start())
+        {
+            island.Step(1);
+            Assert.Equal("BuildPadOutline", PadOf(island));
+        }
+        using (var island = new IslandRun().Start(Bought(BuildNames().plates)))
+        {
+            island.Step(1);
+            Assert.Equal("BuildPad", PadOf(island));
+        }
     }
 
     [Fact]

@@ -40,6 +40,15 @@ public class ResourceComboTests
     }
 
     [Fact]
+    public void ThePopUpDrawsOverTheWorldWhateverItsTextAskedFor()
+    {
+        // A worker's "+n" by a building's wall was drawn inside the wall: a pop-up is never depth-tested.
+        var (e, combo, text) = Make();
+        using var _ = e;
+        Assert.True(text.overlay);
+    }
+
+    [Fact]
     public void APickUpDuringTheFadeRestartsFromZeroAndRescales()
     {
         var (e, combo, text) = Make();

@@ -17,6 +17,7 @@ public class SaveFormatTests
         c.progression.lastDateConnection = new DateTime(2026, 12, 22, 19, 36, 12, DateTimeKind.Local).AddTicks(1234567);
         c.debugInfo.characterMainColor = new Rgba(0.1f, 1f / 3f, 2f / 3f, 1e-7f);
         c.debugInfo.offsetCameraZ = -14.25f;
+        c.debugInfo.treeScale = 0f;
         for (int i = 0; i < 200; i++)
             c.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "Build_" + i, isUnlock = i % 3 == 0, price = i * 17, upgradeLevels = { i % 4, 2, 0 } });
         c.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "" });
@@ -106,12 +107,19 @@ public class SaveFormatTests
         { "entry replaced by an equal one", c => c.buildInfos[5] = new() { buildName = "Build_5", price = 1 } },
         { "entries swapped", c => (c.buildInfos[3], c.buildInfos[4]) = (c.buildInfos[4], c.buildInfos[3]) },
         { "entry removed", c => c.buildInfos.RemoveAt(0) },
+        { "last entry removed", c => c.buildInfos.RemoveAt(c.buildInfos.Count - 1) },
         { "entry inserted", c => c.buildInfos.Insert(2, new() { buildName = "New" }) },
         { "all builds gone", c => c.buildInfos.Clear() },
         { "generator count", c => c.generatorInfos[7].count = -5 },
         { "generator name", c => c.generatorInfos[7].generatorName = "" },
         { "generator removed", c => c.generatorInfos.RemoveAt(19) },
         { "float changed", c => { c.settings.timePlayed += 0.25f; c.debugInfo.waterRimColor.a = 0.123f; } },
+        { "version", c => c.appVersion = "1.4.3" },
+        { "launch flag", c => c.isFirstLaunch = !c.isFirstLaunch },
+        { "debug switch", c => c.debugInfo.showFrameData = true },
+        { "debug colour", c => c.debugInfo.groundSandMainColor = new Rgba(0.5f, 0.5f, 0.5f, 1f) },
+        { "debug zero to negative zero", c => c.debugInfo.treeScale = -0f },
+        { "debug record replaced", c => c.debugInfo = new SaveContainer.DebugInfo() },
     };
 
     [Theory]

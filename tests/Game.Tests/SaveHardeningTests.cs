@@ -208,4 +208,87 @@ public class SaveHardeningTests : IDisposable
         if (outside != null) Assert.Equal("not a save", File.ReadAllText(outside));
         Assert.Equal(0, bed.Log.WarningCount);
     }
+
+    // ---- between two saves ------------------------------------------------------------------------------------
+
+    [Fact]
+    public void Every_save_leaves_exactly_the_record_as_it_grows_and_shrinks()
+    {
+        bed.StartManager();
+        var c = SaveManager.saveContainer;
+        c.generatorInfos.Add(new SaveContainer.GeneratorInfo { generatorName = "Gen", count = 3 });
+        void Builds(int count) { c.buildInfos.Clear(); for (int i = 0; i < count; i++) c.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "Build_" + i }); }
+        // Longer and shorter records one after another, so each file the saves go through is shortened in turn; each
+        // size saved again with only a count changed, the unchanged lists of builds and generators taken from the save before.
+        int[] sizes = { 40, 40, 3, 0, 40, 1, 0, 0, 25 };
+        foreach (int n in sizes)
+        {
+            Builds(n);
+            SaveManager.Save();
+            AssertTheSaveHolds(c);
+            c.progression.coins += 7;
+            SaveManager.Save();
+            AssertTheSaveHolds(c);
+        }
+    }
+
+    /// <summary>The save is a plain file holding exactly what the standard serializer writes for the record.</summary>
+    void AssertTheSaveHolds(SaveContainer c)
+    {
+        byte[] expected = SaveTestBed.StandardBytes(c);
+        var file = new FileInfo(bed.SavePath);
+        Assert.Null(file.LinkTarget);
+        Assert.Equal(expected.Length, file.Length); // before reading: a pipe in its place would block the read
+        Assert.Equal(expected, File.ReadAllBytes(bed.SavePath));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int link(string existing, string newName);
+
+    public static TheoryData<string> Meddlings => new()
+    {
+        "named pipe at the temporary file", "link to another file at the temporary file", "dangling link at the temporary file",
+        "temporary file deleted", "another program's file renamed over the save", "hard link to the save", "folder removed and made again",
+    };
+
+    // From a run's second save on, the save and its temporary file stay open and trade names at every save. What
+    // else happens to the folder between two saves must never end up as the save nor be written through.
+    [Theory]
+    [MemberData(nameof(Meddlings))]
+    public void Whatever_happens_in_the_folder_between_saves_each_save_leaves_exactly_the_record(string meddling)
+    {
+        bed.StartManager();
+        var c = SaveManager.saveContainer;
+        for (int i = 0; i < 3; i++) { c.progression.coins = i; SaveManager.Save(); }
+
+        string temp = bed.SavePath + SaveFile.TempSuffix;
+        string untouched = null; // a file that must keep what it holds
+        switch (meddling)
+        {
+            case "temporary file deleted": File.Delete(temp); break;
+            case "another program's file renamed over the save":
+                File.WriteAllText(temp + "2", "written by someone else");
+                File.Move(temp + "2", bed.SavePath, overwrite: true);
+                break;
+            case "hard link to the save":
+                untouched = Path.Combine(bed.Root, "linked copy");
+                Assert.Equal(0, link(bed.SavePath, untouched));
+                break;
+            case "folder removed and made again": Directory.Delete(bed.Folder, true); Directory.CreateDirectory(bed.Folder); break;
+            default:
+                File.Delete(temp);
+                untouched = Place(meddling.Replace(" at the temporary file", ""), temp);
+                break;
+        }
+        byte[] before = untouched != null ? File.ReadAllBytes(untouched) : null;
+
+        for (int i = 0; i < 4; i++)
+        {
+            c.progression.coins = 100 + i;
+            SaveManager.Save();
+            AssertTheSaveHolds(c);
+        }
+        if (untouched != null) Assert.Equal(before, File.ReadAllBytes(untouched));
+        Assert.Equal(0, bed.Log.WarningCount);
+    }
 }

@@ -261,6 +261,46 @@ public class SaveManagerTests : IDisposable
         Assert.Equal(1, bed.WarningsContaining("restored from the backup"));
     }
 
+    // The main file broken or missing (a power cut before the last writes reached the disk): the write before it, kept
+    // as the temporary file, is used when it is a whole record in a regular file; else the backup, as before.
+    [Theory]
+    [InlineData("broken", "whole record", 41)]
+    [InlineData("missing", "whole record", 41)]
+    [InlineData("broken", "cut short", 5)]
+    [InlineData("broken", "link to a whole record", 5)]
+    [InlineData("missing", "none", 5)]
+    public void ABrokenMainFileFallsBackToTheWriteBeforeItThenToTheBackup(string main, string temp, int coins)
+    {
+        string tempPath = bed.SavePath + SaveFile.TempSuffix;
+        if (main == "broken") File.WriteAllBytes(bed.SavePath, BadFile("truncated"));
+        byte[] whole = ValidBytes(41);
+        switch (temp)
+        {
+            case "whole record": File.WriteAllBytes(tempPath, whole); break;
+            case "cut short": File.WriteAllBytes(tempPath, whole[..(whole.Length - 20)]); break;
+            case "link to a whole record":
+                File.WriteAllBytes(Path.Combine(bed.Root, "elsewhere.s"), whole);
+                File.CreateSymbolicLink(tempPath, Path.Combine(bed.Root, "elsewhere.s"));
+                break;
+        }
+        byte[] backup = ValidBytes(5);
+        File.WriteAllBytes(bed.BackupPath, backup);
+
+        bed.StartManager();
+
+        Assert.Equal(coins, SaveManager.saveContainer.progression.coins);
+        bool previous = coins == 41;
+        Assert.Equal(previous ? SaveManager.eLoadSource.PreviousWrite : SaveManager.eLoadSource.Backup, SaveManager.LoadSource);
+        Assert.Equal(previous ? 1 : 0, bed.WarningsContaining("restored from the write before it"));
+        Assert.Equal(main == "broken" ? 1 : 0, bed.AsideFiles().Length);
+        // Playing on writes the main file; the backup keeps what it held.
+        SaveManager.saveContainer.progression.coins++;
+        SaveManager.Save();
+        SaveManager.Save();
+        Assert.Equal(coins + 1, SaveContainer.Load(bed.SavePath).progression.coins);
+        Assert.Equal(backup, File.ReadAllBytes(bed.BackupPath));
+    }
+
     [Fact]
     public void BothFilesUnreadableMovesBothAsideAndStartsFresh()
     {

@@ -50,6 +50,38 @@ public class SeeThroughTests
         Assert.False(controller.IsHidden);
     }
 
+    // Every building tall enough to hide him turns see-through once built, like the trees: stood just behind it as the
+    // camera sees it, its built model fades and comes back when he walks away.
+    [Theory]
+    [InlineData("ConvertWoodToCoin")]
+    [InlineData("WoodGenerator")]
+    [InlineData("WoodStock")]
+    [InlineData("Blacksmith")]
+    [InlineData("Home")]
+    public void ABuiltBuildingBetweenTheCameraAndTheLumberjackTurnsSeeThrough(string buildName)
+    {
+        using var island = new IslandRun().Start(s =>
+            s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = buildName, isUnlock = true, price = 0, upgradeLevels = new List<int>() }));
+        // The land all round bought, so he can stand behind any of them.
+        foreach (var plate in island.Level.platformList) if (plate.state != Build.eState.Built) plate.DoShowBuild(false);
+        island.Step();
+        var build = island.Level.FindBuild(buildName);
+        Assert.Equal(Build.eState.Built, build.state);
+        var controller = build.GetComponentInChildren<OccludeeController>();
+        Assert.NotNull(controller);
+        Assert.True(controller.TryGetBounds(out var min, out var max));
+        var centre = (min + max) * 0.5f;
+        var toCamera = Vec3.Normalize(island.Player.offsetCamera with { X = 0, Y = 0 });
+        island.Player.Teleport(new Vec3(centre.X, island.Player.Transform.Position.Y, centre.Z) - toCamera * ((max.Z - min.Z) * 0.5f + 0.8f));
+        island.Step(60);
+        Assert.True(controller.IsHidden, $"box {min}..{max}, lumberjack at {island.Player.Transform.Position}, camera at {Camera.Main.Transform.Position}");
+        Assert.Contains(controller.occludees, o => o.currentState == OccludeeController.State.Transparent);
+
+        island.Player.Teleport(build.Transform.Position + new Vec3(6f, 0f, 6f));
+        island.Step(60);
+        Assert.False(controller.IsHidden);
+    }
+
     // Near is strictly closer than the threshold.
     [Theory]
     [InlineData(10f, false)]

@@ -171,4 +171,59 @@ public class NavigationChangeTests
         Assert.True(e.StepUntil(() => agents.All(a => !a.IsMoving && a.remainingDistance < 0.05f), 900, Dt));
         Assert.All(agents, a => Assert.InRange(a.Transform.Position.X, 12.9f, 13.1f));
     }
+    /// <summary>A plate bought past each edge of the grid, and one so far off that the grid outgrows the room its
+    /// cells were given, while an agent walks (the room is made ready a slice a frame): the grown grid (its cells
+    /// moved over in place, or into new room) answers heights and paths exactly as a full build does, also after
+    /// searches made before it grew.</summary>
+    [Theory]
+    [InlineData("west", -20f, 0f)]
+    [InlineData("east", 20f, 0f)]
+    [InlineData("north", 0f, 10f)]
+    [InlineData("south-west", -20f, -5f)]
+    [InlineData("far north, past the room", 0f, 150f)]
+    public void AGrownGridAnswersAsAFullBuild(string where, float x, float z)
+    {
+        var (e, _) = Island();
+        using var _e = e;
+        var nav = e.Physics.Navigation;
+        Phys.Box(e, "hut", new Vec3(3.3f, 1, 2.1f), new Vec3(2, 2, 3), layer: 12);
+        var corners = new List<Vec3>();
+        var from = new Vec3(-13, 0, 3);
+        nav.CalculatePath(from, new Vec3(13, 0, -3), corners); // leaves a search's marks behind
+        var walker = e.CreateObject("walker").AddComponent<NavAgent>();
+        walker.SetDestination(new Vec3(13, 0, -3));
+        int partial = nav.PartialBuilds, full = nav.FullBuilds;
+        Phys.Box(e, "bought", new Vec3(x, -0.5f, z), new Vec3(10, 1, 10), layer: 14);
+        // A bridge from the middle plate when the new plate does not touch the island.
+        if (z > 10) Phys.Box(e, "bridge", new Vec3(0, -0.5f, z / 2), new Vec3(2, 1, z - 10), layer: 14);
+        e.StepFrames(12, Dt);
+        var to = new Vec3(x + 3, 0, z + 2);
+        var grownHeights = Heights(nav, x, z);
+        var grownStatus = nav.CalculatePath(from, to, corners);
+        var grownPath = corners.ToList();
+        Assert.True(nav.PartialBuilds == partial + 1 && nav.FullBuilds == full, $"{where}: not one partial build");
+        Assert.Equal(NavPathStatus.Complete, grownStatus);
+
+        nav.MarkDirty();
+        var builtHeights = Heights(nav, x, z);
+        var builtStatus = nav.CalculatePath(from, to, corners);
+        Assert.Equal(full + 1, nav.FullBuilds);
+        int differ = 0;
+        for (int i = 0; i < builtHeights.Length; i++)
+            if (!(float.IsNaN(builtHeights[i]) && float.IsNaN(grownHeights[i])) && builtHeights[i] != grownHeights[i]) differ++;
+        Assert.True(differ == 0, $"{where}: {differ} cells differ from a full build");
+        Assert.Equal(builtStatus, grownStatus);
+        Assert.Equal(corners, grownPath);
+    }
+
+    /// <summary>Heights at every cell centre over the island and a plate at x, z (and the ground between).</summary>
+    static float[] Heights(NavSurface nav, float x, float z)
+    {
+        float x0 = MathF.Min(-16, x - 6), x1 = MathF.Max(16, x + 6), z0 = MathF.Min(-6, z - 6), z1 = MathF.Max(6, z + 6);
+        var list = new List<float>();
+        for (float pz = z0; pz <= z1; pz += 0.25f)
+            for (float px = x0; px <= x1; px += 0.25f)
+                list.Add(nav.HeightAt(new Vec3(px + 0.125f, 0, pz + 0.125f)));
+        return list.ToArray();
+    }
 }

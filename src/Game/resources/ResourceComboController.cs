@@ -15,7 +15,11 @@ public class ResourceComboController : Component
     protected override void OnCreate()
     {
         textMeshProObject ??= GetComponentInChildren<WorldText>(true);
-        if (textMeshProObject != null) textMeshProObject.color = Rgba.Clear;
+        if (textMeshProObject == null) return;
+        textMeshProObject.color = Rgba.Clear;
+        // A pop-up is read over whatever stands between it and the camera: drawn inside a wall it showed as a faint
+        // number on the wall.
+        textMeshProObject.overlay = true;
     }
 
     public void PopUp(int _addCombo)

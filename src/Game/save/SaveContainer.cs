@@ -97,9 +97,9 @@ public class SaveContainer
     /// </summary>
     public void Save(string path)
     {
-        var bytes = SaveXml.Serialize(this);
-        if (bytes.Length > SaveXml.MaxFileBytes) throw new TooLargeException(bytes.Length);
-        SaveFile.Write(path, bytes);
+        var pieces = SaveXml.SerializePieces(this, out int length);
+        if (length > SaveXml.MaxFileBytes) throw new TooLargeException(length);
+        SaveFile.Write(path, pieces, length);
     }
 
     /// <summary>The record's document is larger than a save file may be when it is read.</summary>

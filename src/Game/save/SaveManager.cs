@@ -4,7 +4,9 @@ using System.Collections.Generic;
 /// Owns the one <see cref="SaveContainer"/> for the whole run: loads it when created (first scene), writes it on
 /// request, counts play time, wipes it on request and tells how long the game was closed.
 ///
-/// Loading tries "Save.s", then the backup "Save.s.bak", then starts a fresh record. Only a regular file is read: a
+/// Loading tries "Save.s", then the write before it (kept as "Save.s.tmp", see <see cref="SaveFile"/>: what a power
+/// cut during play may leave whole when the last write was not yet on the disk), then the backup "Save.s.bak", then
+/// starts a fresh record. Only a regular file is read: a
 /// folder, a link, a pipe or a device at either name is never opened. Whatever exists but cannot be read is never
 /// deleted or written over: it is renamed aside with a UTC time stamp and a warning says where it went. A record that
 /// loads has each value the game cannot use repaired (<see cref="SaveRepair"/>), one warning per value.
@@ -27,7 +29,7 @@ public class SaveManager : Component
     public static event Action Cleared;
 
     /// <summary>Where the last load found its record: the main file, the backup, or nowhere (fresh).</summary>
-    public enum eLoadSource { Fresh = 0, MainFile = 1, Backup = 2 }
+    public enum eLoadSource { Fresh = 0, MainFile = 1, Backup = 2, PreviousWrite = 3 }
     public static eLoadSource LoadSource { get; private set; }
 
     static string cachedFolder, savePath;
@@ -66,6 +68,13 @@ public class SaveManager : Component
             // The file just passed its checks: it becomes the backup (flushed, since it is written once a run).
             try { SaveFile.Write(backup, bytes, flush: true); }
             catch (Exception e) when (IsFileError(e)) { ReportWriteFailure(engine, backup, e); }
+            return;
+        }
+        string previous = SaveFile.TempFor(path);
+        if (TryLoadPrevious(previous, out record))
+        {
+            engine.Log.Warning($"Save file {path} is missing or unreadable; progress restored from the write before it, {previous}.");
+            Use(engine, previous, record, eLoadSource.PreviousWrite);
             return;
         }
         if (TryLoad(engine, backup, out record, out _))
@@ -110,6 +119,26 @@ public class SaveManager : Component
         {
             bytes = null;
             MoveAside(engine, path, Reason(e));
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The temporary file as a record when it is a regular file holding one whole. Anything else there (a write cut
+    /// short, a link, a pipe) is left unopened or unread as it is: the next write replaces it.
+    /// </summary>
+    static bool TryLoadPrevious(string path, out SaveContainer record)
+    {
+        record = null;
+        if (NotARegularFile(path) != null) return false;
+        try
+        {
+            record = SaveXml.Deserialize(SaveFile.ReadAll(path));
+            return true;
+        }
+        catch (Exception e) when (e is InvalidOperationException or InvalidDataException or System.Xml.XmlException || IsFileError(e))
+        {
+            record = null;
             return false;
         }
     }

@@ -24,6 +24,12 @@ public static class SaveXml
     /// <summary>The document for <paramref name="c"/>, valid until the next call (main thread only).</summary>
     public static ReadOnlySpan<byte> Serialize(SaveContainer c) => shared.Write(c);
 
+    /// <summary>
+    /// The same document as consecutive pieces in pinned arrays, for a gathering write (the kept list of builds is
+    /// handed on where it lies instead of copied); valid until the next call (main thread only).
+    /// </summary>
+    internal static ReadOnlySpan<ArraySegment<byte>> SerializePieces(SaveContainer c, out int length) => shared.WritePieces(c, out length);
+
     /// <summary>Parses a document; DTDs are refused and nothing external is resolved. Errors reach the caller.</summary>
     public static SaveContainer Deserialize(byte[] bytes)
     {
@@ -66,18 +72,64 @@ public static class SaveXml
             "<?xml version=\"1.0\" encoding=\"utf-8\"?>" + Environment.NewLine +
             "<SaveContainer xmlns:xsi=\"http://www.w3.org/2001/XMLSchema-instance\" xmlns:xsd=\"http://www.w3.org/2001/XMLSchema\">");
 
-        byte[] buf = new byte[32 * 1024];
+        // Pinned, so that a write can hand the kernel their addresses (see SaveFile's gathering write).
+        byte[] buf = Pinned(32 * 1024);
         int len;
+        // The kept lists handed on as pieces of their own (the builds, the generators), and where in buf each belongs.
+        readonly Chunk[] taken = new Chunk[2];
+        readonly int[] takenAt = new int[2];
+        int takenCount;
+        readonly ArraySegment<byte>[] pieces = new ArraySegment<byte>[5];
+        byte[] flat = Array.Empty<byte>();
 
+        static byte[] Pinned(int size) => GC.AllocateUninitializedArray<byte>(size, pinned: true);
+
+        /// <summary>The whole document in one buffer.</summary>
         public ReadOnlySpan<byte> Write(SaveContainer c)
         {
-            len = 0;
-            Raw(Header);
+            var parts = WritePieces(c, out int total);
+            if (parts.Length == 1) return parts[0];
+            if (flat.Length < total) flat = new byte[Math.Max(total, flat.Length * 2)];
+            int at = 0;
+            foreach (var part in parts) { part.AsSpan().CopyTo(flat.AsSpan(at)); at += part.Count; }
+            return new ReadOnlySpan<byte>(flat, 0, total);
+        }
 
-            Text(T.appVersion, c.appVersion);
-            Bool(T.isGdprAccepted, c.isGdprAccepted);
-            Bool(T.listenToGdprEvent, c.listenToGdprEvent);
-            Bool(T.isFirstLaunch, c.isFirstLaunch);
+        /// <summary>The whole document as pieces in pinned arrays, in order.</summary>
+        public ReadOnlySpan<ArraySegment<byte>> WritePieces(SaveContainer c, out int length)
+        {
+            WriteDocument(c);
+            int n = 0, from = 0;
+            length = len;
+            for (int k = 0; k < takenCount; k++)
+            {
+                var chunk = taken[k];
+                pieces[n++] = new ArraySegment<byte>(buf, from, takenAt[k] - from);
+                pieces[n++] = new ArraySegment<byte>(chunk.bytes, 0, chunk.length);
+                from = takenAt[k];
+                length += chunk.length;
+            }
+            pieces[n++] = new ArraySegment<byte>(buf, from, len - from);
+            return new ReadOnlySpan<ArraySegment<byte>>(pieces, 0, n);
+        }
+
+        void WriteDocument(SaveContainer c)
+        {
+            len = 0;
+            takenCount = 0;
+            int flags = (c.isGdprAccepted ? 1 : 0) | (c.listenToGdprEvent ? 2 : 0) | (c.isFirstLaunch ? 4 : 0);
+            if (head.length >= 0 && ReferenceEquals(head.text, c.appVersion) && head.key[0] == flags) Raw(head.bytes.AsSpan(0, head.length));
+            else
+            {
+                Raw(Header);
+                Text(T.appVersion, c.appVersion);
+                Bool(T.isGdprAccepted, c.isGdprAccepted);
+                Bool(T.listenToGdprEvent, c.listenToGdprEvent);
+                Bool(T.isFirstLaunch, c.isFirstLaunch);
+                head.text = c.appVersion;
+                head.key[0] = flags;
+                head.Keep(buf, 0, len);
+            }
 
             var s = c.settings;
             if (s != null)
@@ -110,8 +162,9 @@ public static class SaveXml
             }
 
             var d = c.debugInfo;
-            if (d != null)
+            if (d != null && !debug.TryCopy(DebugKey(d, debugKey), this))
             {
+                int start = len;
                 Open(T.debugInfo);
                 Color(T.characterMainColor, d.characterMainColor);
                 Color(T.characterEmissionColor, d.characterEmissionColor);
@@ -142,14 +195,16 @@ public static class SaveXml
                 Bool(T.showFrameData, d.showFrameData);
                 Bool(T.customColor, d.customColor);
                 Close(T.debugInfo);
+                debug.Keep(buf, start, len - start, DebugKey(d, debugKey));
             }
 
             var builds = c.buildInfos;
             if (builds != null)
             {
                 if (builds.Count == 0) Empty(T.buildInfos);
-                else
+                else if (!BuildsUnchanged(builds))
                 {
+                    int start = len;
                     Open(T.buildInfos);
                     for (int i = 0; i < builds.Count; i++)
                     {
@@ -158,6 +213,8 @@ public static class SaveXml
                         Build(b, i);
                     }
                     Close(T.buildInfos);
+                    buildSection.Keep(buf, start, len - start);
+                    buildSection.key[0] = builds.Count;
                 }
             }
 
@@ -165,8 +222,9 @@ public static class SaveXml
             if (gens != null)
             {
                 if (gens.Count == 0) Empty(T.generatorInfos);
-                else
+                else if (!GeneratorsUnchanged(gens))
                 {
+                    int start = len;
                     Open(T.generatorInfos);
                     for (int i = 0; i < gens.Count; i++)
                     {
@@ -175,16 +233,107 @@ public static class SaveXml
                         Generator(g, i);
                     }
                     Close(T.generatorInfos);
+                    generatorSection.Keep(buf, start, len - start);
+                    generatorSection.key[0] = gens.Count;
                 }
             }
 
             Raw(Footer);
-            return new ReadOnlySpan<byte>(buf, 0, len);
+        }
+
+        // ---- kept runs of the document -------------------------------------------------------------------
+        // Most saves change a count or two (and the time stamps) and leave the rest as it was: the opening, the debug
+        // colours and the long list of builds. Their bytes are kept together with the values they were made from and
+        // copied again while the values match; only what changed is written anew.
+
+        /// <summary>Bytes of one run of the document and the values they were written from.</summary>
+        sealed class Chunk
+        {
+            public object text;
+            public int[] key = new int[1];
+            public int keyLength = -1;
+            public byte[] bytes = Pinned(1024);
+            public int length = -1;
+
+            public void Keep(byte[] from, int start, int count)
+            {
+                if (bytes.Length < count) bytes = Pinned(Math.Max(count, bytes.Length * 2));
+                Buffer.BlockCopy(from, start, bytes, 0, count);
+                length = count;
+            }
+
+            public void Keep(byte[] from, int start, int count, ReadOnlySpan<int> values)
+            {
+                Keep(from, start, count);
+                if (key.Length < values.Length) key = new int[values.Length];
+                values.CopyTo(key);
+                keyLength = values.Length;
+            }
+
+            /// <summary>Copies the kept bytes when they were written from exactly <paramref name="values"/>.</summary>
+            public bool TryCopy(ReadOnlySpan<int> values, Writer to)
+            {
+                if (length < 0 || keyLength != values.Length || !values.SequenceEqual(key.AsSpan(0, keyLength))) return false;
+                to.Raw(bytes.AsSpan(0, length));
+                return true;
+            }
+        }
+
+        readonly Chunk head = new(), debug = new(), buildSection = new(), generatorSection = new();
+        readonly int[] debugKey = new int[15 * 4 + 16];
+
+        // Every value of the debug record, floats by their bits (so -0 and NaN count as changes of the text).
+        static ReadOnlySpan<int> DebugKey(SaveContainer.DebugInfo d, int[] key)
+        {
+            int n = 0;
+            void C(int[] k, Rgba v) { k[n++] = Bits(v.r); k[n++] = Bits(v.g); k[n++] = Bits(v.b); k[n++] = Bits(v.a); }
+            C(key, d.characterMainColor); C(key, d.characterEmissionColor);
+            C(key, d.groundGrassMainColor); C(key, d.groundGrassEmissionColor);
+            C(key, d.groundSandMainColor); C(key, d.groundSandEmissionColor);
+            C(key, d.groundRoadMainColor); C(key, d.groundRoadEmissionColor);
+            C(key, d.treeLevelOneMainColor); C(key, d.treeLevelOneEmissionColor);
+            C(key, d.treeLevelTwoMainColor); C(key, d.treeLevelTwoEmissionColor);
+            C(key, d.waterMainColor); C(key, d.waterShallowColor); C(key, d.waterRimColor);
+            key[n++] = (d.disableRimFoamWater ? 1 : 0) | (d.disableUI ? 2 : 0) | (d.disableResourceRenderer ? 4 : 0)
+                | (d.disableStacksBackRenderer ? 8 : 0) | (d.fpsView ? 16 : 0) | (d.noAds ? 32 : 0)
+                | (d.disableDynamicResolution ? 64 : 0) | (d.showFrameData ? 128 : 0) | (d.customColor ? 256 : 0);
+            key[n++] = Bits(d.characterScale); key[n++] = Bits(d.treeScale);
+            key[n++] = Bits(d.offsetCameraY); key[n++] = Bits(d.offsetCameraZ);
+            return key.AsSpan(0, n);
+        }
+
+        static int Bits(float v) => BitConverter.SingleToInt32Bits(v);
+
+        /// <summary>Takes the whole kept list of builds when no entry changed and none was added or removed.</summary>
+        bool BuildsUnchanged(List<SaveContainer.BuildInfo> builds)
+        {
+            if (buildSection.length < 0 || buildSection.key[0] != builds.Count || buildCache.Count < builds.Count) return false;
+            for (int i = 0; i < builds.Count; i++)
+                if (builds[i] == null || !Matches(buildCache[i], builds[i])) return false;
+            Take(buildSection);
+            return true;
+        }
+
+        /// <summary>Takes the whole kept list of generators when none changed and none was added or removed.</summary>
+        bool GeneratorsUnchanged(List<SaveContainer.GeneratorInfo> gens)
+        {
+            if (generatorSection.length < 0 || generatorSection.key[0] != gens.Count || generatorCache.Count < gens.Count) return false;
+            for (int i = 0; i < gens.Count; i++)
+                if (gens[i] == null || !Matches(generatorCache[i], gens[i])) return false;
+            Take(generatorSection);
+            return true;
+        }
+
+        // A kept list goes to the file where it lies: the document runs on in buf after the place it belongs.
+        void Take(Chunk chunk)
+        {
+            taken[takenCount] = chunk;
+            takenAt[takenCount] = len;
+            takenCount++;
         }
 
         // ---- entries --------------------------------------------------------------------------------
-        // Most saves change a count and leave the long lists of entries as they were, so the bytes of each entry are
-        // kept together with a copy of the values they were made from, and copied again while the values match.
+        // The same for each entry of the lists, for the saves that change one entry among many.
 
         readonly List<Entry> buildCache = new(), generatorCache = new();
 
@@ -216,13 +365,10 @@ public static class SaveXml
         void Build(SaveContainer.BuildInfo b, int index)
         {
             var e = Slot(buildCache, index);
+            if (Matches(e, b)) { Raw(e.bytes.AsSpan(0, e.length)); return; }
+
             var levels = b.upgradeLevels;
             int count = levels?.Count ?? -1;
-            bool same = ReferenceEquals(e.owner, b) && string.Equals(e.name, b.buildName, StringComparison.Ordinal) && e.flag == b.isUnlock
-                && e.a == b.price && e.b == b.upgradeLevel && e.levelCount == count;
-            for (int k = 0; same && k < count; k++) same = e.levels[k] == levels[k];
-            if (same) { Raw(e.bytes.AsSpan(0, e.length)); return; }
-
             int start = len;
             Open(T.BuildInfo);
             Text(T.buildName, b.buildName);
@@ -247,10 +393,23 @@ public static class SaveXml
             e.Keep(buf, start, len - start);
         }
 
+        static bool Matches(Entry e, SaveContainer.BuildInfo b)
+        {
+            var levels = b.upgradeLevels;
+            int count = levels?.Count ?? -1;
+            if (!ReferenceEquals(e.owner, b) || !string.Equals(e.name, b.buildName, StringComparison.Ordinal) || e.flag != b.isUnlock
+                || e.a != b.price || e.b != b.upgradeLevel || e.levelCount != count) return false;
+            for (int k = 0; k < count; k++) if (e.levels[k] != levels[k]) return false;
+            return true;
+        }
+
+        static bool Matches(Entry e, SaveContainer.GeneratorInfo g) =>
+            ReferenceEquals(e.owner, g) && string.Equals(e.name, g.generatorName, StringComparison.Ordinal) && e.a == g.count;
+
         void Generator(SaveContainer.GeneratorInfo g, int index)
         {
             var e = Slot(generatorCache, index);
-            if (ReferenceEquals(e.owner, g) && string.Equals(e.name, g.generatorName, StringComparison.Ordinal) && e.a == g.count)
+            if (Matches(e, g))
             {
                 Raw(e.bytes.AsSpan(0, e.length));
                 return;
@@ -524,14 +683,16 @@ public static class SaveXml
         }
 
         void Raw(byte[] bytes) { Ensure(bytes.Length); Copy(bytes); }
-        void Raw(ReadOnlySpan<byte> bytes) { Ensure(bytes.Length); bytes.CopyTo(buf.AsSpan(len)); len += bytes.Length; }
+        internal void Raw(ReadOnlySpan<byte> bytes) { Ensure(bytes.Length); bytes.CopyTo(buf.AsSpan(len)); len += bytes.Length; }
         // Caller has made room.
         void Copy(byte[] bytes) { Buffer.BlockCopy(bytes, 0, buf, len, bytes.Length); len += bytes.Length; }
 
         void Ensure(int more)
         {
             if (len + more <= buf.Length) return;
-            Array.Resize(ref buf, Math.Max(buf.Length * 2, len + more));
+            var bigger = Pinned(Math.Max(buf.Length * 2, len + more));
+            Buffer.BlockCopy(buf, 0, bigger, 0, len);
+            buf = bigger;
         }
     }
 }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Timberholm.Host;
 
@@ -56,12 +58,26 @@ public sealed class NavSurface
     bool built;
     float cell, originX, originZ;
     int width, depth;
+    // The cell arrays have room for more cells than the grid holds (cell k = z * width + x, k < width * depth): a plate
+    // bought past the edge lays the grown grid out in the same arrays instead of making new ones, which for a grid of
+    // this size costs more than the rest of the frame and sets off a full garbage collection.
     float[] heights = Array.Empty<float>();     // NaN: not walkable
-    // A* scratch, reused across searches
+    // A* scratch, reused across searches: a cell's mark is 2 * stamp while it is open and 2 * stamp + 1 once closed
+    // (an older stamp: not seen by this search); gScore and cameFrom (the step that reached it) hold while it is marked.
     float[] gScore = Array.Empty<float>();
-    int[] parent = Array.Empty<int>(), visit = Array.Empty<int>(), closed = Array.Empty<int>();
+    int[] mark = Array.Empty<int>();
+    byte[] cameFrom = Array.Empty<byte>();
     int searchStamp;
-    int[] heapIdx = new int[256]; float[] heapKey = new float[256]; int heapCount;
+    /// <summary>Arrays made for a grid have room for this many times its cells (three times its width and depth), so
+    /// an island bought plate by plate seldom if ever needs new ones.</summary>
+    const int RoomFactor = 9;
+    // The room past the cells in use is written through a slice a frame (see TouchRoom); cells below this are done.
+    int touchedTo, touchFrame = -1;
+    const int TouchSlice = 4096;
+    /// <summary>An entry of the search's open list: a cell and its estimate (the two side by side, as the heap compares
+    /// the one and moves both).</summary>
+    struct Open { public float key; public int cell; }
+    Open[] heap = new Open[256]; int heapCount;
     readonly List<int> cellPath = new();
 
     // Static colliders of the surface's layers that appeared, went or changed since the last build (their old and new
@@ -80,6 +96,8 @@ public sealed class NavSurface
     /// <summary>Bumps at every rebuild (agents re-plan when it changes).</summary>
     public int Version { get { EnsureBuilt(); return version; } }
     public int WalkableCellCount { get { EnsureBuilt(); return walkableCount; } }
+    /// <summary>Cells of the grid, walkable or not (for statistics).</summary>
+    public int GridCellCount { get { EnsureBuilt(); return width * depth; } }
     /// <summary>Full builds so far, and builds that re-sampled only the changed ground (for statistics and tests).</summary>
     public int FullBuilds { get; private set; }
     public int PartialBuilds { get; private set; }
@@ -105,6 +123,7 @@ public sealed class NavSurface
 
     internal void EnsureBuilt()
     {
+        if (touchedTo < heights.Length) TouchRoom();
         if (built && Revision() == builtRevision && builtMask == WalkableLayerMask && builtObstacles == ObstacleLayerMask && builtCellSize == CellSize) return;
         bool same = built && builtMask == WalkableLayerMask && builtObstacles == ObstacleLayerMask && builtCellSize == CellSize;
         world.SyncTransforms();
@@ -124,7 +143,7 @@ public sealed class NavSurface
         recent[recentCount++] = (version, x0, z0, x1, z1);
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Rebuild()
     {
         version++;
@@ -141,7 +160,7 @@ public sealed class NavSurface
             count++;
         }
         walkableCount = 0;
-        if (count == 0) { width = depth = 0; heights = Array.Empty<float>(); return; }
+        if (count == 0) { width = depth = 0; return; }
         cell = MathF.Max(CellSize, 0.01f);
         while ((long)Math.Ceiling((max.X - min.X) / cell + 2) * (long)Math.Ceiling((max.Z - min.Z) / cell + 2) > MaxCells) cell *= 1.5f;
         // The grid is laid on multiples of the cell size, so a grid grown for a new plate has the cells a full
@@ -150,10 +169,9 @@ public sealed class NavSurface
         width = Math.Max(1, (int)MathF.Ceiling((max.X - originX) / cell));
         depth = Math.Max(1, (int)MathF.Ceiling((max.Z - originZ) / cell));
         int n = width * depth;
-        if (heights.Length != n) heights = new float[n];
-        Array.Fill(heights, float.NaN);
+        EnsureRoom(n);
+        Array.Fill(heights, float.NaN, 0, n);
         SampleRegion(0, width - 1, 0, depth - 1);
-        if (gScore.Length != n) { gScore = new float[n]; parent = new int[n]; visit = new int[n]; closed = new int[n]; searchStamp = 0; }
     }
 
     /// <summary>
@@ -182,12 +200,8 @@ public sealed class NavSurface
             int nw = Math.Max(width + left, (int)MathF.Ceiling((gx1 - nox) / cell));
             int nd = Math.Max(depth + below, (int)MathF.Ceiling((gz1 - noz) / cell));
             if ((long)nw * nd > MaxCells) return false;
-            var grown = new float[nw * nd];
-            Array.Fill(grown, float.NaN);
-            for (int z = 0; z < depth; z++) Array.Copy(heights, z * width, grown, (z + below) * nw + left, width);
-            heights = grown; originX = nox; originZ = noz; width = nw; depth = nd;
-            int n = nw * nd;
-            gScore = new float[n]; parent = new int[n]; visit = new int[n]; closed = new int[n]; searchStamp = 0;
+            Grow(nw, nd, left, below);
+            originX = nox; originZ = noz;
         }
         int x0 = Math.Max(0, (int)MathF.Floor((rx0 - originX) / cell)), x1 = Math.Min(width - 1, (int)MathF.Floor((rx1 - originX) / cell));
         int z0 = Math.Max(0, (int)MathF.Floor((rz0 - originZ) / cell)), z1 = Math.Min(depth - 1, (int)MathF.Floor((rz1 - originZ) / cell));
@@ -207,9 +221,72 @@ public sealed class NavSurface
         return true;
     }
 
+    /// <summary>Gives the cell arrays room for at least <paramref name="n"/> cells; new arrays (room for
+    /// <see cref="RoomFactor"/> times as many, within <see cref="MaxCells"/>) start with no heights.</summary>
+    void EnsureRoom(int n)
+    {
+        if (heights.Length >= n) return;
+        int room = (int)Math.Clamp((long)n * RoomFactor, n, Math.Max(n, MaxCells));
+        heights = new float[room]; gScore = new float[room]; mark = new int[room]; cameFrom = new byte[room];
+        searchStamp = 0;
+        // The cells in use are written through once here, where a full build is paid for anyway: the first write to each
+        // page of a new large array costs a fault (a few microseconds a page, more on a busy machine), which would
+        // otherwise land on the first searches. Writing the room beyond now would cost several times the build: it is
+        // written a slice a frame instead, so a later growth finds it ready.
+        Array.Fill(heights, float.NaN, 0, n); Array.Fill(gScore, 0f, 0, n); Array.Fill(mark, 0, 0, n); Array.Fill(cameFrom, (byte)0, 0, n);
+        touchedTo = n;
+    }
+
+    /// <summary>Writes the next <see cref="TouchSlice"/> cells of the room past the grid's cells, once a frame (outside
+    /// a frame, not at all). Between searches these values mean nothing: heights past the grid are not cells, and a mark
+    /// of 0 is unseen by any search.</summary>
+    void TouchRoom()
+    {
+        var e = world.Engine;
+        if (!e.InFrame || e.Time.FrameCount == touchFrame) return;
+        touchFrame = e.Time.FrameCount;
+        int from = Math.Max(touchedTo, width * depth), count = Math.Min(TouchSlice, heights.Length - from);
+        if (count > 0)
+        {
+            Array.Fill(heights, float.NaN, from, count); Array.Fill(gScore, 0f, from, count);
+            Array.Fill(mark, 0, from, count); Array.Fill(cameFrom, (byte)0, from, count);
+        }
+        touchedTo = from + Math.Max(count, 0);
+    }
+
+    /// <summary>Widens the grid to <paramref name="nw"/> x <paramref name="nd"/> cells, the old ones moved
+    /// <paramref name="left"/> columns and <paramref name="below"/> rows on; the new cells are not walkable. Searches
+    /// need nothing cleared: the next one's stamp is new.</summary>
+    void Grow(int nw, int nd, int left, int below)
+    {
+        int n = nw * nd;
+        if (heights.Length < n)
+        {
+            var old = heights;
+            EnsureRoom(n);
+            Array.Fill(heights, float.NaN, 0, n);
+            for (int z = 0; z < depth; z++) Array.Copy(old, z * width, heights, (z + below) * nw + left, width);
+        }
+        else
+        {
+            // In place, from the last row back: a row's new place lies past every row still to be moved.
+            for (int z = depth - 1; z >= 0; z--) Array.Copy(heights, z * width, heights, (z + below) * nw + left, width);
+            // Then the cells between the moved rows.
+            int at = 0;
+            for (int z = 0; z < depth; z++)
+            {
+                int rowStart = (z + below) * nw + left;
+                Array.Fill(heights, float.NaN, at, rowStart - at);
+                at = rowStart + width;
+            }
+            Array.Fill(heights, float.NaN, at, n - at);
+        }
+        width = nw; depth = nd;
+    }
+
     /// <summary>Heights of the cells x0..x1, z0..z1 (all not walkable before): the walkable tops over them, then the
     /// obstacles cut out.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void SampleRegion(int rx0, int rx1, int rz0, int rz1)
     {
         var cols = world.colliders;
@@ -446,7 +523,7 @@ public sealed class NavSurface
         var status = miss <= cell ? NavPathStatus.Complete : NavPathStatus.Partial;
 
         cellPath.Clear();
-        for (int k = end; k != s; k = parent[k]) cellPath.Add(k);
+        for (int k = end; k != s; k -= Step(cameFrom[k])) cellPath.Add(k);
         cellPath.Add(s);
         cellPath.Reverse();
 
@@ -483,50 +560,75 @@ public sealed class NavSurface
     Vec3 PathPoint(int j, int last, Vec3 goalPoint) => j == last ? goalPoint : CellCenter(cellPath[j]);
 
     /// <summary>A* from cell s towards cell g; returns g, or the reached cell nearest to g when g is out of reach.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int Search(int s, int g)
     {
-        if (s == g) { parent[s] = s; return s; }
+        if (s == g) return s;
         int stamp = ++searchStamp;
-        if (stamp == int.MaxValue) { Array.Clear(visit); Array.Clear(closed); searchStamp = stamp = 1; }
+        if (stamp >= int.MaxValue / 2) { Array.Clear(mark); searchStamp = stamp = 1; }
+        int open = 2 * stamp, shut = open + 1;
         heapCount = 0;
         var goal = CellCenter(g);
-        visit[s] = stamp; gScore[s] = 0; parent[s] = s;
-        Push(s, H(s, goal));
-        int best = s; float bestH = H(s, goal);
+        // The inner loop reads the cell arrays without bounds checks: every index is a cell of the grid (k and its
+        // neighbours inside it), and the arrays hold at least width * depth cells.
+        ref float hs = ref MemoryMarshal.GetArrayDataReference(heights);
+        ref float gs = ref MemoryMarshal.GetArrayDataReference(gScore);
+        ref int ms = ref MemoryMarshal.GetArrayDataReference(mark);
+        ref byte fs = ref MemoryMarshal.GetArrayDataReference(cameFrom);
+        int width = this.width, depth = this.depth;
+        float maxClimb = MaxClimb;
+        Unsafe.Add(ref ms, s) = open; Unsafe.Add(ref gs, s) = 0;
+        Push(s, H(s % width, s / width, goal));
+        int best = s; float bestH = H(s % width, s / width, goal);
+        float straight = cell, diagonal = 1.41421356f * cell;
         while (heapCount > 0)
         {
             int k = Pop();
-            if (closed[k] == stamp) continue;
-            closed[k] = stamp;
+            if (Unsafe.Add(ref ms, k) == shut) continue;
+            Unsafe.Add(ref ms, k) = shut;
             searched++;
             if (k == g) return g;
-            float h = H(k, goal);
+            int z = k / width, x = k - z * width;
+            float h = H(x, z, goal);
             if (h < bestH) { bestH = h; best = k; }
-            int x = k % width, z = k / width;
-            float hk = heights[k];
-            for (int dz = -1; dz <= 1; dz++)
-                for (int dx = -1; dx <= 1; dx++)
-                {
-                    if (dx == 0 && dz == 0) continue;
-                    int nx = x + dx, nz = z + dz;
-                    if (!Walk(nx, nz)) continue;
-                    int nk = nz * width + nx;
-                    if (MathF.Abs(heights[nk] - hk) > MaxClimb) continue;
-                    if (dx != 0 && dz != 0 && (!Walk(x + dx, z) || !Walk(x, z + dz))) continue; // no corner cutting
-                    if (closed[nk] == stamp) continue;
-                    float ng = gScore[k] + (dx != 0 && dz != 0 ? 1.41421356f : 1f) * cell;
-                    if (visit[nk] == stamp && ng >= gScore[nk]) continue;
-                    visit[nk] = stamp; gScore[nk] = ng; parent[nk] = k;
-                    Push(nk, ng + H(nk, goal));
-                }
+            float hk = Unsafe.Add(ref hs, k), gk = Unsafe.Add(ref gs, k);
+            // Which of the eight neighbours are on the surface (row below, own row, row above; west to east).
+            bool w = x > 0, e = x < width - 1, s0 = z > 0, n0 = z < depth - 1;
+            bool sw = s0 && w && !float.IsNaN(Unsafe.Add(ref hs, k - width - 1)), ss = s0 && !float.IsNaN(Unsafe.Add(ref hs, k - width)), se = s0 && e && !float.IsNaN(Unsafe.Add(ref hs, k - width + 1));
+            bool ww = w && !float.IsNaN(Unsafe.Add(ref hs, k - 1)), ee = e && !float.IsNaN(Unsafe.Add(ref hs, k + 1));
+            bool nw = n0 && w && !float.IsNaN(Unsafe.Add(ref hs, k + width - 1)), nn = n0 && !float.IsNaN(Unsafe.Add(ref hs, k + width)), ne = n0 && e && !float.IsNaN(Unsafe.Add(ref hs, k + width + 1));
+            // Diagonal steps need both side cells (no corner cutting); the order of the pushes is the order of the rows.
+            if (sw && ss && ww) Visit(ref hs, ref gs, ref ms, ref fs, k - width - 1, x - 1, z - 1, 0, hk, gk + diagonal, goal, open, shut, maxClimb);
+            if (ss) Visit(ref hs, ref gs, ref ms, ref fs, k - width, x, z - 1, 1, hk, gk + straight, goal, open, shut, maxClimb);
+            if (se && ss && ee) Visit(ref hs, ref gs, ref ms, ref fs, k - width + 1, x + 1, z - 1, 2, hk, gk + diagonal, goal, open, shut, maxClimb);
+            if (ww) Visit(ref hs, ref gs, ref ms, ref fs, k - 1, x - 1, z, 3, hk, gk + straight, goal, open, shut, maxClimb);
+            if (ee) Visit(ref hs, ref gs, ref ms, ref fs, k + 1, x + 1, z, 5, hk, gk + straight, goal, open, shut, maxClimb);
+            if (nw && nn && ww) Visit(ref hs, ref gs, ref ms, ref fs, k + width - 1, x - 1, z + 1, 6, hk, gk + diagonal, goal, open, shut, maxClimb);
+            if (nn) Visit(ref hs, ref gs, ref ms, ref fs, k + width, x, z + 1, 7, hk, gk + straight, goal, open, shut, maxClimb);
+            if (ne && nn && ee) Visit(ref hs, ref gs, ref ms, ref fs, k + width + 1, x + 1, z + 1, 8, hk, gk + diagonal, goal, open, shut, maxClimb);
         }
         return best;
     }
 
-    float H(int k, Vec3 goal)
+    /// <summary>The search reaching cell nk (at nx, nz) by step <paramref name="step"/> at cost ng, from a cell at
+    /// height hk.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void Visit(ref float hs, ref float gs, ref int ms, ref byte fs, int nk, int nx, int nz, byte step, float hk, float ng, Vec3 goal, int open, int shut, float maxClimb)
     {
-        float dx = MathF.Abs(originX + (k % width + 0.5f) * cell - goal.X), dz = MathF.Abs(originZ + (k / width + 0.5f) * cell - goal.Z);
+        if (MathF.Abs(Unsafe.Add(ref hs, nk) - hk) > maxClimb) return;
+        int m = Unsafe.Add(ref ms, nk);
+        if (m == shut || (m == open && ng >= Unsafe.Add(ref gs, nk))) return;
+        Unsafe.Add(ref ms, nk) = open; Unsafe.Add(ref gs, nk) = ng; Unsafe.Add(ref fs, nk) = step;
+        Push(nk, ng + H(nx, nz, goal));
+    }
+
+    /// <summary>The cell offset of a step (0..8: south-west to north-east, row by row, 4 standing still).</summary>
+    int Step(byte step) => (step / 3 - 1) * width + step % 3 - 1;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    float H(int x, int z, Vec3 goal)
+    {
+        float dx = MathF.Abs(originX + (x + 0.5f) * cell - goal.X), dz = MathF.Abs(originZ + (z + 0.5f) * cell - goal.Z);
         // Weighted a fifth over the distance: the search heads for the goal instead of widening around every building
         // (a sixth of the cells looked at on a built-up island); the straightening afterwards takes out the detours
         // that leaves. The weight also breaks ties towards the goal.
@@ -535,31 +637,39 @@ public sealed class NavSurface
 
     void Push(int k, float key)
     {
-        if (heapCount == heapIdx.Length) { Array.Resize(ref heapIdx, heapCount * 2); Array.Resize(ref heapKey, heapCount * 2); }
+        if (heapCount == heap.Length) Array.Resize(ref heap, heapCount * 2);
+        ref Open h0 = ref MemoryMarshal.GetArrayDataReference(heap);
         int i = heapCount++;
         while (i > 0)
         {
             int p = (i - 1) >> 1;
-            if (heapKey[p] <= key) break;
-            heapIdx[i] = heapIdx[p]; heapKey[i] = heapKey[p]; i = p;
+            ref Open parent = ref Unsafe.Add(ref h0, p);
+            if (parent.key <= key) break;
+            Unsafe.Add(ref h0, i) = parent; i = p;
         }
-        heapIdx[i] = k; heapKey[i] = key;
+        ref Open at = ref Unsafe.Add(ref h0, i);
+        at.key = key; at.cell = k;
     }
 
     int Pop()
     {
-        int top = heapIdx[0];
-        int last = heapIdx[--heapCount]; float lk = heapKey[heapCount];
+        ref Open h0 = ref MemoryMarshal.GetArrayDataReference(heap);
+        int top = h0.cell;
+        int n = --heapCount;
+        if (n == 0) return top;
+        var last = Unsafe.Add(ref h0, n);
+        float lk = last.key;
         int i = 0;
         while (true)
         {
             int c = 2 * i + 1;
-            if (c >= heapCount) break;
-            if (c + 1 < heapCount && heapKey[c + 1] < heapKey[c]) c++;
-            if (heapKey[c] >= lk) break;
-            heapIdx[i] = heapIdx[c]; heapKey[i] = heapKey[c]; i = c;
+            if (c >= n) break;
+            if (c + 1 < n && Unsafe.Add(ref h0, c + 1).key < Unsafe.Add(ref h0, c).key) c++;
+            ref Open child = ref Unsafe.Add(ref h0, c);
+            if (child.key >= lk) break;
+            Unsafe.Add(ref h0, i) = child; i = c;
         }
-        if (heapCount > 0) { heapIdx[i] = last; heapKey[i] = lk; }
+        Unsafe.Add(ref h0, i) = last;
         return top;
     }
 
