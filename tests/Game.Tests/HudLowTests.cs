@@ -66,6 +66,9 @@ public class HudLowTests
         Assert.False(low.FpsCounter.SceneObject.ActiveSelf);
         low.ShowFrameData(true);
         Assert.True(low.FpsCounter.SceneObject.ActiveSelf);
+        // On its backing, which shows and hides with it.
+        Assert.True(low.frameDataPanel.ActiveSelf);
+        Assert.Same(low.frameDataPanel.Transform, low.FpsCounter.Transform.Parent);
 
         Assert.False(low.greatAxeTimer.ActiveSelf);
         bed.Player.PickUpSpecialItem("GreatAxe", true);
@@ -257,5 +260,100 @@ public class HudLowTests
         bed.Run.StepSeconds(0.6f);
         Assert.All(bed.Low.liCurrentCoin, c => Assert.False(c.CoinRect.SceneObject.ActiveSelf));
         Assert.True(bed.Run.StepUntil(() => UIManager.Instance.startScreen.IsShown, 300));
+    }
+}
+
+/// <summary>The "Level up!" banner against the top band of the display, on screens of several shapes.</summary>
+public class LevelUpBannerPlacementTests
+{
+    static bool Overlap(RectF a, RectF b) => a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    [Theory]
+    [InlineData(720, 1280)]    // 9:16
+    [InlineData(1080, 2400)]   // a tall phone
+    [InlineData(1536, 2048)]   // a tablet
+    public void TheBannerPopsInClearOfTheGreatAxeCountdownAndTheCounters(int width, int height)
+    {
+        using var bed = new HudBed(play: true);
+        bed.Engine.Screen.Resize(width, height);
+        var low = bed.Low;
+        bed.Player.PickUpSpecialItem("GreatAxe", true);
+        bed.Run.Step(2);
+        Assert.True(low.greatAxeTimer.ActiveInHierarchy);
+
+        var banner = bed.Run.Find<LevelUpBanner>();
+        bed.Save.progression.playerLevel++;
+        var band = new[] { low.greatAxeTimer, low.totalCoinsText.Transform.Parent.SceneObject, low.totalWoodsText.Transform.Parent.SceneObject, bed.Run.Object("LevelPanel"), bed.Run.Object("SettingsButton") }
+            .Select(o => o.GetComponent<UiRect>()).ToList();
+        int shownFrames = 0;
+        // The whole show, its pop past full size included: both stay visible side by side.
+        for (int i = 0; i < 150; i++)
+        {
+            bed.Run.Step();
+            if (!banner.IsShowing) continue;
+            shownFrames++;
+            var b = banner.banner.CanvasBounds;
+            foreach (var panel in band)
+                Assert.False(Overlap(b, panel.CanvasBounds), $"frame {i}: the banner {b} covers {panel.Name} {panel.CanvasBounds}");
+            Assert.True(low.greatAxeTimer.ActiveInHierarchy);
+        }
+        Assert.True(shownFrames > 60, $"the banner showed {shownFrames} frames");
+    }
+}
+
+/// <summary>Site boards against the panels at the top of the screen, on the real island.</summary>
+[Collection("Game statics")]
+public class HudBandSignsTests
+{
+    /// <summary>Moves a board so that the middle of its plank and name shows at a canvas point.</summary>
+    static void StandBoardAt(SceneObject board, Vec2 canvasPoint)
+    {
+        var cam = Camera.Main;
+        var canvas = board.Engine.Ui.CanvasSize;
+        var ray = cam.ViewportPointToRay(new Vec3(canvasPoint.X / canvas.X, canvasPoint.Y / canvas.Y, 0));
+        float ground = board.Transform.Position.Y, middle = ground + 2f;
+        var hit = ray.GetPoint((middle - ray.Origin.Y) / ray.Direction.Y);
+        board.Transform.Position = new Vec3(hit.X, ground, hit.Z);
+    }
+
+    [Fact]
+    public void ABoardBehindACounterShrinksAwayAndGrowsBackOutOfItWhileTheOthersStay()
+    {
+        using var island = new IslandRun().Start();
+        var home = island.Level.FindBuild("Home");
+        var board = home.priceParentObject;
+        var others = island.Level.buildList.Where(b => b != home && b.priceParentObject != null && b.priceParentObject.ActiveInHierarchy).Select(b => b.priceParentObject).ToList();
+        island.Step(2);
+        Assert.Equal(Vec3.One, board.Transform.LocalScale);
+        var home0 = board.Transform.Position;
+        var others0 = others.Select(o => o.Transform.LocalScale).ToList();
+
+        var wood = island.Run.Object("WoodCounter").GetComponent<UiRect>();
+        StandBoardAt(board, wood.CanvasCenter);
+        island.Step(2);
+        Assert.Equal(0f, board.Transform.LocalScale.X, 3);
+        Assert.Equal(others0, others.Select(o => o.Transform.LocalScale));
+
+        // Sliding out along the counter's lower edge it grows back by degrees, and stands whole once clear.
+        var sizes = new List<float>();
+        var bounds = wood.CanvasBounds;
+        for (float y = bounds.Center.Y; y > bounds.Y - 300; y -= 20)
+        {
+            StandBoardAt(board, new Vec2(bounds.Center.X, y));
+            island.Step();
+            sizes.Add(board.Transform.LocalScale.X);
+        }
+        for (int i = 1; i < sizes.Count; i++) Assert.True(sizes[i] >= sizes[i - 1] - 1e-4f, string.Join(" ", sizes));
+        Assert.Contains(sizes, s => s is > 0.1f and < 0.9f);
+        Assert.Equal(1f, sizes[^1]);
+
+        // With the display hidden nothing is in the way: every board at its size.
+        StandBoardAt(board, wood.CanvasCenter);
+        island.Step();
+        Assert.Equal(0f, board.Transform.LocalScale.X, 3);
+        island.Run.Find<Fernkit.ScreenHUDLow>().ShowScreen(false);
+        island.Step();
+        Assert.Equal(Vec3.One, board.Transform.LocalScale);
+        board.Transform.Position = home0;
     }
 }

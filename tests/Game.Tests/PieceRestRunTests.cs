@@ -15,6 +15,9 @@ public class PieceRestRunTests
         tree.DoDamage(9999, false);
         var pieces = island.Engine.FindAll<ResourceDrop>().Where(d => d.SceneObject.ActiveInHierarchy && d.resourceType == ResourceManager.eResourceType.wood).ToList();
         Assert.Equal(5, pieces.Count);
+        // Left lying, they would soon be gathered into their tree's heap, held still there: the rest on the ground
+        // is what these tests watch (as of pieces no heap takes), so they stay where they fell.
+        foreach (var d in pieces) d.tidyAfterSeconds = float.MaxValue;
         return (island, pieces);
     }
 

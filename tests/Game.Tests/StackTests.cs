@@ -45,6 +45,44 @@ public class StackTests
         }
     }
 
+    // The pile of three columns of ten is capped from 39 wood on (the third column's last log); from there a number
+    // over it says how much it holds, and it goes when the pile shrinks below its cap again.
+    [Theory]
+    [InlineData(new[] { 0, 38, 39, 400, 39, 38 }, new[] { null, null, "39", "400", "39", null })]
+    [InlineData(new[] { 5000, 0 }, new[] { "5000", null })]
+    public void ACappedPileShowsItsCountAndHidesItBelowTheCap(int[] woods, string[] shown)
+    {
+        var (e, sm) = Back(10, 10, 10);
+        using var _e = e;
+        var count = e.CreateObject("Count", sm.Transform);
+        sm.countText = count.AddComponent<WorldText>();
+        count.SetActive(false);
+        for (int i = 0; i < woods.Length; i++)
+        {
+            sm.SetStacks(woods[i]);
+            Assert.Equal(shown[i] != null, count.ActiveSelf);
+            if (shown[i] != null) Assert.Equal(shown[i], sm.countText.text);
+        }
+    }
+
+    [Fact]
+    public void TheLumberjacksCappedPileCarriesItsCountJustOverItsTopLog()
+    {
+        using var island = new IslandRun().Start(s => s.progression.woods = 400);
+        var back = island.Player.stacksManager;
+        Assert.Equal(18, back.ShownLogs());
+        Assert.True(back.countText.SceneObject.ActiveInHierarchy);
+        Assert.Equal("400", back.countText.text);
+        float top = back.stackControllers.SelectMany(c => c.stacks).Max(l => l.Transform.Position.Y);
+        Assert.InRange(back.countText.Transform.Position.Y - top, 0.2f, 0.8f);
+        // Spending wood takes the number down with it.
+        var home = island.Level.FindBuild("Home");
+        Assert.True(island.WalkTo(home.PaySpot, within: 0.5f));
+        Assert.True(island.StepUntil(() => home.state == Build.eState.Built, 600));
+        Assert.Equal(island.Resources.woodCount.ToString(), back.countText.text);
+        Assert.Equal(380, island.Resources.woodCount);
+    }
+
     [Fact]
     public void EmptyColumnCountsNothingAndIsFull()
     {

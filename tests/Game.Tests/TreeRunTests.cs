@@ -85,6 +85,94 @@ public class ResourceRunTests
         Assert.Equal(0, island.Resources.woodCount);
         Assert.Equal(0, island.Save.progression.woods);
     }
+
+    static (ResourceController tree, List<ResourceDrop> pieces) FellAwayFromThePlayer(IslandRun island, int hits)
+    {
+        var tree = island.Level.resourceControllerList.First(t => t.SceneObject.ActiveInHierarchy && Vec3.Distance(t.Transform.Position, island.Player.Transform.Position) > 5);
+        tree.hitByPlayer = false;
+        for (int i = 0; i < hits; i++)
+        {
+            tree.DoDamage(i == hits - 1 ? 9999 : 3, false);
+            island.StepSeconds(0.3f);
+        }
+        Assert.True(tree.isBroken);
+        var pieces = island.Engine.FindAll<ResourceDrop>().Where(d => d.SceneObject.ActiveInHierarchy && d.resourceType == ResourceManager.eResourceType.wood).ToList();
+        return (tree, pieces);
+    }
+
+    [Fact]
+    public void PiecesLeftLyingGatherInATidyHeapAtTheirTreesFootWhereEveryOneIsStillCollected()
+    {
+        using var island = new IslandRun().Start();
+        // Three hits: three throws of five pieces, more than one stack of the heap holds.
+        var (tree, pieces) = FellAwayFromThePlayer(island, 3);
+        Assert.Equal(15, pieces.Count);
+        int gains = pieces.Sum(d => d.gain);
+        Assert.Equal(18, gains);
+
+        // Shortly after the fall they lie where they landed.
+        island.StepSeconds(3f);
+        Assert.DoesNotContain(pieces, d => d.InPile);
+        Assert.True(island.StepUntil(() => pieces.All(d => d.InPile), 400), $"{pieces.Count(d => d.InPile)} of {pieces.Count} in the heap");
+        island.StepSeconds(2f);
+        var at = pieces.Select(d => d.Transform.Position).ToList();
+        island.StepSeconds(1f);
+        var foot = tree.Transform.Position;
+        var cam = Camera.Main.Transform.Position;
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var p = pieces[i].Transform.Position;
+            Assert.True(Vec3.Distance(p, at[i]) < 1e-3f, $"{pieces[i].Name} still moves");
+            var flat = new Vec2(p.X - foot.X, p.Z - foot.Z);
+            Assert.InRange(flat.Length(), 0.5f, 4f);
+            Assert.InRange(p.Y - foot.Y, 0.1f, 1.3f);
+            // Beside the trunk, not hidden behind it, each log pointing its cut end at the camera.
+            var toCamera = Vec2.Normalize(new Vec2(cam.X - foot.X, cam.Z - foot.Z));
+            Assert.True(Vec2.Dot(Vec2.Normalize(flat), toCamera) > -0.5f, $"{pieces[i].Name} behind the trunk at {p}");
+            var axis = pieces[i].Transform.Right;
+            Assert.True(MathF.Abs(Vec2.Dot(Vec2.Normalize(new Vec2(axis.X, axis.Z)), toCamera)) > 0.98f, $"{pieces[i].Name} lies along {axis}");
+            // Laid side by side, never two in one place.
+            for (int j = 0; j < i; j++)
+                Assert.True(Vec3.Distance(p, at[j]) > 0.35f, $"{pieces[i].Name} and {pieces[j].Name} overlap");
+        }
+
+        foreach (var piece in pieces.OrderBy(d => Vec3.Distance(d.Transform.Position, island.Player.Transform.Position)))
+            if (piece.SceneObject.ActiveInHierarchy && !piece.isAttracted) island.WalkTo(piece.Transform.Position, within: 0.5f, maxFrames: 400);
+        Assert.True(island.StepUntil(() => island.Resources.woodCount == gains, 300), $"wood {island.Resources.woodCount} of {gains}");
+        Assert.Equal(0, tree.Pile.Count);
+    }
+
+    [Fact]
+    public void AnUncollectedPieceShrinksAwayInItsLastSecondsInsteadOfPoppingOut()
+    {
+        using var island = new IslandRun().Start();
+        var (_, pieces) = FellAwayFromThePlayer(island, 1);
+        var models = pieces.Select(d => d.meshRenderer.Transform).ToList();
+        island.StepSeconds(56.5f);
+        Assert.All(pieces, d => Assert.True(d.InPile));
+        Assert.All(models, m => Assert.Equal(1f, m.LocalScale.X));
+        var last = models.Select(_ => 1f).ToList();
+        bool seenHalf = false;
+        while (pieces.Any(d => d.SceneObject.ActiveInHierarchy))
+        {
+            island.Step();
+            for (int i = 0; i < models.Count; i++)
+            {
+                if (!pieces[i].SceneObject.ActiveInHierarchy) continue;
+                float s = models[i].LocalScale.X;
+                Assert.True(s <= last[i] + 1e-5f, $"{pieces[i].Name} grew back to {s}");
+                Assert.Equal(s, models[i].LocalScale.Y);
+                seenHalf |= s is > 0.3f and < 0.7f;
+                last[i] = s;
+            }
+            Assert.True(island.Engine.Time.GameTimeSeconds < 200, "the pieces never went");
+        }
+        Assert.True(seenHalf, "no piece was seen half shrunk");
+        Assert.All(last, s => Assert.True(s < 0.05f, $"a piece popped out at scale {s}"));
+        Assert.Equal(0, island.Resources.woodCount);
+        // Back in the pool at full size, for the next throw.
+        Assert.All(models, m => Assert.Equal(Vec3.One, m.LocalScale));
+    }
 }
 
 [Collection("Game statics")]

@@ -532,8 +532,9 @@ public sealed class AutoPlayer : ITouchSource
             case GoalKind.Sell when goal.build.buildActionTrigger.PlayerIsOn: Release(input); return;
             case GoalKind.Upgrade when goal.build.buildActionTrigger.PlayerIsOn: Release(input); return;
             case GoalKind.Sail when goal.build.buildActionTrigger.PlayerIsOn: Release(input); return;
-            // A boat just built is still popping up to its size: its landing stage's end is only known once it stands.
-            case GoalKind.Sail when Flat(ZoneTarget(goal.build) - goal.target) > 0.5f:
+            // A building just built is still popping up to its size (a boat's landing stage, a generator's zone): where
+            // its zone is, is only known once it stands.
+            case GoalKind.Sail or GoalKind.Upgrade or GoalKind.Collect or GoalKind.Sell when Flat(ZoneTarget(goal.build) - goal.target) > 0.5f:
                 goal.target = ZoneTarget(goal.build);
                 BuildPath(goal.target);
                 break;

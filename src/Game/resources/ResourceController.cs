@@ -52,6 +52,10 @@ public class ResourceController : Component
     // The same for the tree's two waits (healing, regrowing): their bodies and routines are reused.
     DelayedCall healWait, regrowWait;
     Routine healRun, regrowRun;
+    WoodPile pile;
+
+    /// <summary>The tidy heap at this tree's foot where its pieces gather when left lying.</summary>
+    public WoodPile Pile => pile ??= new WoodPile();
 
     protected override void OnStart()
     {
@@ -66,6 +70,7 @@ public class ResourceController : Component
         regrowWait ??= new DelayedCall(DoRespawn);
         healRun ??= CreateRoutine();
         regrowRun ??= CreateRoutine();
+        pile ??= new WoodPile();
         foreach (var c in chunks) c.PrepareShrink(this);
         float scale = DebugSwitches.Saved.treeScale;
         Transform.LocalScale = new Vec3(scale);
@@ -150,6 +155,7 @@ public class ResourceController : Component
             if (piece == null) continue;
             piece.gain = pieceWorth[i];
             piece.platform = platformParent;
+            piece.tree = this;
             piece.PlayResourceControllerDrop();
         }
     }

@@ -2,8 +2,10 @@ using Fernkit.Analytics;
 
 /// <summary>
 /// One physical piece of wood (or a special item): thrown out of a tree, lying until a collector walks into it, then
-/// flying to it, counted, shrunk away and back in its pool. Uncollected pieces vanish after their lifetime; pieces that
-/// fell off the island are put back on the nearest edge of their plate.
+/// flying to it, counted, shrunk away and back in its pool. A tree's piece left lying a few seconds joins the tidy heap
+/// at that tree's foot (<see cref="WoodPile"/>), where it can be picked up as before. Uncollected pieces shrink away in
+/// the last seconds of their lifetime and are gone at its end; pieces that fell off the island are put back on the
+/// nearest edge of their plate.
 /// A piece that has come to rest (still, only turning about the vertical axis) lets its body sleep and turns its model
 /// instead, at the rate it turned lying there; touched, pushed or moved, the body wakes and takes the model's turn
 /// over. Heaps of resting pieces then cost the physics nothing, and the ground is probed only while a piece moves.
@@ -15,6 +17,10 @@ public class ResourceDrop : PoolObject
     public ResourceManager.eResourceType resourceType = ResourceManager.eResourceType.wood;
     public int gain = 1;
     public float dropDurationOnGround = 60f;
+    /// <summary>Seconds after its throw when a tree's piece still lying joins the heap at the tree's foot.</summary>
+    public float tidyAfterSeconds = 6f;
+    /// <summary>The last seconds of its time on the ground, in which an uncollected piece shrinks away.</summary>
+    public float fadeSeconds = 2.5f;
     public float rotationSpeed = 60f;
     public Rigidbody rb;
     public CapsuleCollider mainCollider;
@@ -26,6 +32,8 @@ public class ResourceDrop : PoolObject
     public IWoodWorker lumberAI;
     public Platform platform;
     public bool giveResource = true;
+    /// <summary>The tree that threw this piece: where it gathers if left lying.</summary>
+    [NonSerialized] public ResourceController tree;
 
     Routine activation, attraction;
     // A piece is thrown, collected and thrown again all game long: its two routines and their bodies are made once
@@ -41,6 +49,8 @@ public class ResourceDrop : PoolObject
     Transform target;
     bool targetIsPlayer;
     float attractionSpeed;
+    WoodPile pile;
+    bool gliding;
 
     public override void Init()
     {
@@ -156,11 +166,89 @@ public class ResourceDrop : PoolObject
         countdownGround += Time.DeltaTime;
         if (countdownGround >= dropDurationOnGround)
         {
-            isAttracted = true;
-            DoCollected();
+            Expire();
             return;
         }
+        ShowFading();
+        if (pile != null) { Glide(); return; }
+        if (countdownGround >= tidyAfterSeconds && CanGather()) { JoinPile(); return; }
         RecoverToGround();
+    }
+
+    /// <summary>The piece lies in its tree's heap (gliding there or arrived).</summary>
+    public bool InPile => pile != null;
+
+    /// <summary>What shrinks in the last seconds: the model, or the whole piece when the model is the piece.</summary>
+    Transform FadeTransform => Model ?? Transform;
+
+    void ShowFading()
+    {
+        float left = dropDurationOnGround - countdownGround;
+        float s = 1f;
+        if (fadeSeconds > 0f && left < fadeSeconds)
+        {
+            float x = MathX.Clamp01(left / fadeSeconds);
+            s = x * x * (3f - 2f * x);
+        }
+        var t = FadeTransform;
+        if (t.LocalScale.X != s) t.LocalScale = new Vec3(s);
+    }
+
+    /// <summary>Its time on the ground is up: gone uncounted (already shrunk to nothing), back in its pool.</summary>
+    void Expire()
+    {
+        isAttracted = true;
+        LeavePile();
+        arrowObject?.SetActive(false);
+        OnVanished();
+    }
+
+    bool CanGather() =>
+        resourceType != ResourceManager.eResourceType.other && tree != null && !tree.IsDestroyed && rb != null
+        && activation == null && mainCollider != null && mainCollider.Enabled;
+
+    void JoinPile()
+    {
+        var heap = tree.Pile;
+        if (!heap.Add(this, tree))
+        {
+            tree = null; // the heap is full: this one keeps lying where it is
+            return;
+        }
+        pile = heap;
+        EndRest();
+        // Held in its slot: what lands on the heap rests on it, and nothing rolls it away again.
+        rb.isKinematic = true;
+        gliding = true;
+    }
+
+    /// <summary>One frame of the move into its slot: a low hop that flattens out as it arrives.</summary>
+    void Glide()
+    {
+        if (!gliding) return;
+        var to = pile.SlotPosition(pile.SlotOf(this));
+        var t = Transform;
+        var flat = to - t.Position;
+        flat.Y = 0;
+        var aim = to + new Vec3(0, MathF.Min(0.5f, flat.Length() * 0.35f), 0);
+        float k = MathF.Min(1f, Time.DeltaTime * 6f);
+        t.Position = MathX.Lerp(t.Position, aim, k);
+        t.Rotation = MathX.Slerp(t.Rotation, pile.LogRotation, k);
+        if (Vec3.DistanceSquared(t.Position, to) < 1e-4f)
+        {
+            t.Position = to;
+            t.Rotation = pile.LogRotation;
+            gliding = false;
+        }
+    }
+
+    void LeavePile()
+    {
+        if (pile == null) return;
+        var moved = pile.Remove(this);
+        if (moved != null) moved.gliding = true;
+        pile = null;
+        gliding = false;
     }
 
     void RecoverToGround()
@@ -226,6 +314,7 @@ public class ResourceDrop : PoolObject
     void MarkAttracted()
     {
         isAttracted = true;
+        LeavePile();
         if (rb != null) rb.isKinematic = true;
         SetColliders(false);
     }
@@ -272,6 +361,7 @@ public class ResourceDrop : PoolObject
     public void PlayPlayerAttraction(float _delay)
     {
         isAttracted = true;
+        LeavePile();
         arrowObject?.SetActive(false);
         var tweens = Engine.Tweens;
         tweens.Kill(Transform);
@@ -312,6 +402,10 @@ public class ResourceDrop : PoolObject
         if (attraction != null) StopRoutine(attraction);
         activation = attraction = null;
         lumberAI = null;
+        LeavePile();
+        tree = null;
+        var model = Model;
+        if (model != null && model != Transform) model.LocalScale = Vec3.One;
         // Collected or pooled: the player must not act on this piece again once it is handed out anew.
         var player = Player.Instance;
         if (player != null && player.currentResourceDrop == this) player.currentResourceDrop = null;

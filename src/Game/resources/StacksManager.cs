@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using System.Globalization;
 
 /// <summary>One column of logs on a back; its logs are its children, bottom first.</summary>
 public class StackController : Component
@@ -42,10 +43,17 @@ public static class StackRule
     }
 }
 
-/// <summary>The pile of logs on the player's back, driven by the wood count.</summary>
+/// <summary>
+/// The pile of logs on the player's back, driven by the wood count. The pile stops growing at its columns' height, so
+/// that it never hides the lumberjack; from there on a number over it tells how much it holds.
+/// </summary>
 public class StacksManager : Component
 {
     public List<StackController> stackControllers = new();
+    /// <summary>The count over the pile, shown while every log of it shows.</summary>
+    public WorldText countText;
+
+    int shownCount = int.MinValue;
 
     protected override void OnCreate()
     {
@@ -64,7 +72,31 @@ public class StacksManager : Component
         if (DebugSwitches.Saved.disableStacksBackRenderer) SceneObject.SetActive(false);
     }
 
-    public void SetStacks(int _woodCount) => StackRule.SetStacks(stackControllers, _woodCount);
+    public void SetStacks(int _woodCount)
+    {
+        StackRule.SetStacks(stackControllers, _woodCount);
+        ShowCount(_woodCount);
+    }
+
+    /// <summary>Every column shows all its logs: the pile is as tall as it gets.</summary>
+    public bool IsCapped()
+    {
+        for (int i = 0; i < stackControllers.Count; i++) if (!stackControllers[i].IsFull()) return false;
+        return true;
+    }
+
+    void ShowCount(int wood)
+    {
+        if (countText == null) return;
+        bool show = wood > 0 && IsCapped();
+        if (countText.SceneObject.ActiveSelf != show) countText.SceneObject.SetActive(show);
+        // Written only when it changes: while the pile is capped every piece picked up changes it, frames do not.
+        if (show && wood != shownCount)
+        {
+            shownCount = wood;
+            countText.text = wood.ToString(CultureInfo.InvariantCulture);
+        }
+    }
 
     /// <summary>Logs shown in total (for tests and the debug console).</summary>
     public int ShownLogs()

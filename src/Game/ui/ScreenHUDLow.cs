@@ -36,6 +36,8 @@ namespace Fernkit
         public UiRect playerExperienceProgression;
         /// <summary>The frame-data text, written by the render-scale control.</summary>
         public Text FpsCounter;
+        /// <summary>The dark backing the frame-data text sits on (shown and hidden with it).</summary>
+        public SceneObject frameDataPanel;
         [NonSerialized] public Routine cooldownLimitedOfferCoroutine;
         [NonSerialized] public Routine durationLimitedOfferCoroutine;
         /// <summary>Parent of the flying coin images.</summary>
@@ -153,7 +155,11 @@ namespace Fernkit
             if (playerExperienceProgression != null) playerExperienceProgression.Transform.LocalScale = new Vec3(fill, 1f, 1f);
         }
 
-        public void ShowFrameData(bool _enable) => FpsCounter?.SceneObject.SetActive(_enable);
+        public void ShowFrameData(bool _enable)
+        {
+            frameDataPanel?.SetActive(_enable);
+            FpsCounter?.SceneObject.SetActive(_enable);
+        }
 
         // ---- limited offers -----------------------------------------------------------------------
 
