@@ -285,10 +285,10 @@ public class BroadPhaseTests
         Assert.True(total > 200, "the scene should have contacts");
     }
 
-    /// <summary>Emptied cells are kept up to a limit, then dropped and their lists given to new cells: past the limit
-    /// (something falling through the void) every collider is still found where it is and nowhere else.</summary>
+    /// <summary>Emptied cells away from the solids' cells are dropped and their lists given to new cells (something
+    /// falling through the void): every collider is still found where it is and nowhere else, the way back included.</summary>
     [Fact]
-    public void CellsEmptiedPastWhatTheGridKeepsAreDroppedWithoutLosingAnyone()
+    public void EmptiedCellsDroppedAlongAFallLoseNoColliderLyingInThem()
     {
         using var e = new Engine();
         var ground = Phys.Box(e, "ground", new Vec3(0, -0.5f, 0), new Vec3(12, 1, 12)); // its cells are made with it

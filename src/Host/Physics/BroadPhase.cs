@@ -9,8 +9,9 @@ namespace Timberholm.Host;
 /// Queries mark visited colliders with a stamp, so a collider in several cells is reported once.
 /// A cell keeps its list when it empties: each list then grows only to the most its own cell has held, where lists
 /// handed from cell to cell would keep meeting crowds larger than any they had held (wood heaped on a plate), and grow
-/// again, all game long. Past <see cref="MaxEmptyCells"/> empty cells (something falling through the void) an
-/// emptied cell is dropped and its list kept for the next new cell.
+/// again, all game long. That holds for the cells made with the island's solids (<see cref="Reserve"/>); an emptied
+/// cell elsewhere (a chunk falling through the void), or past <see cref="MaxEmptyCells"/> empty cells, is dropped and
+/// its list kept for the next new cell.
 /// </summary>
 internal sealed class SpatialGrid
 {
@@ -25,7 +26,9 @@ internal sealed class SpatialGrid
     /// thousand pieces lying about.</summary>
     const int SurfaceCellRoom = 64;
     int emptyCells;
-    readonly Stack<List<Collider>> spare = new();   // lists of dropped cells, for new ones
+    readonly Stack<List<Collider>> spare = new(64); // lists of dropped cells, for new ones
+    const int SpareLists = 8;
+    readonly HashSet<long> reserved = new();        // cells made or claimed by Reserve: kept when they empty
     internal readonly List<Collider> oversize = new();
     static int stamp; // shared by every grid, so that a collider moving between grids is never skipped
     /// <summary>Bounds of everything ever inserted (grows only), to clip rays.</summary>
@@ -77,6 +80,8 @@ internal sealed class SpatialGrid
     /// </summary>
     public void Reserve(in Bounds b, int layersAbove)
     {
+        // A few lists ready for cells made in play: what falls off the island's edge takes these and hands them on.
+        while (spare.Count < SpareLists) spare.Push(new List<Collider>(CellRoom));
         var min = b.Min; var max = b.Max;
         if (!float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z)) return;
         int x0 = Cell(min.X) - 1, y0 = CellY(min.Y) - 1, z0 = Cell(min.Z) - 1, x1 = Cell(max.X) + 1, top = CellY(max.Y), y1 = top + layersAbove, z1 = Cell(max.Z) + 1;
@@ -86,8 +91,9 @@ internal sealed class SpatialGrid
                 for (int z = z0; z <= z1; z++)
                 {
                     long k = Key(x, y, z);
-                    if (cells.ContainsKey(k)) continue;
                     if (emptyCells >= MaxEmptyCells) return;
+                    reserved.Add(k);
+                    if (cells.ContainsKey(k)) continue;
                     int room = y == top ? SurfaceCellRoom : CellRoom;
                     var list = spare.Count > 0 ? spare.Pop() : new List<Collider>(room);
                     if (list.Capacity < room) list.Capacity = room;
@@ -107,7 +113,7 @@ internal sealed class SpatialGrid
                 {
                     long k = Key(x, y, z);
                     if (!cells.TryGetValue(k, out var list) || !list.Remove(c) || list.Count > 0) continue;
-                    if (emptyCells < MaxEmptyCells) emptyCells++;
+                    if (emptyCells < MaxEmptyCells && reserved.Contains(k)) emptyCells++;
                     else { cells.Remove(k); spare.Push(list); }
                 }
     }
