@@ -26,6 +26,9 @@ public class AutoPlayerTests
         Assert.InRange(rec.TimeOf(PacingRecorder.eMark.End), 60 * 60f, 120 * 60f);
         Assert.Equal(2, SaveManager.saveContainer.progression.level);
         Assert.True(rec.LongestIdle < 60f, timeline);
+        // Coins keep buying something to the end: most of what is earned is spent, and the balance never piles up.
+        Assert.True(rec.CoinsSpent >= rec.CoinsEarned * 3 / 4, timeline);
+        Assert.True(rec.PeakCoins < 5000, timeline);
         Assert.Empty(run.Errors);
 
         // The counts, the record and the file agree at the end.

@@ -224,24 +224,29 @@ public class EconomyRunTests
         var smith = (BuildBlacksmith)island.Level.FindBuild("Blacksmith");
         Assert.Equal(1, p.axeLevel);
         Assert.Equal(2f, p.strokeForce);
-        Assert.Equal(new[] { false, true, false }, p.axes.Select(a => a.visual.ActiveSelf));
+        Assert.Equal(Enumerable.Range(0, p.axes.Count).Select(i => i == 1), p.axes.Select(a => a.visual.ActiveSelf));
 
         smith.UpgradeBuild(0, false);
         Assert.Equal(2, p.axeLevel);
         Assert.Equal(3f, p.strokeForce);
-        Assert.Equal(new[] { false, false, true }, p.axes.Select(a => a.visual.ActiveSelf));
+        Assert.Equal(Enumerable.Range(0, p.axes.Count).Select(i => i == 2), p.axes.Select(a => a.visual.ActiveSelf));
         Assert.True(p.levelUpEffect.isPlaying);
         Assert.Equal(500 - 150, island.Resources.coinCount);
         Assert.Equal(new List<int> { 2 }, SaveContainer.Load(island.Run.SavePath).FindBuild("Blacksmith").upgradeLevels);
     }
 
-    [Fact]
-    public void ASaveWithTheAxeLineAtItsTopCarriesTheThirdAxeRightAfterStart()
+    // A saved axe level is carried right after start: the model of that level (the only one shown) and its strength.
+    [Theory]
+    [InlineData(2)]
+    [InlineData(5)]   // the top of the line: every level has its model
+    public void ASaveWithTheAxeLineAtALevelCarriesThatLevelsAxeRightAfterStart(int level)
     {
-        using var island = new IslandRun().Start(s => s.buildInfos.Add(Built("Blacksmith", 2)));
-        Assert.Equal(2, island.Player.axeLevel);
-        Assert.Equal(3f, island.Player.strokeForce);
-        Assert.True(island.Player.axes[2].visual.ActiveSelf);
+        using var island = new IslandRun().Start(s => s.buildInfos.Add(Built("Blacksmith", level)));
+        var smith = (BuildBlacksmith)island.Level.FindBuild("Blacksmith");
+        Assert.Equal(level, island.Player.axeLevel);
+        Assert.Equal(smith.upgrades[0].stats[level], island.Player.strokeForce);
+        Assert.Equal(Enumerable.Range(0, island.Player.axes.Count).Select(i => i == level), island.Player.axes.Select(a => a.visual.ActiveSelf));
+        Assert.Equal(smith.upgrades[0].prices.Count + 1, island.Player.axes.Count);
     }
 }
 

@@ -40,4 +40,44 @@ public class PayingCloseRunTests
         Assert.Equal(file.FindBuild("Workshop").price, site.CurrentPrice);
         Assert.Equal(before, Held(island.Resources.woodCount, site.CurrentPrice));
     }
+
+    // Standing in a site's zone pays it; nothing asks the lumberjack to stop there. Walking straight across pays for
+    // the moments spent inside, stops at the far edge and keeps the rest of the price for the next visit.
+    [Fact]
+    public void WalkingAcrossASitePaysWhileInsideAndKeepsTheRest()
+    {
+        const int Wood = 500;
+        using var island = new IslandRun().Start(s =>
+        {
+            s.progression.woods = Wood;
+            s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "Home", isUnlock = true });
+        });
+        var site = island.Level.FindBuild("Workshop");
+        var zone = ZoneOf(site);
+        var across = zone - island.Player.Transform.Position;
+        across.Y = 0;
+        var beyond = zone + Vec3.Normalize(across) * 4f;
+        bool paidOnTheWay = false;
+        int frames = 0;
+        island.FingerDown(new Vec2(across.X, across.Z));
+        while (frames++ < 900)
+        {
+            var d = beyond - island.Player.Transform.Position;
+            d.Y = 0;
+            if (d.Length() < 0.5f) break;
+            island.Engine.Input.PointerMove(0, island.Engine.Input.RatioToPixels(new Vec2(0.5f, 0.35f) + Vec2.Normalize(new Vec2(d.X, d.Z)) * 0.08f));
+            island.Step();
+            paidOnTheWay |= site.IsPaying;
+        }
+        island.FingerUp();
+        Assert.True(frames < 900, "the walk did not get past the site");
+        Assert.True(paidOnTheWay, "crossing the zone paid nothing");
+        Assert.False(site.IsPaying);
+        Assert.Equal(Build.eState.Buyable, site.state);
+        int paid = site.price - site.CurrentPrice;
+        Assert.InRange(paid, 1, site.price - 1);
+        Assert.Equal(Wood - paid, island.Resources.woodCount);
+        var file = SaveContainer.Load(island.Run.SavePath);
+        Assert.Equal((site.CurrentPrice, Wood - paid), (file.FindBuild("Workshop").price, file.progression.woods));
+    }
 }

@@ -64,6 +64,31 @@ public class ResourceComboTests
         Assert.Equal(combo.popColor, text.color);      // the fade was stopped
         Assert.InRange(text.Transform.LocalScale.X, 0.9f, 1.1f);
     }
+
+    [Fact]
+    public void TheNumberRidesAlongWithACollectorWhoWalksOff()
+    {
+        // Collected at a generator, then walked away: the "+n" rises above the collector's head wherever it goes,
+        // it is not left hanging where the pick-up happened.
+        using var e = new Engine(new EngineOptions { Log = new Log { EchoToStderr = false } });
+        var walker = e.CreateObject("Walker");
+        var root = e.BeginBuild("Combo", walker.Transform);
+        var text = e.BuildChild("Text", root.Transform).AddComponent<WorldText>();
+        var combo = root.AddComponent<ResourceComboController>();
+        e.FinishBuild(root);
+        e.Step(1 / 60f);
+        combo.PopUp(15);
+        float worst = 0f;
+        for (int i = 0; i < 90; i++)
+        {
+            walker.Transform.Position += new Vec3(0.1f, 0, 0);   // 6 m/s, faster than the lumberjack
+            e.Step(1 / 60f);
+            var off = text.Transform.Position - walker.Transform.Position;
+            worst = MathF.Max(worst, MathF.Sqrt(off.X * off.X + off.Z * off.Z));
+        }
+        Assert.True(worst < 0.05f, $"the number drifted {worst:0.00} m sideways from its collector");
+        Assert.InRange((text.Transform.Position - walker.Transform.Position).Y, 0.9f, 1.1f);   // risen by its metre
+    }
 }
 
 [Collection("Game statics")]

@@ -257,6 +257,21 @@ public class WorldTests
     }
 
     [Fact]
+    public void AGameStartedInTheSecondWorldCarriesTheAxeForgedOnTheFirst()
+    {
+        // The second world has no blacksmith: the axe level saved on the first island is what the lumberjack holds.
+        using var island = StartWith(s =>
+        {
+            s.progression.level = 2;
+            s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "Blacksmith", isUnlock = true, price = 0, upgradeLevels = new List<int> { 3 } });
+        });
+        Assert.DoesNotContain(Level.Instance.buildList, b => b is BuildBlacksmith);
+        var p = island.Player;
+        Assert.Equal(3, p.axeLevel);
+        Assert.Equal(Enumerable.Range(0, p.axes.Count).Select(i => i == 3), p.axes.Select(a => a.visual.ActiveSelf));
+    }
+
+    [Fact]
     public void TheSecondWorldHasItsOwnPlatesTreesAndGround()
     {
         using var island = StartWith(s => s.progression.level = 2);

@@ -23,6 +23,22 @@ public class BuildBlacksmith : Build
         player.SwitchAxe();
     }
 
+    /// <summary>The build name the axe line is saved under.</summary>
+    public const string SmithName = "Blacksmith";
+
+    /// <summary>
+    /// On an island without a blacksmith (the other worlds), the lumberjack still carries the axe it was forged: the
+    /// model of the saved axe level. Its strength stays as it is, since the hits of the carried golden axe do not read it.
+    /// </summary>
+    public static void CarrySavedAxe()
+    {
+        var player = Player.Instance;
+        var info = SaveManager.saveContainer?.FindBuild(SmithName);
+        if (player == null || player.axes.Count == 0 || info?.upgradeLevels == null || info.upgradeLevels.Count == 0) return;
+        player.axeLevel = Math.Clamp(info.upgradeLevels[0], 0, player.axes.Count - 1);
+        player.SwitchAxe();
+    }
+
     public override void UpgradeBuild(int _upgradeID, bool _isFree)
     {
         base.UpgradeBuild(_upgradeID, _isFree);

@@ -128,6 +128,7 @@ public sealed class AutoPlayer : ITouchSource
         }
 
         if (goal.kind == GoalKind.Upgrade && TryTapUpgrade(input)) return;
+        if (UpgradePanelMissing()) { blockedUntil[goal.build] = Now + 3f; goal.kind = GoalKind.None; }
 
         if (GoalDone()) Plan(force: true);
         else if (Now - lastPlan >= ReplanSeconds && CanReplan()) Plan(force: false);
@@ -203,6 +204,25 @@ public sealed class AutoPlayer : ITouchSource
         if (!CanPay(b.upgrades[goal.line])) return false;
         TapAt(input, engine.Ui.ScreenCenterOf(button.SceneObject));
         goal.kind = GoalKind.None;   // plan again: another line may be affordable now
+        return true;
+    }
+
+    float panelMissingSince = -1f;
+
+    /// <summary>At a building for its upgrades while its panel is not up (another screen closed it; or the zone grew
+    /// around the lumberjack as the building popped up, standing still, and took no notice of it): after a second it
+    /// steps off, as a person would, to walk in again.</summary>
+    bool UpgradePanelMissing()
+    {
+        if (goal.kind != GoalKind.Upgrade) { panelMissingSince = -1f; return false; }
+        var screen = ScreenBuild.Instance;
+        bool on = goal.build.buildActionTrigger?.PlayerIsOn ?? false;
+        bool there = Flat(goal.target - P.Transform.Position) <= ArriveRadius + 0.1f;
+        bool missing = (on || there) && (screen == null || !screen.IsShown || screen.buildToUpgrade != goal.build);
+        if (!missing) { panelMissingSince = -1f; return false; }
+        if (panelMissingSince < 0f) panelMissingSince = Now;
+        if (Now - panelMissingSince < 1f) return false;
+        panelMissingSince = -1f;
         return true;
     }
 
@@ -538,7 +558,12 @@ public sealed class AutoPlayer : ITouchSource
                 goal.target = ZoneTarget(goal.build);
                 BuildPath(goal.target);
                 break;
-            case GoalKind.Chop when Flat(goal.tree.Transform.Position - ppos) <= ArriveRadius: Release(input); return;
+            // Near enough, the axe swings by itself; a tree still standing after a while is beside or behind the
+            // lumberjack, out of the reach in front of it: walking into it turns the lumberjack to face it.
+            case GoalKind.Chop when Flat(goal.tree.Transform.Position - ppos) <= ArriveRadius:
+                if (Now - goal.started < 3f || Flat(goal.tree.Transform.Position - ppos) < 0.8f) { Release(input); return; }
+                Steer(input, new Vec2(goal.tree.Transform.Position.X - ppos.X, goal.tree.Transform.Position.Z - ppos.Z));
+                return;
             case GoalKind.Pick: path.Clear(); path.Add(goal.piece.Transform.Position); break;
             // A tree may have been chosen while its plate was still popping up: aim where it stands now.
             case GoalKind.Chop when path.Count == 1: path[0] = goal.tree.Transform.Position; break;

@@ -5,7 +5,8 @@ using System.Text;
 /// <summary>
 /// Watches a run for the pacing report: when the first tree fell, when each building was completed, each level-up,
 /// each world reached, when the island was complete; wood, coins and level sampled over game time; and how long the
-/// player stood idle with nothing to do. Writes the timeline as text and the curves as a PNG chart.
+/// player stood idle with nothing to do; the coin balance with what was earned and spent in every stretch of
+/// <see cref="CoinPeriod"/> seconds. Writes the timeline as text and the curves as a PNG chart.
 /// </summary>
 public sealed class PacingRecorder
 {
@@ -26,8 +27,20 @@ public sealed class PacingRecorder
         public Point(float time, int wood, int coins, int level) { Time = time; Wood = wood; Coins = coins; Level = level; }
     }
 
+    /// <summary>The coin balance at the end of a stretch, and the coins earned and spent during it.</summary>
+    public readonly struct CoinRow
+    {
+        public readonly float Time;
+        public readonly int Balance, Earned, Spent;
+        public CoinRow(float time, int balance, int earned, int spent) { Time = time; Balance = balance; Earned = earned; Spent = spent; }
+    }
+
+    /// <summary>Length of a stretch of the coin curve, in game seconds.</summary>
+    public const float CoinPeriod = 300f;
+
     readonly Engine engine;
     public readonly List<Mark> Marks = new();
+    public readonly List<CoinRow> CoinRows = new();
     public readonly List<Point> Samples = new();
     readonly HashSet<string> built = new(StringComparer.Ordinal);
     readonly Dictionary<Build, int> upgradeLevels = new();
@@ -36,10 +49,18 @@ public sealed class PacingRecorder
     float startTime = -1f, nextSample;
     bool firstTree, islandComplete;
     float idleStretch, lastSampleTime;
+    ResourceManager coinsSeenOn;
+    int lastCoins, periodEarned, periodSpent;
+    float nextCoinRow = CoinPeriod;
 
     /// <summary>Longest stretch of standing idle with nothing to do, in seconds.</summary>
     public float LongestIdle { get; private set; }
     public float TotalIdle { get; private set; }
+    /// <summary>Coins earned and spent over the whole run; the highest balance and when it was held.</summary>
+    public int CoinsEarned { get; private set; }
+    public int CoinsSpent { get; private set; }
+    public int PeakCoins { get; private set; }
+    public float PeakCoinsTime { get; private set; }
 
     public PacingRecorder(Engine engine) { this.engine = engine; }
 
@@ -99,6 +120,7 @@ public sealed class PacingRecorder
         if (all && !islandComplete) { islandComplete = true; Marks.Add(new Mark(t, eMark.IslandComplete, "island complete")); }
         if (lastLevel >= 0 && p.playerLevel > lastLevel) Marks.Add(new Mark(t, eMark.LevelUp, "level " + p.playerLevel));
         lastLevel = p.playerLevel;
+        TrackCoins(t);
         if (t >= nextSample)
         {
             Samples.Add(new Point(t, ResourceManager.Instance.woodCount, ResourceManager.Instance.coinCount, p.playerLevel));
@@ -106,9 +128,37 @@ public sealed class PacingRecorder
         }
     }
 
+    void TrackCoins(float t)
+    {
+        var rm = ResourceManager.Instance;
+        int coins = rm.coinCount;
+        // A new counts object (a world change) starts from what the save holds: no coins came or went in between.
+        if (rm == coinsSeenOn)
+        {
+            int d = coins - lastCoins;
+            if (d > 0) { periodEarned += d; CoinsEarned += d; }
+            else { periodSpent -= d; CoinsSpent -= d; }
+        }
+        coinsSeenOn = rm;
+        lastCoins = coins;
+        if (coins > PeakCoins) { PeakCoins = coins; PeakCoinsTime = t; }
+        while (t >= nextCoinRow)
+        {
+            CoinRows.Add(new CoinRow(nextCoinRow, coins, periodEarned, periodSpent));
+            periodEarned = periodSpent = 0;
+            nextCoinRow += CoinPeriod;
+        }
+    }
+
     static string Key(Level level, Build b) => level.levelIndex.ToString(CultureInfo.InvariantCulture) + ":" + b.buildName;
 
-    public void End() => Marks.Add(new Mark(Elapsed, eMark.End, "end"));
+    public void End()
+    {
+        Marks.Add(new Mark(Elapsed, eMark.End, "end"));
+        if (coinsSeenOn != null && (periodEarned > 0 || periodSpent > 0 || CoinRows.Count == 0))
+            CoinRows.Add(new CoinRow(Elapsed, lastCoins, periodEarned, periodSpent));
+        periodEarned = periodSpent = 0;
+    }
 
     static string Clock(float seconds)
     {
@@ -131,6 +181,11 @@ public sealed class PacingRecorder
             sb.Append(Clock(m.Time)).Append("  ").AppendLine(what);
         }
         sb.AppendLine(string.Create(CultureInfo.InvariantCulture, $"idle with nothing to do: {TotalIdle:0.0} s in all, longest {LongestIdle:0.0} s"));
+        sb.AppendLine();
+        sb.AppendLine("Coins (balance at the time; earned and spent in the stretch before it)");
+        foreach (var r in CoinRows)
+            sb.AppendLine(string.Create(CultureInfo.InvariantCulture, $"{Clock(r.Time)}  {r.Balance,7}  +{r.Earned,-7} -{r.Spent}"));
+        sb.AppendLine(string.Create(CultureInfo.InvariantCulture, $"coins earned {CoinsEarned}, spent {CoinsSpent}; highest balance {PeakCoins} at {Clock(PeakCoinsTime)}"));
         return sb.ToString();
     }
 

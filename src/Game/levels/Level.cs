@@ -64,7 +64,9 @@ public class Level : Component
                 buildLockByPlayerLevelList[b.playerLevelNeedToBuyable - 1].buildList.Add(b);
         }
         BuildsRestored = true;
-        foreach (var b in buildList) if (b is BuildBlacksmith smith) smith.UpdatePlayerAxe();
+        bool smithHere = false;
+        foreach (var b in buildList) if (b is BuildBlacksmith smith) { smith.UpdatePlayerAxe(); smithHere = true; }
+        if (!smithHere) BuildBlacksmith.CarrySavedAxe();
     }
 
     /// <summary>

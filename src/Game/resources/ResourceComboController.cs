@@ -35,7 +35,9 @@ public class ResourceComboController : Component
             t.LocalScale = Vec3.Zero;
             tweens.Scale(t, 1f, 0.2f).SetEase(Ease.OutElastic);
             t.LocalPosition = Vec3.Zero;
-            tweens.MoveBy(t, new Vec3(0, 1, 0), 0.8f).SetEase(Ease.OutExpo);
+            // Rises in the holder's own space: a world-space rise would pin the number where the pick-up happened
+            // while the collector walks on, and leave it hanging there, offset, until the next pick-up.
+            tweens.MoveLocalBy(t, new Vec3(0, 1, 0), 0.8f).SetEase(Ease.OutExpo);
             textMeshProObject.color = popColor;
         }
         elapsedTime = 0;
