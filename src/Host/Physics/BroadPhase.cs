@@ -22,8 +22,8 @@ internal sealed class SpatialGrid
     internal const int MaxEmptyCells = 8192;
     /// <summary>Room of a new cell: more than most cells ever hold.</summary>
     const int CellRoom = 32;
-    /// <summary>Room of a reserved cell at the top of a solid, where things come to lie: a plate's busiest cells with a
-    /// thousand pieces lying about.</summary>
+    /// <summary>Room of a reserved cell at the top of a solid and of the one over it, where things come to lie and
+    /// their pick-up volumes reach: a plate's busiest cells with a thousand pieces lying about.</summary>
     const int SurfaceCellRoom = 64;
     int emptyCells;
     readonly Stack<List<Collider>> spare = new(64); // lists of dropped cells, for new ones
@@ -76,7 +76,7 @@ internal sealed class SpatialGrid
     /// ring of cells around and under it, so what comes to lie, fly or fall off the edge there later (wood on a plate,
     /// a tree's chunks) finds its cells made. Nothing for a box
     /// too large to list a collider in, nor past <see cref="MaxEmptyCells"/>. The cells at the top of the box, where
-    /// things lie, get more room.
+    /// things lie, and those over them get more room.
     /// </summary>
     public void Reserve(in Bounds b, int layersAbove)
     {
@@ -94,7 +94,7 @@ internal sealed class SpatialGrid
                     if (emptyCells >= MaxEmptyCells) return;
                     reserved.Add(k);
                     if (cells.ContainsKey(k)) continue;
-                    int room = y == top ? SurfaceCellRoom : CellRoom;
+                    int room = y == top || y == top + 1 ? SurfaceCellRoom : CellRoom;
                     var list = spare.Count > 0 ? spare.Pop() : new List<Collider>(room);
                     if (list.Capacity < room) list.Capacity = room;
                     cells.Add(k, list);
