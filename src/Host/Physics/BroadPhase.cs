@@ -93,9 +93,10 @@ internal sealed class SpatialGrid
                     long k = Key(x, y, z);
                     if (emptyCells >= MaxEmptyCells) return;
                     reserved.Add(k);
-                    if (cells.ContainsKey(k)) continue;
                     int room = y == top || y == top + 1 ? SurfaceCellRoom : CellRoom;
-                    var list = spare.Count > 0 ? spare.Pop() : new List<Collider>(room);
+                    // A cell made before (by what lay there first) gets the same room.
+                    if (cells.TryGetValue(k, out var list)) { if (list.Capacity < room) list.Capacity = room; continue; }
+                    list = spare.Count > 0 ? spare.Pop() : new List<Collider>(room);
                     if (list.Capacity < room) list.Capacity = room;
                     cells.Add(k, list);
                     emptyCells++;
