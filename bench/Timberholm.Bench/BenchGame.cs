@@ -6,12 +6,13 @@ static class BenchGame
 {
     public const float Dt = 1f / 60f;
 
-    public static Engine Start(string data)
+    /// <param name="content">The content folder; null: the content shipped with the game.</param>
+    public static Engine Start(string data, string content = null, int width = 540, int height = 960)
     {
         var engine = GameBoot.Start(new GameBootOptions
         {
-            DataFolder = data, Seed = 3, Clock = new ManualClock(new DateTime(2026, 6, 1, 12, 0, 0)),
-            Log = new Log { EchoToStderr = false },
+            DataFolder = data, ContentFolder = content, Seed = 3, Clock = new ManualClock(new DateTime(2026, 6, 1, 12, 0, 0)),
+            Log = new Log { EchoToStderr = false }, ScreenWidth = width, ScreenHeight = height,
             BeforeFirstScene = e =>
             {
                 e.Prefs.SetInt(ConsentManager.AboveRequiredAgeKey, 1);

@@ -7,7 +7,9 @@ namespace Timberholm.Bench;
 /// frame time, the bytes allocated per frame once the pools are warm (with the frames that allocated at all), the
 /// trigger contacts and awake bodies; then the cost of each count against the first; for the last count what the
 /// workers' searches cost and the save benchmark's check (save against the bare crash-safe write, bytes per save) on
-/// the record the bought island leaves.
+/// the record the bought island leaves. <c>--plain</c> runs it on the island as it was before its decoration;
+/// <c>--against-plain</c> runs each count on both, alternating, and gives their ratio; <c>--content DIR</c> on another
+/// content folder.
 /// </summary>
 public sealed class IslandBenchmark : IBenchmark
 {
@@ -22,6 +24,8 @@ public sealed class IslandBenchmark : IBenchmark
     {
         var counts = new List<int>();
         var rest = new List<string>();
+        content = null;
+        bool plain = false, againstPlain = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--pieces" && i + 1 < args.Length)
@@ -31,9 +35,58 @@ public sealed class IslandBenchmark : IBenchmark
                     else { Console.Error.WriteLine($"--pieces: '{part}' is not a count of pieces"); return; }
             }
             else if (args[i] == "--alloc-breakdown") breakdown = true;
+            else if (args[i] == "--content" && i + 1 < args.Length) content = args[++i];
+            else if (args[i] == "--plain") plain = true;
+            else if (args[i] == "--against-plain") againstPlain = true;
             else rest.Add(args[i]);
         }
         if (counts.Count == 0) counts.AddRange(new[] { 300, 600, 1200 });
+        string plainFolder = null, decorated = content;
+        if (plain || againstPlain)
+        {
+            plainFolder = Path.Combine(Path.GetTempPath(), "th-bench-plain-content-" + Environment.ProcessId);
+            try { PlainIsland.Make(content ?? GameBoot.DefaultContentFolder(), plainFolder); }
+            catch (InvalidOperationException e) { Console.WriteLine($"the plain island could not be made: {e.Message}"); return; }
+            if (plain) content = plainFolder;
+            Console.WriteLine($"{(plain ? "on" : "against")} the plain island of before the decoration (commit {PlainIsland.CommitBefore})");
+        }
+        try
+        {
+            if (againstPlain) AgainstPlain(counts, rest.Count > 0 && int.TryParse(rest[0], out var f) ? f : 1200, decorated, plainFolder);
+            else RunAll(counts, rest);
+        }
+        finally
+        {
+            content = null;
+            if (plainFolder != null) try { Directory.Delete(plainFolder, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>
+    /// Each piece count on the decorated island and on the plain one, in one process, in alternating order over three
+    /// rounds (the machine's load weighs on both alike): the median frames and their ratio.
+    /// </summary>
+    static void AgainstPlain(List<int> counts, int frames, string decorated, string plainFolder)
+    {
+        content = decorated;
+        RunOnce(counts[0], Math.Max(60, frames / 4), 0, quiet: true);
+        foreach (int pieces in counts)
+        {
+            var d = new List<double>(); var p = new List<double>();
+            for (int round = 0; round < 3; round++)
+                foreach (bool deco in round % 2 == 0 ? new[] { false, true } : new[] { true, false })
+                {
+                    content = deco ? decorated : plainFolder;
+                    (deco ? d : p).Add(RunOnce(pieces, frames, 0, quiet: true).Median);
+                }
+            double dm = Stats.Percentiles(d).median, pm = Stats.Percentiles(p).median;
+            string each = string.Join(", ", d.Zip(p, (a, b) => (a / b).ToString("0.00")));
+            Console.WriteLine($"{pieces} pieces: decorated median {dm / 1000:0.000} ms, plain {pm / 1000:0.000} ms: x{dm / pm:0.00} [{each}]  target <= 1.10  {(dm / pm <= 1.10 ? "ok" : "MISSED")}");
+        }
+    }
+
+    void RunAll(List<int> counts, List<string> rest)
+    {
         int frames = rest.Count > 0 && int.TryParse(rest[0], out var f) ? f : 1200;
         int saveRounds = rest.Count > 1 && int.TryParse(rest[1], out var r) ? r : 2000;
         // A first, short game that is not reported: the frames of the first count would otherwise pay for compiling.
@@ -69,6 +122,9 @@ public sealed class IslandBenchmark : IBenchmark
 
     /// <summary>With <c>--alloc-breakdown</c>: after each count's byte figure, what allocated during the measured frames.</summary>
     static bool breakdown;
+    /// <summary>The content folder of the games the benchmark starts (<c>--content</c>, or the plain island of
+    /// <see cref="PlainIsland"/>); null: the shipped content.</summary>
+    static string content;
 
     static Figures RunOnce(int pieces, int frames, int saveRounds, bool quiet = false)
     {
@@ -77,7 +133,7 @@ public sealed class IslandBenchmark : IBenchmark
         Directory.CreateDirectory(data);
         try
         {
-            var engine = BenchGame.Start(data);
+            var engine = BenchGame.Start(data, content);
             const float dt = BenchGame.Dt;
             if (LevelManager.Instance == null) engine.Instantiate("GameplayCore");
             engine.StepUntil(() => Level.Instance != null && Player.Instance != null, 120, dt);

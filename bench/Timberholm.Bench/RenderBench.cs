@@ -109,7 +109,7 @@ public sealed class RenderBench : IBenchmark
     }
 
     /// <summary>The machine's 1-minute load average (software GL shares the cores with everything else).</summary>
-    static string LoadAverage()
+    internal static string LoadAverage()
     {
         try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; } catch (IOException) { return "?"; } catch (UnauthorizedAccessException) { return "?"; }
     }

@@ -93,7 +93,15 @@ public sealed unsafe partial class SceneRenderer
             active.Add(b);
         }
         for (int i = 0; i < active.Count; i++) if (active[i].Kind != BatchKind.Transparent && active[i].Queue < 2500) active[i].SortFrontToBack();
-        active.Sort(static (a, b) => { int c = SortKey(a).CompareTo(SortKey(b)); if (c != 0) return c; if (a.Large != b.Large) return a.Large ? 1 : -1; return a.NearestDepth.CompareTo(b.NearestDepth); });
+        active.Sort(static (a, b) =>
+        {
+            int c = SortKey(a).CompareTo(SortKey(b));
+            if (c != 0) return c;
+            if (a.Large != b.Large) return a.Large ? 1 : -1;
+            // The merged scenery meshes all stand at depth 0: what lies on the ground before the ground itself.
+            if (a.SceneryRank > 0 && b.SceneryRank > 0) return a.SceneryRank.CompareTo(b.SceneryRank);
+            return a.NearestDepth.CompareTo(b.NearestDepth);
+        });
 
         // Shared uniforms.
         lit.SetScene(lightDir, lightCol, ambient, eye, fogColor, fogStart, fogEnd);

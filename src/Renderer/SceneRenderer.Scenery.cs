@@ -74,15 +74,11 @@ public sealed unsafe partial class SceneRenderer
         var items = new List<SceneryItem>();
         foreach (var e in resting.Values) if (e.Merged) items.Add(new SceneryItem(e.Model, e.World, e.Slots));
         if (items.Count == 0) return;
-        foreach (var (material, list) in StaticScenery.Build(items))
-            foreach (var data in list)
+        foreach (var (material, data) in StaticScenery.InDrawOrder(StaticScenery.Build(items)))
+            scenery.Add(new Batch
             {
-                if (data.TriangleCount == 0) continue;
-                scenery.Add(new Batch
-                {
-                    Mesh = Upload(data), Material = material, Triangles = data.TriangleCount, Large = true,
-                    Queue = material.renderQueue, Kind = KindOf(material),
-                });
-            }
+                Mesh = Upload(data), Material = material, Triangles = data.TriangleCount, Large = true,
+                Queue = material.renderQueue, Kind = KindOf(material), SceneryRank = scenery.Count + 1,
+            });
     }
 }

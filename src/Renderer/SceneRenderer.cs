@@ -44,6 +44,8 @@ sealed class Batch
     public float NearestDepth;
     /// <summary>Large pieces (ground plates) are drawn after the small ones standing on them.</summary>
     public bool Large;
+    /// <summary>Place of a merged scenery mesh in the drawing order, smallest surface first (0: not merged scenery).</summary>
+    public int SceneryRank;
     public int Triangles;
     public int Queue;
     public BatchKind Kind;

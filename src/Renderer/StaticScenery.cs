@@ -111,6 +111,31 @@ public static class StaticScenery
         return result;
     }
 
+    /// <summary>
+    /// The merged meshes in the order to draw them, smallest surface first: grass patches, paths and walls before the
+    /// broad ground they lie on, so the depth test spares the ground's shading under them (drawn the other way round,
+    /// every pixel of a patch is shaded twice). The depth test decides what shows either way.
+    /// </summary>
+    public static List<(HMaterial material, MeshData mesh)> InDrawOrder(Dictionary<HMaterial, List<MeshData>> merged)
+    {
+        var order = new List<(HMaterial material, MeshData mesh, float area)>();
+        foreach (var (material, list) in merged)
+            foreach (var mesh in list)
+                if (mesh.TriangleCount > 0) order.Add((material, mesh, SurfaceArea(mesh)));
+        order.Sort(static (a, b) => a.area.CompareTo(b.area));
+        return order.ConvertAll(static o => (o.material, o.mesh));
+    }
+
+    static float SurfaceArea(MeshData mesh)
+    {
+        float area = 0;
+        var p = mesh.Positions;
+        var ix = mesh.Indices;
+        for (int i = 0; i + 2 < ix.Count; i += 3)
+            area += Vector3.Cross(p[ix[i + 1]] - p[ix[i]], p[ix[i + 2]] - p[ix[i]]).Length() * 0.5f;
+        return area;
+    }
+
     static float C(in Vec3 p, int axis) => axis == 0 ? p.X : axis == 1 ? p.Y : p.Z;
 
     static Vec3 Point(int axis, float plane, float a, float b)

@@ -7,8 +7,8 @@ using System.Text.Json;
 namespace Timberholm.Game.Tests;
 
 /// <summary>
-/// The ground plates and the building sites are each one base template and short variants, and the upgrade panel's rows
-/// are copies of one row template. Each variant must build
+/// The ground plates, the building sites and the special items' offers are each one base template and short variants,
+/// and the upgrade panel's rows are copies of one row template. Each variant must build
 /// exactly the objects its old whole copy built (kept in Fixtures/TemplateCopies.jsonc): the same tree of objects, the same components in the same
 /// order, every field equal, references pointing at the same places.
 /// </summary>
@@ -50,7 +50,7 @@ public class TemplateVariantTests : IDisposable
     {
         var copies = ContentDb.Load(ContentWithCopies(out var names), null, typeof(GameBoot).Assembly);
         var variants = ContentDb.Load(GameRun.ContentFolder, null, typeof(GameBoot).Assembly);
-        Assert.Equal(12, names.Count);
+        Assert.Equal(14, names.Count);
         foreach (var name in names)
         {
             var expected = Built(copies, name);

@@ -155,6 +155,29 @@ public sealed class SceneryTests
     }
 
     [Fact]
+    public void What_lies_on_the_ground_is_drawn_before_the_ground_so_the_depth_test_spares_the_ground_under_it()
+    {
+        // A plate with a path, a grass patch and a rock on it: the game's plate decor.
+        var patchGrass = new Material { name = "GrassDark" };
+        var rock = new Material { name = "Rock" };
+        var decor = new Model
+        {
+            name = "Decor",
+            parts =
+            {
+                new ModelPart { shape = "cylinder", size = new Vec3(2.3f, 0.03f, 2f), position = new Vec3(2.6f, 0.015f, 1f), material = "GrassDark", segments = 7 },
+                new ModelPart { shape = "sphere", size = new Vec3(0.6f, 0.32f, 0.5f), position = new Vec3(-2f, 0.09f, 3f), material = "Rock", segments = 5 },
+            },
+        };
+        var items = Plates((10, 0)).Append(Item(TopWithPath, Vec3.Zero)).Append(Item(Border, Vec3.Zero))
+            .Append(new SceneryItem(decor, Matrix4x4.Identity, new[] { patchGrass, rock })).ToArray();
+        var order = StaticScenery.InDrawOrder(StaticScenery.Build(items)).Select(o => o.material).ToList();
+        Assert.Equal(4 + 1, order.Distinct().Count());
+        foreach (var onTop in new[] { patchGrass, rock, Road })
+            Assert.True(order.IndexOf(onTop) < order.IndexOf(Grass), $"{onTop.name} is drawn after the grass it lies on: {string.Join(", ", order.Select(m => m.name))}");
+    }
+
+    [Fact]
     public void A_painted_shadow_is_darkest_in_its_middle_fades_to_nothing_at_its_edge_and_overlaps_darken_like_layers()
     {
         const int W = 40, H = 40;
