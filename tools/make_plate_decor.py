@@ -109,7 +109,8 @@ def decor(name, path, sites, moved, suffix="", tints=WORLDS[0][2]):
 
 
 def autumn_props(rng, taken, trees, path):
-    """A patch of fallen leaves, a pumpkin or two and, on some plates, a haystack: low-poly and flat where it can be."""
+    """A patch of fallen leaves, a pumpkin or two and, on some plates, a haystack: low-poly, flat where it can be, and
+    no taller than a bush, since the lumberjack walks through decor."""
     parts = []
     centre = place(rng, taken, trees, path, 0.8)
     if centre:
@@ -129,8 +130,8 @@ def autumn_props(rng, taken, trees, path):
     if rng.random() < 0.5:
         centre = place(rng, taken, trees, path, 0.8)
         if centre:
-            parts.append({"shape": "cylinder", "size": [1.1, 0.3, 1.1], "position": [r2(centre[0]), 0.15, r2(centre[1])], "material": "Straw", "segments": 7})
-            parts.append({"shape": "cone", "size": [1.1, 0.8, 1.1], "position": [r2(centre[0]), 0.7, r2(centre[1])], "material": "Straw", "segments": 7})
+            parts.append({"shape": "cylinder", "size": [1.1, 0.25, 1.1], "position": [r2(centre[0]), 0.12, r2(centre[1])], "material": "Straw", "segments": 7})
+            parts.append({"shape": "cone", "size": [1.1, 0.6, 1.1], "position": [r2(centre[0]), 0.55, r2(centre[1])], "material": "Straw", "segments": 7})
     return parts
 
 
