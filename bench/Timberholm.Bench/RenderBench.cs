@@ -49,8 +49,9 @@ public sealed class RenderBench : IBenchmark
             {
                 if ((onlySize != null && onlySize != $"{w}x{h}") || (onlyScale is float only && only != scale)) continue;
                 if (onlySize == null && w == 1080 && scale != 1f) continue;
-                var stats = new List<double>();
-                var draws = new List<double>();
+                // Room for every frame up front: lists growing inside the measured frames would count in its bytes.
+                var stats = new List<double>(frames + 1);
+                var draws = new List<double>(frames + 1);
                 SceneStats scene = default;
                 long allocStart = 0, allocEnd = 0;
                 TimeSpan cpuStart = default, cpuEnd = default;
@@ -63,7 +64,7 @@ public sealed class RenderBench : IBenchmark
                     Title = "Timberholm render bench", Width = w, Height = h, Unthrottled = true, FixedDt = 1f / 60f, Frames = warm + frames,
                     AfterFrame = (_, f) =>
                     {
-                        if (f.Frame == warm) { allocStart = GC.GetAllocatedBytesForCurrentThread(); cpuStart = ProcessCpu(); }
+                        if (f.Frame == warm) { cpuStart = ProcessCpu(); allocStart = GC.GetAllocatedBytesForCurrentThread(); }
                         if (f.Frame == warm + frames) { allocEnd = GC.GetAllocatedBytesForCurrentThread(); cpuEnd = ProcessCpu(); } if (f.Frame > warm) { stats.Add(f.FrameSeconds * 1000.0); draws.Add(f.DrawMs); scene = f.Scene; }
                     },
                 };

@@ -52,43 +52,114 @@ sealed unsafe class FontAtlas : IDisposable
         if (Loaded) Raylib.UnloadFont(Font);
         var list = codepoints.ToArray();
         Array.Sort(list);
-        Font = Build(list);
+        var cpu = prepared != null && prepared.List.AsSpan().SequenceEqual(list) ? prepared : Rasterise(list);
+        if (prepared != null && cpu != prepared) prepared.Free();
+        prepared = null;
+        Font = cpu != null ? Upload(cpu) : FallbackBuild(list);
         glyphPresent.Clear();
         foreach (var c in list) glyphPresent.Add(c);
         Loaded = true;
         Rebuilds++;
     }
 
-    /// <summary>Rasterises the glyphs and packs them into an atlas whose mipmaps are made on the CPU before the upload
-    /// (asking software GL for them takes a tenth of a second for a 1024² atlas).</summary>
-    Font Build(int[] list)
+    /// <summary>Glyphs and their atlas picture (mipmaps made) for a list of code points: everything but the upload.</summary>
+    sealed class CpuAtlas
+    {
+        public int[] List;
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Image Picture;
+
+        public void Free()
+        {
+            if (Glyphs != null) Raylib.UnloadFontData(Glyphs, List.Length);
+            if (Recs != null) Raylib.MemFree(Recs);
+            if (Picture.Data != null) Raylib.UnloadImage(Picture);
+            Glyphs = null; Recs = null; Picture = default;
+        }
+    }
+
+    /// <summary>A rasterised atlas waiting for its upload (made by <see cref="Prepare"/>).</summary>
+    CpuAtlas prepared;
+
+    /// <summary>True when the code points asked for so far were rasterised by <see cref="Prepare"/> and wait for the
+    /// next <see cref="Refresh"/> to be uploaded.</summary>
+    public bool Prepared => prepared != null;
+
+    /// <summary>Rasterises the code points asked for so far, without touching GL, so it can run on another thread
+    /// while the window opens (the glyphs and the atlas's mipmaps take a few tens of milliseconds); the next
+    /// <see cref="Refresh"/> only uploads the picture, unless more code points were asked for meanwhile.</summary>
+    public void Prepare()
+    {
+        var list = codepoints.ToArray();
+        Array.Sort(list);
+        prepared?.Free();
+        prepared = Rasterise(list);
+    }
+
+    /// <summary>Rasterises the glyphs and packs them into an atlas picture whose mipmaps are made on the CPU (asking
+    /// software GL for them takes a tenth of a second for a 1024² atlas); null when the font's data cannot be read.</summary>
+    CpuAtlas Rasterise(int[] list)
     {
         const int padding = 4;
-        var font = new Font { BaseSize = BaseSize, GlyphCount = list.Length, GlyphPadding = padding };
+        var cpu = new CpuAtlas { List = list };
         fixed (byte* data = ttf)
         fixed (int* cps = list)
         {
-            font.Glyphs = Raylib.LoadFontData(data, ttf.Length, BaseSize, cps, list.Length, FontType.Default);
+            cpu.Glyphs = Raylib.LoadFontData(data, ttf.Length, BaseSize, cps, list.Length, FontType.Default);
         }
-        if (font.Glyphs == null)
-        {
-            // Should not happen with the font we ship; fall back to Raylib's loader (slower mipmaps).
-            var f = Raylib.LoadFontFromMemory(".ttf", ttf, BaseSize, list, list.Length);
-            Raylib.GenTextureMipmaps(ref f.Texture);
-            Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-            return f;
-        }
+        if (cpu.Glyphs == null) return null;
         Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, list.Length, BaseSize, padding, 0);
-        font.Recs = recs;
-        Raylib.ImageMipmaps(&atlas);
-        font.Texture = Raylib.LoadTextureFromImage(atlas);
-        Raylib.UnloadImage(atlas);
+        cpu.Picture = Raylib.GenImageFontAtlas(cpu.Glyphs, &recs, list.Length, BaseSize, padding, 0);
+        cpu.Recs = recs;
+        var picture = cpu.Picture;
+        Raylib.ImageMipmaps(&picture);
+        cpu.Picture = picture;
+        return cpu;
+    }
+
+    /// <summary>Uploads a rasterised atlas; the font takes over its glyphs and rectangles.</summary>
+    static Font Upload(CpuAtlas cpu)
+    {
+        var font = new Font { BaseSize = BaseSize, GlyphCount = cpu.List.Length, GlyphPadding = 4, Glyphs = cpu.Glyphs, Recs = cpu.Recs };
+        font.Texture = Raylib.LoadTextureFromImage(cpu.Picture);
+        Raylib.UnloadImage(cpu.Picture);
+        cpu.Glyphs = null; cpu.Recs = null; cpu.Picture = default;
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return font;
     }
 
-    public void Dispose() { if (Loaded) Raylib.UnloadFont(Font); Loaded = false; }
+    /// <summary>Should not happen with the font we ship: Raylib's own loader (slower mipmaps).</summary>
+    Font FallbackBuild(int[] list)
+    {
+        var f = Raylib.LoadFontFromMemory(".ttf", ttf, BaseSize, list, list.Length);
+        Raylib.GenTextureMipmaps(ref f.Texture);
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+        return f;
+    }
+
+    public void Dispose()
+    {
+        prepared?.Free();
+        prepared = null;
+        if (Loaded) Raylib.UnloadFont(Font);
+        Loaded = false;
+    }
+
+    static FontAtlas early;
+
+    /// <summary>Makes the window's atlas ahead, on the calling thread (the content's loading thread while the window
+    /// opens): the code points of the content's texts, rasterised. The next scene renderer takes it.</summary>
+    public static void PrepareEarly(IEnumerable<string> texts)
+    {
+        var atlas = new FontAtlas();
+        foreach (var t in texts) atlas.Require(t, below: CjkStart);
+        atlas.Prepare();
+        Interlocked.Exchange(ref early, atlas)?.Dispose();
+    }
+
+    /// <summary>The atlas made by <see cref="PrepareEarly"/>, once; null when there is none.</summary>
+    public static FontAtlas TakeEarly() => Interlocked.Exchange(ref early, null);
 
     /// <summary>Glyph of a code point (asks for it when missing).</summary>
     public (Rectangle rec, GlyphInfo info) Glyph(int cp)

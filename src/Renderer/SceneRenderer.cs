@@ -97,7 +97,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     public SceneRenderer(Engine engine)
     {
         this.engine = engine;
-        Fonts = new FontAtlas();
+        Fonts = FontAtlas.TakeEarly() ?? new FontAtlas();
         lit = new LitProgram(Shaders.LitFragment);
         ground = new LitProgram(Shaders.GroundFragment);
         water = new WaterProgram(Shaders.WaterFragment);

@@ -130,18 +130,26 @@ sealed class WindowLoop : IDisposable
     /// rebuild; CJK ideographs are left to the texts that show them (rasterising all of them costs a tenth of a second).</summary>
     static void RequireContentTexts(FontAtlas fonts, Engine engine, string contentFolder)
     {
+        // Made ahead while the window opened (see PrepareFontsEarly): only its upload is left.
+        if (!fonts.Prepared)
+            foreach (var text in ContentTexts(engine, contentFolder)) fonts.Require(text, below: FontAtlas.CjkStart);
+        fonts.Refresh();
+    }
+
+    /// <summary>The content's texts: its text assets and the text files of its folder.</summary>
+    internal static IEnumerable<string> ContentTexts(Engine engine, string contentFolder)
+    {
         if (engine.Assets != null)
-            foreach (var t in engine.Assets.All<TextAsset>()) fonts.Require(t.text, below: FontAtlas.CjkStart);
-        if (string.IsNullOrEmpty(contentFolder) || !Directory.Exists(contentFolder)) return;
+            foreach (var t in engine.Assets.All<TextAsset>()) yield return t.text;
+        if (string.IsNullOrEmpty(contentFolder) || !Directory.Exists(contentFolder)) yield break;
         foreach (var file in Directory.EnumerateFiles(contentFolder, "*", SearchOption.AllDirectories))
         {
             var ext = Path.GetExtension(file).ToLowerInvariant();
             if (ext is not (".json" or ".jsonc" or ".csv" or ".txt" or ".tsv")) continue;
             var info = new FileInfo(file);
             if (info.Length > 4_000_000) continue;
-            fonts.Require(File.ReadAllText(file), below: FontAtlas.CjkStart);
+            yield return File.ReadAllText(file);
         }
-        fonts.Refresh();
     }
 
     public void Dispose()

@@ -61,11 +61,24 @@ public static class WindowRunner
         return true;
     }
 
+    /// <summary>Rasterises the font atlas for the content's texts ahead, without GL, on the calling thread — the content's
+    /// loading thread while the window opens, so the first frame only uploads it. A failure only leaves the atlas to
+    /// be made as before, on the window's thread.</summary>
+    public static void PrepareFontsEarly(Engine engine, string contentFolder)
+    {
+        try { FontAtlas.PrepareEarly(WindowLoop.ContentTexts(engine, contentFolder)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            engine.Log.Warning($"The font atlas was not made ahead ({e.Message}); it is made when the window starts.");
+        }
+    }
+
     /// <summary>Closes a window opened by <see cref="OpenEarly"/> that is not going to run (the content did not load),
     /// and writes what its start had to say.</summary>
     public static void CloseEarly()
     {
         RaylibLog.Deferred = false;
+        FontAtlas.TakeEarly()?.Dispose();
         if (openedEarly) { openedEarly = false; Raylib.CloseWindow(); }
         RaylibLog.Detach();
     }

@@ -103,7 +103,13 @@ public static class Program
         };
         // In a window the content loads on another thread while the window opens (each takes a fifth of a second).
         if (!options.Headless) JitWarmup.Start(typeof(Program).Assembly, typeof(GameBoot).Assembly, typeof(Engine).Assembly, typeof(Timberholm.Renderer.WindowRunner).Assembly);
-        var loading = options.Headless ? null : Task.Run(() => GameBoot.Start(boot));
+        string windowContent = Path.GetFullPath(options.ContentDir ?? GameBoot.DefaultContentFolder());
+        var loading = options.Headless ? null : Task.Run(() =>
+        {
+            var e = GameBoot.Start(boot);
+            Timberholm.Renderer.WindowRunner.PrepareFontsEarly(e, windowContent);
+            return e;
+        });
         bool windowOpen = !options.Headless && Timberholm.Renderer.WindowRunner.OpenEarly(log, WindowOptionsOf(options, null));
         Engine engine;
         try

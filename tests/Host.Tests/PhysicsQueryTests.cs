@@ -285,6 +285,53 @@ public class BroadPhaseTests
         Assert.True(total > 200, "the scene should have contacts");
     }
 
+    /// <summary>Emptied cells away from the solids' cells are dropped and their lists given to new cells (something
+    /// falling through the void): every collider is still found where it is and nowhere else, the way back included.</summary>
+    [Fact]
+    public void EmptiedCellsDroppedAlongAFallLoseNoColliderLyingInThem()
+    {
+        using var e = new Engine();
+        var ground = Phys.Box(e, "ground", new Vec3(0, -0.5f, 0), new Vec3(12, 1, 12)); // its cells are made with it
+        var stay = Phys.Sphere(e, "stay", new Vec3(3, 1, 3), 0.5f);
+        var faller = Phys.Sphere(e, "faller", new Vec3(0, 2, 0), 0.5f);
+        var found = new List<Collider>();
+        float cell = e.Physics.solids.CellSize;
+        int steps = SpatialGrid.MaxEmptyCells + 500;
+        // Colliders lying on the way down, before and past the limit: the faller shares their cells for a step.
+        var markers = new[] { 100, SpatialGrid.MaxEmptyCells + 100, steps - 10 }
+            .Select(i => Phys.Sphere(e, "marker" + i, new Vec3(1, 2 - i * cell, 0), 0.5f)).ToList();
+        for (int i = 1; i <= steps; i++)
+        {
+            faller.Transform.Position = new Vec3(0, 2 - i * cell, 0);
+            e.Step(Phys.Dt);
+        }
+        // Back up the way it came, through cells that were dropped and cells that were kept, and onto the ground.
+        for (int i = steps; i >= 0; i -= 997)
+        {
+            var at = new Vec3(0, 2 - i * cell, 0);
+            faller.Transform.Position = at;
+            stay.Transform.Position = new Vec3(3, 1 + (i % 2), 3);
+            e.Step(Phys.Dt);
+            e.Physics.OverlapSphere(at, 0.1f, PhysicsWorld.AllLayers, found);
+            Assert.Equal(new Collider[] { faller }, found);
+            e.Physics.OverlapSphere(at + new Vec3(0, cell * 2, 0), 0.1f, PhysicsWorld.AllLayers, found);
+            Assert.Empty(found);
+            e.Physics.OverlapSphere(stay.Transform.Position, 0.1f, PhysicsWorld.AllLayers, found);
+            Assert.Contains(stay, found);
+        }
+        foreach (var m in markers)
+        {
+            e.Physics.OverlapSphere(m.Transform.Position, 0.1f, PhysicsWorld.AllLayers, found);
+            Assert.Equal(new Collider[] { m }, found);
+        }
+        faller.Transform.Position = new Vec3(-3, 0.6f, -3);
+        e.Step(Phys.Dt);
+        Assert.True(e.Physics.Raycast(new Vec3(-3, 5, -3), new Vec3(0, -1, 0), 10f, PhysicsWorld.AllLayers, out var hit));
+        Assert.Equal(faller, hit.Collider);
+        Assert.True(e.Physics.Raycast(new Vec3(5, 5, -5), new Vec3(0, -1, 0), 10f, PhysicsWorld.AllLayers, out hit));
+        Assert.Equal(ground, hit.Collider);
+    }
+
     [Fact]
     public void MovingCollidersAreRefiledAcrossCells()
     {

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Collections.Generic;
 using System.Globalization;
 
@@ -60,24 +59,28 @@ public class BuildGenerator : Build
         RestartProduction();
     }
 
+    // Production restarts at every collection all game long: its routine and body are made once and reused.
+    EveryFrame produce;
+    Routine productionRun;
+    float produced;
+
     void RestartProduction()
     {
         if (generationResourceCoroutine != null) StopRoutine(generationResourceCoroutine);
-        generationResourceCoroutine = StartRoutine(GenerationResource());
+        produced = resourceCount;
+        produce ??= new EveryFrame(ProduceStep);
+        generationResourceCoroutine = productionRun = StartRoutine(produce, productionRun);
     }
 
-    IEnumerator GenerationResource()
+    /// <summary>One frame of production; false (and no routine) once the generator is full.</summary>
+    bool ProduceStep()
     {
-        float a = resourceCount;
-        while (true)
-        {
-            if (!(Capacity > resourceCount)) { generationResourceCoroutine = null; yield break; }
-            a += Time.DeltaTime * Rate;
-            resourceCount = (int)a;
-            SaveManager.SaveGeneratorResourceCount(buildName, resourceCount);
-            ShowCount();
-            yield return null;
-        }
+        if (!(Capacity > resourceCount)) { generationResourceCoroutine = null; return false; }
+        produced += Time.DeltaTime * Rate;
+        resourceCount = (int)produced;
+        SaveManager.SaveGeneratorResourceCount(buildName, resourceCount);
+        ShowCount();
+        return true;
     }
 
     readonly CountTexts countTexts = new();

@@ -10,7 +10,8 @@ public class ChunkController : Component
     public Vec3 initialScale;
     public Transform initialParent;
     public bool isShrinked;
-    readonly List<Collider> colliders = new();
+    // Room made with the chunk: a chunk starts hidden, so its creation runs at the tree's first hit, mid-game.
+    readonly List<Collider> colliders = new(4);
 
     protected override void OnCreate()
     {

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Fernkit;
 
 /// <summary>The "+n" above a collector's head: quick pick-ups add up, a quiet spell fades it out.</summary>
@@ -67,16 +66,8 @@ public class ResourceComboController : Component
         {
             // Only rebuild the text when the number changes, so a steady frame allocates nothing.
             shownCombo = combo;
-            textMeshProObject.text = ComboText(combo);
+            // Workers and the player pop these all game long: the texts of the usual counts are made once.
+            textMeshProObject.text = NumberText.Plus(combo);
         }
-    }
-
-    readonly string[] comboTexts = new string[64];
-
-    /// <summary>"+n", made once per number for the common small ones (workers and the player pop these all the time).</summary>
-    string ComboText(int n)
-    {
-        if (n < 0 || n >= comboTexts.Length) return "+" + n.ToString(CultureInfo.InvariantCulture);
-        return comboTexts[n] ??= "+" + n.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -63,7 +63,9 @@ public class ResourceController : Component
         chunks.Sort((a, b) => b.Transform.LocalPosition.Y.CompareTo(a.Transform.LocalPosition.Y));
         anm ??= GetComponentInChildren<Animator>(true);
         platformParent ??= GetComponentInParent<Platform>();
-        // Every tree is chopped sooner or later: its waits and its chunks' shrinking are made now, not at the first hit.
+        // Every tree is chopped sooner or later: its waits, its cooldown's accessors and its chunks' shrinking are made
+        // now, not at the first hit.
+        MakeCooldownAccessors();
         healWait ??= new DelayedCall(HealIfStanding);
         regrowWait ??= new DelayedCall(DoRespawn);
         healRun ??= CreateRoutine();
@@ -90,6 +92,12 @@ public class ResourceController : Component
         }
     }
 
+    void MakeCooldownAccessors()
+    {
+        getCooldown ??= () => cooldownToDamage;
+        setCooldown ??= v => cooldownToDamage = v;
+    }
+
     public void DoDamage(float damageValue, bool _canSpecialItem)
     {
         if (isBroken || cooldownToDamage > 0) return;
@@ -103,8 +111,7 @@ public class ResourceController : Component
 
         cooldownToDamage = delayToDelay;
         currentLife -= damageValue;
-        getCooldown ??= () => cooldownToDamage;
-        setCooldown ??= v => cooldownToDamage = v;
+        MakeCooldownAccessors(); // a hit before the tree's start
         Engine.Tweens.To(this, getCooldown, setCooldown, 0f, delayToDelay);
 
         SetDamagingModel();

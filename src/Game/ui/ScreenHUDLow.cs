@@ -171,38 +171,69 @@ namespace Fernkit
             DisableLimitedOfferButton(GoldenAxe);
             if (cooldownLimitedOfferCoroutine != null) StopRoutine(cooldownLimitedOfferCoroutine);
             cooldownLimitedOfferCoroutine = null;
-            cooldownLimitedOfferCoroutine = StartRoutine(CooldownLimitedOffer());
+            // The offer comes back every minute or two all game long: its wait is made once and armed again.
+            if (offerCooldown == null || offerCooldownRun is { IsRunning: true }) offerCooldown = new DelayedCall(() => EnableLimitedOfferButton(GoldenAxe));
+            cooldownLimitedOfferCoroutine = offerCooldownRun = StartRoutine(offerCooldown.Arm(Balancing?.timeBeforeLimitedOffer ?? 90f), offerCooldownRun);
         }
 
-        IEnumerator CooldownLimitedOffer()
-        {
-            yield return new WaitSeconds(Balancing?.timeBeforeLimitedOffer ?? 90f);
-            EnableLimitedOfferButton(GoldenAxe);
-        }
+        DelayedCall offerCooldown;
+        Routine offerCooldownRun;
+        OfferCountdown offerCountdown;
+        Routine offerCountdownRun;
 
-        IEnumerator DurationLimitedOffer(string bonusName)
+        /// <summary>The golden-axe offer's ring draining over its duration; then the offer goes and the wait for the
+        /// next one starts. Made once and started again for every offer.</summary>
+        sealed class OfferCountdown : IEnumerator
         {
-            float duration = Balancing?.durationLimitedOffer ?? 15f;
-            float t = 0f;
-            while (t < 1f)
+            readonly ScreenHUDLow hud;
+            string bonusName;
+            float duration, t;
+
+            public OfferCountdown(ScreenHUDLow hud) { this.hud = hud; }
+            public object Current => null;
+            public void Reset() { }
+
+            public OfferCountdown Arm(string bonus)
             {
-                t += duration > 0f ? Time.DeltaTime / duration : 1f;
-                if (goldenAxeDurationImage != null) goldenAxeDurationImage.fillAmount = 1f - t;
-                yield return null;
+                bonusName = bonus;
+                duration = Balancing?.durationLimitedOffer ?? 15f;
+                t = 0f;
+                return this;
             }
-            DisableLimitedOfferButton(bonusName);
-            PlayCooldownLimitedOffer();
+
+            public bool MoveNext()
+            {
+                if (t >= 1f)
+                {
+                    hud.DisableLimitedOfferButton(bonusName);
+                    hud.PlayCooldownLimitedOffer();
+                    return false;
+                }
+                t += duration > 0f ? hud.Time.DeltaTime / duration : 1f;
+                if (hud.goldenAxeDurationImage != null) hud.goldenAxeDurationImage.fillAmount = 1f - t;
+                return true;
+            }
         }
+
+        /// <summary>The design event of an offer put up (a new text only for a name the game does not offer).</summary>
+        static string SuggestedEvent(string bonusName) => bonusName switch
+        {
+            GoldenAxe => OfferEvent + GoldenAxe + ":Suggested",
+            GreatAxe => OfferEvent + GreatAxe + ":Suggested",
+            CoinBag => OfferEvent + CoinBag + ":Suggested",
+            _ => OfferEvent + bonusName + ":Suggested",
+        };
 
         public void EnableLimitedOfferButton(string _bonusName)
         {
             specialItemParticle?.SetActive(!DebugSwitches.Saved.disableUI);
-            AnalyticsManager.NewDesignEvent(OfferEvent + _bonusName + ":Suggested", 0);
+            AnalyticsManager.NewDesignEvent(SuggestedEvent(_bonusName), 0);
             switch (_bonusName)
             {
                 case GoldenAxe:
                     goldenAxeButton?.SceneObject.SetActive(true);
-                    durationLimitedOfferCoroutine = StartRoutine(DurationLimitedOffer(_bonusName));
+                    if (offerCountdown == null || offerCountdownRun is { IsRunning: true }) offerCountdown = new OfferCountdown(this);
+                    durationLimitedOfferCoroutine = offerCountdownRun = StartRoutine(offerCountdown.Arm(_bonusName), offerCountdownRun);
                     break;
                 case GreatAxe:
                     greatAxeButton?.SceneObject.SetActive(true);

@@ -42,6 +42,7 @@ public abstract class Component
     internal bool enabledCalled;     // OnEnable delivered and OnDisable not yet
     internal bool startQueued;
     internal List<Routine> routines;
+    int preparedRoutines;
     Lifecycle.Overrides callbacks;
     bool callbacksKnown;
     /// <summary>The per-frame and trigger callbacks this component's type overrides (the others are not called).</summary>
@@ -105,7 +106,11 @@ public abstract class Component
     /// an object made up front (with the pool that makes it) then makes nothing at its first start either.</summary>
     public Routine CreateRoutine()
     {
+        // Each routine made up front also keeps its place in this component's list of running ones, so all of them
+        // can run at once (a tree's heal and chunk shrinks) without the list growing in the middle of play.
         routines ??= new List<Routine>(4);
+        preparedRoutines++;
+        if (routines.Capacity < preparedRoutines) routines.Capacity = Math.Max(preparedRoutines, routines.Capacity * 2);
         return new Routine(this, null, null) { IsRunning = false };
     }
     public void StopRoutine(Routine routine) => routine?.Stop();

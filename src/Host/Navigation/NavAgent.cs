@@ -31,7 +31,7 @@ public sealed class NavAgent : Component
     /// <summary>Holds the agent (it slows down and stands) while keeping its path.</summary>
     public bool isStopped;
 
-    readonly List<Vec3> corners = new();
+    readonly List<Vec3> corners = new(32); // room for a long way up front: a longer path than ever must not allocate mid-game
     int cornerIndex;
     bool pending, replan;
     int pathVersion;

@@ -7,6 +7,11 @@ namespace Timberholm.Host;
 /// moved between cells only when its bounds leave the cells it covers, so resting and static colliders cost nothing
 /// per step. Colliders that would cover too many cells (a sea plane) go to a short list that every query checks.
 /// Queries mark visited colliders with a stamp, so a collider in several cells is reported once.
+/// A cell keeps its list when it empties: each list then grows only to the most its own cell has held, where lists
+/// handed from cell to cell would keep meeting crowds larger than any they had held (wood heaped on a plate), and grow
+/// again, all game long. That holds for the cells made with the island's solids (<see cref="Reserve"/>); an emptied
+/// cell elsewhere (a chunk falling through the void), or past <see cref="MaxEmptyCells"/> empty cells, is dropped and
+/// its list kept for the next new cell.
 /// </summary>
 internal sealed class SpatialGrid
 {
@@ -14,7 +19,16 @@ internal sealed class SpatialGrid
     readonly float inv;
     const int MaxCellsPerCollider = 512;
     readonly Dictionary<long, List<Collider>> cells = new();
-    readonly Stack<List<Collider>> spare = new();   // emptied cells, reused so that moving bodies allocate nothing
+    internal const int MaxEmptyCells = 8192;
+    /// <summary>Room of a new cell: more than most cells ever hold.</summary>
+    const int CellRoom = 32;
+    /// <summary>Room of a reserved cell at the top of a solid and of the one over it, where things come to lie and
+    /// their pick-up volumes reach: a plate's busiest cells with a thousand pieces lying about.</summary>
+    const int SurfaceCellRoom = 64;
+    int emptyCells;
+    readonly Stack<List<Collider>> spare = new(64); // lists of dropped cells, for new ones
+    const int SpareLists = 8;
+    readonly HashSet<long> reserved = new();        // cells made or claimed by Reserve: kept when they empty
     internal readonly List<Collider> oversize = new();
     static int stamp; // shared by every grid, so that a collider moving between grids is never skipped
     /// <summary>Bounds of everything ever inserted (grows only), to clip rays.</summary>
@@ -51,8 +65,41 @@ internal sealed class SpatialGrid
                 for (int z = z0; z <= z1; z++)
                 {
                     long k = Key(x, y, z);
-                    if (!cells.TryGetValue(k, out var list)) { list = spare.Count > 0 ? spare.Pop() : new List<Collider>(16); cells.Add(k, list); }
+                    if (!cells.TryGetValue(k, out var list)) { list = spare.Count > 0 ? spare.Pop() : new List<Collider>(CellRoom); cells.Add(k, list); }
+                    else if (list.Count == 0) emptyCells--;
                     list.Add(c);
+                }
+    }
+
+    /// <summary>
+    /// Makes the empty cells of <paramref name="b"/>, of <paramref name="layersAbove"/> layers of cells over it and of a
+    /// ring of cells around and under it, so what comes to lie, fly or fall off the edge there later (wood on a plate,
+    /// a tree's chunks) finds its cells made. Nothing for a box
+    /// too large to list a collider in, nor past <see cref="MaxEmptyCells"/>. The cells at the top of the box, where
+    /// things lie, and those over them get more room.
+    /// </summary>
+    public void Reserve(in Bounds b, int layersAbove)
+    {
+        // A few lists ready for cells made in play: what falls off the island's edge takes these and hands them on.
+        while (spare.Count < SpareLists) spare.Push(new List<Collider>(CellRoom));
+        var min = b.Min; var max = b.Max;
+        if (!float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z)) return;
+        int x0 = Cell(min.X) - 1, y0 = CellY(min.Y) - 1, z0 = Cell(min.Z) - 1, x1 = Cell(max.X) + 1, top = CellY(max.Y), y1 = top + layersAbove, z1 = Cell(max.Z) + 1;
+        if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > MaxCellsPerCollider) return;
+        for (int x = x0; x <= x1; x++)
+            for (int y = y0; y <= y1; y++)
+                for (int z = z0; z <= z1; z++)
+                {
+                    long k = Key(x, y, z);
+                    if (emptyCells >= MaxEmptyCells) return;
+                    reserved.Add(k);
+                    int room = y == top || y == top + 1 ? SurfaceCellRoom : CellRoom;
+                    // A cell made before (by what lay there first) gets the same room.
+                    if (cells.TryGetValue(k, out var list)) { if (list.Capacity < room) list.Capacity = room; continue; }
+                    list = spare.Count > 0 ? spare.Pop() : new List<Collider>(room);
+                    if (list.Capacity < room) list.Capacity = room;
+                    cells.Add(k, list);
+                    emptyCells++;
                 }
     }
 
@@ -66,9 +113,9 @@ internal sealed class SpatialGrid
                 for (int z = c.gz0; z <= c.gz1; z++)
                 {
                     long k = Key(x, y, z);
-                    if (!cells.TryGetValue(k, out var list)) continue;
-                    list.Remove(c);
-                    if (list.Count == 0) { cells.Remove(k); spare.Push(list); }
+                    if (!cells.TryGetValue(k, out var list) || !list.Remove(c) || list.Count > 0) continue;
+                    if (emptyCells < MaxEmptyCells && reserved.Contains(k)) emptyCells++;
+                    else { cells.Remove(k); spare.Push(list); }
                 }
     }
 

@@ -35,7 +35,7 @@ public sealed partial class PhysicsWorld
     struct Warm { public float JN; public Vec3 N, Tangent; }
 
     // Impulses of the last step's contacts, to start this step's solve from (warm starting).
-    Dictionary<ContactKey, Warm> warmPrev = new(), warmNext = new();
+    Dictionary<ContactKey, Warm> warmPrev = new(2 * Room), warmNext = new(2 * Room);
     long keyA, keyB; int feature;
     /// <summary>Angular damping per second of a body pressed on something (rolling resistance).</summary>
     public float RollingResistance = 2f;

@@ -22,10 +22,12 @@ public sealed partial class PhysicsWorld
         public int Pair;
     }
 
-    readonly List<TriggerPair> pairs = new();
-    readonly Dictionary<(long, long), int> pairIndex = new();
-    readonly List<TriggerEvent> events = new();
-    readonly List<Collider> triggerCandidates = new();
+    // Made with room for a busy step (the lumberjack walking into a heap of wood), so a step with more contacts than
+    // any before does not grow them in the middle of play.
+    readonly List<TriggerPair> pairs = new(Room);
+    readonly Dictionary<(long, long), int> pairIndex = new(Room);
+    readonly List<TriggerEvent> events = new(Room);
+    readonly List<Collider> triggerCandidates = new(Room);
     int triggerStamp;
     bool staticMoved = true;
 

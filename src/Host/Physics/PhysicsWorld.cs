@@ -32,11 +32,13 @@ public sealed partial class PhysicsWorld
     /// <summary>Layer mask of every layer.</summary>
     public const int AllLayers = ~0;
 
+    /// <summary>Room the step's working lists and tables are made with: contacts, trigger pairs, awake bodies.</summary>
+    const int Room = 256;
     internal readonly List<Collider> colliders = new();
     readonly List<Collider> movable = new();
     readonly List<Rigidbody> bodies = new();
-    readonly List<Rigidbody> awake = new();
-    readonly List<Collider> scratch = new();
+    readonly List<Rigidbody> awake = new(Room);
+    readonly List<Collider> scratch = new(Room);
     bool movableDirty, attachDirty, stepping, delivering;
     readonly uint[] collide = new uint[32];
     readonly uint[] triggerMeet = new uint[32];
@@ -44,6 +46,8 @@ public sealed partial class PhysicsWorld
     internal readonly int[] layerRevision = new int[32];
     /// <summary>Solid colliders and triggers live in two grids: contacts and most queries only look at the first.</summary>
     internal readonly SpatialGrid solids, triggers;
+    /// <summary>Layers of cells made over a solid without a body when it is added (see <see cref="SpatialGrid.Reserve"/>).</summary>
+    const int ReservedLayersAbove = 2;
     NavSurface navigation;
 
     internal Engine Engine => engine;
@@ -219,6 +223,8 @@ public sealed partial class PhysicsWorld
     /// <summary>A solid collider without a body changed: wake the bodies around it and tell navigation.</summary>
     void StaticChanged(Collider c, in Bounds b, int layer)
     {
+        // The ground's cells and those over it are made with it: wood thrown and lying there later finds them made.
+        if (c.registered && !c.isTrigger) { solids.Reserve(b, ReservedLayersAbove); triggers.Reserve(b, ReservedLayersAbove); }
         layerRevision[layer]++;
         navigation?.NoteChange(b, layer);
         WakeBodiesIn(b.Expanded(0.1f));

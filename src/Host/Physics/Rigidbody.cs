@@ -48,7 +48,9 @@ public sealed class Rigidbody : Component
     internal bool seenKinematic;
     internal int seenVersion;
     internal int order;
-    internal readonly List<Collider> colliders = new();
+    // Room for the usual few colliders made with the body: a body first woken mid-game (a tree's chunk) then lists
+    // them without allocating.
+    internal readonly List<Collider> colliders = new(4);
     internal float invMass, invInertia;
     /// <summary>Centre of mass relative to the object's position, in the object's rotation frame.</summary>
     internal Vec3 comOffset;

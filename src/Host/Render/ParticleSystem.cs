@@ -53,7 +53,15 @@ public sealed class ParticleSystem : Component
     protected internal override void OnCreate()
     {
         random = new SeededRandom(unchecked((int)Id * 7919 + 17));
+        // The buffer is made with the effect, not at its first play: a tree first hit late in a game must not
+        // allocate in the middle of a frame.
+        EnsureBuffer();
         if (playOnAwake) Play();
+    }
+
+    void EnsureBuffer()
+    {
+        if (particles.Length != Math.Max(1, maxParticles)) Array.Resize(ref particles, Math.Max(1, maxParticles));
     }
 
     protected internal override void OnEnable() => Engine.Render.Register(this);
@@ -63,7 +71,7 @@ public sealed class ParticleSystem : Component
     public void Play()
     {
         random ??= new SeededRandom(unchecked((int)Id * 7919 + 17));
-        if (particles.Length != Math.Max(1, maxParticles)) Array.Resize(ref particles, Math.Max(1, maxParticles));
+        EnsureBuffer();
         if (count > particles.Length) count = particles.Length;
         elapsed = 0; emitCarry = 0;
         emitting = true; playing = true;

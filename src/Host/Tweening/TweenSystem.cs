@@ -22,12 +22,19 @@ namespace Timberholm.Host;
 public sealed class TweenSystem
 {
     readonly Engine engine;
-    readonly List<TweenState> active = new();
-    readonly Stack<TweenState> pool = new();
+    /// <summary>Tweens made with the system: a busy moment of play (a heap of wood flying in and shrinking away, the
+    /// counters bouncing) runs this many at once without making a tween object in the middle of a frame.</summary>
+    public const int Reserved = 256;
+    readonly List<TweenState> active = new(Reserved);
+    readonly Stack<TweenState> pool = new(Reserved);
     bool walking;
     bool needsCompact;
 
-    public TweenSystem(Engine engine) { this.engine = engine; }
+    public TweenSystem(Engine engine)
+    {
+        this.engine = engine;
+        for (int i = 0; i < Reserved; i++) pool.Push(new TweenState(this));
+    }
 
     /// <summary>Tweens that are running (including those waiting for their delay).</summary>
     public int ActiveCount { get { int n = 0; for (int i = 0; i < active.Count; i++) if (!active[i].finished) n++; return n; } }
