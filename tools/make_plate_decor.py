@@ -1,8 +1,9 @@
 #!/usr/bin/env python3
-"""Writes the ground decor of each tree plate (grass patches, rocks, bushes, flowers) as one model per plate kind,
-content/assets/models/Decor<Plate>.json. Pieces keep clear of the plate's trees, its edge, the path and every building
-site the first island puts on a plate of that kind, and the same seed gives the same layout, so a rerun changes
-nothing unless trees or sites moved."""
+"""Writes the ground decor of each tree plate (grass patches, rocks, bushes, flowers) as one model per plate kind and
+world: content/assets/models/Decor<Plate>.json for the first island, Decor<Plate>Level2.json for the second, in its
+autumn tints with fallen leaves, pumpkins and haystacks. Pieces keep clear of the plate's trees, its edge, the path and
+every building site that world's island puts on a plate of that kind, and the same seed gives the same layout, so a
+rerun changes nothing unless trees or sites moved."""
 import json, math, random, re, sys
 from pathlib import Path
 
@@ -15,15 +16,24 @@ PLATES = {"PlateTrees2": 0, "PlateTrees3": 0, "PlateTrees4": 0, "PlatePath2": 1.
 
 SITE_CLEAR = 3.2  # radius kept free around a building site's centre (its outline and its board)
 
+# world -> (island template, model name suffix, tints); the first world's keeps the layout it always had.
+WORLDS = [
+    ("Island1", "", {"patches": ("GrassDark", "GrassLight"), "bush": "Bush",
+                     "flowers": ["FlowerRed", "FlowerYellow", "FlowerLilac"], "autumn": False}),
+    ("Island2", "Level2", {"patches": ("GrassDarkLevel2", "Straw"), "bush": "BushLevel2",
+                           "flowers": ["AutumnOrange", "FlowerYellow", "FlowerPlum"], "autumn": True}),
+]
+FALLEN_LEAVES = ["LeavesLevel2", "LeavesLightLevel2", "BushLevel2"]
+
 
 def strip_comments(text):
     return re.sub(r"^\s*//.*$", "", text, flags=re.M)
 
 
-def sites_by_plate():
+def sites_by_plate(island_name):
     """Local positions of the building sites by the kind of plate they stand on, and of the trees one plate of a kind
     moves elsewhere (the others of that kind keep theirs, so the decor keeps clear of both)."""
-    island = json.loads(re.sub(r",(\s*[\]}])", r"\1", strip_comments((TEMPLATES / "Island1.json").read_text())))
+    island = json.loads(re.sub(r",(\s*[\]}])", r"\1", strip_comments((TEMPLATES / f"{island_name}.json").read_text())))
     plates, sites = [], []
     for child in island["children"]:
         x, _, z = child.get("position", [0, 0, 0])
@@ -60,12 +70,14 @@ def place(rng, taken, trees, path, clear):
 def r2(v): return round(v, 2)
 
 
-def decor(name, path, sites, moved):
-    rng = random.Random(name)
+def decor(name, path, sites, moved, suffix="", tints=WORLDS[0][2]):
+    rng = random.Random(name + suffix)
     trees, parts = trees_of(name) + moved, []
     taken = [(x, z, SITE_CLEAR) for x, z in sites]
-    for material in ("GrassDark", "GrassLight"):
-        p = place(rng, taken, [], path, 0.9)
+    # Patches keep clear of the trunks too; the first island's were laid before they did, and keep the layout it has.
+    patch_trees = trees if suffix else []
+    for material in tints["patches"]:
+        p = place(rng, taken, patch_trees, path, 0.9)
         if p:
             d = rng.uniform(1.6, 2.6)
             parts.append({"shape": "cylinder", "size": [r2(d), 0.03, r2(d * rng.uniform(0.6, 0.9))], "position": [r2(p[0]), 0.015, r2(p[1])],
@@ -81,22 +93,51 @@ def decor(name, path, sites, moved):
         if p:
             s = rng.uniform(0.7, 1.0)
             parts.append({"shape": "sphere", "size": [r2(s * 1.2), r2(s * 0.8), r2(s)], "position": [r2(p[0]), r2(s * 0.3), r2(p[1])],
-                          "material": "Bush", "segments": 6})
+                          "material": tints["bush"], "segments": 6})
     for _ in range(2):
         centre = place(rng, taken, trees, path, 0.7)
         if not centre: continue
-        colour = rng.choice(["FlowerRed", "FlowerYellow", "FlowerLilac"])
+        colour = rng.choice(tints["flowers"])
         for _ in range(rng.randint(3, 5)):
             a, d = rng.uniform(0, 2 * math.pi), rng.uniform(0.1, 0.55)
             parts.append({"shape": "box", "size": [0.2, 0.12, 0.2], "position": [r2(centre[0] + d * math.cos(a)), 0.08, r2(centre[1] + d * math.sin(a))],
                           "rotation": [0, 45, 0], "material": colour})
+    if tints["autumn"]: parts += autumn_props(rng, taken, trees, path)
     lines = ",\n".join("    " + json.dumps(p) for p in parts)
-    return (f"// Ground decor of {name}: made by tools/make_plate_decor.py, rerun it after moving the plate's trees.\n"
+    return (f"// Ground decor of {name}{suffix}: made by tools/make_plate_decor.py, rerun it after moving the plate's trees.\n"
             f"{{\n  \"format\": 1,\n  \"type\": \"Model\",\n  \"parts\": [\n{lines}\n  ]\n}}\n")
 
 
+def autumn_props(rng, taken, trees, path):
+    """A patch of fallen leaves, a pumpkin or two and, on some plates, a haystack: low-poly, flat where it can be, and
+    no taller than a bush, since the lumberjack walks through decor."""
+    parts = []
+    centre = place(rng, taken, trees, path, 0.8)
+    if centre:
+        for _ in range(rng.randint(6, 8)):
+            a, d = rng.uniform(0, 2 * math.pi), rng.uniform(0.1, 0.75)
+            w = rng.uniform(0.22, 0.32)
+            parts.append({"shape": "box", "size": [r2(w), 0.02, r2(w * 0.6)], "position": [r2(centre[0] + d * math.cos(a)), 0.02, r2(centre[1] + d * math.sin(a))],
+                          "rotation": [0, rng.randrange(0, 180, 15), 0], "material": rng.choice(FALLEN_LEAVES)})
+    centre = place(rng, taken, trees, path, 0.8)
+    if centre:
+        for i in range(rng.randint(1, 2)):
+            s = rng.uniform(0.58, 0.78)
+            x, z = centre[0] + i * 0.65, centre[1] + i * rng.uniform(-0.3, 0.3)
+            parts.append({"shape": "sphere", "size": [r2(s), r2(s * 0.72), r2(s)], "position": [r2(x), r2(s * 0.3), r2(z)],
+                          "material": "AutumnOrange", "segments": 6})
+            parts.append({"shape": "box", "size": [0.06, 0.12, 0.06], "position": [r2(x), r2(s * 0.66), r2(z)], "material": "Bark"})
+    if rng.random() < 0.5:
+        centre = place(rng, taken, trees, path, 0.8)
+        if centre:
+            parts.append({"shape": "cylinder", "size": [1.1, 0.25, 1.1], "position": [r2(centre[0]), 0.12, r2(centre[1])], "material": "Straw", "segments": 7})
+            parts.append({"shape": "cone", "size": [1.1, 0.6, 1.1], "position": [r2(centre[0]), 0.55, r2(centre[1])], "material": "Straw", "segments": 7})
+    return parts
+
+
 if __name__ == "__main__":
-    sites, moved = sites_by_plate()
-    for name, path in PLATES.items():
-        (MODELS / f"Decor{name}.json").write_text(decor(name, path, sites.get(name, []), moved.get(name, [])))
-        print(f"wrote Decor{name}.json", file=sys.stderr)
+    for island, suffix, tints in WORLDS:
+        sites, moved = sites_by_plate(island)
+        for name, path in PLATES.items():
+            (MODELS / f"Decor{name}{suffix}.json").write_text(decor(name, path, sites.get(name, []), moved.get(name, []), suffix, tints))
+            print(f"wrote Decor{name}{suffix}.json", file=sys.stderr)

@@ -48,6 +48,8 @@ public class HostileContentTests : IDisposable
         { "sound links outside the folder", 3, "Content error:\nsounds/chop.wav: \"sounds/chop.wav\" is a link to outside the content folder" },
         { "inline picture above the folder", 3, "templates/ui/LevelStep.json: LevelStep/Shadow: Image.sprite.file: \"../x.png\" is outside the content folder" },
         { "inline picture by absolute path", 3, "Image.sprite.file: \"/etc/hostname\" is outside the content folder" },
+        { "second world's decor misspelt", 3, "templates/PlateTrees2.json: PlateTrees2: Platform.decorModels[1]: no Model asset named 'DecorPlateTrees2Levl2'" },
+        { "decor given a material", 3, "templates/PlateStart.json: PlateStart: Platform.decorModels[0]: the asset 'GrassLevel2' is a Material, not a Model" },
         { "script is a FIFO", 2, "is a FIFO (named pipe), not a regular file" },
         { "script is /dev/zero", 2, "is a character device, not a regular file" },
         { "script is a folder", 2, "is a folder, not a file" },
@@ -76,6 +78,8 @@ public class HostileContentTests : IDisposable
                 break;
             case "inline picture above the folder": CopyOfRealContent(); Replace("templates/ui/LevelStep.json", "\"sprite\": \"Circle\"", "\"sprite\": { \"file\": \"../x.png\" }"); break;
             case "inline picture by absolute path": CopyOfRealContent(); Replace("templates/ui/LevelStep.json", "\"sprite\": \"Circle\"", "\"sprite\": { \"file\": \"/etc/hostname\" }"); break;
+            case "second world's decor misspelt": CopyOfRealContent(); Replace("templates/PlateTrees2.json", "\"DecorPlateTrees2Level2\"", "\"DecorPlateTrees2Levl2\""); break;
+            case "decor given a material": CopyOfRealContent(); Replace("templates/PlateStart.json", "[\"DecorPlateStart\", ", "[\"GrassLevel2\", "); break;
             case "script is a FIFO": MakeFifo(script); return new[] { "--input", script };
             case "script is /dev/zero": LinkToDevZero(script); return new[] { "--input", script };
             case "script is a folder": return new[] { "--input", dir };

@@ -30,10 +30,10 @@ public class PlateLookTests
             save.buildInfos.Add(new SaveContainer.BuildInfo { buildName = name, isUnlock = true, upgradeLevel = -1, upgradeLevels = new() });
     };
 
-    /// <summary>The names of the island's plates and of its other builds, read from a first run.</summary>
-    static (List<string> plates, List<string> others) BuildNames()
+    /// <summary>The names of a world's plates and of its other builds, read from a first run there.</summary>
+    static (List<string> plates, List<string> others) BuildNames(int world = 1)
     {
-        using var island = new IslandRun().Start();
+        using var island = new IslandRun().Start(s => s.progression.level = world);
         var builds = island.Level.buildList;
         return (builds.OfType<Platform>().Select(b => b.buildName).ToList(), builds.Where(b => b is not Platform).Select(b => b.buildName).ToList());
     }
@@ -106,10 +106,13 @@ public class PlateLookTests
         }
     }
 
-    [Fact]
-    public void DecorOfEveryBoughtPlateKeepsClearOfTreesAndBuildingSites()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void DecorOfEveryBoughtPlateKeepsClearOfTreesAndBuildingSites(int world)
     {
-        using var island = new IslandRun().Start(Bought(BuildNames().plates));
+        var plates = BuildNames(world).plates;
+        using var island = new IslandRun().Start(s => { s.progression.level = world; Bought(plates)(s); });
         island.Step(5);
         var level = island.Level;
         Assert.All(level.platformList, p => Assert.Equal(Build.eState.Built, p.state));
@@ -132,5 +135,32 @@ public class PlateLookTests
             }
         }
         Assert.True(pieces > 100, $"the island's plates carry decor ({pieces} pieces)");
+    }
+
+    // Each world dresses its plates in its own tints: the autumn world shows none of the first island's greens (they
+    // look pasted onto its golden ground), and the first island none of the autumn pieces.
+    [Theory]
+    [InlineData(1, "GrassDarkLevel2,Straw,BushLevel2,AutumnOrange,FlowerPlum")]
+    [InlineData(2, "GrassDark,GrassLight,Bush,FlowerLilac,FlowerRed")]
+    public void EachWorldsPlatesShowTheirOwnDecor(int world, string foreign)
+    {
+        using var island = new IslandRun().Start(s => s.progression.level = world);
+        island.Step(1);
+        var kinds = new HashSet<string>();
+        foreach (var plate in island.Level.platformList)
+        {
+            var decor = RendererAt(plate, "Model/Decor");
+            if (decor?.model == null) continue;
+            Assert.Equal(world == 2, decor.model.name.EndsWith("Level2", StringComparison.Ordinal));
+            kinds.Add(decor.model.name);
+            foreach (var part in decor.model.parts)
+            {
+                var material = decor.ResolveSlot(decor.model.SlotOf(part))?.name;
+                Assert.DoesNotContain(material, foreign.Split(','));
+            }
+        }
+        // Trees, paths and the start plate: every dressed kind of plate the island uses keeps its decor in both worlds.
+        Assert.True(kinds.Count >= 5, $"world {world} shows {kinds.Count} kinds of decor: {string.Join(", ", kinds)}");
+        Assert.Empty(island.Run.Errors);
     }
 }

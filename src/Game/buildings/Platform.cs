@@ -18,6 +18,11 @@ public class Platform : Build
     public List<Material> groundBorderMaterials = new();
     public List<MeshRenderer> groundMainMeshRenderers = new();
     public List<MeshRenderer> groundBorderMeshRenderers = new();
+    /// <summary>The ground decor by world (grass patches, rocks, bushes, props in that world's tints); a world past the
+    /// end of the list, or a null entry, keeps the model the decor renderer was given.</summary>
+    public List<Model> decorModels = new();
+    /// <summary>The plate's decor object; its mesh renderer shows the world's decor model.</summary>
+    public SceneObject decor;
     Level level;
 
     /// <summary>The plate's save key from its grid coordinates, world index and island index.</summary>
@@ -39,6 +44,7 @@ public class Platform : Build
         buildName = MakeName(positionCoordonate, w, islandIndex);
         ApplyMaterials(groundMainMeshRenderers, groundMainMaterials, w);
         ApplyMaterials(groundBorderMeshRenderers, groundBorderMaterials, w);
+        ApplyDecor(w);
         base.Initialisation();
     }
 
@@ -58,6 +64,13 @@ public class Platform : Build
             Engine.Destroy(tree.SceneObject);
             Engine.Instantiate(template, pos, rot, buildParent.Transform);
         }
+    }
+
+    void ApplyDecor(int w)
+    {
+        if (decor == null || w < 0 || w >= decorModels.Count || decorModels[w] == null) return;
+        var renderer = decor.GetComponent<MeshRenderer>();
+        if (renderer != null) renderer.model = decorModels[w];
     }
 
     static void ApplyMaterials(List<MeshRenderer> renderers, List<Material> materials, int w)
