@@ -51,6 +51,9 @@ sealed class ScreenshotQueue
             // Pending batched draws (texts, widgets) must reach the frame before it is read.
             Rlgl.DrawRenderBatchActive();
             var img = ReadResolvedScreen();
+            // The window shows the frame opaque, but blended texts and widgets leave the buffer's alpha below 1;
+            // kept, it would make the picture look washed out wherever it is viewed. Only the colour is written.
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
             bool ok = Raylib.ExportImage(img, Path.GetFullPath(path));
             Raylib.UnloadImage(img);
             if (!ok) engine.Log.Error($"The screenshot could not be written to {path}.");

@@ -136,9 +136,9 @@ public class ConsentTests
     }
 
     [Theory]
-    [InlineData("English", "Please tick: Privacy, Tailored adverts")]
-    [InlineData("French", "Veuillez cocher : Confidentialité, Publicités personnalisées")]
-    public void TappingTheGreyedButtonNamesTheBoxesStillEmpty(string language, string said)
+    [InlineData("English", "Please tick: Privacy, Tailored adverts", "Please tick: Tailored adverts")]
+    [InlineData("French", "Veuillez cocher : Confidentialité, Publicités personnalisées", "Veuillez cocher : Publicités personnalisées")]
+    public void TappingTheGreyedButtonNamesTheBoxesStillEmpty(string language, string said, string afterPrivacy)
     {
         using var run = new GameRun { Language = language };
         run.StartToStartScreen(consent: false);
@@ -150,7 +150,9 @@ public class ConsentTests
         Assert.Equal(said, hint.text);
         Assert.True(ConsentManager.IsShown);
 
+        // The hint never names a box the player has just ticked.
         run.Tap("PrivacyPolicyToggle");
+        Assert.Equal(afterPrivacy, hint.text);
         run.Tap("TailoredAdsToggle");
         Assert.Equal("", hint.text);
         Assert.NotEqual(UiVisualState.Disabled, Consent.AcceptAndPlayButton.VisualState);

@@ -189,6 +189,9 @@ public class HudLowTests
 
         low.LimitedOffer_Click("Nothing");
         Assert.Equal(Offer + "Nothing:Taken=0", bed.Events().Last());
+        // With the offer gone its glow goes too: no empty disc is left on the screen's edge.
+        Assert.False(low.goldenAxeButton.SceneObject.ActiveSelf);
+        Assert.False(low.specialItemParticle.ActiveInHierarchy);
         bed.Run.Dt = 0.05f;
         bed.Run.StepSeconds(90.2f);
         Assert.True(low.goldenAxeButton.SceneObject.ActiveSelf);

@@ -65,6 +65,27 @@ public class ScreenBuildTests
         Assert.Contains("RV:PopUp:Home:OnFocus=0", bed.Events());
     }
 
+    // The panel ends a little under its lowest row whatever the number of lines (no empty stretch under two lines),
+    // and its rows keep their place under its top.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void ThePanelEndsUnderItsLastRowAndKeepsItsTop(int lineCount)
+    {
+        using var bed = new HudBed(coins: 10);
+        var lines = Enumerable.Range(0, lineCount).Select(_ => Line(ResourceManager.eResourceType.coin, 0, new[] { 50 }, new[] { 1f })).ToArray();
+        Open(bed, Home(bed, lines));
+        var panel = ScreenBuild.Instance.objectToBounceParent.SceneObject.GetComponent<UiRect>().CanvasBounds;
+        var first = Row(0).parent.GetComponent<UiRect>().CanvasBounds;
+        var last = Row(lineCount - 1).parent.GetComponent<UiRect>().CanvasBounds;
+        // Canvas units per layout unit (the canvas scales to the window).
+        float k = first.Height / Row(0).parent.GetComponent<UiRect>().sizeDelta.Y;
+        Assert.Equal(ScreenBuild.Instance.bottomPadding, (last.Min.Y - panel.Min.Y) / k, 1);
+        Assert.Equal(165f, (panel.Max.Y - first.Max.Y) / k, 1);
+        Assert.True(panel.Min.Y > 0 && panel.Max.Y < bed.Engine.Ui.CanvasSize.Y, $"panel {panel} leaves the canvas");
+    }
+
     [Theory]
     [InlineData(2f, "x{0}", "x2")]
     [InlineData(1.5f, "x{0}", "x1.5")]

@@ -44,10 +44,21 @@ public class SeeThroughTests
         Assert.True(controller.IsHidden);
         Assert.All(controller.occludees, o => Assert.Equal(OccludeeController.State.Transparent, o.currentState));
         Assert.Equal(1, island.Level.resourceControllerList.Count(t => t.GetComponent<OccludeeController>().IsHidden));
+        // Every colour of the crown fades, not only its first: the crown is two greens, and the second one left
+        // upper tiers solid in front of him.
+        Assert.Contains(controller.occludees, o => o.ocludeeRenderer.model?.MaterialSlots.Count > 1);
+        Assert.All(controller.occludees, o => Assert.All(Slots(o.ocludeeRenderer), m => Assert.True(m.IsTransparent, $"{o.ocludeeRenderer.SceneObject.Name}: {m.name}")));
 
         island.Player.Teleport(tree.Transform.Position + new Vec3(4f, 0f, 0f));
         island.Step(60);
         Assert.False(controller.IsHidden);
+        Assert.All(controller.occludees, o => Assert.All(Slots(o.ocludeeRenderer), m => Assert.False(m.IsTransparent, $"{o.ocludeeRenderer.SceneObject.Name}: {m.name}")));
+    }
+
+    static IEnumerable<Material> Slots(MeshRenderer r)
+    {
+        int n = Math.Max(1, r.model?.MaterialSlots.Count ?? 0);
+        for (int s = 0; s < n; s++) if (r.ResolveSlot(s) is Material m) yield return m;
     }
 
     // Every building tall enough to hide him turns see-through once built, like the trees: stood just behind it as the

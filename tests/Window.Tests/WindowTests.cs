@@ -146,6 +146,11 @@ public sealed class WindowTests
             for (int y = 0; y < pic.Height; y += 2)
                 for (int x = 0; x < pic.Width; x += 2) { var (r, g, b) = pic.At(x, y); colours.Add(r << 16 | g << 8 | b); }
             Assert.True(colours.Count > 100, $"only {colours.Count} colours: nothing was drawn");
+            // The window shows every pixel opaque; so does the picture of it (the translucent panels of the first
+            // screen left the buffer's alpha below 1, and the screenshot looked washed out).
+            int seeThrough = 0;
+            for (int i = 3; i < pic.Rgba.Length; i += 4) if (pic.Rgba[i] != 255) seeThrough++;
+            Assert.True(seeThrough == 0, $"{seeThrough} pixels of the screenshot are not opaque");
         }
         finally { Directory.Delete(data, true); }
     }

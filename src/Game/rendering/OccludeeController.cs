@@ -14,6 +14,9 @@ public class OccludeeController : Component
         public Material normalMaterial;
         /// <summary>None given: a faded copy of the normal material is made when it is first needed.</summary>
         public Material transparentMaterial;
+        /// <summary>The model's further material slots (a crown of two greens): their normal materials and faded
+        /// copies, made on the first hide, so that the whole obstacle fades and not just its first colour.</summary>
+        internal Material[] otherNormal, otherFaded;
 
         public Occludee() { }
 
@@ -61,9 +64,42 @@ public class OccludeeController : Component
             if (o.transparentMaterial == null && o.normalMaterial != null) o.transparentMaterial = Faded(o.normalMaterial);
             if (o.transparentMaterial == null) continue;
             o.ocludeeRenderer.sharedMaterial = o.transparentMaterial;
+            FadeOtherSlots(o);
             o.currentState = State.Transparent;
             Switches++;
         }
+    }
+
+    static void FadeOtherSlots(Occludee o)
+    {
+        var r = o.ocludeeRenderer;
+        int slots = r.model?.MaterialSlots.Count ?? 0;
+        if (slots <= 1) return;
+        if (o.otherNormal == null)
+        {
+            o.otherNormal = new Material[slots - 1];
+            o.otherFaded = new Material[slots - 1];
+            for (int s = 1; s < slots; s++)
+            {
+                var normal = r.ResolveSlot(s);
+                o.otherNormal[s - 1] = normal;
+                o.otherFaded[s - 1] = normal != null ? Faded(normal) : null;
+            }
+        }
+        for (int s = 1; s < slots && s - 1 < o.otherFaded.Length; s++)
+        {
+            if (o.otherFaded[s - 1] == null) continue;
+            while (r.materials.Count <= s) r.materials.Add(r.ResolveSlot(r.materials.Count));
+            r.materials[s] = o.otherFaded[s - 1];
+        }
+    }
+
+    static void RestoreOtherSlots(Occludee o)
+    {
+        if (o.otherNormal == null) return;
+        var r = o.ocludeeRenderer;
+        for (int s = 1; s - 1 < o.otherNormal.Length && s < r.materials.Count; s++)
+            if (o.otherNormal[s - 1] != null) r.materials[s] = o.otherNormal[s - 1];
     }
 
     public void Show()
@@ -73,6 +109,7 @@ public class OccludeeController : Component
         {
             if (o?.ocludeeRenderer == null || o.currentState != State.Transparent) continue;
             o.ocludeeRenderer.sharedMaterial = o.normalMaterial;
+            RestoreOtherSlots(o);
             o.currentState = State.Normal;
             Switches++;
         }

@@ -39,6 +39,9 @@ public class ScreenBuild : ScreenUI
     public Transform objectToBounceParent;
     public Text buildNameText;
     public List<UpgradeButton> upgradeButtons = new();
+    /// <summary>Room kept under the lowest row shown, in canvas units: the panel ends there, so a building with fewer
+    /// lines than rows leaves no empty stretch at the bottom (−1 keeps the panel's own height).</summary>
+    public float bottomPadding = -1f;
     [NonSerialized] public Build buildToUpgrade;
 
     protected override void OnCreate()
@@ -91,6 +94,28 @@ public class ScreenBuild : ScreenUI
             }
             FillRow(row, i, lines[i], _build);
         }
+        FitPanelToRows();
+    }
+
+    /// <summary>Ends the panel <see cref="bottomPadding"/> under its lowest row shown. The rows hang from the panel's
+    /// top, so only the bottom edge moves.</summary>
+    void FitPanelToRows()
+    {
+        if (bottomPadding < 0 || objectToBounceParent == null) return;
+        var panel = objectToBounceParent.SceneObject.GetComponent<UiRect>();
+        if (panel == null) return;
+        float lowest = 0f;
+        foreach (var row in upgradeButtons)
+        {
+            var rect = row?.parent?.GetComponent<UiRect>();
+            if (rect == null || !row.parent.ActiveSelf) continue;
+            // Rows anchored and pivoted at the panel's top: their depth below it is −y plus their height.
+            if (rect.anchorMin.Y != 1f || rect.anchorMax.Y != 1f || rect.pivot.Y != 1f) return;
+            lowest = MathF.Max(lowest, -rect.anchoredPosition.Y + rect.sizeDelta.Y);
+        }
+        if (lowest <= 0f) return;
+        // The panel grows upwards from its bottom anchor, so its rows stay where the layout put them relative to its top.
+        panel.sizeDelta = new Vec2(panel.sizeDelta.X, lowest + bottomPadding);
     }
 
     void FillRow(UpgradeButton row, int i, Build.Upgrade line, Build build)

@@ -83,7 +83,8 @@ namespace Brightwell.GDPR
             bool all = IsOn(FirstLaunchPrivacyPolicyAcceptanceToggle) && IsOn(FirstLaunchAnalyticsAcceptanceToggle) && IsOn(FirstLaunchTailoredAdsAcceptanceToggle);
             AcceptAndPlayButton.interactable = all;
             MissingBoxesTap?.SetActive(!all);
-            if (all && MissingBoxesText != null) MissingBoxesText.text = "";
+            // Once shown, the hint follows the boxes: ticking one takes its name off the list at once.
+            if (MissingBoxesText != null && !string.IsNullOrEmpty(MissingBoxesText.text)) WriteMissingBoxes(MissingBoxes());
         }
 
         /// <summary>The boxes still to tick, by their short names in the player's language.</summary>
@@ -98,18 +99,22 @@ namespace Brightwell.GDPR
 
         static string BoxName(int id, string fallback) => global::Build.Localized(id, fallback);
 
+        void WriteMissingBoxes(List<string> missing)
+        {
+            if (MissingBoxesText == null) return;
+            if (missing.Count == 0) { MissingBoxesText.text = ""; return; }
+            string format = BoxName(missingTextId, "{0}");
+            string list = string.Join(", ", missing);
+            try { MissingBoxesText.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, list); }
+            catch (FormatException) { MissingBoxesText.text = list; }
+        }
+
         /// <summary>Bound to the tap area over the accept button while it cannot be pressed: names the missing boxes and flashes them.</summary>
         public void ShowMissingBoxes()
         {
             var missing = MissingBoxes();
             if (missing.Count == 0) return;
-            if (MissingBoxesText != null)
-            {
-                string format = BoxName(missingTextId, "{0}");
-                string list = string.Join(", ", missing);
-                try { MissingBoxesText.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, list); }
-                catch (FormatException) { MissingBoxesText.text = list; }
-            }
+            WriteMissingBoxes(missing);
             foreach (var t in new[] { FirstLaunchPrivacyPolicyAcceptanceToggle, FirstLaunchAnalyticsAcceptanceToggle, FirstLaunchTailoredAdsAcceptanceToggle })
             {
                 if (t == null || t.isOn) continue;
