@@ -66,22 +66,22 @@ static class PlainIsland
         foreach (var d in Directory.GetDirectories(from)) Copy(d, Path.Combine(to, Path.GetFileName(d)));
     }
 
-    static string GitShow(string repo, string spec)
+    static string GitShow(string repo, string revision)
     {
         var psi = new ProcessStartInfo("git") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-C", repo, "show", spec }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-C", repo, "show", revision }) psi.ArgumentList.Add(a);
         try
         {
             using var p = Process.Start(psi);
             var err = p.StandardError.ReadToEndAsync();
             string text = p.StandardOutput.ReadToEnd();
             p.WaitForExit();
-            if (p.ExitCode != 0) throw new InvalidOperationException($"git show {spec} in {repo} failed: {err.Result.Trim()}");
+            if (p.ExitCode != 0) throw new InvalidOperationException($"git show {revision} in {repo} failed: {err.Result.Trim()}");
             return text;
         }
         catch (System.ComponentModel.Win32Exception e)
         {
-            throw new InvalidOperationException($"git is needed to read {spec} for the plain island: {e.Message}");
+            throw new InvalidOperationException($"git is needed to read {revision} for the plain island: {e.Message}");
         }
     }
 }
