@@ -98,6 +98,12 @@ public class PlateLookTests
         {
             island.Step(1);
             Assert.Equal("BuildPadOutline", PadOf(island));
+            // Bought in play: the plate under the site rises and the pad turns into the slab once it stands there.
+            var site = island.Level.buildList.Single(b => b.buildName == "WoodGenerator");
+            var plate = island.Level.platformList.First(p =>
+                MathF.Abs(p.Transform.Position.X - site.Transform.Position.X) < 5f && MathF.Abs(p.Transform.Position.Z - site.Transform.Position.Z) < 5f);
+            plate.DoShowBuild(true);
+            Assert.True(island.StepUntil(() => PadOf(island) == "BuildPad", 300), "the pad stayed marked out over its bought plate");
         }
         using (var island = new IslandRun().Start(Bought(BuildNames().plates)))
         {

@@ -16,7 +16,17 @@ public class SitePad : Component
         groundModel = meshRenderer?.model;
     }
 
-    protected override void OnEnable() => Refresh();
+    // The ground under a pad only changes when a ground plate comes, goes or moves: the ray is cast again then.
+    int seenRevision;
+    Vec3 seenPosition;
+    bool seen;
+
+    protected override void OnEnable()
+    {
+        seen = false;
+        Refresh();
+    }
+
     protected override void OnUpdate() => Refresh();
 
     /// <summary>Whether a ground plate's top is under the pad's centre.</summary>
@@ -26,6 +36,12 @@ public class SitePad : Component
     void Refresh()
     {
         if (meshRenderer == null || overWaterModel == null) return;
+        int revision = Engine.Physics.StaticRevision(Player.GroundLayerMask);
+        var at = Transform.Position;
+        if (seen && revision == seenRevision && at == seenPosition) return;
+        seen = true;
+        seenRevision = revision;
+        seenPosition = at;
         var want = OverGround() ? groundModel : overWaterModel;
         if (!ReferenceEquals(meshRenderer.model, want)) meshRenderer.model = want;
     }

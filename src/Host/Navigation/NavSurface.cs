@@ -105,13 +105,7 @@ public sealed class NavSurface
     /// <summary>Forces a full rebuild at the next request.</summary>
     public void MarkDirty() => built = false;
 
-    int Revision()
-    {
-        int r = 0;
-        int mask = WalkableLayerMask | ObstacleLayerMask;
-        for (int l = 0; l < 32; l++) if ((mask & (1 << l)) != 0) r = unchecked(r * 31 + world.layerRevision[l]);
-        return r;
-    }
+    int Revision() => world.StaticRevision(WalkableLayerMask | ObstacleLayerMask);
 
     /// <summary>A static solid collider of some layer appeared, went, moved or changed (bounds before or after).</summary>
     internal void NoteChange(in Bounds b, int layer)

@@ -44,6 +44,16 @@ public sealed partial class PhysicsWorld
     readonly uint[] triggerMeet = new uint[32];
     /// <summary>Bumps when a static solid collider of a layer appears, disappears, moves or changes shape.</summary>
     internal readonly int[] layerRevision = new int[32];
+
+    /// <summary>A number that changes whenever a static solid collider of one of the layers in
+    /// <paramref name="layerMask"/> appears, disappears, moves or changes shape: what stands on the ground need only
+    /// look at it again when this changed.</summary>
+    public int StaticRevision(int layerMask)
+    {
+        int r = 0;
+        for (int l = 0; l < 32; l++) if ((layerMask & (1 << l)) != 0) r = unchecked(r * 31 + layerRevision[l]);
+        return r;
+    }
     /// <summary>Solid colliders and triggers live in two grids: contacts and most queries only look at the first.</summary>
     internal readonly SpatialGrid solids, triggers;
     /// <summary>Layers of cells made over a solid without a body when it is added (see <see cref="SpatialGrid.Reserve"/>).</summary>
