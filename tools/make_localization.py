@@ -102,6 +102,13 @@ ROWS = {
     87: ("away_wood", "Your generators made {0} wood._Walk to them to collect it.", "Vos générateurs ont produit {0} bois._Allez les récupérer.", "Deine Generatoren haben {0} Holz gemacht._Geh hin und sammle es ein.", "Tus generadores produjeron {0} de madera._Ve a recogerla.", "你的生成器生产了{0}木材。_走过去收集吧。"),
     88: ("boat_question", "Do you want to sail to world {0}?", "Voulez-vous naviguer vers le monde {0} ?", "Möchtest du zur Welt {0} segeln?", "¿Quieres navegar al mundo {0}?", "你想要去世界 {0} 吗?"),
     89: ("boat_coming_soon", "Coming soon!_More islands are on the way.", "Bientôt !_D'autres îles arrivent.", "Bald!_Weitere Inseln sind unterwegs.", "¡Próximamente!_Llegan más islas.", "敬请期待！_更多小岛即将到来。"),
+    90: ("build_plank_mill", "Plank mill", "Moulin à planches", "Plankenmühle", "Molino de tablas", "木板磨坊"),
+    91: ("upgrade_saw", "Saw", "Scie", "Säge", "Sierra", "锯子"),
+    92: ("upgrade_saw_desc", "A faster saw_cuts more logs a second.", "Une scie plus rapide_coupe plus de bûches par seconde.", "Eine schnellere Säge_schneidet mehr Stämme pro Sekunde.", "Una sierra más rápida_corta más troncos por segundo.", "更快的锯子_每秒锯更多木头。"),
+    93: ("upgrade_saw_stat", "{0} logs/s", "{0} bûches/s", "{0} Stämme/s", "{0} troncos/s", "{0} 根/秒"),
+    94: ("upgrade_planks", "Planks", "Planches", "Planken", "Tablas", "木板"),
+    95: ("upgrade_planks_desc", "Finer planks_fetch more coins a log.", "De plus belles planches_rapportent plus par bûche.", "Feinere Planken_bringen mehr Münzen pro Stamm.", "Tablas más finas_dan más monedas por tronco.", "更好的木板_每根木头卖更多金币。"),
+    96: ("upgrade_planks_stat", "{0} coins/log", "{0} pièces/bûche", "{0} Münzen/Stamm", "{0} monedas/tronco", "{0} 金币/根"),
     90: ("boat_change_world", "Do you want to change the World?", "Voulez-vous changer de monde ?", "Möchtest du die Welt wechseln?", "¿Quieres cambiar de mundo?", "你想要换一个世界吗?"),
 }
 
