@@ -46,13 +46,15 @@ public class SaveManagerTests : IDisposable
         bed.StartManager();
         SaveManager.saveContainer.progression.coins = 321;
         SaveManager.Save();
-        DateTime written = bed.Clock.LocalNow;
 
+        // Quitting five minutes later writes the record once more: the next run counts from the moment it quit.
         bed.Clock.Advance(TimeSpan.FromMinutes(5));
+        DateTime quit = bed.Clock.LocalNow;
         bed.NewEngine();
+        bed.Clock.Advance(TimeSpan.FromMinutes(5));
         bed.StartManager();
         Assert.Equal(321, SaveManager.saveContainer.progression.coins);
-        Assert.Equal(written, SaveManager.lastDateConnectionOnStart);
+        Assert.Equal(quit, SaveManager.lastDateConnectionOnStart);
         Assert.Equal(SaveManager.eLoadSource.MainFile, SaveManager.LoadSource);
     }
 
@@ -290,8 +292,8 @@ public class SaveManagerTests : IDisposable
 
         Assert.Equal(coins, SaveManager.saveContainer.progression.coins);
         bool previous = coins == 41;
-        Assert.Equal(previous ? SaveManager.eLoadSource.PreviousWrite : SaveManager.eLoadSource.Backup, SaveManager.LoadSource);
-        Assert.Equal(previous ? 1 : 0, bed.WarningsContaining("restored from the write before it"));
+        Assert.Equal(previous ? SaveManager.eLoadSource.TempFile : SaveManager.eLoadSource.Backup, SaveManager.LoadSource);
+        Assert.Equal(previous ? 1 : 0, bed.WarningsContaining("had not yet taken the name"));
         Assert.Equal(main == "broken" ? 1 : 0, bed.AsideFiles().Length);
         // Playing on writes the main file; the backup keeps what it held.
         SaveManager.saveContainer.progression.coins++;
