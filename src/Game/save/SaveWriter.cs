@@ -6,7 +6,7 @@ using System.Diagnostics;
 /// (<see cref="SaveRecord"/>) and writes it durably (<see cref="SaveFile.Write"/>: new temporary file, flush, rename,
 /// flush of the folder). Records handed over while a write is under way are not queued: only the latest is written
 /// next, at most <see cref="MinimumInterval"/> after the write before (the game may ask every frame; the disk need not
-/// hear of each). The backup is written from the same record every <see cref="BackupInterval"/>.
+/// hear of each). The backup is written from the same record every <see cref="BackupEvery"/>.
 /// <para>Failures are not logged here (the log belongs to the main thread): each change of a file's state, failing
 /// or written again, waits in <see cref="TakeNews"/> for the main thread.</para>
 /// </summary>
@@ -14,8 +14,11 @@ public sealed class SaveWriter
 {
     /// <summary>The shortest time between two writes, unless someone waits for one (a quit, a save outside a frame).</summary>
     public static readonly TimeSpan MinimumInterval = TimeSpan.FromSeconds(0.2);
-    /// <summary>How often the backup is written again during play.</summary>
+    /// <summary>How often the backup is written again during play, by default.</summary>
     public static readonly TimeSpan BackupInterval = TimeSpan.FromSeconds(30);
+
+    /// <summary>How often this writer writes the backup again during play.</summary>
+    public TimeSpan BackupEvery { get; set; } = BackupInterval;
 
     /// <summary>The one writer of the process (one save file at a time).</summary>
     public static readonly SaveWriter Shared = new();
@@ -47,13 +50,13 @@ public sealed class SaveWriter
         lock (gate) lastNumber = Math.Max(number, 0);
     }
 
-    /// <summary>The backup written from the latest record every <see cref="BackupInterval"/> from now (null: none).</summary>
+    /// <summary>The backup written from the latest record every <see cref="BackupEvery"/> from now (null: none).</summary>
     public void KeepBackup(string path)
     {
         lock (gate)
         {
             backupPath = path;
-            backupDueAt = Stopwatch.GetTimestamp() + (long)(BackupInterval.TotalSeconds * Stopwatch.Frequency);
+            backupDueAt = Stopwatch.GetTimestamp() + (long)(BackupEvery.TotalSeconds * Stopwatch.Frequency);
         }
     }
 
@@ -169,7 +172,7 @@ public sealed class SaveWriter
                 if (backupPath != null && now >= backupDueAt)
                 {
                     backup = backupPath;
-                    backupDueAt = now + (long)(BackupInterval.TotalSeconds * Stopwatch.Frequency);
+                    backupDueAt = now + (long)(BackupEvery.TotalSeconds * Stopwatch.Frequency);
                 }
                 Monitor.PulseAll(gate);
             }
