@@ -70,6 +70,22 @@ public class SaveManagerTests : IDisposable
         Assert.False(File.Exists(bed.SavePath));
     }
 
+    [Fact]
+    public void PlayTimeAndTheLastConnectionStayCurrentInTheFileWithoutAnyOtherChange()
+    {
+        bed.StartManager();
+        SaveManager.Save();
+        // Ten minutes of play in which nothing else asks for a save.
+        for (int i = 0; i < 600 * 60 / 10; i++)
+        {
+            bed.Clock.Advance(TimeSpan.FromSeconds(1 / 6.0));
+            bed.Engine.Step(1 / 6f);
+        }
+        var file = SaveContainer.Load(bed.SavePath);
+        Assert.InRange(file.settings.timePlayed, 600 - SaveManager.KeepCurrentSeconds - 0.2, 600.01);
+        Assert.InRange(bed.Clock.LocalNow - file.progression.lastDateConnection, TimeSpan.Zero, TimeSpan.FromSeconds(0.5));
+    }
+
     // ---- time since the previous run -------------------------------------------------------------------------
 
     [Theory]
