@@ -7,6 +7,13 @@ using Fernkit;
 /// </summary>
 public class KeyPadSteering : Component
 {
+    /// <summary>How far the keys' or stick's direction or speed must change to take the steering back from a finger
+    /// (a resting stick trembles a little).</summary>
+    public float takeOverChange = 0.15f;
+
+    Vec2 lastDir;
+    float lastSpeed;
+
     protected override void OnUpdate()
     {
         var player = Player.Instance;
@@ -25,8 +32,11 @@ public class KeyPadSteering : Component
                 if (m > 0f) { dir = stick / m; speed = m; }
             }
         }
-        if (dir != Vec2.Zero) player.SteerByKeys(dir, speed);
-        else player.ReleaseKeySteering();
+        bool changed = Vec2.Distance(dir, lastDir) > takeOverChange || MathF.Abs(speed - lastSpeed) > takeOverChange;
+        if (changed) { lastDir = dir; lastSpeed = speed; }
+        if (dir == Vec2.Zero) player.ReleaseKeySteering();
+        // Held keys keep steering while they steer; a finger that moved since takes over until they change.
+        else if (player.steeredByKeys || changed) player.SteerByKeys(dir, speed);
     }
 
     /// <summary>The direction the held keys point (a unit vector, or zero when they cancel out or none is held).</summary>
