@@ -26,6 +26,11 @@ namespace Fernkit
                 var player = Player.Instance;
                 releaseOnClose = player != null && player.canMove;
                 player?.SetModeVoid();
+                if (player != null)
+                {
+                    var at = player.Transform.Position;
+                    Log.Debug(FormattableString.Invariant($"Paused with the lumberjack at ({at.X:0.00}, {at.Y:0.00}, {at.Z:0.00})."));
+                }
                 ShowControls(false);
                 Engine.Ui.Focus.Clear();
             }
