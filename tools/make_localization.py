@@ -103,6 +103,25 @@ ROWS = {
     88: ("boat_question", "Do you want to sail to world {0}?", "Voulez-vous naviguer vers le monde {0} ?", "Möchtest du zur Welt {0} segeln?", "¿Quieres navegar al mundo {0}?", "你想要去世界 {0} 吗?"),
     89: ("boat_coming_soon", "Coming soon!_More islands are on the way.", "Bientôt !_D'autres îles arrivent.", "Bald!_Weitere Inseln sind unterwegs.", "¡Próximamente!_Llegan más islas.", "敬请期待！_更多小岛即将到来。"),
     90: ("boat_change_world", "Do you want to change the World?", "Voulez-vous changer de monde ?", "Möchtest du die Welt wechseln?", "¿Quieres cambiar de mundo?", "你想要换一个世界吗?"),
+    # The keyboard's and a pad's forms of the texts that say "tap" (a LanguageClient's keyboardId and padId).
+    91: ("tap_to_play_keys", "Click or press Space to play", "Cliquez ou appuyez sur Espace pour jouer", "Klicken oder Leertaste drücken zum Spielen", "Haz clic o pulsa Espacio para jugar", "点击或按空格键开始"),
+    92: ("tap_to_play_pad", "Press A to play", "Appuyez sur A pour jouer", "A drücken zum Spielen", "Pulsa A para jugar", "按A键开始"),
+    93: ("tuto_keys", "Walk with WASD or the arrow keys", "Marchez avec ZQSD ou les flèches", "Laufen mit WASD oder den Pfeiltasten", "Camina con WASD o las flechas", "用WASD或方向键行走"),
+    94: ("tuto_pad", "Walk with the left stick", "Marchez avec le stick gauche", "Laufen mit dem linken Stick", "Camina con el stick izquierdo", "用左摇杆行走"),
+    # The pause menu and its controls page.
+    95: ("pause_title", "Paused", "Pause", "Pause", "Pausa", "已暂停"),
+    96: ("pause_resume", "Resume", "Reprendre", "Weiterspielen", "Continuar", "继续游戏"),
+    97: ("pause_controls", "Controls", "Commandes", "Steuerung", "Controles", "操作说明"),
+    98: ("pause_quit", "Quit", "Quitter", "Beenden", "Salir", "退出"),
+    99: ("controls_text",
+         "Walk: WASD or the arrow keys;_drag with the mouse; or a pad's left stick_Buttons: click them; or Tab and_the arrows to choose and Space to press_Back and pause: Esc (pad: B and Start)_Full screen: F11",
+         "Marcher : ZQSD ou les flèches ;_glisser avec la souris ; ou le stick gauche_Boutons : cliquez ; ou Tab et les_flèches pour choisir et Espace pour valider_Retour et pause : Échap (manette : B et Start)_Plein écran : F11",
+         "Laufen: WASD oder Pfeiltasten;_mit der Maus ziehen; oder linker Stick_Knöpfe: anklicken; oder Tab und_Pfeile zum Wählen und Leertaste zum Drücken_Zurück und Pause: Esc (Pad: B und Start)_Vollbild: F11",
+         "Caminar: WASD o las flechas;_arrastra con el ratón; o el stick izquierdo_Botones: haz clic; o Tab y las_flechas para elegir y Espacio para pulsar_Atrás y pausa: Esc (mando: B y Start)_Pantalla completa: F11",
+         "行走：WASD或方向键；_用鼠标拖动；或手柄左摇杆_按钮：点击；或用Tab和_方向键选择，空格键确认_返回和暂停：Esc（手柄：B和Start）_全屏：F11"),
+    100: ("back", "Back", "Retour", "Zurück", "Atrás", "返回"),
+    101: ("settings_music", "Music", "Musique", "Musik", "Música", "音乐"),
+    102: ("settings_effects", "Effects", "Effets", "Effekte", "Efectos", "音效"),
 }
 
 def main():

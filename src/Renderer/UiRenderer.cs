@@ -87,6 +87,7 @@ sealed unsafe class UiRenderer : IDisposable
         for (int i = 0; i < list.Count; i++)
         {
             ref readonly var item = ref list[i];
+            if (item.Focused) DrawFocusRing(item);
             if (item.Hidden || item.Color.a <= 0.002f) continue;
             if (item.Graphic is HImage img) DrawImage(item, img, width, height);
             else if (item.Graphic is Text txt) DrawText(item, txt);
@@ -95,6 +96,20 @@ sealed unsafe class UiRenderer : IDisposable
         DrawCaret();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    static readonly Color FocusColor = new(255, 214, 74, 255);
+
+    /// <summary>The keyboard's focus: a bright rounded ring just outside the widget.</summary>
+    void DrawFocusRing(in UiDrawItem item)
+    {
+        var p0 = Vector2.Transform(item.LocalMin, item.LocalToScreen);
+        var p1 = Vector2.Transform(item.LocalMin + item.LocalSize, item.LocalToScreen);
+        float k = engine.Ui.ScaleFactor, pad = 10f * k, thick = MathF.Max(2f, 7f * k);
+        float x = MathF.Min(p0.X, p1.X) - pad, w = MathF.Abs(p1.X - p0.X) + 2 * pad;
+        float h = MathF.Abs(p1.Y - p0.Y) + 2 * pad, y = screenH - MathF.Max(p0.Y, p1.Y) - pad;
+        float radius = MathF.Min(MathF.Min(w, h) * 0.5f, (item.CornerRadiusPixels > 0 ? item.CornerRadiusPixels : 22f * k) + pad);
+        Raylib.DrawRectangleRoundedLinesEx(new Rectangle(x, y, w, h), MathF.Min(1f, radius * 2 / MathF.Max(1, MathF.Min(w, h))), 8, thick, FocusColor);
     }
 
     Vector2 ToRay(in Matrix3x2 m, Vec2 local)
