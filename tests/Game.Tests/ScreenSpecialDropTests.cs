@@ -40,6 +40,8 @@ public class ScreenSpecialDropTests
         Assert.True(bed.Player.canMove);
         var events = bed.Events().Where(e => e.StartsWith("RV:Objects:CoinBag")).ToList();
         Assert.Equal(watch ? new[] { "RV:Objects:CoinBag:Taken=0", "RV:Objects:CoinBag:Reward=0" } : Array.Empty<string>(), events);
+        // The log says in words what the player chose.
+        Assert.Contains(bed.Run.Log.Lines, l => l.Level == LogLevel.Info && l.Text == (watch ? "CoinBag offer: the player chose the video." : "CoinBag offer: the player declined the video."));
     }
 
     [Theory]

@@ -46,7 +46,7 @@ public class ScreenSpecialDrop : ScreenUI
     public virtual void OnClick_VideoButton(string name)
     {
         itemName = name;
-        Log.Info("Add video started");
+        Log.Info($"{name} offer: the player chose the video.");
         MonetizationManager.ShowRewardedAd(OnRewardSuccess);
         AnalyticsManager.NewDesignEvent(Prefix + name + ":Taken", 0);
     }
@@ -63,7 +63,7 @@ public class ScreenSpecialDrop : ScreenUI
 
     public virtual void OnClick_SkipButton(string name)
     {
-        Log.Info("Skipped video");
+        Log.Info($"{name} offer: the player declined the video.");
         var player = Player.Instance;
         var drop = CurrentDrop(player);
         if (drop != null) drop.DoCollected();
