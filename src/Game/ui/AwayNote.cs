@@ -3,7 +3,9 @@ using System.Globalization;
 /// <summary>
 /// "While you were away": once per run, shortly after the game starts, a small note tells how much wood the
 /// generators hold when the player was gone a while, and how to collect it. It reads the save's generator entries only
-/// (their production is the generators' own business): it grants nothing itself. It closes with its button or by itself.
+/// (their production is the generators' own business): it grants nothing itself. It is an opaque card that closes
+/// with its button, on the player's first touch (a tap or the start of a walk: the note is read at a glance, and a
+/// player who walks off has read it), or by itself.
 /// </summary>
 public class AwayNote : Component
 {
@@ -36,8 +38,19 @@ public class AwayNote : Component
 
     protected override void OnCreate() => panel?.SetActive(false);
 
-    protected override void OnEnable() => GameManager.OnGameStart += GameStarted;
-    protected override void OnDisable() => GameManager.OnGameStart -= GameStarted;
+    protected override void OnEnable()
+    {
+        GameManager.OnGameStart += GameStarted;
+        Fernkit.Controller.OnTouchEnter += TouchBegan;
+    }
+
+    protected override void OnDisable()
+    {
+        GameManager.OnGameStart -= GameStarted;
+        Fernkit.Controller.OnTouchEnter -= TouchBegan;
+    }
+
+    void TouchBegan(Vec2 _) { if (IsShowing) Close(); }
 
     void GameStarted()
     {
