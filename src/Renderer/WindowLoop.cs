@@ -72,6 +72,7 @@ sealed class WindowLoop : IDisposable
         ui.Prepare();
         Raylib.BeginDrawing();
         target.DrawScene(scene, engine.Render.Settings, sw, sh);
+        scene.DrawOnTopTexts(sw, sh);
         ui.Draw(sw, sh);
         shots.WriteDue(engine, engine.Time.RealTimeSinceStartup, result.ScreenshotsWritten);
         if (keyShot) ScreenshotQueue.WriteToDataFolder(engine);

@@ -178,13 +178,13 @@ public static class Program
         return 0;
     }
 
-    /// <summary>Ends the pacing record, prints its timeline and writes it (and the chart) when asked.</summary>
+    /// <summary>Ends the pacing record and writes its timeline and chart when --report asked for them (standard output stays
+    /// the game's own: a report nobody asked for is not printed there).</summary>
     static int WriteReport(AutoPlayer auto, string file, Log log)
     {
         auto.Recorder.End();
+        if (file == null) { log.Info("Autoplay ended; no pacing report written (--report FILE writes one)."); return 0; }
         string text = auto.Recorder.Timeline();
-        Console.Write(text);
-        if (file == null) return 0;
         try
         {
             string full = Path.GetFullPath(file);

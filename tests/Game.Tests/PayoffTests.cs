@@ -77,4 +77,37 @@ public class PayoffTests
         }
         Assert.Equal(5, island.Resources.woodCount);
     }
+
+    // The card is opaque, and the player's first touch closes it: a walk started anywhere, or a tap beside it.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheAwayNoteIsOpaqueAndClosesOnTheFirstWalkOrTap(bool walk)
+    {
+        using var island = new IslandRun();
+        island.Start(s =>
+        {
+            s.progression.lastDateConnection = GameRun.StartTime.AddSeconds(-3600);
+            s.generatorInfos.Add(new SaveContainer.GeneratorInfo { generatorName = "Generator0", count = 20 });
+        });
+        var note = island.Run.Find<AwayNote>();
+        island.StepSeconds(1.5f);
+        Assert.True(note.IsShowing);
+        Assert.Equal(1f, note.panel.GetComponent<Image>().color.a);
+        var start = island.Player.Transform.Position;
+        if (walk)
+        {
+            island.FingerDown(new Vec2(0f, 1f));
+            island.StepSeconds(0.5f);
+            Assert.False(note.IsShowing);
+            Assert.True(Vec3.Distance(start, island.Player.Transform.Position) > 0.5f, "the note held the player still");
+            island.FingerUp();
+        }
+        else
+        {
+            island.Engine.Input.Tap(island.Engine.Input.RatioToPixels(new Vec2(0.5f, 0.2f)));
+            island.Step(2);
+            Assert.False(note.IsShowing);
+        }
+    }
 }
