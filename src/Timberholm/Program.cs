@@ -142,7 +142,7 @@ public static class Program
             AutoPlayer auto = null;
             if (options.Autoplay)
             {
-                auto = new AutoPlayer(engine);
+                auto = new AutoPlayer(engine, options.AutoplayProfile);
                 engine.Input.AddSource(auto);
             }
             string contentFolder = Path.GetFullPath(options.ContentDir ?? GameBoot.DefaultContentFolder());
