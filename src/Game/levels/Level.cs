@@ -15,7 +15,8 @@ public class Level : Component
         public List<Build> buildList = new();
     }
 
-    public static Level Instance;
+    /// <summary>The running engine's island.</summary>
+    public static Level Instance => GameContext.Current?.Level;
 
     public int levelIndex;
     public List<Build> buildList = new();
@@ -34,11 +35,12 @@ public class Level : Component
     /// <summary>Camera flights started and not yet over.</summary>
     public int RunningFlights { get; private set; }
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => GameContext.Of(Engine).Level = this;
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        var context = GameContext.Of(Engine);
+        if (context.Level == this) context.Level = null;
     }
 
     protected override void OnStart()

@@ -20,7 +20,8 @@ public class Player : Component
         public Material initialMaterial;
     }
 
-    public static Player Instance;
+    /// <summary>The running engine's lumberjack.</summary>
+    public static Player Instance => GameContext.Current?.Player;
 
     public float rotationSpeed = 1f;
     public float maxSpeed = 3f;
@@ -82,7 +83,7 @@ public class Player : Component
 
     protected override void OnCreate()
     {
-        Instance = this;
+        GameContext.Of(Engine).Player = this;
         animator ??= GetComponentInChildren<Animator>(true);
         controller ??= GetComponent<CharacterMover>();
         GameManager.OnGameEnd += GameManager_OnGameEnd;
@@ -103,7 +104,8 @@ public class Player : Component
         Controller.OnTouchDrag -= Controller_OnTouchDrag;
         Controller.OnTouchRelease -= Controller_OnTouchRelease;
         Controller.OnStartPosChanged -= Controller_OnStartPosChanged;
-        if (Instance == this) Instance = null;
+        var context = GameContext.Of(Engine);
+        if (context.Player == this) context.Player = null;
     }
 
     protected override void OnStart()
