@@ -155,8 +155,9 @@ public static class Program
             }
             StopSignals.Detach();
             if (StopSignals.Received is string signal) log.Info($"Stopped by {signal}: the game was saved and closed as on Quit.");
-            log.Info($"Run ended after {engine.Time.FrameCount} frames ({engine.Time.RealTimeSinceStartup:0.##} s).");
+            // The report's own line comes first: "Run ended after" is the run's last line.
             if (auto != null) code = Math.Max(code, WriteReport(auto, options.ReportFile, log));
+            log.Info($"Run ended after {engine.Time.FrameCount} frames ({engine.Time.RealTimeSinceStartup:0.##} s).");
             log.Dispose();
             return code;
         }
