@@ -48,10 +48,12 @@ $@"usage: Timberholm [options]
   --content DIR          content folder (default: the content shipped with the game)
   --data-dir DIR         data folder for the save, preferences, log and screenshots
                          (default: $XDG_DATA_HOME/Timberholm or ~/.local/share/Timberholm)
-  --language NAME        device language by English name (English, French, German, Spanish, Chinese, ...)
+  --language NAME        device language by its English name in any case or its two-letter code (English, french,
+                         de, ...); an unknown one runs in English with a warning
   --input FILE           replay a touch script (TIME down X Y | TIME move X Y | TIME up | TIME tap X Y | TIME tap @NAME)
   --screenshot TIME:PATH write a PNG of the window at that game time (repeatable; window only)
   --scene NAME           open this scene first (designers); the game falls back to the first scene as needed
+                         (""Demo"" is a small runner level)
   --watch                reload the content when one of its files is saved (designers)
   --size WxH             window size in pixels (default: a 9:16 window that fits the screen)
   --verbose              also log debug lines
@@ -62,6 +64,7 @@ $@"usage: Timberholm [options]
                          {P.SheetSeconds} s looking at a sheet before buying from it, the finger dragged {P.StickDrag} of the screen
                          (the bot: {AutoProfile.Bot.StickDrag}) and re-aimed every {P.AimSeconds} s up to {P.AimErrorDegrees} degrees off the line
   --report FILE          with --autoplay: write the pacing report to FILE and its chart to FILE's name with .png
+                         (the report goes nowhere else: without --report the run prints no report)
   -h, --help             this text");
 
     /// <summary>Parses the arguments; on a bad argument returns null and the reason.</summary>
@@ -156,7 +159,7 @@ $@"usage: Timberholm [options]
         var known = AppInfo.KnownLanguages.FirstOrDefault(n => string.Equals(n, v, StringComparison.OrdinalIgnoreCase))
                     ?? (v.Length == 2 ? AppInfo.LanguageName(v.ToLowerInvariant()) : null);
         if (known != null) return known;
-        warnings.Add($"--language: '{v}' is not a language the game knows; it runs in English (names are English ones: French, German, Spanish, Chinese, ...)");
+        warnings.Add($"--language: '{v}' is not a language the game knows; it runs in English (names are English ones or two-letter codes: French, de, ...)");
         return "English";
     }
 
