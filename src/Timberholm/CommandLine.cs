@@ -21,6 +21,8 @@ public sealed class RunOptions
     public bool Verbose;
     /// <summary>The game plays itself through touches (see <see cref="AutoPlayer"/>).</summary>
     public bool Autoplay;
+    /// <summary>With <see cref="Autoplay"/>: at a bot's pace or a person's (see <see cref="AutoProfile"/>).</summary>
+    public AutoProfile AutoplayProfile = AutoProfile.Bot;
     /// <summary>Where the autoplayer's pacing report goes (text; the chart beside it as .png).</summary>
     public string ReportFile;
     public readonly List<(float time, string path)> Screenshots = new();
@@ -34,8 +36,10 @@ public sealed class RunOptions
 
 public static class CommandLine
 {
-    public const string Usage =
-@"usage: Timberholm [options]
+    static AutoProfile P => AutoProfile.Person;
+
+    public static readonly string Usage = string.Create(CultureInfo.InvariantCulture,
+$@"usage: Timberholm [options]
   --headless             run the game with no window, as fast as it can, at a fixed frame step
   --dt SECONDS           fixed frame step (default 1/60 headless; in a window it fixes the step too)
   --seconds S            end the run after S seconds of real time (frames x step when headless)
@@ -55,9 +59,13 @@ public static class CommandLine
   --verbose              also log debug lines
   --autoplay             the game plays itself as a sensible player would, through touches; headless without
                          --seconds or --frames it stops when the island is complete and its upgrades are bought
+  --autoplay-person      as --autoplay, at a person's pace: {P.ThinkSeconds} s of thought before each decision (a site,
+                         an upgrade, a collection, a sale, a boat), {P.ReadSeconds} s reading a pop-up before answering it,
+                         {P.SheetSeconds} s looking at a sheet before buying from it, the finger dragged {P.StickDrag} of the screen
+                         (the bot: {AutoProfile.Bot.StickDrag}) and re-aimed every {P.AimSeconds} s up to {P.AimErrorDegrees} degrees off the line
   --report FILE          with --autoplay: write the pacing report to FILE and its chart to FILE's name with .png
                          (the report goes nowhere else: without --report the run prints no report)
-  -h, --help             this text";
+  -h, --help             this text");
 
     /// <summary>Parses the arguments; on a bad argument returns null and the reason.</summary>
     public static RunOptions Parse(string[] args, out string error)
@@ -83,6 +91,7 @@ public static class CommandLine
                     case "--headless": o.Headless = true; break;
                     case "--verbose": o.Verbose = true; break;
                     case "--autoplay": o.Autoplay = true; break;
+                    case "--autoplay-person": o.Autoplay = true; o.AutoplayProfile = AutoProfile.Person; break;
                     case "--report": o.ReportFile = Next(); break;
                     case "--dt": o.Dt = PositiveFloat(a, Next(), "dt", max: 1f); break;
                     case "--seconds": o.Seconds = PositiveFloat(a, Next(), "S", max: 1e7f); break;
