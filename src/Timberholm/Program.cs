@@ -184,7 +184,7 @@ public static class Program
     static int WriteReport(AutoPlayer auto, string file, Log log)
     {
         auto.Recorder.End();
-        if (file == null) { log.Info("Autoplay ended; no pacing report written (--report FILE writes one)."); return 0; }
+        if (file == null) return 0;
         string text = auto.Recorder.Timeline();
         try
         {

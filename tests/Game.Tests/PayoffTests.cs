@@ -89,7 +89,7 @@ public class PayoffTests
         {
             s.progression.lastDateConnection = GameRun.StartTime.AddSeconds(-3600);
             s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "[4,4]", isUnlock = true });
-            s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "WoodGenerator", isUnlock = true });
+            s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "WoodGenerator", isUnlock = true, upgradeLevels = { 2, 0 } });
             s.generatorInfos.Add(new SaveContainer.GeneratorInfo { generatorName = "WoodGenerator", count = 0 });
         });
         var note = island.Run.Find<AwayNote>();
