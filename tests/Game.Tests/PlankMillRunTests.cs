@@ -40,8 +40,9 @@ public class PlankMillRunTests
     // Saw level, planks level: the sheet's logs a second and coins a log at that level.
     [InlineData(0, 0, 1.0f, 1.5f)]
     [InlineData(1, 0, 1.4f, 1.5f)]
-    [InlineData(1, 1, 1.4f, 1.75f)]
-    [InlineData(6, 6, 4.2f, 3.0f)]
+    [InlineData(1, 1, 1.4f, 1.7f)]
+    [InlineData(6, 6, 3.5f, 2.5f)]
+    [InlineData(12, 12, 6f, 3.5f)]
     public void TheMillTakesTheLogsItHasRoomForAndPaysCoinsAtItsLinesRateAndPrice(int saw, int planks, float rate, float price)
     {
         using var island = new IslandRun().Start(SecondWorldWithMill(200, 0, saw, planks));
