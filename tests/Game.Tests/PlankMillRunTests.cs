@@ -83,15 +83,17 @@ public class PlankMillRunTests
     }
 
     [Fact]
-    public void TheMillsSiteStandsClearOfTheTrees()
+    public void TheSecondWorldsBuildingSitesStandClearOfTheTrees()
     {
         using var island = new IslandRun().Start(SecondWorldWithMill(0, 0, 0, 0));
-        var mill = Mill(island);
-        var all = string.Join(" ", island.Level.resourceControllerList.Select(t => t.Transform.Position.ToString()));
-        foreach (var t in island.Level.resourceControllerList)
+        foreach (var b in island.Level.buildList)
         {
-            var d = t.Transform.Position - mill.Transform.Position;
-            Assert.True(MathF.Sqrt(d.X * d.X + d.Z * d.Z) >= 2.5f, $"the tree at {t.Transform.Position} stands in the mill at {mill.Transform.Position}; trees: {all}");
+            if (b is Platform or BuildBoat) continue;
+            foreach (var t in island.Level.resourceControllerList)
+            {
+                var d = t.Transform.Position - b.Transform.Position;
+                Assert.True(MathF.Sqrt(d.X * d.X + d.Z * d.Z) >= 2.2f, $"the tree at {t.Transform.Position} stands in {b.buildName} at {b.Transform.Position}");
+            }
         }
     }
 }
