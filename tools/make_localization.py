@@ -3,7 +3,8 @@
 
 Rows are numbered from 0 (the header). The code asks for rows 15 and 19 (end-screen button after a won / lost game),
 53 and 54 (end-screen title after a won / lost game), 74 (world label, {0} = world number), 88 and 90 (boat
-question with and without a destination, {0} = destination level); every other row is
+question with and without a destination, {0} = destination level), 91 (the notice of a second copy of the game on
+one data folder, read by its key before the content loads); every other row is
 shown by a LanguageClient placed in the scenes. Cells must not contain commas (the column separator); an underscore
 becomes a line break where the scene asks for it.
 """
@@ -103,6 +104,7 @@ ROWS = {
     88: ("boat_question", "Do you want to sail to world {0}?", "Voulez-vous naviguer vers le monde {0} ?", "Möchtest du zur Welt {0} segeln?", "¿Quieres navegar al mundo {0}?", "你想要去世界 {0} 吗?"),
     89: ("boat_coming_soon", "Coming soon!_More islands are on the way.", "Bientôt !_D'autres îles arrivent.", "Bald!_Weitere Inseln sind unterwegs.", "¡Próximamente!_Llegan más islas.", "敬请期待！_更多小岛即将到来。"),
     90: ("boat_change_world", "Do you want to change the World?", "Voulez-vous changer de monde ?", "Möchtest du die Welt wechseln?", "¿Quieres cambiar de mundo?", "你想要换一个世界吗?"),
+    91: ("folder_in_use", "Timberholm is already running_on this data folder. Close it first.", "Timberholm est déjà lancé_sur ce dossier de données. Fermez-le d'abord.", "Timberholm läuft schon_mit diesem Datenordner. Schließe es zuerst.", "Timberholm ya se está ejecutando_con esta carpeta de datos. Ciérralo primero.", "Timberholm 已在使用此数据文件夹运行_请先关闭它。"),
 }
 
 def main():
