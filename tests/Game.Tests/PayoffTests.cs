@@ -77,4 +77,39 @@ public class PayoffTests
         }
         Assert.Equal(5, island.Resources.woodCount);
     }
+
+    // The card is opaque, and the player's first touch closes it: a walk started anywhere, or a tap beside it.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheAwayNoteIsOpaqueAndClosesOnTheFirstWalkOrTap(bool walk)
+    {
+        using var island = new IslandRun();
+        island.Start(s =>
+        {
+            s.progression.lastDateConnection = GameRun.StartTime.AddSeconds(-3600);
+            s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "[4,4]", isUnlock = true });
+            s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "WoodGenerator", isUnlock = true, upgradeLevels = { 2, 0 } });
+            s.generatorInfos.Add(new SaveContainer.GeneratorInfo { generatorName = "WoodGenerator", count = 0 });
+        });
+        var note = island.Run.Find<AwayNote>();
+        island.StepSeconds(1.5f);
+        Assert.True(note.IsShowing);
+        Assert.Equal(1f, note.panel.GetComponent<Image>().color.a);
+        var start = island.Player.Transform.Position;
+        if (walk)
+        {
+            island.FingerDown(new Vec2(0f, 1f));
+            island.StepSeconds(0.5f);
+            Assert.False(note.IsShowing);
+            Assert.True(Vec3.Distance(start, island.Player.Transform.Position) > 0.5f, "the note held the player still");
+            island.FingerUp();
+        }
+        else
+        {
+            island.Engine.Input.Tap(island.Engine.Input.RatioToPixels(new Vec2(0.5f, 0.2f)));
+            island.Step(2);
+            Assert.False(note.IsShowing);
+        }
+    }
 }

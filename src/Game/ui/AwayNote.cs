@@ -4,8 +4,9 @@ using System.Globalization;
 /// <summary>
 /// "While you were away": once per run, shortly after the game starts, a small note tells how much wood the island's
 /// generators made while the player was gone a while, and how to collect it. It reads what the generators granted
-/// themselves at start-up (their production is their own business): it grants nothing itself. It closes with its
-/// button or by itself.
+/// themselves at start-up (their production is their own business): it grants nothing itself. It is an opaque card
+/// that closes with its button, on the player's first touch (a tap or the start of a walk: the note is read at a
+/// glance, and a player who walks off has read it), or by itself.
 /// </summary>
 public class AwayNote : Component
 {
@@ -41,8 +42,19 @@ public class AwayNote : Component
 
     protected override void OnCreate() => panel?.SetActive(false);
 
-    protected override void OnEnable() => GameManager.OnGameStart += GameStarted;
-    protected override void OnDisable() => GameManager.OnGameStart -= GameStarted;
+    protected override void OnEnable()
+    {
+        GameManager.OnGameStart += GameStarted;
+        Fernkit.Controller.OnTouchEnter += TouchBegan;
+    }
+
+    protected override void OnDisable()
+    {
+        GameManager.OnGameStart -= GameStarted;
+        Fernkit.Controller.OnTouchEnter -= TouchBegan;
+    }
+
+    void TouchBegan(Vec2 _) { if (IsShowing) Close(); }
 
     void GameStarted()
     {
