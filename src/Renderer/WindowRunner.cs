@@ -145,7 +145,7 @@ public static class WindowRunner
     public static void ShowNotice(string text, float seconds, string screenshot = null)
     {
         var log = new Log { EchoToStderr = false };
-        if (!OpenWindow(log, new WindowOptions { Width = 560, Height = 220, Msaa = false }, msaa: false)) return;
+        if (!OpenWindow(log, new WindowOptions { Width = 560, Height = 220, Msaa = false })) return;
         try
         {
             Raylib.SetTargetFPS(30);
