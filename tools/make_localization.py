@@ -18,7 +18,7 @@ ROWS = {
     3: ("tuto_hold", "Hold to walk", "Maintenez pour marcher", "Halten zum Laufen", "Mantén para caminar", "按住来行走"),
     4: ("tuto_slide", "Slide your finger to move", "Faites glisser votre doigt pour bouger", "Finger ziehen zum Bewegen", "Desliza el dedo para moverte", "滑动手指来移动"),
     5: ("consent_welcome", "Welcome to Timberholm!", "Bienvenue à Timberholm !", "Willkommen in Timberholm!", "¡Bienvenido a Timberholm!", "欢迎来到Timberholm！"),
-    6: ("consent_intro", "Before you play_please review how we use your data.", "Avant de jouer_voyez comment nous utilisons vos données.", "Bevor du spielst_lies bitte wie wir deine Daten nutzen.", "Antes de jugar_revisa cómo usamos tus datos.", "开始游戏前_请查看我们如何使用您的数据。"),
+    6: ("consent_intro", "Only the privacy policy is needed to play._The other two are up to you: change them any time in Settings.", "Seule la politique de confidentialité est requise pour jouer._Les deux autres sont au choix et modifiables dans les Paramètres.", "Zum Spielen reicht die Datenschutzerklärung._Der Rest ist freiwillig und in den Einstellungen änderbar.", "Para jugar solo hace falta la política de privacidad._Las otras dos son opcionales y se cambian en Ajustes.", "只需接受隐私政策即可开始游戏。_其余两项由您决定，可随时在设置中更改。"),
     7: ("consent_privacy", "I am old enough and accept the privacy policy", "J'ai l'âge requis et j'accepte la politique de confidentialité", "Ich bin alt genug und akzeptiere die Datenschutzerklärung", "Tengo la edad requerida y acepto la política de privacidad", "我已达到规定年龄并接受隐私政策"),
     8: ("consent_analytics", "Analytics that help us improve the game", "Statistiques pour améliorer le jeu", "Analysen die uns helfen das Spiel zu verbessern", "Estadísticas para mejorar el juego", "帮助我们改进游戏的统计分析"),
     9: ("consent_ads", "Adverts tailored to me", "Publicités personnalisées", "Auf mich zugeschnittene Werbung", "Anuncios personalizados", "个性化广告"),
@@ -92,11 +92,11 @@ ROWS = {
     77: ("build_sawmill", "Sawmill", "Scierie", "Sägewerk", "Aserradero", "锯木厂"),
     78: ("build_lookout", "Lookout", "Belvédère", "Aussichtsturm", "Mirador", "瞭望台"),
     79: ("upgrade_roof", "Roof", "Toit", "Dach", "Tejado", "屋顶"),
-    80: ("upgrade_roof_desc", "A better roof_keeps the rain out.", "Un meilleur toit_garde la pluie dehors.", "Ein besseres Dach_hält den Regen draußen.", "Un tejado mejor_no deja pasar la lluvia.", "更好的屋顶_能挡住雨水。"),
-    81: ("upgrade_roof_stat", "Comfort {0}", "Confort {0}", "Komfort {0}", "Comodidad {0}", "舒适度 {0}"),
+    80: ("upgrade_roof_desc", "Sleep dry under a better roof_and walk faster.", "Dormez au sec sous un meilleur toit_et marchez plus vite.", "Schlaf trocken unter einem besseren Dach_und lauf schneller.", "Duerme seco bajo un tejado mejor_y camina más rápido.", "在更好的屋顶下安睡_走得更快。"),
+    81: ("upgrade_roof_stat", "Walking speed +{0}% → +{1}%", "Vitesse de marche +{0}% → +{1}%", "Lauftempo +{0}% → +{1}%", "Velocidad al caminar +{0}% → +{1}%", "行走速度 +{0}% → +{1}%"),
     82: ("upgrade_hearth", "Hearth", "Foyer", "Herd", "Hogar", "壁炉"),
-    83: ("upgrade_hearth_desc", "A warmer hearth_for cold nights.", "Un foyer plus chaud_pour les nuits froides.", "Ein wärmerer Herd_für kalte Nächte.", "Un hogar más cálido_para las noches frías.", "更暖的壁炉_度过寒冷的夜晚。"),
-    84: ("upgrade_hearth_stat", "Warmth {0}", "Chaleur {0}", "Wärme {0}", "Calor {0}", "温暖 {0}"),
+    83: ("upgrade_hearth_desc", "Hot meals from a bigger hearth_and you swing faster.", "Des repas chauds d'un plus grand foyer_et vous frappez plus vite.", "Warmes Essen vom größeren Herd_und du schlägst schneller.", "Comida caliente de un hogar mayor_y golpeas más rápido.", "更大的壁炉做出热饭_你挥斧更快。"),
+    84: ("upgrade_hearth_stat", "Swing speed +{0}% → +{1}%", "Vitesse de frappe +{0}% → +{1}%", "Schlagtempo +{0}% → +{1}%", "Velocidad de golpe +{0}% → +{1}%", "挥斧速度 +{0}% → +{1}%"),
     85: ("consent_missing", "Please tick: {0}", "Veuillez cocher : {0}", "Bitte ankreuzen: {0}", "Marca por favor: {0}", "请勾选：{0}"),
     86: ("away_title", "While you were away", "Pendant votre absence", "Während du weg warst", "Mientras no estabas", "你离开的时候"),
     87: ("away_wood", "Your generators made {0} wood._Walk to them to collect it.", "Vos générateurs ont produit {0} bois._Allez les récupérer.", "Deine Generatoren haben {0} Holz gemacht._Geh hin und sammle es ein.", "Tus generadores produjeron {0} de madera._Ve a recogerla.", "你的生成器生产了{0}木材。_走过去收集吧。"),
@@ -122,6 +122,10 @@ ROWS = {
     100: ("back", "Back", "Retour", "Zurück", "Atrás", "返回"),
     101: ("settings_music", "Music", "Musique", "Musik", "Música", "音乐"),
     102: ("settings_effects", "Effects", "Effets", "Effekte", "Efectos", "音效"),
+    # The blacksmith's axe line.
+    103: ("upgrade_axe", "Axe", "Hache", "Axt", "Hacha", "斧头"),
+    104: ("upgrade_axe_desc", "A sharper axe_splits more wood from every tree.", "Une hache plus tranchante_tire plus de bois de chaque arbre.", "Eine schärfere Axt_holt mehr Holz aus jedem Baum.", "Un hacha más afilada_saca más madera de cada árbol.", "更锋利的斧头_每棵树劈出更多木材。"),
+    105: ("upgrade_axe_stat", "Wood per tree +{0}% → +{1}%", "Bois par arbre +{0}% → +{1}%", "Holz pro Baum +{0}% → +{1}%", "Madera por árbol +{0}% → +{1}%", "每棵树木材 +{0}% → +{1}%"),
 }
 
 def main():

@@ -17,7 +17,7 @@ sealed class WindowLoop : IDisposable
     readonly UiRenderer ui;
     readonly WindowPointer pointer = new();
     readonly RaylibAudio audio;
-    readonly ScaledTarget target = new();
+    readonly ScaledTarget target;
     readonly ScreenshotQueue shots;
     readonly RaylibPad pad;
     readonly List<KeyboardKey> keys = new();
@@ -40,6 +40,7 @@ sealed class WindowLoop : IDisposable
         engine.App.LaunchUrls = options.OpenUrls;
         if (engine.Audio.Backend == null) { audio = new RaylibAudio(engine.Log); engine.Audio.Backend = audio; }
         scene = new SceneRenderer(engine);
+        target = new ScaledTarget(options.Msaa);
         ui = new UiRenderer(engine, scene.Fonts, options.ContentFolder);
         RequireContentTexts(scene.Fonts, engine, options.ContentFolder);
         if (engine.Assets != null) toPreload = new Queue<Timberholm.Host.Model>(engine.Assets.All<Timberholm.Host.Model>());
@@ -97,6 +98,7 @@ sealed class WindowLoop : IDisposable
         ui.Prepare();
         Raylib.BeginDrawing();
         target.DrawScene(scene, engine.Render.Settings, sw, sh);
+        scene.DrawOnTopTexts(sw, sh);
         ui.Draw(sw, sh);
         shots.WriteDue(engine, engine.Time.RealTimeSinceStartup, result.ScreenshotsWritten);
         if (keyShot) ScreenshotQueue.WriteToDataFolder(engine);

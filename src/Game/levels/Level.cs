@@ -25,6 +25,10 @@ public class Level : Component
     public List<BuildLockByPlayerLevel> buildLockByPlayerLevelList = new();
     public List<IWoodWorker> lumbersList = new();
 
+    /// <summary>The upgrade lines of the other worlds' islands that give the lumberjack an effect (read once, see
+    /// <see cref="LumberjackBoosts"/>).</summary>
+    [NonSerialized] public List<(string build, int line, Build.Upgrade upgrade)> otherWorldsEffectLines;
+
     /// <summary>Every build has restored itself from the save record.</summary>
     public bool BuildsRestored { get; private set; }
 
@@ -69,6 +73,7 @@ public class Level : Component
         bool smithHere = false;
         foreach (var b in buildList) if (b is BuildBlacksmith smith) { smith.UpdatePlayerAxe(); smithHere = true; }
         if (!smithHere) BuildBlacksmith.CarrySavedAxe();
+        LumberjackBoosts.Apply();
     }
 
     /// <summary>

@@ -62,6 +62,11 @@ public class Player : Component
     public Material PlayerHiddenMat;
     public TrailRenderer weaponTrailRenderer;
     public float strokeForce = 1f;
+    /// <summary>Bonuses in percent from the upgrades (<see cref="LumberjackBoosts"/>): wood from each tree the
+    /// lumberjack fells, walking speed, swings per second.</summary>
+    public float woodPerTreeBonus;
+    public float walkSpeedBonus;
+    public float swingSpeedBonus;
     public float curSpeed;
     public float strokeCooldown;
     public float playerPositionY = -100f;
@@ -233,7 +238,7 @@ public class Player : Component
             animator?.SetBool(animIsWalking, false);
             return;
         }
-        curSpeed = isMoving ? maxSpeed * steerSpeed : curSpeed + (0 - curSpeed) * MathF.Min(1f, Time.DeltaTime * 10f);
+        curSpeed = isMoving ? WalkSpeed * steerSpeed : curSpeed + (0 - curSpeed) * MathF.Min(1f, Time.DeltaTime * 10f);
 
         var origin = Transform.Position + new Vec3(0, 0.5f, 0);
         int count = Engine.Physics.RaycastAll(origin, new Vec3(0, -1, 0), float.PositiveInfinity, GroundLayerMask, hits);
@@ -431,8 +436,14 @@ public class Player : Component
         canStroke = false;
         animator?.SetTrigger("fight");
         FPSController.Instance?.animator?.SetTrigger("fight");
-        strokeCooldown = strokeDelay;
+        strokeCooldown = StrokeInterval;
     }
+
+    /// <summary>Walking speed with the upgrades' bonus.</summary>
+    public float WalkSpeed => maxSpeed * (1f + MathF.Max(0f, walkSpeedBonus) / 100f);
+
+    /// <summary>Seconds between two swings with the upgrades' bonus.</summary>
+    public float StrokeInterval => LumberjackBoosts.Quicker(strokeDelay, swingSpeedBonus);
 
     /// <summary>Damage one hit of the player's axe deals.</summary>
     public float HitDamage => withTheGoldenAxe ? 9999f : strokeForce;
