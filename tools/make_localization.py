@@ -106,6 +106,8 @@ ROWS = {
     91: ("upgrade_axe", "Axe", "Hache", "Axt", "Hacha", "斧头"),
     92: ("upgrade_axe_desc", "A sharper axe_splits more wood from every tree.", "Une hache plus tranchante_tire plus de bois de chaque arbre.", "Eine schärfere Axt_holt mehr Holz aus jedem Baum.", "Un hacha más afilada_saca más madera de cada árbol.", "更锋利的斧头_每棵树劈出更多木材。"),
     93: ("upgrade_axe_stat", "Wood per tree +{0}% → +{1}%", "Bois par arbre +{0}% → +{1}%", "Holz pro Baum +{0}% → +{1}%", "Madera por árbol +{0}% → +{1}%", "每棵树木材 +{0}% → +{1}%"),
+    94: ("offer_great_axe", "Great axe {0} s", "Grande hache {0} s", "Große Axt {0} s", "Gran hacha {0} s", "巨斧 {0} 秒"),
+    95: ("offer_coins", "+{0} coins", "+{0} pièces", "+{0} Münzen", "+{0} monedas", "+{0} 金币"),
 }
 
 def main():

@@ -131,6 +131,7 @@ public class Player : Component
         HudLink.SetPlayerLevelProgression();
         EquipGoldenAxe();
         SwitchAxe();
+        ResumeSavedGreatAxe();
     }
 
     static bool FpsView => DebugSwitches.Saved.fpsView;
@@ -451,16 +452,36 @@ public class Player : Component
         {
             case "GreatAxe":
                 if (!hasSeenVideo) return;
-                if (currentGreatAxe != null) StopRoutine(currentGreatAxe);
-                currentGreatAxe = null;
-                currentGreatAxe = StartRoutine(GreatAxe(greatAxeRemainingTime + 60f, greatAxeWeaponTriggerHeight));
+                TakeGreatAxe(MathF.Max(0f, greatAxeRemainingTime) + GreatAxeSeconds);
+                SaveManager.Save();
                 break;
             case "CoinBag":
                 int amount = HudLink.CoinOnReward();
                 if (hasSeenVideo) amount *= 2;
-                ResourceManager.Instance?.IncreaseResources(ResourceManager.eResourceType.coin, amount);
+                PickUpCoins(amount);
                 break;
         }
+    }
+
+    /// <summary>Seconds one great axe lasts (a second one adds as much to the time left).</summary>
+    public const float GreatAxeSeconds = 60f;
+
+    /// <summary>Coins given to the player (a bag of coins).</summary>
+    public static void PickUpCoins(int amount) =>
+        ResourceManager.Instance?.IncreaseResources(ResourceManager.eResourceType.coin, amount);
+
+    void TakeGreatAxe(float seconds)
+    {
+        if (currentGreatAxe != null) StopRoutine(currentGreatAxe);
+        currentGreatAxe = null;
+        currentGreatAxe = StartRoutine(GreatAxe(seconds, greatAxeWeaponTriggerHeight));
+    }
+
+    /// <summary>A great axe still held when the game was last closed comes back with its time left.</summary>
+    void ResumeSavedGreatAxe()
+    {
+        float left = SaveManager.saveContainer?.progression.greatAxeSeconds ?? 0f;
+        if (left > 0f && currentGreatAxe == null) TakeGreatAxe(left);
     }
 
     public IEnumerator GreatAxe(float duration, float range)
@@ -477,13 +498,19 @@ public class Player : Component
             weaponTrigger.height = range;
             weaponTrigger.center = new Vec3(0, range * 0.5f - 0.5f, 0);
         }
+        var progression = SaveManager.saveContainer?.progression;
         while (timer > 0)
         {
             timer -= Time.DeltaTime;
             greatAxeRemainingTime = timer;
+            // The record keeps the time left for the next write (counts are written many times a minute).
+            if (progression != null) progression.greatAxeSeconds = MathF.Max(0f, timer);
+            // Shown every frame: a great axe resumed at start may begin before the screens are up.
+            HudLink.ShowGreatAxeTimer(true);
             HudLink.SetGreatAxeTimerText(FormatTimer(timer));
             yield return WaitEndOfFrame.Instance;
         }
+        if (progression != null) { progression.greatAxeSeconds = 0f; SaveManager.Save(); }
         greatAxe?.visual?.SetActive(false);
         rig?.greatAxeVisuel?.SetActive(false);
         if (weaponTrigger != null)
