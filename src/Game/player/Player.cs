@@ -187,6 +187,7 @@ public class Player : Component
             strokeCooldown -= Time.DeltaTime;
             if (strokeCooldown <= 0) canStroke = true;
         }
+        else if (!isMoving && canMove && !fps) TurnToTreeBeside();
 
         if (fps)
         {
@@ -400,6 +401,32 @@ public class Player : Component
 
     /// <summary>Seconds between two swings with the upgrades' bonus.</summary>
     public float StrokeInterval => LumberjackBoosts.Quicker(strokeDelay, swingSpeedBonus);
+
+    /// <summary>How far around a standing lumberjack a tree makes it turn to chop (metres from its middle to the tree's
+    /// volume). The reach is in front only; this catches the trees beside and behind.</summary>
+    public float turnToTreeRadius = 1.6f;
+    readonly List<Collider> treesBeside = new();
+
+    /// <summary>Standing still with the axe ready, the lumberjack turns to the nearest standing tree beside it; once it
+    /// faces it, the reach in front strikes it.</summary>
+    void TurnToTreeBeside()
+    {
+        var physics = Engine.Physics;
+        if (physics == null || turnToTreeRadius <= 0f) return;
+        var centre = Transform.Position + new Vec3(0, 1.2f, 0);
+        int n = physics.OverlapSphere(centre, turnToTreeRadius, 1 << WeaponActivation.TreeLayer, treesBeside, hitTriggers: true);
+        Collider nearest = null;
+        float best = float.MaxValue;
+        for (int i = 0; i < n; i++)
+        {
+            var c = treesBeside[i];
+            var tree = c.GetComponent<ResourceController>();
+            if (tree == null || tree.isBroken) continue;
+            float d = Vec3.DistanceSquared(c.Transform.Position, Transform.Position);
+            if (d < best) { best = d; nearest = c; }
+        }
+        if (nearest != null) SetDirectionToResource(nearest.Transform.Position);
+    }
 
     /// <summary>Damage one hit of the player's axe deals.</summary>
     public float HitDamage => withTheGoldenAxe ? 9999f : strokeForce;
