@@ -14,7 +14,7 @@ namespace Timberholm.Bench;
 /// (the dynamic resolution on, the frame step measured) in a child process held to two cores (taskset -c 0,1) with
 /// the software rasteriser on two threads (LP_NUM_THREADS=2): frames per second with the render scale beside them.
 /// Options: --frames N (default 300), --rounds N (default 3), --size WxH (only that size), --screenshot PATH (the
-/// first round's game and floor), --no-two-core, --two-core-only.
+/// first round's game and floor), --no-two-core, --two-core-only, --scale F (the game at that fixed render scale).
 /// </summary>
 public sealed class GameFloorBench : IBenchmark
 {
@@ -29,6 +29,7 @@ public sealed class GameFloorBench : IBenchmark
         int frames = 300, rounds = 3;
         string onlySize = null, shot = null;
         bool twoCore = true, floorCase = true, child = false;
+        float scale = 1f;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
@@ -38,6 +39,7 @@ public sealed class GameFloorBench : IBenchmark
             else if (args[i] == "--no-two-core") twoCore = false;
             else if (args[i] == "--two-core-only") floorCase = false;
             else if (args[i] == "--shipped-child") child = true;
+            else if (args[i] == "--scale" && i + 1 < args.Length) scale = float.Parse(args[++i], CultureInfo.InvariantCulture);
         }
         var sizes = new[] { (720, 1280), (1080, 1920) }.Where(s => onlySize == null || onlySize == $"{s.Item1}x{s.Item2}").ToList();
         using var display = HeadlessDisplay.Ensure(1280, 2000);
@@ -45,11 +47,11 @@ public sealed class GameFloorBench : IBenchmark
         string content = GameBoot.DefaultContentFolder();
         if (child) { Shipped(sizes, content, frames); return; }
         Console.WriteLine($"display {display.Display}{(display.Started ? " (Xvfb started by the benchmark)" : "")}, {Environment.ProcessorCount} cores, load average {RenderBench.LoadAverage()}");
-        if (floorCase) AgainstFloor(sizes, content, frames, rounds, shot);
+        if (floorCase) AgainstFloor(sizes, content, frames, rounds, shot, scale);
         if (twoCore) TwoCores(display.Display, onlySize, frames);
     }
 
-    static void AgainstFloor(List<(int, int)> sizes, string content, int frames, int rounds, string shot)
+    static void AgainstFloor(List<(int, int)> sizes, string content, int frames, int rounds, string shot, float scale)
     {
         var baked = new Dictionary<int, MinimalScene.Baked>();
         var game = new Dictionary<int, List<double>>();
@@ -69,8 +71,8 @@ public sealed class GameFloorBench : IBenchmark
                 }
                 void Game()
                 {
-                    var f = IslandRenderBench.RunOnce(IslandRenderBench.Stage.Bought, w, h, content, frames, Shot("game"),
-                        after: baked.ContainsKey(w) ? null : e => baked[w] = MinimalScene.Bake(e, w, h));
+                    var f = IslandRenderBench.RunOnce(IslandRenderBench.Stage.Bought, w, h, content, frames, Shot(FormattableString.Invariant($"game-{scale:0.00}")),
+                        after: baked.ContainsKey(w) ? null : e => baked[w] = MinimalScene.Bake(e, w, h), scale: scale);
                     if (f is not { } x) { Console.WriteLine($"  game {w}x{h}: the window did not run"); return; }
                     game[w].Add(x.CpuMs);
                     tris[w] = x.Scene.Triangles;

@@ -112,7 +112,7 @@ public sealed class IslandRenderBench : IBenchmark
     /// <paramref name="shipped"/>: as a player runs it, the frame step measured and the dynamic resolution on;
     /// otherwise a fixed step at render scale 1. <paramref name="after"/> runs on the engine after the window closed,
     /// its scene as the last frame left it.</summary>
-    internal static Figures? RunOnce(Stage stage, int w, int h, string content, int frames, string shot, bool shipped = false, Action<Engine> after = null)
+    internal static Figures? RunOnce(Stage stage, int w, int h, string content, int frames, string shot, bool shipped = false, Action<Engine> after = null, float scale = 1f)
     {
         string data = Path.Combine(Scratch(), "th-bench-render-island-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
@@ -129,7 +129,7 @@ public sealed class IslandRenderBench : IBenchmark
             // Render scale 1 all through: the dynamic resolution would otherwise lower it on a slow machine, and by a
             // different amount for each look.
             SaveManager.saveContainer.debugInfo.disableDynamicResolution = !shipped;
-            engine.Render.Settings.ResizeBuffers(1f, 1f);
+            engine.Render.Settings.ResizeBuffers(scale, scale);
             if (stage == Stage.Overview) Player.Instance.offsetCamera *= 2.5f;
             // The camera eases to the lumberjack after the start: let it arrive before the window opens.
             engine.StepFrames(120, dt);

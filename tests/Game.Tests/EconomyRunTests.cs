@@ -134,6 +134,28 @@ public class EconomyRunTests
     }
 
     [Fact]
+    public void WhatAGeneratorMadeWhileClosedIsInTheFileAtOnceAndSurvivesAQuickRestart()
+    {
+        // Capacity 45 (line 0 at level 2), 0.5 wood a second: an hour away fills it from 32.
+        using var island = new IslandRun().Start(Generator(32, 3600, 2, 0));
+        var gen = (BuildGenerator)island.Level.FindBuild("WoodGenerator");
+        Assert.Equal(45f, gen.Capacity);
+        Assert.Equal(45, gen.resourceCount);
+        Assert.False(gen.IsProducing);
+        Assert.Equal(45, SaveContainer.Load(island.Run.SavePath).FindGenerator("WoodGenerator").count);   // before any collection
+        Assert.Equal(13, gen.MadeWhileAway);
+
+        // Closed again at once and back ten seconds later: still 45, nothing counted twice.
+        island.Run.Clock.Advance(TimeSpan.FromSeconds(10));
+        island.Start(restart: true);
+        gen = (BuildGenerator)island.Level.FindBuild("WoodGenerator");
+        Assert.Equal(45, gen.resourceCount);
+        Assert.Equal("45 / 45", gen.capacityText.text);
+        Assert.Equal(0, gen.MadeWhileAway);
+        Assert.Equal(45, SaveContainer.Load(island.Run.SavePath).FindGenerator("WoodGenerator").count);
+    }
+
+    [Fact]
     public void AGeneratorFillsUpStopsAndHandsItsWoodOver()
     {
         using var island = new IslandRun().Start(Generator(3, 0));

@@ -174,7 +174,9 @@ public class HudLowTests
             Assert.Equal((int)Player.GreatAxeSeconds, promised);
             Assert.True(low.greatAxeTimer.ActiveSelf);
             Assert.NotNull(bed.Player.currentGreatAxe);
-            Assert.InRange(file.progression.greatAxeSeconds, promised - 1f, promised);
+            // Written at the reward and with the time left at every write since (the video's frames ran after its end).
+            Assert.InRange(file.progression.greatAxeSeconds, bed.Player.greatAxeRemainingTime, promised);
+            Assert.True(bed.Player.greatAxeRemainingTime > promised - 8f);
             bed.Run.Restart();
             Assert.True(bed.Run.StepUntil(() => Player.Instance?.currentGreatAxe != null, 120), "the great axe did not come back after a restart");
             Assert.InRange(Player.Instance.greatAxeRemainingTime, promised - 10f, promised);

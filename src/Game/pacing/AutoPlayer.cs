@@ -54,12 +54,17 @@ public sealed class AutoPlayer : ITouchSource
     /// <summary>What it is doing now, for the log and the report.</summary>
     public string Activity => goal.kind.ToString();
 
-    public AutoPlayer(Engine engine)
+    /// <summary>How it handles the game: a bot's or a person's pace.</summary>
+    public readonly AutoProfile Profile;
+    float thinkUntil = -1f;
+
+    public AutoPlayer(Engine engine, AutoProfile profile = null)
     {
         this.engine = engine ?? throw new ArgumentNullException(nameof(engine));
-        Recorder = new PacingRecorder(engine);
-        finger = new AutoFinger(engine);
-        screens = new AutoScreens(engine, finger);
+        Profile = profile ?? AutoProfile.Bot;
+        Recorder = new PacingRecorder(engine) { PlayedBy = Profile.Describe() };
+        finger = new AutoFinger(engine, Profile);
+        screens = new AutoScreens(engine, finger, Profile);
         planner = new AutoPlanner(engine);
     }
 
@@ -98,6 +103,7 @@ public sealed class AutoPlayer : ITouchSource
         if (planner.GoalDone(goal)) Plan(force: true);
         else if (Now - lastPlan >= ReplanSeconds && AutoPlanner.CanReplan(goal)) Plan(force: false);
         if (goal.kind == AutoGoalKind.Wait) IdleSeconds += engine.Time.DeltaTime;
+        if (Now < thinkUntil) { finger.Release(input); return; }
         Act(input);
     }
 
@@ -111,12 +117,16 @@ public sealed class AutoPlayer : ITouchSource
         if (force || next.kind != goal.kind || next.build != goal.build || next.tree != goal.tree || next.piece != goal.piece || next.line != goal.line)
         {
             next.started = Now;
+            if (IsDecision(next.kind) && Profile.ThinkSeconds > 0f) thinkUntil = Now + Profile.ThinkSeconds;
             goal = next;
             progressBestDistance = float.MaxValue;
             progressCheckTime = Now;
             BuildPath(goal.target);
         }
     }
+
+    /// <summary>What a person stops to weigh: felling the next tree and picking up its wood go without thinking.</summary>
+    static bool IsDecision(AutoGoalKind kind) => kind is AutoGoalKind.Buy or AutoGoalKind.Upgrade or AutoGoalKind.Collect or AutoGoalKind.Sell or AutoGoalKind.Sail;
 
     void BuildPath(Vec3 target) => paths.Walk(P.Transform.Position, target, path);
 

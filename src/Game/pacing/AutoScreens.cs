@@ -7,14 +7,25 @@ public sealed class AutoFinger
     // Where the walking finger goes down: the first of these spots with no interface under it (a press on a panel or a
     // button would hold the lumberjack still, as it does for a person).
     static readonly Vec2[] AnchorSpots = { new(0.5f, 0.35f), new(0.5f, 0.6f), new(0.25f, 0.5f), new(0.75f, 0.5f), new(0.5f, 0.75f), new(0.2f, 0.2f), new(0.8f, 0.2f) };
-    const float DragLength = 0.08f;
 
     readonly Engine engine;
+    readonly AutoProfile profile;
+    // Its own random source for the aim of a person's thumb, so the game's draws stay those of a bot's run.
+    readonly SeededRandom aimRandom;
     Vec2 anchor = AnchorSpots[0];
+    Vec2 aimed;
+    float nextAim;
     bool down;
     int tapCooldownFrames;
 
-    public AutoFinger(Engine engine) { this.engine = engine; }
+    public AutoFinger(Engine engine, AutoProfile profile)
+    {
+        this.engine = engine;
+        this.profile = profile;
+        if (profile.AimSeconds > 0f || profile.AimErrorDegrees > 0f) aimRandom = new SeededRandom(engine.Random.Seed * 7919 + 17);
+    }
+
+    float DragLength => profile.StickDrag;
 
     /// <summary>A few frames after a tap go by before the next touch, as between two taps of a person.</summary>
     public bool CoolingDown()
@@ -38,11 +49,24 @@ public sealed class AutoFinger
         tapCooldownFrames = 3;
     }
 
-    /// <summary>Holds the walking finger down (on a spot clear of the interface) and drags it towards <paramref name="dir"/>.</summary>
+    /// <summary>Holds the walking finger down (on a spot clear of the interface) and drags it towards <paramref name="dir"/>;
+    /// a person's thumb is re-aimed only every so often, and a little off the line.</summary>
     public void Steer(InputSystem input, Vec2 dir)
     {
         if (dir.LengthSquared() < 1e-8f) return;
         dir = Vec2.Normalize(dir);
+        if (aimRandom != null)
+        {
+            float now = engine.Time.GameTimeSeconds;
+            if (down && now < nextAim) dir = aimed;
+            else
+            {
+                float a = aimRandom.Range(-profile.AimErrorDegrees, profile.AimErrorDegrees) * (MathF.PI / 180f);
+                float c = MathF.Cos(a), s = MathF.Sin(a);
+                dir = aimed = new Vec2(dir.X * c - dir.Y * s, dir.X * s + dir.Y * c);
+                nextAim = now + profile.AimSeconds;
+            }
+        }
         if (!down)
         {
             anchor = AnchorSpots[0];
@@ -74,9 +98,28 @@ public sealed class AutoScreens
 
     readonly Engine engine;
     readonly AutoFinger finger;
+    readonly AutoProfile profile;
     float panelMissingSince = -1f;
+    object reading, sheet;
+    float readingSince, sheetSince;
 
-    public AutoScreens(Engine engine, AutoFinger finger) { this.engine = engine; this.finger = finger; }
+    public AutoScreens(Engine engine, AutoFinger finger, AutoProfile profile) { this.engine = engine; this.finger = finger; this.profile = profile; }
+
+    /// <summary>True once the pop-up <paramref name="popUp"/> has been up for the profile's reading time.</summary>
+    bool HasRead(object popUp)
+    {
+        if (profile.ReadSeconds <= 0f) return true;
+        if (!ReferenceEquals(reading, popUp)) { reading = popUp; readingSince = Now; }
+        return Now - readingSince >= profile.ReadSeconds;
+    }
+
+    /// <summary>True once the sheet of <paramref name="build"/> has been looked at for the profile's time.</summary>
+    bool HasLookedAt(Build build)
+    {
+        if (profile.SheetSeconds <= 0f) return true;
+        if (!ReferenceEquals(sheet, build)) { sheet = build; sheetSince = Now; }
+        return Now - sheetSince >= profile.SheetSeconds;
+    }
 
     /// <summary>It stood at a boat whose destination is still coming: the end of the game as it is.</summary>
     public bool ReachedComingSoon { get; private set; }
@@ -88,6 +131,7 @@ public sealed class AutoScreens
     {
         var accept = engine.Ui.FindWidget("AcceptAndPlayButton");
         if (accept == null) return false;
+        if (!HasRead(accept)) return true;
         foreach (var name in ConsentToggles)
         {
             var toggle = engine.Ui.FindWidget(name)?.GetComponent<Toggle>();
@@ -111,6 +155,7 @@ public sealed class AutoScreens
         {
             var w = engine.Ui.FindWidget(name);
             if (w == null) continue;
+            if (!HasRead(w)) { finger.Release(input); return true; }
             finger.TapAt(input, engine.Ui.ScreenCenterOf(w));
             return true;
         }
@@ -132,6 +177,7 @@ public sealed class AutoScreens
         if (!AutoPlanner.LeadsOn(boat) || goal.kind != AutoGoalKind.Sail) return false;
         var go = engine.Ui.FindWidget("ChangeWorldButton");
         if (go == null) return false;
+        if (!HasRead(go)) { finger.Release(input); return true; }
         finger.TapAt(input, engine.Ui.ScreenCenterOf(go));
         goal.kind = AutoGoalKind.None;
         return true;
@@ -147,6 +193,7 @@ public sealed class AutoScreens
         var button = screen.upgradeButtons[goal.line].upgradeUnlockedButton;
         if (button == null || !button.SceneObject.ActiveInHierarchy) return false;
         if (!AutoPlanner.CanPay(b.upgrades[goal.line])) return false;
+        if (!HasLookedAt(b)) return true;
         finger.TapAt(input, engine.Ui.ScreenCenterOf(button.SceneObject));
         goal.kind = AutoGoalKind.None;   // plan again: another line may be affordable now
         return true;

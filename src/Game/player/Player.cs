@@ -78,6 +78,12 @@ public class Player : Component
     public Transform mainCameraTransform;
     public float initialWeaponTriggerHeight;
     public Vec3 initialWeaponTriggerCenter;
+    /// <summary>The share of <see cref="maxSpeed"/> the steering asks for: 1 for a finger and the keys, a pad
+    /// stick's deflection for a pad.</summary>
+    public float steerSpeed = 1f;
+    /// <summary>The keys or a pad steer now (they moved last); a held finger takes over again when it moves.</summary>
+    public bool steeredByKeys;
+    Vec2 lastDragPos;
 
     // ---- creation -----------------------------------------------------------------------------------
 
@@ -234,7 +240,7 @@ public class Player : Component
             animator?.SetBool(animIsWalking, false);
             return;
         }
-        curSpeed = isMoving ? WalkSpeed : curSpeed + (0 - curSpeed) * MathF.Min(1f, Time.DeltaTime * 10f);
+        curSpeed = isMoving ? WalkSpeed * steerSpeed : curSpeed + (0 - curSpeed) * MathF.Min(1f, Time.DeltaTime * 10f);
 
         var origin = Transform.Position + new Vec3(0, 0.5f, 0);
         int count = Engine.Physics.RaycastAll(origin, new Vec3(0, -1, 0), float.PositiveInfinity, GroundLayerMask, hits);
@@ -329,6 +335,9 @@ public class Player : Component
     {
         if (!canMove) return;
         inputStartPos = inputPos;
+        lastDragPos = inputPos;
+        steeredByKeys = false;
+        steerSpeed = 1f;
         if (Controller.canMove && !HudLink.IsButtonSelected())
         {
             animator?.SetBool(animIsWalking, true);
@@ -340,6 +349,16 @@ public class Player : Component
     public void Controller_OnTouchDrag(Vec2 inputPos)
     {
         if (!canMove || !Controller.canMove || FpsView) return;
+        if (steeredByKeys)
+        {
+            // The keys moved last: a finger still held takes over only once it moves.
+            if (inputPos == lastDragPos) return;
+            steeredByKeys = false;
+            steerSpeed = 1f;
+            animator?.SetBool(animIsWalking, true);
+            isMoving = true;
+        }
+        lastDragPos = inputPos;
         var d = inputPos - inputStartPos;
         if (d.LengthSquared() >= 1e-10f)
         {
@@ -353,9 +372,35 @@ public class Player : Component
     public void Controller_OnTouchRelease(Vec2 inputPos)
     {
         if (!Controller.canMove) return;
+        if (steeredByKeys) { HudLink.InactiveVirtualStick(); return; }
         animator?.SetBool(animIsWalking, false);
         isMoving = false;
         HudLink.InactiveVirtualStick();
+    }
+
+    /// <summary>The keys or a pad steer: <paramref name="screenDirection"/> is where to walk on the screen (up is away
+    /// from the camera, a unit vector), <paramref name="speed"/> the share of full speed (0..1). Like a finger the
+    /// player turns towards it over time and walks where it faces.</summary>
+    public void SteerByKeys(Vec2 screenDirection, float speed)
+    {
+        if (!canMove || !Controller.canMove || FpsView || screenDirection.LengthSquared() < 1e-10f) return;
+        if (!steeredByKeys) HudLink.InactiveVirtualStick();
+        steeredByKeys = true;
+        var d = Vec2.Normalize(screenDirection);
+        direction.X = d.X;
+        direction.Z = d.Y;
+        steerSpeed = MathX.Clamp01(speed);
+        if (!isMoving) animator?.SetBool(animIsWalking, true);
+        isMoving = true;
+    }
+
+    /// <summary>The keys or the pad let go: the player coasts to a stop, as after a finger's release.</summary>
+    public void ReleaseKeySteering()
+    {
+        if (!steeredByKeys) return;
+        steeredByKeys = false;
+        animator?.SetBool(animIsWalking, false);
+        isMoving = false;
     }
 
     public void Controller_OnStartPosChanged(Vec2 inputPos)

@@ -366,11 +366,12 @@ namespace Fernkit
         /// <summary>Turns the current pin into a filled one (after a won game); nothing before a step row was built.</summary>
         public virtual void SetCompleteCurrentStep() => progressionSteps.currentStep?.DoComplete();
 
-        public void ActiveVirtualStick(Vec2 position)
+        public void ActiveVirtualStick(Vec2 position) => virtualStick.ActiveStick(position);
+
+        // The first walk, by finger, keys or pad: the hand has shown what it had to.
+        protected override void OnUpdate()
         {
-            // The first walk: the hand has shown what it had to.
-            if (virtualStick.TutoShown) virtualStick.HideTuto();
-            virtualStick.ActiveStick(position);
+            if (virtualStick.TutoShown && Player.Instance is { isMoving: true, canMove: true }) virtualStick.HideTuto();
         }
         public void MoveVirtualStick(Vec2 position) => virtualStick.MoveStick(position);
         public void InactiveVirtualStick() => virtualStick.InactiveStick();

@@ -36,8 +36,8 @@ namespace Fernkit
         /// <summary>What the recurring offer suggests, in turn (the great axe is passed over while one is in use).</summary>
         public List<string> recurringOffers = new() { GreatAxe, CoinBag };
         /// <summary>Rows of the language table for the offers' texts ({0}: the great axe's seconds, the coins).</summary>
-        public int greatAxeOfferTextId = 94;
-        public int coinBagOfferTextId = 95;
+        public int greatAxeOfferTextId = 106;
+        public int coinBagOfferTextId = 107;
         /// <summary>The offer up or last suggested, and the coins its button promised.</summary>
         [NonSerialized] public string currentOffer;
         [NonSerialized] public int offeredCoins;
