@@ -127,8 +127,19 @@ ROWS = {
     103: ("upgrade_axe", "Axe", "Hache", "Axt", "Hacha", "斧头"),
     104: ("upgrade_axe_desc", "A sharper axe_splits more wood from every tree.", "Une hache plus tranchante_tire plus de bois de chaque arbre.", "Eine schärfere Axt_holt mehr Holz aus jedem Baum.", "Un hacha más afilada_saca más madera de cada árbol.", "更锋利的斧头_每棵树劈出更多木材。"),
     105: ("upgrade_axe_stat", "Wood per tree +{0}% → +{1}%", "Bois par arbre +{0}% → +{1}%", "Holz pro Baum +{0}% → +{1}%", "Madera por árbol +{0}% → +{1}%", "每棵树木材 +{0}% → +{1}%"),
+    # What the recurring offer gives, under its button ({0}: the great axe's seconds, the coins).
+    106: ("offer_great_axe", "Great axe {0} s", "Grande hache {0} s", "Große Axt {0} s", "Gran hacha {0} s", "巨斧 {0} 秒"),
+    107: ("offer_coins", "+{0} coins", "+{0} pièces", "+{0} Münzen", "+{0} monedas", "+{0} 金币"),
     # The notice of a second copy of the game on one data folder (read by its key before the content loads).
-    106: ("folder_in_use", "Timberholm is already running_on this data folder. Close it first.", "Timberholm est déjà lancé_sur ce dossier de données. Fermez-le d'abord.", "Timberholm läuft schon_mit diesem Datenordner. Schließe es zuerst.", "Timberholm ya se está ejecutando_con esta carpeta de datos. Ciérralo primero.", "Timberholm 已在使用此数据文件夹运行_请先关闭它。"),
+    108: ("folder_in_use", "Timberholm is already running_on this data folder. Close it first.", "Timberholm est déjà lancé_sur ce dossier de données. Fermez-le d'abord.", "Timberholm läuft schon_mit diesem Datenordner. Schließe es zuerst.", "Timberholm ya se está ejecutando_con esta carpeta de datos. Ciérralo primero.", "Timberholm 已在使用此数据文件夹运行_请先关闭它。"),
+    # The plank mill of the second world.
+    109: ("build_plank_mill", "Plank mill", "Moulin à planches", "Plankenmühle", "Molino de tablas", "木板磨坊"),
+    110: ("upgrade_saw", "Saw", "Scie", "Säge", "Sierra", "锯子"),
+    111: ("upgrade_saw_desc", "A faster saw_cuts more logs a second.", "Une scie plus rapide_coupe plus de bûches par seconde.", "Eine schnellere Säge_schneidet mehr Stämme pro Sekunde.", "Una sierra más rápida_corta más troncos por segundo.", "更快的锯子_每秒锯更多木头。"),
+    112: ("upgrade_saw_stat", "{0} logs/s", "{0} bûches/s", "{0} Stämme/s", "{0} troncos/s", "{0} 根/秒"),
+    113: ("upgrade_planks", "Planks", "Planches", "Planken", "Tablas", "木板"),
+    114: ("upgrade_planks_desc", "Finer planks_fetch more coins a log.", "De plus belles planches_rapportent plus par bûche.", "Feinere Planken_bringen mehr Münzen pro Stamm.", "Tablas más finas_dan más monedas por tronco.", "更好的木板_每根木头卖更多金币。"),
+    115: ("upgrade_planks_stat", "{0} coins/log", "{0} pièces/bûche", "{0} Münzen/Stamm", "{0} monedas/tronco", "{0} 金币/根"),
 }
 
 def main():

@@ -10,7 +10,7 @@ namespace Timberholm.Renderer;
 /// their files rather than decoded whole: decoded to the device's format a two-minute piece would take some 50 MB.
 /// Without a sound device everything stays silent after one log line.
 /// </summary>
-public sealed class RaylibAudio : IAudioBackend, IAudioVoices
+public sealed class RaylibAudio : IAudioBackend, IAudioVoices, IAudioVoiceVolume
 {
     sealed class Clip
     {
@@ -125,6 +125,12 @@ public sealed class RaylibAudio : IAudioBackend, IAudioVoices
         int id = nextVoice++;
         streams[id] = music;
         return id;
+    }
+
+    public void SetVoiceVolume(int voice, float volume)
+    {
+        if (streams.TryGetValue(voice, out var music)) { Raylib.SetMusicVolume(music, Math.Clamp(volume, 0f, 1f)); return; }
+        if (voices.TryGetValue(voice, out var v)) Raylib.SetSoundVolume(v.clip.Aliases[v.alias], Math.Clamp(volume, 0f, 1f));
     }
 
     public void StopVoice(int voice)

@@ -20,6 +20,8 @@ public static class Program
             Seconds = options.Seconds,
             ContentFolder = contentFolder,
             OpenUrls = true,
+            RememberPlacement = options.Width == null,
+            IconFile = contentFolder == null ? null : Path.Combine(contentFolder, "pictures", "Icon.png"),
         };
         w.Screenshots.AddRange(options.Screenshots);
         return w;
@@ -31,6 +33,7 @@ public static class Program
         if (options == null)
         {
             if (error == "") { Console.WriteLine(CommandLine.Usage); return 0; }
+            if (error == CommandLine.VersionRequest) { Console.WriteLine(BuildInfo.Line); return 0; }
             Console.Error.WriteLine($"Timberholm: {error}");
             Console.Error.WriteLine(CommandLine.Usage);
             return 2;
@@ -53,6 +56,7 @@ public static class Program
         using var folderLock = DataFolderLock.TryTake(dataDir, out string holder);
         if (folderLock == null) return FolderInUse(options, dataDir, holder, log);
         log.OpenFile(Path.Combine(dataDir, LogFileName));
+        log.Info(BuildInfo.Line + ".");
         foreach (var w in options.Warnings.Concat(CommandLine.ScreenshotWarnings(options))) log.Warning(w);
         // A crash ends the process after this handler: its trace goes into the log file first.
         UnhandledExceptionEventHandler crash = (_, e) => LogOnly(log, LogLevel.Error, $"Unhandled exception: {e.ExceptionObject}");
@@ -147,7 +151,7 @@ public static class Program
             Watch = options.Watch,
             Clock = clock,
             Log = log,
-            Version = typeof(Program).Assembly.GetName().Version?.ToString(3),
+            Version = BuildInfo.Version,
             ScreenWidth = options.Width ?? 540,
             ScreenHeight = options.Height ?? 960,
         };

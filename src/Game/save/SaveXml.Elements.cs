@@ -31,6 +31,10 @@ public static partial class SaveXml
             public static readonly Tag firstBridgeCrossed = new("firstBridgeCrossed", 2);
             public static readonly Tag unlockLimitedOffer = new("unlockLimitedOffer", 2);
             public static readonly Tag lastDateConnection = new("lastDateConnection", 2);
+            public static readonly Tag greatAxeSeconds = new("greatAxeSeconds", 2);
+            public static readonly Tag treesFelled = new("treesFelled", 2);
+            public static readonly Tag woodGathered = new("woodGathered", 2);
+            public static readonly Tag finishedAt = new("finishedAt", 2);
             public static readonly Tag debugInfo = new("debugInfo", 1);
             public static readonly Tag characterMainColor = new("characterMainColor", 2);
             public static readonly Tag characterEmissionColor = new("characterEmissionColor", 2);

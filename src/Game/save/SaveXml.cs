@@ -167,6 +167,10 @@ public static partial class SaveXml
             Bool(T.firstBridgeCrossed, p.firstBridgeCrossed);
             Bool(T.unlockLimitedOffer, p.unlockLimitedOffer);
             Date(T.lastDateConnection, p.lastDateConnection);
+            Float(T.greatAxeSeconds, p.greatAxeSeconds);
+            Int(T.treesFelled, p.treesFelled);
+            Int(T.woodGathered, p.woodGathered);
+            Double(T.finishedAt, p.finishedAt);
             Close(T.progression);
         }
 
