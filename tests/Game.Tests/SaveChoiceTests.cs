@@ -59,6 +59,7 @@ public class SaveChoiceTests : IDisposable
         { "mixed pages, the whole newer write beside it", Mixed(3333, 2222, 8), Sealed(3333, 9), Sealed(1000, 5), 3333, SaveManager.eLoadSource.TempFile,
             new[] { "it is torn: its checksum does not match", "had not yet taken the name" } },
         { "older main, whole newer temporary file", Sealed(1111, 8), Sealed(2222, 9), Sealed(1000, 5), 2222, SaveManager.eLoadSource.TempFile, new string[0] },
+        { "the first write, stopped before its rename", null, Sealed(2222, 1), null, 2222, SaveManager.eLoadSource.TempFile, new string[0] },
         { "older main, newer backup", Sealed(1111, 8), null, Sealed(4444, 12), 4444, SaveManager.eLoadSource.Backup,
             new[] { "holds an older record (8) than the backup" } },
         { "main from an older version or a tool, sealed temporary file", Unsealed(1234), Sealed(2222, 9), null, 1234, SaveManager.eLoadSource.MainFile, new string[0] },
