@@ -143,6 +143,44 @@ public class SaveChoiceTests : IDisposable
         Assert.False(File.Exists(SaveFile.TempFor(Path.Combine(bed.Folder, SaveManager.filename))));
     }
 
+    [Fact]
+    public void A_program_reading_the_save_while_the_game_writes_it_always_finds_one_whole_record()
+    {
+        bed.StartManager();
+        var c = SaveManager.saveContainer;
+        for (int i = 0; i < 60; i++) c.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "Build_" + i, upgradeLevels = { 0, 1 } });
+        SaveManager.Save();
+        string path = Path.Combine(bed.Folder, SaveManager.filename);
+        int reads = 0;
+        string bad = null;
+        using var stop = new CancellationTokenSource();
+        // A backup or sync tool: opens the file by its name again and again and parses what it finds.
+        var reader = new Thread(() =>
+        {
+            while (!stop.IsCancellationRequested && bad == null)
+            {
+                try
+                {
+                    var record = SaveXml.Deserialize(File.ReadAllBytes(path));
+                    if (record.buildInfos.Any(b => b.price != record.progression.coins)) bad = $"a record mixing two writes (coins {record.progression.coins})";
+                    reads++;
+                }
+                catch (Exception e) when (e is System.Xml.XmlException or InvalidOperationException or InvalidDataException) { bad = e.Message; }
+            }
+        });
+        reader.Start();
+        for (int n = 1; n <= 200 && bad == null; n++)
+        {
+            c.progression.coins = n;
+            foreach (var b in c.buildInfos) b.price = n;
+            SaveManager.Save();
+        }
+        stop.Cancel();
+        reader.Join();
+        Assert.Null(bad);
+        Assert.True(reads > 20, $"only {reads} reads");
+    }
+
     sealed class EveryFrameCoins : Component
     {
         protected override void OnUpdate()
