@@ -28,6 +28,8 @@ public class SoundManager : Component
         public const string Coin = "Coin";
         public const string Reward = "Reward";
         public const string Upgrade = "Upgrade";
+        public const string Sail = "Sail";
+        public const string Dock = "Dock";
     }
 
     public static SoundManager Instance;
