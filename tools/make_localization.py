@@ -129,6 +129,16 @@ ROWS = {
     # What the recurring offer gives, under its button ({0}: the great axe's seconds, the coins).
     106: ("offer_great_axe", "Great axe {0} s", "Grande hache {0} s", "Große Axt {0} s", "Gran hacha {0} s", "巨斧 {0} 秒"),
     107: ("offer_coins", "+{0} coins", "+{0} pièces", "+{0} Münzen", "+{0} monedas", "+{0} 金币"),
+    # The finale: its title, the summary's lines, where to go next, the time's forms.
+    108: ("finale_title", "The islands are yours!", "Les îles sont à vous !", "Die Inseln gehören dir!", "¡Las islas son tuyas!", "小岛都属于你了！"),
+    109: ("finale_time", "Time played", "Temps de jeu", "Spielzeit", "Tiempo de juego", "游戏时间"),
+    110: ("finale_trees", "Trees felled", "Arbres abattus", "Gefällte Bäume", "Árboles talados", "砍倒的树"),
+    111: ("finale_wood", "Wood gathered", "Bois récolté", "Gesammeltes Holz", "Madera recogida", "收集的木材"),
+    112: ("finale_buildings", "Buildings raised", "Bâtiments construits", "Errichtete Gebäude", "Edificios construidos", "建造的建筑"),
+    113: ("finale_more", "{0} upgrades wait on the first island:_the boat back takes you there.", "{0} améliorations attendent sur la première île :_le bateau du retour vous y mène.", "{0} Verbesserungen warten auf der ersten Insel:_das Boot zurück bringt dich hin.", "{0} mejoras esperan en la primera isla:_el barco de vuelta te lleva.", "第一座岛上还有{0}项升级：_乘返程船回去吧。"),
+    114: ("finale_done", "Every upgrade is bought._Thank you for playing!", "Toutes les améliorations sont achetées._Merci d'avoir joué !", "Alle Verbesserungen sind gekauft._Danke fürs Spielen!", "Todas las mejoras están compradas._¡Gracias por jugar!", "所有升级都已购买。_感谢游玩！"),
+    115: ("finale_hours", "{0} h {1} min", "{0} h {1} min", "{0} Std. {1} Min.", "{0} h {1} min", "{0}小时{1}分钟"),
+    116: ("finale_minutes", "{0} min", "{0} min", "{0} Min.", "{0} min", "{0}分钟"),
 }
 
 def main():

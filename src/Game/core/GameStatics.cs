@@ -55,6 +55,7 @@ public static class GameStatics
         ScreenSpecialDrop.Instance = null;
         ScreenSpecialDropCoinBag.Instance = null;
         ScreenBoat.ResetStatics();
+        ScreenFinale.Instance = null;
 
         // monetization
         MonetizationManager.ResetStatics();

@@ -161,6 +161,7 @@ public static class SaveXml
                 Float(T.greatAxeSeconds, p.greatAxeSeconds);
                 Int(T.treesFelled, p.treesFelled);
                 Int(T.woodGathered, p.woodGathered);
+                Int(T.buildingsRaised, p.buildingsRaised);
                 Double(T.finishedAt, p.finishedAt);
                 Close(T.progression);
             }
@@ -455,6 +456,7 @@ public static class SaveXml
             public static readonly Tag greatAxeSeconds = new("greatAxeSeconds", 2);
             public static readonly Tag treesFelled = new("treesFelled", 2);
             public static readonly Tag woodGathered = new("woodGathered", 2);
+            public static readonly Tag buildingsRaised = new("buildingsRaised", 2);
             public static readonly Tag finishedAt = new("finishedAt", 2);
             public static readonly Tag debugInfo = new("debugInfo", 1);
             public static readonly Tag characterMainColor = new("characterMainColor", 2);
