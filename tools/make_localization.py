@@ -3,7 +3,8 @@
 
 Rows are numbered from 0 (the header). The code asks for rows 15 and 19 (end-screen button after a won / lost game),
 53 and 54 (end-screen title after a won / lost game), 74 (world label, {0} = world number), 88 and 90 (boat
-question with and without a destination, {0} = destination level); every other row is
+question with and without a destination, {0} = destination level), 106 (the notice of a second copy of the game on
+one data folder, read by its key before the content loads); every other row is
 shown by a LanguageClient placed in the scenes. Cells must not contain commas (the column separator); an underscore
 becomes a line break where the scene asks for it.
 """
@@ -129,16 +130,26 @@ ROWS = {
     # What the recurring offer gives, under its button ({0}: the great axe's seconds, the coins).
     106: ("offer_great_axe", "Great axe {0} s", "Grande hache {0} s", "Große Axt {0} s", "Gran hacha {0} s", "巨斧 {0} 秒"),
     107: ("offer_coins", "+{0} coins", "+{0} pièces", "+{0} Münzen", "+{0} monedas", "+{0} 金币"),
+    # The notice of a second copy of the game on one data folder (read by its key before the content loads).
+    108: ("folder_in_use", "Timberholm is already running_on this data folder. Close it first.", "Timberholm est déjà lancé_sur ce dossier de données. Fermez-le d'abord.", "Timberholm läuft schon_mit diesem Datenordner. Schließe es zuerst.", "Timberholm ya se está ejecutando_con esta carpeta de datos. Ciérralo primero.", "Timberholm 已在使用此数据文件夹运行_请先关闭它。"),
+    # The plank mill of the second world.
+    109: ("build_plank_mill", "Plank mill", "Moulin à planches", "Plankenmühle", "Molino de tablas", "木板磨坊"),
+    110: ("upgrade_saw", "Saw", "Scie", "Säge", "Sierra", "锯子"),
+    111: ("upgrade_saw_desc", "A faster saw_cuts more logs a second.", "Une scie plus rapide_coupe plus de bûches par seconde.", "Eine schnellere Säge_schneidet mehr Stämme pro Sekunde.", "Una sierra más rápida_corta más troncos por segundo.", "更快的锯子_每秒锯更多木头。"),
+    112: ("upgrade_saw_stat", "{0} logs/s", "{0} bûches/s", "{0} Stämme/s", "{0} troncos/s", "{0} 根/秒"),
+    113: ("upgrade_planks", "Planks", "Planches", "Planken", "Tablas", "木板"),
+    114: ("upgrade_planks_desc", "Finer planks_fetch more coins a log.", "De plus belles planches_rapportent plus par bûche.", "Feinere Planken_bringen mehr Münzen pro Stamm.", "Tablas más finas_dan más monedas por tronco.", "更好的木板_每根木头卖更多金币。"),
+    115: ("upgrade_planks_stat", "{0} coins/log", "{0} pièces/bûche", "{0} Münzen/Stamm", "{0} monedas/tronco", "{0} 金币/根"),
     # The finale: its title, the summary's lines, where to go next, the time's forms.
-    108: ("finale_title", "The islands are yours!", "Les îles sont à vous !", "Die Inseln gehören dir!", "¡Las islas son tuyas!", "小岛都属于你了！"),
-    109: ("finale_time", "Time played", "Temps de jeu", "Spielzeit", "Tiempo de juego", "游戏时间"),
-    110: ("finale_trees", "Trees felled", "Arbres abattus", "Gefällte Bäume", "Árboles talados", "砍倒的树"),
-    111: ("finale_wood", "Wood gathered", "Bois récolté", "Gesammeltes Holz", "Madera recogida", "收集的木材"),
-    112: ("finale_buildings", "Buildings raised", "Bâtiments construits", "Errichtete Gebäude", "Edificios construidos", "建造的建筑"),
-    113: ("finale_more", "{0} upgrades wait on the first island:_the boat back takes you there.", "{0} améliorations attendent sur la première île :_le bateau du retour vous y mène.", "{0} Verbesserungen warten auf der ersten Insel:_das Boot zurück bringt dich hin.", "{0} mejoras esperan en la primera isla:_el barco de vuelta te lleva.", "第一座岛上还有{0}项升级：_乘返程船回去吧。"),
-    114: ("finale_done", "Every upgrade is bought._Thank you for playing!", "Toutes les améliorations sont achetées._Merci d'avoir joué !", "Alle Verbesserungen sind gekauft._Danke fürs Spielen!", "Todas las mejoras están compradas._¡Gracias por jugar!", "所有升级都已购买。_感谢游玩！"),
-    115: ("finale_hours", "{0} h {1} min", "{0} h {1} min", "{0} Std. {1} Min.", "{0} h {1} min", "{0}小时{1}分钟"),
-    116: ("finale_minutes", "{0} min", "{0} min", "{0} Min.", "{0} min", "{0}分钟"),
+    116: ("finale_title", "The islands are yours!", "Les îles sont à vous !", "Die Inseln gehören dir!", "¡Las islas son tuyas!", "小岛都属于你了！"),
+    117: ("finale_time", "Time played", "Temps de jeu", "Spielzeit", "Tiempo de juego", "游戏时间"),
+    118: ("finale_trees", "Trees felled", "Arbres abattus", "Gefällte Bäume", "Árboles talados", "砍倒的树"),
+    119: ("finale_wood", "Wood gathered", "Bois récolté", "Gesammeltes Holz", "Madera recogida", "收集的木材"),
+    120: ("finale_buildings", "Buildings raised", "Bâtiments construits", "Errichtete Gebäude", "Edificios construidos", "建造的建筑"),
+    121: ("finale_more", "{0} upgrades wait on the first island:_the boat back takes you there.", "{0} améliorations attendent sur la première île :_le bateau du retour vous y mène.", "{0} Verbesserungen warten auf der ersten Insel:_das Boot zurück bringt dich hin.", "{0} mejoras esperan en la primera isla:_el barco de vuelta te lleva.", "第一座岛上还有{0}项升级：_乘返程船回去吧。"),
+    122: ("finale_done", "Every upgrade is bought._Thank you for playing!", "Toutes les améliorations sont achetées._Merci d'avoir joué !", "Alle Verbesserungen sind gekauft._Danke fürs Spielen!", "Todas las mejoras están compradas._¡Gracias por jugar!", "所有升级都已购买。_感谢游玩！"),
+    123: ("finale_hours", "{0} h {1} min", "{0} h {1} min", "{0} Std. {1} Min.", "{0} h {1} min", "{0}小时{1}分钟"),
+    124: ("finale_minutes", "{0} min", "{0} min", "{0} Min.", "{0} min", "{0}分钟"),
 }
 
 def main():

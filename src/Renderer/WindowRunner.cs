@@ -136,6 +136,52 @@ public static class WindowRunner
         Raylib.SetWindowPosition((mw - w) / 2, (mh - h) / 2);
     }
 
+    /// <summary>
+    /// Shows <paramref name="text"/> (lines split at '\n') in a small window of its own, for a start that cannot go
+    /// on: until it is closed, a key or a mouse button is pressed, or <paramref name="seconds"/> have passed. With
+    /// <paramref name="screenshot"/> the first frame drawn is also written there as a PNG. Does nothing when no
+    /// window can be opened.
+    /// </summary>
+    public static void ShowNotice(string text, float seconds, string screenshot = null)
+    {
+        var log = new Log { EchoToStderr = false };
+        if (!OpenWindow(log, new WindowOptions { Width = 560, Height = 220, Msaa = false })) return;
+        try
+        {
+            Raylib.SetTargetFPS(30);
+            var lines = text.Split('\n');
+            const int size = 22, gap = 8;
+            var watch = Stopwatch.StartNew();
+            bool first = true;
+            while (!Raylib.WindowShouldClose() && watch.Elapsed.TotalSeconds < seconds)
+            {
+                if (!first && (Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left))) break;
+                int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+                int top = (h - lines.Length * (size + gap) + gap) / 2;
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Color(34, 62, 48, 255));
+                for (int i = 0; i < lines.Length; i++)
+                {
+                    int lw = Raylib.MeasureText(lines[i], size);
+                    Raylib.DrawText(lines[i], (w - lw) / 2, top + i * (size + gap), size, new Color(250, 244, 225, 255));
+                }
+                Raylib.EndDrawing();
+                if (first && screenshot != null)
+                {
+                    var image = Raylib.LoadImageFromScreen();
+                    Raylib.ExportImage(image, Path.GetFullPath(screenshot));
+                    Raylib.UnloadImage(image);
+                }
+                first = false;
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+            RaylibLog.Detach();
+        }
+    }
+
     /// <summary>Writes what has been drawn so far this frame as a PNG (the folder is created).</summary>
     public static bool Screenshot(Engine engine, string path) => ScreenshotQueue.Write(engine, path);
 }

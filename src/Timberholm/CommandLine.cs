@@ -65,7 +65,11 @@ $@"usage: Timberholm [options]
                          (the bot: {AutoProfile.Bot.StickDrag}) and re-aimed every {P.AimSeconds} s up to {P.AimErrorDegrees} degrees off the line
   --report FILE          with --autoplay: write the pacing report to FILE and its chart to FILE's name with .png
                          (the report goes nowhere else: without --report the run prints no report)
+  --version              print the version and the commit it was built from
   -h, --help             this text");
+
+    /// <summary>The "reason" <see cref="Parse"/> gives for --version (not an error: the version is printed).</summary>
+    public const string VersionRequest = "--version";
 
     /// <summary>Parses the arguments; on a bad argument returns null and the reason.</summary>
     public static RunOptions Parse(string[] args, out string error)
@@ -122,6 +126,7 @@ $@"usage: Timberholm [options]
                         break;
                     }
                     case "-h": case "--help": error = ""; return null;
+                    case "--version": error = VersionRequest; return null;
                     default: throw new FormatException($"unknown argument '{a}'");
                 }
             }

@@ -247,3 +247,33 @@ public class KeyboardAndPadTests
         Assert.Equal(tap, prompt.text);
     }
 }
+
+[Collection("Game statics")]
+public class QuietFrameRateTests
+{
+    [Fact]
+    public void AStillScreenLeftAloneAsksForALowerFrameRateAndAnyInputBringsTheFullRateBack()
+    {
+        using var run = new GameRun();
+        run.Start(consent: false);
+        Assert.True(run.StepUntil(() => ConsentManager.Screen?.IsOpen == true, 120));
+        int full = run.Engine.Time.TargetFrameRate;
+        var quiet = run.Find<QuietFrameRate>();
+        run.StepSeconds(quiet.quietAfterSeconds + 0.2f);
+        Assert.Equal(quiet.quietFrameRate, run.Engine.Time.TargetFrameRate);
+        run.Engine.Input.PressKey(Keys.Tab);
+        run.Step(2);
+        Assert.Equal(full, run.Engine.Time.TargetFrameRate);
+        run.StepSeconds(quiet.quietAfterSeconds + 0.2f);
+        Assert.Equal(quiet.quietFrameRate, run.Engine.Time.TargetFrameRate);
+        run.Tap("PrivacyPolicyToggle"); run.Tap("AnalyticsToggle"); run.Tap("TailoredAdsToggle"); run.Tap("AcceptAndPlayButton");
+        // The start screen, whose prompt blinks, keeps a higher one.
+        run.StepSeconds(quiet.quietAfterSeconds + 0.2f);
+        Assert.Equal(quiet.startScreenFrameRate, run.Engine.Time.TargetFrameRate);
+        run.Tap("TapToPlayButton");
+        Assert.True(run.StepUntil(() => Player.Instance != null && Player.Instance.canMove, 60));
+        // On the island, playing, the rate is never lowered.
+        run.StepSeconds(quiet.quietAfterSeconds * 2);
+        Assert.Equal(full, run.Engine.Time.TargetFrameRate);
+    }
+}

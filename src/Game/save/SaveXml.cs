@@ -28,7 +28,7 @@ public static class SaveXml
     /// The same document as consecutive pieces in pinned arrays, for a gathering write (the kept list of builds is
     /// handed on where it lies instead of copied); valid until the next call (main thread only).
     /// </summary>
-    internal static ReadOnlySpan<ArraySegment<byte>> SerializePieces(SaveContainer c, out int length) => shared.WritePieces(c, out length);
+    public static ReadOnlySpan<ArraySegment<byte>> SerializePieces(SaveContainer c, out int length) => shared.WritePieces(c, out length);
 
     /// <summary>Parses a document; DTDs are refused and nothing external is resolved. Errors reach the caller.</summary>
     public static SaveContainer Deserialize(byte[] bytes)

@@ -27,7 +27,7 @@ public class ScreenFinale : ScreenUI
     public float celebrationSeconds = 1.6f;
     /// <summary>Rows of the language table: the time ({0} hours, {1} minutes; {0} minutes), the upgrades left ({0}),
     /// the thanks.</summary>
-    public int hoursTextId = 115, minutesTextId = 116, upgradesLeftTextId = 113, allDoneTextId = 114;
+    public int hoursTextId = 123, minutesTextId = 124, upgradesLeftTextId = 121, allDoneTextId = 122;
 
     Routine waiting;
 
