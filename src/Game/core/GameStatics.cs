@@ -41,7 +41,6 @@ public static class GameStatics
         DynamicResolutionManager.Instance = null;
         OccludeeController.ResetStatics();
         LevelDemo.Instance = null;
-        DemoCamera.Instance = null;
 
         // buildings
         BuildGenerator.ResetStatics();
