@@ -3,7 +3,7 @@
 
 Rows are numbered from 0 (the header). The code asks for rows 15 and 19 (end-screen button after a won / lost game),
 53 and 54 (end-screen title after a won / lost game), 74 (world label, {0} = world number), 88 and 90 (boat
-question with and without a destination, {0} = destination level), 106 (the notice of a second copy of the game on
+question with and without a destination, {0} = destination level), 108 (the notice of a second copy of the game on
 one data folder, read by its key before the content loads); every other row is
 shown by a LanguageClient placed in the scenes. Cells must not contain commas (the column separator); an underscore
 becomes a line break where the scene asks for it.
