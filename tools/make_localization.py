@@ -140,6 +140,16 @@ ROWS = {
     113: ("upgrade_planks", "Planks", "Planches", "Planken", "Tablas", "木板"),
     114: ("upgrade_planks_desc", "Finer planks_fetch more coins a log.", "De plus belles planches_rapportent plus par bûche.", "Feinere Planken_bringen mehr Münzen pro Stamm.", "Tablas más finas_dan más monedas por tronco.", "更好的木板_每根木头卖更多金币。"),
     115: ("upgrade_planks_stat", "{0} coins/log", "{0} pièces/bûche", "{0} Münzen/Stamm", "{0} monedas/tronco", "{0} 金币/根"),
+    # The finale: its title, the summary's lines, where to go next, the time's forms.
+    116: ("finale_title", "The islands are yours!", "Les îles sont à vous !", "Die Inseln gehören dir!", "¡Las islas son tuyas!", "小岛都属于你了！"),
+    117: ("finale_time", "Time played", "Temps de jeu", "Spielzeit", "Tiempo de juego", "游戏时间"),
+    118: ("finale_trees", "Trees felled", "Arbres abattus", "Gefällte Bäume", "Árboles talados", "砍倒的树"),
+    119: ("finale_wood", "Wood gathered", "Bois récolté", "Gesammeltes Holz", "Madera recogida", "收集的木材"),
+    120: ("finale_buildings", "Buildings raised", "Bâtiments construits", "Errichtete Gebäude", "Edificios construidos", "建造的建筑"),
+    121: ("finale_more", "{0} upgrades wait on the first island:_the boat back takes you there.", "{0} améliorations attendent sur la première île :_le bateau du retour vous y mène.", "{0} Verbesserungen warten auf der ersten Insel:_das Boot zurück bringt dich hin.", "{0} mejoras esperan en la primera isla:_el barco de vuelta te lleva.", "第一座岛上还有{0}项升级：_乘返程船回去吧。"),
+    122: ("finale_done", "Every upgrade is bought._Thank you for playing!", "Toutes les améliorations sont achetées._Merci d'avoir joué !", "Alle Verbesserungen sind gekauft._Danke fürs Spielen!", "Todas las mejoras están compradas._¡Gracias por jugar!", "所有升级都已购买。_感谢游玩！"),
+    123: ("finale_hours", "{0} h {1} min", "{0} h {1} min", "{0} Std. {1} Min.", "{0} h {1} min", "{0}小时{1}分钟"),
+    124: ("finale_minutes", "{0} min", "{0} min", "{0} Min.", "{0} min", "{0}分钟"),
 }
 
 def main():

@@ -47,6 +47,7 @@ public sealed class RaylibAudio : IAudioBackend, IAudioVoices, IAudioVoiceVolume
         else
         {
             Raylib.SetMasterVolume(master);
+            AudioLimiter.Attach();
             // Streamed loops hold a second of sound ahead, so a slow frame (a scene loading) never starves them.
             Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
         }
@@ -188,7 +189,7 @@ public sealed class RaylibAudio : IAudioBackend, IAudioVoices, IAudioVoiceVolume
         }
         foreach (var music in streams.Values) Raylib.UnloadMusicStream(music);
         clips.Clear(); voices.Clear(); streams.Clear();
-        if (Ready) Raylib.CloseAudioDevice();
+        if (Ready) { AudioLimiter.Detach(); Raylib.CloseAudioDevice(); }
         if (ownsLog) RaylibLog.Detach();
     }
 }

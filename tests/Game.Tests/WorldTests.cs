@@ -310,7 +310,7 @@ public class WorldTests
         Assert.Equal(Enumerable.Range(0, p.axes.Count).Select(i => i == 3), p.axes.Select(a => a.visual.ActiveSelf));
         Assert.Equal((60f, 20f, 15f), (p.woodPerTreeBonus, p.walkSpeedBonus, p.swingSpeedBonus));
         // The first island was read, not built: nothing of it is left in the scene and nothing of it ran.
-        Assert.Null(island.Engine.FindObject("BoostsReader"));
+        Assert.Null(island.Engine.FindObject("OtherIslandReader"));
         Assert.Single(island.Engine.FindAll<Level>());
         Assert.Empty(island.Run.Errors);
     }

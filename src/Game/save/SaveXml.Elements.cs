@@ -34,6 +34,7 @@ public static partial class SaveXml
             public static readonly Tag greatAxeSeconds = new("greatAxeSeconds", 2);
             public static readonly Tag treesFelled = new("treesFelled", 2);
             public static readonly Tag woodGathered = new("woodGathered", 2);
+            public static readonly Tag buildingsRaised = new("buildingsRaised", 2);
             public static readonly Tag finishedAt = new("finishedAt", 2);
             public static readonly Tag debugInfo = new("debugInfo", 1);
             public static readonly Tag characterMainColor = new("characterMainColor", 2);

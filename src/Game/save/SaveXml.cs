@@ -170,6 +170,7 @@ public static partial class SaveXml
             Float(T.greatAxeSeconds, p.greatAxeSeconds);
             Int(T.treesFelled, p.treesFelled);
             Int(T.woodGathered, p.woodGathered);
+            Int(T.buildingsRaised, p.buildingsRaised);
             Double(T.finishedAt, p.finishedAt);
             Close(T.progression);
         }
