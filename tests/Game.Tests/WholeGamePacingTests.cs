@@ -110,16 +110,16 @@ public class WholeGamePacingTests : IClassFixture<WholeGamePacingTests.Runs>
             var r = Of("person", seed);
             Assert.Contains("played as person:", r.Text);
             Assert.InRange(r.Seconds("first island complete") / 60f, 15f, 25f);
-            // The aim is 90 to 150 minutes; the second world still ends a few minutes short of 90 for some seeds.
-            Assert.InRange(r.Seconds("whole game") / 60f, 85f, 150f);
+            Assert.InRange(r.Seconds("whole game") / 60f, 90f, 150f);
         }
-        // The milestones come at much the same time whatever the seed: within 3 minutes (the bridge, which hangs on
-        // the order of equal-priced plates, and the end within 7).
+        // The milestones come at much the same time whatever the seed: within 3 minutes (the end, after an hour and
+        // a half of play, within 7).
         foreach (var (what, when, spread) in new (string, Func<Report, float>, float)[]
         {
-            ("the bridge", r => r.Built("Bridge"), 240f),
+            ("the bridge", r => r.Built("Bridge"), 180f),
             ("the first island complete", r => r.Seconds("first island complete"), 180f),
             ("the second world", r => r.World("world 2"), 180f),
+            ("the plank mill", r => r.Built("W2_PlankMill"), 180f),
             ("the end", r => r.Seconds("whole game"), 420f),
         })
         {
