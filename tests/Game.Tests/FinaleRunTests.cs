@@ -21,7 +21,13 @@ public class FinaleRunTests
         s.progression.woodGathered = 18_950;
         s.progression.buildingsRaised = 23;
         s.settings.timePlayed = 2 * 3600 + 7 * 60 + 30;
-        s.buildInfos.Add(Built("L1_[4,6]"));
+        // Everything else on the island stands: the last boat opens only then.
+        foreach (var name in new[] { "L1_[3,6]", "L1_[4,6]", "L1_[5,6]", "W2_Lookout", "W2_Sawmill", "W2_ConvertWoodToCoin", "W2_WestLookout" })
+            s.buildInfos.Add(Built(name));
+        s.buildInfos.Add(Built("W2_WoodStock", 0));
+        s.buildInfos.Add(Built("W2_NorthWoodStock", 0));
+        s.buildInfos.Add(Built("W2_WoodGenerator", 0, 0));
+        s.buildInfos.Add(Built("W2_PlankMill", 0, 0));
         s.buildInfos.Add(Built("Home", 1, 1));
         s.buildInfos.Add(Built("Blacksmith", 5));
         // Most of the boat already paid (its remaining price is saved), so the test does not wait for the count-down.
