@@ -274,7 +274,6 @@ public sealed class IslandBenchmark : IBenchmark
         }
         finally
         {
-            GameStatics.Reset();
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }

@@ -14,7 +14,6 @@ public class ControllerTests : IDisposable
 
     public ControllerTests()
     {
-        GameStatics.Reset();
         e = new Engine(new EngineOptions { ScreenWidth = W, ScreenHeight = H, Log = new Log { EchoToStderr = false } });
         c = e.CreateObject("Controller").AddComponent<Controller>();
         c.maxDistanceStartToDrag = 0.1f;
@@ -25,7 +24,7 @@ public class ControllerTests : IDisposable
         e.Step(1 / 60f);
     }
 
-    public void Dispose() { e.Dispose(); GameStatics.Reset(); }
+    public void Dispose() { e.Dispose(); }
 
     static string F(Vec2 p) => $"{p.X.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)},{p.Y.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)}";
     static Vec2 Px(float x, float y) => new(x * W, y * H);

@@ -16,9 +16,7 @@ public class BuildGenerator : Build
 
     // Offline production is for the time the game was closed: one grant per generator per run, however often the
     // island is rebuilt in that run.
-    static readonly HashSet<string> offlineGranted = new(StringComparer.Ordinal);
-
-    public static void ResetStatics() => offlineGranted.Clear();
+    static HashSet<string> offlineGranted => GameContext.Current.OfflineGranted;
 
     protected override int StatLinesRead => 2;
 

@@ -52,7 +52,6 @@ public static class GameBoot
     public static Engine Start(GameBootOptions options = null)
     {
         options ??= new GameBootOptions();
-        GameStatics.Reset();
         var log = options.Log ?? new Log();
         var engine = new Engine(new EngineOptions
         {

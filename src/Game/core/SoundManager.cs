@@ -30,7 +30,7 @@ public class SoundManager : Component
         public const string Upgrade = "Upgrade";
     }
 
-    public static SoundManager Instance;
+    public static SoundManager Instance { get => GameContext.Current.SoundManager; set => GameContext.Current.SoundManager = value; }
 
     /// <summary>The audio source that plays every effect.</summary>
     public AudioSource AuS_SoundsEffects;
@@ -134,6 +134,4 @@ public class SoundManager : Component
 
     /// <summary>The interface buttons' click sound.</summary>
     public void PlaySoundUIButton() => PlaySoundEffect(Names.Button);
-
-    internal static void ResetStatics() => Instance = null;
 }

@@ -6,7 +6,7 @@ using Fernkit;
 /// </summary>
 public class LevelDemo : Component
 {
-    public static LevelDemo Instance;
+    public static LevelDemo Instance { get => GameContext.Current.LevelDemo; set => GameContext.Current.LevelDemo = value; }
 
     public Transform arrivalTransform;
     public Transform playerTransform;
@@ -63,7 +63,7 @@ public class LevelDemo : Component
 /// <summary>The demo's follow camera: keeps its offset to the target, eased.</summary>
 public class DemoCamera : Component
 {
-    public static DemoCamera Instance;
+    public static DemoCamera Instance { get => GameContext.Current.DemoCamera; set => GameContext.Current.DemoCamera = value; }
 
     public Transform target;
     public Vec3 offset = new(0, 9, -10);

@@ -11,10 +11,34 @@ public static class SaveFile
 {
     public const string TempSuffix = ".tmp";
 
-    static string lastPath, lastTemp;
+    /// <summary>Files written by this engine (how often the game really writes, for tests and benchmarks).</summary>
+    public static long WriteCount { get => S.WriteCount; set => S.WriteCount = value; }
 
-    /// <summary>Files written since the last reset (how often the game really writes, for tests and benchmarks).</summary>
-    public static long WriteCount;
+    /// <summary>
+    /// What the writes keep per engine: the last path's temporary name and the files kept open per path, closed when
+    /// the engine goes.
+    /// </summary>
+    internal sealed class State : IDisposable
+    {
+        public string lastPath, lastTemp;
+        public long WriteCount;
+        public bool directUnavailable;
+        // A few paths at once (the save and a copy in the benchmarks, the tests' folders one after another).
+        public readonly Pair[] pairs = new Pair[4];
+        public int nextPair;
+
+        public void Dispose()
+        {
+            for (int i = 0; i < pairs.Length; i++) { pairs[i]?.Drop(); pairs[i] = null; }
+        }
+    }
+
+    static State S => GameContext.Current.SaveFile;
+    static string lastPath { get => S.lastPath; set => S.lastPath = value; }
+    static string lastTemp { get => S.lastTemp; set => S.lastTemp = value; }
+    static bool directUnavailable { get => S.directUnavailable; set => S.directUnavailable = value; }
+    static Pair[] pairs => S.pairs;
+    static int nextPair { get => S.nextPair; set => S.nextPair = value; }
 
     /// <summary>
     /// Writes <paramref name="data"/> to <paramref name="path"/> through a temporary file that then takes the name. With
@@ -85,15 +109,6 @@ public static class SaveFile
         return lastTemp;
     }
 
-    internal static void ResetStatics()
-    {
-        lastPath = lastTemp = null;
-        WriteCount = 0;
-        directUnavailable = false;
-        for (int i = 0; i < pairs.Length; i++) { pairs[i]?.Drop(); pairs[i] = null; }
-        nextPair = 0;
-    }
-
     // ---- the direct path -----------------------------------------------------------------------------------------
     // The game saves whenever a count changes, up to once a frame, and every frame while a generator produces. On
     // Linux the write goes straight through the C library with the two paths encoded once, so a save makes no garbage
@@ -118,17 +133,15 @@ public static class SaveFile
     // path below, which clears a leftover temporary file and reports errors as before.
 
     /// <summary>A path and its temporary file, encoded for the C library (NUL-terminated UTF-8).</summary>
-    sealed class EncodedPaths
+    internal sealed class EncodedPaths
     {
         public readonly string Path;
         public readonly byte[] Target, Temp;
         public EncodedPaths(string path) { Path = path; Target = NulTerminated(path); Temp = NulTerminated(TempFor(path)); }
     }
 
-    static bool directUnavailable;
-
     /// <summary>The two files one path swaps between, open from the run's first write of it.</summary>
-    sealed class Pair
+    internal sealed class Pair
     {
         public readonly EncodedPaths Paths;
         public Pair(EncodedPaths paths) { Paths = paths; }
@@ -147,11 +160,7 @@ public static class SaveFile
         }
     }
 
-    readonly record struct FileId(ulong Ino, uint DevMajor, uint DevMinor);
-
-    // A few paths at once (the save and a copy in the benchmarks, the tests' folders one after another).
-    static readonly Pair[] pairs = new Pair[4];
-    static int nextPair;
+    internal readonly record struct FileId(ulong Ino, uint DevMajor, uint DevMinor);
 
     const int O_WRONLY = 0x1, O_CREAT = 0x40, O_EXCL = 0x80, O_CLOEXEC = 0x80000; // Linux values
     const int NewFileMode = 0x1B6; // 0666, less the umask, as the managed create uses

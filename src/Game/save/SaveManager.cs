@@ -20,23 +20,42 @@ public class SaveManager : Component
     public const string backupFilename = filename + ".bak";
 
     /// <summary>The record every part of the game reads and changes in place. Read it anew after <see cref="Clear"/>.</summary>
-    public static SaveContainer saveContainer;
+    public static SaveContainer saveContainer { get => S.saveContainer; set => S.saveContainer = value; }
 
     /// <summary>When the previous run last wrote its save (the minimum date when there was none).</summary>
-    public static DateTime lastDateConnectionOnStart = DateTime.MinValue;
+    public static DateTime lastDateConnectionOnStart { get => S.lastDateConnectionOnStart; set => S.lastDateConnectionOnStart = value; }
 
     /// <summary>Raised by <see cref="Clear"/> after the fresh record is in place, so the material colours can be re-applied from it.</summary>
-    public static event Action Cleared;
+    public static event Action Cleared { add => S.Cleared += value; remove => S.Cleared -= value; }
 
     /// <summary>Where the last load found its record: the main file, the backup, or nowhere (fresh).</summary>
     public enum eLoadSource { Fresh = 0, MainFile = 1, Backup = 2, PreviousWrite = 3 }
-    public static eLoadSource LoadSource { get; private set; }
+    public static eLoadSource LoadSource { get => S.LoadSource; private set => S.LoadSource = value; }
 
-    static string cachedFolder, savePath;
-    static readonly HashSet<string> reportedWriteFailures = new();
-    // Set when an unreadable file could not be moved aside: writing would destroy it, so saves are held back.
-    static string heldBackPath;
-    static bool heldBackReported;
+    /// <summary>The record and what loading and writing it keep, one set per engine.</summary>
+    public sealed class State
+    {
+        public SaveContainer saveContainer;
+        public DateTime lastDateConnectionOnStart = DateTime.MinValue;
+        public Action Cleared;
+        public eLoadSource LoadSource;
+        public string cachedFolder, savePath;
+        public readonly HashSet<string> reportedWriteFailures = new();
+        // Set when an unreadable file could not be moved aside: writing would destroy it, so saves are held back.
+        public string heldBackPath;
+        public bool heldBackReported;
+        public bool pendingWrite;
+        public Engine flushEngine;
+    }
+
+    static State S => GameContext.Current.Save;
+    static string cachedFolder { get => S.cachedFolder; set => S.cachedFolder = value; }
+    static string savePath { get => S.savePath; set => S.savePath = value; }
+    static HashSet<string> reportedWriteFailures => S.reportedWriteFailures;
+    static string heldBackPath { get => S.heldBackPath; set => S.heldBackPath = value; }
+    static bool heldBackReported { get => S.heldBackReported; set => S.heldBackReported = value; }
+    static bool pendingWrite { get => S.pendingWrite; set => S.pendingWrite = value; }
+    static Engine flushEngine { get => S.flushEngine; set => S.flushEngine = value; }
 
     protected override void OnCreate()
     {
@@ -187,11 +206,11 @@ public class SaveManager : Component
 
     // ---- writing ----------------------------------------------------------------------------------
 
-    /// <summary>Stamps the record with the current local time and writes the whole file. Failures are logged, never thrown.</summary>
     /// <summary>
-    /// Writes the record. Within a frame the write waits for the frame's end, so that many requests in one frame (a
-    /// count change, a build, every producing generator) are one write of the same final record; outside a frame it is
-    /// written at once. Either way the file after every frame holds everything asked for until then.
+    /// Writes the whole record, stamped with the current local time. Within a frame the write waits for the frame's
+    /// end, so that many requests in one frame (a count change, a build, every producing generator) are one write of
+    /// the same final record; outside a frame it is written at once. Either way the file after every frame holds
+    /// everything asked for until then. Failures are logged, never thrown.
     /// </summary>
     public static void Save()
     {
@@ -212,11 +231,10 @@ public class SaveManager : Component
         Write(engine);
     }
 
-    static bool pendingWrite;
-    static Engine flushEngine;
-
     /// <summary>Save requests waiting for the end of the frame.</summary>
     public static bool WritePending => pendingWrite;
+
+    internal static void StopFlushing(Engine engine) => engine.FrameEnded -= FlushPending;
 
     static void FlushPending()
     {
@@ -296,7 +314,7 @@ public class SaveManager : Component
     public static void Clear()
     {
         NewContainer();
-        Cleared?.Invoke();
+        S.Cleared?.Invoke();
     }
 
     /// <summary>A fresh record with every default, stamped with the application's version. Does not write the file.</summary>
@@ -333,20 +351,6 @@ public class SaveManager : Component
         if (info == null) c.generatorInfos.Add(new SaveContainer.GeneratorInfo { generatorName = name, count = count });
         else info.count = count;
         Save();
-    }
-
-    internal static void ResetStatics()
-    {
-        saveContainer = null;
-        lastDateConnectionOnStart = DateTime.MinValue;
-        Cleared = null;
-        LoadSource = eLoadSource.Fresh;
-        cachedFolder = savePath = heldBackPath = null;
-        heldBackReported = false;
-        reportedWriteFailures.Clear();
-        if (flushEngine != null) flushEngine.FrameEnded -= FlushPending;
-        flushEngine = null;
-        pendingWrite = false;
     }
 
     // ---- time since the previous run ----------------------------------------------------------------

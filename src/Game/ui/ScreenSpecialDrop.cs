@@ -10,7 +10,7 @@ using Fernkit.Monetization;
 public class ScreenSpecialDrop : ScreenUI
 {
     /// <summary>The entry point of the special-drop screens (the last one created).</summary>
-    public static ScreenSpecialDrop Instance;
+    public static ScreenSpecialDrop Instance { get => GameContext.Current.ScreenSpecialDrop; set => GameContext.Current.ScreenSpecialDrop = value; }
 
     /// <summary>The item of the pending video.</summary>
     public string itemName;

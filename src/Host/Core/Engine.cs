@@ -269,6 +269,7 @@ public sealed class Engine : IDisposable
     {
         foreach (var root in Scenes.AllRoots().ToArray()) Lifecycle.DestroyObject(root);
         Audio.Dispose();
+        (Context as IDisposable)?.Dispose();
         if (Current == this) Current = null;
     }
 }
