@@ -1,7 +1,6 @@
 namespace Timberholm.Game.Tests;
 
 /// <summary>The whole game played by the autoplayer, headless, from a fresh install: the pacing run.</summary>
-[Collection("Game statics")]
 public class AutoPlayerTests
 {
     [Fact]

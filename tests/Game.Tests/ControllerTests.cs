@@ -4,7 +4,6 @@ using Fernkit;
 namespace Timberholm.Game.Tests;
 
 /// <summary>The touch controller fed through the host's touches, with a journal of its four events.</summary>
-[Collection("Game statics")]
 public class ControllerTests : IDisposable
 {
     readonly Engine e;

@@ -3,7 +3,6 @@ using System.Collections.Generic;
 namespace Timberholm.Game.Tests;
 
 /// <summary>The island's economy on the shipped content: the wood-to-coin stall, the generator, the blacksmith.</summary>
-[Collection("Game statics")]
 public class EconomyRunTests
 {
     static SaveContainer.BuildInfo Built(string name, params int[] levels) =>
@@ -251,7 +250,6 @@ public class EconomyRunTests
 }
 
 /// <summary>The onboarding arrows and the start of a new game on the shipped content.</summary>
-[Collection("Game statics")]
 public class OnboardingRunTests
 {
     static List<string> Onboarding(IslandRun island) => island.Run.AnalyticsSummary().Where(e => e.StartsWith("OnBoarding:", StringComparison.Ordinal)).ToList();

@@ -65,4 +65,38 @@ public class GameStaticsTests
         Assert.True(IsFixed(typeof(int[])));
         Assert.Contains("SaveXml.sharedOnThread", StateFields());
     }
+
+    [Fact]
+    public async Task TwoEnginesOnTwoThreadsEachKeepTheirOwnGame()
+    {
+        // Two islands played at the same time, one per thread, meeting twice on the way: the counts, the lumberjack
+        // and the save file of one never show in the other.
+        using var a = new IslandRun();
+        using var b = new IslandRun();
+        var meet = new Barrier(2);
+        // A side that fails leaves the barrier, so the other is not left waiting for it.
+        void Meet() => Assert.True(meet.SignalAndWait(TimeSpan.FromMinutes(2)), "the other island never came");
+        (int wood, int saved) Play(IslandRun run, int wood)
+        {
+            run.Start();
+            Meet();
+            int before = run.Resources.woodCount;
+            run.Resources.IncreaseResources(ResourceManager.eResourceType.wood, wood);
+            run.StepSeconds(0.5f);
+            Meet();
+            Assert.Same(run.Engine, Engine.Current);
+            Assert.Same(run.Engine, Player.Instance.Engine);
+            Assert.Same(run.Engine, Level.Instance.Engine);
+            return (run.Resources.woodCount - before, SaveContainer.Load(run.Run.SavePath).progression.woods - before);
+        }
+        (int, int) Side(IslandRun run, int wood)
+        {
+            try { return Play(run, wood); }
+            catch { meet.RemoveParticipant(); throw; }
+        }
+        var ta = Task.Factory.StartNew(() => Side(a, 3), TaskCreationOptions.LongRunning);
+        var tb = Task.Factory.StartNew(() => Side(b, 40), TaskCreationOptions.LongRunning);
+        Assert.Equal((3, 3), await ta);
+        Assert.Equal((40, 40), await tb);
+    }
 }
