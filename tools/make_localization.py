@@ -3,7 +3,8 @@
 
 Rows are numbered from 0 (the header). The code asks for rows 15 and 19 (end-screen button after a won / lost game),
 53 and 54 (end-screen title after a won / lost game), 74 (world label, {0} = world number), 88 and 90 (boat
-question with and without a destination, {0} = destination level); every other row is
+question with and without a destination, {0} = destination level), 106 (the notice of a second copy of the game on
+one data folder, read by its key before the content loads); every other row is
 shown by a LanguageClient placed in the scenes. Cells must not contain commas (the column separator); an underscore
 becomes a line break where the scene asks for it.
 """
@@ -18,7 +19,7 @@ ROWS = {
     3: ("tuto_hold", "Hold to walk", "Maintenez pour marcher", "Halten zum Laufen", "Mantén para caminar", "按住来行走"),
     4: ("tuto_slide", "Slide your finger to move", "Faites glisser votre doigt pour bouger", "Finger ziehen zum Bewegen", "Desliza el dedo para moverte", "滑动手指来移动"),
     5: ("consent_welcome", "Welcome to Timberholm!", "Bienvenue à Timberholm !", "Willkommen in Timberholm!", "¡Bienvenido a Timberholm!", "欢迎来到Timberholm！"),
-    6: ("consent_intro", "Before you play_please review how we use your data.", "Avant de jouer_voyez comment nous utilisons vos données.", "Bevor du spielst_lies bitte wie wir deine Daten nutzen.", "Antes de jugar_revisa cómo usamos tus datos.", "开始游戏前_请查看我们如何使用您的数据。"),
+    6: ("consent_intro", "Only the privacy policy is needed to play._The other two are up to you: change them any time in Settings.", "Seule la politique de confidentialité est requise pour jouer._Les deux autres sont au choix et modifiables dans les Paramètres.", "Zum Spielen reicht die Datenschutzerklärung._Der Rest ist freiwillig und in den Einstellungen änderbar.", "Para jugar solo hace falta la política de privacidad._Las otras dos son opcionales y se cambian en Ajustes.", "只需接受隐私政策即可开始游戏。_其余两项由您决定，可随时在设置中更改。"),
     7: ("consent_privacy", "I am old enough and accept the privacy policy", "J'ai l'âge requis et j'accepte la politique de confidentialité", "Ich bin alt genug und akzeptiere die Datenschutzerklärung", "Tengo la edad requerida y acepto la política de privacidad", "我已达到规定年龄并接受隐私政策"),
     8: ("consent_analytics", "Analytics that help us improve the game", "Statistiques pour améliorer le jeu", "Analysen die uns helfen das Spiel zu verbessern", "Estadísticas para mejorar el juego", "帮助我们改进游戏的统计分析"),
     9: ("consent_ads", "Adverts tailored to me", "Publicités personnalisées", "Auf mich zugeschnittene Werbung", "Anuncios personalizados", "个性化广告"),
@@ -92,17 +93,53 @@ ROWS = {
     77: ("build_sawmill", "Sawmill", "Scierie", "Sägewerk", "Aserradero", "锯木厂"),
     78: ("build_lookout", "Lookout", "Belvédère", "Aussichtsturm", "Mirador", "瞭望台"),
     79: ("upgrade_roof", "Roof", "Toit", "Dach", "Tejado", "屋顶"),
-    80: ("upgrade_roof_desc", "A better roof_keeps the rain out.", "Un meilleur toit_garde la pluie dehors.", "Ein besseres Dach_hält den Regen draußen.", "Un tejado mejor_no deja pasar la lluvia.", "更好的屋顶_能挡住雨水。"),
-    81: ("upgrade_roof_stat", "Comfort {0}", "Confort {0}", "Komfort {0}", "Comodidad {0}", "舒适度 {0}"),
+    80: ("upgrade_roof_desc", "Sleep dry under a better roof_and walk faster.", "Dormez au sec sous un meilleur toit_et marchez plus vite.", "Schlaf trocken unter einem besseren Dach_und lauf schneller.", "Duerme seco bajo un tejado mejor_y camina más rápido.", "在更好的屋顶下安睡_走得更快。"),
+    81: ("upgrade_roof_stat", "Walking speed +{0}% → +{1}%", "Vitesse de marche +{0}% → +{1}%", "Lauftempo +{0}% → +{1}%", "Velocidad al caminar +{0}% → +{1}%", "行走速度 +{0}% → +{1}%"),
     82: ("upgrade_hearth", "Hearth", "Foyer", "Herd", "Hogar", "壁炉"),
-    83: ("upgrade_hearth_desc", "A warmer hearth_for cold nights.", "Un foyer plus chaud_pour les nuits froides.", "Ein wärmerer Herd_für kalte Nächte.", "Un hogar más cálido_para las noches frías.", "更暖的壁炉_度过寒冷的夜晚。"),
-    84: ("upgrade_hearth_stat", "Warmth {0}", "Chaleur {0}", "Wärme {0}", "Calor {0}", "温暖 {0}"),
+    83: ("upgrade_hearth_desc", "Hot meals from a bigger hearth_and you swing faster.", "Des repas chauds d'un plus grand foyer_et vous frappez plus vite.", "Warmes Essen vom größeren Herd_und du schlägst schneller.", "Comida caliente de un hogar mayor_y golpeas más rápido.", "更大的壁炉做出热饭_你挥斧更快。"),
+    84: ("upgrade_hearth_stat", "Swing speed +{0}% → +{1}%", "Vitesse de frappe +{0}% → +{1}%", "Schlagtempo +{0}% → +{1}%", "Velocidad de golpe +{0}% → +{1}%", "挥斧速度 +{0}% → +{1}%"),
     85: ("consent_missing", "Please tick: {0}", "Veuillez cocher : {0}", "Bitte ankreuzen: {0}", "Marca por favor: {0}", "请勾选：{0}"),
     86: ("away_title", "While you were away", "Pendant votre absence", "Während du weg warst", "Mientras no estabas", "你离开的时候"),
     87: ("away_wood", "Your generators made {0} wood._Walk to them to collect it.", "Vos générateurs ont produit {0} bois._Allez les récupérer.", "Deine Generatoren haben {0} Holz gemacht._Geh hin und sammle es ein.", "Tus generadores produjeron {0} de madera._Ve a recogerla.", "你的生成器生产了{0}木材。_走过去收集吧。"),
     88: ("boat_question", "Do you want to sail to world {0}?", "Voulez-vous naviguer vers le monde {0} ?", "Möchtest du zur Welt {0} segeln?", "¿Quieres navegar al mundo {0}?", "你想要去世界 {0} 吗?"),
     89: ("boat_coming_soon", "Coming soon!_More islands are on the way.", "Bientôt !_D'autres îles arrivent.", "Bald!_Weitere Inseln sind unterwegs.", "¡Próximamente!_Llegan más islas.", "敬请期待！_更多小岛即将到来。"),
     90: ("boat_change_world", "Do you want to change the World?", "Voulez-vous changer de monde ?", "Möchtest du die Welt wechseln?", "¿Quieres cambiar de mundo?", "你想要换一个世界吗?"),
+    # The keyboard's and a pad's forms of the texts that say "tap" (a LanguageClient's keyboardId and padId).
+    91: ("tap_to_play_keys", "Click or press Space to play", "Cliquez ou appuyez sur Espace pour jouer", "Klicken oder Leertaste drücken zum Spielen", "Haz clic o pulsa Espacio para jugar", "点击或按空格键开始"),
+    92: ("tap_to_play_pad", "Press A to play", "Appuyez sur A pour jouer", "A drücken zum Spielen", "Pulsa A para jugar", "按A键开始"),
+    93: ("tuto_keys", "Walk with WASD or the arrow keys", "Marchez avec ZQSD ou les flèches", "Laufen mit WASD oder den Pfeiltasten", "Camina con WASD o las flechas", "用WASD或方向键行走"),
+    94: ("tuto_pad", "Walk with the left stick", "Marchez avec le stick gauche", "Laufen mit dem linken Stick", "Camina con el stick izquierdo", "用左摇杆行走"),
+    # The pause menu and its controls page.
+    95: ("pause_title", "Paused", "Pause", "Pause", "Pausa", "已暂停"),
+    96: ("pause_resume", "Resume", "Reprendre", "Weiterspielen", "Continuar", "继续游戏"),
+    97: ("pause_controls", "Controls", "Commandes", "Steuerung", "Controles", "操作说明"),
+    98: ("pause_quit", "Quit", "Quitter", "Beenden", "Salir", "退出"),
+    99: ("controls_text",
+         "Walk: WASD or the arrow keys;_drag with the mouse; or a pad's left stick_Buttons: click them; or Tab and_the arrows to choose and Space to press_Back and pause: Esc (pad: B and Start)_Full screen: F11",
+         "Marcher : ZQSD ou les flèches ;_glisser avec la souris ; ou le stick gauche_Boutons : cliquez ; ou Tab et les_flèches pour choisir et Espace pour valider_Retour et pause : Échap (manette : B et Start)_Plein écran : F11",
+         "Laufen: WASD oder Pfeiltasten;_mit der Maus ziehen; oder linker Stick_Knöpfe: anklicken; oder Tab und_Pfeile zum Wählen und Leertaste zum Drücken_Zurück und Pause: Esc (Pad: B und Start)_Vollbild: F11",
+         "Caminar: WASD o las flechas;_arrastra con el ratón; o el stick izquierdo_Botones: haz clic; o Tab y las_flechas para elegir y Espacio para pulsar_Atrás y pausa: Esc (mando: B y Start)_Pantalla completa: F11",
+         "行走：WASD或方向键；_用鼠标拖动；或手柄左摇杆_按钮：点击；或用Tab和_方向键选择，空格键确认_返回和暂停：Esc（手柄：B和Start）_全屏：F11"),
+    100: ("back", "Back", "Retour", "Zurück", "Atrás", "返回"),
+    101: ("settings_music", "Music", "Musique", "Musik", "Música", "音乐"),
+    102: ("settings_effects", "Effects", "Effets", "Effekte", "Efectos", "音效"),
+    # The blacksmith's axe line.
+    103: ("upgrade_axe", "Axe", "Hache", "Axt", "Hacha", "斧头"),
+    104: ("upgrade_axe_desc", "A sharper axe_splits more wood from every tree.", "Une hache plus tranchante_tire plus de bois de chaque arbre.", "Eine schärfere Axt_holt mehr Holz aus jedem Baum.", "Un hacha más afilada_saca más madera de cada árbol.", "更锋利的斧头_每棵树劈出更多木材。"),
+    105: ("upgrade_axe_stat", "Wood per tree +{0}% → +{1}%", "Bois par arbre +{0}% → +{1}%", "Holz pro Baum +{0}% → +{1}%", "Madera por árbol +{0}% → +{1}%", "每棵树木材 +{0}% → +{1}%"),
+    # What the recurring offer gives, under its button ({0}: the great axe's seconds, the coins).
+    106: ("offer_great_axe", "Great axe {0} s", "Grande hache {0} s", "Große Axt {0} s", "Gran hacha {0} s", "巨斧 {0} 秒"),
+    107: ("offer_coins", "+{0} coins", "+{0} pièces", "+{0} Münzen", "+{0} monedas", "+{0} 金币"),
+    # The notice of a second copy of the game on one data folder (read by its key before the content loads).
+    108: ("folder_in_use", "Timberholm is already running_on this data folder. Close it first.", "Timberholm est déjà lancé_sur ce dossier de données. Fermez-le d'abord.", "Timberholm läuft schon_mit diesem Datenordner. Schließe es zuerst.", "Timberholm ya se está ejecutando_con esta carpeta de datos. Ciérralo primero.", "Timberholm 已在使用此数据文件夹运行_请先关闭它。"),
+    # The plank mill of the second world.
+    109: ("build_plank_mill", "Plank mill", "Moulin à planches", "Plankenmühle", "Molino de tablas", "木板磨坊"),
+    110: ("upgrade_saw", "Saw", "Scie", "Säge", "Sierra", "锯子"),
+    111: ("upgrade_saw_desc", "A faster saw_cuts more logs a second.", "Une scie plus rapide_coupe plus de bûches par seconde.", "Eine schnellere Säge_schneidet mehr Stämme pro Sekunde.", "Una sierra más rápida_corta más troncos por segundo.", "更快的锯子_每秒锯更多木头。"),
+    112: ("upgrade_saw_stat", "{0} logs/s", "{0} bûches/s", "{0} Stämme/s", "{0} troncos/s", "{0} 根/秒"),
+    113: ("upgrade_planks", "Planks", "Planches", "Planken", "Tablas", "木板"),
+    114: ("upgrade_planks_desc", "Finer planks_fetch more coins a log.", "De plus belles planches_rapportent plus par bûche.", "Feinere Planken_bringen mehr Münzen pro Stamm.", "Tablas más finas_dan más monedas por tronco.", "更好的木板_每根木头卖更多金币。"),
+    115: ("upgrade_planks_stat", "{0} coins/log", "{0} pièces/bûche", "{0} Münzen/Stamm", "{0} monedas/tronco", "{0} 金币/根"),
 }
 
 def main():

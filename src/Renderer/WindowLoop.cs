@@ -17,8 +17,9 @@ sealed class WindowLoop : IDisposable
     readonly UiRenderer ui;
     readonly WindowPointer pointer = new();
     readonly RaylibAudio audio;
-    readonly ScaledTarget target = new();
+    readonly ScaledTarget target;
     readonly ScreenshotQueue shots;
+    readonly RaylibPad pad;
     readonly List<KeyboardKey> keys = new();
     readonly Stopwatch frameWatch = new();
     int appliedFps = -1, frame;
@@ -39,16 +40,30 @@ sealed class WindowLoop : IDisposable
         engine.App.LaunchUrls = options.OpenUrls;
         if (engine.Audio.Backend == null) { audio = new RaylibAudio(engine.Log); engine.Audio.Backend = audio; }
         scene = new SceneRenderer(engine);
+        target = new ScaledTarget(options.Msaa);
         ui = new UiRenderer(engine, scene.Fonts, options.ContentFolder);
         RequireContentTexts(scene.Fonts, engine, options.ContentFolder);
         if (engine.Assets != null) toPreload = new Queue<Timberholm.Host.Model>(engine.Assets.All<Timberholm.Host.Model>());
         pointer.Attach(engine);
+        if (engine.Input.PadSource == null) engine.Input.PadSource = pad = new RaylibPad();
         frameWatch.Start();
     }
 
     /// <summary>Polls, steps, draws and presents one frame; false when the run is over.</summary>
     public bool Frame()
     {
+        var was = presence;
+        presence = Presence();
+        if (presence != was)
+            engine.Log.Debug(presence switch
+            {
+                WindowPresence.Background => $"The window is in the background: the game steps {BackgroundStepsPerSecond} times a second and draws once every {BackgroundSecondsPerDraw:0.#} s.",
+                WindowPresence.Minimised => $"The window is minimised: the game steps {MinimisedStepsPerSecond} times a second and draws nothing.",
+                _ => "The window is in front again: the game draws at its frame rate.",
+            });
+        if (presence != WindowPresence.Shown && frame > 0) return QuietFrame();
+        bool back = quietWatch.IsRunning;
+        if (back) { quietWatch.Reset(); frameWatch.Restart(); }
         int fps = options.Unthrottled ? 0 : Math.Max(0, engine.Time.TargetFrameRate);
         if (fps != appliedFps) { Raylib.SetTargetFPS(fps); appliedFps = fps; }
         bool keyShot = ReadKeys();
@@ -56,10 +71,9 @@ sealed class WindowLoop : IDisposable
         if (sw != engine.Screen.Width || sh != engine.Screen.Height) engine.Screen.Resize(sw, sh);
         pointer.Poll(engine);
         ui.PollKeyboard(keys);
-        // Function keys the game may use (the designers' panel); F11 and F12 are the window's own.
-        foreach (var k in keys) if (k >= KeyboardKey.F1 && k <= KeyboardKey.F10) engine.Input.PressKey(k.ToString());
+        PassKeys();
 
-        float dt = options.FixedDt ?? (frame == 0 ? 1f / (fps == 0 ? 60 : fps) : Raylib.GetFrameTime());
+        float dt = options.FixedDt ?? (frame == 0 || back ? 1f / (fps == 0 ? 60 : fps) : Raylib.GetFrameTime());
         double t0 = frameWatch.Elapsed.TotalMilliseconds;
         engine.Step(dt);
         double t1 = frameWatch.Elapsed.TotalMilliseconds;
@@ -67,17 +81,7 @@ sealed class WindowLoop : IDisposable
         RaylibLog.Flush();
         if (engine.App.QuitRequested) return false;
 
-        scene.Fonts.Refresh();
-        ui.Prepare();
-        Raylib.BeginDrawing();
-        target.DrawScene(scene, engine.Render.Settings, sw, sh);
-        ui.Draw(sw, sh);
-        shots.WriteDue(engine, engine.Time.RealTimeSinceStartup, result.ScreenshotsWritten);
-        if (keyShot) ScreenshotQueue.WriteToDataFolder(engine);
-        Rlgl.DrawRenderBatchActive();
-        double t2 = frameWatch.Elapsed.TotalMilliseconds;
-        Raylib.EndDrawing();
-
+        double t2 = DrawAndPresent(sw, sh, keyShot);
         PreloadSome();
         Measure(frameWatch.Elapsed.TotalSeconds);
         frameWatch.Restart();
@@ -85,6 +89,81 @@ sealed class WindowLoop : IDisposable
         endedByLimit = limits.Reached(engine.Time, options.FixedDt ?? 0);
         return !endedByLimit;
     }
+
+    /// <summary>Draws the frame and presents it (Raylib polls the window's events while presenting); returns the
+    /// frame watch's milliseconds before presenting.</summary>
+    double DrawAndPresent(int sw, int sh, bool keyShot)
+    {
+        scene.Fonts.Refresh();
+        ui.Prepare();
+        Raylib.BeginDrawing();
+        target.DrawScene(scene, engine.Render.Settings, sw, sh);
+        scene.DrawOnTopTexts(sw, sh);
+        ui.Draw(sw, sh);
+        shots.WriteDue(engine, engine.Time.RealTimeSinceStartup, result.ScreenshotsWritten);
+        if (keyShot) ScreenshotQueue.WriteToDataFolder(engine);
+        Rlgl.DrawRenderBatchActive();
+        double t2 = frameWatch.Elapsed.TotalMilliseconds;
+        Raylib.EndDrawing();
+        sinceDraw.Restart();
+        return t2;
+
+    }
+
+    // ---- in the background ------------------------------------------------------------------------------------
+
+    /// <summary>While the window is in the background the game keeps its time (steps at this rate) and draws now
+    /// and then; minimised it only steps, at a lower rate. Software GL spends 100 – 200 ms of CPU on one frame of
+    /// the island, so a second between frames is what keeps a window behind others near a tenth of one core.</summary>
+    public const int BackgroundStepsPerSecond = 10, MinimisedStepsPerSecond = 5;
+    public const double BackgroundSecondsPerDraw = 1.0;
+
+    enum WindowPresence { Shown, Background, Minimised }
+    WindowPresence presence;
+    readonly Stopwatch quietWatch = new(), sinceDraw = new();
+    bool focusEverSeen;
+
+    WindowPresence Presence()
+    {
+        if (options.Unthrottled) return WindowPresence.Shown;
+        if (Raylib.IsWindowMinimized()) return WindowPresence.Minimised;
+        // Without a window manager (Xvfb) a window may never be told it has the focus: only a focus had and lost counts.
+        bool focused = Raylib.IsWindowFocused();
+        focusEverSeen |= focused;
+        return focusEverSeen && !focused ? WindowPresence.Background : WindowPresence.Shown;
+    }
+
+    /// <summary>A frame in the background or minimised: paced by sleeping, the game stepped by the real time gone,
+    /// drawn only when a background draw is due.</summary>
+    bool QuietFrame()
+    {
+        if (appliedFps != 0) { Raylib.SetTargetFPS(0); appliedFps = 0; }   // the pacing is ours, without a busy wait
+        double every = 1.0 / (presence == WindowPresence.Minimised ? MinimisedStepsPerSecond : BackgroundStepsPerSecond);
+        if (!quietWatch.IsRunning) quietWatch.Restart();
+        double wait = every - quietWatch.Elapsed.TotalSeconds;
+        if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        float dt = options.FixedDt ?? (float)Math.Min(quietWatch.Elapsed.TotalSeconds, 0.5);
+        quietWatch.Restart();
+
+        bool keyShot = ReadKeys();
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        if (sw != engine.Screen.Width || sh != engine.Screen.Height) engine.Screen.Resize(sw, sh);
+        pointer.Poll(engine);
+        PassKeys();
+        engine.Step(dt);
+        audio?.Update();
+        RaylibLog.Flush();
+        if (engine.App.QuitRequested) return false;
+        bool draw = presence == WindowPresence.Background && (!sinceDraw.IsRunning || sinceDraw.Elapsed.TotalSeconds >= BackgroundSecondsPerDraw);
+        if (draw) DrawAndPresent(sw, sh, keyShot);
+        else Raylib.PollInputEvents();     // presenting polls the events; without a frame to present, poll here
+        QuietFrames++;
+        endedByLimit = limits.Reached(engine.Time, options.FixedDt ?? 0);
+        return !endedByLimit;
+    }
+
+    /// <summary>Frames stepped in the background or minimised (drawn or not).</summary>
+    public int QuietFrames { get; private set; }
 
     /// <summary>Reads this frame's key presses from Raylib's queue (a press and release between two frames leaves no
     /// trace in the per-frame key states, but it is in the queue); handles F11 and says whether F12 was pressed.</summary>
@@ -94,6 +173,21 @@ sealed class WindowLoop : IDisposable
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) keys.Add((KeyboardKey)k);
         if (keys.Contains(KeyboardKey.F11)) { Raylib.ToggleBorderlessWindowed(); engine.Screen.FullScreen = !engine.Screen.FullScreen; }
         return keys.Contains(KeyboardKey.F12);
+    }
+
+    static readonly KeyboardKey[] AllKeys = Enum.GetValues<KeyboardKey>().Where(k => k != KeyboardKey.Null).Distinct().ToArray();
+    bool focusSeen;
+
+    /// <summary>Hands this frame's key presses and held keys to the game, by Raylib's key names ("W", "Up", "Space",
+    /// "Escape", ...; F11 and F12 are the window's own). Keys held while the window has lost the keyboard are let go.</summary>
+    void PassKeys()
+    {
+        var input = engine.Input;
+        foreach (var k in keys) if (k != KeyboardKey.F11 && k != KeyboardKey.F12) input.PressKey(k.ToString());
+        bool focused = Raylib.IsWindowFocused();
+        focusSeen |= focused;
+        if (focusSeen && !focused) { input.ReleaseAllKeys(); return; }
+        foreach (var k in AllKeys) input.HoldKey(k.ToString(), Raylib.IsKeyDown(k));
     }
 
     void PreloadSome()
@@ -158,6 +252,7 @@ sealed class WindowLoop : IDisposable
         // a window closed or a game quit before their time is said here.
         if (!endedByLimit) shots.ReportMissed(engine);
         pointer.Detach(engine);
+        if (pad != null && engine.Input.PadSource == pad) engine.Input.PadSource = null;
         target.Dispose();
         ui.Dispose();
         scene.Dispose();

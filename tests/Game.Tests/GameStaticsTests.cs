@@ -18,11 +18,15 @@ public class GameStaticsTests
         ["GameContext.detached"] = "a holder only: each flow of control that runs outside an engine sees a context of its own",
         ["SaveXml.sharedOnThread"] = "thread-static: a writer per thread, whose buffers every save on that thread reuses",
         ["SaveXml.serializer"] = "the record's serializer, built once (it takes a while) and safe to share between threads",
+        ["SaveFile.writeCount"] = "files written by every engine's save writer, counted atomically (each writer counts its own too)",
+        ["SaveFile.directUnavailable"] = "whether this process can call the C library's file calls at all, found once",
+        ["SaveFile.encoded"] = "the C library's encodings of the paths written lately, shared by the writer threads under a lock",
+        ["SaveFile.nextEncoded"] = "the next slot of that cache, under the same lock",
         ["DebugSwitches.Defaults"] = "the debug switches' defaults while no record is loaded; never written",
     };
 
     /// <summary>
-    /// Static fields other than fixed data: constants, readonly fields of arrays (tables), strings, values and of
+    /// Static fields other than fixed data: constants, readonly fields of tables (arrays of values), strings, values and of
     /// types whose every field is readonly are fixed; compiler-made types (lambda caches) are left out.
     /// </summary>
     static List<string> StateFields() => GameAssembly.GetTypes()
@@ -33,7 +37,7 @@ public class GameStaticsTests
         .ToList();
 
     static bool IsFixed(Type t) =>
-        t.IsArray || t.IsValueType || t == typeof(string)
+        (t.IsArray && (t.GetElementType().IsValueType || t.GetElementType() == typeof(string))) || t.IsValueType || t == typeof(string)
         || (!typeof(System.Collections.IEnumerable).IsAssignableFrom(t)
             && t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).All(f => f.IsInitOnly && IsFixed(f.FieldType)));
 
@@ -63,6 +67,7 @@ public class GameStaticsTests
         Assert.False(IsFixed(typeof(List<int>)));
         Assert.False(IsFixed(typeof(SaveContainer)));
         Assert.True(IsFixed(typeof(int[])));
+        Assert.False(IsFixed(typeof(SaveContainer[])));
         Assert.Contains("SaveXml.sharedOnThread", StateFields());
     }
 

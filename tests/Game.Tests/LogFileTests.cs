@@ -37,6 +37,23 @@ public class LogFileTests : IDisposable
         Assert.NotEqual(first, File.ReadAllText(LogPath));
     }
 
+    // A log says which build wrote it: its first line is what --version prints.
+    [Fact]
+    public void TheFirstLineNamesTheVersionAndTheCommitAsVersionPrintsThem()
+    {
+        var output = new StringWriter();
+        var old = Console.Out;
+        Console.SetOut(output);
+        try { Assert.Equal(0, Timberholm.Program.Main(new[] { "--version" })); }
+        finally { Console.SetOut(old); }
+        string printed = output.ToString().Trim();
+        // Built inside the repository, the commit is known.
+        Assert.Matches(@"^Timberholm \d+\.\d+\.\d+ \(commit [0-9a-f]{12}\)$", printed);
+        Assert.Equal(0, Run());
+        var firstLine = File.ReadLines(LogPath).First();
+        Assert.EndsWith("[Info] " + printed + ".", firstLine);
+    }
+
     // Errors that end a run before the game is up went only to standard error; the log must hold them too.
     [Theory]
     [InlineData("content", 3, "Nowhere")]

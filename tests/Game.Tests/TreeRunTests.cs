@@ -271,6 +271,27 @@ public class BuildRunTests
 
 public class FirstMinuteRunTests
 {
+    // The reach is in front of the lumberjack: one that stops with a tree beside or behind it turns to the tree and
+    // fells it (a new player who stopped beside a tree used to stand there with no wood).
+    [Theory]
+    [InlineData(-2.0f, 0.2f)]   // beside, out of the reach's side
+    [InlineData(1.4f, -1.4f)]   // behind, on the right
+    [InlineData(0f, -2.0f)]     // right behind
+    public void ALumberjackWhoStopsByATreeTurnsToItAndFellsIt(float dx, float dz)
+    {
+        using var island = new IslandRun().Start();
+        var p = island.Player;
+        var tree = island.Level.resourceControllerList.First(t => t.SceneObject.ActiveInHierarchy);
+        var spot = tree.Transform.Position - new Vec3(dx, 0, dz);
+        p.Teleport(new Vec3(spot.X, p.Transform.Position.Y, spot.Z));
+        p.Transform.Rotation = Quat.Identity;   // facing +z, the tree at (dx, dz) from it
+        island.Step();
+        Assert.False(tree.isBroken);
+        Assert.True(island.StepUntil(() => tree.isBroken, 120), $"the lumberjack stood {dx}, {dz} from a tree for two seconds without felling it");
+        var thrown = island.Engine.FindAll<ResourceDrop>().Where(d => d.tree == tree && d.resourceType == ResourceManager.eResourceType.wood);
+        Assert.Equal(18, thrown.Sum(d => d.gain));
+    }
+
     [Fact]
     public void ANewPlayerBuysTheHomeWithinTheFirstMinute()
     {

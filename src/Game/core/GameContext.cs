@@ -46,7 +46,6 @@ public sealed class GameContext : IDisposable
 
     // What the services and the game's own bookkeeping keep between calls.
     public readonly SaveManager.State Save = new();
-    internal readonly SaveFile.State SaveFile = new();
     public readonly AnalyticsService.State Analytics = new();
     public readonly AdvertisingService.State Advertising = new();
     public readonly HapticService.State Haptics = new();
@@ -76,12 +75,8 @@ public sealed class GameContext : IDisposable
     // Process-wide only as a holder: each flow of control sees its own value.
     static readonly AsyncLocal<GameContext> detached = new();
 
-    /// <summary>The engine goes (the host disposes its context): the files kept open are closed.</summary>
-    public void Dispose()
-    {
-        SaveFile.Dispose();
-        if (Save.flushEngine != null) SaveManager.StopFlushing(Save.flushEngine);
-    }
+    /// <summary>The engine goes (the host disposes its context): what its save writer was given reaches the disk and its thread ends.</summary>
+    public void Dispose() => Save.Dispose();
 
     /// <summary>The context of <paramref name="engine"/>, made on first use.</summary>
     public static GameContext Of(Engine engine)

@@ -44,7 +44,7 @@ namespace Fernkit.Monetization
             public Action Closed;
             public Action<Reward> Rewarded;
             public RewardedVideoPlayer Current;
-            public bool TailoredAds;
+            public bool TailoredAds, consentHanded;
         }
 
         static State S => GameContext.Current.Advertising;
@@ -52,10 +52,18 @@ namespace Fernkit.Monetization
         /// <summary>The video on screen (or about to report its failure), null when none.</summary>
         public static RewardedVideoPlayer Current { get => S.Current; internal set => S.Current = value; }
         public static bool IsShowing => Current != null && !Current.IsDestroyed;
-        /// <summary>Personalised adverts allowed (handed over by the consent manager).</summary>
+        /// <summary>Personalised adverts allowed (handed over by the consent manager); videos are not personalised without it.</summary>
         public static bool TailoredAds { get => S.TailoredAds; private set => S.TailoredAds = value; }
+        static bool consentHanded { get => S.consentHanded; set => S.consentHanded = value; }
 
-        public static void SetConsent(bool tailoredAds) => TailoredAds = tailoredAds;
+        /// <summary>The player's tailored-adverts answer, handed over at start and when the consent screen is dismissed; the first answer and every change are logged.</summary>
+        public static void SetConsent(bool tailoredAds)
+        {
+            if (consentHanded && tailoredAds == TailoredAds) return;
+            consentHanded = true;
+            TailoredAds = tailoredAds;
+            Engine.Current?.Log.Info(tailoredAds ? "Tailored adverts: consent given, videos may be personalised." : "Tailored adverts: no consent, videos are not personalised.");
+        }
 
         public static AdvertisingSettings Settings()
         {
@@ -77,7 +85,7 @@ namespace Fernkit.Monetization
             var o = engine.CreateObject(failure == null ? "RewardedVideo" : "RewardedVideoFailure");
             engine.KeepAcrossLoads(o);
             var player = o.AddComponent<RewardedVideoPlayer>();
-            player.Setup(settings, failure);
+            player.Setup(settings, failure, personalised: TailoredAds);
             if (failure == null) Current = player;
         }
 

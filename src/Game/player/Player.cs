@@ -62,6 +62,11 @@ public class Player : Component
     public Material PlayerHiddenMat;
     public TrailRenderer weaponTrailRenderer;
     public float strokeForce = 1f;
+    /// <summary>Bonuses in percent from the upgrades (<see cref="LumberjackBoosts"/>): wood from each tree the
+    /// lumberjack fells, walking speed, swings per second.</summary>
+    public float woodPerTreeBonus;
+    public float walkSpeedBonus;
+    public float swingSpeedBonus;
     public float curSpeed;
     public float strokeCooldown;
     public float playerPositionY = -100f;
@@ -73,6 +78,12 @@ public class Player : Component
     public Transform mainCameraTransform;
     public float initialWeaponTriggerHeight;
     public Vec3 initialWeaponTriggerCenter;
+    /// <summary>The share of <see cref="maxSpeed"/> the steering asks for: 1 for a finger and the keys, a pad
+    /// stick's deflection for a pad.</summary>
+    public float steerSpeed = 1f;
+    /// <summary>The keys or a pad steer now (they moved last); a held finger takes over again when it moves.</summary>
+    public bool steeredByKeys;
+    Vec2 lastDragPos;
 
     // ---- creation -----------------------------------------------------------------------------------
 
@@ -126,6 +137,7 @@ public class Player : Component
         HudLink.SetPlayerLevelProgression();
         EquipGoldenAxe();
         SwitchAxe();
+        ResumeSavedGreatAxe();
     }
 
     static bool FpsView => DebugSwitches.Saved.fpsView;
@@ -181,6 +193,7 @@ public class Player : Component
             strokeCooldown -= Time.DeltaTime;
             if (strokeCooldown <= 0) canStroke = true;
         }
+        else if (!isMoving && canMove && !fps) TurnToTreeBeside();
 
         if (fps)
         {
@@ -227,7 +240,7 @@ public class Player : Component
             animator?.SetBool(animIsWalking, false);
             return;
         }
-        curSpeed = isMoving ? maxSpeed : curSpeed + (0 - curSpeed) * MathF.Min(1f, Time.DeltaTime * 10f);
+        curSpeed = isMoving ? WalkSpeed * steerSpeed : curSpeed + (0 - curSpeed) * MathF.Min(1f, Time.DeltaTime * 10f);
 
         var origin = Transform.Position + new Vec3(0, 0.5f, 0);
         int count = Engine.Physics.RaycastAll(origin, new Vec3(0, -1, 0), float.PositiveInfinity, GroundLayerMask, hits);
@@ -322,6 +335,9 @@ public class Player : Component
     {
         if (!canMove) return;
         inputStartPos = inputPos;
+        lastDragPos = inputPos;
+        steeredByKeys = false;
+        steerSpeed = 1f;
         if (Controller.canMove && !HudLink.IsButtonSelected())
         {
             animator?.SetBool(animIsWalking, true);
@@ -333,6 +349,16 @@ public class Player : Component
     public void Controller_OnTouchDrag(Vec2 inputPos)
     {
         if (!canMove || !Controller.canMove || FpsView) return;
+        if (steeredByKeys)
+        {
+            // The keys moved last: a finger still held takes over only once it moves.
+            if (inputPos == lastDragPos) return;
+            steeredByKeys = false;
+            steerSpeed = 1f;
+            animator?.SetBool(animIsWalking, true);
+            isMoving = true;
+        }
+        lastDragPos = inputPos;
         var d = inputPos - inputStartPos;
         if (d.LengthSquared() >= 1e-10f)
         {
@@ -346,9 +372,35 @@ public class Player : Component
     public void Controller_OnTouchRelease(Vec2 inputPos)
     {
         if (!Controller.canMove) return;
+        if (steeredByKeys) { HudLink.InactiveVirtualStick(); return; }
         animator?.SetBool(animIsWalking, false);
         isMoving = false;
         HudLink.InactiveVirtualStick();
+    }
+
+    /// <summary>The keys or a pad steer: <paramref name="screenDirection"/> is where to walk on the screen (up is away
+    /// from the camera, a unit vector), <paramref name="speed"/> the share of full speed (0..1). Like a finger the
+    /// player turns towards it over time and walks where it faces.</summary>
+    public void SteerByKeys(Vec2 screenDirection, float speed)
+    {
+        if (!canMove || !Controller.canMove || FpsView || screenDirection.LengthSquared() < 1e-10f) return;
+        if (!steeredByKeys) HudLink.InactiveVirtualStick();
+        steeredByKeys = true;
+        var d = Vec2.Normalize(screenDirection);
+        direction.X = d.X;
+        direction.Z = d.Y;
+        steerSpeed = MathX.Clamp01(speed);
+        if (!isMoving) animator?.SetBool(animIsWalking, true);
+        isMoving = true;
+    }
+
+    /// <summary>The keys or the pad let go: the player coasts to a stop, as after a finger's release.</summary>
+    public void ReleaseKeySteering()
+    {
+        if (!steeredByKeys) return;
+        steeredByKeys = false;
+        animator?.SetBool(animIsWalking, false);
+        isMoving = false;
     }
 
     public void Controller_OnStartPosChanged(Vec2 inputPos)
@@ -386,7 +438,39 @@ public class Player : Component
         canStroke = false;
         animator?.SetTrigger("fight");
         FPSController.Instance?.animator?.SetTrigger("fight");
-        strokeCooldown = strokeDelay;
+        strokeCooldown = StrokeInterval;
+    }
+
+    /// <summary>Walking speed with the upgrades' bonus.</summary>
+    public float WalkSpeed => maxSpeed * (1f + MathF.Max(0f, walkSpeedBonus) / 100f);
+
+    /// <summary>Seconds between two swings with the upgrades' bonus.</summary>
+    public float StrokeInterval => LumberjackBoosts.Quicker(strokeDelay, swingSpeedBonus);
+
+    /// <summary>How far around a standing lumberjack a tree makes it turn to chop (metres from its middle to the tree's
+    /// volume). The reach is in front only; this catches the trees beside and behind.</summary>
+    public float turnToTreeRadius = 1.6f;
+    readonly List<Collider> treesBeside = new();
+
+    /// <summary>Standing still with the axe ready, the lumberjack turns to the nearest standing tree beside it; once it
+    /// faces it, the reach in front strikes it.</summary>
+    void TurnToTreeBeside()
+    {
+        var physics = Engine.Physics;
+        if (physics == null || turnToTreeRadius <= 0f) return;
+        var centre = Transform.Position + new Vec3(0, 1.2f, 0);
+        int n = physics.OverlapSphere(centre, turnToTreeRadius, 1 << WeaponActivation.TreeLayer, treesBeside, hitTriggers: true);
+        Collider nearest = null;
+        float best = float.MaxValue;
+        for (int i = 0; i < n; i++)
+        {
+            var c = treesBeside[i];
+            var tree = c.GetComponent<ResourceController>();
+            if (tree == null || tree.isBroken) continue;
+            float d = Vec3.DistanceSquared(c.Transform.Position, Transform.Position);
+            if (d < best) { best = d; nearest = c; }
+        }
+        if (nearest != null) SetDirectionToResource(nearest.Transform.Position);
     }
 
     /// <summary>Damage one hit of the player's axe deals.</summary>
@@ -440,16 +524,36 @@ public class Player : Component
         {
             case "GreatAxe":
                 if (!hasSeenVideo) return;
-                if (currentGreatAxe != null) StopRoutine(currentGreatAxe);
-                currentGreatAxe = null;
-                currentGreatAxe = StartRoutine(GreatAxe(greatAxeRemainingTime + 60f, greatAxeWeaponTriggerHeight));
+                TakeGreatAxe(MathF.Max(0f, greatAxeRemainingTime) + GreatAxeSeconds);
+                SaveManager.Save();
                 break;
             case "CoinBag":
                 int amount = HudLink.CoinOnReward();
                 if (hasSeenVideo) amount *= 2;
-                ResourceManager.Instance?.IncreaseResources(ResourceManager.eResourceType.coin, amount);
+                PickUpCoins(amount);
                 break;
         }
+    }
+
+    /// <summary>Seconds one great axe lasts (a second one adds as much to the time left).</summary>
+    public const float GreatAxeSeconds = 60f;
+
+    /// <summary>Coins given to the player (a bag of coins).</summary>
+    public static void PickUpCoins(int amount) =>
+        ResourceManager.Instance?.IncreaseResources(ResourceManager.eResourceType.coin, amount);
+
+    void TakeGreatAxe(float seconds)
+    {
+        if (currentGreatAxe != null) StopRoutine(currentGreatAxe);
+        currentGreatAxe = null;
+        currentGreatAxe = StartRoutine(GreatAxe(seconds, greatAxeWeaponTriggerHeight));
+    }
+
+    /// <summary>A great axe still held when the game was last closed comes back with its time left.</summary>
+    void ResumeSavedGreatAxe()
+    {
+        float left = SaveManager.saveContainer?.progression.greatAxeSeconds ?? 0f;
+        if (left > 0f && currentGreatAxe == null) TakeGreatAxe(left);
     }
 
     public IEnumerator GreatAxe(float duration, float range)
@@ -466,13 +570,19 @@ public class Player : Component
             weaponTrigger.height = range;
             weaponTrigger.center = new Vec3(0, range * 0.5f - 0.5f, 0);
         }
+        var progression = SaveManager.saveContainer?.progression;
         while (timer > 0)
         {
             timer -= Time.DeltaTime;
             greatAxeRemainingTime = timer;
+            // The record keeps the time left for the next write (counts are written many times a minute).
+            if (progression != null) progression.greatAxeSeconds = MathF.Max(0f, timer);
+            // Shown every frame: a great axe resumed at start may begin before the screens are up.
+            HudLink.ShowGreatAxeTimer(true);
             HudLink.SetGreatAxeTimerText(FormatTimer(timer));
             yield return WaitEndOfFrame.Instance;
         }
+        if (progression != null) { progression.greatAxeSeconds = 0f; SaveManager.Save(); }
         greatAxe?.visual?.SetActive(false);
         rig?.greatAxeVisuel?.SetActive(false);
         if (weaponTrigger != null)

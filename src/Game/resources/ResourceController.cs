@@ -117,7 +117,12 @@ public class ResourceController : Component
         SetDamagingModel();
 
         int whole = TreeDamage.WholePointsLost(ref currentLife, ref lastLife, ref decimalPartLifeLoss);
-        if (whole > 0) SetDrops(resourceByPointLife * whole);
+        if (whole > 0)
+        {
+            int wood = resourceByPointLife * whole;
+            if (hitByPlayer) wood = LumberjackBoosts.WoodWithBonus(wood, Player.Instance?.woodPerTreeBonus ?? 0f);
+            SetDrops(wood);
+        }
 
         if (_canSpecialItem) TrySpecialItem();
 
@@ -218,7 +223,13 @@ public class ResourceController : Component
 
     void DoBreak()
     {
-        if (hitByPlayer) Player.Instance?.GetExperience(experienceGain);
+        if (hitByPlayer)
+        {
+            // Counted for the game's summary; the experience's save writes it.
+            var p = SaveManager.saveContainer?.progression;
+            if (p != null) p.treesFelled++;
+            Player.Instance?.GetExperience(experienceGain);
+        }
         SoundManager.PlaySoundEffect(SoundManager.Names.TreeFall);
         isBroken = true;
         if (mainCollider != null) mainCollider.Enabled = false;

@@ -40,6 +40,14 @@ public class SaveContainer
         public bool firstBridgeCrossed;
         public bool unlockLimitedOffer;
         public DateTime lastDateConnection = DateTime.MinValue;
+        /// <summary>Seconds left of a great axe the player holds (0: none), so that a rewarded one outlasts a restart.</summary>
+        public float greatAxeSeconds;
+        /// <summary>Trees the lumberjack felled and wood it picked up, all game long (counted from the version that
+        /// added them; older files start at 0).</summary>
+        public int treesFelled;
+        public int woodGathered;
+        /// <summary>Seconds of play when the last goal of the game was reached (0: not yet).</summary>
+        public double finishedAt;
     }
 
     public class DebugInfo
@@ -92,14 +100,15 @@ public class SaveContainer
     // ---- file -----------------------------------------------------------------------------------
 
     /// <summary>
-    /// Writes the whole record to <paramref name="path"/> (temporary file, then a rename over it). Errors reach the
-    /// caller; a document too large to be read back is not written at all (<see cref="TooLargeException"/>).
+    /// Writes the whole record to <paramref name="path"/> as the plain document, without the game's seal (temporary
+    /// file, flushed, then renamed over it). Errors reach the caller; a document too large to be read back is not
+    /// written at all (<see cref="TooLargeException"/>). The game's own saves go through <see cref="SaveManager"/>.
     /// </summary>
     public void Save(string path)
     {
-        var pieces = SaveXml.SerializePieces(this, out int length);
-        if (length > SaveXml.MaxFileBytes) throw new TooLargeException(length);
-        SaveFile.Write(path, pieces, length);
+        var bytes = SaveXml.Serialize(this);
+        if (bytes.Length > SaveXml.MaxFileBytes) throw new TooLargeException(bytes.Length);
+        SaveFile.Write(path, bytes);
     }
 
     /// <summary>The record's document is larger than a save file may be when it is read.</summary>

@@ -31,7 +31,7 @@ public static class SaveXml
     /// The same document as consecutive pieces in pinned arrays, for a gathering write (the kept list of builds is
     /// handed on where it lies instead of copied); valid until the next call on the same thread.
     /// </summary>
-    internal static ReadOnlySpan<ArraySegment<byte>> SerializePieces(SaveContainer c, out int length) => shared.WritePieces(c, out length);
+    public static ReadOnlySpan<ArraySegment<byte>> SerializePieces(SaveContainer c, out int length) => shared.WritePieces(c, out length);
 
     /// <summary>Parses a document; DTDs are refused and nothing external is resolved. Errors reach the caller.</summary>
     public static SaveContainer Deserialize(byte[] bytes)
@@ -161,6 +161,10 @@ public static class SaveXml
                 Bool(T.firstBridgeCrossed, p.firstBridgeCrossed);
                 Bool(T.unlockLimitedOffer, p.unlockLimitedOffer);
                 Date(T.lastDateConnection, p.lastDateConnection);
+                Float(T.greatAxeSeconds, p.greatAxeSeconds);
+                Int(T.treesFelled, p.treesFelled);
+                Int(T.woodGathered, p.woodGathered);
+                Double(T.finishedAt, p.finishedAt);
                 Close(T.progression);
             }
 
@@ -451,6 +455,10 @@ public static class SaveXml
             public static readonly Tag firstBridgeCrossed = new("firstBridgeCrossed", 2);
             public static readonly Tag unlockLimitedOffer = new("unlockLimitedOffer", 2);
             public static readonly Tag lastDateConnection = new("lastDateConnection", 2);
+            public static readonly Tag greatAxeSeconds = new("greatAxeSeconds", 2);
+            public static readonly Tag treesFelled = new("treesFelled", 2);
+            public static readonly Tag woodGathered = new("woodGathered", 2);
+            public static readonly Tag finishedAt = new("finishedAt", 2);
             public static readonly Tag debugInfo = new("debugInfo", 1);
             public static readonly Tag characterMainColor = new("characterMainColor", 2);
             public static readonly Tag characterEmissionColor = new("characterEmissionColor", 2);

@@ -157,17 +157,25 @@ public class ScreenBuild : ScreenUI
         if (canPay) row.upgradeUnlockedButton?.onClick.AddListener(() => build.UpgradeBuild(id, false));
     }
 
-    /// <summary>The line's value at a level through its format: no decimals for a whole number, one otherwise.</summary>
+    /// <summary>
+    /// The line's value at a level through its format ({0}), and the value the next level brings ({1}; the same at the
+    /// top): no decimals for a whole number, one otherwise.
+    /// </summary>
     public static string StatText(Build.Upgrade line, int level)
     {
         if (line.stats == null || line.stats.Count == 0) return "";
         if (level < 0 || level >= line.stats.Count) return "";
-        float v = line.stats[level];
-        bool whole = MathF.Abs(v - MathF.Round(v)) <= 1e-6f * MathF.Max(1f, MathF.Abs(v));
-        string number = v.ToString(whole ? "F0" : "F1", CultureInfo.InvariantCulture);
+        string now = Number(line.stats[level]);
+        string next = Number(line.stats[Math.Min(level + 1, line.stats.Count - 1)]);
         string format = line.statTextId >= 0 || line.statText != null ? line.StatFormat : "{0}";
-        try { return string.Format(CultureInfo.InvariantCulture, format, number); }
+        try { return string.Format(CultureInfo.InvariantCulture, format, now, next); }
         catch (FormatException) { return format; }
+    }
+
+    static string Number(float v)
+    {
+        bool whole = MathF.Abs(v - MathF.Round(v)) <= 1e-6f * MathF.Max(1f, MathF.Abs(v));
+        return v.ToString(whole ? "F0" : "F1", CultureInfo.InvariantCulture);
     }
 
     static void Icons(UpgradeButton row, bool coin)
@@ -213,6 +221,14 @@ public class ScreenBuild : ScreenUI
         for (int i = 0; i < upgradeButtons.Count && i < build.upgrades.Count; i++)
         {
             var row = upgradeButtons[i];
+            // Counts that change while the sheet is up (a mill paying in, wood collected) unlock or lock its buttons.
+            var line = build.upgrades[i];
+            if (row?.upgradeUnlockedButton != null && line != null && line.level < (line.prices?.Count ?? 0))
+            {
+                var rm = ResourceManager.Instance;
+                int have = line.resourceType == ResourceManager.eResourceType.coin ? rm?.coinCount ?? 0 : rm?.woodCount ?? 0;
+                if ((have >= line.prices[line.level]) != row.upgradeUnlockedButton.SceneObject.ActiveSelf) FillRow(row, i, line, build);
+            }
             if (row?.upgradeAddButton == null || !row.upgradeAddButton.SceneObject.ActiveInHierarchy) continue;
             // Only lines counting down need a new label; one that has just come back shows "Free" once more.
             if (build.FreeUpgradeWait(i) > 0f || !row.upgradeAddButton.interactable) RefreshFreeButton(row, i, build);
