@@ -39,6 +39,9 @@ public sealed class GameContext : IDisposable
     public ScreenSpecialDropCoinBag ScreenCoinBag;
     public ScreenBoat ScreenBoat;
 
+    /// <summary>The physics layers the game asks about, looked up by name in the content's table.</summary>
+    public GameLayers Layers;
+
     // The calls the game makes into the screens, and the events it raises.
     public readonly HudLink.Hooks Hud = new();
     public readonly GameManager.Events GameEvents = new();

@@ -10,8 +10,8 @@ using Fernkit.Analytics;
 /// </summary>
 public class Player : Component
 {
-    public const int GroundLayerMask = 1 << 14;
-    public const int BridgeOfferLayer = 15;
+    public static int GroundLayerMask => GameLayers.Current.GroundMask;
+    public static int BridgeOfferLayer => GameLayers.Current.BridgeOffer;
 
     public class Axe
     {

@@ -10,8 +10,8 @@ using Fernkit.Haptic;
 /// </summary>
 public class ResourceController : Component
 {
-    public const int PlayerAxeLayer = 11;
-    public const int WorkerAxeLayer = 18;
+    public static int PlayerAxeLayer => GameLayers.Current.LumberjackAxe;
+    public static int WorkerAxeLayer => GameLayers.Current.WorkerAxe;
 
     public class SpecialDrop
     {

@@ -12,7 +12,7 @@ using Fernkit.Analytics;
 /// </summary>
 public class ResourceDrop : PoolObject
 {
-    public const int GroundMask = 1 << 14;
+    public static int GroundMask => GameLayers.Current.GroundMask;
 
     public ResourceManager.eResourceType resourceType = ResourceManager.eResourceType.wood;
     public int gain = 1;

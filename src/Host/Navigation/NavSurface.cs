@@ -27,8 +27,8 @@ public enum NavPathStatus
 public sealed class NavSurface
 {
     readonly PhysicsWorld world;
-    /// <summary>Layers whose colliders are walked on (default: layer 14, the ground plates).</summary>
-    public int WalkableLayerMask = 1 << 14;
+    /// <summary>Layers whose colliders are walked on (default: layer 0 only; a game names its ground).</summary>
+    public int WalkableLayerMask = 1;
     public float CellSize = 0.25f;
     /// <summary>Largest height difference between neighbouring cells that an agent walks over.</summary>
     public float MaxClimb = 0.4f;
