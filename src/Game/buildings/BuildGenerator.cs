@@ -7,6 +7,8 @@ using System.Globalization;
 /// </summary>
 public class BuildGenerator : Build
 {
+    protected override string OnboardingStepWhenBuilt => "WoodGeneratorBuilt";
+
     public ResourceManager.eResourceType resourceGenerate = ResourceManager.eResourceType.wood;
     public string resourcePoolName;
     public WorldText capacityText;

@@ -36,6 +36,11 @@ public class Platform : Build
         return $"L{world}_{island}_[{x},{y}]";
     }
 
+    // Ground opens by its neighbours, not by player level; its completion lays ground rather than raising a building.
+    protected override bool WaitsForPlayerLevel => false;
+    protected override string CompletionSound => SoundManager.Names.Plate;
+    protected override bool CompletionIsAnEvent => false;
+
     public override void Initialisation()
     {
         if (treeOnGame != eTreeType.noChange) ReplaceTrees();

@@ -46,6 +46,8 @@ public sealed class GameContext : IDisposable
     public readonly HudLink.Hooks Hud = new();
     public readonly GameManager.Events GameEvents = new();
     public readonly Fernkit.Controller.Events TouchEvents = new();
+    /// <summary>Subscribers of <see cref="ResourceManager.OnWoodCountChanged"/>.</summary>
+    public Action<int> WoodCountChanged;
 
     // What the services and the game's own bookkeeping keep between calls.
     public readonly SaveManager.State Save = new();

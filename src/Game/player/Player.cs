@@ -94,6 +94,7 @@ public class Player : Component
         controller ??= GetComponent<CharacterMover>();
         GameManager.OnGameEnd += GameManager_OnGameEnd;
         GameManager.OnGameStart += GameManager_OnGameStart;
+        ResourceManager.OnWoodCountChanged += ShowWoodOnBack;
         if (characterRenderer?.sharedMaterial != null) characterRenderer.sharedMaterial.renderQueue = 2001;
         if (weaponTrigger != null)
         {
@@ -106,6 +107,7 @@ public class Player : Component
     {
         GameManager.OnGameEnd -= GameManager_OnGameEnd;
         GameManager.OnGameStart -= GameManager_OnGameStart;
+        ResourceManager.OnWoodCountChanged -= ShowWoodOnBack;
         Controller.OnTouchEnter -= Controller_OnTouchEnter;
         Controller.OnTouchDrag -= Controller_OnTouchDrag;
         Controller.OnTouchRelease -= Controller_OnTouchRelease;
@@ -113,6 +115,8 @@ public class Player : Component
         var context = GameContext.Of(Engine);
         if (context.Player == this) context.Player = null;
     }
+
+    void ShowWoodOnBack(int wood) => stacksManager?.SetStacks(wood);
 
     protected override void OnStart()
     {
