@@ -115,11 +115,11 @@ ROWS = {
     97: ("pause_controls", "Controls", "Commandes", "Steuerung", "Controles", "操作说明"),
     98: ("pause_quit", "Quit", "Quitter", "Beenden", "Salir", "退出"),
     99: ("controls_text",
-         "Walk: WASD or the arrow keys;_drag with the mouse; or a pad's left stick_Buttons: click them; or Tab and_the arrows to choose and Space to press_Back and pause: Esc (pad: B and Start)_Full screen: F11",
-         "Marcher : ZQSD ou les flèches ;_glisser avec la souris ; ou le stick gauche_Boutons : cliquez ; ou Tab et les_flèches pour choisir et Espace pour valider_Retour et pause : Échap (manette : B et Start)_Plein écran : F11",
-         "Laufen: WASD oder Pfeiltasten;_mit der Maus ziehen; oder linker Stick_Knöpfe: anklicken; oder Tab und_Pfeile zum Wählen und Leertaste zum Drücken_Zurück und Pause: Esc (Pad: B und Start)_Vollbild: F11",
-         "Caminar: WASD o las flechas;_arrastra con el ratón; o el stick izquierdo_Botones: haz clic; o Tab y las_flechas para elegir y Espacio para pulsar_Atrás y pausa: Esc (mando: B y Start)_Pantalla completa: F11",
-         "行走：WASD或方向键；_用鼠标拖动；或手柄左摇杆_按钮：点击；或用Tab和_方向键选择，空格键确认_返回和暂停：Esc（手柄：B和Start）_全屏：F11"),
+         "Walk: WASD or the arrow keys_or drag with the mouse_or a pad's left stick__Buttons: click them_or Tab and the arrows_then Space (pad: A)__Back and pause: Esc (pad: B; Start)__Full screen: F11",
+         "Marcher : ZQSD ou les flèches_ou glisser avec la souris_ou le stick gauche d'une manette__Boutons : cliquez_ou Tab et les flèches_puis Espace (manette : A)__Retour et pause : Échap (manette : B ; Start)__Plein écran : F11",
+         "Laufen: WASD oder Pfeiltasten_oder mit der Maus ziehen_oder linker Stick eines Pads__Knöpfe: anklicken_oder Tab und Pfeile_dann Leertaste (Pad: A)__Zurück und Pause: Esc (Pad: B; Start)__Vollbild: F11",
+         "Caminar: WASD o las flechas_o arrastra con el ratón_o el stick izquierdo de un mando__Botones: haz clic_o Tab y las flechas_luego Espacio (mando: A)__Atrás y pausa: Esc (mando: B; Start)__Pantalla completa: F11",
+         "行走：WASD或方向键_或用鼠标拖动_或手柄左摇杆__按钮：点击_或用Tab和方向键选择_再按空格（手柄：A）__返回和暂停：Esc（手柄：B；Start）__全屏：F11"),
     100: ("back", "Back", "Retour", "Zurück", "Atrás", "返回"),
     101: ("settings_music", "Music", "Musique", "Musik", "Música", "音乐"),
     102: ("settings_effects", "Effects", "Effets", "Effekte", "Efectos", "音效"),
@@ -140,6 +140,16 @@ ROWS = {
     113: ("upgrade_planks", "Planks", "Planches", "Planken", "Tablas", "木板"),
     114: ("upgrade_planks_desc", "Finer planks_fetch more coins a log.", "De plus belles planches_rapportent plus par bûche.", "Feinere Planken_bringen mehr Münzen pro Stamm.", "Tablas más finas_dan más monedas por tronco.", "更好的木板_每根木头卖更多金币。"),
     115: ("upgrade_planks_stat", "{0} coins/log", "{0} pièces/bûche", "{0} Münzen/Stamm", "{0} monedas/tronco", "{0} 金币/根"),
+    # The finale: its title, the summary's lines, where to go next, the time's forms.
+    116: ("finale_title", "The islands are yours!", "Les îles sont à vous !", "Die Inseln gehören dir!", "¡Las islas son tuyas!", "小岛都属于你了！"),
+    117: ("finale_time", "Time played", "Temps de jeu", "Spielzeit", "Tiempo de juego", "游戏时间"),
+    118: ("finale_trees", "Trees felled", "Arbres abattus", "Gefällte Bäume", "Árboles talados", "砍倒的树"),
+    119: ("finale_wood", "Wood gathered", "Bois récolté", "Gesammeltes Holz", "Madera recogida", "收集的木材"),
+    120: ("finale_buildings", "Buildings raised", "Bâtiments construits", "Errichtete Gebäude", "Edificios construidos", "建造的建筑"),
+    121: ("finale_more", "{0} upgrades wait on the first island:_the boat back takes you there.", "{0} améliorations attendent sur la première île :_le bateau du retour vous y mène.", "{0} Verbesserungen warten auf der ersten Insel:_das Boot zurück bringt dich hin.", "{0} mejoras esperan en la primera isla:_el barco de vuelta te lleva.", "第一座岛上还有{0}项升级：_乘返程船回去吧。"),
+    122: ("finale_done", "Every upgrade is bought._Thank you for playing!", "Toutes les améliorations sont achetées._Merci d'avoir joué !", "Alle Verbesserungen sind gekauft._Danke fürs Spielen!", "Todas las mejoras están compradas._¡Gracias por jugar!", "所有升级都已购买。_感谢游玩！"),
+    123: ("finale_hours", "{0} h {1} min", "{0} h {1} min", "{0} Std. {1} Min.", "{0} h {1} min", "{0}小时{1}分钟"),
+    124: ("finale_minutes", "{0} min", "{0} min", "{0} Min.", "{0} min", "{0}分钟"),
 }
 
 def main():

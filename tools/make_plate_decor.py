@@ -70,18 +70,42 @@ def place(rng, taken, trees, path, clear):
 def r2(v): return round(v, 2)
 
 
+MOUND = 0.12  # height of a grass patch's mound
+
+
+def tufts(rng, centre, d, depth, turn, material, trees):
+    """Blades of grass standing out of a patch, in the other patch tint: three-sided spikes leaning every way, whose
+    faces each take the light differently, so the patch reads as grass and not as a polygon laid on the ground."""
+    parts, a = [], math.radians(turn)
+    for _ in range(rng.randint(4, 6)):
+        u, v = rng.uniform(-0.38, 0.38) * d, rng.uniform(-0.38, 0.38) * depth
+        x, z = centre[0] + u * math.cos(a) + v * math.sin(a), centre[1] - u * math.sin(a) + v * math.cos(a)
+        if any(math.hypot(x - tx, z - tz) < 1.0 for tx, tz in trees): continue
+        w, h = rng.uniform(0.16, 0.24), rng.uniform(0.24, 0.38)
+        parts.append({"shape": "cone", "size": [r2(w), r2(h), r2(w)], "position": [r2(x), r2(MOUND * 0.6 + h / 2), r2(z)],
+                      "rotation": [rng.randrange(-18, 19, 6), rng.randrange(0, 120, 20), rng.randrange(-18, 19, 6)], "material": material, "segments": 3})
+    return parts
+
+
 def decor(name, path, sites, moved, suffix="", tints=WORLDS[0][2]):
     rng = random.Random(name + suffix)
     trees, parts = trees_of(name) + moved, []
     taken = [(x, z, SITE_CLEAR) for x, z in sites]
     # Patches keep clear of the trunks too; the first island's were laid before they did, and keep the layout it has.
     patch_trees = trees if suffix else []
-    for material in tints["patches"]:
+    # Tufts draw from a source of their own, so that adding them left every other piece where it was.
+    tuft_rng = random.Random(name + suffix + " tufts")
+    patches = tints["patches"]
+    for k, material in enumerate(patches):
         p = place(rng, taken, patch_trees, path, 0.9)
         if p:
             d = rng.uniform(1.6, 2.6)
-            parts.append({"shape": "cylinder", "size": [r2(d), 0.03, r2(d * rng.uniform(0.6, 0.9))], "position": [r2(p[0]), 0.015, r2(p[1])],
-                          "rotation": [0, rng.randrange(0, 180, 15), 0], "material": material, "segments": 7})
+            depth = d * rng.uniform(0.6, 0.9)
+            turn = rng.randrange(0, 180, 15)
+            # A low mound rather than a flat disc: its sloping rim catches the light on one side and not the other.
+            parts.append({"shape": "cylinder", "size": [r2(d), MOUND, r2(depth)], "position": [r2(p[0]), MOUND / 2, r2(p[1])],
+                          "rotation": [0, turn, 0], "material": material, "segments": 7, "topScale": 0.6})
+            parts += tufts(tuft_rng, p, d, depth, turn, patches[1 - k], trees)
     for i in range(rng.randint(2, 3)):
         p = place(rng, taken, trees, path, 0.5)
         if p:

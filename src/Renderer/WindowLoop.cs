@@ -45,6 +45,8 @@ sealed class WindowLoop : IDisposable
         RequireContentTexts(scene.Fonts, engine, options.ContentFolder);
         if (engine.Assets != null) toPreload = new Queue<Timberholm.Host.Model>(engine.Assets.All<Timberholm.Host.Model>());
         pointer.Attach(engine);
+        WindowPlacement.SetIcon(engine.Log, options.IconFile);
+        if (options.RememberPlacement) WindowPlacement.Restore(engine);
         if (engine.Input.PadSource == null) engine.Input.PadSource = pad = new RaylibPad();
         frameWatch.Start();
     }
@@ -251,6 +253,7 @@ sealed class WindowLoop : IDisposable
         // Screenshots after the run's limits are known to be missed before it starts (the command line says so);
         // a window closed or a game quit before their time is said here.
         if (!endedByLimit) shots.ReportMissed(engine);
+        if (options.RememberPlacement) WindowPlacement.Store(engine);
         pointer.Detach(engine);
         if (pad != null && engine.Input.PadSource == pad) engine.Input.PadSource = null;
         target.Dispose();

@@ -119,9 +119,25 @@ public static class WindowRunner
             return false;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        SendRaylibScreenshotsNowhere();
         if (options.Width <= 0 || options.Height <= 0) FitToScreen();
         Raylib.SetWindowMinSize(180, 320);
         return true;
+    }
+
+    /// <summary>
+    /// Raylib takes a screenshot of its own on F12 ("screenshot000.png", ...) into the working folder the window
+    /// opened in, a stray file wherever the game was started; the game writes its own into the data folder. Raylib
+    /// keeps that folder as the text in the one buffer its GetWorkingDirectory fills and returns, so the text there
+    /// becomes a folder no file can be made in, and its write fails quietly (its log lines go to debug).
+    /// </summary>
+    static unsafe void SendRaylibScreenshotsNowhere()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        sbyte* folder = Raylib.GetWorkingDirectory();
+        if (folder == null) return;
+        var nowhere = System.Text.Encoding.ASCII.GetBytes(RaylibLog.NoScreenshotsFolder + "\0");
+        nowhere.CopyTo(new Span<byte>(folder, nowhere.Length));
     }
 
     /// <summary>Sizes the window to 85 % of the screen height at 9:16 and centres it.</summary>

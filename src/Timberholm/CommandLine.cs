@@ -133,8 +133,22 @@ $@"usage: Timberholm [options]
             catch (FormatException e) { error = e.Message; return null; }
         }
         if (o.ReportFile != null && !o.Autoplay) { error = "--report needs --autoplay"; return null; }
+        if (o.Headless && o.Seconds is float seconds)
+        {
+            // A headless run steps frames as fast as it can: --seconds over a tiny step would never end.
+            double frames = Math.Ceiling(seconds / (double)o.HeadlessDt);
+            if (frames > MaxHeadlessFrames && !(o.Frames <= MaxHeadlessFrames))
+            {
+                error = string.Create(CultureInfo.InvariantCulture,
+                    $"--seconds {seconds:0.###} at a step of {o.HeadlessDt:G4} s is {frames:#,0} frames, more than the {MaxHeadlessFrames:#,0} a headless run may take (about half an hour); use a larger --dt, fewer --seconds or --frames");
+                return null;
+            }
+        }
         return o;
     }
+
+    /// <summary>The most frames a headless run's --seconds may ask for at its step.</summary>
+    public const int MaxHeadlessFrames = 10_000_000;
 
     /// <summary>Screenshots that will not be written: a headless run draws nothing, and a time after the run's end never comes.</summary>
     public static IEnumerable<string> ScreenshotWarnings(RunOptions o)

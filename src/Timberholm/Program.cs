@@ -20,6 +20,8 @@ public static class Program
             Seconds = options.Seconds,
             ContentFolder = contentFolder,
             OpenUrls = true,
+            RememberPlacement = options.Width == null,
+            IconFile = contentFolder == null ? null : Path.Combine(contentFolder, "pictures", "Icon.png"),
         };
         w.Screenshots.AddRange(options.Screenshots);
         return w;

@@ -155,6 +155,29 @@ public class KeyboardAndPadTests
         Assert.Equal(37, SaveContainer.Load(run.SavePath).progression.woods);
     }
 
+    // A signal asks the run to end exactly as Quit does (the run's loop stops and the engine shuts down): whatever
+    // the frame before changed is in the file afterwards, however the writer was behind.
+    [Fact]
+    public void TheQuitRequestASignalMakesLeavesTheSaveFileHoldingTheLastRecord()
+    {
+        using var island = new IslandRun().Start();
+        var run = island.Run;
+        for (int i = 1; i <= 30; i++)
+        {
+            island.Resources.IncreaseResources(ResourceManager.eResourceType.wood, i);
+            island.Resources.IncreaseResources(ResourceManager.eResourceType.coin, 1);
+            run.Step();
+        }
+        island.Player.GetExperience(3);
+        var p = island.Save.progression;
+        var expected = (p.woods, p.coins, p.playerExp, p.playerLevel);
+        run.Engine.App.Quit();
+        Assert.True(run.Engine.App.QuitRequested);
+        run.Engine.Dispose();
+        var file = SaveContainer.Load(run.SavePath).progression;
+        Assert.Equal(expected, (file.woods, file.coins, file.playerExp, file.playerLevel));
+    }
+
     [Fact]
     public void ThePadsButtonsPlayGoBackAndPause()
     {

@@ -47,8 +47,10 @@ public class LogFileTests : IDisposable
         try { Assert.Equal(0, Timberholm.Program.Main(new[] { "--version" })); }
         finally { Console.SetOut(old); }
         string printed = output.ToString().Trim();
-        // Built inside the repository, the commit is known.
-        Assert.Matches(@"^Timberholm \d+\.\d+\.\d+ \(commit [0-9a-f]{12}\)$", printed);
+        // Built inside a git checkout the commit is known; from an exported tree it says it is not.
+        bool inGit = false;
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null && !inGit; d = d.Parent) inGit = Directory.Exists(Path.Combine(d.FullName, ".git")) || File.Exists(Path.Combine(d.FullName, ".git"));
+        Assert.Matches(inGit ? @"^Timberholm \d+\.\d+\.\d+ \(commit [0-9a-f]{12}\)$" : @"^Timberholm \d+\.\d+\.\d+ \(commit unknown\)$", printed);
         Assert.Equal(0, Run());
         var firstLine = File.ReadLines(LogPath).First();
         Assert.EndsWith("[Info] " + printed + ".", firstLine);

@@ -29,7 +29,6 @@ public sealed class GameContext : IDisposable
     public MaterialManager MaterialManager;
     public DynamicResolutionManager DynamicResolution;
     public LevelDemo LevelDemo;
-    public DemoCamera DemoCamera;
     public UIManager UIManager;
     public ScreenHUDLow HudLow;
     public ScreenHUDHigh HudHighHooked;
@@ -38,6 +37,7 @@ public sealed class GameContext : IDisposable
     public ScreenSpecialDrop ScreenSpecialDrop;
     public ScreenSpecialDropCoinBag ScreenCoinBag;
     public ScreenBoat ScreenBoat;
+    public ScreenFinale ScreenFinale;
 
     /// <summary>The physics layers the game asks about, looked up by name in the content's table.</summary>
     public GameLayers Layers;

@@ -35,6 +35,8 @@ public static class HudLink
     /// <summary>The rating pop-up's content is showing.</summary>
     public static Func<bool> NotationShowing { get => H.NotationShowing; set => H.NotationShowing = value; }
     public static Action<bool, Build> ShowScreenUpgradeBuild { get => H.ShowScreenUpgradeBuild; set => H.ShowScreenUpgradeBuild = value; }
+    /// <summary>The game's last goal is reached: its celebration and the summary of the game.</summary>
+    public static Action ShowFinale { get => H.ShowFinale; set => H.ShowFinale = value; }
 
     /// <summary>The hooks of one engine (its <see cref="GameContext"/> has them); a new set starts with the defaults.</summary>
     public sealed class Hooks
@@ -57,6 +59,7 @@ public static class HudLink
         public Action<bool> DisplayPopupNotation;
         public Func<bool> NotationShowing;
         public Action<bool, Build> ShowScreenUpgradeBuild;
+        public Action ShowFinale;
 
         // The defaults are written here only: a new engine, a reset and a screen that goes all come back to them.
         public Hooks() => Reset();
@@ -71,6 +74,7 @@ public static class HudLink
             UnhookCoinBag();
             UnhookNotation();
             UnhookUpgradeScreen();
+            UnhookFinale();
         }
 
         public void UnhookLowerHud()
@@ -109,6 +113,8 @@ public static class HudLink
 
         public void UnhookUpgradeScreen() => ShowScreenUpgradeBuild = (_, _) => { };
 
+        public void UnhookFinale() => ShowFinale = () => { };
+
         static bool ButtonSelected() => Engine.Current?.Ui.SelectedObject?.GetComponent<Button>() != null;
     }
 
@@ -122,4 +128,5 @@ public static class HudLink
     public static void UnhookCoinBag() => H.UnhookCoinBag();
     public static void UnhookNotation() => H.UnhookNotation();
     public static void UnhookUpgradeScreen() => H.UnhookUpgradeScreen();
+    public static void UnhookFinale() => H.UnhookFinale();
 }

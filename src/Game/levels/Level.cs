@@ -25,9 +25,8 @@ public class Level : Component
     public List<BuildLockByPlayerLevel> buildLockByPlayerLevelList = new();
     public List<IWoodWorker> lumbersList = new();
 
-    /// <summary>The upgrade lines of the other worlds' islands that give the lumberjack an effect (read once, see
-    /// <see cref="LumberjackBoosts"/>).</summary>
-    [NonSerialized] public List<(string build, int line, Build.Upgrade upgrade)> otherWorldsEffectLines;
+    /// <summary>The upgrade lines of the other worlds' islands (read once, see <see cref="OtherIslands"/>).</summary>
+    [NonSerialized] public List<OtherIslands.Line> otherIslandLines;
 
     /// <summary>Every build has restored itself from the save record.</summary>
     public bool BuildsRestored { get; private set; }

@@ -46,6 +46,8 @@ public class SaveContainer
         /// added them; older files start at 0).</summary>
         public int treesFelled;
         public int woodGathered;
+        /// <summary>Buildings the player completed (ground plates not counted), all game long; older files start at 0.</summary>
+        public int buildingsRaised;
         /// <summary>Seconds of play when the last goal of the game was reached (0: not yet).</summary>
         public double finishedAt;
     }

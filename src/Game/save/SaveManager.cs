@@ -306,7 +306,7 @@ public class SaveManager : Component
         Write(engine, wait: true);
     }
 
-    /// <summary>Files this engine's writer has put on the disk (the save and its backup each count).</summary>
+    /// <summary>Records this engine's writer has put in the save file (the backup's copies are not counted).</summary>
     public static long FilesWritten => Writer.FilesWritten;
 
     /// <summary>Save requests waiting for the end of the frame.</summary>

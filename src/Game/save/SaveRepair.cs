@@ -35,6 +35,7 @@ public static class SaveRepair
         p.greatAxeSeconds = (float)r.Time("progression.greatAxeSeconds", p.greatAxeSeconds);
         p.treesFelled = r.AtLeast("progression.treesFelled", p.treesFelled, 0);
         p.woodGathered = r.AtLeast("progression.woodGathered", p.woodGathered, 0);
+        p.buildingsRaised = r.AtLeast("progression.buildingsRaised", p.buildingsRaised, 0);
         p.finishedAt = r.Time("progression.finishedAt", p.finishedAt);
 
         var d = c.debugInfo;

@@ -276,6 +276,7 @@ namespace Fernkit
         {
             GameManager.OnGameStart += GameManager_OnGameStart;
             GameManager.OnLevelCreated += GameManager_OnLevelCreated;
+            Controller.OnTouchEnter += Controller_OnTouchEnter;
             subscribed = true;
         }
 
@@ -285,6 +286,7 @@ namespace Fernkit
             {
                 GameManager.OnGameStart -= GameManager_OnGameStart;
                 GameManager.OnLevelCreated -= GameManager_OnLevelCreated;
+                Controller.OnTouchEnter -= Controller_OnTouchEnter;
             }
             subscribed = false;
             if (hooked == this)
@@ -326,6 +328,7 @@ namespace Fernkit
 
         void GameManager_OnGameStart()
         {
+            playing = true;
             ChooseProgression(Settings?.levelProgressionTypeOnGameplay ?? LevelSettings.LevelProgressionType.None);
             if (StickWanted && StickTuto && !virtualStick.TutoShown) virtualStick.DisableAnimator();
         }
@@ -366,10 +369,17 @@ namespace Fernkit
 
         public void ActiveVirtualStick(Vec2 position) => virtualStick.ActiveStick(position);
 
-        // The first walk, by finger, keys or pad: the hand has shown what it had to.
+        // The first walk, by finger (any steered character), keys or pad: the hand has shown what it had to.
         protected override void OnUpdate()
         {
             if (virtualStick.TutoShown && Player.Instance is { isMoving: true, canMove: true }) virtualStick.HideTuto();
+        }
+
+        bool playing;
+
+        void Controller_OnTouchEnter(Vec2 position)
+        {
+            if (playing && virtualStick.TutoShown) virtualStick.HideTuto();
         }
         public void MoveVirtualStick(Vec2 position) => virtualStick.MoveStick(position);
         public void InactiveVirtualStick() => virtualStick.InactiveStick();
