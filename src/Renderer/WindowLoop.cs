@@ -178,6 +178,8 @@ sealed class WindowLoop : IDisposable
     }
 
     static readonly KeyboardKey[] AllKeys = Enum.GetValues<KeyboardKey>().Where(k => k != KeyboardKey.Null).Distinct().ToArray();
+    // Named once: reading the held keys every frame allocates nothing.
+    static readonly string[] AllKeyNames = AllKeys.Select(k => k.ToString()).ToArray();
     bool focusSeen;
 
     /// <summary>Hands this frame's key presses and held keys to the game, by Raylib's key names ("W", "Up", "Space",
@@ -189,7 +191,7 @@ sealed class WindowLoop : IDisposable
         bool focused = Raylib.IsWindowFocused();
         focusSeen |= focused;
         if (focusSeen && !focused) { input.ReleaseAllKeys(); return; }
-        foreach (var k in AllKeys) input.HoldKey(k.ToString(), Raylib.IsKeyDown(k));
+        for (int i = 0; i < AllKeys.Length; i++) input.HoldKey(AllKeyNames[i], Raylib.IsKeyDown(AllKeys[i]));
     }
 
     void PreloadSome()

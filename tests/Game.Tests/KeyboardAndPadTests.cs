@@ -178,6 +178,41 @@ public class KeyboardAndPadTests
         Assert.Equal(expected, (file.woods, file.coins, file.playerExp, file.playerLevel));
     }
 
+    // Space presses each screen's main button and Esc its way back ("Take it" is the coin bag's main button, the
+    // video the great axe's, whose way back is "No thanks").
+    [Theory]
+    [InlineData("CoinBagScreen", "Parent/Panel/SkipButton", "Parent/Panel/CloseButton")]
+    [InlineData("GreatAxeScreen", "Parent/Panel/VideoButton", "Parent/Panel/SkipButton")]
+    [InlineData("NotationScreen", "Parent/Panel/RateButton", "Parent/Panel/LaterButton")]
+    [InlineData("SettingsScreen", null, "Parent/Panel/CloseButton")]
+    public void SpacePressesAScreensMainButtonAndEscItsWayBack(string screen, string main, string back)
+    {
+        using var island = new IslandRun().Start();
+        var run = island.Run;
+        var root = UIManager.Instance.screens.Single(x => x.screenName == screen);
+        int mains = 0, backs = 0;
+        Button ButtonAt(string path) => root.Transform.Find(path).SceneObject.GetComponent<Button>();
+        if (main != null) ButtonAt(main).onClick.AddListener(() => mains++);
+        ButtonAt(back).onClick.AddListener(() => backs++);
+        // The way back first: a main button may start a video whose end moves the screens on.
+        UIManager.StaticShowScreen(true, screen);
+        run.Step(30);
+        Press(run, Keys.Escape);
+        Assert.True(backs == 1, $"Esc pressed the way back {backs} times");
+        Assert.False(run.Find<ScreenPause>().IsShown, "Esc opened the pause menu over a screen with a way back");
+        UIManager.StaticShowScreen(true, screen);
+        run.Step(30);
+        Press(run, Keys.Space);
+        Assert.True((main != null ? 1 : 0) == mains, $"Space pressed the main button {mains} times");
+        if (Fernkit.Monetization.AdvertisingService.Current != null)
+        {
+            // The main button started a video: Esc closes it as its close button does.
+            run.Step(30);
+            Press(run, Keys.Escape);
+            Assert.True(run.StepUntil(() => Fernkit.Monetization.AdvertisingService.Current == null, 10), "Esc did not close the video");
+        }
+    }
+
     [Fact]
     public void ThePadsButtonsPlayGoBackAndPause()
     {
