@@ -6,7 +6,7 @@ using Fernkit.Analytics;
 /// A square ground plate of the island, bought with wood like any build. Its name comes from its grid position, its
 /// world and its island; a bought plate shows its ground and the trees on it.
 /// </summary>
-public class Platform : Build
+public class Platform : Build, IGroundPlate
 {
     public enum eTreeType { noChange = 0, green = 1, blue = 2, red = 3, purple = 4 }
 

@@ -30,7 +30,7 @@ public class ResourceDrop : PoolObject
     public bool isAttracted;
     public float countdownGround;
     public IWoodWorker lumberAI;
-    public Platform platform;
+    public IGroundPlate platform;
     public bool giveResource = true;
     /// <summary>The tree that threw this piece: where it gathers if left lying.</summary>
     [NonSerialized] public ResourceController tree;
