@@ -3,7 +3,7 @@
 
 Rows are numbered from 0 (the header). The code asks for rows 15 and 19 (end-screen button after a won / lost game),
 53 and 54 (end-screen title after a won / lost game), 74 (world label, {0} = world number), 88 and 90 (boat
-question with and without a destination, {0} = destination level), 106 (the notice of a second copy of the game on
+question with and without a destination, {0} = destination level), 108 (the notice of a second copy of the game on
 one data folder, read by its key before the content loads); every other row is
 shown by a LanguageClient placed in the scenes. Cells must not contain commas (the column separator); an underscore
 becomes a line break where the scene asks for it.
@@ -150,6 +150,13 @@ ROWS = {
     122: ("finale_done", "Every upgrade is bought._Thank you for playing!", "Toutes les améliorations sont achetées._Merci d'avoir joué !", "Alle Verbesserungen sind gekauft._Danke fürs Spielen!", "Todas las mejoras están compradas._¡Gracias por jugar!", "所有升级都已购买。_感谢游玩！"),
     123: ("finale_hours", "{0} h {1} min", "{0} h {1} min", "{0} Std. {1} Min.", "{0} h {1} min", "{0}小时{1}分钟"),
     124: ("finale_minutes", "{0} min", "{0} min", "{0} Min.", "{0} min", "{0}分钟"),
+    # The generator's and the workers' stock's lines on the upgrade sheet ({0} now, {1} at the next level).
+    125: ("upgrade_shed_desc", "A bigger shed_holds more wood.", "Un plus grand abri_contient plus de bois.", "Ein größerer Schuppen_fasst mehr Holz.", "Un cobertizo mayor_guarda más madera.", "更大的棚子_能存更多木材。"),
+    126: ("upgrade_shed_stat", "Holds {0} → {1}", "Contient {0} → {1}", "Fasst {0} → {1}", "Guarda {0} → {1}", "容量 {0} → {1}"),
+    127: ("upgrade_gen_saw_desc", "A sharper saw_cuts wood faster.", "Une scie plus affûtée_coupe le bois plus vite.", "Eine schärfere Säge_schneidet Holz schneller.", "Una sierra más afilada_corta madera más rápido.", "更锋利的锯子_切木更快。"),
+    128: ("upgrade_gen_saw_stat", "{0} → {1} wood/s", "{0} → {1} bois/s", "{0} → {1} Holz/s", "{0} → {1} madera/s", "{0} → {1} 木材/秒"),
+    129: ("upgrade_rack_desc", "A bigger rack_holds more wood.", "Un plus grand râtelier_contient plus de bois.", "Ein größeres Regal_fasst mehr Holz.", "Un estante mayor_guarda más madera.", "更大的木架_能放更多木材。"),
+    130: ("upgrade_rack_stat", "Capacity {0} → {1}", "Capacité {0} → {1}", "Kapazität {0} → {1}", "Capacidad {0} → {1}", "容量 {0} → {1}"),
 }
 
 def main():

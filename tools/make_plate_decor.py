@@ -70,20 +70,24 @@ def place(rng, taken, trees, path, clear):
 def r2(v): return round(v, 2)
 
 
-MOUND = 0.12  # height of a grass patch's mound
-
-
-def tufts(rng, centre, d, depth, turn, material, trees):
-    """Blades of grass standing out of a patch, in the other patch tint: three-sided spikes leaning every way, whose
-    faces each take the light differently, so the patch reads as grass and not as a polygon laid on the ground."""
+def tufts(rng, centre, d, depth, turn, materials, trees):
+    """A few clumps of grass where a patch lies, each three thin blades fanning out of one spot (one upright, two
+    leaning apart), alternately in the patch's tint and in the other: their faces each take the light, so the patch
+    reads as grass standing on the ground and not as a polygon laid on it."""
     parts, a = [], math.radians(turn)
-    for _ in range(rng.randint(4, 6)):
-        u, v = rng.uniform(-0.38, 0.38) * d, rng.uniform(-0.38, 0.38) * depth
+    for i in range(rng.randint(5, 6)):
+        r, ang = math.sqrt(rng.random()) * 0.4, rng.uniform(0, 2 * math.pi)
+        u, v = r * d * math.cos(ang), r * depth * math.sin(ang)
         x, z = centre[0] + u * math.cos(a) + v * math.sin(a), centre[1] - u * math.sin(a) + v * math.cos(a)
         if any(math.hypot(x - tx, z - tz) < 1.0 for tx, tz in trees): continue
-        w, h = rng.uniform(0.16, 0.24), rng.uniform(0.24, 0.38)
-        parts.append({"shape": "cone", "size": [r2(w), r2(h), r2(w)], "position": [r2(x), r2(MOUND * 0.6 + h / 2), r2(z)],
-                      "rotation": [rng.randrange(-18, 19, 6), rng.randrange(0, 120, 20), rng.randrange(-18, 19, 6)], "material": material, "segments": 3})
+        material, yaw, tall = materials[i % 2], rng.randrange(0, 180, 15), rng.uniform(0.85, 1.15)
+        for lean, h in ((0, 0.68), (26, 0.52), (-26, 0.52)):
+            h *= tall
+            up = (-math.sin(math.radians(lean)) * math.cos(math.radians(yaw)), math.cos(math.radians(lean)),
+                  math.sin(math.radians(lean)) * math.sin(math.radians(yaw)))
+            parts.append({"shape": "cone", "size": [0.13, r2(h), 0.13],
+                          "position": [r2(x + up[0] * h / 2), r2(up[1] * h / 2 - 0.02), r2(z + up[2] * h / 2)],
+                          "rotation": [0, yaw, lean], "material": material, "segments": 3})
     return parts
 
 
@@ -102,10 +106,8 @@ def decor(name, path, sites, moved, suffix="", tints=WORLDS[0][2]):
             d = rng.uniform(1.6, 2.6)
             depth = d * rng.uniform(0.6, 0.9)
             turn = rng.randrange(0, 180, 15)
-            # A low mound rather than a flat disc: its sloping rim catches the light on one side and not the other.
-            parts.append({"shape": "cylinder", "size": [r2(d), MOUND, r2(depth)], "position": [r2(p[0]), MOUND / 2, r2(p[1])],
-                          "rotation": [0, turn, 0], "material": material, "segments": 7, "topScale": 0.6})
-            parts += tufts(tuft_rng, p, d, depth, turn, patches[1 - k], trees)
+            # A clump of grass rather than a flat polygon laid on the ground: blades whose faces each take the light.
+            parts += tufts(tuft_rng, p, d, depth, turn, (material, patches[1 - k]), trees)
     for i in range(rng.randint(2, 3)):
         p = place(rng, taken, trees, path, 0.5)
         if p:

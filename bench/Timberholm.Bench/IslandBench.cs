@@ -2,7 +2,7 @@ namespace Timberholm.Bench;
 
 /// <summary>
 /// One headless frame of the first island with every plate and build bought, wood pieces lying on the outer plates
-/// (300, 600 and 1,200 by default, each count in a fresh game; <c>--pieces 300,600</c> chooses), three wood stocks
+/// (300, 600, 1,200 and 4,800 by default, each count in a fresh game; <c>--pieces 300,600</c> chooses), three wood stocks
 /// whose workers walk and chop, three generators producing (a save asked for every frame), and the lumberjack walking in circles through the middle: median and 99th percentile
 /// frame time, the bytes allocated per frame once the pools are warm (with the frames that allocated at all), the
 /// trigger contacts and awake bodies; then the cost of each count against the first; for the last count what the
@@ -14,8 +14,8 @@ namespace Timberholm.Bench;
 public sealed class IslandBenchmark : IBenchmark
 {
     public string Name => "island";
-    public string Description => "frame of the whole first island: everything bought, 3 stocks with their workers, 3 generators producing, 300/600/1,200 pieces, the player walking";
-    public string Target => "300 pieces: frame median under 0.5 ms; 1,200 pieces: under 2 ms and at most 4.5 x the 300-piece frame; 0 bytes allocated per frame once the pools are warm; the workers' searches 0 bytes per call; save / write at most 1.30";
+    public string Description => "frame of the whole first island: everything bought, 3 stocks with their workers, 3 generators producing, 300/600/1,200/4,800 pieces, the player walking";
+    public string Target => "300 pieces: frame median under 0.5 ms; 1,200 pieces: under 2 ms and at most 4.5 x the 300-piece frame; 4,800 pieces at most 4.5 x the 1,200-piece frame; 0 bytes allocated per frame once the pools are warm; the workers' searches 0 bytes per call; save / write at most 1.30";
 
     /// <summary>What one piece count gave.</summary>
     readonly record struct Figures(int Pieces, double Median, double P99, double Bytes, int Pairs, int Awake);
@@ -40,7 +40,7 @@ public sealed class IslandBenchmark : IBenchmark
             else if (args[i] == "--against-plain") againstPlain = true;
             else rest.Add(args[i]);
         }
-        if (counts.Count == 0) counts.AddRange(new[] { 300, 600, 1200 });
+        if (counts.Count == 0) counts.AddRange(new[] { 300, 600, 1200, 4800 });
         string plainFolder = null, decorated = content;
         if (plain || againstPlain)
         {
@@ -111,11 +111,16 @@ public sealed class IslandBenchmark : IBenchmark
             };
             if (target != null) Console.WriteLine(target);
         }
-        var low = all.FirstOrDefault(x => x.Pieces == 300); var high = all.FirstOrDefault(x => x.Pieces == 1200);
+        var low = all.FirstOrDefault(x => x.Pieces == 300); var high = all.FirstOrDefault(x => x.Pieces == 1200); var most = all.FirstOrDefault(x => x.Pieces == 4800);
         if (low.Pieces == 300 && high.Pieces == 1200)
         {
             double ratio = high.Median / low.Median;
             Console.WriteLine($"1,200 / 300 pieces (median): x{ratio:0.00}  target <= 4.5  {(ratio <= 4.5 ? "ok" : "MISSED")}");
+        }
+        if (high.Pieces == 1200 && most.Pieces == 4800)
+        {
+            double ratio = most.Median / high.Median;
+            Console.WriteLine($"4,800 / 1,200 pieces (median): x{ratio:0.00}  target <= 4.5  {(ratio <= 4.5 ? "ok" : "MISSED")}; awake bodies {high.Awake} -> {most.Awake}");
         }
         Console.WriteLine($"bytes per frame: {string.Join(", ", all.Select(x => $"{x.Pieces} pieces {x.Bytes:0.0}"))}  target 0  {(all.All(x => x.Bytes == 0) ? "ok" : "MISSED")}");
     }

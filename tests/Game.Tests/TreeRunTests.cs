@@ -276,6 +276,25 @@ public class BuildRunTests
 [Collection("Game statics")]
 public class FirstMinuteRunTests
 {
+    // A new player at a person's pace (the autoplayer's person profile: a partly deflected stick, pauses to think and
+    // to read): the first tree falls within 10 s of "Tap to play" and the first building is bought within a minute.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void AtAPersonsPaceTheFirstTreeFallsWithinTenSecondsAndTheFirstPurchaseComesWithinAMinute(int seed)
+    {
+        using var run = new GameRun { Seed = seed };
+        run.Start(consent: false);
+        var auto = new AutoPlayer(run.Engine, AutoProfile.Person);
+        run.Engine.Input.AddSource(auto);
+        var rec = auto.Recorder;
+        Assert.True(run.StepUntil(() => rec.TimeOf(PacingRecorder.eMark.Build) >= 0 || rec.Elapsed > 90, 60 * 120), "no purchase in 90 s");
+        float tree = rec.TimeOf(PacingRecorder.eMark.FirstTree), bought = rec.TimeOf(PacingRecorder.eMark.Build);
+        Assert.True(tree >= 0 && tree <= 10f, $"first tree at {tree} s\n{rec.Timeline()}");
+        Assert.True(bought >= 0 && bought <= 60f, $"first purchase at {bought} s\n{rec.Timeline()}");
+    }
+
     // The reach is in front of the lumberjack: one that stops with a tree beside or behind it turns to the tree and
     // fells it (a new player who stopped beside a tree used to stand there with no wood).
     [Theory]

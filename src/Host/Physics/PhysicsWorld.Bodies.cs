@@ -37,6 +37,9 @@ public sealed partial class PhysicsWorld
     // Impulses of the last step's contacts, to start this step's solve from (warm starting).
     Dictionary<ContactKey, Warm> warmPrev = new(2 * Room), warmNext = new(2 * Room);
     long keyA, keyB; int feature;
+    /// <summary>A body this far below the lowest solid without a body there has ever been is falling through the void: it is put to
+    /// sleep where it is instead of being simulated for ever (moving it wakes it, as always).</summary>
+    public float FallLimit = 100f;
     /// <summary>Angular damping per second of a body pressed on something (rolling resistance).</summary>
     public float RollingResistance = 2f;
     /// <summary>Start each contact from the impulse it had in the last step (steadier piles, fewer iterations needed).</summary>
@@ -150,6 +153,7 @@ public sealed partial class PhysicsWorld
     void IntegratePositions(float dt)
     {
         float sleep2 = SleepSpeed * SleepSpeed, sleepW2 = SleepAngularSpeed * SleepAngularSpeed;
+        float fallFloor = lowestStatic - FallLimit;
         for (int i = 0; i < awake.Count; i++)
         {
             var b = awake[i];
@@ -189,7 +193,8 @@ public sealed partial class PhysicsWorld
                 File(c);
                 if (Drifted(c)) MarkMoved(c);
             }
-            if (b.velocity.LengthSquared() < sleep2 && b.angularVelocity.LengthSquared() < sleepW2)
+            if (pos.Y < fallFloor) b.Sleep(); // fell out of the world: nothing below will ever stop it
+            else if (b.velocity.LengthSquared() < sleep2 && b.angularVelocity.LengthSquared() < sleepW2)
             {
                 b.sleepTimer += dt;
                 if (b.sleepTimer >= SleepTime) b.Sleep();
