@@ -37,43 +37,28 @@ public class ScreenSpecialDrop : ScreenUI
     public float easeInSeconds = 0.35f;
     /// <summary>The panel's scale when the offer begins to ease in.</summary>
     public float easeInFromScale = 0.6f;
-    /// <summary>
-    /// The most real time one frame moves the ease on. The frame that first draws an offer can be slow (its pictures
-    /// go to the graphics card then); counted whole, it was longer than the ease, and the panel sat small for that
-    /// frame and then stood at full size: a jump, not an ease.
-    /// </summary>
-    public const float EaseMaxStep = 1f / 30f;
     Rgba? shadeColor;
-    Image easeShade;
-    Transform easePanel;
-    float easeTime = -1f;
 
     public override void ShowScreen(bool show)
     {
         base.ShowScreen(show);
-        easeTime = -1f;
         if (!show || parentGO == null || easeInSeconds <= 0f) return;
-        easeShade = parentGO.GetComponent<Image>();
-        if (easeShade != null) shadeColor ??= easeShade.color;
-        easePanel = parentGO.Transform.Find("Panel");
-        easeTime = 0f;
-        ApplyEase(0f);
-    }
-
-    protected override void OnUpdate()
-    {
-        if (easeTime < 0f) return;
-        easeTime += MathF.Min(Time.UnscaledDeltaTime, EaseMaxStep);
-        float u = MathX.Clamp01(easeTime / easeInSeconds);
-        ApplyEase(u);
-        if (u >= 1f) easeTime = -1f;
-    }
-
-    /// <summary>The shade faded up and the panel grown (with a small overshoot) to <paramref name="u"/> of the ease.</summary>
-    void ApplyEase(float u)
-    {
-        if (easeShade != null && shadeColor != null) easeShade.color = shadeColor.Value.WithAlpha(shadeColor.Value.a * u);
-        if (easePanel != null) easePanel.LocalScale = Vec3.One * MathX.LerpUnclamped(easeInFromScale, 1f, Easing.Evaluate(Ease.OutBack, u));
+        var tweens = Engine.Tweens;
+        var shade = parentGO.GetComponent<Image>();
+        if (shade != null)
+        {
+            shadeColor ??= shade.color;
+            tweens.Kill(shade);
+            shade.color = shadeColor.Value.WithAlpha(0f);
+            tweens.Color(shade, shadeColor.Value, easeInSeconds).SetRealTime().SetMaxStep(PopInMaxStep);
+        }
+        var panel = parentGO.Transform.Find("Panel");
+        if (panel != null)
+        {
+            tweens.Kill(panel);
+            panel.LocalScale = Vec3.One * easeInFromScale;
+            tweens.Scale(panel, 1f, easeInSeconds).SetEase(Ease.OutBack).SetRealTime().SetMaxStep(PopInMaxStep);
+        }
     }
 
     string Prefix => isOnBridge ? "RV:Bridge:" : "RV:Objects:";
