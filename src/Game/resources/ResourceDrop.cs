@@ -311,6 +311,9 @@ public class ResourceDrop : PoolObject
     {
         if (!other.CompareTag("Player") || resourceType != ResourceManager.eResourceType.other) return;
         if (poolName == "GoldenAxe") { DoCollected(); return; }
+        // While the offer is up the lumberjack is held still: the piece rolling or settling out of his reach is not him
+        // walking off, and closing then would take the offer away under a tap on "Take it". His answer closes it.
+        if (Player.Instance is { canMove: false }) { Log.Debug($"The {poolName} piece left the lumberjack's reach during its offer: the offer stays."); return; }
         Log.Debug($"Walked off the {poolName} piece: its offer closes.");
         HudLink.ShowScreenSpecialDrop(false, poolName + "Screen", false);
     }
