@@ -4,7 +4,6 @@ namespace Timberholm.Game.Tests;
 
 /// <summary>The second world's plank mill on the shipped content: logs off the lumberjack's back into its hopper, then
 /// coins paid in as it saws, at the rate and price of its two upgrade lines; the hopper kept in the save.</summary>
-[Collection("Game statics")]
 public class PlankMillRunTests
 {
     static SaveContainer.BuildInfo Built(string name, params int[] levels) =>
