@@ -8,7 +8,6 @@ namespace Timberholm.Game.Tests;
 /// The keyboard and a game pad through the host's input layer, as the window feeds them: key presses and held keys
 /// by name, and a simulated pad (the window's adapter reads a real one into the same state).
 /// </summary>
-[Collection("Game statics")]
 public class KeyboardAndPadTests
 {
     static void Press(GameRun run, string key) { run.Engine.Input.PressKey(key); run.Step(2); }
@@ -310,7 +309,6 @@ public class KeyboardAndPadTests
     }
 }
 
-[Collection("Game statics")]
 public class QuietFrameRateTests
 {
     [Fact]
