@@ -70,13 +70,15 @@ public sealed unsafe partial class SceneRenderer
         for (int i = 0; i < texts.Count; i++)
         {
             var t = texts[i];
-            if (t.forceRenderingOff || string.IsNullOrEmpty(t.text) || t.color.a <= 0.002f) continue;
+            float alpha = t.color.a * t.LayoutAlpha;
+            if (t.forceRenderingOff || string.IsNullOrEmpty(t.text) || alpha <= 0.002f) continue;
             Vec3 right, up;
             if (t.faceCamera) { right = camRight; up = camUp; }
             else { right = t.Transform.Right; up = t.Transform.Up; }
             var scale = t.Transform.LossyScale;
-            float size = t.fontSize * MathF.Abs(scale.Y);
+            float size = t.fontSize * MathF.Abs(scale.Y) * t.LayoutScale;
             var origin = t.Transform.Position;
+            if (t.LayoutShift != default) origin += ShiftOnScreen(cam, origin, t.LayoutShift, camRight, camUp);
             if (t.faceCamera)
             {
                 // A text turned to the camera leans out of the board it is written on; drawn a little towards the
@@ -89,7 +91,7 @@ public sealed unsafe partial class SceneRenderer
             if (t.overlay) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthTest(); }
             if (t.outline > 0 && t.outlineColor.a > 0)
             {
-                var oc = t.outlineColor.WithAlpha(t.outlineColor.a * t.color.a);
+                var oc = t.outlineColor.WithAlpha(t.outlineColor.a * alpha);
                 float o = t.outline * size;
                 // Slightly behind the text towards the viewer's far side, so the fill draws over it.
                 for (int k = 0; k < 8; k++)
@@ -99,9 +101,18 @@ public sealed unsafe partial class SceneRenderer
                     Text3D(t.text, origin + off, right, up, size, oc, t.alignment);
                 }
             }
-            Text3D(t.text, origin, right, up, size, t.color, t.alignment);
+            Text3D(t.text, origin, right, up, size, t.color.WithAlpha(alpha), t.alignment);
             if (t.overlay) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableDepthTest(); }
         }
+    }
+
+    /// <summary>The world offset at <paramref name="at"/> that moves a point by <paramref name="pixels"/> on the screen.</summary>
+    Vec3 ShiftOnScreen(Camera cam, Vec3 at, Vec2 pixels, Vec3 camRight, Vec3 camUp)
+    {
+        float h = Math.Max(1, engine.Screen.Height);
+        float perPixel = cam.orthographic ? cam.orthographicSize * 2f / h
+            : MathF.Max(0.01f, Vec3.Dot(at - cam.Transform.Position, cam.Transform.Forward)) * 2f * MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad) / h;
+        return camRight * (pixels.X * perPixel) + camUp * (pixels.Y * perPixel);
     }
 
     /// <summary>Draws a (possibly multi-line) text centred on <paramref name="origin"/> in the plane of <paramref name="right"/> and <paramref name="up"/>.</summary>

@@ -21,6 +21,11 @@ public class HudBandSigns : Component
     /// <summary>Half the width of that part (world units): the plank's.</summary>
     public float signHalfWidth = 0.8f;
 
+    /// <summary>Smallest line height of a world text on the screen, in canvas units (of the 1920 the screen is high).</summary>
+    public float minLabelHeight = 34f;
+    /// <summary>Margin the world's texts keep from the screen's edges, in canvas units.</summary>
+    public float labelMargin = 24f;
+
     readonly List<RectF> panels = new(16);
     bool touched;
 
@@ -35,6 +40,25 @@ public class HudBandSigns : Component
             return;
         }
         CollectPanels();
+        // No world text runs under a panel of this display either: the panels are the texts' first obstacles.
+        var labels = Engine.Render.Labels;
+        labels.MinLineHeight = minLabelHeight / Canvas.ReferenceHeight;
+        labels.SafeMargin = labelMargin / Canvas.ReferenceHeight;
+        float px = Engine.Ui.ScaleFactor;
+        for (int i = 0; i < panels.Count; i++)
+        {
+            var p = panels[i];
+            labels.AddBlocker(new RectF(p.X * px, p.Y * px, p.Width * px, p.Height * px));
+        }
+        // The stick's ring, resting or held, hides the texts under it (they are under the finger too); the boards
+        // themselves stay.
+        var stick = Fernkit.UIManager.Instance?.hudHighScreen?.virtualStick;
+        var ring = stick?.virtualStickTransform;
+        if (ring != null && !ring.IsDestroyed && ring.SceneObject.ActiveInHierarchy && (stick.canvasGroup == null || stick.canvasGroup.Alpha > 0.05f))
+        {
+            var p = ring.CanvasBounds;
+            labels.AddBlocker(new RectF(p.X * px, p.Y * px, p.Width * px, p.Height * px));
+        }
         var canvas = Engine.Ui.CanvasSize;
         var builds = level.buildList;
         for (int i = 0; i < builds.Count; i++)
@@ -54,18 +78,12 @@ public class HudBandSigns : Component
         panels.Clear();
         for (int i = 0; i < covers.Count; i++) AddPanel(covers[i]);
         // The world's progress belongs to the other half of the display: its bar, or its row of pins between the two
-        // worlds' pictures (the row's own frame is much wider than what it shows).
+        // worlds' pictures on its backing.
         var high = Fernkit.UIManager.Instance?.hudHighScreen;
         if (high != null && high.IsShown)
         {
             AddPanel(high.progressionBar?.progressBar?.GetComponent<UiRect>());
-            var steps = high.progressionSteps;
-            if (steps?.progressStep != null && steps.progressStep.ActiveInHierarchy)
-            {
-                AddPanel(steps.lineTransform?.Transform.Parent?.SceneObject.GetComponent<UiRect>());
-                AddPanel(steps.currentEnvironmentImage?.Rect);
-                AddPanel(steps.nextEnvironmentImage?.Rect);
-            }
+            AddPanel(high.progressionSteps?.progressStep?.GetComponent<UiRect>());
         }
     }
 
