@@ -68,7 +68,7 @@ public class SeeThroughTests
     [InlineData("WoodGenerator")]
     [InlineData("WoodStock")]
     [InlineData("Blacksmith")]
-    [InlineData("Home")]
+    // The house: close enough behind it to be hidden he stands in its zone, where it stays solid (below).
     public void ABuiltBuildingBetweenTheCameraAndTheLumberjackTurnsSeeThrough(string buildName)
     {
         using var island = new IslandRun().Start(s =>
@@ -83,14 +83,62 @@ public class SeeThroughTests
         Assert.True(controller.TryGetBounds(out var min, out var max));
         var centre = (min + max) * 0.5f;
         var toCamera = Vec3.Normalize(island.Player.offsetCamera with { X = 0, Y = 0 });
-        island.Player.Teleport(new Vec3(centre.X, island.Player.Transform.Position.Y, centre.Z) - toCamera * ((max.Z - min.Z) * 0.5f + 0.8f));
+        float back = (max.Z - min.Z) * 0.5f + 0.8f;
+        island.Player.Teleport(new Vec3(centre.X, island.Player.Transform.Position.Y, centre.Z) - toCamera * back);
         island.Step(60);
-        Assert.True(controller.IsHidden, $"box {min}..{max}, lumberjack at {island.Player.Transform.Position}, camera at {Camera.Main.Transform.Position}");
+        // Out of its own zone (the house's reaches round its back): in it he works with the building, which stays solid.
+        for (int i = 0; i < 10 && build.buildActionTrigger?.PlayerIsOn == true; i++)
+        {
+            back += 0.5f;
+            island.Player.Teleport(new Vec3(centre.X, island.Player.Transform.Position.Y, centre.Z) - toCamera * back);
+            island.Step(30);
+        }
+        Assert.True(controller.IsHidden, $"on its zone {build.buildActionTrigger?.PlayerIsOn}, box {min}..{max}, lumberjack at {island.Player.Transform.Position}, camera at {Camera.Main.Transform.Position}");
         Assert.Contains(controller.occludees, o => o.currentState == OccludeeController.State.Transparent);
 
         island.Player.Teleport(build.Transform.Position + new Vec3(6f, 0f, 6f));
         island.Step(60);
         Assert.False(controller.IsHidden);
+    }
+
+    // What he is working on stays as it is, even on the line of sight: the tree he strikes (standing between it and
+    // the camera it used to fade under his axe), and the building whose zone he stands in while its sheet is open.
+    [Fact]
+    public void TheTreeHeStrikesNeverFadesThoughItStandsBetweenHimAndTheCamera()
+    {
+        using var island = new IslandRun().Start();
+        var tree = island.Level.resourceControllerList.First(t => t.SceneObject.ActiveInHierarchy);
+        var controller = tree.GetComponent<OccludeeController>();
+        var toCamera = Vec3.Normalize(island.Player.offsetCamera with { X = 0, Y = 0 });
+        island.Player.Teleport(tree.Transform.Position - toCamera * 1.6f);
+        island.Player.Transform.Rotation = MathX.LookRotation(toCamera);
+        island.Player.direction = toCamera;
+        bool struck = false;
+        for (int i = 0; i < 90 && !struck; i++)
+        {
+            island.Step();
+            struck = island.Player.strokeTarget == tree;
+            if (struck) Assert.False(controller.IsHidden, $"frame {i}: the tree under his axe faded");
+        }
+        Assert.True(struck, "he never struck the tree in front of him");
+    }
+
+    [Fact]
+    public void TheHomeStaysSolidWhileHeStandsInItsZoneWithItsSheetOpen()
+    {
+        using var island = new IslandRun().Start(s =>
+            s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "Home", isUnlock = true, price = 0, upgradeLevels = new List<int>() }));
+        var home = island.Level.FindBuild("Home");
+        var controller = home.GetComponentInChildren<OccludeeController>();
+        Assert.True(controller.TryGetBounds(out var min, out var max));
+        // The spot of the zone nearest the house on the camera's side, where the house is on the line of sight.
+        var zone = home.buildActionTrigger.GetComponent<BoxCollider>();
+        var centre = home.buildActionTrigger.Transform.Position;
+        island.Player.Teleport(new Vec3(centre.X, island.Player.Transform.Position.Y, Math.Clamp(centre.Z, min.Z - 0.2f, max.Z)));
+        Assert.True(island.StepUntil(() => ScreenBuild.Instance?.IsShown == true, 120), "the sheet did not open");
+        island.Step(30);
+        Assert.True(home.buildActionTrigger.PlayerIsOn);
+        Assert.False(controller.IsHidden, $"the house faded behind its own sheet; box {min}..{max}, zone {zone?.size} at {centre}, lumberjack at {island.Player.Transform.Position}");
     }
 
     // Near is strictly closer than the threshold.

@@ -48,6 +48,9 @@ public class Player : Component
     public CharacterMover controller;
     public Vec3 startPosition;
     public ResourceDrop currentResourceDrop;
+    /// <summary>The tree in his reach at the last stroke and when (game time): what he is working on.</summary>
+    public ResourceController strokeTarget;
+    public float strokeTargetTime = float.NegativeInfinity;
     public bool withTheGoldenAxe;
     public List<RayHit> hits = new();
     public List<GroundLimit> currentGroundLimits = new();
