@@ -1,8 +1,9 @@
 #!/usr/bin/env python3
 """Writes the game's small sound effects into content/sounds/ as 16-bit mono PCM WAV files.
 
-Each sound is synthesised from a few sine partials with an envelope and a little seeded noise, so the files are
-the same on every run. Run it again after changing a recipe; the WAV files are committed.
+Each sound is synthesised from a few sine partials with an envelope and a little seeded noise, so the sounds are
+the same on every run. Run it again after changing a recipe; the files are committed. The two long loops (the
+music, 2 min 20 s, and the ambience, 40 s) are encoded as Ogg Vorbis with SoX (`apt-get install sox`).
 """
 import math, os, random, struct, wave
 
@@ -159,15 +160,18 @@ def loop_fade(samples, overlap):
         out[i] = out[i] * a + samples[n + i] * (1 - a)
     return out
 
-def ambience(length=8.0):
-    # Waves on a beach (filtered noise that swells twice per loop) and a few far birds.
+def ambience(length=40.0):
+    # Waves on a beach (filtered noise whose swell follows two slow, unrelated periods, so no two swells match) and
+    # far birds calling at scattered moments, each call its own pitch and number of chirps. Long enough (40 s) that
+    # the loop is not heard as one.
     rnd = random.Random(11)
     overlap = int(RATE * 0.5)
     n = int(RATE * length) + overlap
     birds = []
-    for k in range(5):
-        start = rnd.uniform(0.3, length - 0.6)
-        birds.append((start, rnd.uniform(2400, 3400), rnd.randint(2, 4)))
+    t = rnd.uniform(0.5, 2.0)
+    while t < length - 1.0:
+        birds.append((t, rnd.uniform(2300, 3600), rnd.randint(2, 5), rnd.uniform(0.09, 0.13), rnd.uniform(0.1, 0.2)))
+        t += rnd.uniform(1.5, 6.5)
     lo = hi = 0.0
     out = []
     for i in range(n):
@@ -175,51 +179,115 @@ def ambience(length=8.0):
         white = rnd.uniform(-1, 1)
         lo += 0.02 * (white - lo)
         hi += 0.2 * (white - hi)
-        swell = 0.55 + 0.45 * math.sin(2 * math.pi * t * 2 / length) ** 2
+        swell = 0.5 + 0.3 * math.sin(2 * math.pi * t / 8.3) ** 2 + 0.2 * math.sin(2 * math.pi * t / 5.9 + 1.0) ** 2
         v = (2.2 * lo + 0.25 * hi) * swell
-        for start, f, chirps in birds:
+        for start, f, chirps, spacing, gain in birds:
             u = t - start
-            if 0 <= u < chirps * 0.11:
-                c = u % 0.11
-                if c < 0.07:
-                    e = math.sin(math.pi * c / 0.07) ** 2
-                    v += 0.18 * e * math.sin(2 * math.pi * (f + 900 * c / 0.07) * c)
+            if 0 <= u < chirps * spacing:
+                c = u % spacing
+                d = spacing * 0.64
+                if c < d:
+                    e = math.sin(math.pi * c / d) ** 2
+                    v += gain * e * math.sin(2 * math.pi * (f + 900 * c / d) * c)
         out.append(v)
     out = loop_fade(out, overlap)
     peak = max(abs(v) for v in out)
     return [v / peak * 0.8 for v in out]
 
-def music(bpm=96, beats=32):
-    # A light plucked tune over a soft bass, in a major pentatonic scale; every note dies away before the loop ends.
-    rnd = random.Random(3)
+# Chords as (bass root in Hz, the scale steps that are chord tones); the scale is G major pentatonic over two octaves.
+SCALE = [293.66, 329.63, 392.0, 440.0, 493.88, 587.33, 659.25, 783.99, 880.0, 987.77]
+CHORDS = {"G": (98.0, {2, 4, 5, 7, 9}), "Em": (82.41, {1, 2, 4, 6, 7, 9}), "C": (65.41, {2, 6, 7}), "D": (73.42, {0, 3, 5, 8}), "Am": (110.0, {1, 3, 6, 8})}
+# Each section of the piece: its chords (one a bar, eight bars), and which voices play.
+SECTIONS = [
+    (["G", "G", "Em", "Em", "C", "C", "D", "D"], "intro"),
+    (["G", "Em", "C", "D", "G", "Em", "C", "D"], "tune"),
+    (["C", "G", "Am", "D", "C", "G", "Am", "D"], "tune"),
+    (["Em", "C", "G", "D", "Em", "C", "G", "G"], "bright"),
+    (["Am", "Em", "C", "G", "Am", "Em", "D", "D"], "sparse"),
+    (["G", "C", "Em", "D", "G", "C", "D", "G"], "tune"),
+    (["C", "D", "G", "Em", "C", "D", "G", "G"], "bright"),
+]
+
+def music(bpm=96):
+    # A light plucked tune over a soft bass, seven sections of eight bars (2 min 20 s before the piece comes round
+    # again): each section has its own chords and its own melody, and the sections differ in what plays (a sparse
+    # intro, the tune, the tune an octave up with a running arpeggio, a quiet break). Every note dies away before the
+    # piece ends, so it loops cleanly.
     beat = 60.0 / bpm
-    length = beat * beats
-    scale = [392.0, 440.0, 493.88, 587.33, 659.25, 783.99]
-    melody = []
-    step = 2
-    for b in range(beats):
-        if b % 8 == 7:
-            continue
-        step = max(0, min(len(scale) - 1, step + rnd.choice([-2, -1, 1, 1, 2])))
-        melody.append((b * beat, scale[step], 0.9 * beat))
-        if rnd.random() < 0.35:
-            melody.append(((b + 0.5) * beat, scale[max(0, step - 1)], 0.45 * beat))
-    bass_roots = [196.0, 146.83, 164.81, 130.81]
-    bass = [(bar * 8 * beat + h * 4 * beat, bass_roots[bar % 4] / 2, 3.6 * beat) for bar in range(beats // 8) for h in range(2)]
+    bar = 4 * beat
+    length = bar * 8 * len(SECTIONS)
     n = int(RATE * length)
     out = [0.0] * n
     def pluck(start, f, dur, gain, bright):
         i0 = int(start * RATE)
+        w = 2 * math.pi * f
         for i in range(i0, min(n, i0 + int(dur * RATE))):
             u = (i - i0) / RATE
             e = envelope(u, dur, 0.004, 2.2)
-            out[i] += gain * e * (math.sin(2 * math.pi * f * u) + bright * math.sin(2 * math.pi * 2 * f * u) + 0.1 * bright * math.sin(2 * math.pi * 3 * f * u))
-    for start, f, dur in melody:
-        pluck(start, f, dur, 0.5, 0.45)
-    for start, f, dur in bass:
-        pluck(start, f, dur, 0.6, 0.15)
+            out[i] += gain * e * (math.sin(w * u) + bright * math.sin(2 * w * u) + 0.1 * bright * math.sin(3 * w * u))
+    def shaker(start, gain, rnd):
+        i0 = int(start * RATE)
+        lo = 0.0
+        for i in range(i0, min(n, i0 + int(0.05 * RATE))):
+            u = (i - i0) / RATE
+            x = rnd.uniform(-1, 1)
+            lo += 0.5 * (x - lo)
+            out[i] += gain * envelope(u, 0.05, 0.002, 2.0) * (x - lo)
+    rhythms = [[0, 1, 2, 3], [0, 1, 1.5, 2, 3], [0, 1.5, 2, 3], [0, 0.5, 1, 2, 2.5, 3], [0, 2, 3], [0, 1, 2, 2.5, 3.5]]
+    for k, (chords, kind) in enumerate(SECTIONS):
+        rnd = random.Random(100 + k)
+        t0 = k * 8 * bar
+        step = rnd.choice([2, 4, 5])
+        motif = [rnd.choice(rhythms) for _ in range(2)]
+        for b, name in enumerate(chords):
+            root, tones = CHORDS[name]
+            tb = t0 + b * bar
+            last_bar = k == len(SECTIONS) - 1 and b == 7
+            # Bass: the root on beats 1 and 3, its fifth now and then.
+            pluck(tb, root, 1.8 * beat, 0.6, 0.15)
+            if not last_bar:
+                pluck(tb + 2 * beat, root * (1.5 if rnd.random() < 0.4 else 1.0), 1.6 * beat, 0.5, 0.15)
+            if kind in ("bright", "sparse", "intro") and not last_bar:
+                # A soft arpeggio of the chord's tones in eighths.
+                chord_steps = sorted(tones)
+                for e in range(8):
+                    f = SCALE[chord_steps[e % len(chord_steps)]] / (1 if kind == "bright" else 2)
+                    pluck(tb + e * beat / 2, f, 0.45 * beat, 0.16 if kind == "bright" else 0.22, 0.3)
+            if kind in ("tune", "bright") and not last_bar:
+                for e in range(4):
+                    shaker(tb + (e + 0.5) * beat, 0.05, rnd)
+            if kind == "intro" and b < 4 or last_bar:
+                continue
+            if kind == "sparse" and b % 2 == 1:
+                continue
+            # Melody: the section's two-bar rhythm motif, pitches stepping through the scale and leaning on chord tones.
+            rhythm = motif[b % 2] if b < 6 else rnd.choice(rhythms)
+            for j, at in enumerate(rhythm):
+                nxt = rhythm[j + 1] if j + 1 < len(rhythm) else 4
+                move = rnd.choice([-2, -1, -1, 1, 1, 2])
+                step = max(0, min(len(SCALE) - 3, step + move))
+                if step not in tones and rnd.random() < 0.6:
+                    near = min(tones, key=lambda s: abs(s - step))
+                    step = max(0, min(len(SCALE) - 3, near))
+                f = SCALE[step] * (2 if kind == "bright" and step < 5 else 1)
+                pluck(tb + at * beat, f, 0.9 * (nxt - at) * beat, 0.5, 0.45)
     peak = max(abs(v) for v in out)
     return [v / peak * 0.8 for v in out]
+
+def write_ogg(name, samples, quality=2):
+    # The long loops are stored as Ogg Vorbis through SoX (Debian's sox): as WAV they would weigh megabytes.
+    import subprocess, tempfile
+    folder = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "content", "sounds")
+    with tempfile.TemporaryDirectory() as tmp:
+        wav = os.path.join(tmp, name + ".wav")
+        with wave.open(wav, "wb") as w:
+            w.setnchannels(1)
+            w.setsampwidth(2)
+            w.setframerate(RATE)
+            w.writeframes(b"".join(struct.pack("<h", int(max(-1, min(1, s)) * 32767)) for s in samples))
+        path = os.path.join(folder, name + ".ogg")
+        subprocess.run(["sox", wav, "-C", str(quality), path], check=True)
+    print(f"wrote {os.path.normpath(path)} ({len(samples) / RATE:.2f} s, {os.path.getsize(path) // 1024} KB)")
 
 if __name__ == "__main__":
     write("button", render(0.08, button))
@@ -234,5 +302,5 @@ if __name__ == "__main__":
     write("reward", render(0.7, reward()))
     write("upgrade", render(0.55, upgrade()))
     write("plate", render(0.8, plate()))
-    write("ambience", ambience())
-    write("music", music())
+    write_ogg("ambience", ambience())
+    write_ogg("music", music())

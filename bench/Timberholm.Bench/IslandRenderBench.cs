@@ -24,9 +24,10 @@ public sealed class IslandRenderBench : IBenchmark
 
     /// <summary>A fresh game; the island all bought; the island all bought seen from two and a half times as far (the
     /// whole island in view, the worst case for what stands on it).</summary>
-    enum Stage { Fresh, Bought, Overview }
+    internal enum Stage { Fresh, Bought, Overview }
 
-    readonly record struct Figures(double Fps, double CpuMs, double MedianMs, double P99Ms, double DrawMs, SceneStats Scene);
+    /// <summary>One run's figures; <c>Scale</c> is the median render scale over the measured frames.</summary>
+    internal readonly record struct Figures(double Fps, double CpuMs, double MedianMs, double P99Ms, double DrawMs, SceneStats Scene, double Scale = 1);
 
     public void Run(string[] args)
     {
@@ -105,10 +106,13 @@ public sealed class IslandRenderBench : IBenchmark
     static double Median(IEnumerable<double> values) => Stats.Percentiles(values.ToList()).median;
 
     /// <summary>Memory-backed temporary files where Linux has them: a bought island writes its save every frame.</summary>
-    static string Scratch() => Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath();
+    internal static string Scratch() => Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath();
 
-    /// <summary>One window run of the game on <paramref name="content"/>; null when the window did not run.</summary>
-    static Figures? RunOnce(Stage stage, int w, int h, string content, int frames, string shot)
+    /// <summary>One window run of the game on <paramref name="content"/>; null when the window did not run.
+    /// <paramref name="shipped"/>: as a player runs it, the frame step measured and the dynamic resolution on;
+    /// otherwise a fixed step at render scale 1. <paramref name="after"/> runs on the engine after the window closed,
+    /// its scene as the last frame left it.</summary>
+    internal static Figures? RunOnce(Stage stage, int w, int h, string content, int frames, string shot, bool shipped = false, Action<Engine> after = null, float scale = 1f)
     {
         string data = Path.Combine(Scratch(), "th-bench-render-island-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
@@ -124,8 +128,8 @@ public sealed class IslandRenderBench : IBenchmark
             GameManager.Instance.StartGame();
             // Render scale 1 all through: the dynamic resolution would otherwise lower it on a slow machine, and by a
             // different amount for each look.
-            SaveManager.saveContainer.debugInfo.disableDynamicResolution = true;
-            engine.Render.Settings.ResizeBuffers(1f, 1f);
+            SaveManager.saveContainer.debugInfo.disableDynamicResolution = !shipped;
+            engine.Render.Settings.ResizeBuffers(scale, scale);
             if (stage == Stage.Overview) Player.Instance.offsetCamera *= 2.5f;
             // The camera eases to the lumberjack after the start: let it arrive before the window opens.
             engine.StepFrames(120, dt);
@@ -135,20 +139,22 @@ public sealed class IslandRenderBench : IBenchmark
             int stepped = engine.Time.FrameCount;
             var times = new List<double>();
             var draws = new List<double>();
+            var scales = new List<double>();
             SceneStats scene = default;
             TimeSpan cpuStart = default, cpuEnd = default;
             var options = new WindowOptions
             {
-                Title = "Timberholm render bench", Width = w, Height = h, Unthrottled = true, FixedDt = dt, Frames = stepped + warm + frames,
+                Title = "Timberholm render bench", Width = w, Height = h, Unthrottled = true, FixedDt = shipped ? null : dt, Frames = stepped + warm + frames,
                 ContentFolder = content,
                 AfterFrame = (_, f) =>
                 {
                     if (f.Frame == warm) cpuStart = RenderBench.ProcessCpu();
                     if (f.Frame == warm + frames) cpuEnd = RenderBench.ProcessCpu();
-                    if (f.Frame > warm) { times.Add(f.FrameSeconds * 1000.0); draws.Add(f.DrawMs); scene = f.Scene; }
+                    if (f.Frame > warm) { times.Add(f.FrameSeconds * 1000.0); draws.Add(f.DrawMs); scales.Add(engine.Render.Settings.WidthScaleFactor); scene = f.Scene; }
                 },
             };
-            if (shot != null) options.Screenshots.Add(((stepped + warm) * dt, shot));
+            // Screenshot times are real time since start-up; with a fixed step that is the frames stepped.
+            if (shot != null) options.Screenshots.Add((shipped ? (float)engine.Time.RealTimeSinceStartup + 2f : (stepped + warm) * dt, shot));
             int code = WindowRunner.Run(engine, options);
             if (code != 0 || times.Count == 0)
             {
@@ -158,7 +164,8 @@ public sealed class IslandRenderBench : IBenchmark
                 return null;
             }
             var (median, p99) = Stats.Percentiles(times);
-            return new Figures(times.Count / (times.Sum() / 1000.0), (cpuEnd - cpuStart).TotalMilliseconds / frames, median, p99, Median(draws), scene);
+            after?.Invoke(engine);
+            return new Figures(times.Count / (times.Sum() / 1000.0), (cpuEnd - cpuStart).TotalMilliseconds / frames, median, p99, Median(draws), scene, Median(scales));
         }
         finally
         {

@@ -6,7 +6,9 @@ namespace Timberholm.Renderer;
 
 /// <summary>
 /// Sound through Raylib's audio device: one-shots overlap on a few voices per clip; voices can loop, be stopped and
-/// be asked whether they still play. Without a sound device everything stays silent after one log line.
+/// be asked whether they still play. Looping voices (the music and the ambience, minutes long) are streamed from
+/// their files rather than decoded whole: decoded to the device's format a two-minute piece would take some 50 MB.
+/// Without a sound device everything stays silent after one log line.
 /// </summary>
 public sealed class RaylibAudio : IAudioBackend, IAudioVoices
 {
@@ -22,6 +24,8 @@ public sealed class RaylibAudio : IAudioBackend, IAudioVoices
     readonly Log log;
     readonly Dictionary<string, Clip> clips = new();
     readonly Dictionary<int, (Clip clip, int alias, bool loop)> voices = new();
+    readonly Dictionary<int, Music> streams = new();
+    const int StreamBufferFrames = 22050;
     readonly List<int> ended = new();
     int nextVoice = 1;
     float master = 1f;
@@ -40,7 +44,12 @@ public sealed class RaylibAudio : IAudioBackend, IAudioVoices
         finally { RaylibLog.Muted = false; }
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready) log?.Info("No sound device: the game runs silently.");
-        else Raylib.SetMasterVolume(master);
+        else
+        {
+            Raylib.SetMasterVolume(master);
+            // Streamed loops hold a second of sound ahead, so a slow frame (a scene loading) never starves them.
+            Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
+        }
     }
 
     public float MasterVolume
@@ -97,12 +106,30 @@ public sealed class RaylibAudio : IAudioBackend, IAudioVoices
 
     public int PlayVoice(AudioClip clip, string absolutePath, float volume, float pitch, bool loop)
     {
+        if (loop) return Stream(absolutePath, volume, pitch);
         var c = Load(absolutePath);
         return c == null ? 0 : Start(c, volume, pitch, loop);
     }
 
+    /// <summary>A looping voice streamed from its file; its own, so two loops of one file do not share a position.</summary>
+    int Stream(string path, float volume, float pitch)
+    {
+        if (!Ready || string.IsNullOrEmpty(path)) return 0;
+        if (!File.Exists(path)) { log?.Warning($"Sound file not found: {path}"); return 0; }
+        var music = Raylib.LoadMusicStream(path);
+        if (music.FrameCount == 0) { log?.Warning($"Sound file could not be read: {path}"); return 0; }
+        music.Looping = true;
+        Raylib.SetMusicVolume(music, Math.Clamp(volume, 0f, 1f));
+        Raylib.SetMusicPitch(music, pitch > 0 ? pitch : 1f);
+        Raylib.PlayMusicStream(music);
+        int id = nextVoice++;
+        streams[id] = music;
+        return id;
+    }
+
     public void StopVoice(int voice)
     {
+        if (streams.Remove(voice, out var music)) { Raylib.StopMusicStream(music); Raylib.UnloadMusicStream(music); return; }
         if (!voices.TryGetValue(voice, out var v)) return;
         Raylib.StopSound(v.clip.Aliases[v.alias]);
         v.clip.VoiceOf[v.alias] = 0;
@@ -110,14 +137,30 @@ public sealed class RaylibAudio : IAudioBackend, IAudioVoices
     }
 
     public bool IsVoicePlaying(int voice) =>
-        voices.TryGetValue(voice, out var v) && (v.loop || Raylib.IsSoundPlaying(v.clip.Aliases[v.alias]));
+        streams.ContainsKey(voice) || voices.TryGetValue(voice, out var v) && (v.loop || Raylib.IsSoundPlaying(v.clip.Aliases[v.alias]));
 
-    public float ClipLength(AudioClip clip, string absolutePath) => Load(absolutePath)?.Length ?? 0f;
+    public float ClipLength(AudioClip clip, string absolutePath)
+    {
+        if (!Ready || string.IsNullOrEmpty(absolutePath) || !File.Exists(absolutePath)) return 0f;
+        if (clips.TryGetValue(absolutePath, out var c)) return c?.Length ?? 0f;
+        // Asking a long loop's length must not decode it whole: the stream's header tells.
+        if (!lengths.TryGetValue(absolutePath, out float len))
+        {
+            var music = Raylib.LoadMusicStream(absolutePath);
+            len = music.FrameCount > 0 && music.Stream.SampleRate > 0 ? music.FrameCount / (float)music.Stream.SampleRate : 0f;
+            if (music.FrameCount > 0) Raylib.UnloadMusicStream(music);
+            lengths[absolutePath] = len;
+        }
+        return len;
+    }
+    readonly Dictionary<string, float> lengths = new();
 
-    /// <summary>Restarts looping voices that reached their end and forgets finished ones; once per frame.</summary>
+    /// <summary>Feeds the streamed loops, restarts looping voices that reached their end and forgets finished ones; once per frame.</summary>
     public void Update()
     {
-        if (!Ready || voices.Count == 0) return;
+        if (!Ready) return;
+        foreach (var music in streams.Values) Raylib.UpdateMusicStream(music);
+        if (voices.Count == 0) return;
         ended.Clear();
         foreach (var (id, v) in voices)
         {
@@ -137,7 +180,8 @@ public sealed class RaylibAudio : IAudioBackend, IAudioVoices
             for (int i = 1; i < c.Aliases.Count; i++) Raylib.UnloadSoundAlias(c.Aliases[i]);
             Raylib.UnloadSound(c.Main);
         }
-        clips.Clear(); voices.Clear();
+        foreach (var music in streams.Values) Raylib.UnloadMusicStream(music);
+        clips.Clear(); voices.Clear(); streams.Clear();
         if (Ready) Raylib.CloseAudioDevice();
         if (ownsLog) RaylibLog.Detach();
     }

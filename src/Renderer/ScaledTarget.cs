@@ -3,44 +3,91 @@ using Timberholm.Host;
 
 namespace Timberholm.Renderer;
 
-/// <summary>Where the 3-D scene is drawn: straight into the window, or, when the render settings scale the buffers
-/// down, into a smaller render texture that is then stretched over the window (the widgets stay sharp on top).</summary>
+/// <summary>Where the 3-D scene is drawn. With multisampling (the render settings' samples above 1) it goes into a
+/// multisampled buffer of the render scale's size: at full scale resolved straight into the window, below it resolved
+/// into a plain texture that is stretched over the window, so that every scale keeps its smoothed edges and a lower
+/// scale is always fewer samples. Without multisampling it is drawn into the window, or into a smaller render texture
+/// that is stretched. The widgets are drawn after it, at full resolution.</summary>
 sealed class ScaledTarget : IDisposable
 {
-    RenderTexture2D target;
-    int width, height;
+    readonly bool multisample;
+    MultisampleTarget samples;
+    RenderTexture2D plain;
+    int plainW, plainH;
+
+    /// <param name="multisample">Whether the window was opened single-sampled for this target to multisample the scene.</param>
+    public ScaledTarget(bool multisample) => this.multisample = multisample;
+
+    /// <summary>Whether the scene is being multisampled (false when GL could not make the buffer).</summary>
+    public bool Multisampled => samples != null;
 
     public void DrawScene(SceneRenderer scene, RenderSettings settings, int screenW, int screenH)
     {
         float aspect = screenW / (float)Math.Max(1, screenH);
-        if (settings.WidthScaleFactor >= 0.999f && settings.HeightScaleFactor >= 0.999f)
+        bool full = settings.WidthScaleFactor >= 0.999f && settings.HeightScaleFactor >= 0.999f;
+        int w = full ? screenW : Math.Max(1, (int)MathF.Ceiling(screenW * settings.WidthScaleFactor));
+        int h = full ? screenH : Math.Max(1, (int)MathF.Ceiling(screenH * settings.HeightScaleFactor));
+        if (multisample && settings.Msaa > 1 && Samples(w, h, settings.Msaa) is { } ms)
         {
-            Release();
+            Raylib.BeginTextureMode(ms.AsRenderTexture());
+            scene.Draw(w, h, aspect);
+            Raylib.EndTextureMode();
+            if (full) { ReleasePlain(); ms.ResolveInto(0); return; }
+            ms.ResolveInto(Plain(w, h).Id);
+            Stretch(w, h, screenW, screenH);
+            return;
+        }
+        if (full)
+        {
+            ReleasePlain();
             scene.Draw(screenW, screenH, aspect);
             return;
         }
-        int w = Math.Max(1, (int)MathF.Ceiling(screenW * settings.WidthScaleFactor));
-        int h = Math.Max(1, (int)MathF.Ceiling(screenH * settings.HeightScaleFactor));
-        if (w != width || h != height)
-        {
-            Release();
-            target = Raylib.LoadRenderTexture(w, h);
-            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-            width = w; height = h;
-        }
-        Raylib.BeginTextureMode(target);
+        Raylib.BeginTextureMode(Plain(w, h));
         scene.Draw(w, h, aspect);
         Raylib.EndTextureMode();
-        // A render texture's rows run bottom to top: drawn with a negative height it stands upright.
-        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, screenW, screenH), Vec2.Zero, 0, Color.White);
+        Stretch(w, h, screenW, screenH);
     }
 
-    void Release()
+    bool unavailable;
+
+    MultisampleTarget Samples(int w, int h, int count)
     {
-        if (width == 0) return;
-        Raylib.UnloadRenderTexture(target);
-        width = height = 0;
+        if (unavailable) return null;
+        if (samples != null && samples.Width == w && samples.Height == h && samples.Samples == count) return samples;
+        samples?.Dispose();
+        samples = MultisampleTarget.Create(w, h, count);
+        unavailable = samples == null;
+        return samples;
     }
 
-    public void Dispose() => Release();
+    RenderTexture2D Plain(int w, int h)
+    {
+        if (w != plainW || h != plainH)
+        {
+            ReleasePlain();
+            plain = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(plain.Texture, TextureFilter.Bilinear);
+            plainW = w; plainH = h;
+        }
+        return plain;
+    }
+
+    // A render texture's rows run bottom to top: drawn with a negative height it stands upright.
+    void Stretch(int w, int h, int screenW, int screenH) =>
+        Raylib.DrawTexturePro(plain.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, screenW, screenH), Vec2.Zero, 0, Color.White);
+
+    void ReleasePlain()
+    {
+        if (plainW == 0) return;
+        Raylib.UnloadRenderTexture(plain);
+        plainW = plainH = 0;
+    }
+
+    public void Dispose()
+    {
+        ReleasePlain();
+        samples?.Dispose();
+        samples = null;
+    }
 }

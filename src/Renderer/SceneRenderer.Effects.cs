@@ -72,6 +72,7 @@ public sealed unsafe partial class SceneRenderer
             var t = texts[i];
             float alpha = t.color.a * t.LayoutAlpha;
             if (t.forceRenderingOff || string.IsNullOrEmpty(t.text) || alpha <= 0.002f) continue;
+            if (t.onTop) { onTopCount++; continue; }
             Vec3 right, up;
             if (t.faceCamera) { right = camRight; up = camUp; }
             else { right = t.Transform.Right; up = t.Transform.Up; }
@@ -113,6 +114,48 @@ public sealed unsafe partial class SceneRenderer
         float perPixel = cam.orthographic ? cam.orthographicSize * 2f / h
             : MathF.Max(0.01f, Vec3.Dot(at - cam.Transform.Position, cam.Transform.Forward)) * 2f * MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad) / h;
         return camRight * (pixels.X * perPixel) + camUp * (pixels.Y * perPixel);
+    }
+
+    int onTopCount;
+
+    /// <summary>
+    /// Draws the world texts marked on top in screen space over the finished scene, at the window's resolution: each at
+    /// its point's place on the screen and at the height its world size has there, outlined, in the order registered.
+    /// </summary>
+    public void DrawOnTopTexts(int width, int height)
+    {
+        if (onTopCount == 0 || !Fonts.Loaded) return;
+        onTopCount = 0;
+        var texts = engine.Render.Texts;
+        var vp = lastViewProjection;
+        for (int i = 0; i < texts.Count; i++)
+        {
+            var t = texts[i];
+            float alpha = t.color.a * t.LayoutAlpha;
+            if (!t.onTop || t.forceRenderingOff || string.IsNullOrEmpty(t.text) || alpha <= 0.002f) continue;
+            var p = t.Transform.Position;
+            var clip = Vector4.Transform(new Vector4(p.X, p.Y, p.Z, 1f), vp);
+            if (clip.W <= 1e-4f) continue;
+            // The layout's shift is in pixels up and right of the window's height; this draws y down.
+            float toWindow = height / (float)Math.Max(1, engine.Screen.Height);
+            float sx = (clip.X / clip.W * 0.5f + 0.5f) * width + t.LayoutShift.X * toWindow;
+            float sy = (0.5f - clip.Y / clip.W * 0.5f) * height - t.LayoutShift.Y * toWindow;
+            float px = t.fontSize * MathF.Abs(t.Transform.LossyScale.Y) * t.LayoutScale * lastProjectionScaleY / clip.W * 0.5f * height;
+            if (px < 1f) continue;
+            float w = Fonts.MeasureLine(t.text, 0, t.text.Length, px);
+            var at = new System.Numerics.Vector2(sx - (t.alignment == "left" ? 0 : t.alignment == "right" ? w : w * 0.5f), sy - px * 0.5f);
+            if (t.outline > 0 && t.outlineColor.a > 0)
+            {
+                var oc = ToColor(t.outlineColor.WithAlpha(t.outlineColor.a * alpha));
+                float o = MathF.Max(1f, t.outline * px);
+                for (int k = 0; k < 16; k++)
+                {
+                    float ang = k * MathF.PI / 8;
+                    Raylib.DrawTextEx(Fonts.Font, t.text, at + new System.Numerics.Vector2(MathF.Cos(ang) * o, MathF.Sin(ang) * o), px, 0, oc);
+                }
+            }
+            Raylib.DrawTextEx(Fonts.Font, t.text, at, px, 0, ToColor(t.color.WithAlpha(alpha)));
+        }
     }
 
     /// <summary>Draws a (possibly multi-line) text centred on <paramref name="origin"/> in the plane of <paramref name="right"/> and <paramref name="up"/>.</summary>

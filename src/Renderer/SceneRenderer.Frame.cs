@@ -9,6 +9,10 @@ public sealed unsafe partial class SceneRenderer
 {
     /// <summary>Draws the scene into the current target of <paramref name="width"/> × <paramref name="height"/> pixels,
     /// seen by the main camera with the window's aspect ratio.</summary>
+    // The camera of the last frame drawn, for what is drawn over it in screen space.
+    Matrix4x4 lastViewProjection = Matrix4x4.Identity;
+    float lastProjectionScaleY = 1f;
+
     public void Draw(int width, int height, float aspect)
     {
         Stats = default;
@@ -20,6 +24,8 @@ public sealed unsafe partial class SceneRenderer
         var view = cam.ViewMatrix;
         var proj = cam.ProjectionMatrixFor(aspect);
         var vp = view * proj;
+        lastViewProjection = vp;
+        lastProjectionScaleY = MathF.Abs(proj.M22);
         var eye = cam.Transform.Position;
         var camRight = cam.Transform.Right;
         var camUp = cam.Transform.Up;

@@ -17,7 +17,7 @@ sealed unsafe class UiRenderer : IDisposable
     readonly string contentFolder;
     readonly Dictionary<Picture, Texture2D> textures = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<string> missing = new();
-    Texture2D white;
+    Texture2D white, disc;
     int screenH;
     readonly List<(int start, int end, float width)> lines = new();
     public int DrawnItems { get; private set; }
@@ -28,6 +28,54 @@ sealed unsafe class UiRenderer : IDisposable
         var img = Raylib.GenImageColor(2, 2, Color.White);
         white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
+        disc = MakeDisc(128);
+    }
+
+    /// <summary>A white disc whose edge fades over one texel, mipmapped: round widgets and rounded corners take their
+    /// smooth edge from it (the window is not multisampled; only the 3-D scene is).</summary>
+    static Texture2D MakeDisc(int size)
+    {
+        var img = Raylib.GenImageColor(size, size, new Color(255, 255, 255, 0));
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = x + 0.5f - size * 0.5f, dy = y + 0.5f - size * 0.5f;
+                float a = MathX.Clamp01(size * 0.5f - MathF.Sqrt(dx * dx + dy * dy) + 0.5f);
+                Raylib.ImageDrawPixel(ref img, x, y, new Color((byte)255, (byte)255, (byte)255, (byte)(a * 255)));
+            }
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    /// <summary>A rounded rectangle in window pixels (top-left origin) with smooth corners: three bands that do not
+    /// overlap (a see-through panel is even) and the corners as quarters of the disc.</summary>
+    void RoundedRect(Rectangle r, float radius, Color c)
+    {
+        float k = MathF.Min(radius, MathF.Min(r.Width, r.Height) * 0.5f);
+        float x0 = r.X, x1 = r.X + k, x2 = r.X + r.Width - k, x3 = r.X + r.Width;
+        float y0 = r.Y, y1 = r.Y + k, y2 = r.Y + r.Height - k, y3 = r.Y + r.Height;
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(disc.Id); // after Begin: a change of mode resets the batch's texture
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        // The disc's centre texel is opaque white: the bands sample it.
+        void Q(float ax, float ay, float bx, float by, float ua, float va, float ub, float vb)
+        {
+            Rlgl.TexCoord2f(ua, va); Rlgl.Vertex2f(ax, ay);
+            Rlgl.TexCoord2f(ua, vb); Rlgl.Vertex2f(ax, by);
+            Rlgl.TexCoord2f(ub, vb); Rlgl.Vertex2f(bx, by);
+            Rlgl.TexCoord2f(ub, va); Rlgl.Vertex2f(bx, ay);
+        }
+        const float M = 0.5f;
+        Q(x1, y0, x2, y3, M, M, M, M);
+        if (y2 > y1) { Q(x0, y1, x1, y2, M, M, M, M); Q(x2, y1, x3, y2, M, M, M, M); }
+        Q(x0, y0, x1, y1, 0, 0, M, M); Q(x2, y0, x3, y1, M, 0, 1, M);
+        Q(x0, y2, x1, y3, 0, M, M, 1); Q(x2, y2, x3, y3, M, M, 1, 1);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     // ---- keyboard ---------------------------------------------------------------------------------------------
@@ -87,6 +135,7 @@ sealed unsafe class UiRenderer : IDisposable
         for (int i = 0; i < list.Count; i++)
         {
             ref readonly var item = ref list[i];
+            if (item.Focused) DrawFocusRing(item);
             if (item.Hidden || item.Color.a <= 0.002f) continue;
             if (item.Graphic is HImage img) DrawImage(item, img, width, height);
             else if (item.Graphic is Text txt) DrawText(item, txt);
@@ -95,6 +144,20 @@ sealed unsafe class UiRenderer : IDisposable
         DrawCaret();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    static readonly Color FocusColor = new(255, 214, 74, 255);
+
+    /// <summary>The keyboard's focus: a bright rounded ring just outside the widget.</summary>
+    void DrawFocusRing(in UiDrawItem item)
+    {
+        var p0 = Vector2.Transform(item.LocalMin, item.LocalToScreen);
+        var p1 = Vector2.Transform(item.LocalMin + item.LocalSize, item.LocalToScreen);
+        float k = engine.Ui.ScaleFactor, pad = 10f * k, thick = MathF.Max(2f, 7f * k);
+        float x = MathF.Min(p0.X, p1.X) - pad, w = MathF.Abs(p1.X - p0.X) + 2 * pad;
+        float h = MathF.Abs(p1.Y - p0.Y) + 2 * pad, y = screenH - MathF.Max(p0.Y, p1.Y) - pad;
+        float radius = MathF.Min(MathF.Min(w, h) * 0.5f, (item.CornerRadiusPixels > 0 ? item.CornerRadiusPixels : 22f * k) + pad);
+        Raylib.DrawRectangleRoundedLinesEx(new Rectangle(x, y, w, h), MathF.Min(1f, radius * 2 / MathF.Max(1, MathF.Min(w, h))), 8, thick, FocusColor);
     }
 
     Vector2 ToRay(in Matrix3x2 m, Vec2 local)
@@ -176,7 +239,7 @@ sealed unsafe class UiRenderer : IDisposable
             if (axisAligned && radius >= 1.5f)
             {
                 var rect = new Rectangle(MathF.Min(p0.X, p1.X), screenH - MathF.Max(p0.Y, p1.Y), wPx, hPx);
-                Raylib.DrawRectangleRounded(rect, MathF.Min(1f, radius * 2 / MathF.Max(1, MathF.Min(wPx, hPx))), 8, c);
+                RoundedRect(rect, radius, c);
                 return;
             }
         }
@@ -232,7 +295,8 @@ sealed unsafe class UiRenderer : IDisposable
         float start = (img.fillOrigin & 3) switch { 0 => -MathF.PI / 2, 1 => 0, 2 => MathF.PI / 2, _ => MathF.PI };
         float sweep = fill * MathF.PI * 2 * (img.fillClockwise ? -1 : 1);
         int steps = Math.Max(4, (int)(MathF.Abs(sweep) / (MathF.PI * 2) * 64));
-        var t = tex ?? white;
+        // A round shape without a picture takes its smooth rim from the disc.
+        var t = tex ?? (round ? disc : white);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(t.Id); // after Begin: a change of mode resets the batch's texture
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
@@ -396,5 +460,6 @@ sealed unsafe class UiRenderer : IDisposable
         foreach (var t in textures.Values) Raylib.UnloadTexture(t);
         textures.Clear();
         Raylib.UnloadTexture(white);
+        Raylib.UnloadTexture(disc);
     }
 }

@@ -17,8 +17,9 @@ sealed class WindowLoop : IDisposable
     readonly UiRenderer ui;
     readonly WindowPointer pointer = new();
     readonly RaylibAudio audio;
-    readonly ScaledTarget target = new();
+    readonly ScaledTarget target;
     readonly ScreenshotQueue shots;
+    readonly RaylibPad pad;
     readonly List<KeyboardKey> keys = new();
     readonly Stopwatch frameWatch = new();
     int appliedFps = -1, frame;
@@ -39,10 +40,12 @@ sealed class WindowLoop : IDisposable
         engine.App.LaunchUrls = options.OpenUrls;
         if (engine.Audio.Backend == null) { audio = new RaylibAudio(engine.Log); engine.Audio.Backend = audio; }
         scene = new SceneRenderer(engine);
+        target = new ScaledTarget(options.Msaa);
         ui = new UiRenderer(engine, scene.Fonts, options.ContentFolder);
         RequireContentTexts(scene.Fonts, engine, options.ContentFolder);
         if (engine.Assets != null) toPreload = new Queue<Timberholm.Host.Model>(engine.Assets.All<Timberholm.Host.Model>());
         pointer.Attach(engine);
+        if (engine.Input.PadSource == null) engine.Input.PadSource = pad = new RaylibPad();
         frameWatch.Start();
     }
 
@@ -56,8 +59,7 @@ sealed class WindowLoop : IDisposable
         if (sw != engine.Screen.Width || sh != engine.Screen.Height) engine.Screen.Resize(sw, sh);
         pointer.Poll(engine);
         ui.PollKeyboard(keys);
-        // Function keys the game may use (the designers' panel); F11 and F12 are the window's own.
-        foreach (var k in keys) if (k >= KeyboardKey.F1 && k <= KeyboardKey.F10) engine.Input.PressKey(k.ToString());
+        PassKeys();
 
         float dt = options.FixedDt ?? (frame == 0 ? 1f / (fps == 0 ? 60 : fps) : Raylib.GetFrameTime());
         double t0 = frameWatch.Elapsed.TotalMilliseconds;
@@ -71,6 +73,7 @@ sealed class WindowLoop : IDisposable
         ui.Prepare();
         Raylib.BeginDrawing();
         target.DrawScene(scene, engine.Render.Settings, sw, sh);
+        scene.DrawOnTopTexts(sw, sh);
         ui.Draw(sw, sh);
         shots.WriteDue(engine, engine.Time.RealTimeSinceStartup, result.ScreenshotsWritten);
         if (keyShot) ScreenshotQueue.WriteToDataFolder(engine);
@@ -94,6 +97,21 @@ sealed class WindowLoop : IDisposable
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) keys.Add((KeyboardKey)k);
         if (keys.Contains(KeyboardKey.F11)) { Raylib.ToggleBorderlessWindowed(); engine.Screen.FullScreen = !engine.Screen.FullScreen; }
         return keys.Contains(KeyboardKey.F12);
+    }
+
+    static readonly KeyboardKey[] AllKeys = Enum.GetValues<KeyboardKey>().Where(k => k != KeyboardKey.Null).Distinct().ToArray();
+    bool focusSeen;
+
+    /// <summary>Hands this frame's key presses and held keys to the game, by Raylib's key names ("W", "Up", "Space",
+    /// "Escape", ...; F11 and F12 are the window's own). Keys held while the window has lost the keyboard are let go.</summary>
+    void PassKeys()
+    {
+        var input = engine.Input;
+        foreach (var k in keys) if (k != KeyboardKey.F11 && k != KeyboardKey.F12) input.PressKey(k.ToString());
+        bool focused = Raylib.IsWindowFocused();
+        focusSeen |= focused;
+        if (focusSeen && !focused) { input.ReleaseAllKeys(); return; }
+        foreach (var k in AllKeys) input.HoldKey(k.ToString(), Raylib.IsKeyDown(k));
     }
 
     void PreloadSome()
@@ -158,6 +176,7 @@ sealed class WindowLoop : IDisposable
         // a window closed or a game quit before their time is said here.
         if (!endedByLimit) shots.ReportMissed(engine);
         pointer.Detach(engine);
+        if (pad != null && engine.Input.PadSource == pad) engine.Input.PadSource = null;
         target.Dispose();
         ui.Dispose();
         scene.Dispose();

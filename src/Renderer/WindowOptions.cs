@@ -16,7 +16,7 @@ public sealed class WindowOptions
     public float? Seconds;
     /// <summary>Screenshots to write when the real time since start-up reaches their time.</summary>
     public List<(float time, string path)> Screenshots = new();
-    /// <summary>Multi-sample anti-aliasing (4×) of the window.</summary>
+    /// <summary>Multi-sample anti-aliasing of the 3-D scene (the render settings' sample count, at every render scale).</summary>
     public bool Msaa = true;
     /// <summary>Draws as fast as possible instead of at the target frame rate (benchmarks).</summary>
     public bool Unthrottled;

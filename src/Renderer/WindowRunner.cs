@@ -28,7 +28,7 @@ public static class WindowRunner
             RaylibLog.Deferred = false;
             RaylibLog.Flush();
         }
-        else if (!OpenWindow(engine.Log, options, engine.Render.Settings.Msaa > 1)) return result.ExitCode = 2;
+        else if (!OpenWindow(engine.Log, options)) return result.ExitCode = 2;
         WindowLoop loop = null;
         try
         {
@@ -48,14 +48,14 @@ public static class WindowRunner
     static Stopwatch earlyWatch;
 
     /// <summary>Opens the window before the engine exists, so that the game's content can load on another thread
-    /// meanwhile (4× MSAA when the options ask for it); <see cref="Run"/> then uses this window. Until then the log is
+    /// meanwhile; <see cref="Run"/> then uses this window. Until then the log is
     /// only written to from that thread: what the window start has to say waits for <see cref="Run"/> or
     /// <see cref="CloseEarly"/>. False when no window can be opened.</summary>
     public static bool OpenEarly(Log log, WindowOptions options)
     {
         var watch = Stopwatch.StartNew();
         RaylibLog.Deferred = true;
-        if (!OpenWindow(log, options, msaa: true)) return false;
+        if (!OpenWindow(log, options)) return false;
         openedEarly = true;
         earlyWatch = watch;
         return true;
@@ -83,8 +83,10 @@ public static class WindowRunner
         RaylibLog.Detach();
     }
 
-    /// <summary>Opens the window, or says why it cannot and returns false.</summary>
-    static bool OpenWindow(Log log, WindowOptions options, bool msaa)
+    /// <summary>Opens the window, or says why it cannot and returns false. The window is single-sampled: the scene is
+    /// multisampled in a buffer of its own at the render scale (<see cref="ScaledTarget"/>), and a multisampled window
+    /// would pay for every sample of the whole window, the widgets' included, on top of it.</summary>
+    static bool OpenWindow(Log log, WindowOptions options)
     {
         const string Advice = "run under Xvfb (for example xvfb-run -a), or use --headless.";
         if (!DisplayCheck.HasDisplay())
@@ -104,7 +106,6 @@ public static class WindowRunner
         RaylibLog.Attach(log);
         // Keeps running while minimised or unfocused, like a phone game that stays open.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
-        if (options.Msaa && msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         int w = options.Width > 0 ? options.Width : 540, h = options.Height > 0 ? options.Height : 960;
         RaylibLog.OpeningDisplay = string.IsNullOrEmpty(x) ? "(default)" : x;

@@ -21,6 +21,8 @@ public sealed class RunOptions
     public bool Verbose;
     /// <summary>The game plays itself through touches (see <see cref="AutoPlayer"/>).</summary>
     public bool Autoplay;
+    /// <summary>With <see cref="Autoplay"/>: at a bot's pace or a person's (see <see cref="AutoProfile"/>).</summary>
+    public AutoProfile AutoplayProfile = AutoProfile.Bot;
     /// <summary>Where the autoplayer's pacing report goes (text; the chart beside it as .png).</summary>
     public string ReportFile;
     public readonly List<(float time, string path)> Screenshots = new();
@@ -34,8 +36,10 @@ public sealed class RunOptions
 
 public static class CommandLine
 {
-    public const string Usage =
-@"usage: Timberholm [options]
+    static AutoProfile P => AutoProfile.Person;
+
+    public static readonly string Usage = string.Create(CultureInfo.InvariantCulture,
+$@"usage: Timberholm [options]
   --headless             run the game with no window, as fast as it can, at a fixed frame step
   --dt SECONDS           fixed frame step (default 1/60 headless; in a window it fixes the step too)
   --seconds S            end the run after S seconds of real time (frames x step when headless)
@@ -44,17 +48,24 @@ public static class CommandLine
   --content DIR          content folder (default: the content shipped with the game)
   --data-dir DIR         data folder for the save, preferences, log and screenshots
                          (default: $XDG_DATA_HOME/Timberholm or ~/.local/share/Timberholm)
-  --language NAME        device language by English name (English, French, German, Spanish, Chinese, ...)
+  --language NAME        device language by its English name in any case or its two-letter code (English, french,
+                         de, ...); an unknown one runs in English with a warning
   --input FILE           replay a touch script (TIME down X Y | TIME move X Y | TIME up | TIME tap X Y | TIME tap @NAME)
   --screenshot TIME:PATH write a PNG of the window at that game time (repeatable; window only)
   --scene NAME           open this scene first (designers); the game falls back to the first scene as needed
+                         (""Demo"" is a small runner level)
   --watch                reload the content when one of its files is saved (designers)
   --size WxH             window size in pixels (default: a 9:16 window that fits the screen)
   --verbose              also log debug lines
   --autoplay             the game plays itself as a sensible player would, through touches; headless without
                          --seconds or --frames it stops when the island is complete and its upgrades are bought
+  --autoplay-person      as --autoplay, at a person's pace: {P.ThinkSeconds} s of thought before each decision (a site,
+                         an upgrade, a collection, a sale, a boat), {P.ReadSeconds} s reading a pop-up before answering it,
+                         {P.SheetSeconds} s looking at a sheet before buying from it, the finger dragged {P.StickDrag} of the screen
+                         (the bot: {AutoProfile.Bot.StickDrag}) and re-aimed every {P.AimSeconds} s up to {P.AimErrorDegrees} degrees off the line
   --report FILE          with --autoplay: write the pacing report to FILE and its chart to FILE's name with .png
-  -h, --help             this text";
+                         (the report goes nowhere else: without --report the run prints no report)
+  -h, --help             this text");
 
     /// <summary>Parses the arguments; on a bad argument returns null and the reason.</summary>
     public static RunOptions Parse(string[] args, out string error)
@@ -80,6 +91,7 @@ public static class CommandLine
                     case "--headless": o.Headless = true; break;
                     case "--verbose": o.Verbose = true; break;
                     case "--autoplay": o.Autoplay = true; break;
+                    case "--autoplay-person": o.Autoplay = true; o.AutoplayProfile = AutoProfile.Person; break;
                     case "--report": o.ReportFile = Next(); break;
                     case "--dt": o.Dt = PositiveFloat(a, Next(), "dt", max: 1f); break;
                     case "--seconds": o.Seconds = PositiveFloat(a, Next(), "S", max: 1e7f); break;
@@ -147,7 +159,7 @@ public static class CommandLine
         var known = AppInfo.KnownLanguages.FirstOrDefault(n => string.Equals(n, v, StringComparison.OrdinalIgnoreCase))
                     ?? (v.Length == 2 ? AppInfo.LanguageName(v.ToLowerInvariant()) : null);
         if (known != null) return known;
-        warnings.Add($"--language: '{v}' is not a language the game knows; it runs in English (names are English ones: French, German, Spanish, Chinese, ...)");
+        warnings.Add($"--language: '{v}' is not a language the game knows; it runs in English (names are English ones or two-letter codes: French, de, ...)");
         return "English";
     }
 

@@ -54,6 +54,7 @@ public static class Program
         // A crash ends the process after this handler: its trace goes into the log file first.
         UnhandledExceptionEventHandler crash = (_, e) => LogOnly(log, LogLevel.Error, $"Unhandled exception: {e.ExceptionObject}");
         AppDomain.CurrentDomain.UnhandledException += crash;
+        using var signals = StopSignals.Listen();
         try { return Run(options, dataDir, clock, log); }
         finally { AppDomain.CurrentDomain.UnhandledException -= crash; }
     }
@@ -135,12 +136,13 @@ public static class Program
 
         using (engine)
         {
+            StopSignals.Attach(engine);
             TouchScriptSource replay = null;
             if (script != null) engine.Input.AddSource(replay = new TouchScriptSource(engine, script));
             AutoPlayer auto = null;
             if (options.Autoplay)
             {
-                auto = new AutoPlayer(engine);
+                auto = new AutoPlayer(engine, options.AutoplayProfile);
                 engine.Input.AddSource(auto);
             }
             string contentFolder = Path.GetFullPath(options.ContentDir ?? GameBoot.DefaultContentFolder());
@@ -151,8 +153,11 @@ public static class Program
                 Console.Error.WriteLine($"Timberholm: {replay.MissedTaps} scripted {(replay.MissedTaps == 1 ? "tap" : "taps")} found no widget (see the log)");
                 code = 1;
             }
-            log.Info($"Run ended after {engine.Time.FrameCount} frames ({engine.Time.RealTimeSinceStartup:0.##} s).");
+            StopSignals.Detach();
+            if (StopSignals.Received is string signal) log.Info($"Stopped by {signal}: the game was saved and closed as on Quit.");
+            // The report's own line comes first: "Run ended after" is the run's last line.
             if (auto != null) code = Math.Max(code, WriteReport(auto, options.ReportFile, log));
+            log.Info($"Run ended after {engine.Time.FrameCount} frames ({engine.Time.RealTimeSinceStartup:0.##} s).");
             log.Dispose();
             return code;
         }
@@ -174,13 +179,13 @@ public static class Program
         return 0;
     }
 
-    /// <summary>Ends the pacing record, prints its timeline and writes it (and the chart) when asked.</summary>
+    /// <summary>Ends the pacing record and writes its timeline and chart when --report asked for them (standard output stays
+    /// the game's own: a report nobody asked for is not printed there).</summary>
     static int WriteReport(AutoPlayer auto, string file, Log log)
     {
         auto.Recorder.End();
-        string text = auto.Recorder.Timeline();
-        Console.Write(text);
         if (file == null) return 0;
+        string text = auto.Recorder.Timeline();
         try
         {
             string full = Path.GetFullPath(file);

@@ -1,5 +1,6 @@
 using Brightwell.GDPR;
 using Fernkit.Analytics;
+using Fernkit.Monetization;
 
 namespace Timberholm.Game.Tests;
 
@@ -94,70 +95,81 @@ public class ConsentTests
         Assert.False(AnalyticsService.HasConsent);
     }
 
-    [Fact]
-    public void AcceptAndPlayWorksOnlyWithItsThreeTogglesOnAndStoresTheAnswers()
+    static readonly string[] ConsentKeys = { ConsentManager.AboveRequiredAgeKey, ConsentManager.TermsAndConditionsKey, ConsentManager.AnalyticsTrackingKey, ConsentManager.TailoredAdsKey };
+
+    /// <summary>Asks for a rewarded video and says whether the one that came up may be personalised.</summary>
+    static bool NextVideoIsPersonalised(GameRun run)
+    {
+        MonetizationManager.ShowRewardedAd(() => { });
+        run.Step(2);
+        var video = Fernkit.Monetization.AdvertisingService.Current;
+        Assert.NotNull(video);
+        bool personalised = video.Personalised;
+        video.Close();
+        run.Step(2);
+        return personalised;
+    }
+
+    // Play needs the privacy policy only; analytics and tailored adverts are free choices that each govern their own kind.
+    [Theory]
+    [InlineData(false, false, false)]
+    [InlineData(false, true, false)]
+    [InlineData(false, false, true)]
+    [InlineData(false, true, true)]
+    [InlineData(true, false, false)]
+    [InlineData(true, true, false)]
+    [InlineData(true, false, true)]
+    [InlineData(true, true, true)]
+    public void PlayNeedsOnlyThePrivacyPolicyAndEachOptionalBoxGovernsItsOwnKind(bool privacy, bool analytics, bool tailoredAds)
     {
         using var run = new GameRun();
         run.StartToStartScreen(consent: false);
         var button = Consent.AcceptAndPlayButton;
         Assert.False(button.IsInteractable);
-
-        foreach (var toggle in new[] { "PrivacyPolicyToggle", "AnalyticsToggle" })
-        {
-            run.Tap(toggle);
-            Assert.False(button.IsInteractable);
-        }
-        run.Tap("AcceptAndPlayButton"); // not yet: nothing happens
-        Assert.True(ConsentManager.IsShown);
-        Assert.False(run.Engine.Prefs.HasKey(ConsentManager.TermsAndConditionsKey));
-
-        run.Tap("TailoredAdsToggle");
-        Assert.True(button.IsInteractable);
-        run.Tap("AnalyticsToggle");
-        Assert.False(button.IsInteractable);
-        run.Tap("AnalyticsToggle");
+        run.Engine.Audio.RecordLimit = 100_000;
+        run.Engine.Audio.ClearRecord();
+        var ticks = new[] { (privacy, "PrivacyPolicyToggle"), (analytics, "AnalyticsToggle"), (tailoredAds, "TailoredAdsToggle") }
+            .Where(t => t.Item1).Select(t => t.Item2).ToList();
+        foreach (var toggle in ticks) run.Tap(toggle);
+        // Every tick is heard.
+        Assert.Equal(ticks.Count, run.Engine.Audio.CountPlays("button"));
+        Assert.Equal(privacy, button.IsInteractable);
 
         run.Tap("AcceptAndPlayButton");
-        Assert.False(ConsentManager.IsShown);
-        var prefs = File.ReadAllText(Path.Combine(run.DataFolder, Preferences.FileName));
-        foreach (var key in new[] { ConsentManager.AboveRequiredAgeKey, ConsentManager.TermsAndConditionsKey, ConsentManager.AnalyticsTrackingKey, ConsentManager.TailoredAdsKey })
-            Assert.Contains($"\"{key}\": 1", prefs);
-        // The answers reach the services: analytics records from now on.
-        Assert.True(AnalyticsService.HasConsent);
-        Assert.True(Fernkit.Monetization.AdvertisingService.TailoredAds);
-        run.Tap("TapToPlayButton");
-        Assert.False(Fernkit.UIManager.Instance.startScreen.IsShown);
+        Assert.Equal(!privacy, ConsentManager.IsShown);
+        int starts = 0;
+        GameManager.OnGameStart += () => starts++;
+        run.Tap("TapToPlayButton");   // the consent screen takes the touch while it is up
+        Assert.Equal(privacy ? 1 : 0, starts);
+        if (!privacy)
+        {
+            foreach (var key in ConsentKeys) Assert.False(run.Engine.Prefs.HasKey(key), key);
+            Assert.False(AnalyticsService.HasConsent);
+            Assert.False(Fernkit.Monetization.AdvertisingService.TailoredAds);
+            return;
+        }
 
-        // The next run starts without the consent screen.
+        // The answers are stored as ticked, each 1 or 0.
+        var prefs = File.ReadAllText(Path.Combine(run.DataFolder, Preferences.FileName));
+        foreach (var (key, on) in new[] { (ConsentManager.AboveRequiredAgeKey, true), (ConsentManager.TermsAndConditionsKey, true), (ConsentManager.AnalyticsTrackingKey, analytics), (ConsentManager.TailoredAdsKey, tailoredAds) })
+            Assert.Contains($"\"{key}\": {(on ? 1 : 0)}", prefs);
+
+        // Recorded: an event exactly when analytics were allowed, and the log says which.
+        AnalyticsManager.NewDesignEvent("Build:FirstBuild:Home", 1f);
+        Assert.Equal(analytics, run.AnalyticsSummary().Any(e => e.Contains("Build:FirstBuild:Home")));
+        Assert.Equal(analytics, File.Exists(Path.Combine(run.DataFolder, AnalyticsService.FileName)));
+        Assert.Equal(analytics, run.Log.Lines.Any(l => l.Text == "Analytics consent given: recording from now on."));
+        // Personalised: a video exactly when tailored adverts were allowed.
+        Assert.Equal(tailoredAds, NextVideoIsPersonalised(run));
+        Assert.Contains(run.Log.Lines, l => l.Text == (tailoredAds ? "Rewarded video started (personalised)." : "Rewarded video started (not personalised)."));
+
+        // The next run starts without the consent screen and with the same answers handed to the services.
         run.Restart();
         run.Step(3);
         Assert.False(ConsentManager.IsShown);
-        Assert.True(AnalyticsService.HasConsent);
-    }
-
-    [Theory]
-    [InlineData("English", "Please tick: Privacy, Tailored adverts", "Please tick: Tailored adverts")]
-    [InlineData("French", "Veuillez cocher : Confidentialité, Publicités personnalisées", "Veuillez cocher : Publicités personnalisées")]
-    public void TappingTheGreyedButtonNamesTheBoxesStillEmpty(string language, string said, string afterPrivacy)
-    {
-        using var run = new GameRun { Language = language };
-        run.StartToStartScreen(consent: false);
-        var hint = Consent.MissingBoxesText;
-        Assert.Equal("", hint.text);
-        run.Tap("AnalyticsToggle");
-        Assert.Equal(UiVisualState.Disabled, Consent.AcceptAndPlayButton.VisualState);
-        run.Tap("AcceptAndPlayButton");
-        Assert.Equal(said, hint.text);
-        Assert.True(ConsentManager.IsShown);
-
-        // The hint never names a box the player has just ticked.
-        run.Tap("PrivacyPolicyToggle");
-        Assert.Equal(afterPrivacy, hint.text);
-        run.Tap("TailoredAdsToggle");
-        Assert.Equal("", hint.text);
-        Assert.NotEqual(UiVisualState.Disabled, Consent.AcceptAndPlayButton.VisualState);
-        run.Tap("AcceptAndPlayButton");
-        Assert.False(ConsentManager.IsShown);
+        Assert.Equal(analytics, AnalyticsService.HasConsent);
+        Assert.Equal(tailoredAds, NextVideoIsPersonalised(run));
+        Assert.Empty(run.Errors);
     }
 
     [Fact]
@@ -173,11 +185,28 @@ public class ConsentTests
         Assert.False(Consent.SettingsAnalyticsAcceptanceToggle.isOn);
         Assert.True(Consent.SettingsTailoredAdsAcceptanceToggle.isOn);
 
+        Assert.True(NextVideoIsPersonalised(run));
+
+        // Both answers change there, and the services follow at once.
+        ConsentManager.Show();
         run.Tap("SettingsAnalyticsToggle");
+        run.Tap("SettingsTailoredAdsToggle");
         run.Tap("SaveSettingsButton");
         Assert.False(ConsentManager.IsShown);
         Assert.Equal(1, run.Engine.Prefs.GetInt(ConsentManager.AnalyticsTrackingKey));
+        Assert.Equal(0, run.Engine.Prefs.GetInt(ConsentManager.TailoredAdsKey));
         Assert.True(AnalyticsService.HasConsent);
+        Assert.False(NextVideoIsPersonalised(run));
+        AnalyticsManager.NewDesignEvent("Build:FirstBuild:Bridge", 1f);
+        Assert.Single(run.AnalyticsSummary(), e => e.Contains("Build:FirstBuild:Bridge"));
+
+        // Withdrawn again: nothing more is recorded.
+        ConsentManager.Show();
+        run.Tap("SettingsAnalyticsToggle");
+        run.Tap("SaveSettingsButton");
+        AnalyticsManager.NewDesignEvent("Build:FirstBuild:Bridge", 2f);
+        Assert.Single(run.AnalyticsSummary(), e => e.Contains("Build:FirstBuild:Bridge"));
+        Assert.Contains(run.Log.Lines, l => l.Text == "Analytics consent withdrawn: not recording from now on.");
     }
 
     [Fact]

@@ -1,7 +1,9 @@
 namespace Timberholm.Game.Tests;
 
-/// <summary>The whole game played by the autoplayer, headless, from a fresh install: the pacing run.</summary>
+/// <summary>The whole game played by the autoplayer, headless, from a fresh install: the pacing run. Long: the inner
+/// loop skips it with <c>--filter Category!=WholeGame</c>; the full test command runs it.</summary>
 [Collection("Game statics")]
+[Trait("Category", "WholeGame")]
 public class AutoPlayerTests
 {
     [Fact]

@@ -52,6 +52,7 @@ public class BuildTests
             // Wood taken and price paid agree at every moment, and the file holds the same count.
             Assert.Equal(150 - (100 - site.CurrentPrice), bed.Resources.woodCount);
             Assert.Equal(bed.Resources.woodCount, bed.Save.progression.woods);
+            SaveManager.WaitForDisk();
             var saved = SaveContainer.Load(Path.Combine(bed.Folder, SaveManager.filename));
             Assert.Equal(bed.Resources.woodCount, saved.progression.woods);
             if (site.CurrentPrice > 0)

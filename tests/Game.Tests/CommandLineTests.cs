@@ -82,3 +82,27 @@ public class CommandLineTests
         else Assert.Contains(warnings, w => w.Contains(expected));
     }
 }
+
+public class CommandLineDocumentTests
+{
+    // The folder of the solution the tests were built from.
+    static string RepositoryFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Timberholm.slnx"))) return dir.FullName;
+        throw new Xunit.Sdk.XunitException("no Timberholm.slnx above " + AppContext.BaseDirectory);
+    }
+
+    // The README's list of options is the --help text itself, so the two cannot drift apart.
+    [Fact]
+    public void TheReadmeListsTheOptionsAsHelpDoes()
+    {
+        string readme = File.ReadAllText(Path.Combine(RepositoryFolder(), "README.md"));
+        int start = readme.IndexOf("## Command line\n\n```\n", StringComparison.Ordinal);
+        Assert.True(start >= 0, "no command-line block in the README");
+        start = readme.IndexOf('\n', readme.IndexOf("```", start, StringComparison.Ordinal)) + 1;
+        string block = readme.Substring(start, readme.IndexOf("```", start, StringComparison.Ordinal) - start).TrimEnd('\n');
+        string help = Timberholm.CommandLine.Usage.Replace("\r\n", "\n");
+        Assert.Equal(help.Substring(help.IndexOf('\n') + 1), block);
+    }
+}

@@ -134,6 +134,28 @@ public class EconomyRunTests
     }
 
     [Fact]
+    public void WhatAGeneratorMadeWhileClosedIsInTheFileAtOnceAndSurvivesAQuickRestart()
+    {
+        // Capacity 45 (line 0 at level 2), 0.5 wood a second: an hour away fills it from 32.
+        using var island = new IslandRun().Start(Generator(32, 3600, 2, 0));
+        var gen = (BuildGenerator)island.Level.FindBuild("WoodGenerator");
+        Assert.Equal(45f, gen.Capacity);
+        Assert.Equal(45, gen.resourceCount);
+        Assert.False(gen.IsProducing);
+        Assert.Equal(45, SaveContainer.Load(island.Run.SavePath).FindGenerator("WoodGenerator").count);   // before any collection
+        Assert.Equal(13, gen.MadeWhileAway);
+
+        // Closed again at once and back ten seconds later: still 45, nothing counted twice.
+        island.Run.Clock.Advance(TimeSpan.FromSeconds(10));
+        island.Start(restart: true);
+        gen = (BuildGenerator)island.Level.FindBuild("WoodGenerator");
+        Assert.Equal(45, gen.resourceCount);
+        Assert.Equal("45 / 45", gen.capacityText.text);
+        Assert.Equal(0, gen.MadeWhileAway);
+        Assert.Equal(45, SaveContainer.Load(island.Run.SavePath).FindGenerator("WoodGenerator").count);
+    }
+
+    [Fact]
     public void AGeneratorFillsUpStopsAndHandsItsWoodOver()
     {
         using var island = new IslandRun().Start(Generator(3, 0));
@@ -223,19 +245,19 @@ public class EconomyRunTests
         var p = island.Player;
         var smith = (BuildBlacksmith)island.Level.FindBuild("Blacksmith");
         Assert.Equal(1, p.axeLevel);
-        Assert.Equal(2f, p.strokeForce);
+        Assert.Equal(smith.upgrades[0].stats[1], p.woodPerTreeBonus);
         Assert.Equal(Enumerable.Range(0, p.axes.Count).Select(i => i == 1), p.axes.Select(a => a.visual.ActiveSelf));
 
         smith.UpgradeBuild(0, false);
         Assert.Equal(2, p.axeLevel);
-        Assert.Equal(3f, p.strokeForce);
+        Assert.Equal(smith.upgrades[0].stats[2], p.woodPerTreeBonus);
         Assert.Equal(Enumerable.Range(0, p.axes.Count).Select(i => i == 2), p.axes.Select(a => a.visual.ActiveSelf));
         Assert.True(p.levelUpEffect.isPlaying);
         Assert.Equal(500 - 150, island.Resources.coinCount);
         Assert.Equal(new List<int> { 2 }, SaveContainer.Load(island.Run.SavePath).FindBuild("Blacksmith").upgradeLevels);
     }
 
-    // A saved axe level is carried right after start: the model of that level (the only one shown) and its strength.
+    // A saved axe level is carried right after start: the model of that level (the only one shown) and its wood bonus.
     [Theory]
     [InlineData(2)]
     [InlineData(5)]   // the top of the line: every level has its model
@@ -244,7 +266,7 @@ public class EconomyRunTests
         using var island = new IslandRun().Start(s => s.buildInfos.Add(Built("Blacksmith", level)));
         var smith = (BuildBlacksmith)island.Level.FindBuild("Blacksmith");
         Assert.Equal(level, island.Player.axeLevel);
-        Assert.Equal(smith.upgrades[0].stats[level], island.Player.strokeForce);
+        Assert.Equal(smith.upgrades[0].stats[level], island.Player.woodPerTreeBonus);
         Assert.Equal(Enumerable.Range(0, island.Player.axes.Count).Select(i => i == level), island.Player.axes.Select(a => a.visual.ActiveSelf));
         Assert.Equal(smith.upgrades[0].prices.Count + 1, island.Player.axes.Count);
     }

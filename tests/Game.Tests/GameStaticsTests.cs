@@ -38,7 +38,7 @@ public class GameStaticsTests
     {
         var fields = StateFields();
         // Sanity: the sweep sees the kinds of static the game has.
-        Assert.Contains(fields, f => f.Name == nameof(Player.Instance) && f.DeclaringType == typeof(Player));
+        Assert.Contains(fields, f => f.Name == nameof(GameManager.Instance) && f.DeclaringType == typeof(GameManager));
         Assert.Contains(fields, f => f.Name == nameof(GameManager.OnGameStart) && f.DeclaringType == typeof(GameManager));
         Assert.Contains(fields, f => f.Name.Contains("LoadSource") && f.DeclaringType == typeof(SaveManager));
 

@@ -45,20 +45,25 @@ public class PayoffTests
     }
 
     [Theory]
-    // The note speaks only of what the save's generators hold, and only after a real absence.
-    [InlineData(3600, new[] { 35, 7 }, 42)]
-    [InlineData(30, new[] { 35, 7 }, 0)]
-    [InlineData(3600, new int[0], 0)]
-    [InlineData(3600, new[] { 0, 0 }, 0)]
-    public void ComingBackTheAwayNoteShowsTheWoodTheGeneratorsHoldAndGrantsNothing(int awaySeconds, int[] stocks, int shown)
+    // The note speaks of what the island's generators made while the game was closed, and only after a real absence:
+    // not of the wood they already held, nor of a worker stock's (which makes nothing while closed), nor of the other
+    // world's generator.
+    [InlineData(3600, 32, 13)]   // capacity 45: 32 + 13, capped
+    [InlineData(3600, 0, 45)]    // emptied just before closing: all of it is new
+    [InlineData(30, 32, 0)]      // half a minute is no absence
+    [InlineData(3600, 45, 0)]    // full already: nothing made
+    public void ComingBackTheAwayNoteShowsWhatTheIslandsGeneratorsMadeAndGrantsNothing(int awaySeconds, int stored, int shown)
     {
         using var island = new IslandRun();
         island.Start(s =>
         {
             s.progression.woods = 5;
             s.progression.lastDateConnection = GameRun.StartTime.AddSeconds(-awaySeconds);
-            for (int i = 0; i < stocks.Length; i++)
-                s.generatorInfos.Add(new SaveContainer.GeneratorInfo { generatorName = "Generator" + i, count = stocks[i] });
+            s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "[4,4]", isUnlock = true });
+            s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "WoodGenerator", isUnlock = true, upgradeLevels = { 2, 0 } });
+            s.generatorInfos.Add(new SaveContainer.GeneratorInfo { generatorName = "WoodGenerator", count = stored });
+            s.generatorInfos.Add(new SaveContainer.GeneratorInfo { generatorName = "WoodStock", count = 35 });
+            s.generatorInfos.Add(new SaveContainer.GeneratorInfo { generatorName = "W2_WoodGenerator", count = 50 });
         });
         var note = island.Run.Find<AwayNote>();
         island.StepSeconds(1.5f);
@@ -66,11 +71,45 @@ public class PayoffTests
         if (shown > 0)
         {
             Assert.Equal(shown, note.Shown);
-            Assert.Contains(shown.ToString(), note.bodyText.text);
+            Assert.Contains($"made {shown} wood", note.bodyText.text);
             island.Run.Tap("AwayOkButton");
             Assert.False(note.IsShowing);
         }
         Assert.Equal(5, island.Resources.woodCount);
-        Assert.Equal(stocks.Sum(), island.Save.generatorInfos.Sum(g => g.count));
+    }
+
+    // The card is opaque, and the player's first touch closes it: a walk started anywhere, or a tap beside it.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheAwayNoteIsOpaqueAndClosesOnTheFirstWalkOrTap(bool walk)
+    {
+        using var island = new IslandRun();
+        island.Start(s =>
+        {
+            s.progression.lastDateConnection = GameRun.StartTime.AddSeconds(-3600);
+            s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "[4,4]", isUnlock = true });
+            s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "WoodGenerator", isUnlock = true, upgradeLevels = { 2, 0 } });
+            s.generatorInfos.Add(new SaveContainer.GeneratorInfo { generatorName = "WoodGenerator", count = 0 });
+        });
+        var note = island.Run.Find<AwayNote>();
+        island.StepSeconds(1.5f);
+        Assert.True(note.IsShowing);
+        Assert.Equal(1f, note.panel.GetComponent<Image>().color.a);
+        var start = island.Player.Transform.Position;
+        if (walk)
+        {
+            island.FingerDown(new Vec2(0f, 1f));
+            island.StepSeconds(0.5f);
+            Assert.False(note.IsShowing);
+            Assert.True(Vec3.Distance(start, island.Player.Transform.Position) > 0.5f, "the note held the player still");
+            island.FingerUp();
+        }
+        else
+        {
+            island.Engine.Input.Tap(island.Engine.Input.RatioToPixels(new Vec2(0.5f, 0.2f)));
+            island.Step(2);
+            Assert.False(note.IsShowing);
+        }
     }
 }

@@ -31,6 +31,8 @@ public class RepeatableRunTests : IDisposable
         Assert.Null(err);
         Assert.Equal(0, Timberholm.Program.Run(o));
         string save = File.ReadAllText(Path.Combine(data, "Save.s"));
+        // The date and the seal (whose checksum covers the date) are the wall clock's; the rest is the run's.
+        save = Regex.Replace(save, "<!--record [0-9]+ crc32c [0-9a-f]+-->$", "");
         return Regex.Replace(save, "<lastDateConnection>[^<]*</lastDateConnection>", "");
     }
 

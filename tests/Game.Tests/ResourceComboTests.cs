@@ -17,6 +17,29 @@ public class ResourceComboTests
 
     static void Seconds(Engine e, float s) { for (int i = 0; i < (int)(s * 60); i++) e.Step(1 / 60f); }
 
+    // A gain reads over the whole scene, and the more it adds up to the bigger it settles (up to a bound); each pick-up
+    // added to a shown gain punches it above that size first.
+    [Fact]
+    public void BiggerGainsSettleBiggerAndEachAddedPickUpPunches()
+    {
+        var (e, combo, text) = Make();
+        using var _ = e;
+        Assert.True(text.onTop);
+        float last = 0f;
+        foreach (int add in new[] { 1, 9, 90, 900, 9000 })
+        {
+            combo.PopUp(add);
+            e.Step(1 / 60f);
+            Assert.True(text.Transform.LocalScale.X > last * 1.2f, $"no punch at +{combo.combo}");
+            Seconds(e, 0.4f);
+            float settled = text.Transform.LocalScale.X;
+            Assert.Equal(combo.ScaleFor(combo.combo), settled, 2);
+            if (combo.combo < 1000) Assert.True(settled > last + 0.2f, $"+{combo.combo} is not bigger than the gain before it");
+            Assert.True(settled <= combo.maxScale + 1e-4f);
+            last = settled;
+        }
+    }
+
     [Fact]
     public void QuickPickUpsAddUpAndAfterTheFadeTheNextStartsAgain()
     {

@@ -232,14 +232,16 @@ public class SaveHardeningTests : IDisposable
         }
     }
 
-    /// <summary>The save is a plain file holding exactly what the standard serializer writes for the record.</summary>
+    /// <summary>The save is a plain file holding exactly what the standard serializer writes for the record, and its seal.</summary>
     void AssertTheSaveHolds(SaveContainer c)
     {
         byte[] expected = SaveTestBed.StandardBytes(c);
         var file = new FileInfo(bed.SavePath);
         Assert.Null(file.LinkTarget);
-        Assert.Equal(expected.Length, file.Length); // before reading: a pipe in its place would block the read
-        Assert.Equal(expected, File.ReadAllBytes(bed.SavePath));
+        Assert.InRange(file.Length, expected.Length, expected.Length + SaveRecord.MaxSealBytes); // before reading: a pipe in its place would block the read
+        byte[] bytes = File.ReadAllBytes(bed.SavePath);
+        Assert.Equal(SaveRecord.eKind.Whole, SaveRecord.Inspect(bytes, out _, out int document));
+        Assert.Equal(expected, bytes[..document]);
     }
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]

@@ -46,13 +46,15 @@ public class SaveManagerTests : IDisposable
         bed.StartManager();
         SaveManager.saveContainer.progression.coins = 321;
         SaveManager.Save();
-        DateTime written = bed.Clock.LocalNow;
 
+        // Quitting five minutes later writes the record once more: the next run counts from the moment it quit.
         bed.Clock.Advance(TimeSpan.FromMinutes(5));
+        DateTime quit = bed.Clock.LocalNow;
         bed.NewEngine();
+        bed.Clock.Advance(TimeSpan.FromMinutes(5));
         bed.StartManager();
         Assert.Equal(321, SaveManager.saveContainer.progression.coins);
-        Assert.Equal(written, SaveManager.lastDateConnectionOnStart);
+        Assert.Equal(quit, SaveManager.lastDateConnectionOnStart);
         Assert.Equal(SaveManager.eLoadSource.MainFile, SaveManager.LoadSource);
     }
 
@@ -66,6 +68,22 @@ public class SaveManagerTests : IDisposable
         bed.Engine.StepFrames(30, 0.1f);
         Assert.Equal(3f, SaveManager.saveContainer.settings.timePlayed, 3);
         Assert.False(File.Exists(bed.SavePath));
+    }
+
+    [Fact]
+    public void PlayTimeAndTheLastConnectionStayCurrentInTheFileWithoutAnyOtherChange()
+    {
+        bed.StartManager();
+        SaveManager.Save();
+        // Ten minutes of play in which nothing else asks for a save.
+        for (int i = 0; i < 600 * 60 / 10; i++)
+        {
+            bed.Clock.Advance(TimeSpan.FromSeconds(1 / 6.0));
+            bed.Engine.Step(1 / 6f);
+        }
+        var file = SaveContainer.Load(bed.SavePath);
+        Assert.InRange(file.settings.timePlayed, 600 - SaveManager.KeepCurrentSeconds - 0.2, 600.01);
+        Assert.InRange(bed.Clock.LocalNow - file.progression.lastDateConnection, TimeSpan.Zero, TimeSpan.FromSeconds(0.5));
     }
 
     // ---- time since the previous run -------------------------------------------------------------------------
@@ -290,8 +308,8 @@ public class SaveManagerTests : IDisposable
 
         Assert.Equal(coins, SaveManager.saveContainer.progression.coins);
         bool previous = coins == 41;
-        Assert.Equal(previous ? SaveManager.eLoadSource.PreviousWrite : SaveManager.eLoadSource.Backup, SaveManager.LoadSource);
-        Assert.Equal(previous ? 1 : 0, bed.WarningsContaining("restored from the write before it"));
+        Assert.Equal(previous ? SaveManager.eLoadSource.TempFile : SaveManager.eLoadSource.Backup, SaveManager.LoadSource);
+        Assert.Equal(previous ? 1 : 0, bed.WarningsContaining("had not yet taken the name"));
         Assert.Equal(main == "broken" ? 1 : 0, bed.AsideFiles().Length);
         // Playing on writes the main file; the backup keeps what it held.
         SaveManager.saveContainer.progression.coins++;

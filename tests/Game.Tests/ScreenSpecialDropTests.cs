@@ -16,6 +16,26 @@ public class ScreenSpecialDropTests
         Assert.False(bed.Player.canMove);
     }
 
+    // An offer eases in on real time (a video's frozen game time does not hold it): its shade fades up and its panel grows
+    // into place instead of standing there complete on the frame the item lands.
+    [Theory]
+    [InlineData("GreatAxeScreen")]
+    [InlineData("CoinBagScreen")]
+    public void AnOfferEasesIn(string screen)
+    {
+        using var bed = new HudBed(play: true);
+        var offer = UIManager.Instance.screens.First(s => s.screenName == screen);
+        var panel = offer.ParentObject.Transform.Find("Panel");
+        var shade = offer.ParentObject.GetComponent<Image>();
+        HudLink.ShowScreenSpecialDrop(true, screen, false);
+        bed.Run.Step(2);
+        Assert.InRange(panel.LocalScale.X, 0.55f, 0.9f);
+        Assert.True(shade.color.a < 0.2f, $"shade at {shade.color.a}");
+        bed.Run.StepSeconds(0.6f);
+        Assert.Equal(1f, panel.LocalScale.X, 3);
+        Assert.Equal(0.45f, shade.color.a, 3);
+    }
+
     [Theory]
     [InlineData(false, 45)]
     [InlineData(true, 90)]
@@ -40,6 +60,8 @@ public class ScreenSpecialDropTests
         Assert.True(bed.Player.canMove);
         var events = bed.Events().Where(e => e.StartsWith("RV:Objects:CoinBag")).ToList();
         Assert.Equal(watch ? new[] { "RV:Objects:CoinBag:Taken=0", "RV:Objects:CoinBag:Reward=0" } : Array.Empty<string>(), events);
+        // The log says in words what the player chose.
+        Assert.Contains(bed.Run.Log.Lines, l => l.Level == LogLevel.Info && l.Text == (watch ? "CoinBag offer: the player chose the video." : "CoinBag offer: the player declined the video."));
     }
 
     [Theory]

@@ -82,6 +82,9 @@ public class ShownTextTests
         {
             s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "Home", isUnlock = true, price = 0, upgradeLevels = new() { 1, 0 } });
             s.progression.lastDateConnection = GameRun.StartTime.AddHours(-2);
+            // A built generator that made wood while the game was closed, for the away note.
+            s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "[4,4]", isUnlock = true });
+            s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "WoodGenerator", isUnlock = true, upgradeLevels = new() { 0, 0 } });
             s.generatorInfos.Add(new SaveContainer.GeneratorInfo { generatorName = "WoodGenerator", count = 12 });
         });
         var e = island.Engine;

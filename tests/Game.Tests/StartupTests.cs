@@ -58,7 +58,10 @@ public class StartupTests
         Assert.Equal(321, onDisk.progression.coins);
         Assert.False(onDisk.settings.isSoundsOn);
         Assert.False(onDisk.isFirstLaunch);
-        Assert.Equal(300, SaveManager.SecondStrikesBetween());
+        // The quit, five minutes after the save, wrote the record again: the time away counts from the quit.
+        Assert.Equal(0, SaveManager.SecondStrikesBetween());
+        run.Clock.Advance(TimeSpan.FromSeconds(90));
+        Assert.Equal(90, SaveManager.SecondStrikesBetween());
         Assert.Equal("321", UIManager.Instance.hudLowScreen.totalCoinsText.text);
     }
 

@@ -59,16 +59,16 @@ public sealed class WindowStartTests : IDisposable
     string Shot(string name) => Path.Combine(root, name + ".png");
 
     [Fact]
-    public void TheConsentScreenNeedsItsThreeTogglesThenTheStartScreenStartsTheGameOnATap()
+    public void TheConsentScreenNeedsThePrivacyPolicyThenTheStartScreenStartsTheGameOnATap()
     {
         string data = Path.Combine(root, "data");
         const string script = """
-            # two of the three toggles: the accept button does nothing yet
-            1.0 tap @PrivacyPolicyToggle
-            1.2 tap @AnalyticsToggle
+            # the two optional boxes only: the accept button does nothing yet
+            1.0 tap @AnalyticsToggle
+            1.2 tap @TailoredAdsToggle
             1.5 tap @AcceptAndPlayButton
-            # the third one, then accept
-            2.0 tap @TailoredAdsToggle
+            # the privacy policy, then accept
+            2.0 tap @PrivacyPolicyToggle
             2.3 tap @AcceptAndPlayButton
             3.5 tap @TapToPlayButton
             """;
@@ -79,7 +79,7 @@ public sealed class WindowStartTests : IDisposable
         var consent = Png.Read(Shot("consent"));
         Assert.Equal((W, H), (consent.Width, consent.Height));
         Assert.True(White(consent, 0.1f, 0.9f, 0.45f, 0.55f) > 0.5f, "no consent panel on a fresh data folder");
-        Assert.True(White(Png.Read(Shot("still-consent")), 0.1f, 0.9f, 0.45f, 0.55f) > 0.5f, "the consent screen closed with a toggle off");
+        Assert.True(White(Png.Read(Shot("still-consent")), 0.1f, 0.9f, 0.45f, 0.55f) > 0.5f, "the consent screen closed with the privacy policy not accepted");
 
         // Then the start screen: no panel, the title at the top and the tap-to-play text below the player, above the idle stick.
         var start = Png.Read(Shot("start"));

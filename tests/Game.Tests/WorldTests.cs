@@ -257,18 +257,25 @@ public class WorldTests
     }
 
     [Fact]
-    public void AGameStartedInTheSecondWorldCarriesTheAxeForgedOnTheFirst()
+    public void AGameStartedInTheSecondWorldCarriesTheAxeAndTheHomeOfTheFirst()
     {
-        // The second world has no blacksmith: the axe level saved on the first island is what the lumberjack holds.
+        // The second world has no blacksmith and no home: the levels saved on the first island are what the lumberjack
+        // holds, its axe model and what the axe and the home give it.
         using var island = StartWith(s =>
         {
             s.progression.level = 2;
             s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "Blacksmith", isUnlock = true, price = 0, upgradeLevels = new List<int> { 3 } });
+            s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "Home", isUnlock = true, price = 0, upgradeLevels = new List<int> { 2, 1 } });
         });
-        Assert.DoesNotContain(Level.Instance.buildList, b => b is BuildBlacksmith);
+        Assert.DoesNotContain(Level.Instance.buildList, b => b is BuildBlacksmith || b.buildName == "Home");
         var p = island.Player;
         Assert.Equal(3, p.axeLevel);
         Assert.Equal(Enumerable.Range(0, p.axes.Count).Select(i => i == 3), p.axes.Select(a => a.visual.ActiveSelf));
+        Assert.Equal((60f, 20f, 15f), (p.woodPerTreeBonus, p.walkSpeedBonus, p.swingSpeedBonus));
+        // The first island was read, not built: nothing of it is left in the scene and nothing of it ran.
+        Assert.Null(island.Engine.FindObject("BoostsReader"));
+        Assert.Single(island.Engine.FindAll<Level>());
+        Assert.Empty(island.Run.Errors);
     }
 
     [Fact]

@@ -7,10 +7,11 @@ using Timberholm.Renderer;
 namespace Timberholm.TestKit;
 
 /// <summary>
-/// The floor the renderer is measured against: the triangles of a built scene, as they stand at start-up, baked into
-/// one static world-space mesh with a colour per vertex (the material's colour lit once by the sun), drawn from the
-/// scene's camera by a plain Raylib loop with a shader that only passes the colour on. Nothing moves, nothing is
-/// culled, sorted or shadowed: what is left is the cost of getting those triangles on screen.
+/// The floor the renderer is measured against: the triangles of a built scene in view, as they stand when it is
+/// called, baked into one static world-space mesh with a colour per vertex (the material's colour lit once by the
+/// sun), drawn from the scene's camera by a plain Raylib loop with a shader that only passes the colour on. The least
+/// work that gives the same picture: the triangles sorted nearest first, the sea after all the land, back faces
+/// culled, 4× MSAA, one draw call, nothing moving and nothing shadowed.
 /// </summary>
 public static partial class MinimalScene
 {
@@ -41,13 +42,36 @@ public static partial class MinimalScene
         void main() { finalColor = color; }
         """;
 
-    /// <summary>Opens a window of <paramref name="width"/> × <paramref name="height"/> with 4× MSAA, draws
-    /// <paramref name="warm"/> frames, then measures <paramref name="frames"/> more (process CPU time over all threads).</summary>
-    public static Result Run(Engine engine, int width, int height, int warm, int frames, string title = "Timberholm minimal scene")
+    /// <summary>A scene's triangles in view, baked for one window size.</summary>
+    public sealed class Baked
+    {
+        internal List<Vec3> Positions;
+        internal List<Color> Colors;
+        internal Matrix4x4 ViewProj;
+        internal Color Clear;
+        public int Triangles => Positions.Count / 3;
+    }
+
+    /// <summary>The triangles of <paramref name="engine"/>'s scene in view of its main camera as they stand now, for a
+    /// window of <paramref name="width"/> × <paramref name="height"/>.</summary>
+    public static Baked Bake(Engine engine, int width, int height)
     {
         var cam = engine.Render.MainCamera;
         var viewProj = cam.ViewMatrix * cam.ProjectionMatrixFor(width / (float)height);
-        var (positions, colors) = Bake(engine, viewProj);
+        var (positions, colors) = Bake(engine, viewProj, cam.Transform.Position, cam.Transform.Forward);
+        var clear = cam.backgroundColor;
+        return new Baked { Positions = positions, Colors = colors, ViewProj = viewProj, Clear = new Color((byte)(clear.r * 255), (byte)(clear.g * 255), (byte)(clear.b * 255), (byte)255) };
+    }
+
+    /// <summary>Opens a window of <paramref name="width"/> × <paramref name="height"/> with 4× MSAA, draws
+    /// <paramref name="warm"/> frames, then measures <paramref name="frames"/> more (process CPU time over all threads).</summary>
+    public static Result Run(Engine engine, int width, int height, int warm, int frames, string title = "Timberholm minimal scene", string screenshot = null) =>
+        Run(Bake(engine, width, height), width, height, warm, frames, title, screenshot);
+
+    /// <summary>As above, for triangles baked before (the scene they came from may be gone).</summary>
+    public static Result Run(Baked baked, int width, int height, int warm, int frames, string title = "Timberholm minimal scene", string screenshot = null)
+    {
+        var (positions, colors, viewProj, clearColor) = (baked.Positions, baked.Colors, baked.ViewProj, baked.Clear);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, title);
@@ -63,8 +87,6 @@ public static partial class MinimalScene
         var material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
         int viewProjLoc = Raylib.GetShaderLocation(shader, "viewProj");
-        var clear = cam.backgroundColor;
-        var clearColor = new Color((byte)(clear.r * 255), (byte)(clear.g * 255), (byte)(clear.b * 255), (byte)255);
 
         var watch = new Stopwatch();
         TimeSpan cpuStart = default;
@@ -75,8 +97,15 @@ public static partial class MinimalScene
             Rlgl.ClearColor(clearColor.R, clearColor.G, clearColor.B, 255);
             glClear(0x4000 | 0x0100 | 0x0400);
             Rlgl.EnableDepthTest();
+            Rlgl.EnableBackfaceCulling();
             Raylib.SetShaderValueMatrix(shader, viewProjLoc, Matrix4x4.Transpose(viewProj));
             Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
+            if (f == warm - 1 && screenshot != null)
+            {
+                var img = Raylib.LoadImageFromScreen();
+                Raylib.ExportImage(img, screenshot);
+                Raylib.UnloadImage(img);
+            }
             Raylib.EndDrawing();
         }
         watch.Stop();
@@ -88,11 +117,12 @@ public static partial class MinimalScene
     }
 
     /// <summary>The triangles in world space of every renderer in view (wholly outside the view, it is left out, as the
-    /// renderer culls it), each vertex coloured by its face's light.</summary>
-    static (List<Vec3>, List<Color>) Bake(Engine engine, Matrix4x4 viewProj)
+    /// renderer culls it), each vertex coloured by its face's light: the land nearest first, the sea (the water
+    /// shader's renderers) after it, so that the depth test spares every pixel it can.</summary>
+    static (List<Vec3>, List<Color>) Bake(Engine engine, Matrix4x4 viewProj, Vec3 eye, Vec3 forward)
     {
-        var positions = new List<Vec3>();
-        var colors = new List<Color>();
+        var land = new List<(float depth, Vec3 a, Vec3 b, Vec3 c, Color col)>();
+        var sea = new List<(float depth, Vec3 a, Vec3 b, Vec3 c, Color col)>();
         var light = engine.Render.MainLight;
         var lightDir = light != null ? Vector3.Normalize(light.Direction) : Vector3.Normalize(new Vec3(0.35f, -1f, 0.55f));
         var ambient = light != null ? new Vec3(light.ambientColor.r, light.ambientColor.g, light.ambientColor.b) : new Vec3(0.55f, 0.58f, 0.65f);
@@ -106,6 +136,7 @@ public static partial class MinimalScene
                 var d = slots[s];
                 if (s == 0 && !InView(slots, world, viewProj)) break;
                 var m = r.ResolveSlot(s);
+                var into = m?.shader == "water" ? sea : land;
                 var baseColor = m?.Color ?? new Rgba(0.8f, 0.8f, 0.8f);
                 for (int i = 0; i + 2 < d.Indices.Count; i += 3)
                 {
@@ -117,10 +148,20 @@ public static partial class MinimalScene
                     float lambert = MathF.Max(0, Vector3.Dot(n, -lightDir));
                     var lit = new Vec3(baseColor.r, baseColor.g, baseColor.b) * (ambient + new Vec3(lambert));
                     var col = new Color((byte)(MathX.Clamp01(lit.X) * 255), (byte)(MathX.Clamp01(lit.Y) * 255), (byte)(MathX.Clamp01(lit.Z) * 255), (byte)255);
-                    positions.Add(a); positions.Add(b); positions.Add(cc);
-                    colors.Add(col); colors.Add(col); colors.Add(col);
+                    // The nearest corner: a large face reaching close to the camera goes early.
+                    float depth = MathF.Min(Vector3.Dot(a - eye, forward), MathF.Min(Vector3.Dot(b - eye, forward), Vector3.Dot(cc - eye, forward)));
+                    into.Add((depth, a, b, cc, col));
                 }
             }
+        }
+        land.Sort(static (x, y) => x.depth.CompareTo(y.depth));
+        sea.Sort(static (x, y) => x.depth.CompareTo(y.depth));
+        var positions = new List<Vec3>((land.Count + sea.Count) * 3);
+        var colors = new List<Color>((land.Count + sea.Count) * 3);
+        foreach (var t in land.Concat(sea))
+        {
+            positions.Add(t.a); positions.Add(t.b); positions.Add(t.c);
+            colors.Add(t.col); colors.Add(t.col); colors.Add(t.col);
         }
         return (positions, colors);
     }

@@ -27,6 +27,9 @@ public class Build : Component
         public int typeTextId = -1;
         public int descriptionTextId = -1;
         public int statTextId = -1;
+        /// <summary>What the line gives the lumberjack (<see cref="LumberjackBoosts.Effects"/>; its stats are bonuses in
+        /// percent), or none: the line's building does the rest.</summary>
+        public string effect;
 
         /// <summary>When the line's next free (video) level is offered again, in real seconds since start-up.</summary>
         [NonSerialized] public float freeReadyAt;
@@ -128,19 +131,32 @@ public class Build : Component
 
     /// <summary>
     /// Content problems of this building, one line each naming the field: here the upgrade lines it reads at every level
-    /// (a missing line, or stats shorter than the line's levels, one entry per level with the maximum). Kinds of
+    /// and the lines that give the lumberjack an effect (a missing line, an unknown effect, or stats shorter than the
+    /// line's levels, one entry per level with the maximum). Kinds of
     /// building add their own checks and repair what they report, so the game goes on with a sensible value.
     /// </summary>
     public virtual IEnumerable<string> CheckContent()
     {
         string type = GetType().Name;
-        for (int k = 0; k < StatLinesRead; k++)
+        string StatsShort(int k)
         {
-            if (k >= upgrades.Count) { yield return $"{type}.upgrades: needs {StatLinesRead} upgrade lines, found {upgrades.Count}"; yield break; }
             var u = upgrades[k];
             int need = (u.prices?.Count ?? 0) + 1;
             int have = u.stats?.Count ?? 0;
-            if (have < need) yield return $"{type}.upgrades[{k}].stats: needs {need} entries (one per level up to {need - 1}), found {have}";
+            return have < need ? $"{type}.upgrades[{k}].stats: needs {need} entries (one per level up to {need - 1}), found {have}" : null;
+        }
+        for (int k = 0; k < upgrades.Count; k++)
+        {
+            var effect = upgrades[k].effect;
+            if (string.IsNullOrEmpty(effect)) continue;
+            if (Array.IndexOf(LumberjackBoosts.Effects, effect) < 0)
+                yield return $"{type}.upgrades[{k}].effect: \"{effect}\" is not one of {string.Join(", ", LumberjackBoosts.Effects)}";
+            else if (k >= StatLinesRead && StatsShort(k) is { } shortStats) yield return shortStats;
+        }
+        for (int k = 0; k < StatLinesRead; k++)
+        {
+            if (k >= upgrades.Count) { yield return $"{type}.upgrades: needs {StatLinesRead} upgrade lines, found {upgrades.Count}"; yield break; }
+            if (StatsShort(k) is { } shortStats) yield return shortStats;
         }
     }
 
@@ -513,6 +529,7 @@ public class Build : Component
         ShowTierModel(UpgradeTier, pop: true);
         AnalyticsManager.NewDesignEvent("Build:Upgrade:" + buildName, TimePlayed);
         builtParticle?.Play();
+        if (!string.IsNullOrEmpty(line.effect)) LumberjackBoosts.Apply();
         if (GetCurrentBuildUpgradeLevel() < GetBuildUpgradeMaximumLevel()) HudLink.ShowScreenUpgradeBuild(true, this);
         else
         {

@@ -1,7 +1,8 @@
 /// <summary>
 /// The blacksmith: its first upgrade line is the lumberjack's axe. The line's level picks the axe model the
-/// lumberjack carries and its stat is the damage of one hit. The axe follows the line when the island has restored its
-/// builds and after every upgrade, with the level-up effect.
+/// lumberjack carries; what the line gives is its effect (content: more wood from every tree), since the golden axe
+/// fells any tree at one hit whatever the axe. The axe follows the line when the island has restored its builds and
+/// after every upgrade, with the level-up effect.
 /// </summary>
 public class BuildBlacksmith : Build
 {
@@ -11,7 +12,7 @@ public class BuildBlacksmith : Build
     // started after that restore applies it itself.
     protected override void OnStart()
     {
-        if (Level.Instance != null && Level.Instance.BuildsRestored) UpdatePlayerAxe();
+        if (Level.Instance != null && Level.Instance.BuildsRestored) { UpdatePlayerAxe(); LumberjackBoosts.Apply(); }
     }
 
     public void UpdatePlayerAxe()
@@ -19,7 +20,6 @@ public class BuildBlacksmith : Build
         var player = Player.Instance;
         if (player == null || upgrades.Count == 0) return;
         player.axeLevel = upgrades[0].level;
-        player.strokeForce = Stat(0);
         player.SwitchAxe();
     }
 
@@ -28,7 +28,7 @@ public class BuildBlacksmith : Build
 
     /// <summary>
     /// On an island without a blacksmith (the other worlds), the lumberjack still carries the axe it was forged: the
-    /// model of the saved axe level. Its strength stays as it is, since the hits of the carried golden axe do not read it.
+    /// model of the saved axe level (what the axe gives is carried by <see cref="LumberjackBoosts"/>).
     /// </summary>
     public static void CarrySavedAxe()
     {

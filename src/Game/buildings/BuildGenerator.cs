@@ -14,6 +14,9 @@ public class BuildGenerator : Build
     public int resourceCount;
     Routine generationResourceCoroutine;
 
+    /// <summary>The wood this generator made while the game was closed, as granted at this run's start (0 after a rebuild).</summary>
+    public int MadeWhileAway { get; private set; }
+
     // Offline production is for the time the game was closed: one grant per generator per run, however often the
     // island is rebuilt in that run.
     static readonly HashSet<string> offlineGranted = new(StringComparer.Ordinal);
@@ -41,6 +44,7 @@ public class BuildGenerator : Build
         // Restored again (a wiped save, a rebuilt island): production from before must not write into the new record.
         if (generationResourceCoroutine != null) { StopRoutine(generationResourceCoroutine); generationResourceCoroutine = null; }
         resourceCount = 0;
+        MadeWhileAway = 0;
         shownCount = -1;
         base.Initialisation();
     }
@@ -53,6 +57,10 @@ public class BuildGenerator : Build
             int stored = save?.GetGeneratorResourceCount(buildName) ?? 0;
             bool first = offlineGranted.Add(buildName);
             resourceCount = first ? OfflineCount(stored, Rate, Capacity, SaveManager.SecondStrikesBetween()) : Math.Max(stored, 0);
+            MadeWhileAway = first ? resourceCount - Math.Max(stored, 0) : 0;
+            // What the closed time made is the player's at once: a generator filled to its capacity runs no routine
+            // that would write it, and quitting again before collecting must not lose it.
+            if (resourceCount != stored) SaveManager.SaveGeneratorResourceCount(buildName, resourceCount);
             ShowCount();
         }
         base.DoShowBuild(_firstBuilt);

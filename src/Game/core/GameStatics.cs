@@ -32,12 +32,9 @@ public static class GameStatics
 
         // levels, player, resources, rendering
         LevelManager.Instance = null;
-        Level.Instance = null;
-        Player.Instance = null;
         Fernkit.Controller.Instance = null;
         Fernkit.Controller.ResetEvents();
         Fernkit.Controller.canMove = true;
-        ResourceManager.Instance = null;
         CoinManager.ResetStatics();
         FPSController.Instance = null;
         MaterialManager.ResetStatics();

@@ -41,8 +41,9 @@ namespace Fernkit.Haptic
     }
 
     /// <summary>
-    /// The haptics service of the desktop build. A desktop has no vibration motor, so the service keeps the kinds it
-    /// was asked for (for the debug console and the tests) and writes each one as a debug line in the log.
+    /// The haptics service of the desktop build: each kind becomes a short rumble of the game pad, when one is
+    /// plugged in (a pad has a heavy low motor and a light high one). It also keeps the kinds it was asked for (for
+    /// the debug console and the tests) and writes each one as a debug line in the log.
     /// </summary>
     public static class HapticService
     {
@@ -60,8 +61,25 @@ namespace Fernkit.Haptic
             PlayedCount++;
             if (recent.Count >= Keep) recent.RemoveAt(0);
             recent.Add(type);
-            Engine.Current?.Log.Debug($"Haptic: {type}");
+            var engine = Engine.Current;
+            if (engine == null) return;
+            engine.Log.Debug($"Haptic: {type}");
+            var (low, high, seconds) = Rumble(type);
+            engine.Input.Rumble(low, high, seconds);
         }
+
+        /// <summary>The pad's motors (0..1) and how long they run for one vibration kind.</summary>
+        public static (float low, float high, float seconds) Rumble(HapticTypes type) => type switch
+        {
+            HapticTypes.Selection => (0.05f, 0.25f, 0.04f),
+            HapticTypes.LightImpact => (0.15f, 0.35f, 0.06f),
+            HapticTypes.MediumImpact => (0.4f, 0.55f, 0.1f),
+            HapticTypes.HeavyImpact => (0.85f, 0.75f, 0.16f),
+            HapticTypes.Success => (0.3f, 0.6f, 0.15f),
+            HapticTypes.Warning => (0.5f, 0.5f, 0.22f),
+            HapticTypes.Failure => (0.8f, 0.35f, 0.3f),
+            _ => (0f, 0f, 0f),
+        };
 
         public static void Reset() { recent.Clear(); PlayedCount = 0; }
     }

@@ -9,6 +9,11 @@ public class LanguageClient : Component
     public int id;
     /// <summary>Replace every "_" of the text by a line break.</summary>
     public bool isReplaceUnderscores;
+    /// <summary>Rows to show instead while the player plays with the keyboard or a pad (0: the same row); for the
+    /// texts that say how to play ("Tap to play").</summary>
+    public int keyboardId, padId;
+
+    InputDevice shownFor;
 
     // Filled on creation too, so that a screen loaded at the end of a frame shows its texts in the frame that first
     // draws it (its start comes a frame later); again on start, for a language chosen in between.
@@ -16,11 +21,25 @@ public class LanguageClient : Component
 
     protected override void OnStart() => Fill();
 
+    protected override void OnUpdate()
+    {
+        if ((keyboardId != 0 || padId != 0) && Engine.Input.LastDevice != shownFor) Fill();
+    }
+
+    /// <summary>The row for the device the player used last.</summary>
+    public int RowFor(InputDevice device) => device switch
+    {
+        InputDevice.Keyboard when keyboardId != 0 => keyboardId,
+        InputDevice.Gamepad when padId != 0 => padId,
+        _ => id,
+    };
+
     void Fill()
     {
         // No language manager: the scene was opened without the first scene and is about to be replaced by it.
         if (LanguageManager.Instance == null) return;
-        string text = LanguageManager.GetText(id);
+        shownFor = Engine.Input.LastDevice;
+        string text = LanguageManager.GetText(RowFor(shownFor));
         if (isReplaceUnderscores) text = text.Replace('_', '\n');
         txt ??= PlainTextInChildren();
         TMProTxt ??= GetComponentInChildren<RichText>(true);

@@ -15,7 +15,8 @@ public class Level : Component
         public List<Build> buildList = new();
     }
 
-    public static Level Instance;
+    /// <summary>The running engine's island.</summary>
+    public static Level Instance => GameContext.Current?.Level;
 
     public int levelIndex;
     public List<Build> buildList = new();
@@ -24,17 +25,22 @@ public class Level : Component
     public List<BuildLockByPlayerLevel> buildLockByPlayerLevelList = new();
     public List<IWoodWorker> lumbersList = new();
 
+    /// <summary>The upgrade lines of the other worlds' islands that give the lumberjack an effect (read once, see
+    /// <see cref="LumberjackBoosts"/>).</summary>
+    [NonSerialized] public List<(string build, int line, Build.Upgrade upgrade)> otherWorldsEffectLines;
+
     /// <summary>Every build has restored itself from the save record.</summary>
     public bool BuildsRestored { get; private set; }
 
     /// <summary>Camera flights started and not yet over.</summary>
     public int RunningFlights { get; private set; }
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => GameContext.Of(Engine).Level = this;
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        var context = GameContext.Of(Engine);
+        if (context.Level == this) context.Level = null;
     }
 
     protected override void OnStart()
@@ -67,6 +73,7 @@ public class Level : Component
         bool smithHere = false;
         foreach (var b in buildList) if (b is BuildBlacksmith smith) { smith.UpdatePlayerAxe(); smithHere = true; }
         if (!smithHere) BuildBlacksmith.CarrySavedAxe();
+        LumberjackBoosts.Apply();
     }
 
     /// <summary>

@@ -40,10 +40,18 @@ namespace Fernkit.Monetization
         /// <summary>The video on screen (or about to report its failure), null when none.</summary>
         public static RewardedVideoPlayer Current { get; internal set; }
         public static bool IsShowing => Current != null && !Current.IsDestroyed;
-        /// <summary>Personalised adverts allowed (handed over by the consent manager).</summary>
+        /// <summary>Personalised adverts allowed (handed over by the consent manager); videos are not personalised without it.</summary>
         public static bool TailoredAds { get; private set; }
+        static bool consentHanded;
 
-        public static void SetConsent(bool tailoredAds) => TailoredAds = tailoredAds;
+        /// <summary>The player's tailored-adverts answer, handed over at start and when the consent screen is dismissed; the first answer and every change are logged.</summary>
+        public static void SetConsent(bool tailoredAds)
+        {
+            if (consentHanded && tailoredAds == TailoredAds) return;
+            consentHanded = true;
+            TailoredAds = tailoredAds;
+            Engine.Current?.Log.Info(tailoredAds ? "Tailored adverts: consent given, videos may be personalised." : "Tailored adverts: no consent, videos are not personalised.");
+        }
 
         public static AdvertisingSettings Settings()
         {
@@ -66,7 +74,7 @@ namespace Fernkit.Monetization
             var o = engine.CreateObject(failure == null ? "RewardedVideo" : "RewardedVideoFailure");
             engine.KeepAcrossLoads(o);
             var player = o.AddComponent<RewardedVideoPlayer>();
-            player.Setup(settings, failure);
+            player.Setup(settings, failure, personalised: TailoredAds);
             if (failure == null) Current = player;
         }
 
@@ -82,7 +90,7 @@ namespace Fernkit.Monetization
             RewardedVideoShowFailed = null;
             RewardedVideoRewarded = null;
             Current = null;
-            TailoredAds = false;
+            TailoredAds = consentHanded = false;
             fallback = null;
         }
     }

@@ -34,11 +34,16 @@ namespace Fernkit.Analytics
             if (started) return;
             started = true;
             consent = Brightwell.GDPR.ConsentManager.IsAnalyticsGranted();
-            Engine.Current?.Log.Info($"Analytics started ({(consent ? "recording" : "not recording: no consent")}).");
+            Engine.Current?.Log.Info($"Analytics started ({(consent ? "recording: consent given" : "not recording: no consent")}).");
         }
 
-        /// <summary>The player's analytics answer (the consent manager hands it over when its screen is dismissed).</summary>
-        public static void SetConsent(bool granted) => consent = granted;
+        /// <summary>The player's analytics answer (the consent manager hands it over when its screen is dismissed); a change is logged.</summary>
+        public static void SetConsent(bool granted)
+        {
+            if (granted == consent) return;
+            consent = granted;
+            Engine.Current?.Log.Info(granted ? "Analytics consent given: recording from now on." : "Analytics consent withdrawn: not recording from now on.");
+        }
 
         public static void DesignEvent(string name, float value)
         {

@@ -12,6 +12,8 @@ namespace Fernkit.Monetization
         /// <summary>Seconds of real time left to play.</summary>
         public float Remaining { get; private set; }
         public bool Rewarded { get; private set; }
+        /// <summary>Whether this video may be personalised: only with the player's consent to tailored adverts at the request.</summary>
+        public bool Personalised { get; private set; }
         /// <summary>The text the countdown shows.</summary>
         public string CountdownLabel { get; private set; } = "";
 
@@ -19,9 +21,10 @@ namespace Fernkit.Monetization
         string failure;
         float endCardLeft;
 
-        internal void Setup(AdvertisingSettings s, string failureReason)
+        internal void Setup(AdvertisingSettings s, string failureReason, bool personalised)
         {
             settings = s;
+            Personalised = personalised;
             failure = failureReason;
             Remaining = MathF.Max(0f, s.videoSeconds);
             endCardLeft = MathF.Max(0f, s.endCardSeconds);
@@ -39,7 +42,7 @@ namespace Fernkit.Monetization
                 return;
             }
             Phase = ePhase.Playing;
-            Engine.Log.Info("Rewarded video started.");
+            Engine.Log.Info(Personalised ? "Rewarded video started (personalised)." : "Rewarded video started (not personalised).");
             RefreshView();
             AdvertisingService.RaiseStarted(AdvertisingService.DefaultPlacement);
         }

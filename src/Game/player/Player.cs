@@ -20,7 +20,8 @@ public class Player : Component
         public Material initialMaterial;
     }
 
-    public static Player Instance;
+    /// <summary>The running engine's lumberjack.</summary>
+    public static Player Instance => GameContext.Current?.Player;
 
     public float rotationSpeed = 1f;
     public float maxSpeed = 3f;
@@ -64,6 +65,11 @@ public class Player : Component
     public Material PlayerHiddenMat;
     public TrailRenderer weaponTrailRenderer;
     public float strokeForce = 1f;
+    /// <summary>Bonuses in percent from the upgrades (<see cref="LumberjackBoosts"/>): wood from each tree the
+    /// lumberjack fells, walking speed, swings per second.</summary>
+    public float woodPerTreeBonus;
+    public float walkSpeedBonus;
+    public float swingSpeedBonus;
     public float curSpeed;
     public float strokeCooldown;
     public float playerPositionY = -100f;
@@ -75,12 +81,18 @@ public class Player : Component
     public Transform mainCameraTransform;
     public float initialWeaponTriggerHeight;
     public Vec3 initialWeaponTriggerCenter;
+    /// <summary>The share of <see cref="maxSpeed"/> the steering asks for: 1 for a finger and the keys, a pad
+    /// stick's deflection for a pad.</summary>
+    public float steerSpeed = 1f;
+    /// <summary>The keys or a pad steer now (they moved last); a held finger takes over again when it moves.</summary>
+    public bool steeredByKeys;
+    Vec2 lastDragPos;
 
     // ---- creation -----------------------------------------------------------------------------------
 
     protected override void OnCreate()
     {
-        Instance = this;
+        GameContext.Of(Engine).Player = this;
         animator ??= GetComponentInChildren<Animator>(true);
         controller ??= GetComponent<CharacterMover>();
         GameManager.OnGameEnd += GameManager_OnGameEnd;
@@ -101,7 +113,8 @@ public class Player : Component
         Controller.OnTouchDrag -= Controller_OnTouchDrag;
         Controller.OnTouchRelease -= Controller_OnTouchRelease;
         Controller.OnStartPosChanged -= Controller_OnStartPosChanged;
-        if (Instance == this) Instance = null;
+        var context = GameContext.Of(Engine);
+        if (context.Player == this) context.Player = null;
     }
 
     protected override void OnStart()
@@ -228,7 +241,7 @@ public class Player : Component
             animator?.SetBool(animIsWalking, false);
             return;
         }
-        curSpeed = isMoving ? maxSpeed : curSpeed + (0 - curSpeed) * MathF.Min(1f, Time.DeltaTime * 10f);
+        curSpeed = isMoving ? WalkSpeed * steerSpeed : curSpeed + (0 - curSpeed) * MathF.Min(1f, Time.DeltaTime * 10f);
 
         var origin = Transform.Position + new Vec3(0, 0.5f, 0);
         int count = Engine.Physics.RaycastAll(origin, new Vec3(0, -1, 0), float.PositiveInfinity, GroundLayerMask, hits);
@@ -323,6 +336,9 @@ public class Player : Component
     {
         if (!canMove) return;
         inputStartPos = inputPos;
+        lastDragPos = inputPos;
+        steeredByKeys = false;
+        steerSpeed = 1f;
         if (Controller.canMove && !HudLink.IsButtonSelected())
         {
             animator?.SetBool(animIsWalking, true);
@@ -334,6 +350,16 @@ public class Player : Component
     public void Controller_OnTouchDrag(Vec2 inputPos)
     {
         if (!canMove || !Controller.canMove || FpsView) return;
+        if (steeredByKeys)
+        {
+            // The keys moved last: a finger still held takes over only once it moves.
+            if (inputPos == lastDragPos) return;
+            steeredByKeys = false;
+            steerSpeed = 1f;
+            animator?.SetBool(animIsWalking, true);
+            isMoving = true;
+        }
+        lastDragPos = inputPos;
         var d = inputPos - inputStartPos;
         if (d.LengthSquared() >= 1e-10f)
         {
@@ -347,9 +373,35 @@ public class Player : Component
     public void Controller_OnTouchRelease(Vec2 inputPos)
     {
         if (!Controller.canMove) return;
+        if (steeredByKeys) { HudLink.InactiveVirtualStick(); return; }
         animator?.SetBool(animIsWalking, false);
         isMoving = false;
         HudLink.InactiveVirtualStick();
+    }
+
+    /// <summary>The keys or a pad steer: <paramref name="screenDirection"/> is where to walk on the screen (up is away
+    /// from the camera, a unit vector), <paramref name="speed"/> the share of full speed (0..1). Like a finger the
+    /// player turns towards it over time and walks where it faces.</summary>
+    public void SteerByKeys(Vec2 screenDirection, float speed)
+    {
+        if (!canMove || !Controller.canMove || FpsView || screenDirection.LengthSquared() < 1e-10f) return;
+        if (!steeredByKeys) HudLink.InactiveVirtualStick();
+        steeredByKeys = true;
+        var d = Vec2.Normalize(screenDirection);
+        direction.X = d.X;
+        direction.Z = d.Y;
+        steerSpeed = MathX.Clamp01(speed);
+        if (!isMoving) animator?.SetBool(animIsWalking, true);
+        isMoving = true;
+    }
+
+    /// <summary>The keys or the pad let go: the player coasts to a stop, as after a finger's release.</summary>
+    public void ReleaseKeySteering()
+    {
+        if (!steeredByKeys) return;
+        steeredByKeys = false;
+        animator?.SetBool(animIsWalking, false);
+        isMoving = false;
     }
 
     public void Controller_OnStartPosChanged(Vec2 inputPos)
@@ -387,8 +439,14 @@ public class Player : Component
         canStroke = false;
         animator?.SetTrigger("fight");
         FPSController.Instance?.animator?.SetTrigger("fight");
-        strokeCooldown = strokeDelay;
+        strokeCooldown = StrokeInterval;
     }
+
+    /// <summary>Walking speed with the upgrades' bonus.</summary>
+    public float WalkSpeed => maxSpeed * (1f + MathF.Max(0f, walkSpeedBonus) / 100f);
+
+    /// <summary>Seconds between two swings with the upgrades' bonus.</summary>
+    public float StrokeInterval => LumberjackBoosts.Quicker(strokeDelay, swingSpeedBonus);
 
     /// <summary>Damage one hit of the player's axe deals.</summary>
     public float HitDamage => withTheGoldenAxe ? 9999f : strokeForce;

@@ -1,11 +1,19 @@
 using Fernkit;
 
-/// <summary>The "+n" above a collector's head: quick pick-ups add up, a quiet spell fades it out.</summary>
+/// <summary>
+/// The "+n" above a collector's head: quick pick-ups add up, a quiet spell fades it out. It is drawn over the whole
+/// scene at the window's resolution, bright with a dark outline, and the more it adds up to the bigger it grows and
+/// the harder each new pick-up punches it.
+/// </summary>
 public class ResourceComboController : Component
 {
     public float comboDuration = 1f;
     /// <summary>The number's colour: warm and bright, so that with its dark outline it reads on grass, sand and water.</summary>
-    public Rgba popColor = new(1f, 0.86f, 0.3f, 1f);
+    public Rgba popColor = new(1f, 0.9f, 0.32f, 1f);
+    /// <summary>Scale of the number per tenfold of the gain (a "+1" at 1, a "+10" at 1 + this, a "+100" at 1 + twice this) ...</summary>
+    public float growthPerDecade = 0.3f;
+    /// <summary>... up to this scale.</summary>
+    public float maxScale = 1.9f;
     public WorldText textMeshProObject;
     public int combo;
     public float elapsedTime;
@@ -18,12 +26,17 @@ public class ResourceComboController : Component
         if (textMeshProObject == null) return;
         textMeshProObject.color = Rgba.Clear;
         // A pop-up is read over whatever stands between it and the camera: drawn inside a wall it showed as a faint
-        // number on the wall.
+        // number on the wall; drawn among the other world texts a sign post's board covered it.
         textMeshProObject.overlay = true;
+        textMeshProObject.onTop = true;
     }
+
+    /// <summary>The scale the number settles at for a gain of <paramref name="amount"/>.</summary>
+    public float ScaleFor(int amount) => MathF.Min(maxScale, 1f + growthPerDecade * MathF.Log10(MathF.Max(1, amount)));
 
     public void PopUp(int _addCombo)
     {
+        bool wasVisible = isVisible;
         if (!isVisible) combo = 0;
         combo += _addCombo;
         if (textMeshProObject != null)
@@ -32,8 +45,10 @@ public class ResourceComboController : Component
             var t = textMeshProObject.Transform;
             tweens.Kill(textMeshProObject);
             tweens.Kill(t);
-            t.LocalScale = Vec3.Zero;
-            tweens.Scale(t, 1f, 0.2f).SetEase(Ease.OutElastic);
+            float size = ScaleFor(combo);
+            if (!wasVisible) t.LocalScale = Vec3.Zero;
+            else t.LocalScale = Vec3.One * (size * 1.3f);   // a pick-up added to a shown gain punches it
+            tweens.Scale(t, size, wasVisible ? 0.25f : 0.3f).SetEase(wasVisible ? Ease.OutBack : Ease.OutElastic);
             t.LocalPosition = Vec3.Zero;
             // Rises in the holder's own space: a world-space rise would pin the number where the pick-up happened
             // while the collector walks on, and leave it hanging there, offset, until the next pick-up.

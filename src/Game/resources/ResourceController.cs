@@ -117,7 +117,12 @@ public class ResourceController : Component
         SetDamagingModel();
 
         int whole = TreeDamage.WholePointsLost(ref currentLife, ref lastLife, ref decimalPartLifeLoss);
-        if (whole > 0) SetDrops(resourceByPointLife * whole);
+        if (whole > 0)
+        {
+            int wood = resourceByPointLife * whole;
+            if (hitByPlayer) wood = LumberjackBoosts.WoodWithBonus(wood, Player.Instance?.woodPerTreeBonus ?? 0f);
+            SetDrops(wood);
+        }
 
         if (_canSpecialItem) TrySpecialItem();
 

@@ -307,7 +307,7 @@ public class ResourceDrop : PoolObject
     {
         if (!other.CompareTag("Player") || resourceType != ResourceManager.eResourceType.other) return;
         if (poolName == "GoldenAxe") { DoCollected(); return; }
-        Log.Info(poolName + "Screen");
+        Log.Debug($"Walked off the {poolName} piece: its offer closes.");
         HudLink.ShowScreenSpecialDrop(false, poolName + "Screen", false);
     }
 

@@ -6,18 +6,20 @@ public class ResourceManager : Component
 {
     public enum eResourceType { coin = 0, wood = 1, other = 2 }
 
-    public static ResourceManager Instance;
+    /// <summary>The running engine's counts.</summary>
+    public static ResourceManager Instance => GameContext.Current?.Resources;
 
     public GameBalancing gameBalancing;
     public int coinCount;
     public int woodCount;
     public float timeSinceLastSpecialItem;
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => GameContext.Of(Engine).Resources = this;
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        var context = GameContext.Of(Engine);
+        if (context.Resources == this) context.Resources = null;
     }
 
     protected override void OnStart()

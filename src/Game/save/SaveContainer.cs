@@ -92,14 +92,15 @@ public class SaveContainer
     // ---- file -----------------------------------------------------------------------------------
 
     /// <summary>
-    /// Writes the whole record to <paramref name="path"/> (temporary file, then a rename over it). Errors reach the
-    /// caller; a document too large to be read back is not written at all (<see cref="TooLargeException"/>).
+    /// Writes the whole record to <paramref name="path"/> as the plain document, without the game's seal (temporary
+    /// file, flushed, then renamed over it). Errors reach the caller; a document too large to be read back is not
+    /// written at all (<see cref="TooLargeException"/>). The game's own saves go through <see cref="SaveManager"/>.
     /// </summary>
     public void Save(string path)
     {
-        var pieces = SaveXml.SerializePieces(this, out int length);
-        if (length > SaveXml.MaxFileBytes) throw new TooLargeException(length);
-        SaveFile.Write(path, pieces, length);
+        var bytes = SaveXml.Serialize(this);
+        if (bytes.Length > SaveXml.MaxFileBytes) throw new TooLargeException(bytes.Length);
+        SaveFile.Write(path, bytes);
     }
 
     /// <summary>The record's document is larger than a save file may be when it is read.</summary>

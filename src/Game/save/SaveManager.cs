@@ -4,20 +4,29 @@ using System.Collections.Generic;
 /// Owns the one <see cref="SaveContainer"/> for the whole run: loads it when created (first scene), writes it on
 /// request, counts play time, wipes it on request and tells how long the game was closed.
 ///
-/// Loading tries "Save.s", then the write before it (kept as "Save.s.tmp", see <see cref="SaveFile"/>: what a power
-/// cut during play may leave whole when the last write was not yet on the disk), then the backup "Save.s.bak", then
-/// starts a fresh record. Only a regular file is read: a
-/// folder, a link, a pipe or a device at either name is never opened. Whatever exists but cannot be read is never
-/// deleted or written over: it is renamed aside with a UTC time stamp and a warning says where it went. A record that
-/// loads has each value the game cannot use repaired (<see cref="SaveRepair"/>), one warning per value.
-/// The backup is refreshed once per run, from a main file that has just loaded cleanly. A folder that cannot be written
-/// does not stop the game: the record stays in memory, one warning per kind of failure is logged, and every later
-/// save tries again. A record too large to be read back is not written; the last file written stays.
+/// Writing: the record is serialized on the main thread at the end of a frame that asked for it and handed to the
+/// save writer (<see cref="SaveWriter"/>), which puts the latest record on the disk durably on its own thread, at most
+/// five times a second, and the backup every half minute. Play time and the last-connection date are written at least
+/// every <see cref="KeepCurrentSeconds"/> even when nothing else changes. Quitting (the engine disposed, which destroys
+/// this component) writes the record as it is and waits for the disk: <see cref="FlushDurably"/>.
+///
+/// Loading reads "Save.s", its temporary file "Save.s.tmp" (a write that did not take the name) and the backup
+/// "Save.s.bak", and takes the newest whole record among them by the seal each carries (<see cref="SaveRecord"/>); a
+/// "Save.s" without a seal (an older version of the game, another program) is taken as it is. Only a regular file is
+/// read: a folder, a link, a pipe or a device at any of the names is never opened. Whatever exists at the main or
+/// backup name but cannot be used (unreadable, torn) is never deleted or written over: it is renamed aside with a
+/// UTC time stamp and a warning says where it went. A record that loads has each value the game cannot use repaired
+/// (<see cref="SaveRepair"/>), one warning per value. A folder that cannot be written does not stop the game: the
+/// record stays in memory, each file that cannot be written is named once in the log (per kind of failure), and every
+/// later save tries again. A record too large to be read back is not written; the last file written stays.
 /// </summary>
 public class SaveManager : Component
 {
     public const string filename = "Save.s";
     public const string backupFilename = filename + ".bak";
+
+    /// <summary>Play time and the last-connection date reach the file at least this often (seconds of real time).</summary>
+    public const float KeepCurrentSeconds = 0.25f;
 
     /// <summary>The record every part of the game reads and changes in place. Read it anew after <see cref="Clear"/>.</summary>
     public static SaveContainer saveContainer;
@@ -28,15 +37,22 @@ public class SaveManager : Component
     /// <summary>Raised by <see cref="Clear"/> after the fresh record is in place, so the material colours can be re-applied from it.</summary>
     public static event Action Cleared;
 
-    /// <summary>Where the last load found its record: the main file, the backup, or nowhere (fresh).</summary>
-    public enum eLoadSource { Fresh = 0, MainFile = 1, Backup = 2, PreviousWrite = 3 }
+    /// <summary>Where the last load found its record: the main file, the backup, the temporary file, or nowhere (fresh).</summary>
+    public enum eLoadSource { Fresh = 0, MainFile = 1, Backup = 2, TempFile = 3 }
     public static eLoadSource LoadSource { get; private set; }
 
-    static string cachedFolder, savePath;
+    /// <summary>How long the last frame-end save took on the main thread (serialization and hand-over), in stopwatch ticks.</summary>
+    public static long LastFrameSaveTicks { get; private set; }
+
+    static SaveWriter Writer => SaveWriter.Shared;
+
+    static string cachedFolder, savePath, backupPath;
     static readonly HashSet<string> reportedWriteFailures = new();
+    static readonly List<SaveWriter.News> news = new();
     // Set when an unreadable file could not be moved aside: writing would destroy it, so saves are held back.
     static string heldBackPath;
     static bool heldBackReported;
+    static float lastRequestAt;
 
     protected override void OnCreate()
     {
@@ -47,44 +63,96 @@ public class SaveManager : Component
     protected override void OnUpdate()
     {
         var c = saveContainer;
-        if (c?.settings != null) c.settings.timePlayed += Time.DeltaTime;
+        if (c?.settings == null) return;
+        c.settings.timePlayed += Time.DeltaTime;
+        if (wroteThisRun && Time.RealTimeSinceStartup - lastRequestAt >= KeepCurrentSeconds) Save();
+    }
+
+    // The game's normal end: the engine disposed destroys every object, this one among them.
+    protected override void OnDestroy() => FlushDurably();
+
+    /// <summary>
+    /// Writes the record as it is now and returns once it is on the disk (or after ten seconds of a disk that does not
+    /// answer, with a warning). Every normal end of the game comes here (the engine's disposal destroys the save
+    /// manager); a way of ending the process that skips the disposal must call it first.
+    /// </summary>
+    public static void FlushDurably()
+    {
+        var engine = Engine.Current ?? flushEngine;
+        if (saveContainer == null || engine == null || cachedFolder == null || !(wroteThisRun || pendingWrite)) return;
+        pendingWrite = false;
+        if (!Write(engine, wait: true)) Writer.Flush(TimeSpan.FromSeconds(10));
     }
 
     // ---- loading ----------------------------------------------------------------------------------
 
-    /// <summary>Loads the record as at start-up: main file, then backup, then a fresh record.</summary>
+    /// <summary>One of the files the save keeps, as found at start-up.</summary>
+    sealed class Found
+    {
+        public string Path;
+        public eLoadSource Source;
+        public SaveContainer Record;
+        public byte[] Bytes;
+        public SaveRecord.eKind Kind;
+        public long Number;
+        public bool Usable => Record != null;
+        public string Name => Kind == SaveRecord.eKind.Whole ? $"{Path} (record {Number})" : Path;
+    }
+
+    /// <summary>Loads the record as at start-up: the newest whole record of the three files, else a fresh record.</summary>
     internal static void LoadOrCreate(Engine engine)
     {
         string path = SavePath(engine);
-        string backup = path + ".bak";
         reportedWriteFailures.Clear();
         heldBackPath = null;
-        heldBackReported = false;
+        heldBackReported = wroteThisRun = false;
         lastDateConnectionOnStart = DateTime.MinValue;
+        lastRequestAt = engine.Time.RealTimeSinceStartup;
 
-        if (TryLoad(engine, path, out var record, out var bytes))
+        var main = Read(engine, path, eLoadSource.MainFile, moveAside: true);
+        var temp = Read(engine, SaveFile.TempFor(path), eLoadSource.TempFile, moveAside: false);
+        var backup = Read(engine, backupPath, eLoadSource.Backup, moveAside: true);
+        Writer.NumberAfter(Math.Max(main.Number, Math.Max(temp.Number, backup.Number)));
+        Writer.KeepBackup(backupPath);
+
+        var chosen = Choose(main, temp, backup);
+        if (chosen == null)
         {
-            Use(engine, path, record, eLoadSource.MainFile);
-            // The file just passed its checks: it becomes the backup (flushed, since it is written once a run).
-            try { SaveFile.Write(backup, bytes, flush: true); }
-            catch (Exception e) when (IsFileError(e)) { ReportWriteFailure(engine, backup, e); }
+            NewContainer();
+            LoadSource = eLoadSource.Fresh;
             return;
         }
-        string previous = SaveFile.TempFor(path);
-        if (TryLoadPrevious(previous, out record))
+        if (chosen == temp && main.Usable)
+            // The game stopped between a write and its rename: an ordinary end of a killed run, not damage.
+            engine.Log.Info($"Save file {path} holds record {main.Number}; the newer whole record {temp.Number} in {temp.Path}, which had not yet taken the name, is used.");
+        else if (chosen != main)
         {
-            engine.Log.Warning($"Save file {path} is missing or unreadable; progress restored from the write before it, {previous}.");
-            Use(engine, previous, record, eLoadSource.PreviousWrite);
-            return;
+            string why = main.Usable ? $"holds an older record ({main.Number}) than the backup" : "is missing or unreadable";
+            string from = chosen == temp ? $"{chosen.Name}, a whole write that had not yet taken the name" : $"the backup {chosen.Name}";
+            engine.Log.Warning($"Save file {path} {why}; progress restored from {from}.");
         }
-        if (TryLoad(engine, backup, out record, out _))
+        Use(engine, chosen.Path, chosen.Record, chosen.Source);
+        if (chosen == main)
         {
-            engine.Log.Warning($"Save file {path} is missing or unreadable; progress restored from the backup {backup}.");
-            Use(engine, backup, record, eLoadSource.Backup);
-            return;
+            // The file just passed its checks: it becomes the backup.
+            try { SaveFile.Write(backupPath, main.Bytes); }
+            catch (Exception e) when (IsFileError(e)) { ReportWriteFailure(engine, backupPath, e); }
         }
-        NewContainer();
-        LoadSource = eLoadSource.Fresh;
+    }
+
+    /// <summary>
+    /// The newest whole record: a main file without a seal was put there by an older version or another program after
+    /// this game's last write, and is taken; else the sealed record with the highest number (the main file first among
+    /// equals); else the temporary file or the backup without a seal, in that order.
+    /// </summary>
+    static Found Choose(Found main, Found temp, Found backup)
+    {
+        if (main.Usable && main.Kind == SaveRecord.eKind.Unsealed) return main;
+        Found best = null;
+        foreach (var f in new[] { main, temp, backup })
+            if (f.Usable && f.Kind == SaveRecord.eKind.Whole && (best == null || f.Number > best.Number)) best = f;
+        if (best != null) return best;
+        return temp.Usable ? temp : backup.Usable ? backup : null;
     }
 
     static void Use(Engine engine, string path, SaveContainer record, eLoadSource source)
@@ -96,51 +164,41 @@ public class SaveManager : Component
         LoadSource = source;
     }
 
-    /// <summary>False when the file is absent or unreadable; an unreadable file is moved aside first.</summary>
-    static bool TryLoad(Engine engine, string path, out SaveContainer record, out byte[] bytes)
+    /// <summary>
+    /// One file as found: a record when it is a regular file holding a whole one. What cannot be used is moved aside
+    /// (<paramref name="moveAside"/>) or, for the temporary file, left as it is: the next write replaces it.
+    /// </summary>
+    static Found Read(Engine engine, string path, eLoadSource source, bool moveAside)
     {
-        record = null;
-        bytes = null;
+        var found = new Found { Path = path, Source = source };
         string odd = NotARegularFile(path);
-        if (odd == "") return false;
+        if (odd == "") return found;
         if (odd != null)
         {
             // Opening a pipe or a device would hang start-up or read without end: it is moved aside unopened.
-            MoveAside(engine, path, odd);
-            return false;
+            if (moveAside) MoveAside(engine, path, odd);
+            return found;
         }
         try
         {
-            bytes = SaveFile.ReadAll(path);
-            record = SaveXml.Deserialize(bytes);
-            return true;
+            var bytes = SaveFile.ReadAll(path);
+            found.Kind = SaveRecord.Inspect(bytes, out found.Number, out _);
+            if (found.Kind == SaveRecord.eKind.Torn)
+            {
+                const string torn = "it is torn: its checksum does not match, so it was cut short or mixes two writes";
+                if (moveAside) MoveAside(engine, path, torn);
+                else engine.Log.Info($"Save file {path} is not used ({torn}).");
+                return found;
+            }
+            found.Record = SaveXml.Deserialize(bytes);
+            found.Bytes = bytes;
         }
         catch (Exception e) when (e is InvalidOperationException or InvalidDataException or System.Xml.XmlException || IsFileError(e))
         {
-            bytes = null;
-            MoveAside(engine, path, Reason(e));
-            return false;
+            found.Record = null;
+            if (moveAside) MoveAside(engine, path, Reason(e));
         }
-    }
-
-    /// <summary>
-    /// The temporary file as a record when it is a regular file holding one whole. Anything else there (a write cut
-    /// short, a link, a pipe) is left unopened or unread as it is: the next write replaces it.
-    /// </summary>
-    static bool TryLoadPrevious(string path, out SaveContainer record)
-    {
-        record = null;
-        if (NotARegularFile(path) != null) return false;
-        try
-        {
-            record = SaveXml.Deserialize(SaveFile.ReadAll(path));
-            return true;
-        }
-        catch (Exception e) when (e is InvalidOperationException or InvalidDataException or System.Xml.XmlException || IsFileError(e))
-        {
-            record = null;
-            return false;
-        }
+        return found;
     }
 
     /// <summary>
@@ -187,11 +245,11 @@ public class SaveManager : Component
 
     // ---- writing ----------------------------------------------------------------------------------
 
-    /// <summary>Stamps the record with the current local time and writes the whole file. Failures are logged, never thrown.</summary>
     /// <summary>
-    /// Writes the record. Within a frame the write waits for the frame's end, so that many requests in one frame (a
-    /// count change, a build, every producing generator) are one write of the same final record; outside a frame it is
-    /// written at once. Either way the file after every frame holds everything asked for until then.
+    /// Writes the record. Within a frame the record is made at the frame's end, so that many requests in one frame (a
+    /// count change, a build, every producing generator) are one record of the frame's final state, handed to the
+    /// writer thread without waiting for the disk; outside a frame it is made at once and the call returns when it is
+    /// on the disk. Failures are logged, never thrown.
     /// </summary>
     public static void Save()
     {
@@ -209,7 +267,7 @@ public class SaveManager : Component
             return;
         }
         pendingWrite = false;
-        Write(engine);
+        Write(engine, wait: true);
     }
 
     static bool pendingWrite;
@@ -218,61 +276,76 @@ public class SaveManager : Component
     /// <summary>Save requests waiting for the end of the frame.</summary>
     public static bool WritePending => pendingWrite;
 
-    static void FlushPending()
+    /// <summary>Waits until every record made so far is on the disk (for readers of the file in the same process).</summary>
+    public static void WaitForDisk()
     {
-        if (!pendingWrite) return;
-        pendingWrite = false;
-        var engine = Engine.Current;
-        if (engine != null && saveContainer != null) Write(engine);
+        Writer.Flush(TimeSpan.FromSeconds(10));
+        var engine = Engine.Current ?? flushEngine;
+        if (engine != null) ReportNews(engine);
     }
 
-    static void Write(Engine engine)
+    static void FlushPending()
+    {
+        var engine = Engine.Current;
+        if (news.Count == 0 && engine != null && Writer.TakeNews(news) > 0) ReportNews(engine);
+        if (!pendingWrite) return;
+        pendingWrite = false;
+        if (engine == null || saveContainer == null) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        Write(engine, wait: false);
+        LastFrameSaveTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
+    }
+
+    /// <summary>Makes the record and hands it over; with <paramref name="wait"/>, returns once it is written. False when nothing was handed over.</summary>
+    static bool Write(Engine engine, bool wait)
     {
         var c = saveContainer;
-        if (c == null) return;
+        if (c == null) return false;
         c.progression.lastDateConnection = engine.Clock.LocalNow;
+        lastRequestAt = engine.Time.RealTimeSinceStartup;
         string path = SavePath(engine);
         if (heldBackPath != null && path == heldBackPath)
         {
             if (!heldBackReported) engine.Log.Warning($"Not saving: {path} could not be moved aside and is kept as it is.");
             heldBackReported = true;
-            return;
+            return false;
         }
-        try
+        var pieces = SaveXml.SerializePieces(c, out int length);
+        if (length + SaveRecord.MaxSealBytes > SaveXml.MaxFileBytes)
         {
-            c.Save(path);
-        }
-        catch (SaveContainer.TooLargeException e)
-        {
+            var e = new SaveContainer.TooLargeException(length);
             ReportWriteFailure(engine, path, e, $"Not saving: {e.Message}. The last file written is kept; progress is kept in memory.");
-            return;
+            return false;
         }
-        catch (Exception e) when (IsFileError(e))
-        {
-            // A missing data folder is made once; anything else waits for the next save.
-            if (!Directory.Exists(cachedFolder) && TryCreateFolder(cachedFolder))
-            {
-                try { c.Save(path); }
-                catch (Exception e2) when (IsFileError(e2)) { ReportWriteFailure(engine, path, e2); return; }
-            }
-            else { ReportWriteFailure(engine, path, e); return; }
-        }
-        if (reportedWriteFailures.Count > 0)
-        {
-            reportedWriteFailures.Clear();
-            engine.Log.Info($"Save file {path} written again.");
-        }
+        if (tooLargeReported) { tooLargeReported = false; reportedWriteFailures.RemoveWhere(k => k.StartsWith(nameof(SaveContainer.TooLargeException), StringComparison.Ordinal)); engine.Log.Info($"Save file {path} written again."); }
+        long number = Writer.Submit(path, pieces, length);
+        wroteThisRun = true;
+        if (wait && !Writer.WaitFor(number, TimeSpan.FromSeconds(10)))
+            engine.Log.Warning($"Save file {path}: the disk did not finish the write within ten seconds; it goes on in the background.");
+        if (wait) Writer.TakeNews(news);
+        if (news.Count > 0) ReportNews(engine);
+        return true;
     }
 
-    static bool TryCreateFolder(string folder)
+    static bool tooLargeReported, wroteThisRun;
+
+    /// <summary>Logs what the writer thread found: each file that could not be written, once per kind of failure, and its recovery.</summary>
+    static void ReportNews(Engine engine)
     {
-        try { Directory.CreateDirectory(folder); return true; }
-        catch (Exception e) when (IsFileError(e)) { return false; }
+        Writer.TakeNews(news);
+        foreach (var n in news)
+        {
+            if (n.Failure != null) ReportWriteFailure(engine, n.Path, n.Failure);
+            else if (reportedWriteFailures.RemoveWhere(k => k.EndsWith("|" + n.Path, StringComparison.Ordinal)) > 0)
+                engine.Log.Info($"Save file {n.Path} written again.");
+        }
+        news.Clear();
     }
 
     static void ReportWriteFailure(Engine engine, string path, Exception e, string text = null)
     {
-        string kind = $"{e.GetType().Name}:{e.HResult}";
+        if (e is SaveContainer.TooLargeException) tooLargeReported = true;
+        string kind = $"{e.GetType().Name}:{e.HResult}|{path}";
         if (!reportedWriteFailures.Add(kind)) return;
         engine.Log.Warning(text ?? $"Could not write {path} ({e.Message}). Progress is kept in memory; the next save tries again.");
     }
@@ -286,6 +359,7 @@ public class SaveManager : Component
         {
             cachedFolder = folder;
             savePath = Path.Combine(folder, filename);
+            backupPath = Path.Combine(folder, backupFilename);
         }
         return savePath;
     }
@@ -341,12 +415,19 @@ public class SaveManager : Component
         lastDateConnectionOnStart = DateTime.MinValue;
         Cleared = null;
         LoadSource = eLoadSource.Fresh;
-        cachedFolder = savePath = heldBackPath = null;
-        heldBackReported = false;
+        // What was handed over still reaches the disk, whatever runs next.
+        Writer.Flush(TimeSpan.FromSeconds(10));
+        Writer.KeepBackup(null);
+        Writer.TakeNews(news);
+        news.Clear();
+        cachedFolder = savePath = backupPath = heldBackPath = null;
+        heldBackReported = tooLargeReported = wroteThisRun = false;
         reportedWriteFailures.Clear();
         if (flushEngine != null) flushEngine.FrameEnded -= FlushPending;
         flushEngine = null;
         pendingWrite = false;
+        LastFrameSaveTicks = 0;
+        lastRequestAt = 0;
     }
 
     // ---- time since the previous run ----------------------------------------------------------------

@@ -1,9 +1,12 @@
+using System.Collections.Generic;
 using System.Globalization;
 
 /// <summary>
-/// "While you were away": once per run, shortly after the game starts, a small note tells how much wood the
-/// generators hold when the player was gone a while, and how to collect it. It reads the save's generator entries only
-/// (their production is the generators' own business): it grants nothing itself. It closes with its button or by itself.
+/// "While you were away": once per run, shortly after the game starts, a small note tells how much wood the island's
+/// generators made while the player was gone a while, and how to collect it. It reads what the generators granted
+/// themselves at start-up (their production is their own business): it grants nothing itself. It is an opaque card
+/// that closes with its button, on the player's first touch (a tap or the start of a walk: the note is read at a
+/// glance, and a player who walks off has read it), or by itself.
 /// </summary>
 public class AwayNote : Component
 {
@@ -21,12 +24,15 @@ public class AwayNote : Component
     bool started, done;
     float showAt = -1f, hideAt = -1f;
 
-    /// <summary>The wood the generators hold in the save record.</summary>
-    public static int WaitingWood(SaveContainer save)
+    /// <summary>
+    /// The wood the island's generators made while the game was closed (what their start-up added to what they held).
+    /// Worker stocks make nothing while closed, and the other world's buildings are not on this island.
+    /// </summary>
+    public static int MadeWhileAway(IEnumerable<Build> builds)
     {
-        if (save?.generatorInfos == null) return 0;
+        if (builds == null) return 0;
         long sum = 0;
-        foreach (var g in save.generatorInfos) if (g != null && g.count > 0) sum += g.count;
+        foreach (var b in builds) if (b is BuildGenerator g && g.MadeWhileAway > 0) sum += g.MadeWhileAway;
         return (int)Math.Min(sum, int.MaxValue);
     }
 
@@ -36,8 +42,19 @@ public class AwayNote : Component
 
     protected override void OnCreate() => panel?.SetActive(false);
 
-    protected override void OnEnable() => GameManager.OnGameStart += GameStarted;
-    protected override void OnDisable() => GameManager.OnGameStart -= GameStarted;
+    protected override void OnEnable()
+    {
+        GameManager.OnGameStart += GameStarted;
+        Fernkit.Controller.OnTouchEnter += TouchBegan;
+    }
+
+    protected override void OnDisable()
+    {
+        GameManager.OnGameStart -= GameStarted;
+        Fernkit.Controller.OnTouchEnter -= TouchBegan;
+    }
+
+    void TouchBegan(Vec2 _) { if (IsShowing) Close(); }
 
     void GameStarted()
     {
@@ -61,7 +78,7 @@ public class AwayNote : Component
     void TryShow()
     {
         if (panel == null || SaveManager.SecondStrikesBetween() < minAwaySeconds) return;
-        int wood = WaitingWood(SaveManager.saveContainer);
+        int wood = MadeWhileAway(Level.Instance?.buildList);
         if (wood <= 0) return;
         Shown = wood;
         if (bodyText != null)

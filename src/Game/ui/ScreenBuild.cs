@@ -157,17 +157,25 @@ public class ScreenBuild : ScreenUI
         if (canPay) row.upgradeUnlockedButton?.onClick.AddListener(() => build.UpgradeBuild(id, false));
     }
 
-    /// <summary>The line's value at a level through its format: no decimals for a whole number, one otherwise.</summary>
+    /// <summary>
+    /// The line's value at a level through its format ({0}), and the value the next level brings ({1}; the same at the
+    /// top): no decimals for a whole number, one otherwise.
+    /// </summary>
     public static string StatText(Build.Upgrade line, int level)
     {
         if (line.stats == null || line.stats.Count == 0) return "";
         if (level < 0 || level >= line.stats.Count) return "";
-        float v = line.stats[level];
-        bool whole = MathF.Abs(v - MathF.Round(v)) <= 1e-6f * MathF.Max(1f, MathF.Abs(v));
-        string number = v.ToString(whole ? "F0" : "F1", CultureInfo.InvariantCulture);
+        string now = Number(line.stats[level]);
+        string next = Number(line.stats[Math.Min(level + 1, line.stats.Count - 1)]);
         string format = line.statTextId >= 0 || line.statText != null ? line.StatFormat : "{0}";
-        try { return string.Format(CultureInfo.InvariantCulture, format, number); }
+        try { return string.Format(CultureInfo.InvariantCulture, format, now, next); }
         catch (FormatException) { return format; }
+    }
+
+    static string Number(float v)
+    {
+        bool whole = MathF.Abs(v - MathF.Round(v)) <= 1e-6f * MathF.Max(1f, MathF.Abs(v));
+        return v.ToString(whole ? "F0" : "F1", CultureInfo.InvariantCulture);
     }
 
     static void Icons(UpgradeButton row, bool coin)

@@ -5,7 +5,8 @@ using Fernkit.Monetization;
 /// <summary>
 /// The offer of a special item (one screen per item, registered as the item's name followed by "Screen"): watch a
 /// rewarded video for the full reward, skip it for the lesser one, or leave the item where it lies. The player stands
-/// still while the screen is open.
+/// still while the screen is open. The offer eases in (its shade fades up, its panel grows into place on real time)
+/// rather than appearing at once the moment the item lands on the lumberjack.
 /// </summary>
 public class ScreenSpecialDrop : ScreenUI
 {
@@ -32,6 +33,34 @@ public class ScreenSpecialDrop : ScreenUI
         if (Instance == this) Instance = null;
     }
 
+    /// <summary>Seconds of real time the offer takes to ease in.</summary>
+    public float easeInSeconds = 0.35f;
+    /// <summary>The panel's scale when the offer begins to ease in.</summary>
+    public float easeInFromScale = 0.6f;
+    Rgba? shadeColor;
+
+    public override void ShowScreen(bool show)
+    {
+        base.ShowScreen(show);
+        if (!show || parentGO == null || easeInSeconds <= 0f) return;
+        var tweens = Engine.Tweens;
+        var shade = parentGO.GetComponent<Image>();
+        if (shade != null)
+        {
+            shadeColor ??= shade.color;
+            tweens.Kill(shade);
+            shade.color = shadeColor.Value.WithAlpha(0f);
+            tweens.Color(shade, shadeColor.Value, easeInSeconds).SetRealTime();
+        }
+        var panel = parentGO.Transform.Find("Panel");
+        if (panel != null)
+        {
+            tweens.Kill(panel);
+            panel.LocalScale = Vec3.One * easeInFromScale;
+            tweens.Scale(panel, 1f, easeInSeconds).SetEase(Ease.OutBack).SetRealTime();
+        }
+    }
+
     string Prefix => isOnBridge ? "RV:Bridge:" : "RV:Objects:";
 
     public virtual void ShowScreenSpecialDrop(bool _doShow, string name, bool _isOnBridge)
@@ -46,7 +75,7 @@ public class ScreenSpecialDrop : ScreenUI
     public virtual void OnClick_VideoButton(string name)
     {
         itemName = name;
-        Log.Info("Add video started");
+        Log.Info($"{name} offer: the player chose the video.");
         MonetizationManager.ShowRewardedAd(OnRewardSuccess);
         AnalyticsManager.NewDesignEvent(Prefix + name + ":Taken", 0);
     }
@@ -63,7 +92,7 @@ public class ScreenSpecialDrop : ScreenUI
 
     public virtual void OnClick_SkipButton(string name)
     {
-        Log.Info("Skipped video");
+        Log.Info($"{name} offer: the player declined the video.");
         var player = Player.Instance;
         var drop = CurrentDrop(player);
         if (drop != null) drop.DoCollected();

@@ -60,6 +60,8 @@ public sealed class Engine : IDisposable
     public ITemplateSource Templates { get; set; }
     /// <summary>Assets by name (settings, materials, models, clips, sounds, text assets); set by the content loader.</summary>
     public IAssetSource Assets { get; set; }
+    /// <summary>What the program on top of the host keeps once per engine (the game's context); the host never looks inside.</summary>
+    public object Context { get; set; }
 
     internal Lifecycle Lifecycle { get; }
     internal RoutineScheduler Routines { get; }

@@ -1,5 +1,8 @@
 namespace Timberholm.Host;
 
+/// <summary>The kinds of device a player plays with.</summary>
+public enum InputDevice { Pointer, Keyboard, Gamepad }
+
 /// <summary>
 /// Touches of the current frame. At the start of every frame the input system polls its touch sources, turns the raw
 /// pointer events into per-frame touches and lets the UI hit-test them (selection, presses, clicks) before any game
@@ -86,12 +89,25 @@ public sealed class InputSystem
     public Vec2 RatioToPixels(Vec2 ratio) => new(ratio.X * engine.Screen.Width, ratio.Y * engine.Screen.Height);
     public Vec2 PixelsToRatio(Vec2 pixels) => new(pixels.X / engine.Screen.Width, pixels.Y / engine.Screen.Height);
 
-    // ---- keys (designers' shortcuts in the window) -----------------------------------------------
+    // ---- keys ----------------------------------------------------------------------------------------
 
+    // Keys by their names as the window reports them ("W", "Up", "Space", "Enter", "Tab", "Escape", "F9", ...).
     readonly List<string> keysIncoming = new(), keysThisFrame = new();
+    readonly HashSet<string> keysHeldNext = new(StringComparer.Ordinal), keysHeld = new(StringComparer.Ordinal);
 
     /// <summary>A key went down (by its name, e.g. "F9"); <see cref="GetKeyDown"/> reports it during the next frame.</summary>
     public void PressKey(string name) { if (!string.IsNullOrEmpty(name)) keysIncoming.Add(name); }
+
+    /// <summary>Whether a key is held down, from the next frame on (<see cref="GetKey"/>). A source reports its
+    /// presses with <see cref="PressKey"/> and its held keys with this.</summary>
+    public void HoldKey(string name, bool held)
+    {
+        if (string.IsNullOrEmpty(name)) return;
+        if (held) keysHeldNext.Add(name); else keysHeldNext.Remove(name);
+    }
+
+    /// <summary>Lets go of every held key (the window lost the keyboard).</summary>
+    public void ReleaseAllKeys() => keysHeldNext.Clear();
 
     /// <summary>Whether the key went down for this frame.</summary>
     public bool GetKeyDown(string name)
@@ -100,6 +116,79 @@ public sealed class InputSystem
         return false;
     }
 
+    /// <summary>Whether the key is held this frame.</summary>
+    public bool GetKey(string name) => keysHeld.Contains(name);
+
+    // ---- game pad ------------------------------------------------------------------------------------
+
+    /// <summary>The pad reader (the window's, or a simulated pad); null: no pad.</summary>
+    public IPadSource PadSource { get; set; }
+    PadState pad, padBefore;
+
+    /// <summary>The pad as read at the start of this frame (not connected when there is none).</summary>
+    public PadState Pad => pad;
+    /// <summary>Whether the pad's button is held this frame.</summary>
+    public bool GetPadButton(PadButtons b) => pad.IsDown(b);
+    /// <summary>Whether the pad's button went down for this frame.</summary>
+    public bool GetPadButtonDown(PadButtons b) => pad.IsDown(b) && !padBefore.IsDown(b);
+
+    /// <summary>The part of the stick's travel it can move without meaning anything (worn sticks rest off centre).</summary>
+    public const float PadDeadZone = 0.18f;
+
+    /// <summary>Where the pad steers, −1..1 on each axis with up positive: the left stick past its dead zone (its
+    /// travel beyond it stretched back to 0..1, so a stick pushed halfway walks about half speed), or else the D-pad
+    /// as a unit direction.</summary>
+    public Vec2 PadStick
+    {
+        get
+        {
+            if (!pad.Connected) return Vec2.Zero;
+            var s = pad.LeftStick;
+            float m = s.Length();
+            if (m > PadDeadZone)
+            {
+                float k = MathF.Min(1f, (m - PadDeadZone) / (1f - PadDeadZone));
+                return s / m * k;
+            }
+            var d = new Vec2((pad.IsDown(PadButtons.DpadRight) ? 1 : 0) - (pad.IsDown(PadButtons.DpadLeft) ? 1 : 0),
+                (pad.IsDown(PadButtons.DpadUp) ? 1 : 0) - (pad.IsDown(PadButtons.DpadDown) ? 1 : 0));
+            return d == Vec2.Zero ? d : Vec2.Normalize(d);
+        }
+    }
+
+    /// <summary>Runs the pad's motors (0..1) for a while; nothing without a pad.</summary>
+    public void Rumble(float lowMotor, float highMotor, float seconds)
+    {
+        if (!pad.Connected || PadSource == null) return;
+        try { PadSource.Rumble(MathX.Clamp01(lowMotor), MathX.Clamp01(highMotor), MathF.Max(0f, seconds)); }
+        catch (Exception e) { engine.Log.Warning($"The pad's rumble failed: {e.Message}"); }
+    }
+
+    void ReadPad()
+    {
+        padBefore = pad;
+        PadState now = default;
+        if (PadSource != null)
+        {
+            try { now = PadSource.Read(); }
+            catch (Exception e) { engine.Log.Error($"Pad source {PadSource.GetType().Name} failed: {e.Message}"); }
+        }
+        if (now.Connected != pad.Connected || (now.Connected && now.Name != pad.Name))
+        {
+            if (pad.Connected) engine.Log.Info($"Game pad disconnected: {pad.Name}.");
+            if (now.Connected) engine.Log.Info($"Game pad connected: {now.Name}.");
+            if (!now.Connected || !pad.Connected) padBefore = default;
+        }
+        pad = now;
+        if (pad.Connected && ((pad.Buttons & ~padBefore.Buttons) != 0 || pad.LeftStick.Length() > 0.5f)) LastDevice = InputDevice.Gamepad;
+    }
+
+    // ---- the device last used -----------------------------------------------------------------------
+
+    /// <summary>What the player last pressed or moved: the mouse or a finger, the keyboard, or a pad (the texts that
+    /// say how to play follow it).</summary>
+    public InputDevice LastDevice { get; private set; } = InputDevice.Pointer;
+
     // ---- frame ----------------------------------------------------------------------------------
 
     internal void BeginFrame()
@@ -107,11 +196,16 @@ public sealed class InputSystem
         keysThisFrame.Clear();
         keysThisFrame.AddRange(keysIncoming);
         keysIncoming.Clear();
+        keysHeld.Clear();
+        keysHeld.UnionWith(keysHeldNext);
+        if (keysThisFrame.Count > 0) LastDevice = InputDevice.Keyboard;
+        ReadPad();
         for (int i = 0; i < sources.Count; i++)
         {
             try { sources[i].Poll(this); }
             catch (Exception e) { engine.Log.Error($"Touch source {sources[i].GetType().Name} failed: {e.Message}"); }
         }
+        for (int i = 0; i < incoming.Count; i++) if (incoming[i].Kind == PointerEventKind.Down) { LastDevice = InputDevice.Pointer; break; }
 
         // Touches that ended last frame are gone; the others are stationary until an event says otherwise.
         int w = 0;

@@ -18,6 +18,11 @@ public sealed class WorldText : Component, IColorTarget
     public bool forceRenderingOff;
     /// <summary>Drawn over the world, never hidden by what stands in front of it (pop-ups).</summary>
     public bool overlay;
+    /// <summary>
+    /// Drawn after the whole scene and every other world text, at the window's full resolution (never blurred by a
+    /// lowered scene resolution): for what must read at a glance, such as the gains over the lumberjack's head.
+    /// </summary>
+    public bool onTop;
     /// <summary>Widest a line may be (world units, 0: any): a longer text shrinks to fit, like a name on its board.</summary>
     public float maxWidth;
     /// <summary>Takes part in the layout of the world's texts on the screen (<see cref="WorldLabels"/>).</summary>

@@ -19,13 +19,16 @@ public sealed class AppInfo
     public string Version { get; }
     /// <summary>English name of the device language ("English", "French", "German", "Spanish", "Chinese", …).</summary>
     public string Language { get; }
-    public bool QuitRequested { get; private set; }
+    /// <summary>The run is to end at the end of this frame (the game's Quit, or a signal from any thread).</summary>
+    public bool QuitRequested => Volatile.Read(ref quitRequested);
+    bool quitRequested;
     /// <summary>URLs handed to the desktop (tests read this instead of opening a browser).</summary>
     public List<string> OpenedUrls { get; } = new();
     /// <summary>When false, <see cref="OpenUrl"/> only records the URL (headless runs and tests).</summary>
     public bool LaunchUrls { get; set; }
 
-    public void Quit() => QuitRequested = true;
+    /// <summary>Asks the run to end cleanly; safe to call from any thread (a signal handler).</summary>
+    public void Quit() => Volatile.Write(ref quitRequested, true);
 
     /// <summary>Opens an http or https URL with the desktop's opener, passed as one argument, never through a shell.</summary>
     public bool OpenUrl(string url)

@@ -31,6 +31,8 @@ public struct UiDrawItem
     public bool Raycastable;
     /// <summary>An image on a <see cref="ColorPicker"/>: draw the palette (<see cref="ColorPicker.ColorAt"/>) tinted by <see cref="Color"/>.</summary>
     public bool Palette;
+    /// <summary>The graphic of the widget that has the keyboard's focus (drawn with a ring while the keys are in use).</summary>
+    public bool Focused;
     internal UiLayout Layout;
 }
 
@@ -82,7 +84,25 @@ public sealed class UiSystem
     readonly List<FingerState> fingers = new();
     bool handlersRan;
 
-    public UiSystem(Engine engine) { this.engine = engine; }
+    public UiSystem(Engine engine) { this.engine = engine; Focus = new UiFocus(engine, this); }
+
+    /// <summary>The keyboard's and pad's focus over the widgets.</summary>
+    public UiFocus Focus { get; }
+
+    internal List<Selectable> SelectablesList => selectables;
+
+    /// <summary>The selectable a touch at a screen point would press (with the draw list as last built), or null.</summary>
+    internal Selectable HandlerAt(Vec2 pixels) => HandlerOf(RaycastBuilt(pixels));
+
+    /// <summary>The position of a selectable's graphic in the last built draw list (later is on top); −1 when not drawn.</summary>
+    internal int DrawOrderOf(Selectable s)
+    {
+        for (int i = drawList.count - 1; i >= 0; i--)
+            if (drawList.items[i].Graphic.tintedBy == s || drawList.items[i].Graphic.SceneObject == s.SceneObject) return i;
+        return -1;
+    }
+
+    internal void Invoke(Selectable s, string what, in UiPointer p, Action<Selectable, UiPointer> call) => Safe(s, what, p, call);
 
     // ---- scale ----------------------------------------------------------------------------------
 
@@ -287,6 +307,7 @@ public sealed class UiSystem
                 item.State = tint.VisualState;
             }
             else item.State = UiVisualState.Normal;
+            item.Focused = tint != null && tint == Focus.FocusedForDrawing && Focus.Visible;
             col.a *= alpha;
             item.Color = col;
             item.Hidden = gr.hiddenByOwner;

@@ -123,7 +123,16 @@ public sealed class GameRun : IDisposable
     public SceneObject Object(string name) => Engine.FindObject(name) ?? throw new Xunit.Sdk.XunitException($"no object named '{name}'");
     public T Find<T>() where T : class => Engine.FindFirst<T>(true);
 
-    public string SavePath => Path.Combine(DataFolder, SaveManager.filename);
+    /// <summary>The save file, as the frames so far left it: the game writes on a thread of its own, so this waits
+    /// until every record made so far is on the disk.</summary>
+    public string SavePath
+    {
+        get
+        {
+            SaveManager.WaitForDisk();
+            return Path.Combine(DataFolder, SaveManager.filename);
+        }
+    }
 
     /// <summary>The analytics events recorded so far, one JSON document per line of "analytics.jsonl".</summary>
     public List<JsonElement> AnalyticsEvents()

@@ -21,7 +21,15 @@ public sealed class SaveTestBed : IDisposable
         NewEngine();
     }
 
-    public string SavePath => Path.Combine(Folder, SaveManager.filename);
+    /// <summary>The save file, once every record made so far is on the disk (the game writes on a thread of its own).</summary>
+    public string SavePath
+    {
+        get
+        {
+            SaveManager.WaitForDisk();
+            return Path.Combine(Folder, SaveManager.filename);
+        }
+    }
     public string BackupPath => Path.Combine(Folder, SaveManager.backupFilename);
 
     /// <summary>A new engine over the same folder and clock (a new run of the game).</summary>

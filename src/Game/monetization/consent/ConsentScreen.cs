@@ -6,6 +6,8 @@ namespace Brightwell.GDPR
     /// The consent screen: a welcome page with three acceptance switches and an accept-and-play button for a player who
     /// has not accepted the terms yet, a settings page with two switches for one who has. The answers are stored in the
     /// persistent preferences under the <see cref="ConsentManager"/> keys. The consent manager opens and closes it.
+    /// Only the privacy policy is needed to play: analytics and tailored adverts are the player's free choice (consent
+    /// that play depends on is not given freely), off until ticked and changeable later on the settings page.
     /// </summary>
     public class Controller : Component
     {
@@ -22,11 +24,9 @@ namespace Brightwell.GDPR
         /// <summary>Lies over the accept button while it cannot be pressed: a tap there says which boxes are missing.</summary>
         public SceneObject MissingBoxesTap;
         public Text MissingBoxesText;
-        /// <summary>Rows of the language table: the "please tick" line ({0}: the boxes) and the boxes' short names.</summary>
+        /// <summary>Rows of the language table: the "please tick" line ({0}: the boxes) and the privacy box's short name.</summary>
         public int missingTextId = 85;
         public int privacyNameTextId = 22;
-        public int analyticsNameTextId = 13;
-        public int tailoredAdsNameTextId = 14;
 
         SceneObject screen;
 
@@ -76,24 +76,22 @@ namespace Brightwell.GDPR
 
         internal void CloseScreen() => screen?.SetActive(false);
 
-        /// <summary>Bound to the three welcome-page toggles: the button works only with all three on.</summary>
+        /// <summary>Bound to the three welcome-page toggles: the button works once the privacy policy is accepted, whatever the other two say.</summary>
         public void UpdateAcceptAndPlayButton()
         {
             if (AcceptAndPlayButton == null) return;
-            bool all = IsOn(FirstLaunchPrivacyPolicyAcceptanceToggle) && IsOn(FirstLaunchAnalyticsAcceptanceToggle) && IsOn(FirstLaunchTailoredAdsAcceptanceToggle);
-            AcceptAndPlayButton.interactable = all;
-            MissingBoxesTap?.SetActive(!all);
+            bool canPlay = IsOn(FirstLaunchPrivacyPolicyAcceptanceToggle);
+            AcceptAndPlayButton.interactable = canPlay;
+            MissingBoxesTap?.SetActive(!canPlay);
             // Once shown, the hint follows the boxes: ticking one takes its name off the list at once.
             if (MissingBoxesText != null && !string.IsNullOrEmpty(MissingBoxesText.text)) WriteMissingBoxes(MissingBoxes());
         }
 
-        /// <summary>The boxes still to tick, by their short names in the player's language.</summary>
+        /// <summary>The boxes play still needs, by their short names in the player's language: only the privacy policy's, the others being optional.</summary>
         public List<string> MissingBoxes()
         {
             var missing = new List<string>();
             if (!IsOn(FirstLaunchPrivacyPolicyAcceptanceToggle)) missing.Add(BoxName(privacyNameTextId, "Privacy"));
-            if (!IsOn(FirstLaunchAnalyticsAcceptanceToggle)) missing.Add(BoxName(analyticsNameTextId, "Analytics"));
-            if (!IsOn(FirstLaunchTailoredAdsAcceptanceToggle)) missing.Add(BoxName(tailoredAdsNameTextId, "Tailored adverts"));
             return missing;
         }
 
@@ -109,27 +107,24 @@ namespace Brightwell.GDPR
             catch (FormatException) { MissingBoxesText.text = list; }
         }
 
-        /// <summary>Bound to the tap area over the accept button while it cannot be pressed: names the missing boxes and flashes them.</summary>
+        /// <summary>Bound to the tap area over the accept button while it cannot be pressed: names the missing box and flashes it.</summary>
         public void ShowMissingBoxes()
         {
             var missing = MissingBoxes();
             if (missing.Count == 0) return;
             WriteMissingBoxes(missing);
-            foreach (var t in new[] { FirstLaunchPrivacyPolicyAcceptanceToggle, FirstLaunchAnalyticsAcceptanceToggle, FirstLaunchTailoredAdsAcceptanceToggle })
-            {
-                if (t == null || t.isOn) continue;
-                var row = t.GetComponent<Image>();
-                if (row == null) continue;
-                Engine.Tweens.Kill(row);
-                if (!restColors.TryGetValue(row, out var rest)) restColors[row] = rest = row.color;
-                row.color = rest;
-                Engine.Tweens.Color(row, new Rgba(1f, 0.78f, 0.72f, 1f), 0.18f).SetLoops(4, LoopMode.Yoyo).SetRealTime()
-                    .OnComplete(() => row.color = rest);
-            }
+            var row = FirstLaunchPrivacyPolicyAcceptanceToggle?.GetComponent<Image>();
+            if (row == null) return;
+            Engine.Tweens.Kill(row);
+            restColor ??= row.color;
+            var rest = restColor.Value;
+            row.color = rest;
+            Engine.Tweens.Color(row, new Rgba(1f, 0.78f, 0.72f, 1f), 0.18f).SetLoops(4, LoopMode.Yoyo).SetRealTime()
+                .OnComplete(() => row.color = rest);
         }
 
-        // The rows' own colours, that a flash returns to.
-        readonly Dictionary<Image, Rgba> restColors = new();
+        // The privacy row's own colour, that a flash returns to.
+        Rgba? restColor;
 
         /// <summary>Bound to the accept-and-play button.</summary>
         public void SaveAndDismiss()

@@ -62,6 +62,9 @@ public sealed class PacingRecorder
     public int PeakCoins { get; private set; }
     public float PeakCoinsTime { get; private set; }
 
+    /// <summary>Who played, with the figures of its pace (see <see cref="AutoProfile.Describe"/>); first in the report.</summary>
+    public string PlayedBy { get; set; }
+
     public PacingRecorder(Engine engine) { this.engine = engine; }
 
     /// <summary>Game seconds since the play started (the first tap).</summary>
@@ -170,6 +173,7 @@ public sealed class PacingRecorder
     {
         var sb = new StringBuilder();
         sb.AppendLine("Pacing report (game time since the first tap)");
+        if (PlayedBy != null) sb.Append("played as ").AppendLine(PlayedBy);
         foreach (var m in Marks)
         {
             string what = m.Kind switch
