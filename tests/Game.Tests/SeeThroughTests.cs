@@ -141,6 +141,34 @@ public class SeeThroughTests
         Assert.False(controller.IsHidden, $"the house faded behind its own sheet; box {min}..{max}, zone {zone?.size} at {centre}, lumberjack at {island.Player.Transform.Position}");
     }
 
+    // The stall's roof right under the camera filled the lower screen while he worked further up the island: a
+    // building wholly in front of him that covers much of the lower screen fades too, though it does not hide him.
+    [Fact]
+    public void ABuildingFillingTheLowerScreenInFrontOfHimFadesAndComesBackOnceItNoLongerDoes()
+    {
+        using var island = new IslandRun().Start(s =>
+            s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "ConvertWoodToCoin", isUnlock = true, price = 0, upgradeLevels = new List<int>() }));
+        foreach (var plate in island.Level.platformList) if (plate.state != Build.eState.Built) plate.DoShowBuild(false);
+        island.Step();
+        var stall = island.Level.FindBuild("ConvertWoodToCoin");
+        var controller = stall.GetComponentInChildren<OccludeeController>();
+        Assert.True(controller.TryGetBounds(out var min, out var max));
+        var centre = (min + max) * 0.5f;
+        var toCamera = Vec3.Normalize(island.Player.offsetCamera with { X = 0, Y = 0 });
+        // Far enough up the screen from it that the line to him passes over its roof.
+        island.Player.Teleport(new Vec3(centre.X, island.Player.Transform.Position.Y, centre.Z) - toCamera * 6.5f);
+        island.Step(60);
+        var see = island.Player.GetComponent<SeeThroughObstacles>();
+        var cam = Camera.Main.Transform.Position;
+        var chest = island.Player.Transform.Position + new Vec3(0, see.targetHeight, 0);
+        Assert.False(SeeThroughObstacles.SegmentCrossesBox(cam, chest, min + new Vec3(see.margin), max - new Vec3(see.margin)), "the stall hides him: not the case looked at");
+        Assert.True(controller.IsHidden, $"the stall fills the lower screen and stays solid; box {min}..{max}, camera at {cam}");
+
+        island.Player.Teleport(new Vec3(centre.X, island.Player.Transform.Position.Y, centre.Z) - toCamera * 14f);
+        island.Step(60);
+        Assert.False(controller.IsHidden, "far from the camera it is no longer in the way");
+    }
+
     // Near is strictly closer than the threshold.
     [Theory]
     [InlineData(10f, false)]

@@ -151,7 +151,7 @@ public class LevelManager : Component
                 player.direction = Vec3.Zero;
             }
             var cam = Camera.Main?.Transform;
-            if (cam != null) cam.Position = player.Transform.Position + player.offsetCamera;
+            if (cam != null) cam.Position = player.Transform.Position + player.CameraOffset(out _);
             player.SetModeMove();
             // The boat gave the camera up when it sailed; the follow takes it back here.
             player.forceCameraPosition = true;

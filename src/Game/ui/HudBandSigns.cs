@@ -22,7 +22,7 @@ public class HudBandSigns : Component
     public float signHalfWidth = 0.8f;
 
     /// <summary>Smallest line height of a world text on the screen, in canvas units (of the 1920 the screen is high).</summary>
-    public float minLabelHeight = 34f;
+    public float minLabelHeight = 44f;
     /// <summary>Margin the world's texts keep from the screen's edges, in canvas units.</summary>
     public float labelMargin = 24f;
 

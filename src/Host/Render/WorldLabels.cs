@@ -116,7 +116,7 @@ public sealed class WorldLabels
     }
 
     /// <summary>Grouped siblings: the first of them in the list leads, its rectangle covers them all, its growth is
-    /// the smallest any of them needs, and it takes the group's highest priority; the others leave the placing.</summary>
+    /// the largest any of them needs (each reaches the minimum height), and it takes the group's highest priority; the others leave the placing.</summary>
     void JoinGroups()
     {
         followers.Clear();
@@ -137,7 +137,7 @@ public sealed class WorldLabels
             var t = order[i];
             if (t.Leader == null) continue;
             var l = t.Leader;
-            l.GroupGrow = MathF.Min(l.GroupGrow, t.GroupGrow);
+            l.GroupGrow = MathF.Max(l.GroupGrow, t.GroupGrow);
             l.GroupPriority = Math.Max(l.GroupPriority, t.priority);
             followers.Add(t);
             order.RemoveAt(i);
