@@ -116,7 +116,7 @@ public sealed class WorldLabels
     }
 
     /// <summary>Grouped siblings: the first of them in the list leads, its rectangle covers them all, its growth is
-    /// the largest any of them needs (each reaches the minimum height), and it takes the group's highest priority; the others leave the placing.</summary>
+    /// the smallest any of them needs (its largest text reaches the minimum height, and the parts stay on their board), and it takes the group's highest priority; the others leave the placing.</summary>
     void JoinGroups()
     {
         followers.Clear();
@@ -137,7 +137,7 @@ public sealed class WorldLabels
             var t = order[i];
             if (t.Leader == null) continue;
             var l = t.Leader;
-            l.GroupGrow = MathF.Max(l.GroupGrow, t.GroupGrow);
+            l.GroupGrow = MathF.Min(l.GroupGrow, t.GroupGrow);
             l.GroupPriority = Math.Max(l.GroupPriority, t.priority);
             followers.Add(t);
             order.RemoveAt(i);
@@ -251,6 +251,13 @@ public sealed class WorldLabels
         if (room > 0 && w > room) { fit = room / w; w = room; size *= fit; }
         float h = lines * size;
         var origin = tr.Position;
+        if (t.faceCamera)
+        {
+            // Drawn a little towards the viewer (so that the board it is written on does not cut it): measured there.
+            var toEye = camPos - origin;
+            float dist = toEye.Length();
+            if (dist > 1e-3f) origin += toEye / dist * MathF.Min(size * 0.6f, dist * 0.5f);
+        }
         float left = t.alignment == "left" ? 0 : t.alignment == "right" ? -w : -w * 0.5f;
         var centre = origin + right * (left + w * 0.5f);
         var vc = cam.WorldToViewportPoint(centre);
