@@ -113,7 +113,10 @@ public sealed unsafe partial class SceneRenderer
         float h = Math.Max(1, engine.Screen.Height);
         float perPixel = cam.orthographic ? cam.orthographicSize * 2f / h
             : MathF.Max(0.01f, Vec3.Dot(at - cam.Transform.Position, cam.Transform.Forward)) * 2f * MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad) / h;
-        return camRight * (pixels.X * perPixel) + camUp * (pixels.Y * perPixel);
+        // Up the screen along the world's up: a text written on an upright board stays in front of its board (along the
+        // camera's own up, which leans into the scene, it sank behind the plank).
+        float upward = MathF.Max(0.3f, camUp.Y);
+        return camRight * (pixels.X * perPixel) + Vec3.UnitY * (pixels.Y * perPixel / upward);
     }
 
     int onTopCount;

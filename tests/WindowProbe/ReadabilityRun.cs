@@ -55,7 +55,7 @@ static class ReadabilityRun
             if (!x.declutter || !x.LayoutShown || x.forceRenderingOff || string.IsNullOrEmpty(x.text) || x.color.a * x.LayoutAlpha <= 0.002f) continue;
             var r = x.ScreenRect;
             var group = x.GroupLeader ?? x;
-            w.WriteLine($"label {group.Id} {F(r.X)} {F(r.Y)} {F(r.Width)} {F(r.Height)} {x.SceneObject.Path.Replace(' ', '_')} {x.text.Replace(' ', '_').Replace('\n', '_')} {F(x.LayoutAlpha)} {F(x.LayoutScale)}");
+            w.WriteLine($"label {group.Id} {F(r.X)} {F(r.Y)} {F(r.Width)} {F(r.Height)} {x.SceneObject.Path.Replace(' ', '_')} {x.text.Replace(' ', '_').Replace('\n', '_')} {F(x.LayoutAlpha)} {F(x.LayoutScale)} {F(x.LayoutShift.X)},{F(x.LayoutShift.Y)}");
         }
         var list = e.Ui.DrawList;
         for (int i = 0; i < list.Count; i++)
