@@ -3,7 +3,8 @@
 
 Rows are numbered from 0 (the header). The code asks for rows 15 and 19 (end-screen button after a won / lost game),
 53 and 54 (end-screen title after a won / lost game), 74 (world label, {0} = world number), 88 and 90 (boat
-question with and without a destination, {0} = destination level); every other row is
+question with and without a destination, {0} = destination level), 108 (the notice of a second copy of the game on
+one data folder, read by its key before the content loads); every other row is
 shown by a LanguageClient placed in the scenes. Cells must not contain commas (the column separator); an underscore
 becomes a line break where the scene asks for it.
 """
@@ -114,11 +115,11 @@ ROWS = {
     97: ("pause_controls", "Controls", "Commandes", "Steuerung", "Controles", "操作说明"),
     98: ("pause_quit", "Quit", "Quitter", "Beenden", "Salir", "退出"),
     99: ("controls_text",
-         "Walk: WASD or the arrow keys;_drag with the mouse; or a pad's left stick_Buttons: click them; or Tab and_the arrows to choose and Space to press_Back and pause: Esc (pad: B and Start)_Full screen: F11",
-         "Marcher : ZQSD ou les flèches ;_glisser avec la souris ; ou le stick gauche_Boutons : cliquez ; ou Tab et les_flèches pour choisir et Espace pour valider_Retour et pause : Échap (manette : B et Start)_Plein écran : F11",
-         "Laufen: WASD oder Pfeiltasten;_mit der Maus ziehen; oder linker Stick_Knöpfe: anklicken; oder Tab und_Pfeile zum Wählen und Leertaste zum Drücken_Zurück und Pause: Esc (Pad: B und Start)_Vollbild: F11",
-         "Caminar: WASD o las flechas;_arrastra con el ratón; o el stick izquierdo_Botones: haz clic; o Tab y las_flechas para elegir y Espacio para pulsar_Atrás y pausa: Esc (mando: B y Start)_Pantalla completa: F11",
-         "行走：WASD或方向键；_用鼠标拖动；或手柄左摇杆_按钮：点击；或用Tab和_方向键选择，空格键确认_返回和暂停：Esc（手柄：B和Start）_全屏：F11"),
+         "Walk: WASD or the arrow keys_or drag with the mouse_or a pad's left stick__Buttons: click them_or Tab and the arrows_then Space (pad: A)__Back and pause: Esc (pad: B; Start)__Full screen: F11",
+         "Marcher : ZQSD ou les flèches_ou glisser avec la souris_ou le stick gauche d'une manette__Boutons : cliquez_ou Tab et les flèches_puis Espace (manette : A)__Retour et pause : Échap (manette : B ; Start)__Plein écran : F11",
+         "Laufen: WASD oder Pfeiltasten_oder mit der Maus ziehen_oder linker Stick eines Pads__Knöpfe: anklicken_oder Tab und Pfeile_dann Leertaste (Pad: A)__Zurück und Pause: Esc (Pad: B; Start)__Vollbild: F11",
+         "Caminar: WASD o las flechas_o arrastra con el ratón_o el stick izquierdo de un mando__Botones: haz clic_o Tab y las flechas_luego Espacio (mando: A)__Atrás y pausa: Esc (mando: B; Start)__Pantalla completa: F11",
+         "行走：WASD或方向键_或用鼠标拖动_或手柄左摇杆__按钮：点击_或用Tab和方向键选择_再按空格（手柄：A）__返回和暂停：Esc（手柄：B；Start）__全屏：F11"),
     100: ("back", "Back", "Retour", "Zurück", "Atrás", "返回"),
     101: ("settings_music", "Music", "Musique", "Musik", "Música", "音乐"),
     102: ("settings_effects", "Effects", "Effets", "Effekte", "Efectos", "音效"),
@@ -126,6 +127,36 @@ ROWS = {
     103: ("upgrade_axe", "Axe", "Hache", "Axt", "Hacha", "斧头"),
     104: ("upgrade_axe_desc", "A sharper axe_splits more wood from every tree.", "Une hache plus tranchante_tire plus de bois de chaque arbre.", "Eine schärfere Axt_holt mehr Holz aus jedem Baum.", "Un hacha más afilada_saca más madera de cada árbol.", "更锋利的斧头_每棵树劈出更多木材。"),
     105: ("upgrade_axe_stat", "Wood per tree +{0}% → +{1}%", "Bois par arbre +{0}% → +{1}%", "Holz pro Baum +{0}% → +{1}%", "Madera por árbol +{0}% → +{1}%", "每棵树木材 +{0}% → +{1}%"),
+    # What the recurring offer gives, under its button ({0}: the great axe's seconds, the coins).
+    106: ("offer_great_axe", "Great axe {0} s", "Grande hache {0} s", "Große Axt {0} s", "Gran hacha {0} s", "巨斧 {0} 秒"),
+    107: ("offer_coins", "+{0} coins", "+{0} pièces", "+{0} Münzen", "+{0} monedas", "+{0} 金币"),
+    # The notice of a second copy of the game on one data folder (read by its key before the content loads).
+    108: ("folder_in_use", "Timberholm is already running_on this data folder. Close it first.", "Timberholm est déjà lancé_sur ce dossier de données. Fermez-le d'abord.", "Timberholm läuft schon_mit diesem Datenordner. Schließe es zuerst.", "Timberholm ya se está ejecutando_con esta carpeta de datos. Ciérralo primero.", "Timberholm 已在使用此数据文件夹运行_请先关闭它。"),
+    # The plank mill of the second world.
+    109: ("build_plank_mill", "Plank mill", "Moulin à planches", "Plankenmühle", "Molino de tablas", "木板磨坊"),
+    110: ("upgrade_saw", "Saw", "Scie", "Säge", "Sierra", "锯子"),
+    111: ("upgrade_saw_desc", "A faster saw_cuts more logs a second.", "Une scie plus rapide_coupe plus de bûches par seconde.", "Eine schnellere Säge_schneidet mehr Stämme pro Sekunde.", "Una sierra más rápida_corta más troncos por segundo.", "更快的锯子_每秒锯更多木头。"),
+    112: ("upgrade_saw_stat", "{0} logs/s", "{0} bûches/s", "{0} Stämme/s", "{0} troncos/s", "{0} 根/秒"),
+    113: ("upgrade_planks", "Planks", "Planches", "Planken", "Tablas", "木板"),
+    114: ("upgrade_planks_desc", "Finer planks_fetch more coins a log.", "De plus belles planches_rapportent plus par bûche.", "Feinere Planken_bringen mehr Münzen pro Stamm.", "Tablas más finas_dan más monedas por tronco.", "更好的木板_每根木头卖更多金币。"),
+    115: ("upgrade_planks_stat", "{0} coins/log", "{0} pièces/bûche", "{0} Münzen/Stamm", "{0} monedas/tronco", "{0} 金币/根"),
+    # The finale: its title, the summary's lines, where to go next, the time's forms.
+    116: ("finale_title", "The islands are yours!", "Les îles sont à vous !", "Die Inseln gehören dir!", "¡Las islas son tuyas!", "小岛都属于你了！"),
+    117: ("finale_time", "Time played", "Temps de jeu", "Spielzeit", "Tiempo de juego", "游戏时间"),
+    118: ("finale_trees", "Trees felled", "Arbres abattus", "Gefällte Bäume", "Árboles talados", "砍倒的树"),
+    119: ("finale_wood", "Wood gathered", "Bois récolté", "Gesammeltes Holz", "Madera recogida", "收集的木材"),
+    120: ("finale_buildings", "Buildings raised", "Bâtiments construits", "Errichtete Gebäude", "Edificios construidos", "建造的建筑"),
+    121: ("finale_more", "{0} upgrades wait on the first island:_the boat back takes you there.", "{0} améliorations attendent sur la première île :_le bateau du retour vous y mène.", "{0} Verbesserungen warten auf der ersten Insel:_das Boot zurück bringt dich hin.", "{0} mejoras esperan en la primera isla:_el barco de vuelta te lleva.", "第一座岛上还有{0}项升级：_乘返程船回去吧。"),
+    122: ("finale_done", "Every upgrade is bought._Thank you for playing!", "Toutes les améliorations sont achetées._Merci d'avoir joué !", "Alle Verbesserungen sind gekauft._Danke fürs Spielen!", "Todas las mejoras están compradas._¡Gracias por jugar!", "所有升级都已购买。_感谢游玩！"),
+    123: ("finale_hours", "{0} h {1} min", "{0} h {1} min", "{0} Std. {1} Min.", "{0} h {1} min", "{0}小时{1}分钟"),
+    124: ("finale_minutes", "{0} min", "{0} min", "{0} Min.", "{0} min", "{0}分钟"),
+    # The generator's and the workers' stock's lines on the upgrade sheet ({0} now, {1} at the next level).
+    125: ("upgrade_shed_desc", "A bigger shed_holds more wood.", "Un plus grand abri_contient plus de bois.", "Ein größerer Schuppen_fasst mehr Holz.", "Un cobertizo mayor_guarda más madera.", "更大的棚子_能存更多木材。"),
+    126: ("upgrade_shed_stat", "Holds {0} → {1}", "Contient {0} → {1}", "Fasst {0} → {1}", "Guarda {0} → {1}", "容量 {0} → {1}"),
+    127: ("upgrade_gen_saw_desc", "A sharper saw_cuts wood faster.", "Une scie plus affûtée_coupe le bois plus vite.", "Eine schärfere Säge_schneidet Holz schneller.", "Una sierra más afilada_corta madera más rápido.", "更锋利的锯子_切木更快。"),
+    128: ("upgrade_gen_saw_stat", "{0} → {1} wood/s", "{0} → {1} bois/s", "{0} → {1} Holz/s", "{0} → {1} madera/s", "{0} → {1} 木材/秒"),
+    129: ("upgrade_rack_desc", "A bigger rack_holds more wood.", "Un plus grand râtelier_contient plus de bois.", "Ein größeres Regal_fasst mehr Holz.", "Un estante mayor_guarda más madera.", "更大的木架_能放更多木材。"),
+    130: ("upgrade_rack_stat", "Capacity {0} → {1}", "Capacité {0} → {1}", "Kapazität {0} → {1}", "Capacidad {0} → {1}", "容量 {0} → {1}"),
 }
 
 def main():

@@ -70,18 +70,44 @@ def place(rng, taken, trees, path, clear):
 def r2(v): return round(v, 2)
 
 
+def tufts(rng, centre, d, depth, turn, materials, trees):
+    """A few clumps of grass where a patch lies, each three thin blades fanning out of one spot (one upright, two
+    leaning apart), alternately in the patch's tint and in the other: their faces each take the light, so the patch
+    reads as grass standing on the ground and not as a polygon laid on it."""
+    parts, a = [], math.radians(turn)
+    for i in range(rng.randint(5, 6)):
+        r, ang = math.sqrt(rng.random()) * 0.4, rng.uniform(0, 2 * math.pi)
+        u, v = r * d * math.cos(ang), r * depth * math.sin(ang)
+        x, z = centre[0] + u * math.cos(a) + v * math.sin(a), centre[1] - u * math.sin(a) + v * math.cos(a)
+        if any(math.hypot(x - tx, z - tz) < 1.0 for tx, tz in trees): continue
+        material, yaw, tall = materials[i % 2], rng.randrange(0, 180, 15), rng.uniform(0.85, 1.15)
+        for lean, h in ((0, 0.68), (26, 0.52), (-26, 0.52)):
+            h *= tall
+            up = (-math.sin(math.radians(lean)) * math.cos(math.radians(yaw)), math.cos(math.radians(lean)),
+                  math.sin(math.radians(lean)) * math.sin(math.radians(yaw)))
+            parts.append({"shape": "cone", "size": [0.13, r2(h), 0.13],
+                          "position": [r2(x + up[0] * h / 2), r2(up[1] * h / 2 - 0.02), r2(z + up[2] * h / 2)],
+                          "rotation": [0, yaw, lean], "material": material, "segments": 3})
+    return parts
+
+
 def decor(name, path, sites, moved, suffix="", tints=WORLDS[0][2]):
     rng = random.Random(name + suffix)
     trees, parts = trees_of(name) + moved, []
     taken = [(x, z, SITE_CLEAR) for x, z in sites]
     # Patches keep clear of the trunks too; the first island's were laid before they did, and keep the layout it has.
     patch_trees = trees if suffix else []
-    for material in tints["patches"]:
+    # Tufts draw from a source of their own, so that adding them left every other piece where it was.
+    tuft_rng = random.Random(name + suffix + " tufts")
+    patches = tints["patches"]
+    for k, material in enumerate(patches):
         p = place(rng, taken, patch_trees, path, 0.9)
         if p:
             d = rng.uniform(1.6, 2.6)
-            parts.append({"shape": "cylinder", "size": [r2(d), 0.03, r2(d * rng.uniform(0.6, 0.9))], "position": [r2(p[0]), 0.015, r2(p[1])],
-                          "rotation": [0, rng.randrange(0, 180, 15), 0], "material": material, "segments": 7})
+            depth = d * rng.uniform(0.6, 0.9)
+            turn = rng.randrange(0, 180, 15)
+            # A clump of grass rather than a flat polygon laid on the ground: blades whose faces each take the light.
+            parts += tufts(tuft_rng, p, d, depth, turn, (material, patches[1 - k]), trees)
     for i in range(rng.randint(2, 3)):
         p = place(rng, taken, trees, path, 0.5)
         if p:

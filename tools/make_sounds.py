@@ -151,6 +151,31 @@ def plate():
         return bells(t) + 0.7 * rumble
     return voice
 
+def sail_voice():
+    # Casting off: a swell of water along the hull (noise through a slow, opening filter) under a soft wooden creak.
+    rnd = random.Random(11)
+    state = [0.0, 0.0]
+    def voice(t):
+        swell = min(1.0, t / 0.35) * max(0.0, 1.0 - max(0.0, t - 0.9) / 0.7) ** 1.5
+        cut = 0.05 + 0.12 * min(1.0, t / 1.2)
+        state[0] += cut * (rnd.uniform(-1, 1) - state[0])
+        state[1] += 0.5 * cut * (state[0] - state[1])
+        wash = swell * state[1] * (0.7 + 0.3 * math.sin(2 * math.pi * 2.3 * t))
+        creak = 0.0
+        if t < 0.45:
+            f = 210 - 90 * t
+            creak = 0.12 * envelope(t, 0.45, 0.03, 1.4) * math.sin(2 * math.pi * f * t + 1.5 * math.sin(2 * math.pi * 31 * t))
+        return 6.0 * wash + creak
+    return voice
+
+def dock(t):
+    # Boots landing on planks: a hollow low knock with a short rattle of the boards.
+    e = envelope(t, 0.3, 0.002, 2.4)
+    f = 120 - 40 * t / 0.3
+    knock = math.sin(2 * math.pi * f * t) + 0.45 * math.sin(2 * math.pi * 2.6 * f * t)
+    rattle = 0.25 * envelope(t, 0.12, 0.001, 2.0) * math.sin(2 * math.pi * 410 * t)
+    return e * knock + rattle
+
 def loop_fade(samples, overlap):
     # Folds the last `overlap` samples over the first ones, so the clip loops without a click.
     n = len(samples) - overlap
@@ -302,5 +327,7 @@ if __name__ == "__main__":
     write("reward", render(0.7, reward()))
     write("upgrade", render(0.55, upgrade()))
     write("plate", render(0.8, plate()))
+    write("sail", render(1.6, sail_voice()))
+    write("dock", render(0.3, dock, seed=4, noise=0.08))
     write_ogg("ambience", ambience())
     write_ogg("music", music())

@@ -2,7 +2,7 @@ namespace Timberholm.Bench;
 
 /// <summary>
 /// One headless frame of the first island with every plate and build bought, wood pieces lying on the outer plates
-/// (300, 600 and 1,200 by default, each count in a fresh game; <c>--pieces 300,600</c> chooses), three wood stocks
+/// (300, 600, 1,200 and 4,800 by default, each count in a fresh game; <c>--pieces 300,600</c> chooses), three wood stocks
 /// whose workers walk and chop, three generators producing (a save asked for every frame), and the lumberjack walking in circles through the middle: median and 99th percentile
 /// frame time, the bytes allocated per frame once the pools are warm (with the frames that allocated at all), the
 /// trigger contacts and awake bodies; then the cost of each count against the first; for the last count what the
@@ -14,8 +14,8 @@ namespace Timberholm.Bench;
 public sealed class IslandBenchmark : IBenchmark
 {
     public string Name => "island";
-    public string Description => "frame of the whole first island: everything bought, 3 stocks with their workers, 3 generators producing, 300/600/1,200 pieces, the player walking";
-    public string Target => "300 pieces: frame median under 0.5 ms; 1,200 pieces: under 2 ms and at most 4.5 x the 300-piece frame; 0 bytes allocated per frame once the pools are warm; the workers' searches 0 bytes per call; save / write at most 1.30";
+    public string Description => "frame of the whole first island: everything bought, 3 stocks with their workers, 3 generators producing, 300/600/1,200/4,800 pieces, the player walking";
+    public string Target => "300 pieces: frame median under 0.5 ms; 1,200 pieces: under 2 ms and at most 4.5 x the 300-piece frame; 4,800 pieces at most 4.5 x the 1,200-piece frame; 0 bytes allocated per frame once the pools are warm; the workers' searches 0 bytes per call; save / write at most 1.30";
 
     /// <summary>What one piece count gave.</summary>
     readonly record struct Figures(int Pieces, double Median, double P99, double Bytes, int Pairs, int Awake);
@@ -40,7 +40,7 @@ public sealed class IslandBenchmark : IBenchmark
             else if (args[i] == "--against-plain") againstPlain = true;
             else rest.Add(args[i]);
         }
-        if (counts.Count == 0) counts.AddRange(new[] { 300, 600, 1200 });
+        if (counts.Count == 0) counts.AddRange(new[] { 300, 600, 1200, 4800 });
         string plainFolder = null, decorated = content;
         if (plain || againstPlain)
         {
@@ -111,11 +111,16 @@ public sealed class IslandBenchmark : IBenchmark
             };
             if (target != null) Console.WriteLine(target);
         }
-        var low = all.FirstOrDefault(x => x.Pieces == 300); var high = all.FirstOrDefault(x => x.Pieces == 1200);
+        var low = all.FirstOrDefault(x => x.Pieces == 300); var high = all.FirstOrDefault(x => x.Pieces == 1200); var most = all.FirstOrDefault(x => x.Pieces == 4800);
         if (low.Pieces == 300 && high.Pieces == 1200)
         {
             double ratio = high.Median / low.Median;
             Console.WriteLine($"1,200 / 300 pieces (median): x{ratio:0.00}  target <= 4.5  {(ratio <= 4.5 ? "ok" : "MISSED")}");
+        }
+        if (high.Pieces == 1200 && most.Pieces == 4800)
+        {
+            double ratio = most.Median / high.Median;
+            Console.WriteLine($"4,800 / 1,200 pieces (median): x{ratio:0.00}  target <= 4.5  {(ratio <= 4.5 ? "ok" : "MISSED")}; awake bodies {high.Awake} -> {most.Awake}");
         }
         Console.WriteLine($"bytes per frame: {string.Join(", ", all.Select(x => $"{x.Pieces} pieces {x.Bytes:0.0}"))}  target 0  {(all.All(x => x.Bytes == 0) ? "ok" : "MISSED")}");
     }
@@ -223,6 +228,10 @@ public sealed class IslandBenchmark : IBenchmark
             // Bytes per frame, frame by frame: the steady state allocates nothing; a frame that does is an event (a
             // screen opening, a piece collected), which the count of allocating frames shows.
             long total = 0; int allocating = 0; long most = 0;
+            // The save's share of each frame: its end-of-frame work on the main thread (the record made and handed to
+            // the writer thread, which does the disk's part).
+            var saveShare = new List<double>(frames);
+            int collections = GC.CollectionCount(0);
             AllocationTally.Clear();
             AllocationTally.Enabled = breakdown && !quiet;
             for (int i = 0; i < frames; i++)
@@ -231,8 +240,10 @@ public sealed class IslandBenchmark : IBenchmark
                 Frame();
                 long b = GC.GetAllocatedBytesForCurrentThread() - before;
                 total += b; if (b > 0) allocating++; most = Math.Max(most, b);
+                saveShare.Add(SaveManager.LastFrameSaveTicks * 1e6 / System.Diagnostics.Stopwatch.Frequency);
             }
             AllocationTally.Enabled = false;
+            collections = GC.CollectionCount(0) - collections;
             double bytes = total / (double)frames;
             var (median, p99) = Stats.Percentiles(times);
             int lying = PoolManager.Instance.CountOut("Wood");
@@ -241,7 +252,11 @@ public sealed class IslandBenchmark : IBenchmark
             if (quiet) { engine.Dispose(); return figures; }
             Console.WriteLine($"frames {frames}, pieces out {lying}, trees {level.resourceControllerList.Count}, plates built {level.platformList.Count(p => p.state == Build.eState.Built)}");
             Console.WriteLine($"trigger contacts {physics.TriggerPairCount}, bodies {physics.BodyCount} ({physics.AwakeBodyCount} awake), contacts solved in the last step {physics.LastContactCount}");
-            Console.WriteLine($"generators producing {generators.Count(g => g.IsProducing)} of {generators.Count}; save files written per frame {writesPerFrame:0.00} (the generators' saves of a frame are one write)");
+            Console.WriteLine($"generators producing {generators.Count(g => g.IsProducing)} of {generators.Count}; save files written per frame {writesPerFrame:0.00} (each frame hands one record to the writer thread, which writes the latest at most five times a second)");
+            var (saveMedian, saveP99) = Stats.Percentiles(saveShare);
+            double saveMost = saveShare.Max();
+            int saveOver = saveShare.Count(t => t > 1000);
+            Console.WriteLine($"save per frame (main thread): median {saveMedian:0.0} µs, p99 {saveP99:0.0} µs, most {saveMost:0.0} µs, {saveOver} of {frames} frames over 1 ms (target: median under 100 µs, none over 1 ms)  {(saveMedian < 100 && saveOver == 0 ? "ok" : "MISSED")}; garbage collections meanwhile (any thread) {collections}");
             Console.WriteLine($"frame median {median / 1000:0.000} ms, p99 {p99 / 1000:0.000} ms (target: median under 1 ms)");
             Console.WriteLine($"allocated {bytes:0.0} bytes per frame on average (target: 0 once the pools are warm); {allocating} of {frames} frames allocated anything, at most {most} bytes");
             if (breakdown)
@@ -310,33 +325,32 @@ public sealed class IslandBenchmark : IBenchmark
 
     /// <summary>
     /// The save benchmark's check on the record the whole island leaves: every build entry of the island, as the game
-    /// wrote it. <see cref="SaveManager.Save"/> against the crash-safe write of the same bytes alone, interleaved, and
-    /// the bytes one save allocates.
+    /// wrote it. The record made and handed to the writer (a frame's part) against its durable write (the writer
+    /// thread's part), interleaved, and the bytes a frame's part allocates.
     /// </summary>
     static void MeasureSave(string data, int rounds)
     {
         var c = SaveManager.saveContainer;
         string copy = Path.Combine(data, "Copy.s");
         byte[] bytes = SaveXml.Serialize(c).ToArray();
-        for (int i = 0; i < 300; i++) { SaveManager.Save(); SaveFile.Write(copy, bytes); }
-        var save = new List<double>(rounds);
-        var write = new List<double>(rounds);
-        var serialize = new List<double>(rounds);
+        var writer = new SaveWriter();
+        string handed = Path.Combine(data, "Handed.s");
+        void HandOver() { var pieces = SaveXml.SerializePieces(c, out int length); writer.Submit(handed, pieces, length); }
+        for (int i = 0; i < 300; i++) { HandOver(); SaveFile.Write(copy, bytes); }
+        var hand = new List<double>(rounds);
+        var durable = new List<double>(rounds);
         var sw = new System.Diagnostics.Stopwatch();
         for (int i = 0; i < rounds; i++)
         {
-            sw.Restart(); SaveManager.Save(); sw.Stop(); save.Add(sw.Elapsed.TotalMilliseconds * 1000.0);
-            sw.Restart(); SaveFile.Write(copy, bytes); sw.Stop(); write.Add(sw.Elapsed.TotalMilliseconds * 1000.0);
-            sw.Restart(); SaveXml.Serialize(c); sw.Stop(); serialize.Add(sw.Elapsed.TotalMilliseconds * 1000.0);
+            c.progression.coins++;
+            sw.Restart(); HandOver(); sw.Stop(); hand.Add(sw.Elapsed.TotalMilliseconds * 1000.0);
+            if (i % 10 == 0) { sw.Restart(); SaveFile.Write(copy, bytes); sw.Stop(); durable.Add(sw.Elapsed.TotalMilliseconds * 1000.0); }
         }
-        var renamed = Stats.TimeEach(Math.Max(50, rounds / 10), () => SaveBench.RenameOver(copy, bytes));
-        double alloc = Stats.AllocatedPerRun(1000, SaveManager.Save);
-        var (saveMedian, saveP99) = Stats.Percentiles(save);
-        var (writeMedian, _) = Stats.Percentiles(write);
-        double ratio = saveMedian / writeMedian;
-        Console.WriteLine($"save of the island's record ({c.buildInfos.Count} build entries, {bytes.Length} bytes): median {saveMedian:0.0} µs, p99 {saveP99:0.0} µs; write alone median {writeMedian:0.0} µs, serialization alone {Stats.Percentiles(serialize).Item1:0.0} µs");
-        Console.WriteLine($"for reference, a new file renamed over the file: median {Stats.Percentiles(renamed).Item1:0.0} µs");
-        Console.WriteLine($"save / write (median): {ratio:0.00}  target <= 1.30  {(ratio <= 1.3 ? "ok" : "MISSED")}");
-        Console.WriteLine($"allocated per save:    {alloc:0} B  target < 1024 B  {(alloc < 1024 ? "ok" : "MISSED")}");
+        double alloc = Stats.AllocatedPerRun(1000, () => { c.progression.coins++; HandOver(); });
+        writer.Flush(TimeSpan.FromSeconds(10));
+        var (handMedian, handP99) = Stats.Percentiles(hand);
+        var (durableMedian, durableP99) = Stats.Percentiles(durable);
+        Console.WriteLine($"save of the island's record ({c.buildInfos.Count} build entries, {bytes.Length} bytes): made and handed to the writer, median {handMedian:0.0} µs, p99 {handP99:0.0} µs; its durable write on the writer thread (new file, flush, rename, flush of the folder) median {durableMedian:0.0} µs, p99 {durableP99:0.0} µs");
+        Console.WriteLine($"allocated per hand-over: {alloc:0} B  target 0  {(alloc < 1 ? "ok" : "MISSED")}");
     }
 }

@@ -10,7 +10,7 @@ namespace Timberholm.Renderer;
 /// their files rather than decoded whole: decoded to the device's format a two-minute piece would take some 50 MB.
 /// Without a sound device everything stays silent after one log line.
 /// </summary>
-public sealed class RaylibAudio : IAudioBackend, IAudioVoices
+public sealed class RaylibAudio : IAudioBackend, IAudioVoices, IAudioVoiceVolume
 {
     sealed class Clip
     {
@@ -47,6 +47,7 @@ public sealed class RaylibAudio : IAudioBackend, IAudioVoices
         else
         {
             Raylib.SetMasterVolume(master);
+            AudioLimiter.Attach();
             // Streamed loops hold a second of sound ahead, so a slow frame (a scene loading) never starves them.
             Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
         }
@@ -127,6 +128,12 @@ public sealed class RaylibAudio : IAudioBackend, IAudioVoices
         return id;
     }
 
+    public void SetVoiceVolume(int voice, float volume)
+    {
+        if (streams.TryGetValue(voice, out var music)) { Raylib.SetMusicVolume(music, Math.Clamp(volume, 0f, 1f)); return; }
+        if (voices.TryGetValue(voice, out var v)) Raylib.SetSoundVolume(v.clip.Aliases[v.alias], Math.Clamp(volume, 0f, 1f));
+    }
+
     public void StopVoice(int voice)
     {
         if (streams.Remove(voice, out var music)) { Raylib.StopMusicStream(music); Raylib.UnloadMusicStream(music); return; }
@@ -182,7 +189,7 @@ public sealed class RaylibAudio : IAudioBackend, IAudioVoices
         }
         foreach (var music in streams.Values) Raylib.UnloadMusicStream(music);
         clips.Clear(); voices.Clear(); streams.Clear();
-        if (Ready) Raylib.CloseAudioDevice();
+        if (Ready) { AudioLimiter.Detach(); Raylib.CloseAudioDevice(); }
         if (ownsLog) RaylibLog.Detach();
     }
 }

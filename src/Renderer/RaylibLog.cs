@@ -24,6 +24,9 @@ static unsafe class RaylibLog
 
     public static bool Attached => target != null;
 
+    /// <summary>Where Raylib's own F12 screenshots are sent: a folder under /proc, where no file can be made.</summary>
+    public const string NoScreenshotsFolder = "/proc/self/no-screenshots";
+
     /// <summary>A line of the window's own, held back like Raylib's while <see cref="Deferred"/> is set.</summary>
     public static void Say(Log log, LogLevel level, string text)
     {
@@ -68,6 +71,8 @@ static unsafe class RaylibLog
         string text = Marshal.PtrToStringUTF8((IntPtr)buffer, Math.Min(n, Size - 1)).TrimEnd();
         if (OpeningDisplay != null && level >= (int)TraceLogLevel.Warning && IsPlatformFailure(text)) WindowFailed(log, text);
         if (Muted && level < (int)TraceLogLevel.Error) level = (int)TraceLogLevel.Debug;
+        // Raylib's own F12 screenshot, which is sent nowhere (see WindowRunner): not the player's business.
+        if (text.Contains(NoScreenshotsFolder, StringComparison.Ordinal)) level = (int)TraceLogLevel.Debug;
         if (Deferred || Environment.CurrentManagedThreadId != mainThread) { fromOtherThreads.Enqueue(((TraceLogLevel)level, text)); return; }
         try { Write(log, (TraceLogLevel)level, text); }
         catch (Exception) { } // an exception must not unwind into native code

@@ -7,43 +7,67 @@ namespace Timberholm.Renderer;
 // One frame of the scene: collecting what is visible into batches, ordering them, drawing them.
 public sealed unsafe partial class SceneRenderer
 {
-    /// <summary>Draws the scene into the current target of <paramref name="width"/> × <paramref name="height"/> pixels,
-    /// seen by the main camera with the window's aspect ratio.</summary>
+    /// <summary>Objects whose bounding radius in the world is over this many units are ground: they are drawn after
+    /// what stands on them, take the ground shadows and join the merged scenery while they rest.</summary>
+    internal const float LargeRadius = 2.5f;
+
+    /// <summary>What the frame is seen with: the camera's matrices and axes, its view volume, the sun and the fog.</summary>
+    struct FrameView
+    {
+        public Matrix4x4 View, Proj;
+        public Vec3 Eye, Right, Up, Forward;
+        public Vec3 LightDir, LightColor, Ambient, FogColor;
+        public float ShadowStrength, FogStart, FogEnd;
+    }
+
+    readonly Vector4[] framePlanes = new Vector4[6];
     // The camera of the last frame drawn, for what is drawn over it in screen space.
     Matrix4x4 lastViewProjection = Matrix4x4.Identity;
     float lastProjectionScaleY = 1f;
 
+    /// <summary>Draws the scene into the current target of <paramref name="width"/> × <paramref name="height"/> pixels,
+    /// seen by the main camera with the window's aspect ratio.</summary>
     public void Draw(int width, int height, float aspect)
     {
         Stats = default;
         var cam = engine.Render.MainCamera;
         if (cam == null) { Gl.ClearAll(new Color(30, 36, 48, 255)); return; }
-        var clear = cam.backgroundColor;
-        Gl.ClearAll(ToColor(clear));
-
-        var view = cam.ViewMatrix;
-        var proj = cam.ProjectionMatrixFor(aspect);
-        var vp = view * proj;
-        lastViewProjection = vp;
-        lastProjectionScaleY = MathF.Abs(proj.M22);
-        var eye = cam.Transform.Position;
-        var camRight = cam.Transform.Right;
-        var camUp = cam.Transform.Up;
-        var camForward = cam.Transform.Forward;
-        Span<Vector4> planes = stackalloc Vector4[6];
-        FrustumPlanes(vp, planes);
-
-        var light = engine.Render.MainLight;
-        var lightDir = light != null ? Vector3.Normalize(light.Direction) : Vector3.Normalize(new Vec3(0.35f, -1f, 0.55f));
-        var lightCol = light != null ? Scale(light.color, light.intensity) : new Vec3(1.0f, 0.96f, 0.88f);
-        var ambient = light != null ? Rgb(light.ambientColor) : new Vec3(0.55f, 0.58f, 0.65f);
-        float shadowStrength = light?.shadowStrength ?? 0.45f;
-        var fogColor = Rgb(clear);
-        float fogStart = cam.farClipPlane * 0.25f, fogEnd = cam.farClipPlane * 0.7f;
-
+        Gl.ClearAll(ToColor(cam.backgroundColor));
+        var v = ViewOf(cam, aspect);
         RefreshLand();
+        CollectBatches(v);
+        OrderBatches();
+        SetSceneUniforms(v);
+        Begin3D(v.View, v.Proj);
+        SubmitBatches();
+        DrawEffects(cam, v);
+        Raylib.EndMode3D();
+    }
 
-        // Collect the visible renderers into batches.
+    FrameView ViewOf(Camera cam, float aspect)
+    {
+        var light = engine.Render.MainLight;
+        var clear = cam.backgroundColor;
+        var v = new FrameView
+        {
+            View = cam.ViewMatrix, Proj = cam.ProjectionMatrixFor(aspect),
+            Eye = cam.Transform.Position, Right = cam.Transform.Right, Up = cam.Transform.Up, Forward = cam.Transform.Forward,
+            LightDir = light != null ? Vector3.Normalize(light.Direction) : Vector3.Normalize(new Vec3(0.35f, -1f, 0.55f)),
+            LightColor = light != null ? Scale(light.color, light.intensity) : new Vec3(1.0f, 0.96f, 0.88f),
+            Ambient = light != null ? Rgb(light.ambientColor) : new Vec3(0.55f, 0.58f, 0.65f),
+            ShadowStrength = light?.shadowStrength ?? 0.45f,
+            FogColor = Rgb(clear), FogStart = cam.farClipPlane * 0.25f, FogEnd = cam.farClipPlane * 0.7f,
+        };
+        lastViewProjection = v.View * v.Proj;
+        lastProjectionScaleY = MathF.Abs(v.Proj.M22);
+        FrustumPlanes(lastViewProjection, framePlanes);
+        return v;
+    }
+
+    /// <summary>The visible renderers into batches of one mesh slot and material each; the merged scenery and the
+    /// sea's grid as batches of their own.</summary>
+    void CollectBatches(in FrameView v)
+    {
         bool seaSeen = false;
         foreach (var b in active) b.Count = 0;
         active.Clear();
@@ -55,50 +79,59 @@ public sealed unsafe partial class SceneRenderer
             var mm = MeshesOf(r.model);
             var world = r.Transform.LocalToWorld;
             var center = Vector3.Transform(mm.Center, world);
-            float scale = MaxScale(world);
+            float radius = mm.Radius * MaxScale(world);
             if (ReferenceEquals(r, seaRenderer) && seaBatches.Count > 0) { Stats.Objects++; seaSeen = true; continue; }
-            if (mm.Radius * scale > 2.5f && KeepInScenery(r, mm, world)) { Stats.Objects++; continue; }
-            if (!SphereVisible(planes, center, mm.Radius * scale)) { Stats.Culled++; continue; }
+            bool large = radius > LargeRadius;
+            if (large && KeepInScenery(r, mm, world)) { Stats.Objects++; continue; }
+            if (!SphereVisible(framePlanes, center, radius)) { Stats.Culled++; continue; }
             Stats.Objects++;
-            var tw = Matrix4x4.Transpose(world);
-            float depth = Vector3.Dot(center - eye, camForward);
-            for (int s = 0; s < mm.Slots.Length; s++)
-            {
-                if (mm.Triangles[s] == 0) continue;
-                var mat = r.ResolveSlot(s);
-                var key = (r.model, s, mat);
-                if (!batchMap.TryGetValue(key, out var batch))
-                {
-                    batch = new Batch { Mesh = mm.Slots[s], Material = mat, Triangles = mm.Triangles[s] };
-                    batchMap[key] = batch;
-                }
-                if (batch.Count == 0)
-                {
-                    batch.Queue = mat?.renderQueue ?? HMaterial.QueueGeometry;
-                    batch.Kind = KindOf(mat);
-                    batch.Large = mm.Radius * scale > 2.5f;
-                    active.Add(batch);
-                }
-                batch.Add(tw, depth);
-            }
+            AddToBatches(r, mm, Matrix4x4.Transpose(world), Vector3.Dot(center - v.Eye, v.Forward), large);
         }
         SweepScenery();
         // The sea's grid stands for its renderer only while that renderer is drawn (hidden, or gone with a level).
-        if (seaSeen) foreach (var b in seaBatches)
+        if (seaSeen) foreach (var b in seaBatches) AddWhole(b);
+        foreach (var b in scenery) AddWhole(b);
+    }
+
+    void AddToBatches(MeshRenderer r, ModelMeshes mm, in Matrix4x4 transposedWorld, float depth, bool large)
+    {
+        for (int s = 0; s < mm.Slots.Length; s++)
         {
-            b.Count = 1;
-            b.Transforms[0] = Matrix4x4.Identity;
-            b.NearestDepth = 0;
-            active.Add(b);
+            if (mm.Triangles[s] == 0) continue;
+            var mat = r.ResolveSlot(s);
+            var key = (r.model, s, mat);
+            if (!batchMap.TryGetValue(key, out var batch))
+            {
+                batch = new Batch { Mesh = mm.Slots[s], Material = mat, Triangles = mm.Triangles[s] };
+                batchMap[key] = batch;
+            }
+            if (batch.Count == 0)
+            {
+                batch.Queue = mat?.renderQueue ?? HMaterial.QueueGeometry;
+                batch.Kind = KindOf(mat);
+                batch.Large = large;
+                active.Add(batch);
+            }
+            batch.Add(transposedWorld, depth);
         }
-        foreach (var b in scenery)
-        {
-            b.Count = 1;
-            b.Transforms[0] = Matrix4x4.Identity;
-            b.NearestDepth = 0;
-            active.Add(b);
-        }
-        for (int i = 0; i < active.Count; i++) if (active[i].Kind != BatchKind.Transparent && active[i].Queue < 2500) active[i].SortFrontToBack();
+    }
+
+    /// <summary>A world-space batch drawn once as it is (merged scenery, the sea's grid).</summary>
+    void AddWhole(Batch b)
+    {
+        b.Count = 1;
+        b.Transforms[0] = Matrix4x4.Identity;
+        b.NearestDepth = 0;
+        active.Add(b);
+    }
+
+    static bool IsBlended(Batch b) => b.Queue >= HMaterial.QueueBlendedFrom || b.Kind == BatchKind.Transparent;
+
+    /// <summary>Opaque instances nearest first; the batches by <see cref="SortKey"/>, then small before large, the
+    /// merged scenery by its rank, and nearest first.</summary>
+    void OrderBatches()
+    {
+        for (int i = 0; i < active.Count; i++) if (!IsBlended(active[i])) active[i].SortFrontToBack();
         active.Sort(static (a, b) =>
         {
             int c = SortKey(a).CompareTo(SortKey(b));
@@ -108,45 +141,57 @@ public sealed unsafe partial class SceneRenderer
             if (a.SceneryRank > 0 && b.SceneryRank > 0) return a.SceneryRank.CompareTo(b.SceneryRank);
             return a.NearestDepth.CompareTo(b.NearestDepth);
         });
+    }
 
-        // Shared uniforms.
-        lit.SetScene(lightDir, lightCol, ambient, eye, fogColor, fogStart, fogEnd);
-        ground.SetScene(lightDir, lightCol, ambient, eye, fogColor, fogStart, fogEnd);
-        groundShadows = PaintShadows(shadowStrength, planes);
-        water.SetScene(lightCol, eye, fogColor, fogStart, fogEnd, engine.Time.RealTimeSinceStartup, shoreRect);
-        openWater.SetScene(lightCol, eye, fogColor, fogStart, fogEnd, engine.Time.RealTimeSinceStartup, shoreRect);
+    /// <summary>The programs' uniforms shared by every batch, and this frame's ground shadows.</summary>
+    void SetSceneUniforms(in FrameView v)
+    {
+        lit.SetScene(v.LightDir, v.LightColor, v.Ambient, v.Eye, v.FogColor, v.FogStart, v.FogEnd);
+        ground.SetScene(v.LightDir, v.LightColor, v.Ambient, v.Eye, v.FogColor, v.FogStart, v.FogEnd);
+        groundShadows = PaintShadows(v.ShadowStrength, framePlanes);
+        water.SetScene(v.LightColor, v.Eye, v.FogColor, v.FogStart, v.FogEnd, engine.Time.RealTimeSinceStartup, shoreRect);
+        openWater.SetScene(v.LightColor, v.Eye, v.FogColor, v.FogStart, v.FogEnd, engine.Time.RealTimeSinceStartup, shoreRect);
+    }
 
-        Begin3D(view, proj);
+    void SubmitBatches()
+    {
         for (int i = 0; i < active.Count; i++)
         {
             var b = active[i];
-            bool sea = b.Kind.IsSea();
-            if ((Skip & DebugParts.Sea) != 0 && sea) continue;
-            if ((Skip & DebugParts.OpenWater) != 0 && b.Kind == BatchKind.OpenWater) continue;
-            if ((Skip & DebugParts.Shore) != 0 && b.Kind == BatchKind.Shore) continue;
-            if ((Skip & DebugParts.Large) != 0 && b.Large && !sea) continue;
-            if ((Skip & DebugParts.Lit) != 0 && !b.Large && !sea) continue;
-            DrawBatch(b);
+            if (!Skipped(b)) DrawBatch(b);
         }
+    }
 
+    static bool Skipped(Batch b)
+    {
+        if (Skip == 0) return false;
+        bool sea = b.Kind.IsSea();
+        return ((Skip & DebugParts.Sea) != 0 && sea)
+            || ((Skip & DebugParts.OpenWater) != 0 && b.Kind == BatchKind.OpenWater)
+            || ((Skip & DebugParts.Shore) != 0 && b.Kind == BatchKind.Shore)
+            || ((Skip & DebugParts.Large) != 0 && b.Large && !sea)
+            || ((Skip & DebugParts.Lit) != 0 && !b.Large && !sea);
+    }
+
+    /// <summary>Trails, particles and world texts: blended, seen from both sides, leaving the depth buffer alone.</summary>
+    void DrawEffects(Camera cam, in FrameView v)
+    {
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        DrawTrails(eye);
-        DrawParticles(camRight, camUp);
+        DrawTrails(v.Eye);
+        DrawParticles(v.Right, v.Up);
         Rlgl.DrawRenderBatchActive();
-        DrawTexts(cam, camRight, camUp);
+        DrawTexts(cam, v.Right, v.Up);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        Raylib.EndMode3D();
     }
 
     // Opaque first by queue; the sea after the rest of the opaque scene, so that the land hides sea pixels before
     // they are shaded; then the blended queues in order.
     static long SortKey(Batch b)
     {
-        bool blended = b.Queue >= 2500 || b.Kind == BatchKind.Transparent;
-        long group = blended ? 2 : b.Kind.IsSea() ? 1 : 0;
+        long group = IsBlended(b) ? 2 : b.Kind.IsSea() ? 1 : 0;
         return (group << 40) + ((long)b.Queue << 8) + (long)b.Kind;
     }
 

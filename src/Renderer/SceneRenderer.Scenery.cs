@@ -43,7 +43,7 @@ public sealed unsafe partial class SceneRenderer
         {
             var mat = r.ResolveSlot(s);
             if (!ReferenceEquals(e.Slots[s], mat)) { e.Slots[s] = mat; changed = true; }
-            if (mm.Triangles[s] > 0 && (mat == null || KindOf(mat) is not (BatchKind.Lit or BatchKind.Unlit) || mat.renderQueue >= 2500)) opaque = false;
+            if (mm.Triangles[s] > 0 && (mat == null || KindOf(mat) is not (BatchKind.Lit or BatchKind.Unlit) || mat.renderQueue >= HMaterial.QueueBlendedFrom)) opaque = false;
         }
         if (changed)
         {

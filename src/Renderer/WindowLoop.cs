@@ -45,6 +45,8 @@ sealed class WindowLoop : IDisposable
         RequireContentTexts(scene.Fonts, engine, options.ContentFolder);
         if (engine.Assets != null) toPreload = new Queue<Timberholm.Host.Model>(engine.Assets.All<Timberholm.Host.Model>());
         pointer.Attach(engine);
+        WindowPlacement.SetIcon(engine.Log, options.IconFile);
+        if (options.RememberPlacement) WindowPlacement.Restore(engine);
         if (engine.Input.PadSource == null) engine.Input.PadSource = pad = new RaylibPad();
         frameWatch.Start();
     }
@@ -52,6 +54,18 @@ sealed class WindowLoop : IDisposable
     /// <summary>Polls, steps, draws and presents one frame; false when the run is over.</summary>
     public bool Frame()
     {
+        var was = presence;
+        presence = Presence();
+        if (presence != was)
+            engine.Log.Debug(presence switch
+            {
+                WindowPresence.Background => $"The window is in the background: the game steps {BackgroundStepsPerSecond} times a second and draws once every {BackgroundSecondsPerDraw:0.#} s.",
+                WindowPresence.Minimised => $"The window is minimised: the game steps {MinimisedStepsPerSecond} times a second and draws nothing.",
+                _ => "The window is in front again: the game draws at its frame rate.",
+            });
+        if (presence != WindowPresence.Shown && frame > 0) return QuietFrame();
+        bool back = quietWatch.IsRunning;
+        if (back) { quietWatch.Reset(); frameWatch.Restart(); }
         int fps = options.Unthrottled ? 0 : Math.Max(0, engine.Time.TargetFrameRate);
         if (fps != appliedFps) { Raylib.SetTargetFPS(fps); appliedFps = fps; }
         bool keyShot = ReadKeys();
@@ -61,7 +75,7 @@ sealed class WindowLoop : IDisposable
         ui.PollKeyboard(keys);
         PassKeys();
 
-        float dt = options.FixedDt ?? (frame == 0 ? 1f / (fps == 0 ? 60 : fps) : Raylib.GetFrameTime());
+        float dt = options.FixedDt ?? (frame == 0 || back ? 1f / (fps == 0 ? 60 : fps) : Raylib.GetFrameTime());
         double t0 = frameWatch.Elapsed.TotalMilliseconds;
         engine.Step(dt);
         double t1 = frameWatch.Elapsed.TotalMilliseconds;
@@ -69,6 +83,19 @@ sealed class WindowLoop : IDisposable
         RaylibLog.Flush();
         if (engine.App.QuitRequested) return false;
 
+        double t2 = DrawAndPresent(sw, sh, keyShot);
+        PreloadSome();
+        Measure(frameWatch.Elapsed.TotalSeconds);
+        frameWatch.Restart();
+        options.AfterFrame?.Invoke(engine, new FrameInfo(frame, result.LastFrameSeconds, scene.Stats, t1 - t0, t2 - t1));
+        endedByLimit = limits.Reached(engine.Time, options.FixedDt ?? 0);
+        return !endedByLimit;
+    }
+
+    /// <summary>Draws the frame and presents it (Raylib polls the window's events while presenting); returns the
+    /// frame watch's milliseconds before presenting.</summary>
+    double DrawAndPresent(int sw, int sh, bool keyShot)
+    {
         scene.Fonts.Refresh();
         ui.Prepare();
         Raylib.BeginDrawing();
@@ -80,14 +107,65 @@ sealed class WindowLoop : IDisposable
         Rlgl.DrawRenderBatchActive();
         double t2 = frameWatch.Elapsed.TotalMilliseconds;
         Raylib.EndDrawing();
+        sinceDraw.Restart();
+        return t2;
 
-        PreloadSome();
-        Measure(frameWatch.Elapsed.TotalSeconds);
-        frameWatch.Restart();
-        options.AfterFrame?.Invoke(engine, new FrameInfo(frame, result.LastFrameSeconds, scene.Stats, t1 - t0, t2 - t1));
+    }
+
+    // ---- in the background ------------------------------------------------------------------------------------
+
+    /// <summary>While the window is in the background the game keeps its time (steps at this rate) and draws now
+    /// and then; minimised it only steps, at a lower rate. Software GL spends 100 – 200 ms of CPU on one frame of
+    /// the island, so a second between frames is what keeps a window behind others near a tenth of one core.</summary>
+    public const int BackgroundStepsPerSecond = 10, MinimisedStepsPerSecond = 5;
+    public const double BackgroundSecondsPerDraw = 1.0;
+
+    enum WindowPresence { Shown, Background, Minimised }
+    WindowPresence presence;
+    readonly Stopwatch quietWatch = new(), sinceDraw = new();
+    bool focusEverSeen;
+
+    WindowPresence Presence()
+    {
+        if (options.Unthrottled) return WindowPresence.Shown;
+        if (Raylib.IsWindowMinimized()) return WindowPresence.Minimised;
+        // Without a window manager (Xvfb) a window may never be told it has the focus: only a focus had and lost counts.
+        bool focused = Raylib.IsWindowFocused();
+        focusEverSeen |= focused;
+        return focusEverSeen && !focused ? WindowPresence.Background : WindowPresence.Shown;
+    }
+
+    /// <summary>A frame in the background or minimised: paced by sleeping, the game stepped by the real time gone,
+    /// drawn only when a background draw is due.</summary>
+    bool QuietFrame()
+    {
+        if (appliedFps != 0) { Raylib.SetTargetFPS(0); appliedFps = 0; }   // the pacing is ours, without a busy wait
+        double every = 1.0 / (presence == WindowPresence.Minimised ? MinimisedStepsPerSecond : BackgroundStepsPerSecond);
+        if (!quietWatch.IsRunning) quietWatch.Restart();
+        double wait = every - quietWatch.Elapsed.TotalSeconds;
+        if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        float dt = options.FixedDt ?? (float)Math.Min(quietWatch.Elapsed.TotalSeconds, 0.5);
+        quietWatch.Restart();
+
+        bool keyShot = ReadKeys();
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        if (sw != engine.Screen.Width || sh != engine.Screen.Height) engine.Screen.Resize(sw, sh);
+        pointer.Poll(engine);
+        PassKeys();
+        engine.Step(dt);
+        audio?.Update();
+        RaylibLog.Flush();
+        if (engine.App.QuitRequested) return false;
+        bool draw = presence == WindowPresence.Background && (!sinceDraw.IsRunning || sinceDraw.Elapsed.TotalSeconds >= BackgroundSecondsPerDraw);
+        if (draw) DrawAndPresent(sw, sh, keyShot);
+        else Raylib.PollInputEvents();     // presenting polls the events; without a frame to present, poll here
+        QuietFrames++;
         endedByLimit = limits.Reached(engine.Time, options.FixedDt ?? 0);
         return !endedByLimit;
     }
+
+    /// <summary>Frames stepped in the background or minimised (drawn or not).</summary>
+    public int QuietFrames { get; private set; }
 
     /// <summary>Reads this frame's key presses from Raylib's queue (a press and release between two frames leaves no
     /// trace in the per-frame key states, but it is in the queue); handles F11 and says whether F12 was pressed.</summary>
@@ -100,6 +178,8 @@ sealed class WindowLoop : IDisposable
     }
 
     static readonly KeyboardKey[] AllKeys = Enum.GetValues<KeyboardKey>().Where(k => k != KeyboardKey.Null).Distinct().ToArray();
+    // Named once: reading the held keys every frame allocates nothing.
+    static readonly string[] AllKeyNames = AllKeys.Select(k => k.ToString()).ToArray();
     bool focusSeen;
 
     /// <summary>Hands this frame's key presses and held keys to the game, by Raylib's key names ("W", "Up", "Space",
@@ -111,7 +191,7 @@ sealed class WindowLoop : IDisposable
         bool focused = Raylib.IsWindowFocused();
         focusSeen |= focused;
         if (focusSeen && !focused) { input.ReleaseAllKeys(); return; }
-        foreach (var k in AllKeys) input.HoldKey(k.ToString(), Raylib.IsKeyDown(k));
+        for (int i = 0; i < AllKeys.Length; i++) input.HoldKey(AllKeyNames[i], Raylib.IsKeyDown(AllKeys[i]));
     }
 
     void PreloadSome()
@@ -175,6 +255,7 @@ sealed class WindowLoop : IDisposable
         // Screenshots after the run's limits are known to be missed before it starts (the command line says so);
         // a window closed or a game quit before their time is said here.
         if (!endedByLimit) shots.ReportMissed(engine);
+        if (options.RememberPlacement) WindowPlacement.Store(engine);
         pointer.Detach(engine);
         if (pad != null && engine.Input.PadSource == pad) engine.Input.PadSource = null;
         target.Dispose();

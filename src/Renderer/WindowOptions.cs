@@ -25,6 +25,11 @@ public sealed class WindowOptions
     /// <summary>Lets the game open web addresses with the desktop's opener (the game's own window); otherwise they
     /// are only recorded, as in headless runs and tests.</summary>
     public bool OpenUrls;
+    /// <summary>Puts the window where the preferences say the last run left it, and keeps its place, size and
+    /// full-screen state there when it closes (the game's own window, when no size is asked for).</summary>
+    public bool RememberPlacement;
+    /// <summary>A PNG for the window's icon (null: the desktop's default).</summary>
+    public string IconFile;
     /// <summary>Called after every frame has been drawn (tests and benchmarks).</summary>
     public Action<Engine, FrameInfo> AfterFrame;
 

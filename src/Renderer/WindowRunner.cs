@@ -119,9 +119,25 @@ public static class WindowRunner
             return false;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        SendRaylibScreenshotsNowhere();
         if (options.Width <= 0 || options.Height <= 0) FitToScreen();
         Raylib.SetWindowMinSize(180, 320);
         return true;
+    }
+
+    /// <summary>
+    /// Raylib takes a screenshot of its own on F12 ("screenshot000.png", ...) into the working folder the window
+    /// opened in, a stray file wherever the game was started; the game writes its own into the data folder. Raylib
+    /// keeps that folder as the text in the one buffer its GetWorkingDirectory fills and returns, so the text there
+    /// becomes a folder no file can be made in, and its write fails quietly (its log lines go to debug).
+    /// </summary>
+    static unsafe void SendRaylibScreenshotsNowhere()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        sbyte* folder = Raylib.GetWorkingDirectory();
+        if (folder == null) return;
+        var nowhere = System.Text.Encoding.ASCII.GetBytes(RaylibLog.NoScreenshotsFolder + "\0");
+        nowhere.CopyTo(new Span<byte>(folder, nowhere.Length));
     }
 
     /// <summary>Sizes the window to 85 % of the screen height at 9:16 and centres it.</summary>
@@ -134,6 +150,52 @@ public static class WindowRunner
         if (w > mw * 0.95f) { w = (int)(mw * 0.95f); h = w * 16 / 9; }
         Raylib.SetWindowSize(w, h);
         Raylib.SetWindowPosition((mw - w) / 2, (mh - h) / 2);
+    }
+
+    /// <summary>
+    /// Shows <paramref name="text"/> (lines split at '\n') in a small window of its own, for a start that cannot go
+    /// on: until it is closed, a key or a mouse button is pressed, or <paramref name="seconds"/> have passed. With
+    /// <paramref name="screenshot"/> the first frame drawn is also written there as a PNG. Does nothing when no
+    /// window can be opened.
+    /// </summary>
+    public static void ShowNotice(string text, float seconds, string screenshot = null)
+    {
+        var log = new Log { EchoToStderr = false };
+        if (!OpenWindow(log, new WindowOptions { Width = 560, Height = 220, Msaa = false })) return;
+        try
+        {
+            Raylib.SetTargetFPS(30);
+            var lines = text.Split('\n');
+            const int size = 22, gap = 8;
+            var watch = Stopwatch.StartNew();
+            bool first = true;
+            while (!Raylib.WindowShouldClose() && watch.Elapsed.TotalSeconds < seconds)
+            {
+                if (!first && (Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left))) break;
+                int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+                int top = (h - lines.Length * (size + gap) + gap) / 2;
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Color(34, 62, 48, 255));
+                for (int i = 0; i < lines.Length; i++)
+                {
+                    int lw = Raylib.MeasureText(lines[i], size);
+                    Raylib.DrawText(lines[i], (w - lw) / 2, top + i * (size + gap), size, new Color(250, 244, 225, 255));
+                }
+                Raylib.EndDrawing();
+                if (first && screenshot != null)
+                {
+                    var image = Raylib.LoadImageFromScreen();
+                    Raylib.ExportImage(image, Path.GetFullPath(screenshot));
+                    Raylib.UnloadImage(image);
+                }
+                first = false;
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+            RaylibLog.Detach();
+        }
     }
 
     /// <summary>Writes what has been drawn so far this frame as a PNG (the folder is created).</summary>

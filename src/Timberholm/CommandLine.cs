@@ -65,7 +65,11 @@ $@"usage: Timberholm [options]
                          (the bot: {AutoProfile.Bot.StickDrag}) and re-aimed every {P.AimSeconds} s up to {P.AimErrorDegrees} degrees off the line
   --report FILE          with --autoplay: write the pacing report to FILE and its chart to FILE's name with .png
                          (the report goes nowhere else: without --report the run prints no report)
+  --version              print the version and the commit it was built from
   -h, --help             this text");
+
+    /// <summary>The "reason" <see cref="Parse"/> gives for --version (not an error: the version is printed).</summary>
+    public const string VersionRequest = "--version";
 
     /// <summary>Parses the arguments; on a bad argument returns null and the reason.</summary>
     public static RunOptions Parse(string[] args, out string error)
@@ -122,14 +126,29 @@ $@"usage: Timberholm [options]
                         break;
                     }
                     case "-h": case "--help": error = ""; return null;
+                    case "--version": error = VersionRequest; return null;
                     default: throw new FormatException($"unknown argument '{a}'");
                 }
             }
             catch (FormatException e) { error = e.Message; return null; }
         }
         if (o.ReportFile != null && !o.Autoplay) { error = "--report needs --autoplay"; return null; }
+        if (o.Headless && o.Seconds is float seconds)
+        {
+            // A headless run steps frames as fast as it can: --seconds over a tiny step would never end.
+            double frames = Math.Ceiling(seconds / (double)o.HeadlessDt);
+            if (frames > MaxHeadlessFrames && !(o.Frames <= MaxHeadlessFrames))
+            {
+                error = string.Create(CultureInfo.InvariantCulture,
+                    $"--seconds {seconds:0.###} at a step of {o.HeadlessDt:G4} s is {frames:#,0} frames, more than the {MaxHeadlessFrames:#,0} a headless run may take (about half an hour); use a larger --dt, fewer --seconds or --frames");
+                return null;
+            }
+        }
         return o;
     }
+
+    /// <summary>The most frames a headless run's --seconds may ask for at its step.</summary>
+    public const int MaxHeadlessFrames = 10_000_000;
 
     /// <summary>Screenshots that will not be written: a headless run draws nothing, and a time after the run's end never comes.</summary>
     public static IEnumerable<string> ScreenshotWarnings(RunOptions o)

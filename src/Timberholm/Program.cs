@@ -20,6 +20,8 @@ public static class Program
             Seconds = options.Seconds,
             ContentFolder = contentFolder,
             OpenUrls = true,
+            RememberPlacement = options.Width == null,
+            IconFile = contentFolder == null ? null : Path.Combine(contentFolder, "pictures", "Icon.png"),
         };
         w.Screenshots.AddRange(options.Screenshots);
         return w;
@@ -31,6 +33,7 @@ public static class Program
         if (options == null)
         {
             if (error == "") { Console.WriteLine(CommandLine.Usage); return 0; }
+            if (error == CommandLine.VersionRequest) { Console.WriteLine(BuildInfo.Line); return 0; }
             Console.Error.WriteLine($"Timberholm: {error}");
             Console.Error.WriteLine(CommandLine.Usage);
             return 2;
@@ -49,7 +52,11 @@ public static class Program
         {
             Console.Error.WriteLine($"[Warning] The data folder {dataDir} cannot be made ({e.Message}); progress will not be kept.");
         }
+        // One copy of the game per data folder: a second one would take turns writing the same save.
+        using var folderLock = DataFolderLock.TryTake(dataDir, out string holder);
+        if (folderLock == null) return FolderInUse(options, dataDir, holder, log);
         log.OpenFile(Path.Combine(dataDir, LogFileName));
+        log.Info(BuildInfo.Line + ".");
         foreach (var w in options.Warnings.Concat(CommandLine.ScreenshotWarnings(options))) log.Warning(w);
         // A crash ends the process after this handler: its trace goes into the log file first.
         UnhandledExceptionEventHandler crash = (_, e) => LogOnly(log, LogLevel.Error, $"Unhandled exception: {e.ExceptionObject}");
@@ -61,6 +68,49 @@ public static class Program
 
     public const string LogFileName = "timberholm.log";
 
+    /// <summary>Exit code of a start refused because another copy of the game runs on the data folder.</summary>
+    public const int FolderInUseExitCode = 5;
+
+    /// <summary>
+    /// Another copy holds the data folder: says so on standard error, at the end of the running copy's log (its file is
+    /// not started anew) and, for a window run, in a window, then ends with its own exit code. Nothing is written to
+    /// the folder's save.
+    /// </summary>
+    static int FolderInUse(RunOptions options, string dataDir, string holder, Log log)
+    {
+        string text = $"The data folder {dataDir} is in use by another copy of the game ({holder}); this copy does not start, so that the two do not overwrite each other's progress. Close the other copy, or give this one another folder with --data-dir.";
+        log.OpenFile(Path.Combine(dataDir, LogFileName), append: true);
+        log.EchoToStderr = false;
+        log.Warning("A second copy of the game was refused: " + text);
+        log.Dispose();
+        Console.Error.WriteLine($"Timberholm: {text}");
+        if (!options.Headless && WindowAvailable(out _))
+            Timberholm.Renderer.WindowRunner.ShowNotice(FolderInUseNotice(options.ContentDir, options.Language), seconds: options.Seconds ?? 15,
+                screenshot: options.Screenshots.Count > 0 ? options.Screenshots[0].path : null);
+        return FolderInUseExitCode;
+    }
+
+    /// <summary>The window's text for a data folder in use, from the language table (English when the language is unknown).</summary>
+    static string FolderInUseNotice(string contentDir, string language)
+    {
+        const string fallback = "This game is already running._Close the other window first.";
+        try
+        {
+            var rows = File.ReadAllLines(Path.Combine(contentDir ?? GameBoot.DefaultContentFolder(), "text", "Localization.csv"));
+            var header = rows[0].Split(',');
+            var row = rows.FirstOrDefault(r => r.StartsWith("folder_in_use,", StringComparison.Ordinal))?.Split(',');
+            if (row == null) return fallback.Replace('_', '\n');
+            string[] codes = { "", "en", "fr", "de", "es", "zh" };   // the table's columns after the key
+            int column = language == null ? 1 : Array.FindIndex(header, h => h.Equals(language, StringComparison.OrdinalIgnoreCase));
+            if (column < 0) column = Array.FindIndex(codes, c => c.Length > 0 && c.Equals(language, StringComparison.OrdinalIgnoreCase));
+            string cell = column > 0 && column < row.Length ? row[column] : row[1];
+            // The window's notice is drawn with the built-in font, which has no CJK glyphs.
+            if (cell.Any(ch => ch > 0x24F)) cell = row[1];
+            return cell.Replace('_', '\n');
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or IndexOutOfRangeException) { return fallback.Replace('_', '\n'); }
+    }
+
     /// <summary>A line for the log file and memory only, for what has already been printed on standard error.</summary>
     static void LogOnly(Log log, LogLevel level, string text)
     {
@@ -70,23 +120,26 @@ public static class Program
         finally { log.EchoToStderr = echo; }
     }
 
+    /// <summary>Ends a start that cannot go on: the reason on standard error and in the log file, the log closed.</summary>
+    static int Stop(Log log, int code, string reason)
+    {
+        Console.Error.WriteLine($"Timberholm: {reason}");
+        LogOnly(log, LogLevel.Error, reason);
+        log.Dispose();
+        return code;
+    }
+
     static int Run(RunOptions options, string dataDir, IClock clock, Log log)
     {
         TouchScript script = null;
         if (options.InputScript != null)
         {
             try { script = TouchScript.Load(options.InputScript); }
-            catch (TouchScriptException e) { Console.Error.WriteLine($"Timberholm: {e.Message}"); LogOnly(log, LogLevel.Error, e.Message); log.Dispose(); return 2; }
-            catch (IOException e) { Console.Error.WriteLine($"Timberholm: cannot read the touch script: {e.Message}"); LogOnly(log, LogLevel.Error, $"cannot read the touch script: {e.Message}"); log.Dispose(); return 2; }
+            catch (TouchScriptException e) { return Stop(log, 2, e.Message); }
+            catch (IOException e) { return Stop(log, 2, $"cannot read the touch script: {e.Message}"); }
         }
 
-        if (!options.Headless && !WindowAvailable(out string why))
-        {
-            Console.Error.WriteLine($"Timberholm: {why}");
-            LogOnly(log, LogLevel.Error, why);
-            log.Dispose();
-            return 2;
-        }
+        if (!options.Headless && !WindowAvailable(out string why)) return Stop(log, 2, why);
 
         var boot = new GameBootOptions
         {
@@ -98,7 +151,7 @@ public static class Program
             Watch = options.Watch,
             Clock = clock,
             Log = log,
-            Version = typeof(Program).Assembly.GetName().Version?.ToString(3),
+            Version = BuildInfo.Version,
             ScreenWidth = options.Width ?? 540,
             ScreenHeight = options.Height ?? 960,
         };
@@ -120,11 +173,7 @@ public static class Program
         catch (ContentException e)
         {
             if (!options.Headless) Timberholm.Renderer.WindowRunner.CloseEarly();
-            Console.Error.WriteLine("Timberholm: the content folder does not load:");
-            Console.Error.WriteLine(e.Message);
-            LogOnly(log, LogLevel.Error, "The content folder does not load:" + Environment.NewLine + e.Message);
-            log.Dispose();
-            return 3;
+            return Stop(log, 3, "The content folder does not load:" + Environment.NewLine + e.Message);
         }
         if (!options.Headless && !windowOpen)
         {

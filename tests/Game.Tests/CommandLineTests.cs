@@ -20,6 +20,13 @@ public class CommandLineTests
     }
 
     [Theory]
+    // Long enough to finish: within the frame budget, a --frames limit that ends it sooner, or a window (real seconds).
+    [InlineData("--headless --dt 0.0001 --seconds 900")]
+    [InlineData("--headless --dt 1e-12 --seconds 1 --frames 600")]
+    [InlineData("--dt 1e-12 --seconds 1")]
+    public void AcceptsRunsThatEnd(string line) => Assert.NotNull(Timberholm.CommandLine.Parse(line.Split(' '), out _));
+
+    [Theory]
     [InlineData("--bogus", "unknown argument")]
     [InlineData("--dt", "needs a value")]
     [InlineData("--dt 0", "--dt wants a number of seconds with 0 < dt ≤ 1, got '0'")]
@@ -33,6 +40,10 @@ public class CommandLineTests
     [InlineData("--screenshot nopath", "TIME:PATH")]
     [InlineData("--screenshot -1:a.png", "zero or more")]
     [InlineData("--size 100", "WxH")]
+    // A headless run whose length at its step would not end in reasonable time.
+    [InlineData("--headless --dt 1e-12 --seconds 1", "--seconds 1 at a step of 1E-12 s is ")]
+    [InlineData("--headless --seconds 1000000", "--seconds 1000000 at a step of 0.01667 s is ")]
+    [InlineData("--headless --dt 0.00001 --seconds 200 --frames 20000000", "more than the 10,000,000 a headless run may take")]
     public void RejectsBadArguments(string line, string expected)
     {
         var o = Timberholm.CommandLine.Parse(line.Split(' '), out var err);

@@ -236,6 +236,48 @@ public class DebugConsoleTests
         Assert.Equal("12", c.offsetCameraYInputField.Text);
     }
 
+    // Every control of the panel answers a tap with the interface click, as every other screen's controls do. Each is
+    // tapped where it shows, through the input; a control that closes or hides the panel has it opened again.
+    [Fact]
+    public void EveryButtonAndSwitchOfThePanelClicksWhenTapped()
+    {
+        using var island = Open();
+        var audio = island.Engine.Audio;
+        var controls = Console.SceneObject.GetComponentsInChildren<Selectable>(true)
+            .Where(s => s is Button or Toggle).Select(s => s.SceneObject.Path).ToList();
+        Assert.True(controls.Count >= 30, $"the panel has {controls.Count} buttons and switches");
+        var silent = new List<string>();
+        foreach (var path in controls)
+        {
+            if (!Console.SceneObject.ActiveInHierarchy)
+            {
+                island.Engine.Input.PressKey("F9");
+                island.Step(2);
+            }
+            var widget = island.Engine.FindObject(path);
+            if (widget == null || !widget.ActiveInHierarchy) continue;
+            audio.ClearRecord();
+            island.Engine.Input.Tap(island.Engine.Ui.ScreenCenterOf(widget));
+            island.Step(3);
+            if (audio.CountPlays("button") == 0) silent.Add(path);
+        }
+        Assert.Empty(silent);
+
+        // A slider dragged across clicks like the notches of a dial: a few times, not once a frame.
+        var slider = Console.playerScaleSlider;
+        var from = island.Engine.Ui.ScreenCenterOf(slider.SceneObject);
+        audio.ClearRecord();
+        island.Engine.Input.PointerDown(0, from);
+        for (int i = 1; i <= 30; i++)
+        {
+            island.Engine.Input.PointerMove(0, from + new Vec2(4f * i, 0));
+            island.Step();
+        }
+        island.Engine.Input.PointerUp(0, from + new Vec2(120f, 0));
+        island.Step(2);
+        Assert.InRange(audio.CountPlays("button"), 3, 8);
+    }
+
     [Fact]
     public void ClearSaveLeavesAFreshGamesRecordAndIsland()
     {

@@ -43,6 +43,10 @@ public class DemoLevelTests
         foreach (var e in run.Engine.FindObject("Enemies").Transform.Children.ToList()) e.SceneObject.SetActive(false);
         Steer(run, new Vec2(0f, 1f), 20);
         Assert.InRange(LevelDemo.Instance.progression, 0.01f, 0.5f);
+        // The kit's follow rig carries the camera: the hero is its target, the camera keeps its place above and behind.
+        Assert.Same(hero.Transform, GameCamera.Instance.target);
+        var offset = Camera.Main.Transform.Position - hero.Transform.Position;
+        Assert.Equal(new Vec3(0, 9, -10), offset);
         Steer(run, new Vec2(0f, 1f), 900);
         Assert.True(run.StepUntil(() => hero.Result != null, 300));
         Assert.Equal(new[] { true }, journal);

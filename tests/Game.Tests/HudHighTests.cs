@@ -120,7 +120,7 @@ public class HudHighTests
     }
 
     [Fact]
-    public void TheFormFollowsTheStartScreenSettingThenTheGameplayOneAndTheTutorialHandGoesAtTheStart()
+    public void TheFormFollowsTheStartScreenSettingThenTheGameplayOneAndTheTutorialHandGoesAtTheFirstWalk()
     {
         using var bed = new HudBed();
         var settings = HudBed.Worlds("NNN");
@@ -137,15 +137,31 @@ public class HudHighTests
         Assert.False(high.progressionSteps.progressStep.ActiveSelf);
         Assert.True(stick.virtualStick.ActiveSelf);
         Assert.True(stick.handTuto.ActiveSelf);
+        Assert.True(stick.tutoText.ActiveSelf);
+        Assert.Equal("Slide your finger to move", stick.tutoText.GetComponent<Text>().text);
         Assert.True(stick.animator.Enabled);
         Assert.Equal(1f, stick.canvasGroup.Alpha);
 
+        // A new player: the hand stays in play until the first walk, which takes it away for good.
         bed.Run.Tap("TapToPlayButton");
         Assert.False(high.progressionBar.progressBar.ActiveSelf);
         Assert.True(high.progressionSteps.progressStep.ActiveSelf);
+        bed.Run.StepSeconds(5f);
+        Assert.True(stick.handTuto.ActiveSelf);
+        var screen = bed.Engine.Screen;
+        bed.Engine.Input.PointerDown(0, new Vec2(screen.Width * 0.5f, screen.Height * 0.6f));
+        bed.Run.Step(2);
         Assert.False(stick.handTuto.ActiveSelf);
+        Assert.False(stick.tutoText.ActiveSelf);
         Assert.False(stick.animator.Enabled);
+        bed.Engine.Input.PointerUp(0);
+        bed.Run.Step(2);
         Assert.Equal(0.5f, stick.canvasGroup.Alpha);
+
+        // A player with something gained does not see it again.
+        bed.Save.progression.playerExp = 1;
+        high.ShowScreen(true);
+        Assert.False(stick.handTuto.ActiveSelf);
 
         // The player's switch hides the stick however the balancing wants it.
         bed.Save.settings.isStickOn = false;

@@ -80,41 +80,50 @@ public class HudLowTests
     }
 
     [Fact]
-    public void TheOfferCycleWaitsShowsTheGoldenAxeForItsDurationAndStartsAgain()
+    public void TheOfferCycleWaitsThenOffersAGreatAxeAndABagOfCoinsInTurnEachForItsDuration()
     {
-        using var bed = new HudBed();
+        using var bed = new HudBed(save: s => s.progression.maxCoins = 400);
         var low = bed.Low;
         bed.Run.Dt = 0.05f;
         // Not unlocked: nothing is ever suggested.
         bed.Run.StepSeconds(200f);
-        Assert.False(low.goldenAxeButton.SceneObject.ActiveSelf);
+        Assert.False(low.greatAxeButton.SceneObject.ActiveSelf);
         Assert.DoesNotContain(bed.Events(), e => e.StartsWith(Offer));
 
         low.PlayCooldownLimitedOffer();
         bed.Run.StepSeconds(89.9f);
-        Assert.False(low.goldenAxeButton.SceneObject.ActiveSelf);
+        Assert.False(low.greatAxeButton.SceneObject.ActiveSelf);
         bed.Run.StepSeconds(0.2f);
-        Assert.True(low.goldenAxeButton.SceneObject.ActiveSelf);
+        Assert.True(low.greatAxeButton.SceneObject.ActiveSelf);
+        Assert.Equal("Great axe 60 s", low.greatAxeOfferText.text);
         Assert.True(low.specialItemParticle.ActiveSelf);
-        Assert.Contains(Offer + "GoldenAxe:Suggested=0", bed.Events());
+        Assert.True(low.offerRing.ActiveSelf);
+        Assert.Contains(Offer + "GreatAxe:Suggested=0", bed.Events());
 
         // The ring drains over the offer's 15 s, on scaled time.
         bed.Run.StepSeconds(7.5f);
-        Assert.Equal(0.5f, low.goldenAxeDurationImage.fillAmount, 1);
+        Assert.Equal(0.5f, low.offerDurationImage.fillAmount, 1);
         bed.Engine.Time.TimeScale = 0f;
         bed.Run.StepSeconds(30f);
-        Assert.Equal(0.5f, low.goldenAxeDurationImage.fillAmount, 1);
-        Assert.True(low.goldenAxeButton.SceneObject.ActiveSelf);
+        Assert.Equal(0.5f, low.offerDurationImage.fillAmount, 1);
+        Assert.True(low.greatAxeButton.SceneObject.ActiveSelf);
         bed.Engine.Time.TimeScale = 1f;
         bed.Run.StepSeconds(7.7f);
-        Assert.False(low.goldenAxeButton.SceneObject.ActiveSelf);
+        Assert.False(low.greatAxeButton.SceneObject.ActiveSelf);
+        Assert.False(low.offerRing.ActiveSelf);
+        Assert.False(low.specialItemParticle.ActiveSelf);
 
-        // Timed out: the next cooldown runs from there.
+        // Timed out: the next cooldown runs from there, and the next offer is the bag, saying what a video pays for it.
         bed.Run.StepSeconds(89.5f);
-        Assert.False(low.goldenAxeButton.SceneObject.ActiveSelf);
+        Assert.False(low.goldBonusButton.SceneObject.ActiveSelf);
         bed.Run.StepSeconds(1f);
-        Assert.True(low.goldenAxeButton.SceneObject.ActiveSelf);
-        Assert.Equal(2, bed.Events().Count(e => e == Offer + "GoldenAxe:Suggested=0"));
+        Assert.True(low.goldBonusButton.SceneObject.ActiveSelf);
+        Assert.False(low.greatAxeButton.SceneObject.ActiveSelf);
+        int promised = 2 * bed.Resources.GetCoinOnCoinBag();
+        Assert.Equal(2 * (30 + 60), promised);
+        Assert.Equal($"+{promised} coins", low.coinBagOfferText.text);
+        Assert.Contains(Offer + "CoinBag:Suggested=0", bed.Events());
+        Assert.DoesNotContain(bed.Events(), e => e.Contains("GoldenAxe"));
     }
 
     [Fact]
@@ -124,86 +133,110 @@ public class HudLowTests
         SaveManager.Save();
         bed.Run.Restart();
         bed.Run.Dt = 0.05f;
-        Assert.True(bed.Run.StepUntil(() => ScreenHUDLow.Instance?.goldenAxeButton.SceneObject.ActiveSelf == true, 2000));
+        Assert.True(bed.Run.StepUntil(() => ScreenHUDLow.Instance?.greatAxeButton.SceneObject.ActiveSelf == true, 2000));
         Assert.InRange(bed.Engine.Time.TimeSinceLevelLoad, 89.5f, 91f);
     }
 
-    [Fact]
-    public void TappingTheOfferHidesItPlaysTheVideoAndRewardsOnlyAtItsEnd()
-    {
-        using var bed = new HudBed();
-        var low = bed.Low;
-        bed.Run.Tap("TapToPlayButton");
-        low.EnableLimitedOfferButton("GoldenAxe");
-        bed.Run.Step(2);
-        bed.Run.Tap("GoldenAxeButton");
-        Assert.False(low.goldenAxeButton.SceneObject.ActiveSelf);
-        Assert.Contains(Offer + "GoldenAxe:Taken=0", bed.Events());
-        Assert.DoesNotContain(Offer + "GoldenAxe:Reward=0", bed.Events());
-        Assert.Equal(0f, bed.Engine.Time.TimeScale);
-
-        bed.WatchVideo();
-        Assert.Equal(1f, bed.Engine.Time.TimeScale);
-        Assert.Contains(Offer + "GoldenAxe:Reward=0", bed.Events());
-        // The pending ring was stopped by the reward: it does not restart the cooldown a second time.
-        float fill = low.goldenAxeDurationImage.fillAmount;
-        bed.Run.StepSeconds(20f);
-        Assert.Equal(fill, low.goldenAxeDurationImage.fillAmount);
-        Assert.False(low.goldenAxeButton.SceneObject.ActiveSelf);
-    }
-
+    // The video pays exactly what the button said, only at its end, and the save file holds it: the coins, or the
+    // great axe's time (which a restart gives back).
     [Theory]
     [InlineData("GreatAxe", "GreatAxeButton")]
     [InlineData("CoinBag", "CoinBagButton")]
-    public void TheOtherOffersGrantTheirItemThroughAVideo(string bonus, string button)
+    public void AfterItsVideoThePlayerHoldsWhatTheOfferPromisedAndTheSaveSaysSo(string bonus, string button)
     {
-        using var bed = new HudBed();
+        using var bed = new HudBed(coins: 5, save: s => s.progression.maxCoins = 200);
         var low = bed.Low;
-        var coinBag = ScreenSpecialDropCoinBag.Instance;
-        coinBag.ShowScreen(true);
-        int bag = coinBag.coinOnReward;
-        coinBag.ShowScreen(false);
         bed.Run.Tap("TapToPlayButton");
         low.EnableLimitedOfferButton(bonus);
-        Assert.Contains(Offer + bonus + ":Suggested=0", bed.Events());
+        string promise = (bonus == "CoinBag" ? low.coinBagOfferText : low.greatAxeOfferText).text;
+        int promised = int.Parse(new string(promise.Where(char.IsDigit).ToArray()));
         bed.Run.Step(2);
         bed.Run.Tap(button);
-        bed.WatchVideo();
         Assert.False(bed.Engine.FindObject(button).ActiveSelf);
+        Assert.Contains(Offer + bonus + ":Taken=0", bed.Events());
+        Assert.DoesNotContain(Offer + bonus + ":Reward=0", bed.Events());
+        Assert.Equal(0f, bed.Engine.Time.TimeScale);
+        Assert.Equal(5, bed.Resources.coinCount);
+        Assert.False(low.greatAxeTimer.ActiveSelf);
+
+        bed.WatchVideo();
+        Assert.Equal(1f, bed.Engine.Time.TimeScale);
         Assert.Contains(Offer + bonus + ":Reward=0", bed.Events());
-        if (bonus == "CoinBag") Assert.Equal(2 * bag, bed.Resources.coinCount);
-        else Assert.True(bed.Low.greatAxeTimer.ActiveSelf);
+        var file = SaveContainer.Load(bed.Run.SavePath);
+        if (bonus == "CoinBag")
+        {
+            Assert.Equal(2 * (30 + 30), promised);
+            Assert.Equal(5 + promised, bed.Resources.coinCount);
+            Assert.Equal(5 + promised, file.progression.coins);
+        }
+        else
+        {
+            Assert.Equal((int)Player.GreatAxeSeconds, promised);
+            Assert.True(low.greatAxeTimer.ActiveSelf);
+            Assert.NotNull(bed.Player.currentGreatAxe);
+            // Written at the reward and with the time left at every write since (the video's frames ran after its end).
+            Assert.InRange(file.progression.greatAxeSeconds, bed.Player.greatAxeRemainingTime, promised);
+            Assert.True(bed.Player.greatAxeRemainingTime > promised - 8f);
+            bed.Run.Restart();
+            Assert.True(bed.Run.StepUntil(() => Player.Instance?.currentGreatAxe != null, 120), "the great axe did not come back after a restart");
+            Assert.InRange(Player.Instance.greatAxeRemainingTime, promised - 10f, promised);
+        }
+        // The pending ring was stopped by the reward: it does not restart the cooldown a second time.
+        float fill = low.offerDurationImage.fillAmount;
+        bed.Run.StepSeconds(20f);
+        if (bonus == "CoinBag") Assert.Equal(fill, low.offerDurationImage.fillAmount);
     }
 
     [Fact]
-    public void WithoutAdvertsTheRewardComesAtOnceAndAnUnknownNameOnlyRestartsTheCooldown()
+    public void AGreatAxeIsNotOfferedWhileOneIsInUse()
+    {
+        using var bed = new HudBed(play: true);
+        var low = bed.Low;
+        Assert.Equal("GreatAxe", low.NextOffer());
+        Assert.Equal("CoinBag", low.NextOffer());
+        bed.Player.PickUpSpecialItem("GreatAxe", true);
+        Assert.Equal("CoinBag", low.NextOffer());
+        Assert.Equal("CoinBag", low.NextOffer());
+        bed.Run.StepSeconds(61f);
+        Assert.Null(bed.Player.currentGreatAxe);
+        Assert.Equal("GreatAxe", low.NextOffer());
+    }
+
+    [Fact]
+    public void WithoutAdvertsTheRewardComesAtOnceAndAnUnknownNameOrTheGoldenAxeOnlyRestartsTheCooldown()
     {
         using var bed = new HudBed();
         var low = bed.Low;
         bed.Save.debugInfo.noAds = true;
-        low.EnableLimitedOfferButton("GoldenAxe");
-        low.LimitedOffer_Click("GoldenAxe");
+        low.EnableLimitedOfferButton("CoinBag");
+        int promised = low.offeredCoins;
+        low.LimitedOffer_Click("CoinBag");
         var events = bed.Events().Where(e => e.StartsWith(Offer)).ToList();
-        Assert.Equal(new[] { Offer + "GoldenAxe:Suggested=0", Offer + "GoldenAxe:Taken=0", Offer + "GoldenAxe:Reward=0" }, events);
+        Assert.Equal(new[] { Offer + "CoinBag:Suggested=0", Offer + "CoinBag:Taken=0", Offer + "CoinBag:Reward=0" }, events);
+        Assert.Equal(promised, bed.Resources.coinCount);
         Assert.Equal(1f, bed.Engine.Time.TimeScale);
 
+        // The golden axe is carried all game long: it is never put up, and a tap on its name gives no video.
+        low.EnableLimitedOfferButton("GoldenAxe");
+        Assert.DoesNotContain(Offer + "GoldenAxe:Suggested=0", bed.Events());
         low.LimitedOffer_Click("Nothing");
         Assert.Equal(Offer + "Nothing:Taken=0", bed.Events().Last());
-        // With the offer gone its glow goes too: no empty disc is left on the screen's edge.
-        Assert.False(low.goldenAxeButton.SceneObject.ActiveSelf);
+        // With the offer gone its glow and ring go too: no empty disc is left on the screen's edge.
+        Assert.False(low.goldBonusButton.SceneObject.ActiveSelf);
         Assert.False(low.specialItemParticle.ActiveInHierarchy);
+        Assert.False(low.offerRing.ActiveInHierarchy);
         bed.Run.Dt = 0.05f;
         bed.Run.StepSeconds(90.2f);
-        Assert.True(low.goldenAxeButton.SceneObject.ActiveSelf);
+        Assert.True(low.greatAxeButton.SceneObject.ActiveSelf);
     }
 
     [Fact]
     public void WithTheInterfaceDisabledTheSparkleStaysHiddenButTheOfferShows()
     {
         using var bed = new HudBed(save: s => s.debugInfo.disableUI = true);
-        bed.Low.EnableLimitedOfferButton("GoldenAxe");
+        bed.Low.EnableLimitedOfferButton("GreatAxe");
         Assert.False(bed.Low.specialItemParticle.ActiveSelf);
-        Assert.True(bed.Low.goldenAxeButton.SceneObject.ActiveSelf);
+        Assert.True(bed.Low.greatAxeButton.SceneObject.ActiveSelf);
     }
 
     [Fact]

@@ -156,6 +156,64 @@ public class KeyboardAndPadTests
         Assert.Equal(37, SaveContainer.Load(run.SavePath).progression.woods);
     }
 
+    // A signal asks the run to end exactly as Quit does (the run's loop stops and the engine shuts down): whatever
+    // the frame before changed is in the file afterwards, however the writer was behind.
+    [Fact]
+    public void TheQuitRequestASignalMakesLeavesTheSaveFileHoldingTheLastRecord()
+    {
+        using var island = new IslandRun().Start();
+        var run = island.Run;
+        for (int i = 1; i <= 30; i++)
+        {
+            island.Resources.IncreaseResources(ResourceManager.eResourceType.wood, i);
+            island.Resources.IncreaseResources(ResourceManager.eResourceType.coin, 1);
+            run.Step();
+        }
+        island.Player.GetExperience(3);
+        var p = island.Save.progression;
+        var expected = (p.woods, p.coins, p.playerExp, p.playerLevel);
+        run.Engine.App.Quit();
+        Assert.True(run.Engine.App.QuitRequested);
+        run.Engine.Dispose();
+        var file = SaveContainer.Load(run.SavePath).progression;
+        Assert.Equal(expected, (file.woods, file.coins, file.playerExp, file.playerLevel));
+    }
+
+    // Space presses each screen's main button and Esc its way back ("Take it" is the coin bag's main button, the
+    // video the great axe's, whose way back is "No thanks").
+    [Theory]
+    [InlineData("CoinBagScreen", "Parent/Panel/SkipButton", "Parent/Panel/CloseButton")]
+    [InlineData("GreatAxeScreen", "Parent/Panel/VideoButton", "Parent/Panel/SkipButton")]
+    [InlineData("NotationScreen", "Parent/Panel/RateButton", "Parent/Panel/LaterButton")]
+    [InlineData("SettingsScreen", null, "Parent/Panel/CloseButton")]
+    public void SpacePressesAScreensMainButtonAndEscItsWayBack(string screen, string main, string back)
+    {
+        using var island = new IslandRun().Start();
+        var run = island.Run;
+        var root = UIManager.Instance.screens.Single(x => x.screenName == screen);
+        int mains = 0, backs = 0;
+        Button ButtonAt(string path) => root.Transform.Find(path).SceneObject.GetComponent<Button>();
+        if (main != null) ButtonAt(main).onClick.AddListener(() => mains++);
+        ButtonAt(back).onClick.AddListener(() => backs++);
+        // The way back first: a main button may start a video whose end moves the screens on.
+        UIManager.StaticShowScreen(true, screen);
+        run.Step(30);
+        Press(run, Keys.Escape);
+        Assert.True(backs == 1, $"Esc pressed the way back {backs} times");
+        Assert.False(run.Find<ScreenPause>().IsShown, "Esc opened the pause menu over a screen with a way back");
+        UIManager.StaticShowScreen(true, screen);
+        run.Step(30);
+        Press(run, Keys.Space);
+        Assert.True((main != null ? 1 : 0) == mains, $"Space pressed the main button {mains} times");
+        if (Fernkit.Monetization.AdvertisingService.Current != null)
+        {
+            // The main button started a video: Esc closes it as its close button does.
+            run.Step(30);
+            Press(run, Keys.Escape);
+            Assert.True(run.StepUntil(() => Fernkit.Monetization.AdvertisingService.Current == null, 10), "Esc did not close the video");
+        }
+    }
+
     [Fact]
     public void ThePadsButtonsPlayGoBackAndPause()
     {
@@ -245,5 +303,35 @@ public class KeyboardAndPadTests
         run.Engine.Input.PointerDown(0, new Vec2(5, 5));
         run.Step(2);
         Assert.Equal(tap, prompt.text);
+    }
+}
+
+[Collection("Game statics")]
+public class QuietFrameRateTests
+{
+    [Fact]
+    public void AStillScreenLeftAloneAsksForALowerFrameRateAndAnyInputBringsTheFullRateBack()
+    {
+        using var run = new GameRun();
+        run.Start(consent: false);
+        Assert.True(run.StepUntil(() => ConsentManager.Screen?.IsOpen == true, 120));
+        int full = run.Engine.Time.TargetFrameRate;
+        var quiet = run.Find<QuietFrameRate>();
+        run.StepSeconds(quiet.quietAfterSeconds + 0.2f);
+        Assert.Equal(quiet.quietFrameRate, run.Engine.Time.TargetFrameRate);
+        run.Engine.Input.PressKey(Keys.Tab);
+        run.Step(2);
+        Assert.Equal(full, run.Engine.Time.TargetFrameRate);
+        run.StepSeconds(quiet.quietAfterSeconds + 0.2f);
+        Assert.Equal(quiet.quietFrameRate, run.Engine.Time.TargetFrameRate);
+        run.Tap("PrivacyPolicyToggle"); run.Tap("AnalyticsToggle"); run.Tap("TailoredAdsToggle"); run.Tap("AcceptAndPlayButton");
+        // The start screen, whose prompt blinks, keeps a higher one.
+        run.StepSeconds(quiet.quietAfterSeconds + 0.2f);
+        Assert.Equal(quiet.startScreenFrameRate, run.Engine.Time.TargetFrameRate);
+        run.Tap("TapToPlayButton");
+        Assert.True(run.StepUntil(() => Player.Instance != null && Player.Instance.canMove, 60));
+        // On the island, playing, the rate is never lowered.
+        run.StepSeconds(quiet.quietAfterSeconds * 2);
+        Assert.Equal(full, run.Engine.Time.TargetFrameRate);
     }
 }

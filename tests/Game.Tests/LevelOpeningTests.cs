@@ -101,6 +101,42 @@ public class LevelOpeningTests
         Assert.True(smithy.IsPaying);
     }
 
+    // A site waiting for a player level and for a build opens with its camera flight at whichever comes last: the
+    // level-up, or (the usual order for the sawmill) the build completed after the level was reached.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ASiteTiedToALevelFliesWhenItsLastPrerequisiteIsMet(bool levelFirst)
+    {
+        using var bed = new CoreBed();
+        bed.Balancing.levelExpNeeds = new List<int> { 3, 5 };
+        bed.BeginIsland();
+        var home = bed.AddBuild<Build>("Home", 10, b => b.experienceGain = 0);
+        var mill = bed.AddBuild<Build>("Mill", 20, b => { b.playerLevelNeedToBuyable = 2; b.cameraMovementWhenBuyable = true; b.buildNeedToAccess = new List<string> { "Home" }; });
+        var level = bed.FinishIsland();
+        bed.Player.SetModeMove();
+        Assert.Equal(Build.eState.None, mill.state);
+
+        void BuildHome() { home.DoShowBuild(true); level.DoActiveOtherBuild(home); }
+        if (levelFirst) { bed.Player.GetExperience(3); Assert.Equal(0, level.RunningFlights); BuildHome(); }
+        else
+        {
+            BuildHome();
+            // Open at once, but waiting for its level: its label, no price and no flight yet.
+            Assert.Equal(0, level.RunningFlights);
+            Assert.Equal(Build.eState.Buyable, mill.state);
+            Assert.True(mill.playerLevelToBuyableObject.ActiveSelf);
+            bed.Player.GetExperience(3);
+        }
+        Assert.Equal(2, bed.Save.progression.playerLevel);
+        Assert.Equal(1, level.RunningFlights);
+        for (int i = 0; i < 600 && level.RunningFlights > 0; i++) bed.Step();
+        Assert.Equal(0, level.RunningFlights);
+        Assert.Equal(Build.eState.Buyable, mill.state);
+        Assert.True(mill.priceParentObject.ActiveSelf);
+        Assert.False(mill.playerLevelToBuyableObject.ActiveSelf);
+    }
+
     [Fact]
     public void AChainOfThreeFlightsTakesItsTimesAndShowsEachBoardHalfWay()
     {

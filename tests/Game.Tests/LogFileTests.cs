@@ -36,6 +36,25 @@ public class LogFileTests : IDisposable
         Assert.NotEqual(first, File.ReadAllText(LogPath));
     }
 
+    // A log says which build wrote it: its first line is what --version prints.
+    [Fact]
+    public void TheFirstLineNamesTheVersionAndTheCommitAsVersionPrintsThem()
+    {
+        var output = new StringWriter();
+        var old = Console.Out;
+        Console.SetOut(output);
+        try { Assert.Equal(0, Timberholm.Program.Main(new[] { "--version" })); }
+        finally { Console.SetOut(old); }
+        string printed = output.ToString().Trim();
+        // Built inside a git checkout the commit is known; from an exported tree it says it is not.
+        bool inGit = false;
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null && !inGit; d = d.Parent) inGit = Directory.Exists(Path.Combine(d.FullName, ".git")) || File.Exists(Path.Combine(d.FullName, ".git"));
+        Assert.Matches(inGit ? @"^Timberholm \d+\.\d+\.\d+ \(commit [0-9a-f]{12}\)$" : @"^Timberholm \d+\.\d+\.\d+ \(commit unknown\)$", printed);
+        Assert.Equal(0, Run());
+        var firstLine = File.ReadLines(LogPath).First();
+        Assert.EndsWith("[Info] " + printed + ".", firstLine);
+    }
+
     // Errors that end a run before the game is up went only to standard error; the log must hold them too.
     [Theory]
     [InlineData("content", 3, "Nowhere")]

@@ -78,6 +78,34 @@ public class PayoffTests
         Assert.Equal(5, island.Resources.woodCount);
     }
 
+    // On every shape of screen the card stands whole inside it with room at both sides: on a tall phone the canvas
+    // is narrower than the card was drawn for, and the card narrows instead of touching the edges.
+    [Theory]
+    [InlineData(720, 1280)]    // 9:16
+    [InlineData(1080, 2400)]   // 9:20
+    [InlineData(1080, 2520)]   // 9:21
+    [InlineData(1280, 720)]    // 16:9
+    public void TheAwayNoteFitsInsideTheScreenWithMarginsOnEveryShape(int width, int height)
+    {
+        using var island = new IslandRun();
+        island.Start(s =>
+        {
+            s.progression.lastDateConnection = GameRun.StartTime.AddSeconds(-3600);
+            s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "[4,4]", isUnlock = true });
+            s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "WoodGenerator", isUnlock = true, upgradeLevels = { 2, 0 } });
+            s.generatorInfos.Add(new SaveContainer.GeneratorInfo { generatorName = "WoodGenerator", count = 0 });
+        });
+        island.Engine.Screen.Resize(width, height);
+        var note = island.Run.Find<AwayNote>();
+        island.StepSeconds(1.5f);
+        Assert.True(note.IsShowing);
+        var card = note.panel.GetComponent<UiRect>().CanvasBounds;
+        var canvas = island.Engine.Ui.CanvasSize;
+        Assert.True(card.X >= note.sideMargin - 0.5f && card.X + card.Width <= canvas.X - note.sideMargin + 0.5f,
+            $"the card spans {card.X}..{card.X + card.Width} of a canvas {canvas.X} wide");
+        Assert.True(card.Width >= 600f, $"the card shrank to {card.Width}");
+    }
+
     // The card is opaque, and the player's first touch closes it: a walk started anywhere, or a tap beside it.
     [Theory]
     [InlineData(true)]

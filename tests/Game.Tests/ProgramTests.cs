@@ -31,6 +31,42 @@ public class ProgramTests : IDisposable
         Assert.Contains("<appVersion>0.1.0</appVersion>", save);
     }
 
+    /// <summary>Another process holding the folder's lock as a running game does (the system's flock), until killed.</summary>
+    static System.Diagnostics.Process HoldLock(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        // One process that holds the lock itself: the shell takes it on a descriptor and becomes the sleep.
+        var psi = new System.Diagnostics.ProcessStartInfo("bash", new[] { "-c", "exec 9>\"$0\" && flock --exclusive 9 && exec sleep 60", Path.Combine(folder, DataFolderLock.FileName) }) { UseShellExecute = false };
+        var p = System.Diagnostics.Process.Start(psi)!;
+        for (int i = 0; i < 100 && DataFolderLock.TryTake(folder, out _) is { } free; i++) { free.Dispose(); System.Threading.Thread.Sleep(20); }
+        return p;
+    }
+
+    [Fact]
+    public void ASecondCopyOnTheSameDataFolderIsRefusedAndALockLeftByAKilledGameDoesNotBlock()
+    {
+        string data = Path.Combine(dir, "data");
+        Assert.Equal(0, Timberholm.Program.Run(Headless()));
+        byte[] first = File.ReadAllBytes(Path.Combine(data, "Save.s"));
+
+        using (var other = HoldLock(data))
+        {
+            try
+            {
+                var (code, err) = RunCapturingErrors(Headless());
+                Assert.Equal(Timberholm.Program.FolderInUseExitCode, code);
+                Assert.Contains("is in use by another copy of the game", err);
+                Assert.Contains("A second copy of the game was refused", File.ReadAllText(Path.Combine(data, "timberholm.log")));
+                Assert.Equal(first, File.ReadAllBytes(Path.Combine(data, "Save.s")));   // the running copy's record is untouched
+            }
+            finally { other.Kill(); other.WaitForExit(); }
+        }
+
+        // The holder was killed: its lock file is still there, but the lock went with it.
+        Assert.True(File.Exists(Path.Combine(data, DataFolderLock.FileName)));
+        Assert.Equal(0, Timberholm.Program.Run(Headless()));
+    }
+
     [Fact]
     public void BadContentFolderExitsWithAClearMessageAndNoStackTrace()
     {

@@ -59,6 +59,7 @@ public class SaveChoiceTests : IDisposable
         { "mixed pages, the whole newer write beside it", Mixed(3333, 2222, 8), Sealed(3333, 9), Sealed(1000, 5), 3333, SaveManager.eLoadSource.TempFile,
             new[] { "it is torn: its checksum does not match", "had not yet taken the name" } },
         { "older main, whole newer temporary file", Sealed(1111, 8), Sealed(2222, 9), Sealed(1000, 5), 2222, SaveManager.eLoadSource.TempFile, new string[0] },
+        { "the first write, stopped before its rename", null, Sealed(2222, 1), null, 2222, SaveManager.eLoadSource.TempFile, new string[0] },
         { "older main, newer backup", Sealed(1111, 8), null, Sealed(4444, 12), 4444, SaveManager.eLoadSource.Backup,
             new[] { "holds an older record (8) than the backup" } },
         { "main from an older version or a tool, sealed temporary file", Unsealed(1234), Sealed(2222, 9), null, 1234, SaveManager.eLoadSource.MainFile, new string[0] },
@@ -140,6 +141,44 @@ public class SaveChoiceTests : IDisposable
         Assert.Equal(played, file.settings.timePlayed);
         Assert.Equal(bed.Clock.LocalNow, file.progression.lastDateConnection);
         Assert.False(File.Exists(SaveFile.TempFor(Path.Combine(bed.Folder, SaveManager.filename))));
+    }
+
+    [Fact]
+    public void A_program_reading_the_save_while_the_game_writes_it_always_finds_one_whole_record()
+    {
+        bed.StartManager();
+        var c = SaveManager.saveContainer;
+        for (int i = 0; i < 60; i++) c.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "Build_" + i, upgradeLevels = { 0, 1 } });
+        SaveManager.Save();
+        string path = Path.Combine(bed.Folder, SaveManager.filename);
+        int reads = 0;
+        string bad = null;
+        using var stop = new CancellationTokenSource();
+        // A backup or sync tool: opens the file by its name again and again and parses what it finds.
+        var reader = new Thread(() =>
+        {
+            while (!stop.IsCancellationRequested && bad == null)
+            {
+                try
+                {
+                    var record = SaveXml.Deserialize(File.ReadAllBytes(path));
+                    if (record.buildInfos.Any(b => b.price != record.progression.coins)) bad = $"a record mixing two writes (coins {record.progression.coins})";
+                    reads++;
+                }
+                catch (Exception e) when (e is System.Xml.XmlException or InvalidOperationException or InvalidDataException) { bad = e.Message; }
+            }
+        });
+        reader.Start();
+        for (int n = 1; n <= 200 && bad == null; n++)
+        {
+            c.progression.coins = n;
+            foreach (var b in c.buildInfos) b.price = n;
+            SaveManager.Save();
+        }
+        stop.Cancel();
+        reader.Join();
+        Assert.Null(bad);
+        Assert.True(reads > 20, $"only {reads} reads");
     }
 
     sealed class EveryFrameCoins : Component

@@ -416,6 +416,21 @@ public class SaveManagerTests : IDisposable
     }
 
     [Fact]
+    public void EachFileThatCannotBeWrittenIsNamedOnce()
+    {
+        // Neither the backup (refreshed at start-up from the file just loaded) nor the save itself can take a new file:
+        // folders stand where their temporary files go, which stops root too.
+        File.WriteAllBytes(bed.SavePath, SaveXml.Serialize(new SaveContainer { appVersion = "1.2.3" }).ToArray());
+        Directory.CreateDirectory(Path.Combine(bed.BackupPath + SaveFile.TempSuffix, "inner"));
+        Directory.CreateDirectory(Path.Combine(bed.SavePath + SaveFile.TempSuffix, "inner"));
+        bed.StartManager();
+        for (int i = 0; i < 3; i++) { SaveManager.saveContainer.progression.coins = i; SaveManager.Save(); }
+        Assert.Equal(1, bed.WarningsContaining($"Could not write {bed.BackupPath} "));
+        Assert.Equal(1, bed.WarningsContaining($"Could not write {bed.SavePath} "));
+        Assert.Equal(2, bed.WarningsContaining("Could not write"));
+    }
+
+    [Fact]
     public void AMissingDataFolderIsCreatedByTheFirstSave()
     {
         Directory.Delete(bed.Folder, true);

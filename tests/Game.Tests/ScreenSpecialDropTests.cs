@@ -118,6 +118,34 @@ public class ScreenSpecialDropTests
         Assert.False(UIManager.Instance.CheckPriorityScreenOnDisplay());
     }
 
+    // A coin bag landing by the lumberjack opens its offer; while the offer is up he stands still, but the bag may still
+    // roll or settle out of his reach. That must not close the offer behind his back: "Take it" then pays and the bag goes.
+    [Theory]
+    [InlineData("SkipButton", 45)]
+    [InlineData("VideoButton", 90)]
+    public void ACoinBagThatRollsOutOfReachWhileItsOfferIsOpenStillPays(string button, int coins)
+    {
+        using var island = new IslandRun().Start(s => s.progression.maxCoins = 100);
+        var bag = (ResourceDrop)PoolManager.Instance.GetFromPool("CoinBag");
+        bag.Transform.SetParent(LevelManager.Instance.gameContainer.Transform, true);
+        bag.Transform.Position = island.Player.Transform.Position + new Vec3(0, 0.3f, 0.5f);
+        Assert.True(island.Run.StepUntil(() => Shown("CoinBagScreen"), 120), "the bag's offer did not open");
+        Assert.False(island.Player.canMove);
+
+        bag.Transform.Position += new Vec3(6, 0, 0);   // rolled away
+        island.StepSeconds(0.5f);
+        Assert.True(Shown("CoinBagScreen"), "the offer closed while the lumberjack stood still");
+
+        island.Run.Tap(button);
+        if (button == "VideoButton") island.StepSeconds(8f);   // the video plays to its end
+        Assert.Equal(coins, island.Resources.coinCount);
+        Assert.False(Shown("CoinBagScreen"));
+        Assert.True(island.Player.canMove);
+        island.StepSeconds(2f);
+        Assert.Equal(0, PoolManager.Instance.CountOut("CoinBag"));   // taken, not left on the ground
+        Assert.Equal(coins, SaveContainer.Load(island.Run.SavePath).progression.coins);
+    }
+
     [Fact]
     public void TheDropLeavingThePlayerClosesTheOffer()
     {

@@ -276,6 +276,46 @@ public class BuildRunTests
 [Collection("Game statics")]
 public class FirstMinuteRunTests
 {
+    // A new player at a person's pace (the autoplayer's person profile: a partly deflected stick, pauses to think and
+    // to read): the first tree falls within 10 s of "Tap to play" and the first building is bought within a minute.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void AtAPersonsPaceTheFirstTreeFallsWithinTenSecondsAndTheFirstPurchaseComesWithinAMinute(int seed)
+    {
+        using var run = new GameRun { Seed = seed };
+        run.Start(consent: false);
+        var auto = new AutoPlayer(run.Engine, AutoProfile.Person);
+        run.Engine.Input.AddSource(auto);
+        var rec = auto.Recorder;
+        Assert.True(run.StepUntil(() => rec.TimeOf(PacingRecorder.eMark.Build) >= 0 || rec.Elapsed > 90, 60 * 120), "no purchase in 90 s");
+        float tree = rec.TimeOf(PacingRecorder.eMark.FirstTree), bought = rec.TimeOf(PacingRecorder.eMark.Build);
+        Assert.True(tree >= 0 && tree <= 10f, $"first tree at {tree} s\n{rec.Timeline()}");
+        Assert.True(bought >= 0 && bought <= 60f, $"first purchase at {bought} s\n{rec.Timeline()}");
+    }
+
+    // The reach is in front of the lumberjack: one that stops with a tree beside or behind it turns to the tree and
+    // fells it (a new player who stopped beside a tree used to stand there with no wood).
+    [Theory]
+    [InlineData(-2.0f, 0.2f)]   // beside, out of the reach's side
+    [InlineData(1.4f, -1.4f)]   // behind, on the right
+    [InlineData(0f, -2.0f)]     // right behind
+    public void ALumberjackWhoStopsByATreeTurnsToItAndFellsIt(float dx, float dz)
+    {
+        using var island = new IslandRun().Start();
+        var p = island.Player;
+        var tree = island.Level.resourceControllerList.First(t => t.SceneObject.ActiveInHierarchy);
+        var spot = tree.Transform.Position - new Vec3(dx, 0, dz);
+        p.Teleport(new Vec3(spot.X, p.Transform.Position.Y, spot.Z));
+        p.Transform.Rotation = Quat.Identity;   // facing +z, the tree at (dx, dz) from it
+        island.Step();
+        Assert.False(tree.isBroken);
+        Assert.True(island.StepUntil(() => tree.isBroken, 120), $"the lumberjack stood {dx}, {dz} from a tree for two seconds without felling it");
+        var thrown = island.Engine.FindAll<ResourceDrop>().Where(d => d.tree == tree && d.resourceType == ResourceManager.eResourceType.wood);
+        Assert.Equal(18, thrown.Sum(d => d.gain));
+    }
+
     [Fact]
     public void ANewPlayerBuysTheHomeWithinTheFirstMinute()
     {

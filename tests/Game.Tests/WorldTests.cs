@@ -74,34 +74,41 @@ public class WorldTests
         Assert.DoesNotContain(island.Run.Warnings, w => w.Contains("No localised text"));
     }
 
-    /// <summary>Frame-by-frame record of a departure, in seconds from the button press.</summary>
-    sealed class Departure
+    /// <summary>One frame of a boat trip, in seconds from the button press.</summary>
+    record struct TripFrame(float t, Vec3 player, Quat rotation, Vec3 boat, float fade, int level, bool canMove, Vec3 camera,
+        Vec3? boatBack, bool aboard);
+
+    /// <summary>Frame-by-frame record of a trip: the departure, the cut and the arrival at the boat back.</summary>
+    sealed class Trip
     {
-        public readonly List<(float t, Vec3 player, Quat rotation, Vec3 boat, float fade, int level)> Frames = new();
+        public readonly List<TripFrame> Frames = new();
 
-        public float FirstTime(Func<(float t, Vec3 player, Quat rotation, Vec3 boat, float fade, int level), bool> c) =>
-            Frames.First(f => c(f)).t;
+        public float FirstTime(Func<TripFrame, bool> c) => Frames.First(c).t;
 
-        public float LastTime(Func<(float t, Vec3 player, Quat rotation, Vec3 boat, float fade, int level), bool> c) =>
-            Frames.Last(f => c(f)).t;
+        public float LastTime(Func<TripFrame, bool> c) => Frames.Last(c).t;
     }
 
-    static Departure Depart(IslandRun island)
+    static Trip Depart(IslandRun island, float seconds = 7f)
     {
         var boat = Boat("Boat");
         var hull = boat.boatTransform;
         Assert.True(island.Engine.Input.TapWidget("ChangeWorldButton"));
         // The press lands within the next frames; time is counted from the frame the departure started.
         Assert.True(island.StepUntil(() => boat.OnAnimation, 10));
-        var d = new Departure();
+        var d = new Trip();
         var fade = UIManager.Instance.fadeScreen.fadeImage;
         float t = 0;
         var start = hull.Position;
-        for (int i = 0; i < 200; i++)
+        int from = island.Save.progression.level;
+        while (t < seconds)
         {
             bool alive = !hull.SceneObject.IsDestroyed;
-            d.Frames.Add((t, island.Player.Transform.Position, island.Player.Transform.Rotation, alive ? hull.Position : start,
-                fade.SceneObject.ActiveInHierarchy ? fade.color.a : 0f, island.Save.progression.level));
+            var back = island.Save.progression.level != from ? LevelManager.Instance.FindBoatTo(from) : null;
+            var p = island.Player.Transform;
+            d.Frames.Add(new TripFrame(t, p.Position, p.Rotation, alive ? hull.Position : start,
+                fade.SceneObject.ActiveInHierarchy ? fade.color.a : 0f, island.Save.progression.level, island.Player.canMove,
+                Camera.Main.Transform.Position, back?.boatTransform.Position,
+                p.Parent != null && p.Parent == (back ?? boat).playerTargetOnBoat));
             island.Step();
             t += island.Run.Dt;
         }
@@ -109,7 +116,7 @@ public class WorldTests
     }
 
     [Fact]
-    public void TheDepartureFollowsItsTimelineAndCannotBeStartedTwice()
+    public void TheTripSailsOutToTheCutAndComesInOnTheBoatBackAndCannotBeStartedTwice()
     {
         using var island = StartWith(s => Built(s, PathToTheBoat));
         WalkToTheFirstBoat(island);
@@ -123,7 +130,7 @@ public class WorldTests
         var turnedTo = boat.playerTargetOnBoat.Rotation;
         var before = island.Player.Transform.Rotation;
         var hullStart = boat.boatTransform.Position;
-        var sailTo = hullStart - boat.boatTransform.Forward * 7.5f;
+        var seaward = -boat.boatTransform.Forward;
 
         // A second press and the zone entered again during the departure change nothing.
         bool secondTried = false;
@@ -136,22 +143,52 @@ public class WorldTests
         var d = Depart(island);
         Assert.True(secondTried);
         const float frame = 1f / 60f + 1e-3f;
+        const float aboard = 0.6f, cut = aboard + BuildBoat.SailSeconds;
 
         // The screen closed as the departure started.
         Assert.False(Screen.IsShown);
         // Jump: lands on the boat at 0.6 s.
-        Assert.InRange(d.FirstTime(f => Vec3.Distance(f.player, onBoat) < 0.05f), 0.6f - frame, 0.6f + frame);
+        Assert.InRange(d.FirstTime(f => Vec3.Distance(f.player, onBoat) < 0.05f), aboard - frame, aboard + frame);
         // Turn: untouched before 0.3 s, done by 0.6 s.
         Assert.True(d.Frames.Where(f => f.t < 0.3f - frame).All(f => MathX.Angle(f.rotation, before) < 0.5f));
-        Assert.InRange(d.FirstTime(f => MathX.Angle(f.rotation, turnedTo) < 0.5f), 0.6f - 3 * frame, 0.6f + frame);
-        // Sailing: the hull leaves at 0.6 s and is 7.5 out at 2.1 s, the lumberjack riding along.
-        Assert.InRange(d.LastTime(f => f.t < 1.5f && Vec3.Distance(f.boat, hullStart) < 1e-3f), 0.6f - frame, 0.6f + frame);
-        Assert.InRange(d.FirstTime(f => Vec3.Distance(f.boat, sailTo) < 0.05f), 2.1f - frame, 2.1f + frame);
-        // Fade: clear until 1.6 s, black at 2.1 s.
-        Assert.InRange(d.LastTime(f => f.t < 2f && f.fade < 1e-3f), 1.6f - frame, 1.6f + frame);
-        Assert.InRange(d.FirstTime(f => f.fade > 0.999f), 2.1f - frame, 2.1f + frame);
-        // Level change at 2.2 s.
-        Assert.InRange(d.FirstTime(f => f.level == 2), 2.2f - frame, 2.2f + 2 * frame);
+        Assert.InRange(d.FirstTime(f => MathX.Angle(f.rotation, turnedTo) < 0.5f), aboard - 3 * frame, aboard + frame);
+
+        // Out to sea: the hull leaves its berth at 0.6 s and draws away until the cut, the lumberjack riding along and
+        // the camera following him, so the trip is seen and not faded over.
+        var leaving = d.Frames.Where(f => f.level == 1).ToList();
+        Assert.InRange(leaving.Last(f => Vec3.Distance(f.boat, hullStart) < 1e-3f).t, aboard - frame, aboard + frame);
+        float Out(Vec3 at) => Vec3.Dot(at - hullStart, seaward);
+        var sailing = leaving.Where(f => f.t > aboard + frame).ToList();
+        for (int i = 1; i < sailing.Count; i++) Assert.True(Out(sailing[i].boat) > Out(sailing[i - 1].boat), $"the boat came back at {sailing[i].t} s");
+        Assert.InRange(Out(leaving[^1].boat), 0.9f * BuildBoat.SeaDistance, BuildBoat.SeaDistance + 0.1f);
+        Assert.True(sailing.All(f => f.aboard && !f.canMove));
+        Assert.True(Vec3.Dot(leaving[^1].camera - leaving[0].camera, seaward) > 0.6f * BuildBoat.SeaDistance);
+        // The fade is the cut only: clear until 0.4 s before it, black at it; the level changes there.
+        Assert.InRange(d.LastTime(f => f.level == 1 && f.fade < 1e-3f), cut - BuildBoat.CutFadeSeconds - frame, cut - BuildBoat.CutFadeSeconds + frame);
+        Assert.InRange(d.FirstTime(f => f.fade > 0.999f), cut - frame, cut + frame);
+        Assert.InRange(d.FirstTime(f => f.level == 2), cut - frame, cut + 2 * frame);
+
+        // In the new world the boat back appears out at sea with the lumberjack aboard as the view clears, comes in
+        // to its berth, and he jumps onto its dock and is given back to the player.
+        var arriving = d.Frames.Where(f => f.boatBack != null).ToList();
+        var back = Boat("ReturnBoat");
+        var berth = back.boatTransform.Position;
+        var backSeaward = -back.boatTransform.Forward;
+        float Away(TripFrame f) => Vec3.Dot(f.boatBack.Value - berth, backSeaward);
+        var first = arriving.First(f => f.aboard);
+        Assert.InRange(first.t, cut, cut + 3 * frame);
+        Assert.InRange(Away(first), 0.9f * BuildBoat.SeaDistance, BuildBoat.SeaDistance + 0.1f);
+        Assert.InRange(d.FirstTime(f => f.level == 2 && f.fade < 1e-3f), cut + BuildBoat.CutFadeSeconds - frame, cut + BuildBoat.CutFadeSeconds + 4 * frame);
+        var gliding = arriving.Where(f => f.aboard).ToList();
+        for (int i = 1; i < gliding.Count; i++) Assert.True(Away(gliding[i]) < Away(gliding[i - 1]) + 1e-4f, $"the boat back went out again at {gliding[i].t} s");
+        float berthed = d.FirstTime(f => f.t > first.t && f.boatBack != null && Vec3.Distance(f.boatBack.Value, berth) < 1e-3f);
+        Assert.InRange(berthed, cut + BuildBoat.ArriveSeconds - frame, cut + BuildBoat.ArriveSeconds + 4 * frame);
+        float docked = d.FirstTime(f => f.canMove);
+        Assert.InRange(docked, berthed + BuildBoat.StepOffSeconds - frame, berthed + BuildBoat.StepOffSeconds + 3 * frame);
+        Assert.True(d.Frames.Where(f => f.t > 0.05f && f.t < docked - frame).All(f => !f.canMove), "the player steered during the trip");
+        var landed = d.Frames.First(f => f.canMove);
+        Assert.True(Vec3.Distance(landed.player, back.playerTargetOnDock.Position) < 0.05f);
+        Assert.False(back.OnAnimation);
         Assert.Empty(island.Run.Errors);
     }
 
@@ -213,7 +250,7 @@ public class WorldTests
         var ret = Boat("ReturnBoat");
         Assert.True(island.Engine.Input.TapWidget("ChangeWorldButton"));
         Assert.True(island.StepUntil(() => island.Save.progression.level == 1, 300));
-        island.Step(2);
+        Assert.True(island.StepUntil(() => island.Player.canMove, 600));
         Assert.Equal(0, Level.Instance.levelIndex);
         Assert.True(Vec3.Distance(island.Player.Transform.Position, Boat("Boat").playerTargetOnDock.Position) < 0.05f);
 
@@ -273,7 +310,7 @@ public class WorldTests
         Assert.Equal(Enumerable.Range(0, p.axes.Count).Select(i => i == 3), p.axes.Select(a => a.visual.ActiveSelf));
         Assert.Equal((60f, 20f, 15f), (p.woodPerTreeBonus, p.walkSpeedBonus, p.swingSpeedBonus));
         // The first island was read, not built: nothing of it is left in the scene and nothing of it ran.
-        Assert.Null(island.Engine.FindObject("BoostsReader"));
+        Assert.Null(island.Engine.FindObject("OtherIslandReader"));
         Assert.Single(island.Engine.FindAll<Level>());
         Assert.Empty(island.Run.Errors);
     }

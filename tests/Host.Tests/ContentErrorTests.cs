@@ -142,6 +142,32 @@ public class ContentErrors : IDisposable
         Assert.Equal(1, ContentDb.Load(dir, null, typeof(ContentErrors).Assembly).SceneCount);
     }
 
+    // Bytes that are not UTF-8, with "\uFEFF" at the start for a byte order mark: outside a comment they are an error
+    // naming the file and the byte; inside one they harm nothing.
+    public static TheoryData<string, byte[], string> NotUtf8 => new()
+    {
+        { "in a text", Bytes("{ \"format\": 1, \"objects\": [ { \"name\": \"R", 0xFF, "oot\" } ] }"), "scenes/S.json: byte 40 (line 1) is 0xFF, which is not UTF-8" },
+        { "in a key, second line", Bytes("{ \"format\": 1,\n \"obj", 0xE9, "cts\": [] }"), "scenes/S.json: byte 20 (line 2) is 0xE9, which is not UTF-8" },
+        { "a sequence cut short", Bytes("{ \"format\": 1, \"objects\": [ { \"name\": \"", 0xE2, 0x82, "\" } ] }"), "scenes/S.json: byte 39 (line 1) is 0xE2, which is not UTF-8" },
+        { "after a byte order mark", Bytes(0xEF, 0xBB, 0xBF, "{ \"format\": 1, \"objects\": [ { \"name\": \"", 0xC0, "\" } ] }"), "scenes/S.json: byte 42 (line 1) is 0xC0, which is not UTF-8" },
+        { "in a line comment", Bytes("// caf", 0xE9, "\n{ \"format\": 1, \"objects\": [] }"), null },
+        { "in a block comment", Bytes("{ /* na", 0xEF, "ve */ \"format\": 1, \"objects\": [] }"), null },
+        { "good UTF-8 in a text", Bytes("{ \"format\": 1, \"objects\": [ { \"name\": \"Caf\u00e9 \u6728\" } ] }"), null },
+    };
+
+    static byte[] Bytes(params object[] parts) =>
+        parts.SelectMany(p => p is string t ? System.Text.Encoding.UTF8.GetBytes(t) : new[] { Convert.ToByte(p) }).ToArray();
+
+    [Theory, MemberData(nameof(NotUtf8))]
+    public void A_byte_that_is_not_UTF8_outside_a_comment_is_an_error_naming_the_file_and_the_byte(string @case, byte[] scene, string expected)
+    {
+        Write(Base);
+        File.WriteAllBytes(Path.Combine(dir, "scenes/S.json"), scene);
+        if (expected == null) { Assert.Equal(1, ContentDb.Load(dir, null, typeof(ContentErrors).Assembly).SceneCount); return; }
+        var line = Assert.Single(LoadFails().Errors);
+        Assert.True(line.StartsWith(expected, StringComparison.Ordinal), $"{@case}: {line}");
+    }
+
     [Fact]
     public void ALinkedFolderIsNotEntered()
     {

@@ -4,7 +4,9 @@
 //
 // Usage: Timberholm.SaveCrashChild write <data folder>   loads, prints "ready <n> <source>" (or "mixed ..."), then runs
 //                                                        frames at 60 a second until killed, printing n after each
-//        Timberholm.SaveCrashChild load <data folder>    loads, prints the same first line, quits without writing
+//        Timberholm.SaveCrashChild load <data folder>    loads, prints the same first line, then what each kept file
+//                                                        holds by its seal and the seal number of the one loaded, and
+//                                                        quits without writing
 using System.Diagnostics;
 
 string mode = args.Length == 2 ? args[0] : "";
@@ -13,6 +15,14 @@ if (mode != "write" && mode != "load")
     Console.Error.WriteLine("usage: Timberholm.SaveCrashChild write|load <data folder>");
     return 2;
 }
+// What each kept file holds by its seal, read before the loader moves anything aside: "name=Whole:42", "name=Torn", ...
+string files = string.Join(" ", new[] { SaveManager.filename, SaveManager.filename + SaveFile.TempSuffix, SaveManager.backupFilename }.Select(name =>
+{
+    string path = Path.Combine(args[1], name);
+    if (!File.Exists(path)) return $"{name}=none";
+    var kind = SaveRecord.Inspect(File.ReadAllBytes(path), out long number, out _);
+    return kind == SaveRecord.eKind.Whole ? $"{name}=Whole:{number}" : $"{name}={kind}";
+}));
 var engine = new Engine(new EngineOptions { DataFolder = args[1], Log = new Log { EchoToStderr = false } });
 engine.CreateObject("Save").AddComponent<SaveManager>();
 var c = SaveManager.saveContainer;
@@ -21,7 +31,27 @@ bool whole = c.progression.woods == n && c.buildInfos.All(b => b.price == n) && 
 string warnings = string.Join(" | ", engine.Log.Lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Text));
 Console.Out.WriteLine($"{(whole ? "ready" : "mixed")} {n} {SaveManager.LoadSource}{(warnings.Length > 0 ? " " + warnings : "")}");
 Console.Out.Flush();
-if (mode == "load") Environment.Exit(0);
+if (mode == "load")
+{
+    Console.Out.WriteLine($"files {files}");
+    Console.Out.WriteLine($"loaded record {LoadedNumber()}");
+    Environment.Exit(0);
+}
+
+// The seal number of the file the loader took (0: none, or a file without a seal).
+long LoadedNumber()
+{
+    string name = SaveManager.LoadSource switch
+    {
+        SaveManager.eLoadSource.MainFile => SaveManager.filename,
+        SaveManager.eLoadSource.TempFile => SaveManager.filename + SaveFile.TempSuffix,
+        SaveManager.eLoadSource.Backup => SaveManager.backupFilename,
+        _ => null,
+    };
+    if (name == null) return 0;
+    foreach (var part in files.Split(' ')) if (part.StartsWith(name + "=Whole:")) return long.Parse(part[(name.Length + 7)..]);
+    return 0;
+}
 
 if (c.buildInfos.Count == 0)
 {

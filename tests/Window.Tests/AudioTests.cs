@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Timberholm.Renderer;
 
 namespace Timberholm.Window.Tests;
 
@@ -60,5 +61,55 @@ public sealed class AudioTests
             Assert.DoesNotContain("AUDIO:", output);
         }
         finally { Directory.Delete(home, true); }
+    }
+}
+
+/// <summary>The limiter on the device's mix: the clicks of a burst summed past full scale stay under the ceiling
+/// without a flat-topped sample, quiet sound passes untouched, and the level comes back after the burst.</summary>
+public sealed class AudioLimiterTests
+{
+    const int Rate = 48000;
+
+    // Stereo frames of a mix: quiet music throughout, and <paramref name="clicks"/> 880 Hz clicks of 0.4 peak each
+    // starting on the same sample at 0.1 s (what the first frames' taps become when the device starts late).
+    static float[] Mix(int clicks, float seconds = 0.6f)
+    {
+        int n = (int)(seconds * Rate);
+        var s = new float[n * 2];
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)Rate;
+            float v = 0.1f * MathF.Sin(2 * MathF.PI * 220 * t);
+            float u = t - 0.1f;
+            if (u >= 0 && u < 0.08f) v += clicks * 0.4f * MathF.Pow(1 - u / 0.08f, 3) * MathF.Sin(2 * MathF.PI * 880 * u);
+            s[2 * i] = s[2 * i + 1] = v;
+        }
+        return s;
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(5, true)]
+    public void ABurstPastFullScaleIsTurnedDownAndQuietSoundPassesUnchanged(int clicks, bool overFullScale)
+    {
+        var input = Mix(clicks);
+        Assert.Equal(overFullScale, input.Max(MathF.Abs) > 1f);
+        var output = (float[])input.Clone();
+        float gain = 1f;
+        // In the device's blocks of 10 ms, the gain carried from one to the next.
+        for (int at = 0; at < output.Length; at += 2 * Rate / 100)
+            AudioLimiter.Limit(output.AsSpan(at, Math.Min(2 * Rate / 100, output.Length - at)), ref gain);
+
+        Assert.True(output.Max(MathF.Abs) <= AudioLimiter.Ceiling + 1e-6f, $"peak {output.Max(MathF.Abs)}");
+        int from = (int)(0.1f * Rate) * 2;
+        if (!overFullScale) Assert.Equal(input, output);
+        else
+        {
+            // Before the burst nothing changed; half a second after it the music is back within 1 %.
+            Assert.Equal(input[..from], output[..from]);
+            int late = output.Length - 2 * Rate / 100;
+            for (int i = late; i < output.Length; i++) Assert.True(MathF.Abs(output[i] - input[i]) <= 0.002f, $"sample {i}: {output[i]} for {input[i]}");
+            Assert.True(gain > 0.99f, $"gain {gain}");
+        }
     }
 }

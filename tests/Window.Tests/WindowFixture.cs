@@ -13,10 +13,14 @@ public sealed class DisplayFixture : IDisposable
     public void Dispose() => display.Dispose();
 
     /// <summary>Starts the window probe program with arguments, on this display.</summary>
-    public Process StartProbe(params string[] args)
+    public Process StartProbe(params string[] args) => StartProbeIn(null, args);
+
+    /// <summary>Starts the window probe program with arguments, on this display, in the working folder <paramref name="folder"/>.</summary>
+    public Process StartProbeIn(string folder, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Timberholm.WindowProbe.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (folder != null) psi.WorkingDirectory = folder;
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = Display;

@@ -243,7 +243,8 @@ public sealed class WindowTests
         var log = TempFile("touches.txt");
         var quit = TempFile("quit");
         var data = Directory.CreateTempSubdirectory("timberholm-window-data-").FullName;
-        using var p = display.StartProbe("--width", $"{W}", "--height", $"{H}", "--seconds", "40", "--ui", "--touch-log", log, "--quit-file", quit, "--data-dir", data);
+        var workingFolder = Directory.CreateTempSubdirectory("timberholm-window-cwd-").FullName;
+        using var p = display.StartProbeIn(workingFolder, "--width", $"{W}", "--height", $"{H}", "--seconds", "40", "--ui", "--touch-log", log, "--quit-file", quit, "--data-dir", data);
         string win = null;
         var sw = Stopwatch.StartNew();
         while (win == null && sw.Elapsed.TotalSeconds < 20)
@@ -320,6 +321,9 @@ public sealed class WindowTests
         // F12 wrote a screenshot of the window into the data folder.
         var shot = Assert.Single(Directory.GetFiles(Path.Combine(data, "screenshots"), "*.png"));
         Assert.Equal((W, H), (Png.Read(shot).Width, Png.Read(shot).Height));
+        // Only that one: the graphics library's own F12 screenshot left nothing in the folder the game was started from.
+        Assert.Empty(Directory.GetFileSystemEntries(workingFolder));
+        Directory.Delete(workingFolder);
         File.Delete(log);
         File.Delete(quit);
         Directory.Delete(data, true);

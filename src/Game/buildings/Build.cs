@@ -60,6 +60,8 @@ public class Build : Component
     public bool cameraMovementWhenBuyable;
     public List<string> buildNeedToAccess = new();
     public List<string> buildToBuildAfterBuild = new();
+    /// <summary>Completing this build is the game's last goal: the finale (its celebration and the game's summary).</summary>
+    public bool finalGoal;
     public bool canUpgrade;
     public bool hideTriggerOnMaxLevel;
     public List<Upgrade> upgrades = new();
@@ -395,6 +397,9 @@ public class Build : Component
 
     public virtual void DoShowBuild(bool _firstBuilt)
     {
+        bool completesNow = _firstBuilt && state != eState.Built;
+        var progression = Save?.progression;
+        if (completesNow && progression != null && this is not Platform) progression.buildingsRaised++;
         state = eState.Built;
         priceInterfaceParent?.SetActive(false);
         buildParent?.SetActive(true);
@@ -428,6 +433,14 @@ public class Build : Component
             else if (buildName == "WoodGenerator") Onboarding("WoodGeneratorBuilt");
         }
         builtParticle?.Play();
+
+        if (completesNow && finalGoal && progression != null && progression.finishedAt <= 0)
+        {
+            // The moment is kept (a close during the celebration keeps the game finished) and shown once.
+            progression.finishedAt = Math.Max(Save.settings.timePlayed, 1e-3);
+            SaveManager.Save();
+            HudLink.ShowFinale();
+        }
 
         var level = Level.Instance;
         if (level != null)

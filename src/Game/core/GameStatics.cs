@@ -41,7 +41,6 @@ public static class GameStatics
         DynamicResolutionManager.Instance = null;
         OccludeeController.ResetStatics();
         LevelDemo.Instance = null;
-        DemoCamera.Instance = null;
 
         // buildings
         BuildGenerator.ResetStatics();
@@ -55,6 +54,7 @@ public static class GameStatics
         ScreenSpecialDrop.Instance = null;
         ScreenSpecialDropCoinBag.Instance = null;
         ScreenBoat.ResetStatics();
+        ScreenFinale.Instance = null;
 
         // monetization
         MonetizationManager.ResetStatics();

@@ -35,6 +35,8 @@ public static class HudLink
     /// <summary>The rating pop-up's content is showing.</summary>
     public static Func<bool> NotationShowing;
     public static Action<bool, Build> ShowScreenUpgradeBuild;
+    /// <summary>The game's last goal is reached: its celebration and the summary of the game.</summary>
+    public static Action ShowFinale;
 
     // The defaults are written here only: the first use, a reset and a screen that goes all come back to them.
     static HudLink() => Reset();
@@ -49,6 +51,7 @@ public static class HudLink
         UnhookCoinBag();
         UnhookNotation();
         UnhookUpgradeScreen();
+        UnhookFinale();
     }
 
     public static void UnhookLowerHud()
@@ -86,6 +89,8 @@ public static class HudLink
     }
 
     public static void UnhookUpgradeScreen() => ShowScreenUpgradeBuild = (_, _) => { };
+
+    public static void UnhookFinale() => ShowFinale = () => { };
 
     static bool ButtonSelected() => Engine.Current?.Ui.SelectedObject?.GetComponent<Button>() != null;
 }

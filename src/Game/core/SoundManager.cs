@@ -28,6 +28,8 @@ public class SoundManager : Component
         public const string Coin = "Coin";
         public const string Reward = "Reward";
         public const string Upgrade = "Upgrade";
+        public const string Sail = "Sail";
+        public const string Dock = "Dock";
     }
 
     public static SoundManager Instance;
@@ -37,6 +39,8 @@ public class SoundManager : Component
     public SoundSettings soundSettings;
     /// <summary>Looping sources (sea and birds, the music) that play while sounds are on.</summary>
     public List<AudioSource> loops = new();
+    /// <summary>The loops that are music (heard at the music volume; the other loops at the effects volume).</summary>
+    public List<AudioSource> music = new();
     /// <summary>A quick series of one effect climbs by this pitch factor per play (a semitone by default)...</summary>
     public float seriesStep = 1.0595f;
     /// <summary>...up to this many steps...</summary>
@@ -70,6 +74,41 @@ public class SoundManager : Component
         if (Instance == this) Instance = null;
     }
 
+    // ---- volumes ------------------------------------------------------------------------------------
+
+    /// <summary>The player's music and effects volumes (0..1) in the preferences; the sound switch stays the master.</summary>
+    public const string MusicVolumeKey = "sound.music_volume", EffectsVolumeKey = "sound.effects_volume";
+    float musicVolume = 1f, effectsVolume = 1f;
+    readonly Dictionary<AudioSource, float> loopVolumes = new();
+
+    public static float MusicVolume => Instance?.musicVolume ?? 1f;
+    public static float EffectsVolume => Instance?.effectsVolume ?? 1f;
+
+    protected override void OnStart()
+    {
+        var prefs = Engine.Prefs;
+        SetVolumes(prefs.GetFloat(MusicVolumeKey, 1f), prefs.GetFloat(EffectsVolumeKey, 1f), store: false);
+    }
+
+    /// <summary>Sets both volumes (at once for the loops playing now) and, with <paramref name="store"/>, keeps them in the preferences.</summary>
+    public static void SetVolumes(float musicVolume, float effectsVolume, bool store = true)
+    {
+        var m = Instance;
+        if (m == null) return;
+        m.musicVolume = float.IsFinite(musicVolume) ? MathX.Clamp01(musicVolume) : 1f;
+        m.effectsVolume = float.IsFinite(effectsVolume) ? MathX.Clamp01(effectsVolume) : 1f;
+        foreach (var source in m.loops)
+        {
+            if (source == null) continue;
+            if (!m.loopVolumes.TryGetValue(source, out float designed)) m.loopVolumes[source] = designed = source.volume;
+            source.SetVolume(designed * (m.music.Contains(source) ? m.musicVolume : m.effectsVolume));
+        }
+        if (!store) return;
+        m.Engine.Prefs.SetFloat(MusicVolumeKey, m.musicVolume);
+        m.Engine.Prefs.SetFloat(EffectsVolumeKey, m.effectsVolume);
+        m.Engine.Prefs.Save();
+    }
+
     static bool SoundsOn => SaveManager.saveContainer?.settings.isSoundsOn ?? false;
 
     protected override void OnUpdate()
@@ -95,7 +134,7 @@ public class SoundManager : Component
         foreach (var effect in m.soundSettings.Li_SoundEffects)
         {
             if (effect != null && string.Equals(effect.s_SoundEffectName, name, StringComparison.Ordinal) && effect.Audio_Clip != null)
-                m.AuS_SoundsEffects.PlayOneShot(effect.Audio_Clip, effect.volume, pitch);
+                m.AuS_SoundsEffects.PlayOneShot(effect.Audio_Clip, effect.volume * m.effectsVolume, pitch);
         }
     }
 

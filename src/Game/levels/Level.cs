@@ -25,9 +25,8 @@ public class Level : Component
     public List<BuildLockByPlayerLevel> buildLockByPlayerLevelList = new();
     public List<IWoodWorker> lumbersList = new();
 
-    /// <summary>The upgrade lines of the other worlds' islands that give the lumberjack an effect (read once, see
-    /// <see cref="LumberjackBoosts"/>).</summary>
-    [NonSerialized] public List<(string build, int line, Build.Upgrade upgrade)> otherWorldsEffectLines;
+    /// <summary>The upgrade lines of the other worlds' islands (read once, see <see cref="OtherIslands"/>).</summary>
+    [NonSerialized] public List<OtherIslands.Line> otherIslandLines;
 
     /// <summary>Every build has restored itself from the save record.</summary>
     public bool BuildsRestored { get; private set; }
@@ -123,6 +122,7 @@ public class Level : Component
         (a.X == b.X && MathF.Abs(a.Y - b.Y) == 1f) || (a.Y == b.Y && MathF.Abs(a.X - b.X) == 1f);
 
     static bool FpsView => DebugSwitches.Saved.fpsView;
+    static int PlayerLevel => SaveManager.saveContainer?.progression.playerLevel ?? 1;
 
     public void DoActiveOtherBuild(Build newBuild)
     {
@@ -136,7 +136,9 @@ public class Level : Component
         foreach (var b in buildList)
         {
             if (b.state != Build.eState.None || b is Platform || !CheckBuildIsBuyable(b.buildNeedToAccess, null)) continue;
-            if (b.cameraMovementWhenBuyable && b.playerLevelNeedToBuyable <= 0 && !FpsView) flights.Add(b);
+            // A site tied to a player level flies here when that level is already reached (its last prerequisite is
+            // this build); before the level it opens showing the level it waits for, and flies at the level-up.
+            if (b.cameraMovementWhenBuyable && !FpsView && (b.playerLevelNeedToBuyable <= 0 || PlayerLevel >= b.playerLevelNeedToBuyable)) flights.Add(b);
             else b.DoShowPriceInterface(true);
         }
         if (flights.Count > 0) StartRoutine(BuildActivationCameraAnimationThread(flights, 0.6f, 0.7f, 1.8f));

@@ -110,8 +110,8 @@ public class LevelManager : Component
     }
 
     /// <summary>
-    /// The world change: the counter is set and saved, the island for it is built, and one frame later the player is
-    /// docked at the new island's boat that leads back to the level just left.
+    /// The world change: the counter is set and saved, the island for it is built, and one frame later the new
+    /// island's boat that leads back to the level just left brings the player in to its dock.
     /// </summary>
     public void DoChangeLevel(int levelToGo)
     {
@@ -139,7 +139,9 @@ public class LevelManager : Component
         yield return null;
         var player = Player.Instance;
         var boat = FindBoatTo(lastLevel);
-        if (player != null)
+        // The boat back brings the lumberjack in from the sea and gives him back on its dock; without one to show it
+        // with he is docked at once, and with no boat back at all he stays where he is.
+        if (player != null && (boat == null || !boat.Arrive(player)))
         {
             Engine.Tweens.Kill(player.Transform);
             if (boat != null && boat.playerTargetOnDock != null)
@@ -153,10 +155,9 @@ public class LevelManager : Component
             var cam = Camera.Main?.Transform;
             if (cam != null) cam.Position = player.Transform.Position + player.CameraOffset(out _);
             player.SetModeMove();
-            // The boat gave the camera up when it sailed; the follow takes it back here.
             player.forceCameraPosition = true;
         }
-        UIManager.Instance?.fadeScreen?.StartFadeIn(0.5f, Rgba.Black);
+        UIManager.Instance?.fadeScreen?.StartFadeIn(BuildBoat.CutFadeSeconds, Rgba.Black);
     }
 
     public LevelSettings.LevelType GetLevelTypeOnStepLevel(int i) => levelSettings.GetLevelTypeOnStepLevel(i);

@@ -150,7 +150,9 @@ namespace Fernkit.Monetization
 
             var close = Widget(CloseButtonName, cover.Transform, Vec2.One, Vec2.One, new Vec2(-90, -90), new Vec2(120, 120));
             close.SceneObject.AddComponent<Image>().color = new Rgba(1f, 1f, 1f, 0.85f);
-            close.SceneObject.AddComponent<Button>().onClick.AddListener(Close);
+            var closeButton = close.SceneObject.AddComponent<Button>();
+            closeButton.isCancel = true;   // Esc or a pad's B close it too
+            closeButton.onClick.AddListener(Close);
             var cross = Widget("Label", close.Transform, Vec2.Zero, Vec2.One, Vec2.Zero, Vec2.Zero);
             var crossText = cross.SceneObject.AddComponent<Text>();
             crossText.text = "X";

@@ -55,6 +55,8 @@ public sealed class AutoPlanner
             case AutoGoalKind.Buy: return goal.build.state == Build.eState.Built || (!goal.build.IsPaying && !CanPay(goal.build) && Now - goal.started > 0.5f);
             case AutoGoalKind.Upgrade: return !goal.build.canUpgrade || !CanPay(goal.build.upgrades[goal.line]);
             case AutoGoalKind.Collect: return goal.build.buildActionTrigger != null && goal.build.buildActionTrigger.PlayerIsOn;
+            case AutoGoalKind.Sell when goal.build is BuildPlankMill mill:
+                return Res.woodCount <= 0 || mill.HopperRoom <= 0 || Res.coinCount >= CheapestCoinGoal();
             case AutoGoalKind.Sell:
                 return Res.woodCount < ConverterCount || Res.coinCount >= CheapestCoinGoal();
             case AutoGoalKind.Chop: return goal.tree.isBroken || !goal.tree.SceneObject.ActiveInHierarchy || Now - goal.started > 20f;
@@ -113,8 +115,11 @@ public sealed class AutoPlanner
             if (worth) return new AutoGoal { kind = AutoGoalKind.Collect, build = b, target = ZoneTarget(b) };
         }
 
-        // Selling wood when coins are the nearer goal.
-        var stall = Converter();
+        // Selling wood when coins are the nearer goal: to the plank mill while its hopper has room (it pays better,
+        // if later), else at the stall.
+        Build stall = Converter();
+        var mill = Mill();
+        if (mill != null && mill.HopperRoom >= ConverterCount && !Blocked(mill)) stall = mill;
         if (stall != null && Res.woodCount >= ConverterCount)
         {
             int needCoins = CheapestCoinGoal() - Res.coinCount;
@@ -170,6 +175,13 @@ public sealed class AutoPlanner
     {
         foreach (var b in Level.Instance.buildList)
             if (b is ConvertWoodToCoin c && c.state == Build.eState.Built && c.buildActionTrigger != null) return c;
+        return null;
+    }
+
+    static BuildPlankMill Mill()
+    {
+        foreach (var b in Level.Instance.buildList)
+            if (b is BuildPlankMill m && m.state == Build.eState.Built && m.buildActionTrigger != null) return m;
         return null;
     }
 

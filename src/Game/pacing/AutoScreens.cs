@@ -94,7 +94,8 @@ public sealed class AutoFinger
 public sealed class AutoScreens
 {
     static readonly string[] ConsentToggles = { "PrivacyPolicyToggle", "AnalyticsToggle", "TailoredAdsToggle" };
-    static readonly string[] Interruptions = { "SkipButton", "LaterButton" };
+    // The special item's skip, the rating's later, the finale's continue.
+    static readonly string[] Interruptions = { "SkipButton", "LaterButton", "ContinueButton" };
 
     readonly Engine engine;
     readonly AutoFinger finger;
@@ -148,7 +149,7 @@ public sealed class AutoScreens
         if (ui.startScreen != null && ui.startScreen.IsShown) finger.TapWidget(input, "TapToPlayButton");
     }
 
-    /// <summary>A special item's offer: takes the item without the video. The rating pop-up: later.</summary>
+    /// <summary>A special item's offer: takes the item without the video. The rating pop-up: later. The finale: on.</summary>
     public bool CloseInterruptions(InputSystem input)
     {
         foreach (var name in Interruptions)

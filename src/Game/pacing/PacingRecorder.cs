@@ -10,14 +10,20 @@ using System.Text;
 /// </summary>
 public sealed class PacingRecorder
 {
-    public enum eMark { FirstTree, Build, Upgrade, LevelUp, World, IslandComplete, End }
+    public enum eMark { FirstTree, Build, Upgrade, LevelUp, World, IslandComplete, End, Open }
 
     public readonly struct Mark
     {
         public readonly float Time;
         public readonly eMark Kind;
         public readonly string Text;
-        public Mark(float time, eMark kind, string text) { Time = time; Kind = kind; Text = text; }
+        /// <summary>For a site built: its full price and what it was paid in.</summary>
+        public readonly int Price;
+        public readonly ResourceManager.eResourceType Resource;
+        /// <summary>The world (0 the first) the mark happened in.</summary>
+        public readonly int World;
+        public Mark(float time, eMark kind, string text, int world = 0, int price = 0, ResourceManager.eResourceType resource = default)
+        { Time = time; Kind = kind; Text = text; World = world; Price = price; Resource = resource; }
     }
 
     public readonly struct Point
@@ -43,6 +49,7 @@ public sealed class PacingRecorder
     public readonly List<CoinRow> CoinRows = new();
     public readonly List<Point> Samples = new();
     readonly HashSet<string> built = new(StringComparer.Ordinal);
+    readonly HashSet<string> opened = new(StringComparer.Ordinal);
     readonly Dictionary<Build, int> upgradeLevels = new();
     Level watchedLevel;
     int lastLevel = -1, lastWorld = -1;
@@ -100,10 +107,14 @@ public sealed class PacingRecorder
             watchedLevel = level;
             upgradeLevels.Clear();
             // What stands when an island comes up was not bought in this run.
-            foreach (var b in level.buildList) if (b.state == Build.eState.Built) built.Add(Key(level, b));
+            foreach (var b in level.buildList)
+            {
+                if (b.state == Build.eState.Built) built.Add(Key(level, b));
+                if (b.state != Build.eState.None) opened.Add(Key(level, b));
+            }
             if (lastWorld != level.levelIndex)
             {
-                if (lastWorld >= 0) Marks.Add(new Mark(t, eMark.World, "world " + (level.levelIndex + 1)));
+                if (lastWorld >= 0) Marks.Add(new Mark(t, eMark.World, "world " + (level.levelIndex + 1), level.levelIndex));
                 lastWorld = level.levelIndex;
             }
         }
@@ -111,17 +122,20 @@ public sealed class PacingRecorder
             foreach (var tree in level.resourceControllerList)
                 if (tree != null && tree.isBroken) { firstTree = true; Marks.Add(new Mark(t, eMark.FirstTree, "first tree")); break; }
         bool all = true;
+        int w = level.levelIndex;
         foreach (var b in level.buildList)
         {
+            // A site open to buy, and one waiting only for a player level (its board says which), is a goal in sight.
+            if (b.state == Build.eState.Buyable && opened.Add(Key(level, b))) Marks.Add(new Mark(t, eMark.Open, b.buildName, w));
             if (b.state != Build.eState.Built) { all = false; continue; }
-            if (built.Add(Key(level, b))) Marks.Add(new Mark(t, eMark.Build, b.buildName));
+            if (built.Add(Key(level, b))) Marks.Add(new Mark(t, eMark.Build, b.buildName, w, b.price, b.resourceTypeToBuild));
             int lv = b.GetCurrentBuildUpgradeLevel();
             if (upgradeLevels.TryGetValue(b, out int was) && lv > was)
-                Marks.Add(new Mark(t, eMark.Upgrade, b.buildName + " " + string.Join("/", b.GetListUpgradeLevel())));
+                Marks.Add(new Mark(t, eMark.Upgrade, b.buildName + " " + string.Join("/", b.GetListUpgradeLevel()), w));
             upgradeLevels[b] = lv;
         }
-        if (all && !islandComplete) { islandComplete = true; Marks.Add(new Mark(t, eMark.IslandComplete, "island complete")); }
-        if (lastLevel >= 0 && p.playerLevel > lastLevel) Marks.Add(new Mark(t, eMark.LevelUp, "level " + p.playerLevel));
+        if (all && !islandComplete) { islandComplete = true; Marks.Add(new Mark(t, eMark.IslandComplete, "island complete", w)); }
+        if (lastLevel >= 0 && p.playerLevel > lastLevel) Marks.Add(new Mark(t, eMark.LevelUp, "level " + p.playerLevel, w));
         lastLevel = p.playerLevel;
         TrackCoins(t);
         if (t >= nextSample)
@@ -157,10 +171,94 @@ public sealed class PacingRecorder
 
     public void End()
     {
-        Marks.Add(new Mark(Elapsed, eMark.End, "end"));
+        Marks.Add(new Mark(Elapsed, eMark.End, "end", Math.Max(lastWorld, 0)));
         if (coinsSeenOn != null && (periodEarned > 0 || periodSpent > 0 || CoinRows.Count == 0))
             CoinRows.Add(new CoinRow(Elapsed, lastCoins, periodEarned, periodSpent));
         periodEarned = periodSpent = 0;
+    }
+
+    /// <summary>A stretch of the run: where it starts and how long it lasts.</summary>
+    public readonly record struct Stretch(float Start, float Length);
+
+    /// <summary>The longest stretch in world <paramref name="world"/> (0 the first) with no site built, no upgrade bought
+    /// and no new site open, from landing there (or the first tap) to leaving it (or the end).</summary>
+    public Stretch LongestQuietStretch(int world)
+    {
+        float from = -1f, last = 0f;
+        var best = new Stretch(0f, 0f);
+        foreach (var m in Marks)
+        {
+            bool here = m.World == world;
+            if (from < 0f)
+            {
+                if (!here) continue;
+                from = last = world == 0 ? 0f : m.Time;
+                if (m.Kind == eMark.World) continue;
+            }
+            bool leaves = !here || m.Kind == eMark.End;
+            if (leaves || m.Kind is eMark.Build or eMark.Upgrade or eMark.Open)
+            {
+                if (m.Time - last > best.Length) best = new Stretch(last, m.Time - last);
+                last = m.Time;
+            }
+            if (leaves) break;
+        }
+        return best;
+    }
+
+    /// <summary>The longest stretch from the first tap to the end without a level-up (the last one counts to the end).</summary>
+    public Stretch LongestStretchBetweenLevels()
+    {
+        float last = 0f;
+        var best = new Stretch(0f, 0f);
+        foreach (var m in Marks)
+        {
+            if (m.Kind is not (eMark.LevelUp or eMark.End)) continue;
+            if (m.Time - last > best.Length) best = new Stretch(last, m.Time - last);
+            last = m.Time;
+        }
+        return best;
+    }
+
+    /// <summary>The last site built in the run (the last goal).</summary>
+    public Mark LastGoal()
+    {
+        for (int i = Marks.Count - 1; i >= 0; i--) if (Marks[i].Kind == eMark.Build) return Marks[i];
+        return default;
+    }
+
+    /// <summary>The dearest site built before the last goal in its world and paid in the same resource (0: none).</summary>
+    public int DearestBefore(Mark goal)
+    {
+        int best = 0;
+        foreach (var m in Marks)
+        {
+            if (m.Kind != eMark.Build || m.World != goal.World || m.Resource != goal.Resource) continue;
+            if (m.Time >= goal.Time && m.Text == goal.Text) break;
+            best = Math.Max(best, m.Price);
+        }
+        return best;
+    }
+
+    /// <summary>The figures the pacing targets are read from, one per line.</summary>
+    public string Figures()
+    {
+        var c = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder();
+        float island = TimeOf(eMark.IslandComplete);
+        sb.AppendLine("first island complete: " + (island < 0 ? "not reached" : Clock(island)));
+        sb.AppendLine("whole game: " + Clock(TimeOf(eMark.End)));
+        for (int w = 0; w <= Math.Max(lastWorld, 0); w++)
+        {
+            var q = LongestQuietStretch(w);
+            sb.AppendLine(string.Create(c, $"world {w + 1}: longest stretch without a purchase, an upgrade or a new site: {Clock(q.Length)} from {Clock(q.Start)}"));
+        }
+        var l = LongestStretchBetweenLevels();
+        sb.AppendLine(string.Create(c, $"longest stretch without a level-up: {Clock(l.Length)} from {Clock(l.Start)}"));
+        var goal = LastGoal();
+        if (goal.Text != null)
+            sb.AppendLine(string.Create(c, $"last goal: {goal.Text} at {goal.Price} {goal.Resource}; the dearest site before it in its world: {DearestBefore(goal)} {goal.Resource}"));
+        return sb.ToString();
     }
 
     static string Clock(float seconds)
@@ -182,6 +280,7 @@ public sealed class PacingRecorder
                 eMark.Upgrade => "upgraded " + m.Text,
                 _ => m.Text,
             };
+            if (m.Kind == eMark.Open) continue;
             sb.Append(Clock(m.Time)).Append("  ").AppendLine(what);
         }
         sb.AppendLine(string.Create(CultureInfo.InvariantCulture, $"idle with nothing to do: {TotalIdle:0.0} s in all, longest {LongestIdle:0.0} s"));
@@ -190,6 +289,9 @@ public sealed class PacingRecorder
         foreach (var r in CoinRows)
             sb.AppendLine(string.Create(CultureInfo.InvariantCulture, $"{Clock(r.Time)}  {r.Balance,7}  +{r.Earned,-7} -{r.Spent}"));
         sb.AppendLine(string.Create(CultureInfo.InvariantCulture, $"coins earned {CoinsEarned}, spent {CoinsSpent}; highest balance {PeakCoins} at {Clock(PeakCoinsTime)}"));
+        sb.AppendLine();
+        sb.AppendLine("Pacing figures");
+        sb.Append(Figures());
         return sb.ToString();
     }
 

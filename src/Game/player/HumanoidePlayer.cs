@@ -37,7 +37,7 @@ namespace Fernkit
             Controller.OnTouchDrag += Controller_OnTouchDrag;
             Controller.OnTouchRelease += Controller_OnTouchRelease;
             Controller.OnStartPosChanged += Controller_OnStartPosChanged;
-            var follow = DemoCamera.Instance;
+            var follow = GameCamera.Instance;
             if (follow != null) follow.target = Transform;
         }
 

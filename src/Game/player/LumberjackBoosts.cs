@@ -5,8 +5,7 @@ using System.Collections.Generic;
 /// every tree it fells (the blacksmith's axe), a quicker walk and quicker swings (the home). A line's stat at its level
 /// is a bonus in percent, and the bonuses of every line with the same effect add up.
 /// The lumberjack keeps what every world's builds give it, wherever it is: the lines of the island being played are
-/// read from its builds, those of the other worlds' islands from a copy of their template that is never switched on
-/// (its components are not even created), at the levels in the save record.
+/// read from its builds, those of the other worlds' islands through <see cref="OtherIslands"/>, at their saved levels.
 /// </summary>
 public static class LumberjackBoosts
 {
@@ -60,51 +59,13 @@ public static class LumberjackBoosts
     public static float Quicker(float seconds, float bonusPercent) =>
         bonusPercent <= 0f ? seconds : seconds / (1f + bonusPercent / 100f);
 
-    // The effect lines of the islands of the other worlds, each with its saved level. The lines are read once for the
-    // island being played (a copy of an island is a few hundred objects); the levels every time.
+    // The effect lines of the islands of the other worlds, each with its saved level.
     static IEnumerable<(Build.Upgrade line, int level)> OtherWorldsLines()
     {
         var save = SaveManager.saveContainer;
         var level = Level.Instance;
         if (save == null || level == null) yield break;
-        level.otherWorldsEffectLines ??= ReadOtherWorlds(level);
-        foreach (var (build, k, line) in level.otherWorldsEffectLines)
-        {
-            var info = save.FindBuild(build);
-            int saved = info?.upgradeLevels != null && k < info.upgradeLevels.Count ? info.upgradeLevels[k] : 0;
-            yield return (line, Math.Clamp(saved, 0, line.prices?.Count ?? 0));
-        }
-    }
-
-    static List<(string, int, Build.Upgrade)> ReadOtherWorlds(Level here)
-    {
-        var found = new List<(string, int, Build.Upgrade)>();
-        var settings = LevelManager.Instance?.levelSettings;
-        var engine = Engine.Current;
-        if (settings?.worldLevels == null || engine == null) return found;
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        if (here.SceneObject.TemplateName != null) seen.Add(here.SceneObject.TemplateName);
-        foreach (var world in settings.worldLevels)
-        {
-            if (world?.subLevels == null) continue;
-            foreach (var sub in world.subLevels)
-                if (sub != null && sub.level.IsSet && seen.Add(sub.level.Name)) ReadIsland(engine, sub.level, found);
-        }
-        return found;
-    }
-
-    static void ReadIsland(Engine engine, Template island, List<(string, int, Build.Upgrade)> into)
-    {
-        // Under a switched-off holder the copy's components are made but never created, started or updated.
-        var holder = engine.CreateObject("BoostsReader");
-        holder.SetActive(false);
-        try
-        {
-            engine.Instantiate(island, holder.Transform);
-            foreach (var b in holder.GetComponentsInChildren<Build>(includeInactive: true))
-                for (int k = 0; k < b.upgrades.Count; k++)
-                    if (!string.IsNullOrEmpty(b.upgrades[k].effect)) into.Add((b.buildName, k, b.upgrades[k]));
-        }
-        finally { engine.DestroyImmediate(holder); }
+        foreach (var line in OtherIslands.Lines(level))
+            if (!string.IsNullOrEmpty(line.Upgrade.effect)) yield return (line.Upgrade, OtherIslands.SavedLevel(save, line));
     }
 }

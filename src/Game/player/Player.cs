@@ -144,6 +144,7 @@ public class Player : Component
         HudLink.SetPlayerLevelProgression();
         EquipGoldenAxe();
         SwitchAxe();
+        ResumeSavedGreatAxe();
     }
 
     static bool FpsView => DebugSwitches.Saved.fpsView;
@@ -200,6 +201,7 @@ public class Player : Component
             strokeCooldown -= Time.DeltaTime;
             if (strokeCooldown <= 0) canStroke = true;
         }
+        else if (!isMoving && canMove && !fps) TurnToTreeBeside();
 
         if (fps)
         {
@@ -477,6 +479,32 @@ public class Player : Component
     /// <summary>Seconds between two swings with the upgrades' bonus.</summary>
     public float StrokeInterval => LumberjackBoosts.Quicker(strokeDelay, swingSpeedBonus);
 
+    /// <summary>How far around a standing lumberjack a tree makes it turn to chop (metres from its middle to the tree's
+    /// volume). The reach is in front only; this catches the trees beside and behind.</summary>
+    public float turnToTreeRadius = 1.6f;
+    readonly List<Collider> treesBeside = new();
+
+    /// <summary>Standing still with the axe ready, the lumberjack turns to the nearest standing tree beside it; once it
+    /// faces it, the reach in front strikes it.</summary>
+    void TurnToTreeBeside()
+    {
+        var physics = Engine.Physics;
+        if (physics == null || turnToTreeRadius <= 0f) return;
+        var centre = Transform.Position + new Vec3(0, 1.2f, 0);
+        int n = physics.OverlapSphere(centre, turnToTreeRadius, 1 << WeaponActivation.TreeLayer, treesBeside, hitTriggers: true);
+        Collider nearest = null;
+        float best = float.MaxValue;
+        for (int i = 0; i < n; i++)
+        {
+            var c = treesBeside[i];
+            var tree = c.GetComponent<ResourceController>();
+            if (tree == null || tree.isBroken) continue;
+            float d = Vec3.DistanceSquared(c.Transform.Position, Transform.Position);
+            if (d < best) { best = d; nearest = c; }
+        }
+        if (nearest != null) SetDirectionToResource(nearest.Transform.Position);
+    }
+
     /// <summary>Damage one hit of the player's axe deals.</summary>
     public float HitDamage => withTheGoldenAxe ? 9999f : strokeForce;
 
@@ -528,16 +556,36 @@ public class Player : Component
         {
             case "GreatAxe":
                 if (!hasSeenVideo) return;
-                if (currentGreatAxe != null) StopRoutine(currentGreatAxe);
-                currentGreatAxe = null;
-                currentGreatAxe = StartRoutine(GreatAxe(greatAxeRemainingTime + 60f, greatAxeWeaponTriggerHeight));
+                TakeGreatAxe(MathF.Max(0f, greatAxeRemainingTime) + GreatAxeSeconds);
+                SaveManager.Save();
                 break;
             case "CoinBag":
                 int amount = HudLink.CoinOnReward();
                 if (hasSeenVideo) amount *= 2;
-                ResourceManager.Instance?.IncreaseResources(ResourceManager.eResourceType.coin, amount);
+                PickUpCoins(amount);
                 break;
         }
+    }
+
+    /// <summary>Seconds one great axe lasts (a second one adds as much to the time left).</summary>
+    public const float GreatAxeSeconds = 60f;
+
+    /// <summary>Coins given to the player (a bag of coins).</summary>
+    public static void PickUpCoins(int amount) =>
+        ResourceManager.Instance?.IncreaseResources(ResourceManager.eResourceType.coin, amount);
+
+    void TakeGreatAxe(float seconds)
+    {
+        if (currentGreatAxe != null) StopRoutine(currentGreatAxe);
+        currentGreatAxe = null;
+        currentGreatAxe = StartRoutine(GreatAxe(seconds, greatAxeWeaponTriggerHeight));
+    }
+
+    /// <summary>A great axe still held when the game was last closed comes back with its time left.</summary>
+    void ResumeSavedGreatAxe()
+    {
+        float left = SaveManager.saveContainer?.progression.greatAxeSeconds ?? 0f;
+        if (left > 0f && currentGreatAxe == null) TakeGreatAxe(left);
     }
 
     public IEnumerator GreatAxe(float duration, float range)
@@ -554,13 +602,19 @@ public class Player : Component
             weaponTrigger.height = range;
             weaponTrigger.center = new Vec3(0, range * 0.5f - 0.5f, 0);
         }
+        var progression = SaveManager.saveContainer?.progression;
         while (timer > 0)
         {
             timer -= Time.DeltaTime;
             greatAxeRemainingTime = timer;
+            // The record keeps the time left for the next write (counts are written many times a minute).
+            if (progression != null) progression.greatAxeSeconds = MathF.Max(0f, timer);
+            // Shown every frame: a great axe resumed at start may begin before the screens are up.
+            HudLink.ShowGreatAxeTimer(true);
             HudLink.SetGreatAxeTimerText(FormatTimer(timer));
             yield return WaitEndOfFrame.Instance;
         }
+        if (progression != null) { progression.greatAxeSeconds = 0f; SaveManager.Save(); }
         greatAxe?.visual?.SetActive(false);
         rig?.greatAxeVisuel?.SetActive(false);
         if (weaponTrigger != null)

@@ -1,4 +1,5 @@
-/// <summary>A celebration effect: plays when a game ends (won, lost, as set) and is cleared when the game resets.</summary>
+/// <summary>A celebration effect: plays when a game ends (won, lost, as set) or at the finale, and is cleared when the
+/// game resets.</summary>
 public class EndGameParticles : Component
 {
     public bool startOnVictory = true;
@@ -26,4 +27,7 @@ public class EndGameParticles : Component
     }
 
     void GameManager_OnGameReset(bool success) => particles?.Stop(clear: true);
+
+    /// <summary>Plays the celebration now (the game's finale, which ends no game).</summary>
+    public void Celebrate() => particles?.Play();
 }

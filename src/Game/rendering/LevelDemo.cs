@@ -59,23 +59,3 @@ public class LevelDemo : Component
         playerTransform?.SceneObject.GetComponent<HumanoidePlayer>()?.ResetTo(startPosition, startRotation);
     }
 }
-
-/// <summary>The demo's follow camera: keeps its offset to the target, eased.</summary>
-public class DemoCamera : Component
-{
-    public static DemoCamera Instance;
-
-    public Transform target;
-    public Vec3 offset = new(0, 9, -10);
-    public float smoothing = 6f;
-
-    protected override void OnCreate() => Instance = this;
-    protected override void OnDestroy() { if (Instance == this) Instance = null; }
-
-    protected override void OnLateUpdate()
-    {
-        if (target == null) return;
-        var wanted = target.Position + offset;
-        Transform.Position = Vec3.Lerp(Transform.Position, wanted, MathX.Clamp01(Time.DeltaTime * smoothing));
-    }
-}

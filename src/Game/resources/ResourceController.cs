@@ -223,7 +223,13 @@ public class ResourceController : Component
 
     void DoBreak()
     {
-        if (hitByPlayer) Player.Instance?.GetExperience(experienceGain);
+        if (hitByPlayer)
+        {
+            // Counted for the game's summary; the experience's save writes it.
+            var p = SaveManager.saveContainer?.progression;
+            if (p != null) p.treesFelled++;
+            Player.Instance?.GetExperience(experienceGain);
+        }
         SoundManager.PlaySoundEffect(SoundManager.Names.TreeFall);
         isBroken = true;
         if (mainCollider != null) mainCollider.Enabled = false;

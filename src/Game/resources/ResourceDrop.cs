@@ -263,7 +263,11 @@ public class ResourceDrop : PoolObject
         if (!physics.Raycast(pos - new Vec3(0, 2, 0), toPlate, 5f, GroundMask, out var side)) return;
         if (!physics.Raycast(side.Point + new Vec3(0, 10, 0), down, 15f, GroundMask, out var top)) return;
         float radius = mainCollider?.radius ?? 0.25f;
-        Transform.Position = top.Point + new Vec3(0, 1, 0) * (radius * 0.5f);
+        // Set down on the plate, not on its rim: a piece whose middle lay on the edge was pushed out over it by its
+        // contact with the edge, fell and was put back, over and over, and never came to rest.
+        float reach = MathF.Max(radius, (mainCollider?.height ?? 0f) * 0.5f) * MathF.Max(Transform.LossyScale.X, MathF.Max(Transform.LossyScale.Y, Transform.LossyScale.Z));
+        var inward = MathX.NormalizedOrZero(new Vec3(toPlate.X, 0, toPlate.Z)) * reach;
+        Transform.Position = top.Point + inward + new Vec3(0, 1, 0) * (radius * 0.5f);
         if (rb != null)
         {
             float k = MathF.Min(1f, Time.DeltaTime * 5f);
@@ -307,6 +311,9 @@ public class ResourceDrop : PoolObject
     {
         if (!other.CompareTag("Player") || resourceType != ResourceManager.eResourceType.other) return;
         if (poolName == "GoldenAxe") { DoCollected(); return; }
+        // While the offer is up the lumberjack is held still: the piece rolling or settling out of his reach is not him
+        // walking off, and closing then would take the offer away under a tap on "Take it". His answer closes it.
+        if (Player.Instance is { canMove: false }) { Log.Debug($"The {poolName} piece left the lumberjack's reach during its offer: the offer stays."); return; }
         Log.Debug($"Walked off the {poolName} piece: its offer closes.");
         HudLink.ShowScreenSpecialDrop(false, poolName + "Screen", false);
     }

@@ -54,6 +54,7 @@ public class ResourceManager : Component
                 {
                     p.woods = woodCount;
                     if (raiseHighMark && p.maxWoods < woodCount) p.maxWoods = woodCount;
+                    if (raiseHighMark && delta > 0) p.woodGathered += delta;
                 }
                 Player.Instance?.stacksManager?.SetStacks(woodCount);
                 break;

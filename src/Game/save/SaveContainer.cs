@@ -40,6 +40,16 @@ public class SaveContainer
         public bool firstBridgeCrossed;
         public bool unlockLimitedOffer;
         public DateTime lastDateConnection = DateTime.MinValue;
+        /// <summary>Seconds left of a great axe the player holds (0: none), so that a rewarded one outlasts a restart.</summary>
+        public float greatAxeSeconds;
+        /// <summary>Trees the lumberjack felled and wood it picked up, all game long (counted from the version that
+        /// added them; older files start at 0).</summary>
+        public int treesFelled;
+        public int woodGathered;
+        /// <summary>Buildings the player completed (ground plates not counted), all game long; older files start at 0.</summary>
+        public int buildingsRaised;
+        /// <summary>Seconds of play when the last goal of the game was reached (0: not yet).</summary>
+        public double finishedAt;
     }
 
     public class DebugInfo

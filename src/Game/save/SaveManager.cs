@@ -96,6 +96,8 @@ public class SaveManager : Component
         public SaveRecord.eKind Kind;
         public long Number;
         public bool Usable => Record != null;
+        /// <summary>Something stood at the name (usable or not).</summary>
+        public bool Present;
         public string Name => Kind == SaveRecord.eKind.Whole ? $"{Path} (record {Number})" : Path;
     }
 
@@ -122,9 +124,11 @@ public class SaveManager : Component
             LoadSource = eLoadSource.Fresh;
             return;
         }
-        if (chosen == temp && main.Usable)
+        if (chosen == temp && temp.Kind == SaveRecord.eKind.Whole && (main.Usable || !main.Present))
             // The game stopped between a write and its rename: an ordinary end of a killed run, not damage.
-            engine.Log.Info($"Save file {path} holds record {main.Number}; the newer whole record {temp.Number} in {temp.Path}, which had not yet taken the name, is used.");
+            engine.Log.Info(main.Usable
+                ? $"Save file {path} holds record {main.Number}; the newer whole record {temp.Number} in {temp.Path}, which had not yet taken the name, is used."
+                : $"Save file {path} is not there yet; the whole record {temp.Number} in {temp.Path}, which had not yet taken the name, is used.");
         else if (chosen != main)
         {
             string why = main.Usable ? $"holds an older record ({main.Number}) than the backup" : "is missing or unreadable";
@@ -173,6 +177,7 @@ public class SaveManager : Component
         var found = new Found { Path = path, Source = source };
         string odd = NotARegularFile(path);
         if (odd == "") return found;
+        found.Present = true;
         if (odd != null)
         {
             // Opening a pipe or a device would hang start-up or read without end: it is moved aside unopened.

@@ -32,6 +32,11 @@ public static class SaveRepair
         p.maxCoins = r.AtLeast("progression.maxCoins", p.maxCoins, 0);
         p.maxWoods = r.AtLeast("progression.maxWoods", p.maxWoods, 0);
         p.level = r.AtLeast("progression.level", p.level, 1);
+        p.greatAxeSeconds = (float)r.Time("progression.greatAxeSeconds", p.greatAxeSeconds);
+        p.treesFelled = r.AtLeast("progression.treesFelled", p.treesFelled, 0);
+        p.woodGathered = r.AtLeast("progression.woodGathered", p.woodGathered, 0);
+        p.buildingsRaised = r.AtLeast("progression.buildingsRaised", p.buildingsRaised, 0);
+        p.finishedAt = r.Time("progression.finishedAt", p.finishedAt);
 
         var d = c.debugInfo;
         var dd = defaults.debugInfo;

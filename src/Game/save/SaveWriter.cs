@@ -2,13 +2,16 @@ using System.Diagnostics;
 
 /// <summary>
 /// Puts the save records on the disk on a thread of its own, so that no frame waits for the disk. The frame hands over
-/// the record's bytes (a copy into a kept buffer, a few microseconds); the thread seals the latest record it was given
-/// (<see cref="SaveRecord"/>) and writes it durably (<see cref="SaveFile.Write"/>: new temporary file, flush, rename,
-/// flush of the folder). Records handed over while a write is under way are not queued: only the latest is written
-/// next, at most <see cref="MinimumInterval"/> after the write before (the game may ask every frame; the disk need not
-/// hear of each). The backup is written from the same record every <see cref="BackupEvery"/>.
+/// the record's bytes: a copy into a kept buffer and one atomic exchange, no lock the writer thread could hold (a
+/// thread put to sleep while holding one would stall the frame). The thread looks at most every
+/// <see cref="MinimumInterval"/> for the latest record handed over (records in between replace one another: the game
+/// may ask every frame, the disk need not hear of each), seals it (<see cref="SaveRecord"/>) and writes it durably
+/// (<see cref="SaveFile.Write"/>: new temporary file, flush, rename, flush of the folder). Someone waiting for a record
+/// (a quit, a save outside a frame) has it written at once. The backup is written from the same record every
+/// <see cref="BackupEvery"/>.
 /// <para>Failures are not logged here (the log belongs to the main thread): each change of a file's state, failing
 /// or written again, waits in <see cref="TakeNews"/> for the main thread.</para>
+/// <para>One thread hands records over (the main thread); the writer thread is the only one that writes.</para>
 /// </summary>
 public sealed class SaveWriter
 {
@@ -23,74 +26,82 @@ public sealed class SaveWriter
     /// <summary>The one writer of the process (one save file at a time).</summary>
     public static readonly SaveWriter Shared = new();
 
-    readonly object gate = new();
-    byte[] pending = new byte[32 * 1024], writing = new byte[32 * 1024];
-    int pendingLength;
-    string pendingPath;
-    long pendingNumber;
-    bool hasPending, urgent, busy;
+    /// <summary>One record's bytes and what goes with them. Three go round: the one being filled, the mailbox, the one being written.</summary>
+    sealed class Slot
+    {
+        public byte[] Bytes = new byte[32 * 1024];
+        public int Length;
+        public string Path;
+        public long Number, Ticket;
+        public bool Full;
+    }
+
+    // Main thread only.
+    Slot filling = new();
+    string lastPath;
     // Record numbers go into the seals and continue from the files found; tickets only count hand-overs, so that a
     // wait knows when its record (or a later one) is done whatever the numbers do.
-    long lastNumber, lastTicket, pendingTicket, doneTicket;
-    long lastWriteStart;
-    Thread thread;
+    long lastNumber, lastTicket;
 
-    string backupPath;
+    // Shared: exchanged atomically.
+    Slot mailbox = new();
+
+    // Writer thread only.
+    Slot writing = new();
+    long lastWriteStart;
     long backupDueAt;
+    readonly Dictionary<string, string> failing = new(StringComparer.Ordinal);
+
+    readonly object gate = new();
+    readonly AutoResetEvent wake = new(false);
+    volatile bool urgent;
+    long doneTicket;
+    volatile string backupPath;
+    Thread thread;
 
     /// <summary>What the main thread is to log: a file that could not be written (with why) or was written again.</summary>
     public readonly record struct News(string Path, Exception Failure);
     readonly List<News> news = new();
-    // Writer thread only: the failure each file is in now (by kind), so that a failing file makes news once.
-    readonly Dictionary<string, string> failing = new(StringComparer.Ordinal);
+    volatile int newsCount;
 
     /// <summary>The next record gets the number after <paramref name="number"/> (the highest one found on the disk).</summary>
-    public void NumberAfter(long number)
-    {
-        lock (gate) lastNumber = Math.Max(number, 0);
-    }
+    public void NumberAfter(long number) => lastNumber = Math.Max(number, 0);
+
+    /// <summary>The number the last record handed over was sealed with.</summary>
+    public long LastNumber => lastNumber;
 
     /// <summary>The backup written from the latest record every <see cref="BackupEvery"/> from now (null: none).</summary>
     public void KeepBackup(string path)
     {
-        lock (gate)
-        {
-            backupPath = path;
-            backupDueAt = Stopwatch.GetTimestamp() + (long)(BackupEvery.TotalSeconds * Stopwatch.Frequency);
-        }
+        Interlocked.Exchange(ref backupDueAt, Stopwatch.GetTimestamp() + (long)(BackupEvery.TotalSeconds * Stopwatch.Frequency));
+        backupPath = path;
     }
-
-    /// <summary>The number the last record handed over was sealed with.</summary>
-    public long LastNumber { get { lock (gate) return lastNumber; } }
 
     /// <summary>
     /// Hands over the document made of <paramref name="pieces"/> (<paramref name="length"/> bytes in all) to be
-    /// written to <paramref name="path"/>; returns its ticket for <see cref="WaitFor"/>. Never waits for the disk, except once when the
-    /// path changed while a record for the old one was not yet taken.
+    /// written to <paramref name="path"/>; returns its ticket for <see cref="WaitFor"/>. Never waits for the disk,
+    /// except once when the path changed: what was handed over for the old one is written first.
     /// </summary>
     public long Submit(string path, ReadOnlySpan<ArraySegment<byte>> pieces, int length)
     {
-        lock (gate)
-        {
-            if (hasPending && !ReferenceEquals(pendingPath, path) && pendingPath != path)
-            {
-                urgent = true;
-                Monitor.PulseAll(gate);
-                while (hasPending) Monitor.Wait(gate);
-            }
-            int room = length + SaveRecord.MaxSealBytes;
-            if (pending.Length < room) pending = new byte[Math.Max(room, pending.Length * 2)];
-            int at = 0;
-            foreach (var piece in pieces) { piece.AsSpan().CopyTo(pending.AsSpan(at)); at += piece.Count; }
-            pendingLength = length;
-            pendingPath = path;
-            pendingNumber = ++lastNumber;
-            pendingTicket = ++lastTicket;
-            hasPending = true;
-            if (thread == null) Start();
-            Monitor.PulseAll(gate);
-            return pendingTicket;
-        }
+        if (lastPath != null && !ReferenceEquals(lastPath, path) && lastPath != path) Flush(TimeSpan.FromSeconds(10));
+        lastPath = path;
+        var slot = filling;
+        int room = length + SaveRecord.MaxSealBytes;
+        if (slot.Bytes.Length < room) slot.Bytes = new byte[Math.Max(room, slot.Bytes.Length * 2)];
+        int at = 0;
+        foreach (var piece in pieces) { piece.AsSpan().CopyTo(slot.Bytes.AsSpan(at)); at += piece.Count; }
+        slot.Length = length;
+        slot.Path = path;
+        slot.Number = ++lastNumber;
+        slot.Ticket = ++lastTicket;
+        slot.Full = true;
+        // The exchange publishes the slot; what comes back is an older record the writer never took (replaced now)
+        // or a slot it is done with.
+        filling = Interlocked.Exchange(ref mailbox, slot);
+        filling.Full = false;
+        if (thread == null) Start();
+        return slot.Ticket;
     }
 
     /// <summary>Waits until the record of <paramref name="ticket"/> (or a later one) was written or failed; false after the timeout.</summary>
@@ -99,38 +110,31 @@ public sealed class SaveWriter
         long deadline = Stopwatch.GetTimestamp() + (long)(timeout.TotalSeconds * Stopwatch.Frequency);
         lock (gate)
         {
-            while (doneTicket < ticket)
+            while (Interlocked.Read(ref doneTicket) < ticket)
             {
                 urgent = true;
-                Monitor.PulseAll(gate);
+                wake.Set();
                 long left = deadline - Stopwatch.GetTimestamp();
                 if (left <= 0) return false;
-                Monitor.Wait(gate, TimeSpan.FromSeconds(Math.Min(left / (double)Stopwatch.Frequency, 1.0)));
+                Monitor.Wait(gate, TimeSpan.FromSeconds(Math.Min(left / (double)Stopwatch.Frequency, 0.05)));
             }
             return true;
         }
     }
 
     /// <summary>Waits until every record handed over so far is written (or failed).</summary>
-    public bool Flush(TimeSpan timeout)
-    {
-        long ticket;
-        lock (gate) ticket = lastTicket;
-        return WaitFor(ticket, timeout);
-    }
+    public bool Flush(TimeSpan timeout) => WaitFor(lastTicket, timeout);
 
-    /// <summary>True while nothing handed over is waiting or being written.</summary>
-    public bool Idle { get { lock (gate) return !hasPending && !busy; } }
-
-    /// <summary>The news since the last call, oldest first (empty most of the time, and then without any garbage).</summary>
+    /// <summary>The news since the last call, oldest first (nothing to take most of the time, and then no lock is taken).</summary>
     public int TakeNews(List<News> into)
     {
+        if (newsCount == 0) return 0;
         lock (gate)
         {
-            if (news.Count == 0) return 0;
             into.AddRange(news);
             int n = news.Count;
             news.Clear();
+            newsCount = 0;
             return n;
         }
     }
@@ -143,57 +147,47 @@ public sealed class SaveWriter
 
     void Run()
     {
+        long interval = (long)(MinimumInterval.TotalSeconds * Stopwatch.Frequency);
         while (true)
         {
-            string path, backup = null;
-            int length;
-            long number, ticket;
-            lock (gate)
+            // A pause after the last write, unless someone waits: the frames' records meanwhile replace one another.
+            long left = lastWriteStart + interval - Stopwatch.GetTimestamp();
+            if (left > 0 && !urgent) wake.WaitOne(TimeSpan.FromSeconds(left / (double)Stopwatch.Frequency));
+            urgent = false;
+            var got = Interlocked.Exchange(ref mailbox, writing);
+            writing = got;
+            if (!got.Full)
             {
-                while (!hasPending) Monitor.Wait(gate);
-                // A pause after the last write, unless someone waits: the frames' records meanwhile replace one another.
-                while (!urgent)
-                {
-                    long left = lastWriteStart + (long)(MinimumInterval.TotalSeconds * Stopwatch.Frequency) - Stopwatch.GetTimestamp();
-                    if (left <= 0) break;
-                    Monitor.Wait(gate, TimeSpan.FromSeconds(left / (double)Stopwatch.Frequency));
-                }
-                (pending, writing) = (writing, pending);
-                if (writing.Length < pendingLength + SaveRecord.MaxSealBytes) writing = new byte[pendingLength + SaveRecord.MaxSealBytes];
-                path = pendingPath;
-                length = pendingLength;
-                number = pendingNumber;
-                ticket = pendingTicket;
-                hasPending = false;
-                urgent = false;
-                busy = true;
-                long now = Stopwatch.GetTimestamp();
-                lastWriteStart = now;
-                if (backupPath != null && now >= backupDueAt)
-                {
-                    backup = backupPath;
-                    backupDueAt = now + (long)(BackupEvery.TotalSeconds * Stopwatch.Frequency);
-                }
-                Monitor.PulseAll(gate);
+                // Nothing new: look again after a pause (or when someone waits).
+                if (!urgent) wake.WaitOne(MinimumInterval);
+                continue;
             }
-            int total = SaveRecord.Seal(writing, length, number);
-            WriteOne(path, total);
-            if (backup != null) WriteOne(backup, total);
+            long now = Stopwatch.GetTimestamp();
+            lastWriteStart = now;
+            string backup = null;
+            if (backupPath != null && now >= Interlocked.Read(ref backupDueAt))
+            {
+                backup = backupPath;
+                Interlocked.Exchange(ref backupDueAt, now + (long)(BackupEvery.TotalSeconds * Stopwatch.Frequency));
+            }
+            int total = SaveRecord.Seal(got.Bytes, got.Length, got.Number);
+            WriteOne(got.Path, got.Bytes, total);
+            if (backup != null) WriteOne(backup, got.Bytes, total);
+            got.Full = false;
             lock (gate)
             {
-                if (ticket > doneTicket) doneTicket = ticket;
-                busy = false;
+                if (got.Ticket > doneTicket) Interlocked.Exchange(ref doneTicket, got.Ticket);
                 Monitor.PulseAll(gate);
             }
         }
     }
 
-    void WriteOne(string path, int total)
+    void WriteOne(string path, byte[] bytes, int total)
     {
         try
         {
-            try { SaveFile.Write(path, writing.AsSpan(0, total)); }
-            catch (Exception e) when (IsFileError(e) && MadeMissingFolder(path)) { SaveFile.Write(path, writing.AsSpan(0, total)); }
+            try { SaveFile.Write(path, bytes.AsSpan(0, total)); }
+            catch (Exception e) when (IsFileError(e) && MadeMissingFolder(path)) { SaveFile.Write(path, bytes.AsSpan(0, total)); }
             if (failing.Count > 0 && failing.Remove(path)) Tell(new News(path, null));
         }
         catch (Exception e)
@@ -206,7 +200,14 @@ public sealed class SaveWriter
         }
     }
 
-    void Tell(News n) { lock (gate) news.Add(n); }
+    void Tell(News n)
+    {
+        lock (gate)
+        {
+            news.Add(n);
+            newsCount = news.Count;
+        }
+    }
 
     // A data folder removed during play is made again once per failing write; anything else waits for the next save.
     static bool MadeMissingFolder(string path)

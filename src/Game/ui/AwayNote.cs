@@ -20,6 +20,9 @@ public class AwayNote : Component
     public float showDelay = 1f;
     /// <summary>The note goes by itself after this long (seconds, real time).</summary>
     public float showSeconds = 8f;
+    /// <summary>Room kept free at either side of the card (canvas units): on a narrow screen it gets narrower.</summary>
+    public float sideMargin = 40f;
+    float designedWidth = -1f;
 
     bool started, done;
     float showAt = -1f, hideAt = -1f;
@@ -40,7 +43,21 @@ public class AwayNote : Component
     public int Shown { get; private set; }
     public bool IsShowing => panel != null && panel.ActiveSelf;
 
-    protected override void OnCreate() => panel?.SetActive(false);
+    protected override void OnCreate()
+    {
+        panel?.SetActive(false);
+        var rect = panel?.GetComponent<UiRect>();
+        if (rect != null) designedWidth = rect.sizeDelta.X;
+    }
+
+    /// <summary>The card as wide as it was made, or as the screen allows with a margin at either side.</summary>
+    void FitWidth()
+    {
+        var rect = panel?.GetComponent<UiRect>();
+        if (rect == null || designedWidth <= 0f) return;
+        float room = Engine.Ui.CanvasSize.X - 2f * sideMargin;
+        rect.sizeDelta = new Vec2(MathF.Max(1f, MathF.Min(designedWidth, room)), rect.sizeDelta.Y);
+    }
 
     protected override void OnEnable()
     {
@@ -89,6 +106,7 @@ public class AwayNote : Component
             catch (FormatException) { text = format; }
             bodyText.text = text.Replace('_', '\n');
         }
+        FitWidth();
         panel.SetActive(true);
         panel.Transform.LocalScale = Vec3.One;
         Engine.Tweens.Scale(panel.Transform, 1f, 0.35f).From(0.3f).SetEase(Ease.OutBack).SetRealTime();

@@ -2,7 +2,9 @@ using System.Collections.Generic;
 
 /// <summary>
 /// A small arrow at the edge of the screen that leads to the cheapest site the player can pay right now, while that
-/// site is off screen. It hides when the site is in view, when nothing can be paid, and while a screen covers the game.
+/// site is off screen. Once the game's last goal is reached, with no site left to pay, it leads to the cheapest upgrade
+/// the player can pay, or to the boat back to the first island while upgrades wait there. It hides when the goal is in
+/// view, when there is none, and while a screen covers the game.
 /// </summary>
 public class NextGoalPointer : Component
 {
@@ -49,7 +51,7 @@ public class NextGoalPointer : Component
     {
         if (arrow == null) return;
         untilSearch -= Time.UnscaledDeltaTime;
-        if (untilSearch <= 0f || (target != null && target.state != Build.eState.Buyable))
+        if (untilSearch <= 0f || (target != null && (target.IsDestroyed || (target.state != Build.eState.Buyable && !afterTheEnd))))
         {
             untilSearch = searchInterval;
             target = Search();
@@ -65,14 +67,46 @@ public class NextGoalPointer : Component
         var resources = ResourceManager.Instance;
         var player = Player.Instance;
         if (level == null || resources == null || player == null) return null;
-        int playerLevel = SaveManager.saveContainer?.progression.playerLevel ?? 1;
-        return FindTarget(level.buildList, resources.woodCount, resources.coinCount, playerLevel, player.Transform.Position);
+        var save = SaveManager.saveContainer;
+        int playerLevel = save?.progression.playerLevel ?? 1;
+        var site = FindTarget(level.buildList, resources.woodCount, resources.coinCount, playerLevel, player.Transform.Position);
+        afterTheEnd = false;
+        if (site != null || save == null || save.progression.finishedAt <= 0) return site;
+        afterTheEnd = true;
+        return FindUpgrade(level.buildList, resources.woodCount, resources.coinCount)
+            ?? (level.levelIndex != 0 && ScreenFinale.UpgradesLeftOnFirstIsland() > 0 ? LevelManager.Instance?.FindBoatTo(1) : null);
     }
+
+    // The target is an upgrade or the boat back, after the last goal.
+    bool afterTheEnd;
+
+    /// <summary>The built building whose next upgrade level the player can pay now, the cheapest first; null when none.</summary>
+    public static Build FindUpgrade(List<Build> builds, int wood, int coins)
+    {
+        Build best = null;
+        int bestPrice = int.MaxValue;
+        for (int i = 0; i < builds.Count; i++)
+        {
+            var b = builds[i];
+            if (b == null || b.IsDestroyed || b.state != Build.eState.Built || !b.canUpgrade || !b.SceneObject.ActiveInHierarchy) continue;
+            foreach (var u in b.upgrades)
+            {
+                if (u.prices == null || u.level >= u.prices.Count) continue;
+                int price = u.prices[u.level];
+                int have = u.resourceType == ResourceManager.eResourceType.coin ? coins : wood;
+                if (price <= have && price < bestPrice) { best = b; bestPrice = price; }
+            }
+        }
+        return best;
+    }
+
+    // A site is paid on its pad; an upgrade is bought and a boat boarded in the building's action zone.
+    static Vec3 Spot(Build b) => b.state == Build.eState.Built && b.buildActionTrigger != null ? b.buildActionTrigger.Transform.Position : b.PaySpot;
 
     /// <summary>Puts the arrow on the screen's edge towards the target; false when the target is in view.</summary>
     bool Place(Camera cam)
     {
-        var v = cam.WorldToViewportPoint(target.PaySpot);
+        var v = cam.WorldToViewportPoint(Spot(target));
         bool behind = v.Z <= 0f;
         var ui = Engine.Ui;
         var canvas = ui.CanvasSize;

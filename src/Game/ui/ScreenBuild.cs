@@ -243,6 +243,14 @@ public class ScreenBuild : ScreenUI
         for (int i = 0; i < upgradeButtons.Count && i < build.upgrades.Count; i++)
         {
             var row = upgradeButtons[i];
+            // Counts that change while the sheet is up (a mill paying in, wood collected) unlock or lock its buttons.
+            var line = build.upgrades[i];
+            if (row?.upgradeUnlockedButton != null && line != null && line.level < (line.prices?.Count ?? 0))
+            {
+                var rm = ResourceManager.Instance;
+                int have = line.resourceType == ResourceManager.eResourceType.coin ? rm?.coinCount ?? 0 : rm?.woodCount ?? 0;
+                if ((have >= line.prices[line.level]) != row.upgradeUnlockedButton.SceneObject.ActiveSelf) FillRow(row, i, line, build);
+            }
             if (row?.upgradeAddButton == null || !row.upgradeAddButton.SceneObject.ActiveInHierarchy) continue;
             // Only lines counting down need a new label; one that has just come back shows "Free" once more.
             if (build.FreeUpgradeWait(i) > 0f || !row.upgradeAddButton.interactable) RefreshFreeButton(row, i, build);

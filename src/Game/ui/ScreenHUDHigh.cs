@@ -178,6 +178,11 @@ namespace Fernkit
             /// <summary>Plays the tutorial hand.</summary>
             public Animator animator;
             public SceneObject handTuto;
+            /// <summary>The line saying what the hand shows, under the stick.</summary>
+            public SceneObject tutoText;
+
+            /// <summary>The hand (and its line) is up.</summary>
+            public bool TutoShown => handTuto != null && handTuto.ActiveSelf;
 
             public void Init(bool _showTuto)
             {
@@ -185,6 +190,7 @@ namespace Fernkit
                 if (!_showTuto) return;
                 if (canvasGroup != null) canvasGroup.Alpha = 1f;
                 handTuto?.SetActive(true);
+                tutoText?.SetActive(true);
                 if (animator != null) animator.Enabled = true;
             }
 
@@ -192,9 +198,16 @@ namespace Fernkit
 
             public void DisableAnimator()
             {
-                handTuto?.SetActive(false);
-                if (animator != null) animator.Enabled = false;
+                HideTuto();
                 InactiveStick();
+            }
+
+            /// <summary>Takes the hand and its line away, leaving the stick where it is (under a finger, say).</summary>
+            public void HideTuto()
+            {
+                handTuto?.SetActive(false);
+                tutoText?.SetActive(false);
+                if (animator != null) animator.Enabled = false;
             }
 
             public void ActiveStick(Vec2 position)
@@ -267,6 +280,7 @@ namespace Fernkit
         {
             GameManager.OnGameStart += GameManager_OnGameStart;
             GameManager.OnLevelCreated += GameManager_OnLevelCreated;
+            Controller.OnTouchEnter += Controller_OnTouchEnter;
             subscribed = true;
         }
 
@@ -276,6 +290,7 @@ namespace Fernkit
             {
                 GameManager.OnGameStart -= GameManager_OnGameStart;
                 GameManager.OnLevelCreated -= GameManager_OnLevelCreated;
+                Controller.OnTouchEnter -= Controller_OnTouchEnter;
             }
             subscribed = false;
             if (hooked == this)
@@ -301,13 +316,27 @@ namespace Fernkit
             ChooseProgression(Settings?.levelProgressionTypeOnStartScreen ?? LevelSettings.LevelProgressionType.None);
             bool stick = StickWanted;
             virtualStick.ShowVirtualStick(stick);
-            if (stick) virtualStick.Init(gameBalancing?.tutoOnStartScreen == StartScreen.eTutoOnScreen.VirtualStickTuto);
+            if (stick) virtualStick.Init(StickTuto && FirstPlay);
+        }
+
+        // The hand on the stick shows a new player how to walk: on the start screen, and in play until the first walk.
+        bool StickTuto => gameBalancing?.tutoOnStartScreen == StartScreen.eTutoOnScreen.VirtualStickTuto;
+
+        /// <summary>Nothing gained yet: no experience, no wood ever picked up, no coins.</summary>
+        static bool FirstPlay
+        {
+            get
+            {
+                var p = SaveManager.saveContainer?.progression;
+                return p == null || (p.playerLevel <= 1 && p.playerExp == 0 && p.woodGathered == 0 && p.woods == 0 && p.coins == 0);
+            }
         }
 
         void GameManager_OnGameStart()
         {
+            playing = true;
             ChooseProgression(Settings?.levelProgressionTypeOnGameplay ?? LevelSettings.LevelProgressionType.None);
-            if (StickWanted && gameBalancing?.tutoOnStartScreen == StartScreen.eTutoOnScreen.VirtualStickTuto) virtualStick.DisableAnimator();
+            if (StickWanted && StickTuto && !virtualStick.TutoShown) virtualStick.DisableAnimator();
         }
 
         // A new island (the boat's world change): the pins and the world name shown follow it.
@@ -345,6 +374,19 @@ namespace Fernkit
         public virtual void SetCompleteCurrentStep() => progressionSteps.currentStep?.DoComplete();
 
         public void ActiveVirtualStick(Vec2 position) => virtualStick.ActiveStick(position);
+
+        // The first walk, by finger (any steered character), keys or pad: the hand has shown what it had to.
+        protected override void OnUpdate()
+        {
+            if (virtualStick.TutoShown && Player.Instance is { isMoving: true, canMove: true }) virtualStick.HideTuto();
+        }
+
+        bool playing;
+
+        void Controller_OnTouchEnter(Vec2 position)
+        {
+            if (playing && virtualStick.TutoShown) virtualStick.HideTuto();
+        }
         public void MoveVirtualStick(Vec2 position) => virtualStick.MoveStick(position);
         public void InactiveVirtualStick() => virtualStick.InactiveStick();
     }

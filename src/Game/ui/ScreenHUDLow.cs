@@ -22,14 +22,26 @@ namespace Fernkit
         public Text totalWoodsText;
         public Text greatAxeTimerText;
         public SceneObject greatAxeTimer;
-        public Button goldenAxeButton;
-        /// <summary>The ring that drains while the golden-axe offer is up.</summary>
-        public Image goldenAxeDurationImage;
+        /// <summary>The offer of a great axe, and the text under it saying for how long.</summary>
         public Button greatAxeButton;
-        /// <summary>The coin-bag offer.</summary>
+        public Text greatAxeOfferText;
+        /// <summary>The offer of a bag of coins, and the text under it saying how many.</summary>
         public Button goldBonusButton;
-        /// <summary>The sparkle around the offers, switched on when an offer is suggested (a widget: particles do not draw on the canvas).</summary>
+        public Text coinBagOfferText;
+        /// <summary>The ring behind the offer's button (shown with the offer) and its fill, drained while the offer is up.</summary>
+        public SceneObject offerRing;
+        public Image offerDurationImage;
+        /// <summary>The sparkle around the offer, switched on when an offer is suggested (a widget: particles do not draw on the canvas).</summary>
         public SceneObject specialItemParticle;
+        /// <summary>What the recurring offer suggests, in turn (the great axe is passed over while one is in use).</summary>
+        public List<string> recurringOffers = new() { GreatAxe, CoinBag };
+        /// <summary>Rows of the language table for the offers' texts ({0}: the great axe's seconds, the coins).</summary>
+        public int greatAxeOfferTextId = 106;
+        public int coinBagOfferTextId = 107;
+        /// <summary>The offer up or last suggested, and the coins its button promised.</summary>
+        [NonSerialized] public string currentOffer;
+        [NonSerialized] public int offeredCoins;
+        int nextOffer;
         public Text playerLevelText;
         public Text playerExperienceText;
         /// <summary>The experience bar; its horizontal scale is the fill.</summary>
@@ -165,15 +177,31 @@ namespace Fernkit
 
         static GameBalancing Balancing => GameManager.Instance?.gameBalancing;
 
-        /// <summary>(Re)starts the wait before the next golden-axe offer; a running offer's ring is left to run out.</summary>
+        /// <summary>
+        /// (Re)starts the wait before the next offer and takes down the one that is up; a running offer's ring is left to
+        /// run out.
+        /// </summary>
         public void PlayCooldownLimitedOffer()
         {
-            DisableLimitedOfferButton(GoldenAxe);
+            if (currentOffer != null) DisableLimitedOfferButton(currentOffer);
             if (cooldownLimitedOfferCoroutine != null) StopRoutine(cooldownLimitedOfferCoroutine);
             cooldownLimitedOfferCoroutine = null;
             // The offer comes back every minute or two all game long: its wait is made once and armed again.
-            if (offerCooldown == null || offerCooldownRun is { IsRunning: true }) offerCooldown = new DelayedCall(() => EnableLimitedOfferButton(GoldenAxe));
+            if (offerCooldown == null || offerCooldownRun is { IsRunning: true }) offerCooldown = new DelayedCall(() => EnableLimitedOfferButton(NextOffer()));
             cooldownLimitedOfferCoroutine = offerCooldownRun = StartRoutine(offerCooldown.Arm(Balancing?.timeBeforeLimitedOffer ?? 90f), offerCooldownRun);
+        }
+
+        /// <summary>The next offer in turn: a great axe is not offered while one is in use.</summary>
+        public string NextOffer()
+        {
+            int n = recurringOffers?.Count ?? 0;
+            for (int i = 0; i < n; i++)
+            {
+                string name = recurringOffers[nextOffer++ % n];
+                if (name == GreatAxe && Player.Instance?.currentGreatAxe != null) continue;
+                if (ButtonOf(name) != null) return name;
+            }
+            return null;
         }
 
         DelayedCall offerCooldown;
@@ -181,8 +209,8 @@ namespace Fernkit
         OfferCountdown offerCountdown;
         Routine offerCountdownRun;
 
-        /// <summary>The golden-axe offer's ring draining over its duration; then the offer goes and the wait for the
-        /// next one starts. Made once and started again for every offer.</summary>
+        /// <summary>The offer's ring draining over its duration; then the offer goes and the wait for the next one
+        /// starts. Made once and started again for every offer.</summary>
         sealed class OfferCountdown : IEnumerator
         {
             readonly ScreenHUDLow hud;
@@ -210,7 +238,7 @@ namespace Fernkit
                     return false;
                 }
                 t += duration > 0f ? hud.Time.DeltaTime / duration : 1f;
-                if (hud.goldenAxeDurationImage != null) hud.goldenAxeDurationImage.fillAmount = 1f - t;
+                if (hud.offerDurationImage != null) hud.offerDurationImage.fillAmount = 1f - t;
                 return true;
             }
         }
@@ -224,67 +252,91 @@ namespace Fernkit
             _ => OfferEvent + bonusName + ":Suggested",
         };
 
+        /// <summary>
+        /// Puts an offer up with what it gives written under it (the great axe's seconds, the coins a video pays: twice
+        /// a bag's worth), for the offer's duration. The golden axe is carried all game long and is never offered.
+        /// </summary>
         public void EnableLimitedOfferButton(string _bonusName)
         {
-            specialItemParticle?.SetActive(!DebugSwitches.Saved.disableUI);
+            var button = ButtonOf(_bonusName);
+            if (button == null) return;
             AnalyticsManager.NewDesignEvent(SuggestedEvent(_bonusName), 0);
-            switch (_bonusName)
+            currentOffer = _bonusName;
+            if (_bonusName == CoinBag)
             {
-                case GoldenAxe:
-                    goldenAxeButton?.SceneObject.SetActive(true);
-                    if (offerCountdown == null || offerCountdownRun is { IsRunning: true }) offerCountdown = new OfferCountdown(this);
-                    durationLimitedOfferCoroutine = offerCountdownRun = StartRoutine(offerCountdown.Arm(_bonusName), offerCountdownRun);
-                    break;
-                case GreatAxe:
-                    greatAxeButton?.SceneObject.SetActive(true);
-                    break;
-                case CoinBag:
-                    goldBonusButton?.SceneObject.SetActive(true);
-                    break;
+                offeredCoins = 2 * (ResourceManager.Instance?.GetCoinOnCoinBag() ?? 0);
+                SetOfferText(coinBagOfferText, coinBagOfferTextId, "+{0}", offeredCoins);
             }
+            else SetOfferText(greatAxeOfferText, greatAxeOfferTextId, "{0} s", (int)Player.GreatAxeSeconds);
+            specialItemParticle?.SetActive(!DebugSwitches.Saved.disableUI);
+            RingOn(true);
+            button.SceneObject.SetActive(true);
+            if (offerCountdown == null || offerCountdownRun is { IsRunning: true }) offerCountdown = new OfferCountdown(this);
+            durationLimitedOfferCoroutine = offerCountdownRun = StartRoutine(offerCountdown.Arm(_bonusName), offerCountdownRun);
         }
 
-        public void DisableLimitedOfferButton(string _bonusName) => ButtonOf(_bonusName)?.SceneObject.SetActive(false);
+        void RingOn(bool on) => offerRing?.SetActive(on);
+
+        static void SetOfferText(Text text, int id, string fallback, int value)
+        {
+            if (text == null) return;
+            string format = Build.Localized(id, fallback);
+            try { text.text = string.Format(CultureInfo.InvariantCulture, format, value); }
+            catch (FormatException) { text.text = format; }
+        }
+
+        /// <summary>Takes an offer down, with its ring and sparkle.</summary>
+        public void DisableLimitedOfferButton(string _bonusName)
+        {
+            var button = ButtonOf(_bonusName);
+            if (button == null) return;
+            button.SceneObject.SetActive(false);
+            if (_bonusName != currentOffer) return;
+            specialItemParticle?.SetActive(false);
+            RingOn(false);
+        }
 
         Button ButtonOf(string name) => name switch
         {
-            GoldenAxe => goldenAxeButton,
             GreatAxe => greatAxeButton,
             CoinBag => goldBonusButton,
             _ => null,
         };
 
+        /// <summary>An offer tapped: its video, and at the video's end exactly what the button said.</summary>
         public void LimitedOffer_Click(string _bonusName)
         {
             AnalyticsManager.NewDesignEvent(OfferEvent + _bonusName + ":Taken", 0);
             switch (_bonusName)
             {
-                case GoldenAxe: MonetizationManager.ShowRewardedAd(ActiveGoldenAxe); break;
                 case GreatAxe: MonetizationManager.ShowRewardedAd(ActiveGreatAxe); break;
-                case CoinBag: MonetizationManager.ShowRewardedAd(ActiveCoinBag); break;
+                case CoinBag:
+                    int coins = offeredCoins;
+                    MonetizationManager.ShowRewardedAd(() => ActiveCoinBag(coins));
+                    break;
             }
             PlayCooldownLimitedOffer();
         }
 
-        void ActiveGoldenAxe()
+        void StopOfferRing()
         {
             if (durationLimitedOfferCoroutine != null) StopRoutine(durationLimitedOfferCoroutine);
-            goldenAxeButton?.SceneObject.SetActive(false);
-            Player.Instance?.PickUpSpecialItem(GoldenAxe, true);
-            AnalyticsManager.NewDesignEvent(OfferEvent + "GoldenAxe:Reward", 0);
+            durationLimitedOfferCoroutine = null;
         }
 
         void ActiveGreatAxe()
         {
+            StopOfferRing();
             greatAxeButton?.SceneObject.SetActive(false);
             Player.Instance?.PickUpSpecialItem(GreatAxe, true);
             AnalyticsManager.NewDesignEvent(OfferEvent + "GreatAxe:Reward", 0);
         }
 
-        void ActiveCoinBag()
+        void ActiveCoinBag(int coins)
         {
+            StopOfferRing();
             goldBonusButton?.SceneObject.SetActive(false);
-            Player.Instance?.PickUpSpecialItem(CoinBag, true);
+            Player.PickUpCoins(coins);
             AnalyticsManager.NewDesignEvent(OfferEvent + "CoinBag:Reward", 0);
         }
 

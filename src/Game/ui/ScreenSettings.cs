@@ -3,7 +3,7 @@ using Brightwell.GDPR;
 namespace Fernkit
 {
     /// <summary>
-    /// The settings pop-up, opened from the HUD's settings button: sound, vibration and the floating stick, and a
+    /// The settings pop-up, opened from the HUD's settings button: sound, vibration, the floating stick, the music and effects volumes, and a
     /// button that reopens the privacy choices. The switches live in the save record; the player stands still while
     /// the screen is open.
     /// </summary>
@@ -14,6 +14,9 @@ namespace Fernkit
         public Toggle toggleSound;
         public Toggle toggleVibration;
         public Toggle toggleStick;
+        /// <summary>The music and effects volumes (0..1), kept in the preferences.</summary>
+        public Slider musicSlider;
+        public Slider effectsSlider;
         /// <summary>The designers' panel; hidden whenever the interface starts.</summary>
         public DebugConsole debugConsole;
 
@@ -29,6 +32,8 @@ namespace Fernkit
             toggleVibration?.SetIsOnWithoutNotify(s.isVibrationsOn);
             toggleStick?.SetIsOnWithoutNotify(s.isStickOn);
             ApplyVolume(s.isSoundsOn);
+            musicSlider?.SetValueWithoutNotify(Engine.Prefs.GetFloat(SoundManager.MusicVolumeKey, 1f));
+            effectsSlider?.SetValueWithoutNotify(Engine.Prefs.GetFloat(SoundManager.EffectsVolumeKey, 1f));
             debugConsole?.SceneObject.SetActive(false);
         }
 
@@ -63,6 +68,21 @@ namespace Fernkit
             ApplyVolume(_b);
             SaveManager.Save();
         }
+
+        /// <summary>Bound to the music slider.</summary>
+        public void SetMusicVolume(float v) => SoundManager.SetVolumes(v, SoundManager.EffectsVolume);
+
+        /// <summary>Bound to the effects slider; a click at the new level lets the player hear it.</summary>
+        public void SetEffectsVolume(float v)
+        {
+            SoundManager.SetVolumes(SoundManager.MusicVolume, v);
+            float now = Time.RealTimeSinceStartup;
+            if (now - lastVolumeClick < 0.15f) return;
+            lastVolumeClick = now;
+            SoundManager.PlaySoundEffect(SoundManager.Names.Button);
+        }
+
+        float lastVolumeClick = float.NegativeInfinity;
 
         void ApplyVolume(bool on) => Engine.Audio.Volume = on ? 1f : 0f;
 

@@ -179,7 +179,15 @@ internal sealed partial class ContentLoader
         try
         {
             ReadOnlyMemory<byte> bytes = SafeFile.ReadAllBytes(Path.Combine(folder, file));
-            if (bytes.Span.StartsWith("\uFEFF"u8)) bytes = bytes[3..]; // editors on some systems write a byte order mark
+            int skipped = 0;
+            if (bytes.Span.StartsWith("\uFEFF"u8)) { bytes = bytes[3..]; skipped = 3; } // editors on some systems write a byte order mark
+            // The parser takes a byte that is not UTF-8 in a text without a word and fails only when the text is read.
+            if (FirstBadUtf8(bytes.Span) is int bad)
+            {
+                int line = 1 + bytes.Span[..bad].Count((byte)'\n');
+                errors.Add($"{file}: byte {bad + skipped} (line {line}) is 0x{bytes.Span[bad]:X2}, which is not UTF-8: save the file as UTF-8");
+                return null;
+            }
             doc = JsonDocument.Parse(bytes, JsonOptions);
         }
         catch (JsonException e)
@@ -207,6 +215,36 @@ internal sealed partial class ContentLoader
             Error(file, null, "format", $"unknown format {version} (this build reads format {string.Join(", ", KnownFormats)})"); return null;
         }
         return root;
+    }
+
+    /// <summary>
+    /// The offset of the first byte outside a comment that does not begin a valid UTF-8 sequence, or null. Comments
+    /// are skipped whole, as the parser skips them (an old editor's accented letter there harms nothing).
+    /// </summary>
+    internal static int? FirstBadUtf8(ReadOnlySpan<byte> json)
+    {
+        bool inString = false;
+        for (int i = 0; i < json.Length;)
+        {
+            byte b = json[i];
+            if (!inString && b == '/' && i + 1 < json.Length && (json[i + 1] == '/' || json[i + 1] == '*'))
+            {
+                bool line = json[i + 1] == '/';
+                int end = line ? json[(i + 2)..].IndexOf((byte)'\n') : json[(i + 2)..].IndexOf("*/"u8);
+                i = end < 0 ? json.Length : i + 2 + end + (line ? 1 : 2);
+                continue;
+            }
+            if (b < 0x80)
+            {
+                if (b == '"') inString = !inString;
+                else if (b == '\\' && inString) i++;
+                i++;
+                continue;
+            }
+            if (System.Text.Rune.DecodeFromUtf8(json[i..], out _, out int used) != System.Buffers.OperationStatus.Done) return i;
+            i += used;
+        }
+        return null;
     }
 
     List<(string name, string where)> ReadProject()

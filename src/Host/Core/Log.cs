@@ -39,10 +39,18 @@ public sealed class Log : IDisposable
 
     /// <summary>
     /// Starts a new log file at <paramref name="path"/>; a file already there (the previous run's, a crashed one's
-    /// included) is kept as <c>path.1</c>, replacing the one before it. Failures are reported once on standard error.
+    /// included) is kept as <c>path.1</c>, replacing the one before it. With <paramref name="append"/> the lines go at
+    /// the end of the file there instead (a run that must not disturb the log of another one still running).
+    /// Failures are reported once on standard error.
     /// </summary>
-    public void OpenFile(string path)
+    public void OpenFile(string path, bool append = false)
     {
+        if (append)
+        {
+            try { file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true }; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"[Warning] Cannot open the log file {path}: {e.Message}"); }
+            return;
+        }
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);

@@ -183,6 +183,9 @@ public sealed class InputSystem
         if (pad.Connected && ((pad.Buttons & ~padBefore.Buttons) != 0 || pad.LeftStick.Length() > 0.5f)) LastDevice = InputDevice.Gamepad;
     }
 
+    /// <summary>The frame in which the player last pressed, held or moved anything (−1: not yet).</summary>
+    public int LastInputFrame { get; private set; } = -1;
+
     // ---- the device last used -----------------------------------------------------------------------
 
     /// <summary>What the player last pressed or moved: the mouse or a finger, the keyboard, or a pad (the texts that
@@ -206,6 +209,8 @@ public sealed class InputSystem
             catch (Exception e) { engine.Log.Error($"Touch source {sources[i].GetType().Name} failed: {e.Message}"); }
         }
         for (int i = 0; i < incoming.Count; i++) if (incoming[i].Kind == PointerEventKind.Down) { LastDevice = InputDevice.Pointer; break; }
+        if (keysThisFrame.Count > 0 || keysHeld.Count > 0 || incoming.Count > 0 || AnyTouchDown || pad.Buttons != padBefore.Buttons || pad.LeftStick != padBefore.LeftStick)
+            LastInputFrame = engine.Time.FrameCount;
 
         // Touches that ended last frame are gone; the others are stationary until an event says otherwise.
         int w = 0;

@@ -37,6 +37,9 @@ public sealed partial class PhysicsWorld
     // Impulses of the last step's contacts, to start this step's solve from (warm starting).
     Dictionary<ContactKey, Warm> warmPrev = new(2 * Room), warmNext = new(2 * Room);
     long keyA, keyB; int feature;
+    /// <summary>A body this far below the lowest solid without a body there has ever been is falling through the void: it is put to
+    /// sleep where it is instead of being simulated for ever (moving it wakes it, as always).</summary>
+    public float FallLimit = 100f;
     /// <summary>Angular damping per second of a body pressed on something (rolling resistance).</summary>
     public float RollingResistance = 2f;
     /// <summary>Start each contact from the impulse it had in the last step (steadier piles, fewer iterations needed).</summary>
@@ -48,9 +51,26 @@ public sealed partial class PhysicsWorld
     const float Baumgarte = 0.2f;
 
     // Compiled optimised at once (so are the other long loops of the physics): with tiered compilation, the on-stack
-    // replacement of this method's loops crashed the .NET 10.0.401 runtime (an access violation) in release builds.
+    // replacement of these loops crashed the .NET 10.0.401 runtime (an access violation) in release builds.
+
+    /// <summary>One step of the awake bodies: their velocities, their contacts solved, their new places.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     void SimulateBodies(float dt)
+    {
+        contactCount = 0;
+        if (!CollectAwake()) { LastContactCount = 0; return; }
+        IntegrateVelocities(dt);
+        MakeContacts(dt);
+        int iterations = Math.Max(1, SolverIterations);
+        for (int it = 0; it < iterations; it++)
+            for (int i = 0; i < contactCount; i++) Solve(ref contacts[i]);
+        KeepImpulses(dt);
+        IntegratePositions(dt);
+    }
+
+    /// <summary>The bodies this step moves (neither kinematic nor asleep); false when there are none.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    bool CollectAwake()
     {
         awake.Clear();
         for (int i = 0; i < bodies.Count; i++)
@@ -59,10 +79,13 @@ public sealed partial class PhysicsWorld
             if (b.isKinematic || b.sleeping) continue;
             awake.Add(b);
         }
-        contactCount = 0;
-        if (awake.Count == 0) { LastContactCount = 0; return; }
+        return awake.Count > 0;
+    }
 
-        // Velocities: gravity, forces, damping.
+    /// <summary>Gravity, forces and damping into the velocities.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    void IntegrateVelocities(float dt)
+    {
         var g = Gravity;
         for (int i = 0; i < awake.Count; i++)
         {
@@ -79,8 +102,12 @@ public sealed partial class PhysicsWorld
             b.velocity = v; b.angularVelocity = w;
             b.force = b.torque = Vec3.Zero;
         }
+    }
 
-        // Contacts.
+    /// <summary>The step's contacts of every awake body, prepared, each started from its impulse of the last step.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    void MakeContacts(float dt)
+    {
         for (int i = 0; i < awake.Count; i++) CollectContacts(awake[i], dt);
         LastContactCount = contactCount;
         for (int i = 0; i < contactCount; i++)
@@ -96,9 +123,14 @@ public sealed partial class PhysicsWorld
                 Apply(ref c, c.N * c.JN + c.T1 * c.JT1 + c.T2 * c.JT2);
             }
         }
-        int iterations = Math.Max(1, SolverIterations);
-        for (int it = 0; it < iterations; it++)
-            for (int i = 0; i < contactCount; i++) Solve(ref contacts[i]);
+    }
+
+    /// <summary>The solved impulses kept for the next step's warm start; bodies pressed on something marked so;
+    /// sleepers hit harder than resting on them woken.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    void KeepImpulses(float dt)
+    {
+        float wake = 1f + Gravity.Length() * dt;
         warmNext.Clear();
         for (int i = 0; i < contactCount; i++)
         {
@@ -109,14 +141,19 @@ public sealed partial class PhysicsWorld
                 c.A.touching = true;
                 if (c.B != null) c.B.touching = true;
             }
-            if (c.Sleeper != null && c.JN * c.A.invMass > 1f + g.Length() * dt) c.Sleeper.WakeUp(); // hit harder than resting on it
+            if (c.Sleeper != null && c.JN * c.A.invMass > wake) c.Sleeper.WakeUp();
             c.A = c.B = c.Sleeper = null;
         }
-
         (warmPrev, warmNext) = (warmNext, warmPrev);
+    }
 
-        // Positions.
+    /// <summary>The awake bodies moved and turned by their velocities, their colliders refiled, and those that have
+    /// been slow for <see cref="SleepTime"/> put to sleep.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    void IntegratePositions(float dt)
+    {
         float sleep2 = SleepSpeed * SleepSpeed, sleepW2 = SleepAngularSpeed * SleepAngularSpeed;
+        float fallFloor = lowestStatic - FallLimit;
         for (int i = 0; i < awake.Count; i++)
         {
             var b = awake[i];
@@ -156,7 +193,8 @@ public sealed partial class PhysicsWorld
                 File(c);
                 if (Drifted(c)) MarkMoved(c);
             }
-            if (b.velocity.LengthSquared() < sleep2 && b.angularVelocity.LengthSquared() < sleepW2)
+            if (pos.Y < fallFloor) b.Sleep(); // fell out of the world: nothing below will ever stop it
+            else if (b.velocity.LengthSquared() < sleep2 && b.angularVelocity.LengthSquared() < sleepW2)
             {
                 b.sleepTimer += dt;
                 if (b.sleepTimer >= SleepTime) b.Sleep();

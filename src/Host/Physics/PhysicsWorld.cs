@@ -231,10 +231,17 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A solid collider without a body changed: wake the bodies around it and tell navigation.</summary>
+    /// <summary>The lowest a solid without a body has reached (grows only): what falls far below it falls for ever.</summary>
+    internal float lowestStatic = float.PositiveInfinity;
+
     void StaticChanged(Collider c, in Bounds b, int layer)
     {
         // The ground's cells and those over it are made with it: wood thrown and lying there later finds them made.
-        if (c.registered && !c.isTrigger) { solids.Reserve(b, ReservedLayersAbove); triggers.Reserve(b, ReservedLayersAbove); }
+        if (c.registered && !c.isTrigger)
+        {
+            solids.Reserve(b, ReservedLayersAbove); triggers.Reserve(b, ReservedLayersAbove);
+            if (float.IsFinite(b.Min.Y)) lowestStatic = MathF.Min(lowestStatic, b.Min.Y);
+        }
         layerRevision[layer]++;
         navigation?.NoteChange(b, layer);
         WakeBodiesIn(b.Expanded(0.1f));

@@ -11,6 +11,8 @@ public sealed class Material : IColorTarget
     public const string ColorProperty = "_Color";
     public const string EmissionProperty = "_EmissionColor";
     public const int QueueGeometry = 2000;
+    /// <summary>The first queue drawn blended, after all opaque geometry.</summary>
+    public const int QueueBlendedFrom = 2500;
     public const int QueueTransparent = 3000;
 
     public string name;
@@ -68,7 +70,7 @@ public sealed class Material : IColorTarget
     /// <summary>The emission colour (<c>"_EmissionColor"</c>).</summary>
     public Rgba EmissionColor { get => GetColor(EmissionProperty); set => SetColor(EmissionProperty, value); }
 
-    public bool IsTransparent => renderQueue >= 2500 || shader == "transparent";
+    public bool IsTransparent => renderQueue >= QueueBlendedFrom || shader == "transparent";
 
     /// <summary>Marks the material changed after its tables were edited directly.</summary>
     public void MarkChanged() => Version++;

@@ -45,6 +45,13 @@ public sealed class AudioSource : Component
         playLength = len > 0 && pitch > 0 ? len / pitch : 0f;
     }
 
+    /// <summary>Changes <see cref="volume"/>, for what plays from now on and for its own clip playing now.</summary>
+    public void SetVolume(float value)
+    {
+        volume = MathX.Clamp01(value);
+        if (voice > 0) Engine.Audio.SetVoiceVolume(voice, mute ? 0f : volume);
+    }
+
     public void Stop()
     {
         if (voice > 0) Engine.Audio.StopVoice(voice);

@@ -93,6 +93,12 @@ public sealed class AudioSystem : IDisposable
         return 0;
     }
 
+    internal void SetVoiceVolume(int voice, float volume)
+    {
+        if (voice <= 0 || backend is not IAudioVoiceVolume voices || !backend.Ready) return;
+        try { voices.SetVoiceVolume(voice, MathX.Clamp01(volume)); } catch (Exception e) { engine.Log.Warning($"Audio: cannot change a voice's volume: {e.Message}"); }
+    }
+
     internal void StopVoice(int voice)
     {
         if (voice <= 0 || backend is not IAudioVoices voices) return;

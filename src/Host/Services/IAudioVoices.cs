@@ -14,3 +14,10 @@ public interface IAudioVoices
     /// <summary>The clip's length in seconds, 0 when unknown.</summary>
     float ClipLength(AudioClip clip, string absolutePath);
 }
+
+/// <summary>What a backend with voices may also do: change a playing voice's volume (a volume slider moved while the
+/// music plays).</summary>
+public interface IAudioVoiceVolume
+{
+    void SetVoiceVolume(int voice, float volume);
+}

@@ -18,4 +18,5 @@ public static class ChildProcessCollections
 {
     public const string SaveCrash = "Child processes: save writers";
     public const string WindowStart = "Child processes: game window";
+    public const string WholeGame = "Child processes: whole-game pacing runs";
 }

@@ -1,0 +1,131 @@
+using System.Collections;
+using System.Globalization;
+using Fernkit;
+using Fernkit.Haptic;
+
+/// <summary>
+/// The finale, once the game's last goal is reached: confetti, a fanfare and a summary of the player's game (time
+/// played, trees felled, wood gathered, buildings raised, from the save record), and where to go next: the upgrades
+/// still to buy on the first island, which the boat back leads to (the next-goal pointer shows the way too). It waits
+/// for the finished building to pop up and for any camera flight or pop-up, and holds the lumberjack while it is up.
+/// </summary>
+public class ScreenFinale : ScreenUI
+{
+    public const string ScreenName = "FinaleScreen";
+
+    public static ScreenFinale Instance;
+
+    public Text timeText;
+    public Text treesText;
+    public Text woodText;
+    public Text buildingsText;
+    /// <summary>Where to go next: the upgrades left on the first island, or the thanks once every one is bought.</summary>
+    public Text nextText;
+    /// <summary>Seconds between the last goal's completion and the celebration (its model pops up first), and between
+    /// the celebration and the summary.</summary>
+    public float delay = 1.2f;
+    public float celebrationSeconds = 1.6f;
+    /// <summary>Rows of the language table: the time ({0} hours, {1} minutes; {0} minutes), the upgrades left ({0}),
+    /// the thanks.</summary>
+    public int hoursTextId = 123, minutesTextId = 124, upgradesLeftTextId = 121, allDoneTextId = 122;
+
+    Routine waiting;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        Instance = this;
+        HudLink.ShowFinale = Reach;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance != this) return;
+        Instance = null;
+        HudLink.UnhookFinale();
+    }
+
+    /// <summary>The last goal was reached: the finale comes once the island is calm.</summary>
+    public void Reach()
+    {
+        if (waiting is { IsRunning: true }) return;
+        waiting = StartRoutine(ShowWhenCalm());
+    }
+
+    IEnumerator ShowWhenCalm()
+    {
+        yield return new WaitRealSeconds(delay);
+        while (HudLink.CheckPriorityScreenOnDisplay() || (Level.Instance?.RunningFlights ?? 0) > 0) yield return null;
+        // The celebration first, in the open; the summary over it once the confetti is up.
+        foreach (var confetti in Engine.FindAll<EndGameParticles>()) confetti.Celebrate();
+        SoundManager.PlaySoundEffect(SoundManager.Names.LevelUp);
+        SoundManager.PlaySoundEffect(SoundManager.Names.Reward);
+        HapticManager.CallHaptic(HapticTypes.Success);
+        Player.Instance?.SetModeVoid();
+        yield return new WaitRealSeconds(celebrationSeconds);
+        UIManager.StaticShowScreen(true, ScreenName);
+        waiting = null;
+    }
+
+    public override void ShowScreen(bool show)
+    {
+        // Hidden with every screen when the interface starts: only a finale that was up gives movement back.
+        bool wasShown = IsShown;
+        if (show) Fill();
+        base.ShowScreen(show);
+        if (show) Player.Instance?.SetModeVoid();
+        else if (wasShown) Player.Instance?.SetModeMove();
+    }
+
+    /// <summary>Writes the summary from the save record.</summary>
+    public void Fill()
+    {
+        var save = SaveManager.saveContainer;
+        if (save == null) return;
+        var p = save.progression;
+        double played = p.finishedAt > 0 ? p.finishedAt : save.settings.timePlayed;
+        Set(timeText, PlayTime(played));
+        Set(treesText, Number(p.treesFelled));
+        Set(woodText, Number(p.woodGathered));
+        Set(buildingsText, Number(p.buildingsRaised));
+        int left = UpgradesLeftOnFirstIsland();
+        Set(nextText, left > 0 ? Format(Build.Localized(upgradesLeftTextId, "{0} upgrades wait on the first island."), left)
+                               : Build.Localized(allDoneTextId, "Every upgrade is bought.").Replace('_', '\n'));
+    }
+
+    /// <summary>Levels still to buy on the first island's built builds (read from the first island's content while
+    /// another is played).</summary>
+    public static int UpgradesLeftOnFirstIsland()
+    {
+        var level = Level.Instance;
+        var save = SaveManager.saveContainer;
+        if (level == null || save == null) return 0;
+        if (level.levelIndex != 0) return OtherIslands.UpgradesLeft(level, save, 0);
+        int left = 0;
+        foreach (var b in level.buildList)
+            if (b.state == Build.eState.Built)
+                foreach (var u in b.upgrades) left += Math.Max(0, (u.prices?.Count ?? 0) - u.level);
+        return left;
+    }
+
+    /// <summary>Hours and minutes ("1 h 23 min"), or minutes alone under an hour.</summary>
+    public string PlayTime(double seconds)
+    {
+        int minutes = (int)Math.Floor(Math.Max(0, seconds) / 60.0);
+        return minutes >= 60
+            ? Format(Build.Localized(hoursTextId, "{0} h {1} min"), minutes / 60, (minutes % 60).ToString("00", CultureInfo.InvariantCulture))
+            : Format(Build.Localized(minutesTextId, "{0} min"), minutes);
+    }
+
+    static string Number(int n) => n.ToString("N0", CultureInfo.InvariantCulture);
+
+    static string Format(string format, params object[] values)
+    {
+        try { return string.Format(CultureInfo.InvariantCulture, format, values).Replace('_', '\n'); }
+        catch (FormatException) { return format; }
+    }
+
+    static void Set(Text t, string s) { if (t != null) t.text = s; }
+
+    public void OnClick_Continue() => UIManager.StaticShowScreen(false, ScreenName);
+}
