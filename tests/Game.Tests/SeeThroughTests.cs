@@ -38,9 +38,14 @@ public class SeeThroughTests
         var controller = tree.GetComponent<OccludeeController>();
         // From the lumberjack towards the camera, along the ground.
         var toCamera = Vec3.Normalize(island.Player.offsetCamera with { X = 0, Y = 0 });
-        // Stand just behind the tree as the camera sees it.
-        island.Player.Teleport(tree.Transform.Position - toCamera * 1.6f);
-        island.Step(60); // the camera catches up
+        // Stand behind the tree as the camera sees it, out of his axe's reach (what he chops stays solid).
+        island.Player.Teleport(tree.Transform.Position - toCamera * 2.6f);
+        island.Player.Transform.Rotation = MathX.LookRotation(-toCamera);
+        island.Player.direction = -toCamera;
+        island.Step(120); // the camera catches up, and a stroke at the start is long past
+        var see = island.Player.GetComponent<SeeThroughObstacles>();
+        Assert.False(island.Player.strokeTarget == tree && island.Engine.Time.GameTimeSeconds - island.Player.strokeTargetTime <= see.workMemory,
+            "he is chopping the tree: not the case looked at");
         Assert.True(controller.IsHidden);
         Assert.All(controller.occludees, o => Assert.Equal(OccludeeController.State.Transparent, o.currentState));
         Assert.Equal(1, island.Level.resourceControllerList.Count(t => t.GetComponent<OccludeeController>().IsHidden));
