@@ -33,7 +33,10 @@ public sealed class RenderSettings
 public sealed class RenderWorld
 {
     readonly Engine engine;
-    internal RenderWorld(Engine engine) { this.engine = engine; }
+    internal RenderWorld(Engine engine) { this.engine = engine; Labels = new WorldLabels(engine); }
+
+    /// <summary>The layout of the world's texts on the screen (run every frame after the late updates).</summary>
+    public WorldLabels Labels { get; }
 
     public RenderSettings Settings { get; } = new();
 
