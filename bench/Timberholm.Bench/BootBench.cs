@@ -38,7 +38,6 @@ public sealed class BootBenchmark : IBenchmark
         }
         finally
         {
-            GameStatics.Reset();
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }
     }

@@ -289,7 +289,6 @@ public sealed class IslandBenchmark : IBenchmark
         }
         finally
         {
-            GameStatics.Reset();
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }

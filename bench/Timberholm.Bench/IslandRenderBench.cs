@@ -169,7 +169,6 @@ public sealed class IslandRenderBench : IBenchmark
         }
         finally
         {
-            GameStatics.Reset();
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }
     }

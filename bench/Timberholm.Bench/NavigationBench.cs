@@ -86,6 +86,7 @@ public sealed class NavigationBenchmark : IBenchmark
         Console.WriteLine($"the same with the whole surface built again:      median {fm,7:F1} us   worst {fmax,7:F1} us   (x{fm / bm:0.00} of the partial build); the 30 frames after it: median {afm,7:F1} us   p99 {afp,7:F1} us");
 
         using var e = new Engine(new EngineOptions { Seed = 3 });
+        e.Physics.Navigation.WalkableLayerMask = 1 << 14; // the plates below are on layer 14, the ground
         BuildIsland(e, out _);
         var nav = e.Physics.Navigation;
         var first = Stats.TimeEach(1, () => _ = nav.Version)[0]; // makes the grid's arrays
@@ -109,6 +110,7 @@ public sealed class NavigationBenchmark : IBenchmark
     static void Replanning(int seconds, int plansPerFrame, out List<double> frames, out List<int> waits)
     {
         using var e = new Engine(new EngineOptions { Seed = 3 });
+        e.Physics.Navigation.WalkableLayerMask = 1 << 14; // the plates below are on layer 14, the ground
         BuildIsland(e, out _);
         e.Physics.Navigation.PlansPerFrame = plansPerFrame;
         var d = e.CreateObject("dispatcher").AddComponent<Dispatcher>();
@@ -135,6 +137,7 @@ public sealed class NavigationBenchmark : IBenchmark
     {
         quietFrames = new List<double>();
         using var e = new Engine(new EngineOptions { Seed = 3 });
+        e.Physics.Navigation.WalkableLayerMask = 1 << 14; // the plates below are on layer 14, the ground
         var forSale = BuildIsland(e, out _);
         var nav = e.Physics.Navigation;
         var d = e.CreateObject("dispatcher").AddComponent<Dispatcher>();

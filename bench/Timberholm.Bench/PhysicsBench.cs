@@ -152,7 +152,8 @@ public sealed class PhysicsBench : IBenchmark
         var rnd = new Random(11);
         float R(float a, float b) => a + (float)rnd.NextDouble() * (b - a);
         colliders = 0;
-        // 16 plates of 12 x 12 on layer 14, tops at 0.
+        // 16 plates of 12 x 12 on layer 14, tops at 0, walked on.
+        e.Physics.Navigation.WalkableLayerMask = 1 << 14;
         for (int x = 0; x < 4; x++)
             for (int z = 0; z < 4; z++)
             {

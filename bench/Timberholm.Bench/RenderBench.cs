@@ -137,7 +137,6 @@ public sealed class RenderBench : IBenchmark
         }
         finally
         {
-            GameStatics.Reset();
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }
         Console.WriteLine(FormattableString.Invariant(

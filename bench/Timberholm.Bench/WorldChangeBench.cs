@@ -61,7 +61,6 @@ public sealed class WorldChangeBenchmark : IBenchmark
         }
         finally
         {
-            GameStatics.Reset();
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }

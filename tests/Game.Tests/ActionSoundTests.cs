@@ -6,7 +6,6 @@ namespace Timberholm.Game.Tests;
 /// Every action a player causes is answered by its sound, heard through the engine's record of plays (the headless
 /// backend): the game is played through touches on the real content and the clips it asked for are read back.
 /// </summary>
-[Collection("Game statics")]
 public class ActionSoundTests
 {
     static List<AudioPlay> Plays(Engine e, string clip) => e.Audio.RecentPlays.Where(p => p.ClipName == clip).ToList();

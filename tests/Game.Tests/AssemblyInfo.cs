@@ -1,6 +1,4 @@
-// The game keeps singletons, events and the save record in statics, and the host keeps the current engine: a test
-// that starts an engine or touches the game must not overlap another. So every class without a [Collection] of its
-// own shares one collection and runs one at a time; "Game statics" runs on its own after it. Only classes whose work
-// happens in child processes, and that touch no statics themselves, name a collection of their own (see
-// ChildProcessCollections) and run alongside.
-[assembly: CollectionBehavior(CollectionBehavior.CollectionPerAssembly)]
+// Each engine keeps its game in its own context and the host's current engine follows the flow of control, so test
+// classes run side by side, each class one test at a time. The few classes that change what the whole process shares
+// (the console's writers, environment variables) are in ProcessWideCollection and run alone after the others.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]

@@ -2,7 +2,6 @@ using System.Collections.Generic;
 
 namespace Timberholm.Game.Tests;
 
-[Collection("Game statics")]
 public class BuildTests
 {
     [Theory]
@@ -184,7 +183,6 @@ public class BuildTests
 }
 
 /// <summary>What a player reads on the island's site boards.</summary>
-[Collection("Game statics")]
 public class SiteBoardTests
 {
     // Every building site of the shipped islands (the plots for sale show only their price) names what it builds

@@ -1,5 +1,6 @@
 namespace Timberholm.Game.Tests;
 
+[Collection(ProcessWideCollection.Name)]
 public class CommandLineTests
 {
     [Fact]

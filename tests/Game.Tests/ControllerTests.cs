@@ -4,7 +4,6 @@ using Fernkit;
 namespace Timberholm.Game.Tests;
 
 /// <summary>The touch controller fed through the host's touches, with a journal of its four events.</summary>
-[Collection("Game statics")]
 public class ControllerTests : IDisposable
 {
     readonly Engine e;
@@ -14,7 +13,6 @@ public class ControllerTests : IDisposable
 
     public ControllerTests()
     {
-        GameStatics.Reset();
         e = new Engine(new EngineOptions { ScreenWidth = W, ScreenHeight = H, Log = new Log { EchoToStderr = false } });
         c = e.CreateObject("Controller").AddComponent<Controller>();
         c.maxDistanceStartToDrag = 0.1f;
@@ -25,7 +23,7 @@ public class ControllerTests : IDisposable
         e.Step(1 / 60f);
     }
 
-    public void Dispose() { e.Dispose(); GameStatics.Reset(); }
+    public void Dispose() { e.Dispose(); }
 
     static string F(Vec2 p) => $"{p.X.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)},{p.Y.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)}";
     static Vec2 Px(float x, float y) => new(x * W, y * H);

@@ -11,7 +11,6 @@ public sealed class DynamicResolutionTests : IDisposable
 
     public DynamicResolutionTests()
     {
-        GameStatics.Reset();
         engine = new Engine(new EngineOptions { Log = new Log { EchoToStderr = false } });
         SaveManager.saveContainer = new SaveContainer();
         drm = engine.CreateObject("DynamicResolution").AddComponent<DynamicResolutionManager>();
@@ -20,7 +19,6 @@ public sealed class DynamicResolutionTests : IDisposable
     public void Dispose()
     {
         engine.Dispose();
-        GameStatics.Reset();
     }
 
     RenderSettings Applied => engine.Render.Settings;

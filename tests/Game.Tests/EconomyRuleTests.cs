@@ -3,7 +3,6 @@ using System.Collections.Generic;
 namespace Timberholm.Game.Tests;
 
 /// <summary>Rules of opening and completing sites and of building content, on islands made in code.</summary>
-[Collection("Game statics")]
 public class EconomyRuleTests
 {
     [Fact]

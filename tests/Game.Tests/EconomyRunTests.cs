@@ -3,7 +3,6 @@ using System.Collections.Generic;
 namespace Timberholm.Game.Tests;
 
 /// <summary>The island's economy on the shipped content: the wood-to-coin stall, the generator, the blacksmith.</summary>
-[Collection("Game statics")]
 public class EconomyRunTests
 {
     static SaveContainer.BuildInfo Built(string name, params int[] levels) =>
@@ -221,7 +220,7 @@ public class EconomyRunTests
         WalkIntoActionZone(island, stall);
         Assert.True(gen.IsProducing && stall.isInBuild);
         island.StepSeconds(4.1f);   // from here on one sale every frame
-        long before = SaveFile.WriteCount;
+        long before = SaveManager.FilesWritten;
         for (int i = 0; i < 30; i++)
         {
             island.Step();
@@ -231,10 +230,10 @@ public class EconomyRunTests
             Assert.Equal(island.Save.progression.woods, file.progression.woods);
             Assert.Equal(gen.resourceCount, file.FindGenerator("WoodGenerator").count);
         }
-        Assert.Equal(30, SaveFile.WriteCount - before);
+        Assert.Equal(30, SaveManager.FilesWritten - before);
         // Outside a frame a save is written at once.
         island.Resources.IncreaseResources(ResourceManager.eResourceType.coin, 1);
-        Assert.Equal(31, SaveFile.WriteCount - before);
+        Assert.Equal(31, SaveManager.FilesWritten - before);
         Assert.Equal(island.Save.progression.coins, SaveContainer.Load(island.Run.SavePath).progression.coins);
     }
 
@@ -273,7 +272,6 @@ public class EconomyRunTests
 }
 
 /// <summary>The onboarding arrows and the start of a new game on the shipped content.</summary>
-[Collection("Game statics")]
 public class OnboardingRunTests
 {
     static List<string> Onboarding(IslandRun island) => island.Run.AnalyticsSummary().Where(e => e.StartsWith("OnBoarding:", StringComparison.Ordinal)).ToList();

@@ -1,7 +1,6 @@
 namespace Timberholm.Game.Tests;
 
 /// <summary>The end-of-game effect: which ends play it, and the reset clearing it at once.</summary>
-[Collection("Game statics")]
 public class EndGameParticlesTests
 {
     [Theory]

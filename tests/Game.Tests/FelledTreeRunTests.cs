@@ -2,7 +2,6 @@ using System.Collections.Generic;
 
 namespace Timberholm.Game.Tests;
 
-[Collection("Game statics")]
 public class FelledTreeRunTests
 {
     // A felled tree's chunks fly off, shrink to nothing after two seconds and wait there for the regrowth: once gone

@@ -1,28 +1,47 @@
-using System.Collections;
-using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
 namespace Timberholm.Game.Tests;
 
 /// <summary>
-/// Every static field of the game (the backing fields of static events and properties included) comes back to its
-/// default through <see cref="GameStatics.Reset"/>, so no engine inherits a singleton, a subscriber or a hook from the
-/// one before it.
+/// The game keeps what a running game has one of in its engine's <see cref="GameContext"/>. The statics left are
+/// fixed tables and the few that must be process-wide, listed here with the reason: a new static of the game fails
+/// until it moves into the context or is listed.
 /// </summary>
 public class GameStaticsTests
 {
-    static readonly Assembly GameAssembly = typeof(GameStatics).Assembly;
+    static readonly Assembly GameAssembly = typeof(GameContext).Assembly;
+
+    /// <summary>The process-wide statics of the game, by declaring type and field, and why each is one.</summary>
+    static readonly Dictionary<string, string> ProcessWide = new()
+    {
+        ["GameContext.detached"] = "a holder only: each flow of control that runs outside an engine sees a context of its own",
+        ["SaveXml.sharedOnThread"] = "thread-static: a writer per thread, whose buffers every save on that thread reuses",
+        ["SaveXml.serializer"] = "the record's serializer, built once (it takes a while) and safe to share between threads",
+        ["SaveFile.writeCount"] = "files written by every engine's save writer, counted atomically (each writer counts its own too)",
+        ["SaveFile.directUnavailable"] = "whether this process can call the C library's file calls at all, found once",
+        ["SaveFile.encoded"] = "the C library's encodings of the paths written lately, shared by the writer threads under a lock",
+        ["SaveFile.nextEncoded"] = "the next slot of that cache, under the same lock",
+        ["DebugSwitches.Defaults"] = "the debug switches' defaults while no record is loaded; never written",
+    };
 
     /// <summary>
-    /// Static fields that hold game state: constants, fields of compiler-made types (lambda caches, fixed data) and open
-    /// generic types are left out; readonly fields are kept, since a readonly collection can still fill up.
+    /// Static fields other than fixed data: constants, readonly fields of tables (arrays of values), strings, values and of
+    /// types whose every field is readonly are fixed; compiler-made types (lambda caches) are left out.
     /// </summary>
-    static List<FieldInfo> StateFields() => GameAssembly.GetTypes()
+    static List<string> StateFields() => GameAssembly.GetTypes()
         .Where(t => !t.ContainsGenericParameters && !IsCompilerMade(t))
         .SelectMany(t => t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-        .Where(f => !f.IsLiteral)
+        .Where(f => !f.IsLiteral && !(f.IsInitOnly && IsFixed(f.FieldType)))
+        .Select(f => $"{Outermost(f.DeclaringType).Name}.{f.Name}")
         .ToList();
+
+    static bool IsFixed(Type t) =>
+        (t.IsArray && (t.GetElementType().IsValueType || t.GetElementType() == typeof(string))) || t.IsValueType || t == typeof(string)
+        || (!typeof(System.Collections.IEnumerable).IsAssignableFrom(t)
+            && t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).All(f => f.IsInitOnly && IsFixed(f.FieldType)));
+
+    static Type Outermost(Type t) { while (t.DeclaringType != null) t = t.DeclaringType; return t; }
 
     static bool IsCompilerMade(Type t)
     {
@@ -31,125 +50,58 @@ public class GameStaticsTests
         return false;
     }
 
-    static string Name(FieldInfo f) => $"{f.DeclaringType.FullName}.{f.Name}";
+    [Fact]
+    public void EveryStaticOfTheGameIsFixedOrListedAsProcessWide()
+    {
+        var found = StateFields();
+        var unlisted = found.Where(f => !ProcessWide.ContainsKey(f)).ToList();
+        var stale = ProcessWide.Keys.Where(k => !found.Contains(k)).ToList();
+        Assert.True(unlisted.Count == 0, "Statics of the game that belong in GameContext (or in the list, with the reason):\n" + string.Join("\n", unlisted));
+        Assert.True(stale.Count == 0, "Listed as process-wide but not there any more:\n" + string.Join("\n", stale));
+    }
 
     [Fact]
-    public void ResetBringsEveryStaticOfTheGameBackToItsDefault()
+    public void TheSweepSeesMutableStatics()
     {
-        var fields = StateFields();
-        // Sanity: the sweep sees the kinds of static the game has.
-        Assert.Contains(fields, f => f.Name == nameof(GameManager.Instance) && f.DeclaringType == typeof(GameManager));
-        Assert.Contains(fields, f => f.Name == nameof(GameManager.OnGameStart) && f.DeclaringType == typeof(GameManager));
-        Assert.Contains(fields, f => f.Name.Contains("LoadSource") && f.DeclaringType == typeof(SaveManager));
+        // The rule above must not let state through as "fixed": a list, a settable field, a writer with buffers.
+        Assert.False(IsFixed(typeof(List<int>)));
+        Assert.False(IsFixed(typeof(SaveContainer)));
+        Assert.True(IsFixed(typeof(int[])));
+        Assert.False(IsFixed(typeof(SaveContainer[])));
+        Assert.Contains("SaveXml.sharedOnThread", StateFields());
+    }
 
-        GameStatics.Reset();
-        var defaults = fields.ToDictionary(f => f, f => f.GetValue(null));
-
-        // A real run, still going when the reset comes, sets singletons, subscribes events, hooks the screens and fills
-        // the services' lists; on top of that every field is dirtied by hand, so a field no run touches is caught too.
-        using var run = new GameRun();
-        run.StartToStartScreen();
-        run.Tap("TapToPlayButton");
-        run.StepSeconds(1f);
-        var notDirtied = new List<string>();
-        var leftSet = new List<string>();
-        try
+    [Fact]
+    public async Task TwoEnginesOnTwoThreadsEachKeepTheirOwnGame()
+    {
+        // Two islands played at the same time, one per thread, meeting twice on the way: the counts, the lumberjack
+        // and the save file of one never show in the other.
+        using var a = new IslandRun();
+        using var b = new IslandRun();
+        var meet = new Barrier(2);
+        // A side that fails leaves the barrier, so the other is not left waiting for it.
+        void Meet() => Assert.True(meet.SignalAndWait(TimeSpan.FromMinutes(2)), "the other island never came");
+        (int wood, int saved) Play(IslandRun run, int wood)
         {
-            Sweep(fields, defaults, notDirtied, leftSet);
+            run.Start();
+            Meet();
+            int before = run.Resources.woodCount;
+            run.Resources.IncreaseResources(ResourceManager.eResourceType.wood, wood);
+            run.StepSeconds(0.5f);
+            Meet();
+            Assert.Same(run.Engine, Engine.Current);
+            Assert.Same(run.Engine, Player.Instance.Engine);
+            Assert.Same(run.Engine, Level.Instance.Engine);
+            return (run.Resources.woodCount - before, SaveContainer.Load(run.Run.SavePath).progression.woods - before);
         }
-        finally
+        (int, int) Side(IslandRun run, int wood)
         {
-            // A failure must not hand its dirt on to the next test.
-            foreach (var f in fields)
-            {
-                if (!f.IsInitOnly) f.SetValue(null, defaults[f]);
-                else if (IsFilledCollection(f.GetValue(null))) f.FieldType.GetMethod("Clear", Type.EmptyTypes)?.Invoke(f.GetValue(null), null);
-            }
+            try { return Play(run, wood); }
+            catch { meet.RemoveParticipant(); throw; }
         }
-        Assert.True(leftSet.Count == 0, "GameStatics.Reset leaves these set:\n" + string.Join("\n", leftSet));
-        Assert.True(notDirtied.Count == 0, "The test cannot dirty these statics (teach Dirty their type):\n" + string.Join("\n", notDirtied));
-    }
-
-    static void Sweep(List<FieldInfo> fields, Dictionary<FieldInfo, object> defaults, List<string> notDirtied, List<string> leftSet)
-    {
-        foreach (var f in fields)
-            if (!Dirty(f)) notDirtied.Add($"{Name(f)} ({f.FieldType.Name})");
-
-        GameStatics.Reset();
-
-        foreach (var f in fields)
-        {
-            object value = f.GetValue(null);
-            if (f.IsInitOnly)
-            {
-                if (IsFilledCollection(value)) leftSet.Add($"{Name(f)} still holds {((ICollection)value).Count} item(s)");
-            }
-            else if (!Equals(value, defaults[f])) leftSet.Add($"{Name(f)} = {value ?? "null"} (default {defaults[f] ?? "null"})");
-        }
-    }
-
-    static bool IsFilledCollection(object value) => value is ICollection c and not Array && c.Count > 0;
-
-    /// <summary>Gives <paramref name="f"/> a value that is not its default; false when its type is not handled.</summary>
-    static bool Dirty(FieldInfo f)
-    {
-        object value = f.GetValue(null);
-        if (f.IsInitOnly) return value is not ICollection || value is Array || AddOne(value);
-        object dirty = DirtyValue(f.FieldType, value);
-        if (dirty == null) return false;
-        f.SetValue(null, dirty);
-        return true;
-    }
-
-    static object DirtyValue(Type type, object current)
-    {
-        if (type == typeof(bool)) return !(bool)current;
-        if (type == typeof(int)) return (int)current + 7;
-        if (type == typeof(float)) return (float)current + 7f;
-        if (type == typeof(double)) return (double)current + 7.0;
-        if (type == typeof(long)) return (long)current + 7L;
-        if (type == typeof(string)) return current + "-dirty";
-        if (type == typeof(DateTime)) return new DateTime(2001, 2, 3, 4, 5, 6);
-        if (type.IsEnum) return Enum.ToObject(type, Convert.ToInt64(current) + 1);
-        if (typeof(Delegate).IsAssignableFrom(type)) return NewDelegate(type);
-        if (type.IsValueType) return DirtyStruct(type, current);
-        if (type.IsAbstract || type.IsInterface)
-            type = GameAssembly.GetTypes().FirstOrDefault(t => type.IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface && !t.ContainsGenericParameters);
-        return type == null ? null : RuntimeHelpers.GetUninitializedObject(type);
-    }
-
-    // A struct (a vector, a colour, a time span) with one of its fields changed.
-    static object DirtyStruct(Type type, object current)
-    {
-        foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
-        {
-            object copy = current == null ? Activator.CreateInstance(type) : RuntimeHelpers.GetObjectValue(current);
-            object value = DirtyValue(field.FieldType, field.GetValue(copy));
-            if (value == null) continue;
-            field.SetValue(copy, value);
-            if (!Equals(copy, current)) return copy;
-        }
-        return null;
-    }
-
-    // A fresh delegate of any signature (it returns the default of its result), different from every existing one.
-    static Delegate NewDelegate(Type type)
-    {
-        var invoke = type.GetMethod("Invoke");
-        var parameters = invoke.GetParameters().Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
-        Expression body = invoke.ReturnType == typeof(void) ? Expression.Empty() : Expression.Default(invoke.ReturnType);
-        return Expression.Lambda(type, body, parameters).Compile();
-    }
-
-    // Puts one item into a readonly collection (a set of reported failures, a list of recent calls).
-    static bool AddOne(object collection)
-    {
-        var generic = collection.GetType().GetInterfaces()
-            .FirstOrDefault(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(ICollection<>));
-        if (generic == null) return false;
-        var item = generic.GetGenericArguments()[0];
-        object value = item == typeof(string) ? "dirty" : item.IsValueType ? Activator.CreateInstance(item) : DirtyValue(item, null);
-        generic.GetMethod("Add").Invoke(collection, new[] { value });
-        return true;
+        var ta = Task.Factory.StartNew(() => Side(a, 3), TaskCreationOptions.LongRunning);
+        var tb = Task.Factory.StartNew(() => Side(b, 40), TaskCreationOptions.LongRunning);
+        Assert.Equal((3, 3), await ta);
+        Assert.Equal((40, 40), await tb);
     }
 }

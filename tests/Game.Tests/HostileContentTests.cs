@@ -4,6 +4,7 @@ namespace Timberholm.Game.Tests;
 /// Content folders and touch scripts that are broken or hostile: each is refused with a line naming the file, the
 /// field and the reason, and the run ends with its exit code (3 for content, 2 for arguments) without a stack trace.
 /// </summary>
+[Collection(ProcessWideCollection.Name)]
 public class HostileContentTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("th-hostile").FullName;

@@ -338,7 +338,6 @@ public class LevelUpBannerPlacementTests
 }
 
 /// <summary>Site boards against the panels at the top of the screen, on the real island.</summary>
-[Collection("Game statics")]
 public class HudBandSignsTests
 {
     /// <summary>Moves a board so that the middle of its plank and name shows at a canvas point.</summary>

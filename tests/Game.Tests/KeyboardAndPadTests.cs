@@ -8,7 +8,6 @@ namespace Timberholm.Game.Tests;
 /// The keyboard and a game pad through the host's input layer, as the window feeds them: key presses and held keys
 /// by name, and a simulated pad (the window's adapter reads a real one into the same state).
 /// </summary>
-[Collection("Game statics")]
 public class KeyboardAndPadTests
 {
     static void Press(GameRun run, string key) { run.Engine.Input.PressKey(key); run.Step(2); }
@@ -303,10 +302,13 @@ public class KeyboardAndPadTests
         run.Engine.Input.PointerDown(0, new Vec2(5, 5));
         run.Step(2);
         Assert.Equal(tap, prompt.text);
+        // The desktop window's mouse: the keyboard's words ("Click or press Space").
+        run.Engine.Input.PointerIsMouse = true;
+        run.Step(2);
+        Assert.Equal(keys, prompt.text);
     }
 }
 
-[Collection("Game statics")]
 public class QuietFrameRateTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using Fernkit;
 namespace Timberholm.Game.Tests;
 
 /// <summary>The kit's cameras and physical coins.</summary>
-[Collection("Game statics")]
 public class KitTests
 {
     sealed class CameraBed : IDisposable

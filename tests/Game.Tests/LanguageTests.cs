@@ -6,7 +6,6 @@ public class LanguageTests
     /// <summary>A language manager over <paramref name="table"/> on a device set to <paramref name="device"/>.</summary>
     static (Engine engine, LanguageManager manager) Make(string table, string device)
     {
-        GameStatics.Reset();
         var e = new Engine(new EngineOptions { Language = device, Log = new Log { EchoToStderr = false } });
         var o = e.BeginBuild("Language");
         var m = o.AddComponent<LanguageManager>();

@@ -2,7 +2,6 @@ using System.Collections.Generic;
 
 namespace Timberholm.Game.Tests;
 
-[Collection("Game statics")]
 public class LevelManagerTests
 {
     static (CoreBed bed, LevelManager lm, SceneObject container, List<int> created) Make(bool noLevel = false, bool empty = false)

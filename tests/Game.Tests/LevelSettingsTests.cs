@@ -3,7 +3,6 @@ using static LevelSettings;
 
 namespace Timberholm.Game.Tests;
 
-[Collection("Game statics")]
 public class LevelSettingsTests
 {
     static LevelSettings Worlds(params int[] counts)

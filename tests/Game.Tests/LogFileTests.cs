@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 namespace Timberholm.Game.Tests;
 
 /// <summary>The log file a run leaves in the data folder: stamped lines, the previous run beside it, the errors that ended a run.</summary>
+[Collection(ProcessWideCollection.Name)]
 public class LogFileTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("th-log").FullName;

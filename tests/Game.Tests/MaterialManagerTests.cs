@@ -1,7 +1,6 @@
 namespace Timberholm.Game.Tests;
 
 /// <summary>The designer recolouring of the shared materials, on the real content.</summary>
-[Collection("Game statics")]
 public class MaterialManagerTests
 {
     static Material Asset(IslandRun island, string name) => island.Engine.Assets.Get<Material>(name);

@@ -3,7 +3,6 @@ using System.Collections.Generic;
 namespace Timberholm.Game.Tests;
 
 /// <summary>The arrow at the screen's edge that leads to the cheapest site the player can pay now.</summary>
-[Collection("Game statics")]
 public class NextGoalPointerTests
 {
     [Theory]

@@ -1,6 +1,5 @@
 namespace Timberholm.Game.Tests;
 
-[Collection("Game statics")]
 public class PayingCloseRunTests
 {
     static Vec3 ZoneOf(Build b) => b.priceInterfaceParent.Transform.Position;

@@ -3,7 +3,6 @@ using System.Collections.Generic;
 namespace Timberholm.Game.Tests;
 
 /// <summary>What answers progress on the real content: logs flying into a site, the level-up banner, the away note.</summary>
-[Collection("Game statics")]
 public class PayoffTests
 {
     [Fact]

@@ -8,7 +8,6 @@ namespace Timberholm.Game.Tests;
 /// sea takes anything reaching within 0.05 of its surface for land and draws a shore and foam around it), and the
 /// ground decor of a bought plate never stands in a tree or on a building site.
 /// </summary>
-[Collection("Game statics")]
 public class PlateLookTests
 {
     static IEnumerable<(Vec3 centre, Vec3 min, Vec3 max)> Parts(MeshRenderer r)

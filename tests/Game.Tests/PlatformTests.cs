@@ -2,7 +2,6 @@ using System.Collections.Generic;
 
 namespace Timberholm.Game.Tests;
 
-[Collection("Game statics")]
 public class PlatformTests
 {
     static Platform Plate(CoreBed bed, Platform.eTreeType kind, int world, out List<Vec3> treePositions)
@@ -74,7 +73,6 @@ public class PlatformTests
 }
 
 /// <summary>Where a plate for sale shows its price: at the edge that touches bought land, where one stands to pay.</summary>
-[Collection("Game statics")]
 public class PlateBoardRunTests
 {
     [Theory]

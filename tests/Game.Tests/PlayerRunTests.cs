@@ -2,7 +2,6 @@ using System.Collections.Generic;
 
 namespace Timberholm.Game.Tests;
 
-[Collection("Game statics")]
 public class PlayerRunTests
 {
     [Fact]

@@ -2,7 +2,6 @@ using System.Collections.Generic;
 
 namespace Timberholm.Game.Tests;
 
-[Collection("Game statics")]
 public class PlayerTests
 {
     [Theory]
@@ -109,7 +108,6 @@ public class PlayerTests
     }
 }
 
-[Collection("Game statics")]
 public class ResourceCountTests
 {
     [Theory]

@@ -2,7 +2,6 @@ using System.Collections.Generic;
 
 namespace Timberholm.Game.Tests;
 
-[Collection("Game statics")]
 public class PoolTests
 {
     static (Engine, PoolManager, CodeTemplates) Make(params (string template, int start, string name, string reported)[] entries)
@@ -104,7 +103,6 @@ public class PoolTests
     }
 }
 
-[Collection("Game statics")]
 public class PoolParticleTests
 {
     [Fact]

@@ -1,5 +1,6 @@
 namespace Timberholm.Game.Tests;
 
+[Collection(ProcessWideCollection.Name)]
 public class ProgramTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("th-prog").FullName;

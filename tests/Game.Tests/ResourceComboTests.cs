@@ -1,6 +1,5 @@
 namespace Timberholm.Game.Tests;
 
-[Collection("Game statics")]
 public class ResourceComboTests
 {
     static (Engine e, ResourceComboController combo, WorldText text) Make()
@@ -114,7 +113,6 @@ public class ResourceComboTests
     }
 }
 
-[Collection("Game statics")]
 public class TreeChunkTests
 {
     [Theory]
@@ -140,7 +138,6 @@ public class TreeChunkTests
     }
 }
 
-[Collection("Game statics")]
 public class PlayerLevelUpTests
 {
     [Fact]

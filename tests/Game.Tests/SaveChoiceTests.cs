@@ -5,7 +5,6 @@ namespace Timberholm.Game.Tests;
 /// power cut or a kill can leave them: torn files, mixed pages of two writes, a whole newer record that never took the
 /// name, an older file under the name. Each case names what loads and what the log says.
 /// </summary>
-[Collection("Game statics")]
 public class SaveChoiceTests : IDisposable
 {
     readonly SaveTestBed bed = new();
@@ -99,7 +98,7 @@ public class SaveChoiceTests : IDisposable
     public void The_backup_is_written_again_during_play()
     {
         File.WriteAllBytes(bed.SavePath, Sealed(1111, 8));
-        var writer = SaveWriter.Shared;
+        var writer = GameContext.Of(bed.Engine).Save.Writer;
         writer.BackupEvery = TimeSpan.FromSeconds(0.5);
         try
         {

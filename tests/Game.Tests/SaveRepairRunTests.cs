@@ -1,7 +1,6 @@
 namespace Timberholm.Game.Tests;
 
 /// <summary>Damaged save values met by the real game: the island comes up, the upgrade screen opens, buying works.</summary>
-[Collection("Game statics")]
 public class SaveRepairRunTests
 {
     [Fact]

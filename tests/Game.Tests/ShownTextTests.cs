@@ -7,7 +7,6 @@ namespace Timberholm.Game.Tests;
 /// Every text a player reads comes from the language table, in every language of the table: each screen of the game
 /// is opened on the real content and each text on show is checked against the table's cells of that language.
 /// </summary>
-[Collection("Game statics")]
 public class ShownTextTests
 {
     /// <summary>The table's languages, from its header.</summary>

@@ -10,7 +10,6 @@ public sealed class SmallAnimationTests : IDisposable
 
     public SmallAnimationTests()
     {
-        GameStatics.Reset();
         engine = new Engine(new EngineOptions { Log = new Log { EchoToStderr = false } });
         engine.Time.MaximumDeltaTime = 1f;
     }
@@ -18,7 +17,6 @@ public sealed class SmallAnimationTests : IDisposable
     public void Dispose()
     {
         engine.Dispose();
-        GameStatics.Reset();
     }
 
     static float ZDegrees(Transform t) => MathF.Round(t.LocalEulerAngles.Z, 3);

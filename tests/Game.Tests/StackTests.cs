@@ -2,7 +2,6 @@ using System.Collections.Generic;
 
 namespace Timberholm.Game.Tests;
 
-[Collection("Game statics")]
 public class StackTests
 {
     static (Engine, StacksManager) Back(params int[] logsPerColumn)

@@ -3,6 +3,7 @@ using Fernkit;
 namespace Timberholm.Game.Tests;
 
 /// <summary>The start-up order through the real content scenes.</summary>
+[Collection(ProcessWideCollection.Name)]
 public class StartupTests
 {
     static string[] Loaded(GameRun run) => run.Engine.Scenes.LoadedScenes.Select(s => s.Name).ToArray();

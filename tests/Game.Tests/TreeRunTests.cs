@@ -2,7 +2,6 @@ using System.Collections.Generic;
 
 namespace Timberholm.Game.Tests;
 
-[Collection("Game statics")]
 public class TreeRunTests
 {
     [Fact]
@@ -27,7 +26,6 @@ public class TreeRunTests
     }
 }
 
-[Collection("Game statics")]
 public class PlayerWalkRunTests
 {
     [Theory]
@@ -65,7 +63,6 @@ public class PlayerWalkRunTests
     }
 }
 
-[Collection("Game statics")]
 public class ResourceRunTests
 {
     [Fact]
@@ -175,7 +172,6 @@ public class ResourceRunTests
     }
 }
 
-[Collection("Game statics")]
 public class BuildRunTests
 {
     static Vec3 ZoneOf(Build b) => b.priceInterfaceParent.Transform.Position;
@@ -273,7 +269,6 @@ public class BuildRunTests
     }
 }
 
-[Collection("Game statics")]
 public class FirstMinuteRunTests
 {
     // A new player at a person's pace (the autoplayer's person profile: a partly deflected stick, pauses to think and
@@ -340,7 +335,6 @@ public class FirstMinuteRunTests
     }
 }
 
-[Collection("Game statics")]
 public class TreeLifeRunTests
 {
     [Fact]
@@ -395,7 +389,6 @@ public class TreeLifeRunTests
     }
 }
 
-[Collection("Game statics")]
 public class BuildZoneRunTests
 {
     /// <summary>Walks by the points in turn with the finger held down all the way, then lifts it.</summary>
@@ -452,7 +445,6 @@ public class BuildZoneRunTests
     }
 }
 
-[Collection("Game statics")]
 public class PieceRecoveryRunTests
 {
     [Fact]
@@ -473,7 +465,6 @@ public class PieceRecoveryRunTests
     }
 }
 
-[Collection("Game statics")]
 public class InterfaceGuardRunTests
 {
     [Fact]

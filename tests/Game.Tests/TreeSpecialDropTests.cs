@@ -2,7 +2,6 @@ using System.Collections.Generic;
 
 namespace Timberholm.Game.Tests;
 
-[Collection("Game statics")]
 public class TreeSpecialDropTests
 {
     static (CoreBed bed, ResourceController tree) Make(params (string name, float probability)[] drops)

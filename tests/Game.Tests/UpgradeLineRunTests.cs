@@ -8,7 +8,6 @@ namespace Timberholm.Game.Tests;
 /// Every upgrade line the lumberjack pays for on the shipped content changes what the player sees in play: the same
 /// island at level n and n + 1 of a line, played through the finger, differs by what the upgrade sheet says.
 /// </summary>
-[Collection("Game statics")]
 public class UpgradeLineRunTests
 {
     static SaveContainer.BuildInfo Built(string name, params int[] levels) =>

@@ -6,7 +6,6 @@ namespace Timberholm.Game.Tests;
 /// The wood stock and its worker on the real island: the worker walks the island's surface, fells trees with its own
 /// swings, carries the wood and delivers what fits; the player collects it.
 /// </summary>
-[Collection("Game statics")]
 public class WorkerRunTests
 {
     /// <summary>A save with the home, the west plate and the stock built, and <paramref name="stored"/> wood in the stock.</summary>

@@ -7,7 +7,6 @@ namespace Timberholm.Game.Tests;
 /// The bridge, the boats and the world change on the real content: the lumberjack is walked into the zones with a
 /// finger and the boat screen's buttons are tapped.
 /// </summary>
-[Collection("Game statics")]
 public class WorldTests
 {
     // Grid column of the first island's plate at the bridge (the row through the home is 4); the eastern part's two

@@ -67,6 +67,8 @@ public class ContentErrors : IDisposable
         { "assets/Layers.json", """{ "format": 1, "type": "PhysicsLayers", "layers": [ { "name": "A" } ] }""", "assets/Layers.json: PhysicsLayers.layers[0].index: missing: a layer index is 0..31" },
         { "assets/Layers.json", """{ "format": 1, "type": "PhysicsLayers", "layers": [ { "index": 3, "name": "A" }, { "index": 3, "name": "B" } ] }""", "assets/Layers.json: PhysicsLayers.layers[1].index: layer 3 is listed twice" },
         { "assets/Layers.json", """{ "format": 1, "type": "PhysicsLayers", "layers": [ { "index": 3, "name": "A" }, { "index": 4, "name": "A" } ] }""", "assets/Layers.json: PhysicsLayers.layers[1].name: a second layer named 'A'" },
+        // A layer by name needs the table.
+        { "scenes/S.json", """{ "format": 1, "objects": [ { "name": "Root", "layer": "Ground" } ] }""", "scenes/S.json: Root: layer: 'Ground': a layer by name needs the physics layer table (an asset of type PhysicsLayers), and there is none" },
     };
 
     void Write(Dictionary<string, string> files)
@@ -123,6 +125,35 @@ public class ContentErrors : IDisposable
         Write(new Dictionary<string, string> { ["assets/More/Layers2.json"] = table });
         var line = Assert.Single(LoadFails().Errors);
         Assert.Equal("assets/More/Layers2.json: a second physics layer table (the first is assets/Layers.json); the game has one", line);
+    }
+
+    [Fact]
+    public void LayersAreNamedFromTheTableNumbersStillReadAndAnUnknownNameIsAnErrorNamingFileObjectAndField()
+    {
+        const string table = """{ "format": 1, "type": "PhysicsLayers", "layers": [ { "index": 0, "name": "Default" }, { "index": 14, "name": "Ground" }, { "index": 9, "name": "Tree" } ] }""";
+        var files = new Dictionary<string, string>(Base)
+        {
+            ["assets/Layers.json"] = table,
+            ["templates/T.json"] = """{ "format": 1, "layer": "Tree", "children": [ { "name": "Inner", "layer": 9 } ] }""",
+            ["scenes/S.json"] = """{ "format": 1, "objects": [ { "name": "Root", "layer": "Ground", "children": [ { "name": "Old", "layer": 14 } ] }, { "template": "T", "name": "T1", "overrides": { "Inner": { "layer": "Ground" } } } ] }""",
+        };
+        Write(files);
+        using var e = new Engine();
+        var db = ContentDb.Load(dir, null, typeof(ContentErrors).Assembly);
+        db.AttachTo(e);
+        e.Scenes.LoadNow(0);
+        Assert.Equal(14, e.FindObject("Root").Layer);
+        Assert.Equal(14, e.FindObject("Old").Layer);
+        Assert.Equal(9, e.FindObject("T1").Layer);
+        Assert.Equal(14, e.FindObject("Inner").Layer);
+
+        // A misspelt name, in an object and in an override, each names its file, object and field, and the table's names.
+        files["scenes/S.json"] = """{ "format": 1, "objects": [ { "name": "Root", "layer": "Gruond" }, { "template": "T", "name": "T1", "overrides": { "Inner": { "layer": "Tee" } } } ] }""";
+        Write(files);
+        var errors = LoadFails().Errors;
+        Assert.Equal(2, errors.Count);
+        Assert.Contains("scenes/S.json: Root: layer: no layer named 'Gruond' in assets/Layers.json (Default, Ground, Tree)", errors);
+        Assert.Contains(errors, line => line.StartsWith("scenes/S.json: T1/Inner", StringComparison.Ordinal) && line.EndsWith("layer: no layer named 'Tee' in assets/Layers.json (Default, Ground, Tree)", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -13,6 +13,7 @@ public class NavigationChangeTests
     static (Engine e, BoxCollider forSale) Island()
     {
         var e = new Engine();
+        e.Physics.Navigation.WalkableLayerMask = 1 << 14; // the plates below are on layer 14, the ground
         for (int i = -1; i <= 1; i++) Phys.Box(e, "plate" + i, new Vec3(i * 10, -0.5f, 0), new Vec3(10, 1, 10), layer: 14);
         var forSale = Phys.Box(e, "forSale", new Vec3(0, -0.5f, -10), new Vec3(10, 1, 10), layer: 14);
         forSale.Enabled = false;

@@ -9,6 +9,7 @@ public class NavigationTests
     static (Engine e, NavAgent agent, BoxCollider plateB) Scene()
     {
         var e = new Engine();
+        e.Physics.Navigation.WalkableLayerMask = 1 << 14; // the plates below are on layer 14, the ground
         Phys.Box(e, "plateA", new Vec3(0, -0.5f, 0), new Vec3(10, 1, 10), layer: 14);
         var b = Phys.Box(e, "plateB", new Vec3(10, -0.3f, -3), new Vec3(10, 1, 4), layer: 14);
         Phys.Box(e, "tree", new Vec3(0, 1, 0), new Vec3(1, 2, 1), layer: 9);
@@ -134,6 +135,7 @@ public class NavigationTests
         // A wide plate with a block cut out of it: straightened paths pass close by the cut's corners, and a line
         // that only grazes a cut cell must not be taken, or the agent stops at that cell for good.
         using var e = new Engine();
+        e.Physics.Navigation.WalkableLayerMask = 1 << 14; // the plates below are on layer 14, the ground
         Phys.Box(e, "plate", new Vec3(0, -0.5f, 0), new Vec3(50.4f, 1, 50.4f), layer: 14);
         Phys.Box(e, "block", new Vec3(-8, 1.2f, -0.7f), new Vec3(3.6f, 2.4f, 2.4f), layer: 12);
         e.Physics.Navigation.ObstacleLayerMask = 1 << 12;

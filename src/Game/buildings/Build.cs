@@ -206,14 +206,37 @@ public class Build : Component
         buildParent?.SetActive(false);
     }
 
+    /// <summary>A coin beside the price on the board, shown when the site is paid in coins.</summary>
+    public SceneObject coinMark;
+    static readonly Rgba CoinPriceColor = new(1f, 0.84f, 0.25f, 1f);
+
     void SetPriceText()
     {
-        if (priceText != null) priceText.text = currentPrice.ToString(CultureInfo.InvariantCulture);
+        bool coins = resourceTypeToBuild == ResourceManager.eResourceType.coin;
+        if (priceText != null)
+        {
+            priceText.text = currentPrice.ToString(CultureInfo.InvariantCulture);
+            // A site paid in coins says so: a gold price beside a coin.
+            if (coins) priceText.color = CoinPriceColor;
+        }
+        coinMark?.SetActive(coins);
     }
 
     void SaveState() => SaveManager.SaveBuild(buildName, state == eState.Built, currentPrice, GetListUpgradeLevel());
 
     // ---- build site ---------------------------------------------------------------------------------
+
+    // ---- what a kind of build says for itself ----------------------------------------------------------
+
+    /// <summary>A site that opens to a player level (ground plates never wait for one).</summary>
+    protected virtual bool WaitsForPlayerLevel => true;
+    /// <summary>The sound of its completion.</summary>
+    protected virtual string CompletionSound => SoundManager.Names.Build;
+    /// <summary>A building whose completion is an event of its own: it may ask for a rating when it stands, and the
+    /// first completion is reported (a ground plate only opens the ground).</summary>
+    protected virtual bool CompletionIsAnEvent => true;
+    /// <summary>The onboarding step its first completion on the first island reports, if any.</summary>
+    protected virtual string OnboardingStepWhenBuilt => null;
 
     public virtual void DoShowPriceInterface(bool _firstBuilt)
     {
@@ -221,7 +244,7 @@ public class Build : Component
         priceInterfaceParent?.SetActive(true);
         buildParent?.SetActive(false);
         SetConstructionStep();
-        if (this is not Platform)
+        if (WaitsForPlayerLevel)
         {
             if (SavedPlayerLevel < playerLevelNeedToBuyable)
             {
@@ -290,7 +313,7 @@ public class Build : Component
     {
         if (state != eState.Buyable || !SceneObject.ActiveInHierarchy) return false;
         if (priceInterfaceParent != null && !priceInterfaceParent.ActiveInHierarchy) return false;
-        if (this is not Platform && playerLevel < playerLevelNeedToBuyable) return false;
+        if (WaitsForPlayerLevel && playerLevel < playerLevelNeedToBuyable) return false;
         return resourceTypeToBuild switch
         {
             ResourceManager.eResourceType.wood => currentPrice <= wood,
@@ -416,21 +439,20 @@ public class Build : Component
         if (!_firstBuilt) return;
 
         HapticManager.CallHaptic(HapticTypes.Success);
-        SoundManager.PlaySoundEffect(this is Platform ? SoundManager.Names.Plate : SoundManager.Names.Build);
+        SoundManager.PlaySoundEffect(CompletionSound);
         Player.Instance?.GetExperience(experienceGain);
         if (buildParent != null)
         {
             buildParent.Transform.LocalScale = Vec3.One;
             var pop = Engine.Tweens.Scale(buildParent.Transform, 1f, 0.3f).From(0f).SetEase(Ease.OutBack);
-            if (this is not Platform) pop.OnComplete(AfterPop);
+            if (CompletionIsAnEvent) pop.OnComplete(AfterPop);
         }
-        else if (this is not Platform) AfterPop();
+        else if (CompletionIsAnEvent) AfterPop();
 
-        if (this is not Platform)
+        if (CompletionIsAnEvent)
         {
             AnalyticsManager.NewDesignEvent("Build:FirstBuild:" + buildName, TimePlayed);
-            if (buildName == "ConvertWoodToCoin") Onboarding("ConvertWoodToCoinBuilt");
-            else if (buildName == "WoodGenerator") Onboarding("WoodGeneratorBuilt");
+            if (OnboardingStepWhenBuilt is string step && (GetComponentInParent<Level>() ?? Level.Instance)?.levelIndex == 0) Onboarding(step);
         }
         builtParticle?.Play();
 

@@ -7,6 +7,8 @@ using System.Globalization;
 /// </summary>
 public class BuildGenerator : Build
 {
+    protected override string OnboardingStepWhenBuilt => "WoodGeneratorBuilt";
+
     public ResourceManager.eResourceType resourceGenerate = ResourceManager.eResourceType.wood;
     public string resourcePoolName;
     public WorldText capacityText;
@@ -19,9 +21,7 @@ public class BuildGenerator : Build
 
     // Offline production is for the time the game was closed: one grant per generator per run, however often the
     // island is rebuilt in that run.
-    static readonly HashSet<string> offlineGranted = new(StringComparer.Ordinal);
-
-    public static void ResetStatics() => offlineGranted.Clear();
+    static HashSet<string> offlineGranted => GameContext.Current.OfflineGranted;
 
     protected override int StatLinesRead => 2;
 

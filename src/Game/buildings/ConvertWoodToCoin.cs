@@ -9,6 +9,8 @@ using System.Globalization;
 /// </summary>
 public class ConvertWoodToCoin : Build
 {
+    protected override string OnboardingStepWhenBuilt => "ConvertWoodToCoinBuilt";
+
     public ResourceManager.eResourceType resourceType = ResourceManager.eResourceType.coin;
     public int resourceCount = 20;
     public ResourceManager.eResourceType productType = ResourceManager.eResourceType.coin;

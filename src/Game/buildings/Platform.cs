@@ -6,7 +6,7 @@ using Fernkit.Analytics;
 /// A square ground plate of the island, bought with wood like any build. Its name comes from its grid position, its
 /// world and its island; a bought plate shows its ground and the trees on it.
 /// </summary>
-public class Platform : Build
+public class Platform : Build, IGroundPlate
 {
     public enum eTreeType { noChange = 0, green = 1, blue = 2, red = 3, purple = 4 }
 
@@ -35,6 +35,11 @@ public class Platform : Build
         if (island == 0) return $"L{world}_[{x},{y}]";
         return $"L{world}_{island}_[{x},{y}]";
     }
+
+    // Ground opens by its neighbours, not by player level; its completion lays ground rather than raising a building.
+    protected override bool WaitsForPlayerLevel => false;
+    protected override string CompletionSound => SoundManager.Names.Plate;
+    protected override bool CompletionIsAnEvent => false;
 
     public override void Initialisation()
     {

@@ -75,7 +75,7 @@ namespace Fernkit
     public class CameraManager : Component
     {
         public CameraController defaultCameraController;
-        public static CameraController CurrentCameraController { get; private set; }
+        public static CameraController CurrentCameraController { get => GameContext.Current.CurrentCameraController; private set => GameContext.Current.CurrentCameraController = value; }
 
         protected override void OnCreate() => CurrentCameraController = defaultCameraController;
 
@@ -83,14 +83,12 @@ namespace Fernkit
         {
             if (CurrentCameraController == defaultCameraController) CurrentCameraController = null;
         }
-
-        internal static void ResetStatics() => CurrentCameraController = null;
     }
 
     /// <summary>A follow rig: after every frame it stands at a fixed offset from its target (rotation untouched).</summary>
     public class GameCamera : Component
     {
-        public static GameCamera Instance;
+        public static GameCamera Instance { get => GameContext.Current.GameCamera; set => GameContext.Current.GameCamera = value; }
         public Transform target;
         public Transform hor, vert, parent;
         public Vec3 defaultPositionOffset;

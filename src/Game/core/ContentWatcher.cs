@@ -76,6 +76,9 @@ public class ContentWatcher : Component
         Reloads++;
         var old = Engine.Assets;
         db.AttachTo(Engine);
+        // The layers are looked up anew in the new table (it may have moved one); navigation follows.
+        GameContext.Of(Engine).Layers = null;
+        GameLayers.Of(Engine).ApplyTo(Engine.Physics.Navigation);
         bool materialsOnly = changed.TrueForAll(f => f.StartsWith("assets/materials/", StringComparison.Ordinal));
         if (materialsOnly && old != null)
         {

@@ -52,7 +52,6 @@ public static class GameBoot
     public static Engine Start(GameBootOptions options = null)
     {
         options ??= new GameBootOptions();
-        GameStatics.Reset();
         var log = options.Log ?? new Log();
         var engine = new Engine(new EngineOptions
         {
@@ -70,6 +69,7 @@ public static class GameBoot
             var content = ContentDb.Load(Path.GetFullPath(options.ContentFolder ?? DefaultContentFolder()), log, typeof(GameBoot).Assembly);
             CheckBuildList(content);
             content.AttachTo(engine);
+            GameLayers.Of(engine).ApplyTo(engine.Physics.Navigation);
             options.BeforeFirstScene?.Invoke(engine);
             engine.Scenes.LoadNow(FirstScene(engine, options.Scene));
             if (options.Watch)
@@ -93,7 +93,8 @@ public static class GameBoot
 
     /// <summary>
     /// The game starts over by loading scene 0, so a build list that does not start with the boot scene would load
-    /// that other scene again and again; and the loader needs its two scenes.
+    /// that other scene again and again; and the loader needs its two scenes. The layer table needs the layers the
+    /// game's code asks about by name.
     /// </summary>
     public static void CheckBuildList(ContentDb content)
     {
@@ -102,6 +103,7 @@ public static class GameBoot
             problems.Add($"project.json: scenes[0]: the first scene must be the boot scene '{BootScene}', found '{content.SceneName(0)}'");
         foreach (var needed in new[] { BootScene, Loader.GameplayScene, Loader.UiScene })
             if (!content.SceneNames.Contains(needed)) problems.Add($"project.json: scenes: the build list needs the scene '{needed}'");
+        problems.AddRange(GameLayers.Missing(content));
         if (problems.Count > 0) throw new ContentException(problems.Distinct().ToList());
     }
 

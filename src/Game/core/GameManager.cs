@@ -7,18 +7,27 @@ using Fernkit.Monetization;
 /// </summary>
 public class GameManager : Component
 {
-    public static GameManager Instance;
+    public static GameManager Instance { get => GameContext.Current.GameManager; set => GameContext.Current.GameManager = value; }
 
     public GameBalancing gameBalancing;
 
     /// <summary>A game starts (tap on the start screen).</summary>
-    public static event Action OnGameStart;
+    public static event Action OnGameStart { add => E.GameStart += value; remove => E.GameStart -= value; }
     /// <summary>A game ends; the argument tells whether it succeeded.</summary>
-    public static event Action<bool> OnGameEnd;
+    public static event Action<bool> OnGameEnd { add => E.GameEnd += value; remove => E.GameEnd -= value; }
     /// <summary>The end screen's reset; the argument is the success of the game that ended.</summary>
-    public static event Action<bool> OnGameReset;
+    public static event Action<bool> OnGameReset { add => E.GameReset += value; remove => E.GameReset -= value; }
     /// <summary>A level (island) has been created.</summary>
-    public static event Action OnLevelCreated;
+    public static event Action OnLevelCreated { add => E.LevelCreated += value; remove => E.LevelCreated -= value; }
+
+    /// <summary>The four events' subscribers, one set per engine.</summary>
+    public sealed class Events
+    {
+        public Action GameStart, LevelCreated;
+        public Action<bool> GameEnd, GameReset;
+    }
+
+    static Events E => GameContext.Current.GameEvents;
 
     protected override void OnCreate()
     {
@@ -44,7 +53,7 @@ public class GameManager : Component
 
     public void StartGame()
     {
-        OnGameStart?.Invoke();
+        E.GameStart?.Invoke();
         MonetizationManager.Initialize();
         var save = SaveManager.saveContainer;
         if (save != null && save.isFirstLaunch)
@@ -55,19 +64,9 @@ public class GameManager : Component
         }
     }
 
-    public void EndGame(bool success) => OnGameEnd?.Invoke(success);
+    public void EndGame(bool success) => E.GameEnd?.Invoke(success);
 
-    public void ResetGame(bool success) => OnGameReset?.Invoke(success);
+    public void ResetGame(bool success) => E.GameReset?.Invoke(success);
 
-    public void LevelCreated() => OnLevelCreated?.Invoke();
-
-    /// <summary>Forgets the instance and every subscriber (a new engine starts from a clean slate).</summary>
-    internal static void ResetStatics()
-    {
-        Instance = null;
-        OnGameStart = null;
-        OnGameEnd = null;
-        OnGameReset = null;
-        OnLevelCreated = null;
-    }
+    public void LevelCreated() => E.LevelCreated?.Invoke();
 }

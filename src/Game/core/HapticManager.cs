@@ -17,7 +17,7 @@ namespace Fernkit.Haptic
     public static class HapticManager
     {
         /// <summary>Game time of the last vibration let through by <see cref="CallHapticOnRepeat"/>.</summary>
-        public static float lastTimeUsed = 0f;
+        public static float lastTimeUsed { get => GameContext.Current.Haptics.lastTimeUsed; set => GameContext.Current.Haptics.lastTimeUsed = value; }
 
         public static void CallHaptic(HapticTypes type)
         {
@@ -36,8 +36,6 @@ namespace Fernkit.Haptic
                 CallHaptic(type);
             }
         }
-
-        internal static void ResetStatics() => lastTimeUsed = 0f;
     }
 
     /// <summary>
@@ -48,10 +46,18 @@ namespace Fernkit.Haptic
     public static class HapticService
     {
         const int Keep = 256;
-        static readonly List<HapticTypes> recent = new();
+        /// <summary>What the service and the manager keep, one set per engine.</summary>
+        public sealed class State
+        {
+            public readonly List<HapticTypes> recent = new();
+            public int PlayedCount;
+            public float lastTimeUsed;
+        }
+
+        static List<HapticTypes> recent => GameContext.Current.Haptics.recent;
 
         /// <summary>Vibrations asked for since the start (all of them, not only the kept ones).</summary>
-        public static int PlayedCount { get; private set; }
+        public static int PlayedCount { get => GameContext.Current.Haptics.PlayedCount; private set => GameContext.Current.Haptics.PlayedCount = value; }
         /// <summary>The last vibrations asked for, oldest first (at most 256).</summary>
         public static IReadOnlyList<HapticTypes> Recent => recent;
 
@@ -80,7 +86,5 @@ namespace Fernkit.Haptic
             HapticTypes.Failure => (0.8f, 0.35f, 0.3f),
             _ => (0f, 0f, 0f),
         };
-
-        public static void Reset() { recent.Clear(); PlayedCount = 0; }
     }
 }

@@ -7,90 +7,126 @@
 public static class HudLink
 {
     // Lower HUD.
-    public static Action<int, bool> SetWoodCount;
-    public static Action<int, bool> SetCoinCount;
-    public static Action SetPlayerLevelProgression;
-    public static Action SetWorldText;
-    public static Action<bool> ShowGreatAxeTimer;
-    public static Action<string> SetGreatAxeTimerText;
+    public static Action<int, bool> SetWoodCount { get => H.SetWoodCount; set => H.SetWoodCount = value; }
+    public static Action<int, bool> SetCoinCount { get => H.SetCoinCount; set => H.SetCoinCount = value; }
+    public static Action SetPlayerLevelProgression { get => H.SetPlayerLevelProgression; set => H.SetPlayerLevelProgression = value; }
+    public static Action SetWorldText { get => H.SetWorldText; set => H.SetWorldText = value; }
+    public static Action<bool> ShowGreatAxeTimer { get => H.ShowGreatAxeTimer; set => H.ShowGreatAxeTimer = value; }
+    public static Action<string> SetGreatAxeTimerText { get => H.SetGreatAxeTimerText; set => H.SetGreatAxeTimerText = value; }
 
     // Upper HUD: the virtual stick (screen ratios) and the two sticks of the first-person view (axes −1..1).
-    public static Action<Vec2> ActiveVirtualStick;
-    public static Action<Vec2> MoveVirtualStick;
-    public static Action InactiveVirtualStick;
-    public static Func<Vec2> MoveStick;
-    public static Func<Vec2> LookStick;
+    public static Action<Vec2> ActiveVirtualStick { get => H.ActiveVirtualStick; set => H.ActiveVirtualStick = value; }
+    public static Action<Vec2> MoveVirtualStick { get => H.MoveVirtualStick; set => H.MoveVirtualStick = value; }
+    public static Action InactiveVirtualStick { get => H.InactiveVirtualStick; set => H.InactiveVirtualStick = value; }
+    public static Func<Vec2> MoveStick { get => H.MoveStick; set => H.MoveStick = value; }
+    public static Func<Vec2> LookStick { get => H.LookStick; set => H.LookStick = value; }
 
     // Interface manager.
-    public static Func<bool> CheckPriorityScreenOnDisplay;
+    public static Func<bool> CheckPriorityScreenOnDisplay { get => H.CheckPriorityScreenOnDisplay; set => H.CheckPriorityScreenOnDisplay = value; }
     /// <summary>The interface guard: the interface's selected element is a button.</summary>
-    public static Func<bool> IsButtonSelected;
+    public static Func<bool> IsButtonSelected { get => H.IsButtonSelected; set => H.IsButtonSelected = value; }
 
     // Screens.
     /// <summary>(show, screen name, opened at the bridge).</summary>
-    public static Action<bool, string, bool> ShowScreenSpecialDrop;
+    public static Action<bool, string, bool> ShowScreenSpecialDrop { get => H.ShowScreenSpecialDrop; set => H.ShowScreenSpecialDrop = value; }
     /// <summary>The coin bag's single reward; the coin-bag screen's <c>coinOnReward</c> once it is loaded.</summary>
-    public static Func<int> CoinOnReward;
-    public static Action<bool> DisplayPopupNotation;
+    public static Func<int> CoinOnReward { get => H.CoinOnReward; set => H.CoinOnReward = value; }
+    public static Action<bool> DisplayPopupNotation { get => H.DisplayPopupNotation; set => H.DisplayPopupNotation = value; }
     /// <summary>The rating pop-up's content is showing.</summary>
-    public static Func<bool> NotationShowing;
-    public static Action<bool, Build> ShowScreenUpgradeBuild;
+    public static Func<bool> NotationShowing { get => H.NotationShowing; set => H.NotationShowing = value; }
+    public static Action<bool, Build> ShowScreenUpgradeBuild { get => H.ShowScreenUpgradeBuild; set => H.ShowScreenUpgradeBuild = value; }
     /// <summary>The game's last goal is reached: its celebration and the summary of the game.</summary>
-    public static Action ShowFinale;
+    public static Action ShowFinale { get => H.ShowFinale; set => H.ShowFinale = value; }
 
-    // The defaults are written here only: the first use, a reset and a screen that goes all come back to them.
-    static HudLink() => Reset();
-
-    /// <summary>Puts every hook back to its default (a new engine, tests).</summary>
-    public static void Reset()
+    /// <summary>The hooks of one engine (its <see cref="GameContext"/> has them); a new set starts with the defaults.</summary>
+    public sealed class Hooks
     {
-        UnhookLowerHud();
-        UnhookUpperHud();
-        UnhookInterface();
-        UnhookSpecialDrop();
-        UnhookCoinBag();
-        UnhookNotation();
-        UnhookUpgradeScreen();
-        UnhookFinale();
+        public Action<int, bool> SetWoodCount;
+        public Action<int, bool> SetCoinCount;
+        public Action SetPlayerLevelProgression;
+        public Action SetWorldText;
+        public Action<bool> ShowGreatAxeTimer;
+        public Action<string> SetGreatAxeTimerText;
+        public Action<Vec2> ActiveVirtualStick;
+        public Action<Vec2> MoveVirtualStick;
+        public Action InactiveVirtualStick;
+        public Func<Vec2> MoveStick;
+        public Func<Vec2> LookStick;
+        public Func<bool> CheckPriorityScreenOnDisplay;
+        public Func<bool> IsButtonSelected;
+        public Action<bool, string, bool> ShowScreenSpecialDrop;
+        public Func<int> CoinOnReward;
+        public Action<bool> DisplayPopupNotation;
+        public Func<bool> NotationShowing;
+        public Action<bool, Build> ShowScreenUpgradeBuild;
+        public Action ShowFinale;
+
+        // The defaults are written here only: a new engine, a reset and a screen that goes all come back to them.
+        public Hooks() => Reset();
+
+        /// <summary>Puts every hook back to its default.</summary>
+        public void Reset()
+        {
+            UnhookLowerHud();
+            UnhookUpperHud();
+            UnhookInterface();
+            UnhookSpecialDrop();
+            UnhookCoinBag();
+            UnhookNotation();
+            UnhookUpgradeScreen();
+            UnhookFinale();
+        }
+
+        public void UnhookLowerHud()
+        {
+            SetWoodCount = (_, _) => { };
+            SetCoinCount = (_, _) => { };
+            SetPlayerLevelProgression = () => { };
+            SetWorldText = () => { };
+            ShowGreatAxeTimer = _ => { };
+            SetGreatAxeTimerText = _ => { };
+        }
+
+        public void UnhookUpperHud()
+        {
+            ActiveVirtualStick = _ => { };
+            MoveVirtualStick = _ => { };
+            InactiveVirtualStick = () => { };
+            MoveStick = () => Vec2.Zero;
+            LookStick = () => Vec2.Zero;
+        }
+
+        public void UnhookInterface()
+        {
+            CheckPriorityScreenOnDisplay = () => false;
+            IsButtonSelected = ButtonSelected;
+        }
+
+        public void UnhookSpecialDrop() => ShowScreenSpecialDrop = (_, _, _) => { };
+        public void UnhookCoinBag() => CoinOnReward = () => ResourceManager.Instance?.GetCoinOnCoinBag() ?? 0;
+
+        public void UnhookNotation()
+        {
+            DisplayPopupNotation = _ => { };
+            NotationShowing = () => false;
+        }
+
+        public void UnhookUpgradeScreen() => ShowScreenUpgradeBuild = (_, _) => { };
+
+        public void UnhookFinale() => ShowFinale = () => { };
+
+        static bool ButtonSelected() => Engine.Current?.Ui.SelectedObject?.GetComponent<Button>() != null;
     }
 
-    public static void UnhookLowerHud()
-    {
-        SetWoodCount = (_, _) => { };
-        SetCoinCount = (_, _) => { };
-        SetPlayerLevelProgression = () => { };
-        SetWorldText = () => { };
-        ShowGreatAxeTimer = _ => { };
-        SetGreatAxeTimerText = _ => { };
-    }
+    static Hooks H => GameContext.Current.Hud;
 
-    public static void UnhookUpperHud()
-    {
-        ActiveVirtualStick = _ => { };
-        MoveVirtualStick = _ => { };
-        InactiveVirtualStick = () => { };
-        MoveStick = () => Vec2.Zero;
-        LookStick = () => Vec2.Zero;
-    }
-
-    public static void UnhookInterface()
-    {
-        CheckPriorityScreenOnDisplay = () => false;
-        IsButtonSelected = ButtonSelected;
-    }
-
-    public static void UnhookSpecialDrop() => ShowScreenSpecialDrop = (_, _, _) => { };
-    public static void UnhookCoinBag() => CoinOnReward = () => ResourceManager.Instance?.GetCoinOnCoinBag() ?? 0;
-
-    public static void UnhookNotation()
-    {
-        DisplayPopupNotation = _ => { };
-        NotationShowing = () => false;
-    }
-
-    public static void UnhookUpgradeScreen() => ShowScreenUpgradeBuild = (_, _) => { };
-
-    public static void UnhookFinale() => ShowFinale = () => { };
-
-    static bool ButtonSelected() => Engine.Current?.Ui.SelectedObject?.GetComponent<Button>() != null;
+    public static void Reset() => H.Reset();
+    public static void UnhookLowerHud() => H.UnhookLowerHud();
+    public static void UnhookUpperHud() => H.UnhookUpperHud();
+    public static void UnhookInterface() => H.UnhookInterface();
+    public static void UnhookSpecialDrop() => H.UnhookSpecialDrop();
+    public static void UnhookCoinBag() => H.UnhookCoinBag();
+    public static void UnhookNotation() => H.UnhookNotation();
+    public static void UnhookUpgradeScreen() => H.UnhookUpgradeScreen();
+    public static void UnhookFinale() => H.UnhookFinale();
 }

@@ -16,7 +16,7 @@ public class LanguageManager : Component
         public LanguageSupported(string language) { this.language = language; }
     }
 
-    public static LanguageManager Instance;
+    public static LanguageManager Instance { get => GameContext.Current.LanguageManager; set => GameContext.Current.LanguageManager = value; }
 
     public TextAsset localizationText;
     public char rowSeparator = '\n';
@@ -85,6 +85,4 @@ public class LanguageManager : Component
         }
         return texts[id];
     }
-
-    internal static void ResetStatics() => Instance = null;
 }

@@ -24,7 +24,7 @@ public class PoolManager : Component
         public SceneObject poolParent;
     }
 
-    public static PoolManager Instance;
+    public static PoolManager Instance { get => GameContext.Current.PoolManager; set => GameContext.Current.PoolManager = value; }
 
     public PoolManagerSettings poolSettings;
     public List<Pool> pools = new();

@@ -32,7 +32,7 @@ public class SoundManager : Component
         public const string Dock = "Dock";
     }
 
-    public static SoundManager Instance;
+    public static SoundManager Instance { get => GameContext.Current.SoundManager; set => GameContext.Current.SoundManager = value; }
 
     /// <summary>The audio source that plays every effect.</summary>
     public AudioSource AuS_SoundsEffects;
@@ -173,6 +173,4 @@ public class SoundManager : Component
 
     /// <summary>The interface buttons' click sound.</summary>
     public void PlaySoundUIButton() => PlaySoundEffect(Names.Button);
-
-    internal static void ResetStatics() => Instance = null;
 }

@@ -8,7 +8,7 @@ using Fernkit.Analytics;
 /// </summary>
 public class LevelManager : Component
 {
-    public static LevelManager Instance;
+    public static LevelManager Instance { get => GameContext.Current.LevelManager; set => GameContext.Current.LevelManager = value; }
 
     public LevelSettings levelSettings;
     public SceneObject gameContainer;

@@ -32,17 +32,29 @@ namespace Fernkit.Monetization
 
         public const string DefaultPlacement = "DefaultRewardedVideo";
 
-        public static event Action<string> RewardedVideoStarted;
-        public static event Action RewardedVideoClosed;
-        public static event Action<string> RewardedVideoShowFailed;
-        public static event Action<Reward> RewardedVideoRewarded;
+        public static event Action<string> RewardedVideoStarted { add => S.Started += value; remove => S.Started -= value; }
+        public static event Action RewardedVideoClosed { add => S.Closed += value; remove => S.Closed -= value; }
+        public static event Action<string> RewardedVideoShowFailed { add => S.ShowFailed += value; remove => S.ShowFailed -= value; }
+        public static event Action<Reward> RewardedVideoRewarded { add => S.Rewarded += value; remove => S.Rewarded -= value; }
+
+        /// <summary>The service's subscribers, its video on screen and the consent it was given, one set per engine.</summary>
+        public sealed class State
+        {
+            public Action<string> Started, ShowFailed;
+            public Action Closed;
+            public Action<Reward> Rewarded;
+            public RewardedVideoPlayer Current;
+            public bool TailoredAds, consentHanded;
+        }
+
+        static State S => GameContext.Current.Advertising;
 
         /// <summary>The video on screen (or about to report its failure), null when none.</summary>
-        public static RewardedVideoPlayer Current { get; internal set; }
+        public static RewardedVideoPlayer Current { get => S.Current; internal set => S.Current = value; }
         public static bool IsShowing => Current != null && !Current.IsDestroyed;
         /// <summary>Personalised adverts allowed (handed over by the consent manager); videos are not personalised without it.</summary>
-        public static bool TailoredAds { get; private set; }
-        static bool consentHanded;
+        public static bool TailoredAds { get => S.TailoredAds; private set => S.TailoredAds = value; }
+        static bool consentHanded { get => S.consentHanded; set => S.consentHanded = value; }
 
         /// <summary>The player's tailored-adverts answer, handed over at start and when the consent screen is dismissed; the first answer and every change are logged.</summary>
         public static void SetConsent(bool tailoredAds)
@@ -57,9 +69,8 @@ namespace Fernkit.Monetization
         {
             var assets = Engine.Current?.Assets;
             if (assets != null) foreach (var s in assets.All<AdvertisingSettings>()) return s;
-            return fallback ??= new AdvertisingSettings { name = "Default" };
+            return new AdvertisingSettings { name = "Default" };
         }
-        static AdvertisingSettings fallback;
 
         /// <summary>Shows a rewarded video; the events tell what happened.</summary>
         public static void ShowRewardedVideo()
@@ -78,20 +89,9 @@ namespace Fernkit.Monetization
             if (failure == null) Current = player;
         }
 
-        internal static void RaiseStarted(string placement) => RewardedVideoStarted?.Invoke(placement);
-        internal static void RaiseClosed() => RewardedVideoClosed?.Invoke();
-        internal static void RaiseShowFailed(string error) => RewardedVideoShowFailed?.Invoke(error);
-        internal static void RaiseRewarded(Reward reward) => RewardedVideoRewarded?.Invoke(reward);
-
-        internal static void Reset()
-        {
-            RewardedVideoStarted = null;
-            RewardedVideoClosed = null;
-            RewardedVideoShowFailed = null;
-            RewardedVideoRewarded = null;
-            Current = null;
-            TailoredAds = consentHanded = false;
-            fallback = null;
-        }
+        internal static void RaiseStarted(string placement) => S.Started?.Invoke(placement);
+        internal static void RaiseClosed() => S.Closed?.Invoke();
+        internal static void RaiseShowFailed(string error) => S.ShowFailed?.Invoke(error);
+        internal static void RaiseRewarded(Reward reward) => S.Rewarded?.Invoke(reward);
     }
 }

@@ -18,16 +18,25 @@ namespace Fernkit.Analytics
         /// <summary>At this size the file is moved to <see cref="PreviousFileName"/> (replacing the older one) and a new one begun.</summary>
         public const long MaxFileBytes = 4 * 1024 * 1024;
 
-        static bool started;
-        static bool consent;
-        static bool warnedNotStarted, warnedWrite;
-        static readonly ArrayBufferWriter<byte> buffer = new(256);
+        /// <summary>What the service keeps between events, one set per engine.</summary>
+        public sealed class State
+        {
+            public bool started, consent, warnedNotStarted, warnedWrite;
+            public int RecordedCount;
+            public readonly ArrayBufferWriter<byte> buffer = new(256);
+        }
+
+        static State S => GameContext.Current.Analytics;
+        static bool started { get => S.started; set => S.started = value; }
+        static bool consent { get => S.consent; set => S.consent = value; }
+        static bool warnedNotStarted { get => S.warnedNotStarted; set => S.warnedNotStarted = value; }
+        static bool warnedWrite { get => S.warnedWrite; set => S.warnedWrite = value; }
 
         public static bool IsStarted => started;
         /// <summary>Whether the player allowed analytics (handed over by the consent manager).</summary>
         public static bool HasConsent => consent;
         /// <summary>Events written to the file since the start.</summary>
-        public static int RecordedCount { get; private set; }
+        public static int RecordedCount { get => S.RecordedCount; private set => S.RecordedCount = value; }
 
         public static void Start()
         {
@@ -81,6 +90,7 @@ namespace Fernkit.Analytics
 
         static Utf8JsonWriter Begin(string kind)
         {
+            var buffer = S.buffer;
             buffer.Clear();
             var w = new Utf8JsonWriter(buffer);
             w.WriteStartObject();
@@ -94,6 +104,7 @@ namespace Fernkit.Analytics
             w.WriteEndObject();
             w.Flush();
             w.Dispose();
+            var buffer = S.buffer;
             var engine = Engine.Current;
             string folder = engine?.App.DataFolder;
             if (folder == null) return;
@@ -122,12 +133,6 @@ namespace Fernkit.Analytics
                 if (!warnedWrite) engine.Log.Warning($"Analytics event could not be written to {path}: {e.Message}");
                 warnedWrite = true;
             }
-        }
-
-        internal static void Reset()
-        {
-            started = consent = warnedNotStarted = warnedWrite = false;
-            RecordedCount = 0;
         }
     }
 }

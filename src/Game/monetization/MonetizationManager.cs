@@ -9,11 +9,11 @@ namespace Fernkit.Monetization
     public static class MonetizationManager
     {
         /// <summary>The reward of the pending request; replaced by every request.</summary>
-        public static Action rewardedAction;
+        public static Action rewardedAction { get => GameContext.Current.RewardedAction; set => GameContext.Current.RewardedAction = value; }
         /// <summary>Time since scene load at the previous request.</summary>
-        public static float lastTimeRewardedCalled = 0f;
+        public static float lastTimeRewardedCalled { get => GameContext.Current.LastTimeRewardedCalled; set => GameContext.Current.LastTimeRewardedCalled = value; }
 
-        static bool initialized;
+        static bool initialized { get => GameContext.Current.MonetizationInitialized; set => GameContext.Current.MonetizationInitialized = value; }
 
         /// <summary>Connects to the advertising service's events (once, however often it is called).</summary>
         public static void Initialize()
@@ -66,20 +66,6 @@ namespace Fernkit.Monetization
             SuspendTime(false);
             SoundManager.PlaySoundEffect(SoundManager.Names.Reward);
             rewardedAction?.Invoke();
-        }
-
-        internal static void ResetStatics()
-        {
-            if (initialized)
-            {
-                AdvertisingService.RewardedVideoStarted -= OnRewardedVideoAdStartedEvent;
-                AdvertisingService.RewardedVideoClosed -= OnRewardedVideoAdClosedEvent;
-                AdvertisingService.RewardedVideoShowFailed -= OnRewardedVideoAdShowFailedEvent;
-                AdvertisingService.RewardedVideoRewarded -= OnRewardedVideoAdRewardedEvent;
-            }
-            initialized = false;
-            rewardedAction = null;
-            lastTimeRewardedCalled = 0f;
         }
     }
 }

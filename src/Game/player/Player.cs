@@ -8,10 +8,10 @@ using Fernkit.Analytics;
 /// The lumberjack: walks where the finger steers it, kept on the island's ground plates; the camera follows; strikes
 /// trees in reach with its (always golden) axe; collects wood and special items; gains experience and levels.
 /// </summary>
-public class Player : Component
+public partial class Player : Component
 {
-    public const int GroundLayerMask = 1 << 14;
-    public const int BridgeOfferLayer = 15;
+    public static int GroundLayerMask => GameLayers.Current.GroundMask;
+    public static int BridgeOfferLayer => GameLayers.Current.BridgeOffer;
 
     public class Axe
     {
@@ -94,6 +94,7 @@ public class Player : Component
         controller ??= GetComponent<CharacterMover>();
         GameManager.OnGameEnd += GameManager_OnGameEnd;
         GameManager.OnGameStart += GameManager_OnGameStart;
+        ResourceManager.OnWoodCountChanged += ShowWoodOnBack;
         if (characterRenderer?.sharedMaterial != null) characterRenderer.sharedMaterial.renderQueue = 2001;
         if (weaponTrigger != null)
         {
@@ -106,6 +107,7 @@ public class Player : Component
     {
         GameManager.OnGameEnd -= GameManager_OnGameEnd;
         GameManager.OnGameStart -= GameManager_OnGameStart;
+        ResourceManager.OnWoodCountChanged -= ShowWoodOnBack;
         Controller.OnTouchEnter -= Controller_OnTouchEnter;
         Controller.OnTouchDrag -= Controller_OnTouchDrag;
         Controller.OnTouchRelease -= Controller_OnTouchRelease;
@@ -113,6 +115,8 @@ public class Player : Component
         var context = GameContext.Of(Engine);
         if (context.Player == this) context.Player = null;
     }
+
+    void ShowWoodOnBack(int wood) => stacksManager?.SetStacks(wood);
 
     protected override void OnStart()
     {
@@ -430,186 +434,6 @@ public class Player : Component
         }
     }
 
-    // ---- chopping -----------------------------------------------------------------------------------
-
-    public void DoStroke()
-    {
-        if (!canMove) return;
-        canStroke = false;
-        animator?.SetTrigger("fight");
-        FPSController.Instance?.animator?.SetTrigger("fight");
-        strokeCooldown = StrokeInterval;
-    }
-
-    /// <summary>Walking speed with the upgrades' bonus.</summary>
-    public float WalkSpeed => maxSpeed * (1f + MathF.Max(0f, walkSpeedBonus) / 100f);
-
-    /// <summary>Seconds between two swings with the upgrades' bonus.</summary>
-    public float StrokeInterval => LumberjackBoosts.Quicker(strokeDelay, swingSpeedBonus);
-
-    /// <summary>How far around a standing lumberjack a tree makes it turn to chop (metres from its middle to the tree's
-    /// volume). The reach is in front only; this catches the trees beside and behind.</summary>
-    public float turnToTreeRadius = 1.6f;
-    readonly List<Collider> treesBeside = new();
-
-    /// <summary>Standing still with the axe ready, the lumberjack turns to the nearest standing tree beside it; once it
-    /// faces it, the reach in front strikes it.</summary>
-    void TurnToTreeBeside()
-    {
-        var physics = Engine.Physics;
-        if (physics == null || turnToTreeRadius <= 0f) return;
-        var centre = Transform.Position + new Vec3(0, 1.2f, 0);
-        int n = physics.OverlapSphere(centre, turnToTreeRadius, 1 << WeaponActivation.TreeLayer, treesBeside, hitTriggers: true);
-        Collider nearest = null;
-        float best = float.MaxValue;
-        for (int i = 0; i < n; i++)
-        {
-            var c = treesBeside[i];
-            var tree = c.GetComponent<ResourceController>();
-            if (tree == null || tree.isBroken) continue;
-            float d = Vec3.DistanceSquared(c.Transform.Position, Transform.Position);
-            if (d < best) { best = d; nearest = c; }
-        }
-        if (nearest != null) SetDirectionToResource(nearest.Transform.Position);
-    }
-
-    /// <summary>Damage one hit of the player's axe deals.</summary>
-    public float HitDamage => withTheGoldenAxe ? 9999f : strokeForce;
-
-    public void SetDirectionToResource(Vec3 _position)
-    {
-        if (isMoving) return;
-        var d = MathX.NormalizedOrZero(_position - Transform.Position);
-        d.Y = 0;
-        direction = d;
-    }
-
-    public void SwitchAxe()
-    {
-        if (currentGreatAxe != null) return;
-        var rig = FPSController.Instance;
-        for (int i = 0; i < axes.Count; i++)
-        {
-            bool on = i == axeLevel;
-            axes[i].visual?.SetActive(on);
-            if (rig != null && i < rig.axeVisuels.Count) rig.axeVisuels[i]?.SetActive(on);
-        }
-    }
-
-    public void EquipGoldenAxe()
-    {
-        var rig = FPSController.Instance;
-        for (int i = 0; i < axes.Count; i++)
-        {
-            SetMaterial(axes[i].visual, goldMaterial);
-            if (rig != null && i < rig.axeVisuels.Count) SetMaterial(rig.axeVisuels[i], goldMaterial);
-        }
-        SetMaterial(greatAxe?.visual, goldMaterial);
-        SetMaterial(rig?.greatAxeVisuel, goldMaterial);
-        withTheGoldenAxe = true;
-    }
-
-    static void SetMaterial(SceneObject o, Material m)
-    {
-        if (o == null || m == null) return;
-        var r = o.GetComponentInChildren<MeshRenderer>(true);
-        if (r == null) return;
-        if (r.materials.Count == 0) r.materials.Add(m);
-        else r.materials[0] = m;
-    }
-
-    public void PickUpSpecialItem(string specialDropPoolName, bool hasSeenVideo)
-    {
-        switch (specialDropPoolName)
-        {
-            case "GreatAxe":
-                if (!hasSeenVideo) return;
-                TakeGreatAxe(MathF.Max(0f, greatAxeRemainingTime) + GreatAxeSeconds);
-                SaveManager.Save();
-                break;
-            case "CoinBag":
-                int amount = HudLink.CoinOnReward();
-                if (hasSeenVideo) amount *= 2;
-                PickUpCoins(amount);
-                break;
-        }
-    }
-
-    /// <summary>Seconds one great axe lasts (a second one adds as much to the time left).</summary>
-    public const float GreatAxeSeconds = 60f;
-
-    /// <summary>Coins given to the player (a bag of coins).</summary>
-    public static void PickUpCoins(int amount) =>
-        ResourceManager.Instance?.IncreaseResources(ResourceManager.eResourceType.coin, amount);
-
-    void TakeGreatAxe(float seconds)
-    {
-        if (currentGreatAxe != null) StopRoutine(currentGreatAxe);
-        currentGreatAxe = null;
-        currentGreatAxe = StartRoutine(GreatAxe(seconds, greatAxeWeaponTriggerHeight));
-    }
-
-    /// <summary>A great axe still held when the game was last closed comes back with its time left.</summary>
-    void ResumeSavedGreatAxe()
-    {
-        float left = SaveManager.saveContainer?.progression.greatAxeSeconds ?? 0f;
-        if (left > 0f && currentGreatAxe == null) TakeGreatAxe(left);
-    }
-
-    public IEnumerator GreatAxe(float duration, float range)
-    {
-        HudLink.ShowGreatAxeTimer(true);
-        float timer = duration;
-        var rig = FPSController.Instance;
-        foreach (var axe in axes) axe.visual?.SetActive(false);
-        if (rig != null) foreach (var v in rig.axeVisuels) v?.SetActive(false);
-        greatAxe?.visual?.SetActive(true);
-        rig?.greatAxeVisuel?.SetActive(true);
-        if (weaponTrigger != null)
-        {
-            weaponTrigger.height = range;
-            weaponTrigger.center = new Vec3(0, range * 0.5f - 0.5f, 0);
-        }
-        var progression = SaveManager.saveContainer?.progression;
-        while (timer > 0)
-        {
-            timer -= Time.DeltaTime;
-            greatAxeRemainingTime = timer;
-            // The record keeps the time left for the next write (counts are written many times a minute).
-            if (progression != null) progression.greatAxeSeconds = MathF.Max(0f, timer);
-            // Shown every frame: a great axe resumed at start may begin before the screens are up.
-            HudLink.ShowGreatAxeTimer(true);
-            HudLink.SetGreatAxeTimerText(FormatTimer(timer));
-            yield return WaitEndOfFrame.Instance;
-        }
-        if (progression != null) { progression.greatAxeSeconds = 0f; SaveManager.Save(); }
-        greatAxe?.visual?.SetActive(false);
-        rig?.greatAxeVisuel?.SetActive(false);
-        if (weaponTrigger != null)
-        {
-            weaponTrigger.height = initialWeaponTriggerHeight;
-            weaponTrigger.center = initialWeaponTriggerCenter;
-        }
-        HudLink.ShowGreatAxeTimer(false);
-        currentGreatAxe = null;
-        SwitchAxe();
-    }
-
-    /// <summary>Minutes and seconds with two digits each; the seconds are rounded to the nearest whole number.</summary>
-    public static string FormatTimer(float timer)
-    {
-        int minutes = (int)MathF.Floor(timer / 60f);
-        int seconds = (int)MathF.Round(timer % 60f, MidpointRounding.ToEven);
-        return minutes.ToString("00", CultureInfo.InvariantCulture) + ":" + seconds.ToString("00", CultureInfo.InvariantCulture);
-    }
-
-    /// <summary>Wood collected by the player: the "+n" pop-up above its head.</summary>
-    public void PickUpResource(int gain)
-    {
-        if (DebugSwitches.Saved.disableResourceRenderer) return;
-        resourceComboController?.PopUp(gain);
-    }
-
     // ---- experience ---------------------------------------------------------------------------------
 
     public void GetExperience(int _exp)
@@ -627,30 +451,5 @@ public class Player : Component
         }
         SaveManager.Save();
         HudLink.SetPlayerLevelProgression();
-    }
-}
-
-/// <summary>Experience counting against the designer list of needs per level.</summary>
-public static class Experience
-{
-    /// <summary>
-    /// Adds experience: at most one level per call, the surplus carried over. False (and nothing changed) once the
-    /// highest level (one more than the number of needs) is reached.
-    /// </summary>
-    public static bool Add(SaveContainer.Progression p, List<int> needs, int exp, out bool leveledUp)
-    {
-        leveledUp = false;
-        int level = Math.Max(1, p.playerLevel);
-        if (needs.Count < level) return false;
-        int need = needs[level - 1];
-        if (exp + p.playerExp < need)
-        {
-            p.playerExp += exp;
-            return true;
-        }
-        p.playerExp = exp + p.playerExp - need;
-        p.playerLevel = level + 1;
-        leveledUp = true;
-        return true;
     }
 }

@@ -7,13 +7,22 @@ namespace Fernkit
     /// </summary>
     public class Controller : Component
     {
-        public static Controller Instance;
-        public static event Action<Vec2> OnTouchEnter;
-        public static event Action<Vec2> OnTouchDrag;
-        public static event Action<Vec2> OnTouchRelease;
-        public static event Action<Vec2> OnStartPosChanged;
+        public static Controller Instance { get => GameContext.Current.Touch; set => GameContext.Current.Touch = value; }
+        public static event Action<Vec2> OnTouchEnter { add => E.TouchEnter += value; remove => E.TouchEnter -= value; }
+        public static event Action<Vec2> OnTouchDrag { add => E.TouchDrag += value; remove => E.TouchDrag -= value; }
+        public static event Action<Vec2> OnTouchRelease { add => E.TouchRelease += value; remove => E.TouchRelease -= value; }
+        public static event Action<Vec2> OnStartPosChanged { add => E.StartPosChanged += value; remove => E.StartPosChanged -= value; }
         /// <summary>Global movement switch the lumberjack consults before walking.</summary>
-        public static bool canMove = true;
+        public static bool canMove { get => E.canMove; set => E.canMove = value; }
+
+        /// <summary>The touch events' subscribers and the movement switch, one set per engine.</summary>
+        public sealed class Events
+        {
+            public Action<Vec2> TouchEnter, TouchDrag, TouchRelease, StartPosChanged;
+            public bool canMove = true;
+        }
+
+        static Events E => GameContext.Current.TouchEvents;
 
         public Camera mainCamera;
         public float maxDistanceStartToDrag = 0.1f;
@@ -27,14 +36,6 @@ namespace Fernkit
         public bool isInputStarted;
 
         protected override void OnCreate() => Instance = this;
-
-        internal static void ResetEvents()
-        {
-            OnTouchEnter = null;
-            OnTouchDrag = null;
-            OnTouchRelease = null;
-            OnStartPosChanged = null;
-        }
 
         protected override void OnDestroy()
         {
@@ -140,7 +141,7 @@ namespace Fernkit
             startMousePos = ToScreenRatio(touchInput.Position);
             SetUpStartMousePosition(startMousePos);
             isInputStarted = true;
-            OnTouchEnter?.Invoke(startMousePos);
+            E.TouchEnter?.Invoke(startMousePos);
         }
 
         void DragTouch()
@@ -152,16 +153,16 @@ namespace Fernkit
             {
                 var toFinger = currentMousePos[0] - startMousePos;
                 startMousePos += Vec2.Normalize(toFinger) * currentDistanceStartToDrag;
-                OnStartPosChanged?.Invoke(startMousePos);
+                E.StartPosChanged?.Invoke(startMousePos);
             }
-            OnTouchDrag?.Invoke(currentMousePos[0]);
+            E.TouchDrag?.Invoke(currentMousePos[0]);
         }
 
         void EndTouch()
         {
             currentMousePos[0] = ToScreenRatio(touchInput.Position);
             isInputStarted = false;
-            OnTouchRelease?.Invoke(currentMousePos[0]);
+            E.TouchRelease?.Invoke(currentMousePos[0]);
         }
 
         void SaveMousePositions()

@@ -1,7 +1,7 @@
 /// <summary>The reach volume in front of the lumberjack: a tree staying in it is struck whenever the cooldown allows.</summary>
 public class WeaponActivation : Component
 {
-    public const int TreeLayer = 9;
+    public static int TreeLayer => GameLayers.Current.Tree;
 
     protected override void OnTriggerStay(Collider other)
     {

@@ -12,7 +12,7 @@ public class DynamicResolutionManager : Component
     public const int LowFps = 45, HighFps = 55;
     public const float Step = 0.05f, MinScale = 0.5f, MaxScale = 1f;
 
-    public static DynamicResolutionManager Instance;
+    public static DynamicResolutionManager Instance { get => GameContext.Current.DynamicResolution; set => GameContext.Current.DynamicResolution = value; }
 
     [NonSerialized] public float m_widthScale = 1f;
     [NonSerialized] public float m_heightScale = 1f;

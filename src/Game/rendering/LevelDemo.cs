@@ -6,7 +6,7 @@ using Fernkit;
 /// </summary>
 public class LevelDemo : Component
 {
-    public static LevelDemo Instance;
+    public static LevelDemo Instance { get => GameContext.Current.LevelDemo; set => GameContext.Current.LevelDemo = value; }
 
     public Transform arrivalTransform;
     public Transform playerTransform;

@@ -13,7 +13,7 @@ public class MaterialManager : Component
     // keeps them under the same names), so that the values above can be mapped onto this game's water shader.
     const string AuthoredRim = "_RimSizeDesigned", AuthoredFoam = "_FoamOpacityDesigned";
 
-    public static MaterialManager Instance;
+    public static MaterialManager Instance { get => GameContext.Current.MaterialManager; set => GameContext.Current.MaterialManager = value; }
 
     public Material characterMaterial;
     public List<Material> groundGrassMaterials = new();
@@ -103,6 +103,4 @@ public class MaterialManager : Component
         m.SetFloat("_RimSize", m.GetFloat(AuthoredRim) * rimSize / RimSizeOn);
         m.SetFloat("_FoamOpacity", m.GetFloat(AuthoredFoam) * foamOpacity / FoamOpacityOn);
     }
-
-    internal static void ResetStatics() => Instance = null;
 }

@@ -33,7 +33,7 @@ public class OccludeeController : Component
     public List<Occludee> occludees = new();
 
     /// <summary>The controllers of the loaded scenes that are enabled, for the see-through test.</summary>
-    internal static readonly List<OccludeeController> InScene = new();
+    internal static List<OccludeeController> InScene => GameContext.Current.Occludees;
 
     public bool IsHidden { get; private set; }
     /// <summary>Number of times a renderer's material was switched.</summary>
@@ -139,6 +139,4 @@ public class OccludeeController : Component
         }
         return any;
     }
-
-    internal static void ResetStatics() => InScene.Clear();
 }

@@ -63,9 +63,9 @@ namespace Fernkit
     public class CoinManager : Component
     {
         public Template coinPrefab;
-        public static CoinManager Instance;
-        public static float totalCoinsNumber;
-        public static readonly List<Coin> listCoins = new();
+        public static CoinManager Instance { get => GameContext.Current.CoinManager; set => GameContext.Current.CoinManager = value; }
+        public static float totalCoinsNumber { get => GameContext.Current.TotalCoinsNumber; set => GameContext.Current.TotalCoinsNumber = value; }
+        public static List<Coin> listCoins => GameContext.Current.Coins;
 
         protected override void OnCreate()
         {
@@ -78,13 +78,6 @@ namespace Fernkit
         {
             GameManager.OnGameReset -= GameManager_OnGameReset;
             if (Instance == this) Instance = null;
-        }
-
-        internal static void ResetStatics()
-        {
-            Instance = null;
-            totalCoinsNumber = 0;
-            listCoins.Clear();
         }
 
         void GameManager_OnGameReset(bool isVictory)

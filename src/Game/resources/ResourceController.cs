@@ -10,8 +10,8 @@ using Fernkit.Haptic;
 /// </summary>
 public class ResourceController : Component
 {
-    public const int PlayerAxeLayer = 11;
-    public const int WorkerAxeLayer = 18;
+    public static int PlayerAxeLayer => GameLayers.Current.LumberjackAxe;
+    public static int WorkerAxeLayer => GameLayers.Current.WorkerAxe;
 
     public class SpecialDrop
     {
@@ -35,7 +35,7 @@ public class ResourceController : Component
     public MeshRenderer foliageMeshRenderer;
     public MeshRenderer trunkMeshRenderer;
     public List<ChunkController> chunks = new();
-    public Platform platformParent;
+    public IGroundPlate platformParent;
     public bool isBroken;
     public float currentLife;
     public float lastLife;
@@ -62,7 +62,7 @@ public class ResourceController : Component
         currentLife = lastLife = startLife;
         chunks.Sort((a, b) => b.Transform.LocalPosition.Y.CompareTo(a.Transform.LocalPosition.Y));
         anm ??= GetComponentInChildren<Animator>(true);
-        platformParent ??= GetComponentInParent<Platform>();
+        platformParent ??= GetComponentInParent<IGroundPlate>();
         // Every tree is chopped sooner or later: its waits, its cooldown's accessors and its chunks' shrinking are made
         // now, not at the first hit.
         MakeCooldownAccessors();

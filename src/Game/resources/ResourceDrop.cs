@@ -12,7 +12,7 @@ using Fernkit.Analytics;
 /// </summary>
 public class ResourceDrop : PoolObject
 {
-    public const int GroundMask = 1 << 14;
+    public static int GroundMask => GameLayers.Current.GroundMask;
 
     public ResourceManager.eResourceType resourceType = ResourceManager.eResourceType.wood;
     public int gain = 1;
@@ -30,7 +30,7 @@ public class ResourceDrop : PoolObject
     public bool isAttracted;
     public float countdownGround;
     public IWoodWorker lumberAI;
-    public Platform platform;
+    public IGroundPlate platform;
     public bool giveResource = true;
     /// <summary>The tree that threw this piece: where it gathers if left lying.</summary>
     [NonSerialized] public ResourceController tree;

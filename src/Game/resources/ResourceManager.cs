@@ -9,6 +9,9 @@ public class ResourceManager : Component
     /// <summary>The running engine's counts.</summary>
     public static ResourceManager Instance => GameContext.Current?.Resources;
 
+    /// <summary>The wood count changed (the lumberjack's back shows it); the new count.</summary>
+    public static event Action<int> OnWoodCountChanged { add => GameContext.Current.WoodCountChanged += value; remove => GameContext.Current.WoodCountChanged -= value; }
+
     public GameBalancing gameBalancing;
     public int coinCount;
     public int woodCount;
@@ -56,7 +59,7 @@ public class ResourceManager : Component
                     if (raiseHighMark && p.maxWoods < woodCount) p.maxWoods = woodCount;
                     if (raiseHighMark && delta > 0) p.woodGathered += delta;
                 }
-                Player.Instance?.stacksManager?.SetStacks(woodCount);
+                GameContext.Of(Engine).WoodCountChanged?.Invoke(woodCount);
                 break;
             case eResourceType.coin:
                 coinCount = Math.Max(coinCount + delta, 0);

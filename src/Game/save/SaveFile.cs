@@ -15,7 +15,8 @@ public static class SaveFile
 
     static long writeCount;
 
-    /// <summary>Files written since the last reset, on any thread (how often the game really writes).</summary>
+    // Process-wide: files are written by every engine's writer thread; each writer also counts its own.
+    /// <summary>Files written since the start, on any thread (how often the game really writes).</summary>
     public static long WriteCount => Interlocked.Read(ref writeCount);
 
     /// <summary>
@@ -32,17 +33,6 @@ public static class SaveFile
 
     /// <summary>The temporary file next to <paramref name="path"/>.</summary>
     public static string TempFor(string path) => path + TempSuffix;
-
-    internal static void ResetStatics()
-    {
-        Interlocked.Exchange(ref writeCount, 0);
-        lock (encodedGate)
-        {
-            directUnavailable = false;
-            Array.Clear(encoded);
-            nextEncoded = 0;
-        }
-    }
 
     static void WriteManaged(string path, ReadOnlySpan<byte> data, bool flush)
     {

@@ -29,30 +29,66 @@ public class SaveManager : Component
     public const float KeepCurrentSeconds = 0.25f;
 
     /// <summary>The record every part of the game reads and changes in place. Read it anew after <see cref="Clear"/>.</summary>
-    public static SaveContainer saveContainer;
+    public static SaveContainer saveContainer { get => S.saveContainer; set => S.saveContainer = value; }
 
     /// <summary>When the previous run last wrote its save (the minimum date when there was none).</summary>
-    public static DateTime lastDateConnectionOnStart = DateTime.MinValue;
+    public static DateTime lastDateConnectionOnStart { get => S.lastDateConnectionOnStart; set => S.lastDateConnectionOnStart = value; }
 
     /// <summary>Raised by <see cref="Clear"/> after the fresh record is in place, so the material colours can be re-applied from it.</summary>
-    public static event Action Cleared;
+    public static event Action Cleared { add => S.Cleared += value; remove => S.Cleared -= value; }
 
     /// <summary>Where the last load found its record: the main file, the backup, the temporary file, or nowhere (fresh).</summary>
     public enum eLoadSource { Fresh = 0, MainFile = 1, Backup = 2, TempFile = 3 }
-    public static eLoadSource LoadSource { get; private set; }
+    public static eLoadSource LoadSource { get => S.LoadSource; private set => S.LoadSource = value; }
 
     /// <summary>How long the last frame-end save took on the main thread (serialization and hand-over), in stopwatch ticks.</summary>
-    public static long LastFrameSaveTicks { get; private set; }
+    public static long LastFrameSaveTicks { get => S.LastFrameSaveTicks; private set => S.LastFrameSaveTicks = value; }
 
-    static SaveWriter Writer => SaveWriter.Shared;
+    /// <summary>
+    /// The record and what loading and writing it keep, one set per engine: each engine has its own writer (and its
+    /// thread, started by the first save), stopped with the engine once what it was given is on the disk.
+    /// </summary>
+    public sealed class State : IDisposable
+    {
+        public SaveContainer saveContainer;
+        public DateTime lastDateConnectionOnStart = DateTime.MinValue;
+        public Action Cleared;
+        public eLoadSource LoadSource;
+        public long LastFrameSaveTicks;
+        public readonly SaveWriter Writer = new();
+        public string cachedFolder, savePath, backupPath;
+        public readonly HashSet<string> reportedWriteFailures = new();
+        public readonly List<SaveWriter.News> news = new();
+        // Set when an unreadable file could not be moved aside: writing would destroy it, so saves are held back.
+        public string heldBackPath;
+        public bool heldBackReported;
+        public float lastRequestAt;
+        public bool pendingWrite;
+        public Engine flushEngine;
+        public bool tooLargeReported, wroteThisRun;
 
-    static string cachedFolder, savePath, backupPath;
-    static readonly HashSet<string> reportedWriteFailures = new();
-    static readonly List<SaveWriter.News> news = new();
-    // Set when an unreadable file could not be moved aside: writing would destroy it, so saves are held back.
-    static string heldBackPath;
-    static bool heldBackReported;
-    static float lastRequestAt;
+        public void Dispose()
+        {
+            if (flushEngine != null) flushEngine.FrameEnded -= FlushPending;
+            flushEngine = null;
+            Writer.Dispose();
+        }
+    }
+
+    static State S => GameContext.Current.Save;
+    static SaveWriter Writer => S.Writer;
+    static string cachedFolder { get => S.cachedFolder; set => S.cachedFolder = value; }
+    static string savePath { get => S.savePath; set => S.savePath = value; }
+    static string backupPath { get => S.backupPath; set => S.backupPath = value; }
+    static HashSet<string> reportedWriteFailures => S.reportedWriteFailures;
+    static List<SaveWriter.News> news => S.news;
+    static string heldBackPath { get => S.heldBackPath; set => S.heldBackPath = value; }
+    static bool heldBackReported { get => S.heldBackReported; set => S.heldBackReported = value; }
+    static float lastRequestAt { get => S.lastRequestAt; set => S.lastRequestAt = value; }
+    static bool pendingWrite { get => S.pendingWrite; set => S.pendingWrite = value; }
+    static Engine flushEngine { get => S.flushEngine; set => S.flushEngine = value; }
+    static bool tooLargeReported { get => S.tooLargeReported; set => S.tooLargeReported = value; }
+    static bool wroteThisRun { get => S.wroteThisRun; set => S.wroteThisRun = value; }
 
     protected override void OnCreate()
     {
@@ -275,8 +311,8 @@ public class SaveManager : Component
         Write(engine, wait: true);
     }
 
-    static bool pendingWrite;
-    static Engine flushEngine;
+    /// <summary>Records this engine's writer has put in the save file (the backup's copies are not counted).</summary>
+    public static long FilesWritten => Writer.FilesWritten;
 
     /// <summary>Save requests waiting for the end of the frame.</summary>
     public static bool WritePending => pendingWrite;
@@ -332,8 +368,6 @@ public class SaveManager : Component
         return true;
     }
 
-    static bool tooLargeReported, wroteThisRun;
-
     /// <summary>Logs what the writer thread found: each file that could not be written, once per kind of failure, and its recovery.</summary>
     static void ReportNews(Engine engine)
     {
@@ -375,7 +409,7 @@ public class SaveManager : Component
     public static void Clear()
     {
         NewContainer();
-        Cleared?.Invoke();
+        S.Cleared?.Invoke();
     }
 
     /// <summary>A fresh record with every default, stamped with the application's version. Does not write the file.</summary>
@@ -412,27 +446,6 @@ public class SaveManager : Component
         if (info == null) c.generatorInfos.Add(new SaveContainer.GeneratorInfo { generatorName = name, count = count });
         else info.count = count;
         Save();
-    }
-
-    internal static void ResetStatics()
-    {
-        saveContainer = null;
-        lastDateConnectionOnStart = DateTime.MinValue;
-        Cleared = null;
-        LoadSource = eLoadSource.Fresh;
-        // What was handed over still reaches the disk, whatever runs next.
-        Writer.Flush(TimeSpan.FromSeconds(10));
-        Writer.KeepBackup(null);
-        Writer.TakeNews(news);
-        news.Clear();
-        cachedFolder = savePath = backupPath = heldBackPath = null;
-        heldBackReported = tooLargeReported = wroteThisRun = false;
-        reportedWriteFailures.Clear();
-        if (flushEngine != null) flushEngine.FrameEnded -= FlushPending;
-        flushEngine = null;
-        pendingWrite = false;
-        LastFrameSaveTicks = 0;
-        lastRequestAt = 0;
     }
 
     // ---- time since the previous run ----------------------------------------------------------------

@@ -13,7 +13,7 @@ using System.Diagnostics;
 /// or written again, waits in <see cref="TakeNews"/> for the main thread.</para>
 /// <para>One thread hands records over (the main thread); the writer thread is the only one that writes.</para>
 /// </summary>
-public sealed class SaveWriter
+public sealed class SaveWriter : IDisposable
 {
     /// <summary>The shortest time between two writes, unless someone waits for one (a quit, a save outside a frame).</summary>
     public static readonly TimeSpan MinimumInterval = TimeSpan.FromSeconds(0.2);
@@ -22,9 +22,6 @@ public sealed class SaveWriter
 
     /// <summary>How often this writer writes the backup again during play.</summary>
     public TimeSpan BackupEvery { get; set; } = BackupInterval;
-
-    /// <summary>The one writer of the process (one save file at a time).</summary>
-    public static readonly SaveWriter Shared = new();
 
     /// <summary>One record's bytes and what goes with them. Three go round: the one being filled, the mailbox, the one being written.</summary>
     sealed class Slot
@@ -58,6 +55,24 @@ public sealed class SaveWriter
     long doneTicket;
     volatile string backupPath;
     Thread thread;
+    volatile bool stopping;
+    long filesWritten;
+
+    /// <summary>Records this writer has put in the save file (the backup's copies are not counted).</summary>
+    public long FilesWritten => Interlocked.Read(ref filesWritten);
+
+    /// <summary>Writes what it was given, then ends its thread (the writer of an engine that goes); a later record starts it again.</summary>
+    public void Dispose()
+    {
+        Flush(TimeSpan.FromSeconds(10));
+        var t = thread;
+        if (t == null) return;
+        stopping = true;
+        wake.Set();
+        t.Join(TimeSpan.FromSeconds(10));
+        thread = null;
+        stopping = false;
+    }
 
     /// <summary>What the main thread is to log: a file that could not be written (with why) or was written again.</summary>
     public readonly record struct News(string Path, Exception Failure);
@@ -152,12 +167,13 @@ public sealed class SaveWriter
         {
             // A pause after the last write, unless someone waits: the frames' records meanwhile replace one another.
             long left = lastWriteStart + interval - Stopwatch.GetTimestamp();
-            if (left > 0 && !urgent) wake.WaitOne(TimeSpan.FromSeconds(left / (double)Stopwatch.Frequency));
+            if (left > 0 && !urgent && !stopping) wake.WaitOne(TimeSpan.FromSeconds(left / (double)Stopwatch.Frequency));
             urgent = false;
             var got = Interlocked.Exchange(ref mailbox, writing);
             writing = got;
             if (!got.Full)
             {
+                if (stopping) return;
                 // Nothing new: look again after a pause (or when someone waits).
                 if (!urgent) wake.WaitOne(MinimumInterval);
                 continue;
@@ -171,7 +187,7 @@ public sealed class SaveWriter
                 Interlocked.Exchange(ref backupDueAt, now + (long)(BackupEvery.TotalSeconds * Stopwatch.Frequency));
             }
             int total = SaveRecord.Seal(got.Bytes, got.Length, got.Number);
-            WriteOne(got.Path, got.Bytes, total);
+            if (WriteOne(got.Path, got.Bytes, total)) Interlocked.Increment(ref filesWritten);
             if (backup != null) WriteOne(backup, got.Bytes, total);
             got.Full = false;
             lock (gate)
@@ -182,21 +198,23 @@ public sealed class SaveWriter
         }
     }
 
-    void WriteOne(string path, byte[] bytes, int total)
+    bool WriteOne(string path, byte[] bytes, int total)
     {
         try
         {
             try { SaveFile.Write(path, bytes.AsSpan(0, total)); }
             catch (Exception e) when (IsFileError(e) && MadeMissingFolder(path)) { SaveFile.Write(path, bytes.AsSpan(0, total)); }
             if (failing.Count > 0 && failing.Remove(path)) Tell(new News(path, null));
+            return true;
         }
         catch (Exception e)
         {
             // Whatever went wrong, the thread goes on (the game's progress is in memory and the next record is tried).
             string kind = $"{e.GetType().Name}:{e.HResult}";
-            if (failing.TryGetValue(path, out var was) && was == kind) return;
+            if (failing.TryGetValue(path, out var was) && was == kind) return false;
             failing[path] = kind;
             Tell(new News(path, e));
+            return false;
         }
     }
 

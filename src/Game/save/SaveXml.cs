@@ -16,18 +16,21 @@ public static partial class SaveXml
     /// <summary>Files above this size are refused unread.</summary>
     public const int MaxFileBytes = 4 * 1024 * 1024;
 
-    static readonly Writer shared = new();
+    // One writer per thread, its buffers reused by every save: engines on other threads (the tests side by side) save
+    // at the same time.
+    [ThreadStatic] static Writer sharedOnThread;
+    static Writer shared => sharedOnThread ??= new();
     static readonly Lazy<XmlSerializer> serializer = new(() => new XmlSerializer(typeof(SaveContainer)));
 
     /// <summary>The serializer for the record (built on first use; building it takes a while).</summary>
     public static XmlSerializer Serializer => serializer.Value;
 
-    /// <summary>The document for <paramref name="c"/>, valid until the next call (main thread only).</summary>
+    /// <summary>The document for <paramref name="c"/>, valid until the next call on the same thread.</summary>
     public static ReadOnlySpan<byte> Serialize(SaveContainer c) => shared.Write(c);
 
     /// <summary>
     /// The same document as consecutive pieces in pinned arrays, for a gathering write (the kept list of builds is
-    /// handed on where it lies instead of copied); valid until the next call (main thread only).
+    /// handed on where it lies instead of copied); valid until the next call on the same thread.
     /// </summary>
     public static ReadOnlySpan<ArraySegment<byte>> SerializePieces(SaveContainer c, out int length) => shared.WritePieces(c, out length);
 

@@ -12,7 +12,7 @@ public class ScreenBoat : ScreenUI
     /// <summary>Row of the question shown without a boat.</summary>
     public const int ChangeWorldRow = 90;
 
-    public static ScreenBoat Instance;
+    public static ScreenBoat Instance { get => GameContext.Current.ScreenBoat; set => GameContext.Current.ScreenBoat = value; }
 
     public Text descriptionWorldChangeText;
     public BuildBoat boat;
@@ -79,6 +79,4 @@ public class ScreenBoat : ScreenUI
         if (boat == null || boat.IsDestroyed) return;
         boat.StartNavigation();
     }
-
-    internal static void ResetStatics() => Instance = null;
 }

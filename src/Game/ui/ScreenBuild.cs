@@ -33,7 +33,7 @@ public class ScreenBuild : ScreenUI
         public List<Image> resourceWoodImages = new();
     }
 
-    public static ScreenBuild Instance;
+    public static ScreenBuild Instance { get => GameContext.Current.ScreenBuild; set => GameContext.Current.ScreenBuild = value; }
 
     /// <summary>The panel that scales in and out.</summary>
     public Transform objectToBounceParent;

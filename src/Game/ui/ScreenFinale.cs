@@ -13,7 +13,7 @@ public class ScreenFinale : ScreenUI
 {
     public const string ScreenName = "FinaleScreen";
 
-    public static ScreenFinale Instance;
+    public static ScreenFinale Instance { get => GameContext.Current.ScreenFinale; set => GameContext.Current.ScreenFinale = value; }
 
     public Text timeText;
     public Text treesText;

@@ -25,7 +25,7 @@ namespace Fernkit
 
         bool subscribed;
         // The upper HUD whose stick the player's hooks reach.
-        static ScreenHUDHigh hooked;
+        static ScreenHUDHigh hooked { get => GameContext.Current.HudHighHooked; set => GameContext.Current.HudHighHooked = value; }
 
         /// <summary>The progress bar between the current and the next level number.</summary>
         public class ProgressionBar
@@ -295,8 +295,6 @@ namespace Fernkit
                 HudLink.UnhookUpperHud();
             }
         }
-
-        internal static void ResetStatics() => hooked = null;
 
         /// <summary>Shows the first-person sticks (the debug console's first-person switch).</summary>
         public void ShowJoysticks(bool show)

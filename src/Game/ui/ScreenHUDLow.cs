@@ -15,7 +15,7 @@ namespace Fernkit
         public const string GoldenAxe = "GoldenAxe", GreatAxe = "GreatAxe", CoinBag = "CoinBag";
         const string OfferEvent = "RV:UILimitedOfferButton:";
 
-        public static ScreenHUDLow Instance;
+        public static ScreenHUDLow Instance { get => GameContext.Current.HudLow; set => GameContext.Current.HudLow = value; }
 
         public Text worldText;
         public Text totalCoinsText;

@@ -5,7 +5,7 @@ public class ScreenNotation : ScreenUI
 {
     public const string ScreenName = "NotationScreen";
 
-    public static ScreenNotation Instance;
+    public static ScreenNotation Instance { get => GameContext.Current.ScreenNotation; set => GameContext.Current.ScreenNotation = value; }
 
     /// <summary>The store page the rate button opens.</summary>
     public string androidMarketLink = "https://play.google.com/store/apps/details?id=com.example.placeholder";

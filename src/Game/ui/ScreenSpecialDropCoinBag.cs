@@ -4,7 +4,7 @@ using Fernkit;
 /// <summary>The coin bag's offer: shows the amount a skip grants; the video doubles it.</summary>
 public class ScreenSpecialDropCoinBag : ScreenSpecialDrop
 {
-    public new static ScreenSpecialDropCoinBag Instance;
+    public new static ScreenSpecialDropCoinBag Instance { get => GameContext.Current.ScreenCoinBag; set => GameContext.Current.ScreenCoinBag = value; }
 
     public Text coinCountText;
     /// <summary>The coin-bag amount computed when the screen was last shown.</summary>

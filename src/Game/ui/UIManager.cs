@@ -9,7 +9,7 @@ namespace Fernkit
     /// </summary>
     public class UIManager : Component
     {
-        public static UIManager Instance;
+        public static UIManager Instance { get => GameContext.Current.UIManager; set => GameContext.Current.UIManager = value; }
 
         public Canvas canvas;
         /// <summary>The groups <see cref="HideAllUI"/> fades.</summary>
@@ -194,7 +194,5 @@ namespace Fernkit
             }
             _t_Object.LocalScale = Vec3.One;
         }
-
-        internal static void ResetStatics() => Instance = null;
     }
 }

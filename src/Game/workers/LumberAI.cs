@@ -8,13 +8,7 @@
 public class LumberAI : Component, IWoodWorker
 {
     /// <summary>Layer of the stocks' delivery volumes.</summary>
-    public const int StockDeliveryLayer = 19;
-    /// <summary>Layer of the ground plates.</summary>
-    public const int GroundLayer = 14;
-    /// <summary>Layer of the lumberjack (the player).</summary>
-    public const int LumberjackLayer = 8;
-    /// <summary>Layer of the solid blocks of buildings that workers walk around.</summary>
-    public const int BuildingObstacleLayer = 12;
+    public static int StockDeliveryLayer => GameLayers.Current.StockDelivery;
     /// <summary>How close to a stock's delivery volume the worker's feet must be to unload there.</summary>
     public const float ArrivalMargin = 0.1f;
     /// <summary>Trees further than this are never chosen, nor stocks.</summary>
@@ -63,14 +57,8 @@ public class LumberAI : Component, IWoodWorker
     {
         level = GetComponentInParent<Level>() ?? Level.Instance;
         doAction = true;
-        // Workers walk around buildings instead of through them; the blocks are there for their paths only, so the
-        // lumberjack still walks through buildings as everywhere (and is never shut inside a stock built around it).
-        var physics = Engine.Physics;
-        physics.Navigation.ObstacleLayerMask |= 1 << BuildingObstacleLayer;
-        physics.IgnoreLayerCollision(LumberjackLayer, BuildingObstacleLayer);
-        // A worker's volumes only need the trees, the pieces and the stocks: none of them pairs with the ground.
-        physics.IgnoreLayerCollision(SceneObject.Layer, GroundLayer);
-        physics.IgnoreLayerCollision(ResourceController.WorkerAxeLayer, GroundLayer);
+        // Workers walk around the buildings' blocks (the game's start-up sets navigation so), which the lumberjack
+        // passes through, and a worker's volumes never pair with the ground: the layer table says both.
         ChangeSpeed();
         if (agent != null) agent.Enabled = false;
         if (homeTarget != null) Transform.Position = homeTarget.Position;

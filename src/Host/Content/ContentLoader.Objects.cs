@@ -111,6 +111,24 @@ internal sealed partial class ContentLoader
         return d;
     }
 
+    // Objects (and overrides) whose layer is given by name, resolved by ResolveLayerNames.
+    readonly List<(ObjDef Def, string Name, Where At)> layerNames = new();
+
+    /// <summary>Gives every object whose layer is named the index of that layer in the layer table; an unknown name is an error naming the file and field.</summary>
+    void ResolveLayerNames()
+    {
+        if (layerNames.Count == 0) return;
+        var table = assetDefs.Find(a => a.Instance is PhysicsLayers);
+        var layers = table?.Instance as PhysicsLayers;
+        foreach (var (d, name, at) in layerNames)
+        {
+            int index = layers?.IndexOf(name) ?? -1;
+            if (index >= 0) d.Layer = index;
+            else if (layers == null) Error(at, "layer", $"'{name}': a layer by name needs the physics layer table (an asset of type PhysicsLayers), and there is none");
+            else Error(at, "layer", $"no layer named '{name}' in {table.File} ({string.Join(", ", layers.layers.Where(l => l?.name != null).Select(l => l.name))})");
+        }
+    }
+
     /// <summary>Reads one of the keys an object and an override share: active, tag, layer, position, rotation, scale.</summary>
     void ReadPoseKey(ObjDef d, JsonProperty p, Where w)
     {
@@ -126,8 +144,10 @@ internal sealed partial class ContentLoader
                 else Error(w, "tag", $"expected a tag name, found {Describe(v)}");
                 break;
             case "layer":
-                if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int layer) && layer is >= 0 and <= 31) d.Layer = layer;
-                else Error(w, "layer", $"expected a layer number 0..31, found {Describe(v)}");
+                // By name (looked up in the layer table once it is read), or by number as older files have it.
+                if (v.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(v.GetString())) layerNames.Add((d, v.GetString(), w));
+                else if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int layer) && layer is >= 0 and <= 31) d.Layer = layer;
+                else Error(w, "layer", $"expected a layer name from the physics layer table (or a number 0..31), found {Describe(v)}");
                 break;
             case "position":
                 if (ReadFloats(v, 3, w, "position") is float[] pos) d.Position = new Vec3(pos[0], pos[1], pos[2]);

@@ -122,6 +122,7 @@ internal sealed partial class ContentLoader
             if (errors.Count > 0) throw Failure();
 
             foreach (var a in assetDefs) foreach (var f in a.Fields) f.Apply(a.Instance, null);
+            ResolveLayerNames();
             CheckFiles();
             if (errors.Count > 0) throw Failure();
             foreach (var u in units) foreach (var c in u.Components) c.Json = default;

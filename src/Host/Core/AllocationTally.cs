@@ -9,6 +9,7 @@ namespace Timberholm.Host;
 /// </summary>
 public static class AllocationTally
 {
+    // Process-wide: only a benchmark switches it on, with the one engine it runs.
     public static bool Enabled;
     static readonly Dictionary<(string Phase, Type Type), long> bytes = new();
 

@@ -39,8 +39,13 @@ public sealed class EngineOptions
 /// </summary>
 public sealed class Engine : IDisposable
 {
-    /// <summary>The engine of the running game (the last one made); static game services reach the host through it.</summary>
-    public static Engine Current { get; private set; }
+    /// <summary>
+    /// The engine of the running game: the last one made or stepped in this flow of control (a thread, and the tasks
+    /// it starts), so engines run side by side on several threads each see their own. Static game services reach the
+    /// host through it.
+    /// </summary>
+    public static Engine Current { get => current.Value; private set => current.Value = value; }
+    static readonly AsyncLocal<Engine> current = new();
 
     public GameTime Time { get; } = new();
     public IClock Clock { get; }
@@ -269,6 +274,7 @@ public sealed class Engine : IDisposable
     {
         foreach (var root in Scenes.AllRoots().ToArray()) Lifecycle.DestroyObject(root);
         Audio.Dispose();
+        (Context as IDisposable)?.Dispose();
         if (Current == this) Current = null;
     }
 }

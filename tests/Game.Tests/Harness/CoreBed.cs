@@ -19,7 +19,6 @@ public sealed class CoreBed : IDisposable
     public CoreBed(int wood = 0)
     {
         Directory.CreateDirectory(Folder);
-        GameStatics.Reset();
         Engine = new Engine(new EngineOptions { DataFolder = Folder, Log = new Log { EchoToStderr = false } });
         SaveManager.saveContainer = new SaveContainer();
         SaveManager.saveContainer.progression.woods = wood;
@@ -77,7 +76,6 @@ public sealed class CoreBed : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        GameStatics.Reset();
         try { Directory.Delete(Folder, true); } catch (IOException) { }
     }
 }

@@ -154,7 +154,6 @@ public sealed class GameRun : IDisposable
     {
         Engine?.Dispose();
         Engine = null;
-        GameStatics.Reset();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

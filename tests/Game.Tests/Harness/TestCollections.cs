@@ -1,18 +1,19 @@
 namespace Timberholm.Game.Tests;
 
 /// <summary>
-/// The collection some classes name to say they touch the game's statics. It runs on its own, after the collections
-/// that run side by side are done, so it never overlaps the shared collection that every unnamed class is in.
+/// Classes that change what every thread of the test process shares: the console's writers (to read what a run
+/// printed) or environment variables (the device language). They run one at a time, after the classes that run side
+/// by side, so no other test prints into their writers or reads their environment.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class GameCollection
+public sealed class ProcessWideCollection
 {
-    public const string Name = "Game statics";
+    public const string Name = "Console and environment";
 }
 
 /// <summary>
-/// Classes whose work is done by child processes (the game's executable in a window, save writers being killed) and
-/// that touch no statics in the test process: each runs alongside the in-process tests instead of after them.
+/// Classes whose work is done by child processes (the game's executable in a window, save writers being killed): each
+/// is a collection of its own like every other class, named so that the child processes' collections show as such.
 /// </summary>
 public static class ChildProcessCollections
 {
@@ -20,3 +21,10 @@ public static class ChildProcessCollections
     public const string WindowStart = "Child processes: game window";
     public const string WholeGame = "Child processes: whole-game pacing runs";
 }
+
+/// <summary>
+/// The kill test holds the save writer to a real-time bound (half a second lost at most): it runs alone, after the
+/// classes that run side by side, so that a machine busy with the rest of the suite does not starve its writers.
+/// </summary>
+[CollectionDefinition(ChildProcessCollections.SaveCrash, DisableParallelization = true)]
+public sealed class SaveCrashCollection { }

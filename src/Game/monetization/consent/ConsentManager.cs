@@ -15,7 +15,7 @@ namespace Brightwell.GDPR
         public const string TailoredAdsKey = "brightwell.gdpr.tailored_ads";
 
         /// <summary>The consent screen of the loaded interface, if any.</summary>
-        public static Controller Screen { get; internal set; }
+        public static Controller Screen { get => GameContext.Current.ConsentScreen; internal set => GameContext.Current.ConsentScreen = value; }
 
         static Preferences Prefs => Engine.Current?.Prefs;
 
@@ -49,7 +49,5 @@ namespace Brightwell.GDPR
             AnalyticsService.SetConsent(IsAnalyticsGranted());
             AdvertisingService.SetConsent(IsTailoredAdsGranted());
         }
-
-        internal static void Reset() => Screen = null;
     }
 }
