@@ -25,7 +25,7 @@ public sealed class RenderSettings
         Changes++;
     }
 
-    /// <summary>Samples of multi-sample anti-aliasing the window asks for (read when the window opens).</summary>
+    /// <summary>Samples a pixel of the 3-D scene's multisampled buffer, at every render scale (1: hard edges).</summary>
     public int Msaa = 4;
 }
 
