@@ -142,14 +142,7 @@ public class PayoffTests
     [InlineData("Space")]
     public void AKeyClosesTheAwayNoteWithoutOpeningThePauseMenu(string key)
     {
-        using var island = new IslandRun();
-        island.Start(s =>
-        {
-            s.progression.lastDateConnection = GameRun.StartTime.AddSeconds(-3600);
-            s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "[4,4]", isUnlock = true });
-            s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "WoodGenerator", isUnlock = true, upgradeLevels = { 2, 0 } });
-            s.generatorInfos.Add(new SaveContainer.GeneratorInfo { generatorName = "WoodGenerator", count = 0 });
-        });
+        using var island = BackAfterAnHourWithAGenerator();
         var note = island.Run.Find<AwayNote>();
         island.StepSeconds(1.5f);
         Assert.True(note.IsShowing);
