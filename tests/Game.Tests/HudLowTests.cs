@@ -306,9 +306,12 @@ public class LevelUpBannerPlacementTests
 
     [Theory]
     [InlineData(720, 1280)]    // 9:16
+    [InlineData(540, 1200)]    // 9:20, a small tall phone
     [InlineData(1080, 2400)]   // a tall phone
+    [InlineData(1080, 2520)]   // 9:21
     [InlineData(1536, 2048)]   // a tablet
-    public void TheBannerPopsInClearOfTheGreatAxeCountdownAndTheCounters(int width, int height)
+    [InlineData(1280, 720)]    // 16:9
+    public void TheBannerPopsInClearOfTheGreatAxeCountdownTheCountersTheWorldPillAndThePins(int width, int height)
     {
         using var bed = new HudBed(play: true);
         bed.Engine.Screen.Resize(width, height);
@@ -319,7 +322,8 @@ public class LevelUpBannerPlacementTests
 
         var banner = bed.Run.Find<LevelUpBanner>();
         bed.Save.progression.playerLevel++;
-        var band = new[] { low.greatAxeTimer, low.totalCoinsText.Transform.Parent.SceneObject, low.totalWoodsText.Transform.Parent.SceneObject, bed.Run.Object("LevelPanel"), bed.Run.Object("SettingsButton") }
+        var band = new[] { low.greatAxeTimer, low.totalCoinsText.Transform.Parent.SceneObject, low.totalWoodsText.Transform.Parent.SceneObject, bed.Run.Object("LevelPanel"), bed.Run.Object("SettingsButton"),
+                bed.Run.Object("WorldPill"), bed.High.progressionSteps.progressStep, bed.High.progressionBar.progressBar }
             .Select(o => o.GetComponent<UiRect>()).ToList();
         int shownFrames = 0;
         // The whole show, its pop past full size included: both stay visible side by side.
@@ -328,9 +332,13 @@ public class LevelUpBannerPlacementTests
             bed.Run.Step();
             if (!banner.IsShowing) continue;
             shownFrames++;
-            var b = banner.banner.CanvasBounds;
-            foreach (var panel in band)
-                Assert.False(Overlap(b, panel.CanvasBounds), $"frame {i}: the banner {b} covers {panel.Name} {panel.CanvasBounds}");
+            // The star behind it too: it turns over whatever it overlaps.
+            foreach (var shown in new[] { banner.banner, banner.burst.GetComponent<UiRect>() })
+            {
+                var b = shown.CanvasBounds;
+                foreach (var panel in band)
+                    Assert.False(Overlap(b, panel.CanvasBounds), $"frame {i}: the {shown.Name} {b} covers {panel.Name} {panel.CanvasBounds}");
+            }
             Assert.True(low.greatAxeTimer.ActiveInHierarchy);
         }
         Assert.True(shownFrames > 60, $"the banner showed {shownFrames} frames");
