@@ -1,3 +1,4 @@
+using Brightwell.GDPR;
 using Fernkit;
 
 namespace Timberholm.Game.Tests;
@@ -117,6 +118,31 @@ public class HudHighTests
         Assert.False(bar.currentLevel.SceneObject.ActiveSelf);
         Assert.False(bar.nextLevel.SceneObject.ActiveSelf);
         Assert.Equal("World 3", bar.worldText.text);
+    }
+
+    // On a first launch the consent page comes first: the hand and its line wait behind it, and show on the start
+    // screen it leaves.
+    [Fact]
+    public void TheTutorialHandWaitsForTheConsentPageToGo()
+    {
+        using var run = new GameRun();
+        run.StartToStartScreen(consent: false);
+        var stick = UIManager.Instance.hudHighScreen.virtualStick;
+        Assert.True(ConsentManager.IsShown);
+        run.StepSeconds(1f);
+        Assert.True(stick.virtualStick.ActiveInHierarchy);
+        Assert.False(stick.handTuto.ActiveInHierarchy);
+        Assert.False(stick.tutoText.ActiveInHierarchy);
+
+        run.Tap("PrivacyPolicyToggle");
+        run.Tap("AcceptAndPlayButton");
+        Assert.False(ConsentManager.IsShown);
+        run.Step(2);
+        Assert.True(UIManager.Instance.startScreen.IsShown);
+        Assert.True(stick.handTuto.ActiveInHierarchy);
+        Assert.True(stick.tutoText.ActiveInHierarchy);
+        Assert.True(stick.animator.Enabled);
+        Assert.Equal(1f, stick.canvasGroup.Alpha);
     }
 
     [Fact]

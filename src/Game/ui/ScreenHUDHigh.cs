@@ -314,8 +314,16 @@ namespace Fernkit
             ChooseProgression(Settings?.levelProgressionTypeOnStartScreen ?? LevelSettings.LevelProgressionType.None);
             bool stick = StickWanted;
             virtualStick.ShowVirtualStick(stick);
-            if (stick) virtualStick.Init(StickTuto && FirstPlay);
+            bool tuto = stick && StickTuto && FirstPlay;
+            // Behind the consent page the hand would teach a walk nobody can take yet: it waits for the page to go.
+            tutoAfterConsent = tuto && ConsentUp;
+            if (stick) virtualStick.Init(tuto && !tutoAfterConsent);
         }
+
+        static bool ConsentUp => Brightwell.GDPR.ConsentManager.IsShown;
+
+        /// <summary>The hand is due on the start screen once the consent page over it has gone.</summary>
+        bool tutoAfterConsent;
 
         // The hand on the stick shows a new player how to walk: on the start screen, and in play until the first walk.
         bool StickTuto => gameBalancing?.tutoOnStartScreen == StartScreen.eTutoOnScreen.VirtualStickTuto;
@@ -376,6 +384,11 @@ namespace Fernkit
         // The first walk, by finger (any steered character), keys or pad: the hand has shown what it had to.
         protected override void OnUpdate()
         {
+            if (tutoAfterConsent && !ConsentUp)
+            {
+                tutoAfterConsent = false;
+                if (!playing && StickWanted && virtualStick.virtualStick is { ActiveSelf: true }) virtualStick.Init(true);
+            }
             if (virtualStick.TutoShown && Player.Instance is { isMoving: true, canMove: true }) virtualStick.HideTuto();
         }
 
