@@ -429,3 +429,39 @@ public class HudBandSignsTests
         Assert.Equal(1f, home.priceText.LayoutScale, 3);
     }
 }
+
+/// <summary>The floating stick against the boards' texts on the start screen of a first game.</summary>
+public class StickAndBoardTextsTests
+{
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(540, 1200)]
+    [InlineData(1080, 2520)]
+    public void TheStallsBoardReadsBesideTheRestingStickAndItsHand(int width, int height)
+    {
+        using var run = new GameRun();
+        run.StartToStartScreen();
+        run.Engine.Screen.Resize(width, height);
+        run.StepSeconds(1f);
+        var stick = Fernkit.UIManager.Instance.hudHighScreen.virtualStick;
+        Assert.True(stick.handTuto.ActiveInHierarchy);
+        var stall = Level.Instance.buildList.Single(b => b.SceneObject.Name == "ConvertWoodToCoin");
+        var texts = stall.priceParentObject.GetComponentsInChildren<WorldText>().Where(t => !string.IsNullOrEmpty(t.text)).ToList();
+        float px = run.Engine.Ui.ScaleFactor;
+        var r = stick.virtualStickTransform.CanvasBounds;
+        var ring = new RectF(r.X * px, r.Y * px, r.Width * px, r.Height * px);
+        Assert.NotEmpty(texts);
+        Assert.All(texts, t => Assert.True(t.LayoutShown, $"'{t.text}' hidden at {t.ScreenRect}, the ring at {ring}"));
+
+        // In play a finger held on the board puts the stick over it: the texts under the finger go.
+        run.Tap("TapToPlayButton");
+        var price = texts.Single(t => t.SceneObject.Name == "Price").ScreenRect;
+        run.Engine.Input.PointerDown(0, price.Center);
+        run.Step(3);
+        Assert.True(stick.Held);
+        Assert.All(texts, t => Assert.False(t.LayoutShown, $"'{t.text}' shows under the held stick at {t.ScreenRect}"));
+        run.Engine.Input.PointerUp(0);
+        run.Step(3);
+        Assert.False(stick.Held);
+    }
+}

@@ -54,11 +54,12 @@ public class HudBandSigns : Component
             var p = panels[i];
             labels.AddBlocker(new RectF(p.X * px, p.Y * px, p.Width * px, p.Height * px));
         }
-        // The stick's ring, resting or held, hides the texts under it (they are under the finger too); the boards
-        // themselves stay.
+        // The held stick's ring hides the texts under it (they are under the finger too); the boards themselves stay.
+        // The resting one, with or without its tutorial hand, is see-through and leaves them: a board near the bottom
+        // of the screen reads through it rather than going blank.
         var stick = Fernkit.UIManager.Instance?.hudHighScreen?.virtualStick;
         var ring = stick?.virtualStickTransform;
-        if (ring != null && !ring.IsDestroyed && ring.SceneObject.ActiveInHierarchy && (stick.canvasGroup == null || stick.canvasGroup.Alpha > 0.05f))
+        if (stick is { Held: true } && ring != null && !ring.IsDestroyed && ring.SceneObject.ActiveInHierarchy && (stick.canvasGroup == null || stick.canvasGroup.Alpha > 0.05f))
         {
             var p = ring.CanvasBounds;
             labels.AddBlocker(new RectF(p.X * px, p.Y * px, p.Width * px, p.Height * px));

@@ -210,8 +210,12 @@ namespace Fernkit
                 if (animator != null) animator.Enabled = false;
             }
 
+            /// <summary>A finger holds the stick (it is not resting).</summary>
+            public bool Held { get; private set; }
+
             public void ActiveStick(Vec2 position)
             {
+                Held = true;
                 if (canvasGroup != null) canvasGroup.Alpha = 1f;
                 if (virtualStickTransform != null) virtualStickTransform.anchoredPosition = ToCanvas(position);
             }
@@ -233,6 +237,7 @@ namespace Fernkit
 
             public void InactiveStick()
             {
+                Held = false;
                 if (canvasGroup != null) canvasGroup.Alpha = 0.5f;
                 if (virtualStickTransform != null) virtualStickTransform.anchoredPosition = ToCanvas(RestPosition);
                 if (stickTransform != null) stickTransform.anchoredPosition = Vec2.Zero;
