@@ -157,6 +157,8 @@ ROWS = {
     128: ("upgrade_gen_saw_stat", "{0} → {1} wood/s", "{0} → {1} bois/s", "{0} → {1} Holz/s", "{0} → {1} madera/s", "{0} → {1} 木材/秒"),
     129: ("upgrade_rack_desc", "A bigger rack_holds more wood.", "Un plus grand râtelier_contient plus de bois.", "Ein größeres Regal_fasst mehr Holz.", "Un estante mayor_guarda más madera.", "更大的木架_能放更多木材。"),
     130: ("upgrade_rack_stat", "Capacity {0} → {1}", "Capacité {0} → {1}", "Kapazität {0} → {1}", "Capacidad {0} → {1}", "容量 {0} → {1}"),
+    # The stick's tutorial line when the pointer is a mouse.
+    131: ("tuto_mouse", "Drag with the mouse to move", "Faites glisser avec la souris pour bouger", "Mit der Maus ziehen zum Bewegen", "Arrastra con el ratón para moverte", "用鼠标拖动来移动"),
 }
 
 def main():

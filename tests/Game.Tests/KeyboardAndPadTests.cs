@@ -335,6 +335,35 @@ public class KeyboardAndPadTests
         run.Step(2);
         Assert.Equal(keys, prompt.text);
     }
+
+    // The stick's tutorial line under the hand names what the player walks with: a finger, the mouse, keys or a pad.
+    [Theory]
+    [InlineData("English", "Slide your finger to move", "Drag with the mouse to move", "Walk with WASD or the arrow keys", "Walk with the left stick")]
+    [InlineData("French", "Faites glisser votre doigt pour bouger", "Faites glisser avec la souris pour bouger", "Marchez avec ZQSD ou les flèches", "Marchez avec le stick gauche")]
+    [InlineData("German", "Finger ziehen zum Bewegen", "Mit der Maus ziehen zum Bewegen", "Laufen mit WASD oder den Pfeiltasten", "Laufen mit dem linken Stick")]
+    [InlineData("Spanish", "Desliza el dedo para moverte", "Arrastra con el ratón para moverte", "Camina con WASD o las flechas", "Camina con el stick izquierdo")]
+    [InlineData("Chinese", "滑动手指来移动", "用鼠标拖动来移动", "用WASD或方向键行走", "用左摇杆行走")]
+    public void TheWalkingHintFollowsTheDeviceUsedLast(string language, string finger, string mouse, string keys, string padText)
+    {
+        using var run = new GameRun { Language = language };
+        run.StartToStartScreen();
+        var stick = UIManager.Instance.hudHighScreen.virtualStick;
+        Assert.True(stick.tutoText.ActiveInHierarchy);
+        var hint = stick.tutoText.GetComponentInChildren<Text>();
+        Assert.Equal(finger, hint.text);
+        run.Engine.Input.PointerIsMouse = true;
+        run.Step(2);
+        Assert.Equal(mouse, hint.text);
+        run.Engine.Input.PressKey(Keys.LeftShift);
+        run.Step(2);
+        Assert.Equal(keys, hint.text);
+        PadPress(run, Pad(run.Engine), PadButtons.Y);
+        Assert.Equal(padText, hint.text);
+        run.Engine.Input.PointerIsMouse = false;
+        run.Engine.Input.PointerDown(0, new Vec2(5, 5));
+        run.Step(2);
+        Assert.Equal(finger, hint.text);
+    }
 }
 
 public class QuietFrameRateTests
