@@ -98,7 +98,9 @@ echo "== packages in $out"
 for rid in "${rids[@]}"; do
   name=Timberholm-$version-$rid
   for f in "$out/$name".tar.gz "$out/$name".zip; do
-    [ -f "$f" ] && printf '  %-40s %6s MB packed, %6s MB unpacked\n' "$(basename "$f")" \
-      "$(( ($(stat -c %s "$f") + 524288) / 1048576 ))" "$(( ($(du -sb "$out/$name" | cut -f1) + 524288) / 1048576 ))"
+    if [ -f "$f" ]; then
+      printf '  %-40s %6s MB packed, %6s MB unpacked\n' "$(basename "$f")" \
+        "$(( ($(stat -c %s "$f") + 524288) / 1048576 ))" "$(( ($(du -sb "$out/$name" | cut -f1) + 524288) / 1048576 ))"
+    fi
   done
 done

@@ -14,7 +14,8 @@ namespace Timberholm.Bench;
 /// (the dynamic resolution on, the frame step measured) in a child process held to two cores (taskset -c 0,1) with
 /// the software rasteriser on two threads (LP_NUM_THREADS=2): frames per second with the render scale beside them.
 /// Options: --frames N (default 300), --rounds N (default 3), --size WxH (only that size), --screenshot PATH (the
-/// first round's game and floor), --no-two-core, --two-core-only, --scale F (the game at that fixed render scale).
+/// first round's game and floor), --no-two-core, --two-core-only, --scale F (the game at that fixed render scale);
+/// RENDER_SKIP leaves parts of the game's frame out, as in the render benchmark.
 /// </summary>
 public sealed class GameFloorBench : IBenchmark
 {
@@ -45,6 +46,7 @@ public sealed class GameFloorBench : IBenchmark
         using var display = HeadlessDisplay.Ensure(1280, 2000);
         display.UseInThisProcess();
         string content = GameBoot.DefaultContentFolder();
+        RenderBench.SkipFromEnvironment();
         if (child) { Shipped(sizes, content, frames); return; }
         Console.WriteLine($"display {display.Display}{(display.Started ? " (Xvfb started by the benchmark)" : "")}, {Environment.ProcessorCount} cores, load average {RenderBench.LoadAverage()}");
         if (floorCase) AgainstFloor(sizes, content, frames, rounds, shot, scale);
@@ -89,8 +91,9 @@ public sealed class GameFloorBench : IBenchmark
         {
             if (game[w].Count == 0 || floor[w].Count == 0) continue;
             double g = Median(game[w]), fl = Median(floor[w]), ratio = g / fl;
+            var each = game[w].Zip(floor[w], (a, b) => (a / b).ToString("F2", CultureInfo.InvariantCulture));
             Console.WriteLine(FormattableString.Invariant(
-                $"  {w}x{h}: game {g,6:F1} CPU-ms ({tris.GetValueOrDefault(w)} triangles drawn), floor {fl,6:F1} CPU-ms ({baked[w].Triangles} triangles): x{ratio:F2}  target <= 1.15  {(ratio <= 1.15 ? "ok" : "MISSED")}"));
+                $"  {w}x{h}: game {g,6:F1} CPU-ms ({tris.GetValueOrDefault(w)} triangles drawn), floor {fl,6:F1} CPU-ms ({baked[w].Triangles} triangles in view): x{ratio:F2} [each round {string.Join(", ", each)}]  target <= 1.15  {(ratio <= 1.15 ? "ok" : "MISSED")}"));
         }
     }
 

@@ -36,10 +36,7 @@ public sealed class RenderBench : IBenchmark
             else if (args[i] == "--size" && i + 1 < args.Length) onlySize = args[++i];
             else if (args[i] == "--scale" && i + 1 < args.Length) onlyScale = float.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
         }
-        // RENDER_SKIP=sea,shadows,large,lit leaves parts of the scene out, to see what each costs.
-        foreach (var part in (Environment.GetEnvironmentVariable("RENDER_SKIP") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-            if (Enum.TryParse<SceneRenderer.DebugParts>(part, ignoreCase: true, out var p)) SceneRenderer.Skip |= p;
-        if (SceneRenderer.Skip != 0) Console.WriteLine($"left out: {SceneRenderer.Skip}");
+        SkipFromEnvironment();
         using var display = HeadlessDisplay.Ensure(1280, 2000);
         display.UseInThisProcess();
         Console.WriteLine($"display {display.Display}{(display.Started ? " (Xvfb started by the benchmark)" : "")}, {Environment.ProcessorCount} cores, load average {LoadAverage()}");
@@ -95,6 +92,14 @@ public sealed class RenderBench : IBenchmark
             Console.WriteLine(FormattableString.Invariant($"  start-up of the test island to the first drawn frame (window, shaders, meshes, font): {WindowRunner.LastRun.StartupSeconds * 1000:F0} ms"));
         }
         if (game) GameStartup();
+    }
+
+    /// <summary>RENDER_SKIP=sea,shadows,large,lit,hud,… leaves parts of the frame out, to see what each costs.</summary>
+    internal static void SkipFromEnvironment()
+    {
+        foreach (var part in (Environment.GetEnvironmentVariable("RENDER_SKIP") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            if (Enum.TryParse<SceneRenderer.DebugParts>(part, ignoreCase: true, out var p)) SceneRenderer.Skip |= p;
+        if (SceneRenderer.Skip != 0) Console.WriteLine($"left out: {SceneRenderer.Skip}");
     }
 
     /// <summary>CPU time of this process over all its threads (the software rasteriser's included).</summary>

@@ -90,7 +90,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     /// <summary>Parts of the scene pass left out, for measuring what each costs (benchmark only).</summary>
     [Flags]
-    public enum DebugParts { None = 0, Sea = 1, Shadows = 2, Large = 4, Lit = 8, SeaShading = 16, OpenWater = 32, Shore = 64 }
+    public enum DebugParts { None = 0, Sea = 1, Shadows = 2, Large = 4, Lit = 8, SeaShading = 16, OpenWater = 32, Shore = 64, Hud = 128 }
     public static DebugParts Skip;
 
 

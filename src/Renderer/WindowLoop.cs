@@ -101,7 +101,7 @@ sealed class WindowLoop : IDisposable
         Raylib.BeginDrawing();
         target.DrawScene(scene, engine.Render.Settings, sw, sh);
         scene.DrawOnTopTexts(sw, sh);
-        ui.Draw(sw, sh);
+        if ((SceneRenderer.Skip & SceneRenderer.DebugParts.Hud) == 0) ui.Draw(sw, sh);
         shots.WriteDue(engine, engine.Time.RealTimeSinceStartup, result.ScreenshotsWritten);
         if (keyShot) ScreenshotQueue.WriteToDataFolder(engine);
         Rlgl.DrawRenderBatchActive();

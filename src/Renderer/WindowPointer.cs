@@ -33,6 +33,7 @@ sealed class RaylibMouseSource : MouseTouchSource, IDisposable
             // Pressed and released between two frames: Raylib saw neither edge, the X server did.
             pressed = released = true;
         }
+        if (pressed || (held && !IsDown)) input.PointerIsMouse = true;
         Feed(input,
             held: held,
             pressed: pressed,
@@ -69,6 +70,7 @@ sealed class RaylibTouchSource : ITouchSource
                 int finger = 1;
                 while (IsUsed(finger)) finger++;
                 active[id] = (finger, pos);
+                input.PointerIsMouse = false;
                 input.PointerDown(finger, pos);
             }
         }
@@ -85,7 +87,7 @@ sealed class WindowPointer
 {
     readonly RaylibMouseSource mouse = new();
     readonly RaylibTouchSource touch = new();
-    public void Attach(Engine engine) { engine.Input.AddSource(mouse); engine.Input.AddSource(touch); }
+    public void Attach(Engine engine) { engine.Input.AddSource(mouse); engine.Input.AddSource(touch); engine.Input.PointerIsMouse = true; }
     public void Detach(Engine engine) { engine.Input.RemoveSource(mouse); engine.Input.RemoveSource(touch); mouse.Dispose(); }
     public void Poll(Engine engine) { }
 }

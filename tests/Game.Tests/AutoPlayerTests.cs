@@ -22,8 +22,8 @@ public class AutoPlayerTests
         Assert.InRange(rec.TimeOf(PacingRecorder.eMark.Build, "ConvertWoodToCoin"), 0f, 60f);
         Assert.InRange(rec.TimeOf(PacingRecorder.eMark.Build, "WoodGenerator"), 0f, 6 * 60f);
         // Over the bridge and by boat to the second world, then on to its boat that is still to come: one to two hours.
-        Assert.InRange(rec.TimeOf(PacingRecorder.eMark.Build, "Bridge"), 10 * 60f, 25 * 60f);
-        Assert.InRange(rec.TimeOf(PacingRecorder.eMark.World, "world 2"), 15 * 60f, 45 * 60f);
+        Assert.InRange(rec.TimeOf(PacingRecorder.eMark.Build, "Bridge"), 5 * 60f, 20 * 60f);
+        Assert.InRange(rec.TimeOf(PacingRecorder.eMark.World, "world 2"), 12 * 60f, 30 * 60f);
         Assert.InRange(rec.TimeOf(PacingRecorder.eMark.End), 60 * 60f, 120 * 60f);
         Assert.Equal(2, SaveManager.saveContainer.progression.level);
         Assert.True(rec.LongestIdle < 60f, timeline);

@@ -302,6 +302,10 @@ public class KeyboardAndPadTests
         run.Engine.Input.PointerDown(0, new Vec2(5, 5));
         run.Step(2);
         Assert.Equal(tap, prompt.text);
+        // The desktop window's mouse: the keyboard's words ("Click or press Space").
+        run.Engine.Input.PointerIsMouse = true;
+        run.Step(2);
+        Assert.Equal(keys, prompt.text);
     }
 }
 

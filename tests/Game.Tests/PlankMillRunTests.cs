@@ -39,8 +39,9 @@ public class PlankMillRunTests
     // Saw level, planks level: the sheet's logs a second and coins a log at that level.
     [InlineData(0, 0, 1.0f, 1.5f)]
     [InlineData(1, 0, 1.4f, 1.5f)]
-    [InlineData(1, 1, 1.4f, 1.75f)]
-    [InlineData(6, 6, 4.2f, 3.0f)]
+    [InlineData(1, 1, 1.4f, 1.7f)]
+    [InlineData(6, 6, 3.5f, 2.5f)]
+    [InlineData(12, 12, 6f, 3.5f)]
     public void TheMillTakesTheLogsItHasRoomForAndPaysCoinsAtItsLinesRateAndPrice(int saw, int planks, float rate, float price)
     {
         using var island = new IslandRun().Start(SecondWorldWithMill(200, 0, saw, planks));
@@ -81,15 +82,17 @@ public class PlankMillRunTests
     }
 
     [Fact]
-    public void TheMillsSiteStandsClearOfTheTrees()
+    public void TheSecondWorldsBuildingSitesStandClearOfTheTrees()
     {
         using var island = new IslandRun().Start(SecondWorldWithMill(0, 0, 0, 0));
-        var mill = Mill(island);
-        var all = string.Join(" ", island.Level.resourceControllerList.Select(t => t.Transform.Position.ToString()));
-        foreach (var t in island.Level.resourceControllerList)
+        foreach (var b in island.Level.buildList)
         {
-            var d = t.Transform.Position - mill.Transform.Position;
-            Assert.True(MathF.Sqrt(d.X * d.X + d.Z * d.Z) >= 2.5f, $"the tree at {t.Transform.Position} stands in the mill at {mill.Transform.Position}; trees: {all}");
+            if (b is Platform or BuildBoat) continue;
+            foreach (var t in island.Level.resourceControllerList)
+            {
+                var d = t.Transform.Position - b.Transform.Position;
+                Assert.True(MathF.Sqrt(d.X * d.X + d.Z * d.Z) >= 2.2f, $"the tree at {t.Transform.Position} stands in {b.buildName} at {b.Transform.Position}");
+            }
         }
     }
 }

@@ -34,6 +34,19 @@ public class ScreenSpecialDropTests
         bed.Run.StepSeconds(0.6f);
         Assert.Equal(1f, panel.LocalScale.X, 3);
         Assert.Equal(0.45f, shade.color.a, 3);
+
+        // Opened again with a slow frame right after (the frame that first draws it): the ease is still seen, growing
+        // over the frames that follow, not over before the next picture.
+        HudLink.ShowScreenSpecialDrop(false, screen, false);
+        bed.Run.Step(2);
+        HudLink.ShowScreenSpecialDrop(true, screen, false);
+        bed.Engine.Step(0.5f);
+        Assert.InRange(panel.LocalScale.X, 0.55f, 0.9f);
+        var sizes = new List<float>();
+        for (int i = 0; i < 30; i++) { bed.Run.Step(); sizes.Add(panel.LocalScale.X); }
+        Assert.True(sizes.TakeWhile(s => s < 1f).Count() >= 4, "the panel grew in " + string.Join(", ", sizes));
+        Assert.Equal(1f, sizes[^1], 3);
+        Assert.Equal(0.45f, shade.color.a, 3);
     }
 
     [Theory]

@@ -90,6 +90,25 @@ public class TweenTests
         else Assert.Equal(Vec3.Zero, t.Position);
     }
 
+    // A step limit holds a tween back through a slow frame, which then goes on from where it was; without one the
+    // slow frame carries it to its end. Frames after the slow one are of 1/60 s; the limit is 1/30 s.
+    [Theory]
+    [InlineData(0f, 0.5f, 1f, 1)]          // no limit: over in the slow frame
+    [InlineData(1f / 30f, 0.5f, 0.1f, 19)] // 1/30 s in the slow frame, then 0.3 s more at 1/60 s a frame
+    [InlineData(1f / 30f, 0.01f, 0.03f, 21)] // a frame under the limit counts whole
+    public void AStepLimitHoldsATweenBackThroughASlowFrame(float maxStep, float slowFrame, float afterSlow, int framesToEnd)
+    {
+        var (e, t) = Setup();
+        e.Step(Dt);
+        int completed = 0;
+        e.Tweens.MoveLocal(t, new Vec3(1, 0, 0), 1f / 3f).SetEase(Ease.Linear).SetRealTime().SetMaxStep(maxStep).OnComplete(() => completed++);
+        e.Step(slowFrame);
+        Assert.Equal(afterSlow, t.LocalPosition.X, 2);
+        int frame = completed > 0 ? 1 : 1 + FramesUntil(e, () => completed > 0, 200, 1f / 60f);
+        Assert.Equal(framesToEnd, frame);
+        Assert.Equal(1f, t.LocalPosition.X);
+    }
+
     [Fact]
     public void ClockStartsTheFrameAfterTheTweenIsMadeLikeARoutineWait()
     {

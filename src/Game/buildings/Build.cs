@@ -206,9 +206,20 @@ public class Build : Component
         buildParent?.SetActive(false);
     }
 
+    /// <summary>A coin beside the price on the board, shown when the site is paid in coins.</summary>
+    public SceneObject coinMark;
+    static readonly Rgba CoinPriceColor = new(1f, 0.84f, 0.25f, 1f);
+
     void SetPriceText()
     {
-        if (priceText != null) priceText.text = currentPrice.ToString(CultureInfo.InvariantCulture);
+        bool coins = resourceTypeToBuild == ResourceManager.eResourceType.coin;
+        if (priceText != null)
+        {
+            priceText.text = currentPrice.ToString(CultureInfo.InvariantCulture);
+            // A site paid in coins says so: a gold price beside a coin.
+            if (coins) priceText.color = CoinPriceColor;
+        }
+        coinMark?.SetActive(coins);
     }
 
     void SaveState() => SaveManager.SaveBuild(buildName, state == eState.Built, currentPrice, GetListUpgradeLevel());

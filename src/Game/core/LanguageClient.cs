@@ -12,8 +12,11 @@ public class LanguageClient : Component
     /// <summary>Rows to show instead while the player plays with the keyboard or a pad (0: the same row); for the
     /// texts that say how to play ("Tap to play").</summary>
     public int keyboardId, padId;
+    /// <summary>The row while the pointer is a mouse rather than a finger (0: the same row).</summary>
+    public int mouseId;
 
     InputDevice shownFor;
+    bool shownForMouse;
 
     // Filled on creation too, so that a screen loaded at the end of a frame shows its texts in the frame that first
     // draws it (its start comes a frame later); again on start, for a language chosen in between.
@@ -23,14 +26,16 @@ public class LanguageClient : Component
 
     protected override void OnUpdate()
     {
-        if ((keyboardId != 0 || padId != 0) && Engine.Input.LastDevice != shownFor) Fill();
+        var input = Engine.Input;
+        if ((keyboardId != 0 || padId != 0 || mouseId != 0) && (input.LastDevice != shownFor || input.PointerIsMouse != shownForMouse)) Fill();
     }
 
     /// <summary>The row for the device the player used last.</summary>
-    public int RowFor(InputDevice device) => device switch
+    public int RowFor(InputDevice device, bool mouse = false) => device switch
     {
         InputDevice.Keyboard when keyboardId != 0 => keyboardId,
         InputDevice.Gamepad when padId != 0 => padId,
+        InputDevice.Pointer when mouse && mouseId != 0 => mouseId,
         _ => id,
     };
 
@@ -39,7 +44,8 @@ public class LanguageClient : Component
         // No language manager: the scene was opened without the first scene and is about to be replaced by it.
         if (LanguageManager.Instance == null) return;
         shownFor = Engine.Input.LastDevice;
-        string text = LanguageManager.GetText(RowFor(shownFor));
+        shownForMouse = Engine.Input.PointerIsMouse;
+        string text = LanguageManager.GetText(RowFor(shownFor, shownForMouse));
         if (isReplaceUnderscores) text = text.Replace('_', '\n');
         txt ??= PlainTextInChildren();
         TMProTxt ??= GetComponentInChildren<RichText>(true);

@@ -120,7 +120,8 @@ public sealed class AutoPlanner
         Build stall = Converter();
         var mill = Mill();
         if (mill != null && mill.HopperRoom >= ConverterCount && !Blocked(mill)) stall = mill;
-        if (stall != null && Res.woodCount >= ConverterCount)
+        // Once the boat on is open to build, the wood goes to it: a player heads for the next island.
+        if (stall != null && Res.woodCount >= ConverterCount && !BoatSiteOpen())
         {
             int needCoins = CheapestCoinGoal() - Res.coinCount;
             int needWood = CheapestWoodSite() - Res.woodCount;
@@ -169,6 +170,13 @@ public sealed class AutoPlanner
             if (b is BuildBoat boat && boat.state == Build.eState.Built && boat.buildActionTrigger != null && LeadsOn(boat) && (includeComingSoon || !boat.comingSoon))
                 return boat;
         return null;
+    }
+
+    static bool BoatSiteOpen()
+    {
+        foreach (var b in Level.Instance.buildList)
+            if (b is BuildBoat boat && b.state == Build.eState.Buyable && LeadsOn(boat) && LevelOk(b)) return true;
+        return false;
     }
 
     static ConvertWoodToCoin Converter()

@@ -109,7 +109,7 @@ public class AwayNote : Component
         FitWidth();
         panel.SetActive(true);
         panel.Transform.LocalScale = Vec3.One;
-        Engine.Tweens.Scale(panel.Transform, 1f, 0.35f).From(0.3f).SetEase(Ease.OutBack).SetRealTime();
+        Engine.Tweens.Scale(panel.Transform, 1f, 0.35f).From(0.3f).SetEase(Ease.OutBack).SetRealTime().SetMaxStep(Fernkit.ScreenUI.PopInMaxStep);
         hideAt = Time.RealTimeSinceStartup + showSeconds;
     }
 

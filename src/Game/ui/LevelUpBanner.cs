@@ -60,14 +60,14 @@ public class LevelUpBanner : Component
         Engine.Tweens.Kill(t);
         banner.SceneObject.SetActive(true);
         t.LocalScale = Vec3.One;
-        Engine.Tweens.Scale(t, 1f, 0.45f).From(0.2f).SetEase(Ease.OutBack).SetRealTime();
+        Engine.Tweens.Scale(t, 1f, 0.45f).From(0.2f).SetEase(Ease.OutBack).SetRealTime().SetMaxStep(Fernkit.ScreenUI.PopInMaxStep);
         if (burst != null)
         {
             var b = burst.Transform;
             Engine.Tweens.Kill(b);
             Engine.Tweens.Kill(burst);
             b.LocalScale = Vec3.One * 0.3f;
-            Engine.Tweens.Scale(b, 1f, 0.5f).SetEase(Ease.OutBack).SetRealTime();
+            Engine.Tweens.Scale(b, 1f, 0.5f).SetEase(Ease.OutBack).SetRealTime().SetMaxStep(Fernkit.ScreenUI.PopInMaxStep);
             burst.color = burstColor;
             Engine.Tweens.Color(burst, burstColor.WithAlpha(0f), showSeconds).SetRealTime();
         }
@@ -77,7 +77,7 @@ public class LevelUpBanner : Component
         {
             Engine.Tweens.Kill(badge);
             badge.LocalScale = Vec3.One * 1.3f;
-            Engine.Tweens.Scale(badge, 1f, 0.6f).SetEase(Ease.OutElastic).SetRealTime();
+            Engine.Tweens.Scale(badge, 1f, 0.6f).SetEase(Ease.OutElastic).SetRealTime().SetMaxStep(Fernkit.ScreenUI.PopInMaxStep);
         }
         hideAt = Time.RealTimeSinceStartup + showSeconds;
     }

@@ -50,14 +50,14 @@ public class ScreenSpecialDrop : ScreenUI
             shadeColor ??= shade.color;
             tweens.Kill(shade);
             shade.color = shadeColor.Value.WithAlpha(0f);
-            tweens.Color(shade, shadeColor.Value, easeInSeconds).SetRealTime();
+            tweens.Color(shade, shadeColor.Value, easeInSeconds).SetRealTime().SetMaxStep(PopInMaxStep);
         }
         var panel = parentGO.Transform.Find("Panel");
         if (panel != null)
         {
             tweens.Kill(panel);
             panel.LocalScale = Vec3.One * easeInFromScale;
-            tweens.Scale(panel, 1f, easeInSeconds).SetEase(Ease.OutBack).SetRealTime();
+            tweens.Scale(panel, 1f, easeInSeconds).SetEase(Ease.OutBack).SetRealTime().SetMaxStep(PopInMaxStep);
         }
     }
 

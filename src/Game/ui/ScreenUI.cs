@@ -9,6 +9,13 @@ namespace Fernkit
     /// </summary>
     public class ScreenUI : Component
     {
+        /// <summary>
+        /// The most real time one frame moves a pop-in on. The frame that first draws a new card or banner can be slow
+        /// (its pictures go to the graphics card then); counted whole it can be longer than the pop, which then sat
+        /// small for that frame and stood whole at once: a jump, not a pop.
+        /// </summary>
+        public const float PopInMaxStep = 1f / 30f;
+
         public const string ParentObjectName = "Parent";
 
         protected SceneObject parentGO;

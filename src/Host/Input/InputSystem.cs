@@ -183,6 +183,10 @@ public sealed class InputSystem
         if (pad.Connected && ((pad.Buttons & ~padBefore.Buttons) != 0 || pad.LeftStick.Length() > 0.5f)) LastDevice = InputDevice.Gamepad;
     }
 
+    /// <summary>The pointer is a mouse (the desktop window's), not a finger on a touch screen: what the window last
+    /// saw go down. The texts that say how to play say "click" for a mouse.</summary>
+    public bool PointerIsMouse { get; set; }
+
     /// <summary>The frame in which the player last pressed, held or moved anything (−1: not yet).</summary>
     public int LastInputFrame { get; private set; } = -1;
 

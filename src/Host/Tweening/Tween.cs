@@ -51,6 +51,13 @@ public readonly struct Tween : IEquatable<Tween>
     }
     /// <summary>Runs on real (unscaled) time, so that it keeps going while the game time is suspended.</summary>
     public Tween SetRealTime(bool realTime = true) { var s = Live; if (s != null) s.realTime = realTime; return this; }
+
+    /// <summary>
+    /// Moves the tween on by at most <paramref name="seconds"/> a frame (0: no limit), for a show that must be seen
+    /// whole: after a slow frame (the one that first draws a new screen) it goes on from where it was instead of
+    /// jumping to its end. It may then take longer than its duration.
+    /// </summary>
+    public Tween SetMaxStep(float seconds) { var s = Live; if (s != null) s.maxStep = seconds > 0 ? seconds : 0; return this; }
     /// <summary>Called once when the tween ends by itself or is completed (not when it is killed or its target dies).</summary>
     public Tween OnComplete(Action callback) { var s = Live; if (s != null) s.onComplete = callback; return this; }
     /// <summary>Called every frame after the tween has applied its value.</summary>

@@ -247,6 +247,7 @@ public sealed class TweenSystem
     void Advance(TweenState s, float dt)
     {
         if (s.TargetGone) { Finish(s); return; }
+        if (s.maxStep > 0f && dt > s.maxStep) dt = s.maxStep;
         double step = dt;
         if (s.delayLeft > 0)
         {
@@ -469,7 +470,7 @@ internal sealed class TweenState
     internal Action<Rgba> setColor;
     internal Action onComplete, onUpdate;
     internal Vector4 from, to;
-    internal float duration, jumpHeight;
+    internal float duration, jumpHeight, maxStep;
     internal int jumpCount;
     internal double delayLeft, time;
     internal int loops = 1, loopsDone;
@@ -531,7 +532,7 @@ internal sealed class TweenState
         setFloat = null; getFloat = null; setInt = null; setVec3 = null; setColor = null;
         onComplete = null; onUpdate = null; curve = null;
         from = to = default;
-        duration = jumpHeight = 0; jumpCount = 0;
+        duration = jumpHeight = maxStep = 0; jumpCount = 0;
         delayLeft = time = 0;
         loops = 1; loopsDone = 0; loopMode = LoopMode.Restart; ease = Ease.Default;
         madeInFrame = 0;
