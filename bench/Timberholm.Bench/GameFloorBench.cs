@@ -12,7 +12,8 @@ namespace Timberholm.Bench;
 /// size. The two alternate in order over the rounds; the figure is the process CPU time per frame over all threads,
 /// measured between the end of the warm-up and the last frame. Then, unless --no-two-core, the same save as shipped
 /// (the dynamic resolution on, the frame step measured) in a child process held to two cores (taskset -c 0,1) with
-/// the software rasteriser on two threads (LP_NUM_THREADS=2): frames per second with the render scale beside them.
+/// the software rasteriser on two threads (LP_NUM_THREADS=2): frames per second with the render scale beside them,
+/// and the same with the dynamic resolution off (it must never cost frames).
 /// Options: --frames N (default 300), --rounds N (default 3), --size WxH (only that size), --screenshot PATH (the
 /// first round's game and floor), --no-two-core, --two-core-only, --scale F (the game at that fixed render scale);
 /// RENDER_SKIP leaves parts of the game's frame out, as in the render benchmark.
@@ -21,7 +22,7 @@ public sealed class GameFloorBench : IBenchmark
 {
     public string Name => "render-game";
     public string Description => "the real game (first island complete) against the true floor at 720x1280 and 1080x1920, alternating; the same on two cores as shipped";
-    public string Target => "real game at most 1.15x the floor's CPU per frame at both sizes; on two cores at least 60 fps at 720x1280 at full scale and 45 fps at 1080x1920";
+    public string Target => "real game at most 1.15x the floor's CPU per frame at both sizes; on two cores at least 60 fps at 720x1280 at full scale and 45 fps at 1080x1920; the dynamic resolution never fewer fps than off";
 
     const int Warm = 60;
 
@@ -130,6 +131,12 @@ public sealed class GameFloorBench : IBenchmark
             bool ok = x.Fps >= target && (w >= 1080 || x.Scale >= 0.999);
             Console.WriteLine(FormattableString.Invariant(
                 $"  {w}x{h}: {x.Fps,6:F1} fps at render scale {x.Scale:F2} (median), {x.CpuMs,6:F1} CPU-ms per frame; frame median {x.MedianMs:F1} ms, p99 {x.P99Ms:F1} ms  target >= {target} fps{(w >= 1080 ? "" : " at scale 1")}  {(ok ? "ok" : "MISSED")}"));
+            // The same with the dynamic resolution off, right after: lowering the scale must never cost frames.
+            var o = IslandRenderBench.RunOnce(IslandRenderBench.Stage.Bought, w, h, content, frames, null);
+            if (o is not { } off) continue;
+            double gain = x.Fps / off.Fps;
+            Console.WriteLine(FormattableString.Invariant(
+                $"      dynamic resolution off: {off.Fps,6:F1} fps at scale 1, {off.CpuMs,6:F1} CPU-ms per frame; on / off x{gain:F2}  target >= 1  {(gain >= 1 ? "ok" : "MISSED")}"));
         }
     }
 

@@ -70,14 +70,16 @@ public sealed unsafe partial class SceneRenderer
         for (int i = 0; i < texts.Count; i++)
         {
             var t = texts[i];
-            if (t.forceRenderingOff || string.IsNullOrEmpty(t.text) || t.color.a <= 0.002f) continue;
+            float alpha = t.color.a * t.LayoutAlpha;
+            if (t.forceRenderingOff || string.IsNullOrEmpty(t.text) || alpha <= 0.002f) continue;
             if (t.onTop) { onTopCount++; continue; }
             Vec3 right, up;
             if (t.faceCamera) { right = camRight; up = camUp; }
             else { right = t.Transform.Right; up = t.Transform.Up; }
             var scale = t.Transform.LossyScale;
-            float size = t.fontSize * MathF.Abs(scale.Y);
+            float size = t.fontSize * MathF.Abs(scale.Y) * t.LayoutScale;
             var origin = t.Transform.Position;
+            if (t.LayoutShift != default) origin += ShiftOnScreen(cam, origin, t.LayoutShift, camRight, camUp);
             if (t.faceCamera)
             {
                 // A text turned to the camera leans out of the board it is written on; drawn a little towards the
@@ -90,7 +92,7 @@ public sealed unsafe partial class SceneRenderer
             if (t.overlay) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthTest(); }
             if (t.outline > 0 && t.outlineColor.a > 0)
             {
-                var oc = t.outlineColor.WithAlpha(t.outlineColor.a * t.color.a);
+                var oc = t.outlineColor.WithAlpha(t.outlineColor.a * alpha);
                 float o = t.outline * size;
                 // Slightly behind the text towards the viewer's far side, so the fill draws over it.
                 for (int k = 0; k < 8; k++)
@@ -100,9 +102,21 @@ public sealed unsafe partial class SceneRenderer
                     Text3D(t.text, origin + off, right, up, size, oc, t.alignment);
                 }
             }
-            Text3D(t.text, origin, right, up, size, t.color, t.alignment);
+            Text3D(t.text, origin, right, up, size, t.color.WithAlpha(alpha), t.alignment);
             if (t.overlay) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableDepthTest(); }
         }
+    }
+
+    /// <summary>The world offset at <paramref name="at"/> that moves a point by <paramref name="pixels"/> on the screen.</summary>
+    Vec3 ShiftOnScreen(Camera cam, Vec3 at, Vec2 pixels, Vec3 camRight, Vec3 camUp)
+    {
+        float h = Math.Max(1, engine.Screen.Height);
+        float perPixel = cam.orthographic ? cam.orthographicSize * 2f / h
+            : MathF.Max(0.01f, Vec3.Dot(at - cam.Transform.Position, cam.Transform.Forward)) * 2f * MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad) / h;
+        // Up the screen along the world's up: a text written on an upright board stays in front of its board (along the
+        // camera's own up, which leans into the scene, it sank behind the plank).
+        float upward = MathF.Max(0.3f, camUp.Y);
+        return camRight * (pixels.X * perPixel) + Vec3.UnitY * (pixels.Y * perPixel / upward);
     }
 
     int onTopCount;
@@ -120,19 +134,22 @@ public sealed unsafe partial class SceneRenderer
         for (int i = 0; i < texts.Count; i++)
         {
             var t = texts[i];
-            if (!t.onTop || t.forceRenderingOff || string.IsNullOrEmpty(t.text) || t.color.a <= 0.002f) continue;
+            float alpha = t.color.a * t.LayoutAlpha;
+            if (!t.onTop || t.forceRenderingOff || string.IsNullOrEmpty(t.text) || alpha <= 0.002f) continue;
             var p = t.Transform.Position;
             var clip = Vector4.Transform(new Vector4(p.X, p.Y, p.Z, 1f), vp);
             if (clip.W <= 1e-4f) continue;
-            float sx = (clip.X / clip.W * 0.5f + 0.5f) * width;
-            float sy = (0.5f - clip.Y / clip.W * 0.5f) * height;
-            float px = t.fontSize * MathF.Abs(t.Transform.LossyScale.Y) * lastProjectionScaleY / clip.W * 0.5f * height;
+            // The layout's shift is in pixels up and right of the window's height; this draws y down.
+            float toWindow = height / (float)Math.Max(1, engine.Screen.Height);
+            float sx = (clip.X / clip.W * 0.5f + 0.5f) * width + t.LayoutShift.X * toWindow;
+            float sy = (0.5f - clip.Y / clip.W * 0.5f) * height - t.LayoutShift.Y * toWindow;
+            float px = t.fontSize * MathF.Abs(t.Transform.LossyScale.Y) * t.LayoutScale * lastProjectionScaleY / clip.W * 0.5f * height;
             if (px < 1f) continue;
             float w = Fonts.MeasureLine(t.text, 0, t.text.Length, px);
             var at = new System.Numerics.Vector2(sx - (t.alignment == "left" ? 0 : t.alignment == "right" ? w : w * 0.5f), sy - px * 0.5f);
             if (t.outline > 0 && t.outlineColor.a > 0)
             {
-                var oc = ToColor(t.outlineColor.WithAlpha(t.outlineColor.a * t.color.a));
+                var oc = ToColor(t.outlineColor.WithAlpha(t.outlineColor.a * alpha));
                 float o = MathF.Max(1f, t.outline * px);
                 for (int k = 0; k < 16; k++)
                 {
@@ -140,7 +157,7 @@ public sealed unsafe partial class SceneRenderer
                     Raylib.DrawTextEx(Fonts.Font, t.text, at + new System.Numerics.Vector2(MathF.Cos(ang) * o, MathF.Sin(ang) * o), px, 0, oc);
                 }
             }
-            Raylib.DrawTextEx(Fonts.Font, t.text, at, px, 0, ToColor(t.color));
+            Raylib.DrawTextEx(Fonts.Font, t.text, at, px, 0, ToColor(t.color.WithAlpha(alpha)));
         }
     }
 

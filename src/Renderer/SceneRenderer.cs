@@ -107,6 +107,23 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         shoreTexture = Raylib.LoadTextureFromImage(img);
         shadowTexture = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
+        engine.Render.Labels.MeasureWidth = MeasureLines;
+    }
+
+    /// <summary>The widest line of a world text in line heights, with the font that draws it.</summary>
+    float MeasureLines(string text)
+    {
+        if (!Fonts.Loaded) return WorldLabels.EstimateWidth(text);
+        float widest = 0;
+        int start = 0;
+        while (start <= text.Length)
+        {
+            int end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            widest = MathF.Max(widest, Fonts.MeasureLine(text, start, end, 1f));
+            start = end + 1;
+        }
+        return widest;
     }
 
     static int L(Shader s, string name) => Raylib.GetShaderLocation(s, name);

@@ -72,8 +72,10 @@ sealed class WindowLoop : IDisposable
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
         if (sw != engine.Screen.Width || sh != engine.Screen.Height) engine.Screen.Resize(sw, sh);
         pointer.Poll(engine);
+        // Keys typed into a text field are the field's (Esc there leaves the field, it does not close the screen too).
+        bool typing = engine.Ui.FocusedInputField != null;
         ui.PollKeyboard(keys);
-        PassKeys();
+        PassKeys(typing);
 
         float dt = options.FixedDt ?? (frame == 0 || back ? 1f / (fps == 0 ? 60 : fps) : Raylib.GetFrameTime());
         double t0 = frameWatch.Elapsed.TotalMilliseconds;
@@ -184,10 +186,12 @@ sealed class WindowLoop : IDisposable
 
     /// <summary>Hands this frame's key presses and held keys to the game, by Raylib's key names ("W", "Up", "Space",
     /// "Escape", ...; F11 and F12 are the window's own). Keys held while the window has lost the keyboard are let go.</summary>
-    void PassKeys()
+    void PassKeys(bool typing = false)
     {
         var input = engine.Input;
-        foreach (var k in keys) if (k != KeyboardKey.F11 && k != KeyboardKey.F12) input.PressKey(k.ToString());
+        foreach (var k in keys)
+            if (k != KeyboardKey.F11 && k != KeyboardKey.F12 && (!typing || (k >= KeyboardKey.F1 && k <= KeyboardKey.F10))) input.PressKey(k.ToString());
+        if (typing) { input.ReleaseAllKeys(); return; }
         bool focused = Raylib.IsWindowFocused();
         focusSeen |= focused;
         if (focusSeen && !focused) { input.ReleaseAllKeys(); return; }

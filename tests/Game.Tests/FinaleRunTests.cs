@@ -21,14 +21,35 @@ public class FinaleRunTests
         s.progression.woodGathered = 18_950;
         s.progression.buildingsRaised = 23;
         s.settings.timePlayed = 2 * 3600 + 7 * 60 + 30;
-        s.buildInfos.Add(Built("L1_[4,6]"));
         s.buildInfos.Add(Built("Home", 1, 1));
         s.buildInfos.Add(Built("Blacksmith", 5));
+        // Everything the last boat waits for, as the shipped island names it.
+        foreach (string need in LastBoatNeeds()) s.buildInfos.Add(Built(need));
         // Most of the boat already paid (its remaining price is saved), so the test does not wait for the count-down.
         s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "ComingSoonBoat", price = 40 });
     });
 
     static ScreenFinale Finale => ScreenFinale.Instance;
+
+    static IEnumerable<string> LastBoatNeeds()
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(GameRun.ContentFolder, "templates", "Island2.json")),
+            new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var found = new List<string>();
+        void Walk(System.Text.Json.JsonElement e)
+        {
+            if (e.ValueKind == System.Text.Json.JsonValueKind.Object)
+            {
+                if (e.TryGetProperty("finalGoal", out var goal) && goal.ValueKind == System.Text.Json.JsonValueKind.True)
+                    foreach (var n in e.GetProperty("buildNeedToAccess").EnumerateArray()) found.Add(n.GetString());
+                foreach (var p in e.EnumerateObject()) Walk(p.Value);
+            }
+            else if (e.ValueKind == System.Text.Json.JsonValueKind.Array) foreach (var i in e.EnumerateArray()) Walk(i);
+        }
+        Walk(doc.RootElement);
+        Assert.NotEmpty(found);
+        return found;
+    }
 
     static void PayTheLastBoat(IslandRun island)
     {

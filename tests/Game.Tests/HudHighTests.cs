@@ -195,7 +195,7 @@ public class HudHighTests
         HudLink.InactiveVirtualStick();
         Assert.Equal(0.5f, stick.canvasGroup.Alpha);
         Assert.Equal(0.5f * screen.Width / k, stick.virtualStickTransform.anchoredPosition.X, 2);
-        Assert.Equal(0.275f * 1920f, stick.virtualStickTransform.anchoredPosition.Y, 2);
+        Assert.Equal(0.17f * 1920f, stick.virtualStickTransform.anchoredPosition.Y, 2);
         Assert.Equal(Vec2.Zero, stick.stickTransform.anchoredPosition);
     }
 

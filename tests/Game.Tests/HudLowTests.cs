@@ -355,6 +355,8 @@ public class HudBandSignsTests
     public void ABoardBehindACounterShrinksAwayAndGrowsBackOutOfItWhileTheOthersStay()
     {
         using var island = new IslandRun().Start();
+        // Only the panels here: far boards also grow for their number's height (below), which moving it would mix in.
+        island.Run.Find<HudBandSigns>().minLabelHeight = 0f;
         var home = island.Level.FindBuild("Home");
         var board = home.priceParentObject;
         var others = island.Level.buildList.Where(b => b != home && b.priceParentObject != null && b.priceParentObject.ActiveInHierarchy).Select(b => b.priceParentObject).ToList();
@@ -390,5 +392,32 @@ public class HudBandSignsTests
         island.Step();
         Assert.Equal(Vec3.One, board.Transform.LocalScale);
         board.Transform.Position = home0;
+    }
+
+    [Fact]
+    public void AFarBoardGrowsWholePlankAndAllUntilItsNumberStandsTheMinimumHighAndANearOneStaysAsItIs()
+    {
+        using var island = new IslandRun().Start();
+        var signs = island.Run.Find<HudBandSigns>();
+        var home = island.Level.FindBuild("Home");
+        var board = home.priceParentObject;
+        var cam = Camera.Main;
+        float Line()
+        {
+            float d = Vec3.Dot(home.priceText.Transform.Position - cam.Transform.Position, cam.Transform.Forward);
+            return home.priceText.fontSize * home.priceText.Transform.LossyScale.Y * island.Engine.Ui.CanvasSize.Y / (2f * d * MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad));
+        }
+        island.Step(2);
+        Assert.Equal(Vec3.One, board.Transform.LocalScale);
+        Assert.True(Line() >= signs.minLabelHeight);
+
+        // Far up the island, in the middle of the screen (clear of every panel): it grows, texts and plank together.
+        var far = cam.Transform.Position + cam.Transform.Forward * 60f;
+        board.Transform.Position = new Vec3(far.X, 0f, far.Z);
+        island.Step(2);
+        float s = board.Transform.LocalScale.X;
+        Assert.InRange(s, 1.01f, signs.maxBoardGrowth);
+        Assert.True(Line() >= signs.minLabelHeight - 0.5f || s == signs.maxBoardGrowth, $"its number is {Line():0.0} high at scale {s}");
+        Assert.Equal(1f, home.priceText.LayoutScale, 3);
     }
 }

@@ -38,9 +38,14 @@ public class SeeThroughTests
         var controller = tree.GetComponent<OccludeeController>();
         // From the lumberjack towards the camera, along the ground.
         var toCamera = Vec3.Normalize(island.Player.offsetCamera with { X = 0, Y = 0 });
-        // Stand just behind the tree as the camera sees it.
-        island.Player.Teleport(tree.Transform.Position - toCamera * 1.6f);
-        island.Step(60); // the camera catches up
+        // Stand behind the tree as the camera sees it, out of his axe's reach (what he chops stays solid).
+        island.Player.Teleport(tree.Transform.Position - toCamera * 2.6f);
+        island.Player.Transform.Rotation = MathX.LookRotation(-toCamera);
+        island.Player.direction = -toCamera;
+        island.Step(120); // the camera catches up, and a stroke at the start is long past
+        var see = island.Player.GetComponent<SeeThroughObstacles>();
+        Assert.False(island.Player.strokeTarget == tree && island.Engine.Time.GameTimeSeconds - island.Player.strokeTargetTime <= see.workMemory,
+            "he is chopping the tree: not the case looked at");
         Assert.True(controller.IsHidden);
         Assert.All(controller.occludees, o => Assert.Equal(OccludeeController.State.Transparent, o.currentState));
         Assert.Equal(1, island.Level.resourceControllerList.Count(t => t.GetComponent<OccludeeController>().IsHidden));
@@ -68,7 +73,7 @@ public class SeeThroughTests
     [InlineData("WoodGenerator")]
     [InlineData("WoodStock")]
     [InlineData("Blacksmith")]
-    [InlineData("Home")]
+    // The house: close enough behind it to be hidden he stands in its zone, where it stays solid (below).
     public void ABuiltBuildingBetweenTheCameraAndTheLumberjackTurnsSeeThrough(string buildName)
     {
         using var island = new IslandRun().Start(s =>
@@ -83,14 +88,90 @@ public class SeeThroughTests
         Assert.True(controller.TryGetBounds(out var min, out var max));
         var centre = (min + max) * 0.5f;
         var toCamera = Vec3.Normalize(island.Player.offsetCamera with { X = 0, Y = 0 });
-        island.Player.Teleport(new Vec3(centre.X, island.Player.Transform.Position.Y, centre.Z) - toCamera * ((max.Z - min.Z) * 0.5f + 0.8f));
+        float back = (max.Z - min.Z) * 0.5f + 0.8f;
+        island.Player.Teleport(new Vec3(centre.X, island.Player.Transform.Position.Y, centre.Z) - toCamera * back);
         island.Step(60);
-        Assert.True(controller.IsHidden, $"box {min}..{max}, lumberjack at {island.Player.Transform.Position}, camera at {Camera.Main.Transform.Position}");
+        // Out of its own zone (the house's reaches round its back): in it he works with the building, which stays solid.
+        for (int i = 0; i < 10 && build.buildActionTrigger?.PlayerIsOn == true; i++)
+        {
+            back += 0.5f;
+            island.Player.Teleport(new Vec3(centre.X, island.Player.Transform.Position.Y, centre.Z) - toCamera * back);
+            island.Step(30);
+        }
+        Assert.True(controller.IsHidden, $"on its zone {build.buildActionTrigger?.PlayerIsOn}, box {min}..{max}, lumberjack at {island.Player.Transform.Position}, camera at {Camera.Main.Transform.Position}");
         Assert.Contains(controller.occludees, o => o.currentState == OccludeeController.State.Transparent);
 
         island.Player.Teleport(build.Transform.Position + new Vec3(6f, 0f, 6f));
         island.Step(60);
         Assert.False(controller.IsHidden);
+    }
+
+    // What he is working on stays as it is, even on the line of sight: the tree he strikes (standing between it and
+    // the camera it used to fade under his axe), and the building whose zone he stands in while its sheet is open.
+    [Fact]
+    public void TheTreeHeStrikesNeverFadesThoughItStandsBetweenHimAndTheCamera()
+    {
+        using var island = new IslandRun().Start();
+        var tree = island.Level.resourceControllerList.First(t => t.SceneObject.ActiveInHierarchy);
+        var controller = tree.GetComponent<OccludeeController>();
+        var toCamera = Vec3.Normalize(island.Player.offsetCamera with { X = 0, Y = 0 });
+        island.Player.Teleport(tree.Transform.Position - toCamera * 1.6f);
+        island.Player.Transform.Rotation = MathX.LookRotation(toCamera);
+        island.Player.direction = toCamera;
+        bool struck = false;
+        for (int i = 0; i < 90 && !struck; i++)
+        {
+            island.Step();
+            struck = island.Player.strokeTarget == tree;
+            if (struck) Assert.False(controller.IsHidden, $"frame {i}: the tree under his axe faded");
+        }
+        Assert.True(struck, "he never struck the tree in front of him");
+    }
+
+    [Fact]
+    public void TheHomeStaysSolidWhileHeStandsInItsZoneWithItsSheetOpen()
+    {
+        using var island = new IslandRun().Start(s =>
+            s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "Home", isUnlock = true, price = 0, upgradeLevels = new List<int>() }));
+        var home = island.Level.FindBuild("Home");
+        var controller = home.GetComponentInChildren<OccludeeController>();
+        Assert.True(controller.TryGetBounds(out var min, out var max));
+        // The spot of the zone nearest the house on the camera's side, where the house is on the line of sight.
+        var zone = home.buildActionTrigger.GetComponent<BoxCollider>();
+        var centre = home.buildActionTrigger.Transform.Position;
+        island.Player.Teleport(new Vec3(centre.X, island.Player.Transform.Position.Y, Math.Clamp(centre.Z, min.Z - 0.2f, max.Z)));
+        Assert.True(island.StepUntil(() => ScreenBuild.Instance?.IsShown == true, 120), "the sheet did not open");
+        island.Step(30);
+        Assert.True(home.buildActionTrigger.PlayerIsOn);
+        Assert.False(controller.IsHidden, $"the house faded behind its own sheet; box {min}..{max}, zone {zone?.size} at {centre}, lumberjack at {island.Player.Transform.Position}");
+    }
+
+    // The stall's roof right under the camera filled the lower screen while he worked further up the island: a
+    // building wholly in front of him that covers much of the lower screen fades too, though it does not hide him.
+    [Fact]
+    public void ABuildingFillingTheLowerScreenInFrontOfHimFadesAndComesBackOnceItNoLongerDoes()
+    {
+        using var island = new IslandRun().Start(s =>
+            s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "ConvertWoodToCoin", isUnlock = true, price = 0, upgradeLevels = new List<int>() }));
+        foreach (var plate in island.Level.platformList) if (plate.state != Build.eState.Built) plate.DoShowBuild(false);
+        island.Step();
+        var stall = island.Level.FindBuild("ConvertWoodToCoin");
+        var controller = stall.GetComponentInChildren<OccludeeController>();
+        Assert.True(controller.TryGetBounds(out var min, out var max));
+        var centre = (min + max) * 0.5f;
+        var toCamera = Vec3.Normalize(island.Player.offsetCamera with { X = 0, Y = 0 });
+        // Far enough up the screen from it that the line to him passes over its roof.
+        island.Player.Teleport(new Vec3(centre.X, island.Player.Transform.Position.Y, centre.Z) - toCamera * 6.5f);
+        island.Step(60);
+        var see = island.Player.GetComponent<SeeThroughObstacles>();
+        var cam = Camera.Main.Transform.Position;
+        var chest = island.Player.Transform.Position + new Vec3(0, see.targetHeight, 0);
+        Assert.False(SeeThroughObstacles.SegmentCrossesBox(cam, chest, min + new Vec3(see.margin), max - new Vec3(see.margin)), "the stall hides him: not the case looked at");
+        Assert.True(controller.IsHidden, $"the stall fills the lower screen and stays solid; box {min}..{max}, camera at {cam}");
+
+        island.Player.Teleport(new Vec3(centre.X, island.Player.Transform.Position.Y, centre.Z) - toCamera * 14f);
+        island.Step(60);
+        Assert.False(controller.IsHidden, "far from the camera it is no longer in the way");
     }
 
     // Near is strictly closer than the threshold.

@@ -65,15 +65,22 @@ public class StackTests
     }
 
     [Fact]
-    public void TheLumberjacksCappedPileCarriesItsCountJustOverItsTopLog()
+    public void TheLumberjacksCappedPileStaysUnderHisShouldersAndNoWiderThanHimAndItsCountStandsOverHisHat()
     {
         using var island = new IslandRun().Start(s => s.progression.woods = 400);
         var back = island.Player.stacksManager;
-        Assert.Equal(18, back.ShownLogs());
+        Assert.Equal(15, back.ShownLogs());
         Assert.True(back.countText.SceneObject.ActiveInHierarchy);
         Assert.Equal("400", back.countText.text);
-        float top = back.stackControllers.SelectMany(c => c.stacks).Max(l => l.Transform.Position.Y);
-        Assert.InRange(back.countText.Transform.Position.Y - top, 0.2f, 0.8f);
+        // However much he carries, his head and hat show over the load (the body's shoulders are at 1.45, the hat's
+        // tip at 2.28 over his feet) and his arms beside it (he is 0.75 wide).
+        var feet = island.Player.Transform.Position;
+        var logs = back.stackControllers.SelectMany(c => c.stacks).ToList();
+        float top = logs.Max(l => l.Transform.Position.Y) - feet.Y + 0.1f;
+        Assert.InRange(top, 0.5f, 1.5f);
+        var right = island.Player.Transform.Right;
+        Assert.All(logs, l => Assert.InRange(MathF.Abs(Vec3.Dot(l.Transform.Position - feet, right)), 0f, 0.1f));
+        Assert.True(back.countText.Transform.Position.Y - feet.Y > 2.4f, "the count stands over the hat, not on it");
         // Spending wood takes the number down with it.
         var home = island.Level.FindBuild("Home");
         Assert.True(island.WalkTo(home.PaySpot, within: 0.5f));

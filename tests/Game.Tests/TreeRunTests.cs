@@ -22,7 +22,7 @@ public class TreeRunTests
         Assert.Equal(18, island.Save.progression.woods);
         var file = SaveContainer.Load(island.Run.SavePath);
         Assert.Equal(18, file.progression.woods);
-        Assert.Equal(6 + 6 + 3, p.stacksManager.ShownLogs());   // three columns of six logs for 18 wood
+        Assert.Equal(5 + 5 + 4, p.stacksManager.ShownLogs());   // three layers of five logs for 18 wood
     }
 }
 

@@ -182,7 +182,7 @@ public class Level : Component
                     if (cam != null)
                     {
                         var board = b.priceParentObject != null ? b.priceParentObject.Transform.Position : b.Transform.Position;
-                        var target = board + (player?.offsetCamera ?? Vec3.Zero);
+                        var target = board + (player != null ? player.CameraOffset(out _) : Vec3.Zero);
                         var p = cam.Position;
                         cam.Position = p + (target - p) * MathX.Clamp01(t);
                     }

@@ -153,7 +153,7 @@ public class LevelManager : Component
                 player.direction = Vec3.Zero;
             }
             var cam = Camera.Main?.Transform;
-            if (cam != null) cam.Position = player.Transform.Position + player.offsetCamera;
+            if (cam != null) cam.Position = player.Transform.Position + player.CameraOffset(out _);
             player.SetModeMove();
             player.forceCameraPosition = true;
         }

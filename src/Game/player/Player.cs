@@ -28,6 +28,10 @@ public partial class Player : Component
     public Vec3 offsetCamera = new(0, 12, -14);
     public Vec3 rotationCamera;
     public float cameraSwitchSpeed = 6f;
+    /// <summary>In a window wider than tall the camera looks down this many degrees more steeply, from this share of
+    /// its distance: the wide view then shows the island round him rather than a band of sea over it.</summary>
+    public float landscapeTilt = 12f;
+    public float landscapeDistance = 0.9f;
     public int axeLevel;
     public float strokeDelay = 0.5f;
     public float greatAxeWeaponTriggerHeight = 3f;
@@ -49,6 +53,9 @@ public partial class Player : Component
     public CharacterMover controller;
     public Vec3 startPosition;
     public ResourceDrop currentResourceDrop;
+    /// <summary>The tree in his reach at the last stroke and when (game time): what he is working on.</summary>
+    public ResourceController strokeTarget;
+    public float strokeTargetTime = float.NegativeInfinity;
     public bool withTheGoldenAxe;
     public List<RayHit> hits = new();
     public List<GroundLimit> currentGroundLimits = new();
@@ -188,8 +195,9 @@ public partial class Player : Component
         if (!fps && forceCameraPosition && mainCameraTransform != null)
         {
             float t = MathX.Clamp01(cameraSwitchSpeed * Time.DeltaTime);
-            mainCameraTransform.Position = MathX.Lerp(mainCameraTransform.Position, Transform.Position + offsetCamera, t);
-            mainCameraTransform.Rotation = MathX.Nlerp(mainCameraTransform.Rotation, MathX.Euler(rotationCamera), t);
+            var offset = CameraOffset(out var look);
+            mainCameraTransform.Position = MathX.Lerp(mainCameraTransform.Position, Transform.Position + offset, t);
+            mainCameraTransform.Rotation = MathX.Nlerp(mainCameraTransform.Rotation, look, t);
         }
 
         if (!canStroke)
@@ -207,6 +215,30 @@ public partial class Player : Component
         else RotateTo(direction);
 
         if (Transform.Position.Y < -3f) Teleport(startPosition);
+    }
+
+    /// <summary>
+    /// Where the following camera stands relative to him and how it looks: <see cref="offsetCamera"/> and
+    /// <see cref="rotationCamera"/>, tilted and drawn nearer on a screen wider than tall (turned about him, so he keeps
+    /// his place on the screen).
+    /// </summary>
+    public Vec3 CameraOffset(out Quat look)
+    {
+        look = MathX.Euler(rotationCamera);
+        var cam = mainCamera ?? Camera.Main;
+        if (cam == null || cam.aspect <= 1.05f || FpsView) return offsetCamera;
+        float length = offsetCamera.Length();
+        var flat = new Vec3(offsetCamera.X, 0f, offsetCamera.Z);
+        float h = flat.Length();
+        if (length < 1e-3f || h < 1e-3f) return offsetCamera;
+        float pitch = MathF.Min(MathF.Atan2(offsetCamera.Y, h) + landscapeTilt * MathX.Deg2Rad, 85f * MathX.Deg2Rad);
+        var offset = (flat / h * MathF.Cos(pitch) + Vec3.UnitY * MathF.Sin(pitch)) * (length * landscapeDistance);
+        var a = Vec3.Normalize(-offsetCamera);
+        var b = Vec3.Normalize(-offset);
+        var axis = Vec3.Cross(a, b);
+        float sin = axis.Length();
+        if (sin > 1e-5f) look = Quat.Normalize(Quat.CreateFromAxisAngle(axis / sin, MathF.Atan2(sin, Vec3.Dot(a, b))) * look);
+        return offset;
     }
 
     protected override void OnLateUpdate()

@@ -7,6 +7,8 @@ public class WeaponActivation : Component
     {
         var player = Player.Instance;
         if (player == null || other.SceneObject.Layer != TreeLayer || !player.canStroke) return;
+        player.strokeTarget = other.GetComponentInParent<ResourceController>();
+        player.strokeTargetTime = Engine.Time.GameTimeSeconds;
         player.DoStroke();
         player.SetDirectionToResource(other.Transform.Position);
     }

@@ -6,8 +6,10 @@ using System.Collections.Generic;
 /// far up the island poked its plank and number out from behind them. A board that runs behind one of those panels on
 /// the screen shrinks away as it slides in and grows back as it comes out (by its place on the screen, so it follows
 /// the camera without a jump); boards that only touch a panel's edge, or stand high up between the panels, stay as
-/// they are. Boards stand at
-/// their own size 1, and all of them do while the heads-up display is not shown.
+/// they are. A board far from the camera grows, plank and texts together, until its number stands
+/// <see cref="minLabelHeight"/> high on the screen (up to <see cref="maxBoardGrowth"/>). It also hands the world's
+/// texts their layout settings and keeps them off these panels and the stick. Boards stand at their own size 1 while
+/// the heads-up display is not shown.
 /// </summary>
 public class HudBandSigns : Component
 {
@@ -20,6 +22,13 @@ public class HudBandSigns : Component
     public float signTop = 2.8f;
     /// <summary>Half the width of that part (world units): the plank's.</summary>
     public float signHalfWidth = 0.8f;
+
+    /// <summary>Smallest line height of a world text on the screen, in canvas units (of the 1920 the screen is high).</summary>
+    public float minLabelHeight = 44f;
+    /// <summary>The most a board far away grows for its number's height.</summary>
+    public float maxBoardGrowth = 2f;
+    /// <summary>Margin the world's texts keep from the screen's edges, in canvas units.</summary>
+    public float labelMargin = 24f;
 
     readonly List<RectF> panels = new(16);
     bool touched;
@@ -35,14 +44,33 @@ public class HudBandSigns : Component
             return;
         }
         CollectPanels();
+        // No world text runs under a panel of this display either: the panels are the texts' first obstacles.
+        var labels = Engine.Render.Labels;
+        labels.MinLineHeight = minLabelHeight / Canvas.ReferenceHeight;
+        labels.SafeMargin = labelMargin / Canvas.ReferenceHeight;
+        float px = Engine.Ui.ScaleFactor;
+        for (int i = 0; i < panels.Count; i++)
+        {
+            var p = panels[i];
+            labels.AddBlocker(new RectF(p.X * px, p.Y * px, p.Width * px, p.Height * px));
+        }
+        // The stick's ring, resting or held, hides the texts under it (they are under the finger too); the boards
+        // themselves stay.
+        var stick = Fernkit.UIManager.Instance?.hudHighScreen?.virtualStick;
+        var ring = stick?.virtualStickTransform;
+        if (ring != null && !ring.IsDestroyed && ring.SceneObject.ActiveInHierarchy && (stick.canvasGroup == null || stick.canvasGroup.Alpha > 0.05f))
+        {
+            var p = ring.CanvasBounds;
+            labels.AddBlocker(new RectF(p.X * px, p.Y * px, p.Width * px, p.Height * px));
+        }
         var canvas = Engine.Ui.CanvasSize;
         var builds = level.buildList;
         for (int i = 0; i < builds.Count; i++)
         {
             var b = builds[i];
             if (b == null || b.IsDestroyed) continue;
-            Fit(b.priceParentObject, cam, canvas);
-            Fit(b.playerLevelToBuyableObject, cam, canvas);
+            Fit(b.priceParentObject, b.priceText, cam, canvas);
+            Fit(b.playerLevelToBuyableObject, b.playerLevelText, cam, canvas);
         }
         touched = true;
     }
@@ -54,18 +82,12 @@ public class HudBandSigns : Component
         panels.Clear();
         for (int i = 0; i < covers.Count; i++) AddPanel(covers[i]);
         // The world's progress belongs to the other half of the display: its bar, or its row of pins between the two
-        // worlds' pictures (the row's own frame is much wider than what it shows).
+        // worlds' pictures on its backing.
         var high = Fernkit.UIManager.Instance?.hudHighScreen;
         if (high != null && high.IsShown)
         {
             AddPanel(high.progressionBar?.progressBar?.GetComponent<UiRect>());
-            var steps = high.progressionSteps;
-            if (steps?.progressStep != null && steps.progressStep.ActiveInHierarchy)
-            {
-                AddPanel(steps.lineTransform?.Transform.Parent?.SceneObject.GetComponent<UiRect>());
-                AddPanel(steps.currentEnvironmentImage?.Rect);
-                AddPanel(steps.nextEnvironmentImage?.Rect);
-            }
+            AddPanel(high.progressionSteps?.progressStep?.GetComponent<UiRect>());
         }
     }
 
@@ -94,14 +116,29 @@ public class HudBandSigns : Component
         return f * f * (3f - 2f * f);
     }
 
-    void Fit(SceneObject board, Camera cam, Vec2 canvas)
+    void Fit(SceneObject board, WorldText main, Camera cam, Vec2 canvas)
     {
         if (board == null || board.IsDestroyed || !board.ActiveInHierarchy) return;
         var t = board.Transform;
         float s = 1f;
         // Where the board stands at full size: its own scale does not move it, so shrinking it changes nothing here.
-        if (SignRect(t, cam, canvas, out var rect)) s = Visibility(rect, panels, depth);
+        if (SignRect(t, cam, canvas, out var rect)) s = Visibility(rect, panels, depth) * Growth(t, main, cam, canvas);
         if (t.LocalScale.X != s || t.LocalScale.Y != s) t.LocalScale = new Vec3(s);
+    }
+
+    /// <summary>
+    /// How much a board far from the camera grows so that its main number stands at least
+    /// <see cref="minLabelHeight"/> high on the screen: the whole board grows, plank and all, so its texts stay on it.
+    /// </summary>
+    float Growth(Transform board, WorldText main, Camera cam, Vec2 canvas)
+    {
+        if (main == null || minLabelHeight <= 0f || cam.orthographic) return 1f;
+        var ct = cam.Transform;
+        float d = Vec3.Dot(board.Position - ct.Position, ct.Forward);
+        if (d <= 1e-3f) return 1f;
+        float k = board.Parent != null ? MathF.Abs(board.Parent.LossyScale.Y) : 1f;
+        float line = main.fontSize * k * canvas.Y / (2f * d * MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad));
+        return line > 1e-3f && line < minLabelHeight ? MathF.Min(maxBoardGrowth, minLabelHeight / line) : 1f;
     }
 
     /// <summary>The board's clear part on the canvas; false when part of it is behind the camera.</summary>

@@ -65,13 +65,35 @@ public class ScreenBuild : ScreenUI
             base.ShowScreen(true);
             if (objectToBounceParent == null) return;
             Engine.Tweens.Kill(objectToBounceParent);
-            objectToBounceParent.LocalScale = Vec3.One;
-            Engine.Tweens.Scale(objectToBounceParent, 1f, 0.4f).From(0f).SetEase(Ease.OutBack);
+            float fit = PlacePanel();
+            objectToBounceParent.LocalScale = new Vec3(fit, fit, 1f);
+            Engine.Tweens.Scale(objectToBounceParent, fit, 0.4f).From(0f).SetEase(Ease.OutBack);
             return;
         }
         if (objectToBounceParent == null) { base.ShowScreen(false); return; }
         Engine.Tweens.Kill(objectToBounceParent);
         Engine.Tweens.Scale(objectToBounceParent, 0f, 0.2f).SetEase(Ease.InBack).OnComplete(() => base.ShowScreen(false));
+    }
+
+    /// <summary>Margin the sheet keeps from the screen's edges (canvas units).</summary>
+    public float screenMargin = 24f;
+
+    /// <summary>
+    /// Fits the sheet to the screen: shrunk to stay whole on a narrow phone, and on a screen wider than tall moved to
+    /// the right-hand side, so that the middle of the view (the lumberjack at his building) stays clear. Returns the
+    /// scale it is to have.
+    /// </summary>
+    float PlacePanel()
+    {
+        var panel = objectToBounceParent.SceneObject.GetComponent<UiRect>();
+        if (panel == null) return 1f;
+        var canvas = Engine.Ui.CanvasSize;
+        float fit = FitToScreen.Scale(panel.Size, canvas, screenMargin);
+        float x = 0f;
+        if (canvas.X > canvas.Y && panel.anchorMin.X == 0.5f && panel.anchorMax.X == 0.5f)
+            x = canvas.X * 0.5f - screenMargin - panel.Size.X * fit * (1f - panel.pivot.X);
+        if (panel.anchoredPosition.X != x) panel.anchoredPosition = new Vec2(x, panel.anchoredPosition.Y);
+        return fit;
     }
 
     public void ShowScreenUpgradeBuild(bool _doShow, Build _build)

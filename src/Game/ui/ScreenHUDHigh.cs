@@ -227,10 +227,14 @@ namespace Fernkit
                 stickTransform.anchoredPosition = d > r && d > 0f ? offset * (r / d) : offset;
             }
 
+            /// <summary>Where the resting stick waits, as screen ratios: low in the middle, under the boards of the sites
+            /// near the lumberjack (a little higher, its ring sat on the stall's board at the start).</summary>
+            public static readonly Vec2 RestPosition = new(0.5f, 0.17f);
+
             public void InactiveStick()
             {
                 if (canvasGroup != null) canvasGroup.Alpha = 0.5f;
-                if (virtualStickTransform != null) virtualStickTransform.anchoredPosition = ToCanvas(new Vec2(0.5f, 0.275f));
+                if (virtualStickTransform != null) virtualStickTransform.anchoredPosition = ToCanvas(RestPosition);
                 if (stickTransform != null) stickTransform.anchoredPosition = Vec2.Zero;
             }
 

@@ -43,6 +43,8 @@ namespace Fernkit
         public Curve curve = new();
         public Text textToBlink;
         public Text styledTextToBlink;
+        /// <summary>The faintest the blink goes (0: out altogether).</summary>
+        public float minAlpha;
         [NonSerialized] public Rgba textColor;
 
         Text Target => textToBlink ?? styledTextToBlink;
@@ -63,7 +65,7 @@ namespace Fernkit
             Capture();
             var text = Target;
             if (text == null) return;
-            textColor.a = PingPong(curve?.Evaluate(Time.GameTimeSeconds) ?? 0f);
+            textColor.a = MathX.Lerp(minAlpha, 1f, PingPong(curve?.Evaluate(Time.GameTimeSeconds) ?? 0f));
             text.color = textColor;
         }
 

@@ -20,6 +20,8 @@ namespace Fernkit
         /// <summary>When set, the start tap runs the launch countdown before the game starts.</summary>
         public bool hasTimer;
         public Text tapToPlayMessage;
+        /// <summary>The backing under the message, shown and hidden with it (it reads over a bright roof as well).</summary>
+        public SceneObject tapToPlayBacking;
         /// <summary>Length of the launch countdown in seconds.</summary>
         public int startTimerDuration;
         public Text startTimerText;
@@ -33,7 +35,13 @@ namespace Fernkit
             startTimerText?.SceneObject.SetActive(false);
             PrintGameName();
             SetVisualTutoOnScreen(gameBalancing?.tutoOnStartScreen ?? eTutoOnScreen.None);
-            tapToPlayMessage?.SceneObject.SetActive(!(gameBalancing?.disableTapToPlayText ?? false));
+            ShowTapToPlay(!(gameBalancing?.disableTapToPlayText ?? false));
+        }
+
+        void ShowTapToPlay(bool show)
+        {
+            tapToPlayMessage?.SceneObject.SetActive(show);
+            tapToPlayBacking?.SetActive(show);
         }
 
         public void PrintGameName()
@@ -51,7 +59,7 @@ namespace Fernkit
         /// <summary>Counts down on scaled time (3, 2, 1, "GO !"), then runs <paramref name="action"/>.</summary>
         public IEnumerator LaunchTimerCoroutine(Action action)
         {
-            tapToPlayMessage?.SceneObject.SetActive(false);
+            ShowTapToPlay(false);
             startTimerText?.SceneObject.SetActive(true);
             float remaining = startTimerDuration;
             while (remaining > 0f)
@@ -64,7 +72,7 @@ namespace Fernkit
             if (startTimerText != null) startTimerText.text = "GO !";
             yield return new WaitSeconds(1f);
             startTimerText?.SceneObject.SetActive(false);
-            tapToPlayMessage?.SceneObject.SetActive(true);
+            ShowTapToPlay(true);
             action?.Invoke();
         }
     }

@@ -139,6 +139,7 @@ public sealed class Engine : IDisposable
         AllocationTally.Stop("tweens", null, tweenTally);
         Lifecycle.FlushStarts();
         Lifecycle.RunUpdates(Lifecycle.lateUpdates, 1);
+        Render.Labels.Layout(Time.UnscaledDeltaTime);
         Routines.TickEndOfFrame();
         FlushDestroys();
         if (Scenes.HasRequests) Scenes.ProcessRequests();

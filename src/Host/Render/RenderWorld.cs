@@ -25,7 +25,7 @@ public sealed class RenderSettings
         Changes++;
     }
 
-    /// <summary>Samples of multi-sample anti-aliasing the window asks for (read when the window opens).</summary>
+    /// <summary>Samples a pixel of the 3-D scene's multisampled buffer, at every render scale (1: hard edges).</summary>
     public int Msaa = 4;
 }
 
@@ -33,7 +33,10 @@ public sealed class RenderSettings
 public sealed class RenderWorld
 {
     readonly Engine engine;
-    internal RenderWorld(Engine engine) { this.engine = engine; }
+    internal RenderWorld(Engine engine) { this.engine = engine; Labels = new WorldLabels(engine); }
+
+    /// <summary>The layout of the world's texts on the screen (run every frame after the late updates).</summary>
+    public WorldLabels Labels { get; }
 
     public RenderSettings Settings { get; } = new();
 

@@ -21,3 +21,10 @@ public static class ChildProcessCollections
     public const string WindowStart = "Child processes: game window";
     public const string WholeGame = "Child processes: whole-game pacing runs";
 }
+
+/// <summary>
+/// The kill test holds the save writer to a real-time bound (half a second lost at most): it runs alone, after the
+/// classes that run side by side, so that a machine busy with the rest of the suite does not starve its writers.
+/// </summary>
+[CollectionDefinition(ChildProcessCollections.SaveCrash, DisableParallelization = true)]
+public sealed class SaveCrashCollection { }

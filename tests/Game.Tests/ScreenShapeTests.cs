@@ -1,0 +1,87 @@
+using Brightwell.GDPR;
+using Fernkit;
+
+namespace Timberholm.Game.Tests;
+
+/// <summary>
+/// The interface holds from the tallest phones (9:21) to a wide window (16:9): the panels of the top band never cover
+/// one another and keep a margin from the edges, and the consent pages keep a margin on both sides (on a 9:20 phone
+/// they touched both edges, and the level badge covered the world's name).
+/// </summary>
+public class ScreenShapeTests
+{
+    public static TheoryData<int, int> Shapes => new()
+    {
+        { 540, 1260 },   // 9:21
+        { 540, 1200 },   // 9:20, most current phones
+        { 540, 960 },    // 9:16
+        { 1200, 1920 },  // a tablet, 5:8
+        { 1280, 720 },   // 16:9
+    };
+
+    const float Margin = 24f;
+
+    static void Fits(RectF r, Vec2 canvas, string what)
+    {
+        Assert.True(r.X >= Margin - 0.5f && r.Y >= Margin - 0.5f && r.X + r.Width <= canvas.X - Margin + 0.5f && r.Y + r.Height <= canvas.Y - Margin + 0.5f,
+            $"{what} {r} is not inside the {canvas} canvas with a margin of {Margin}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void The_top_band_panels_never_cover_one_another_and_stay_inside_the_margins(int width, int height)
+    {
+        using var bed = new HudBed(coins: 14138, woods: 320, play: true);
+        bed.Engine.Screen.Resize(width, height);
+        bed.Run.Step(3);
+        var canvas = bed.Engine.Ui.CanvasSize;
+        string[] names = { "CoinCounter", "WoodCounter", "WorldPill", "ProgressSteps", "Badge", "BarBack", "SettingsButton" };
+        var panels = names.Select(n =>
+        {
+            var o = bed.Engine.FindObject(n);
+            Assert.True(o != null && o.ActiveInHierarchy, $"{n} is not shown");
+            return (name: n, rect: o.GetComponent<UiRect>().CanvasBounds);
+        }).ToList();
+        foreach (var p in panels) Fits(p.rect, canvas, p.name);
+        for (int i = 0; i < panels.Count; i++)
+            for (int j = i + 1; j < panels.Count; j++)
+            {
+                // The badge stands at the bar's end by design, over its rounded cap.
+                if ((panels[i].name, panels[j].name) is ("Badge", "BarBack")) continue;
+                Assert.False(Timberholm.Host.WorldLabels.Overlap(panels[i].rect, panels[j].rect, 0),
+                    $"{width}×{height}: {panels[i].name} {panels[i].rect} covers {panels[j].name} {panels[j].rect}");
+            }
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void The_consent_page_keeps_a_margin_on_every_side(int width, int height)
+    {
+        using var run = new GameRun();
+        run.StartToStartScreen(consent: false);
+        run.Engine.Screen.Resize(width, height);
+        run.Step(2);
+        Assert.True(ConsentManager.IsShown);
+        var page = ConsentManager.Screen.WelcomePage.GetComponent<UiRect>();
+        Fits(page.CanvasBounds, run.Engine.Ui.CanvasSize, "the consent page");
+    }
+
+    [Theory]
+    [InlineData(540, 1200, false)]
+    [InlineData(540, 960, false)]
+    [InlineData(1280, 720, true)]
+    public void The_upgrade_sheet_stays_whole_and_on_a_wide_screen_keeps_off_the_middle(int width, int height, bool aside)
+    {
+        using var island = new IslandRun().Start(s =>
+            s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "Home", isUnlock = true, price = 0, upgradeLevels = new List<int>() }));
+        island.Engine.Screen.Resize(width, height);
+        island.Step(2);
+        ScreenBuild.Instance.ShowScreenUpgradeBuild(true, island.Level.FindBuild("Home"));
+        island.Step(60);
+        var canvas = island.Engine.Ui.CanvasSize;
+        var panel = ScreenBuild.Instance.objectToBounceParent.SceneObject.GetComponent<UiRect>().CanvasBounds;
+        Fits(panel, canvas, "the sheet");
+        if (aside) Assert.True(panel.X > canvas.X * 0.5f, $"the sheet {panel} covers the middle of the {canvas} canvas");
+        else Assert.InRange(panel.Center.X, canvas.X * 0.5f - 1f, canvas.X * 0.5f + 1f);
+    }
+}
