@@ -71,21 +71,21 @@ def r2(v): return round(v, 2)
 
 
 def tufts(rng, centre, d, depth, turn, materials, trees):
-    """A few clumps of grass where a patch lies, each three thin blades fanning out of one spot (one upright, two
+    """Three or four clumps of grass where a patch lies, each three thin blades fanning out of one spot (one upright, two
     leaning apart), alternately in the patch's tint and in the other: their faces each take the light, so the patch
     reads as grass standing on the ground and not as a polygon laid on it."""
     parts, a = [], math.radians(turn)
-    for i in range(rng.randint(5, 6)):
+    for i in range(rng.randint(3, 4)):
         r, ang = math.sqrt(rng.random()) * 0.4, rng.uniform(0, 2 * math.pi)
         u, v = r * d * math.cos(ang), r * depth * math.sin(ang)
         x, z = centre[0] + u * math.cos(a) + v * math.sin(a), centre[1] - u * math.sin(a) + v * math.cos(a)
         if any(math.hypot(x - tx, z - tz) < 1.0 for tx, tz in trees): continue
         material, yaw, tall = materials[i % 2], rng.randrange(0, 180, 15), rng.uniform(0.85, 1.15)
-        for lean, h in ((0, 0.68), (26, 0.52), (-26, 0.52)):
+        for lean, h in ((0, 0.74), (26, 0.56), (-26, 0.56)):
             h *= tall
             up = (-math.sin(math.radians(lean)) * math.cos(math.radians(yaw)), math.cos(math.radians(lean)),
                   math.sin(math.radians(lean)) * math.sin(math.radians(yaw)))
-            parts.append({"shape": "cone", "size": [0.13, r2(h), 0.13],
+            parts.append({"shape": "cone", "size": [0.14, r2(h), 0.14],
                           "position": [r2(x + up[0] * h / 2), r2(up[1] * h / 2 - 0.02), r2(z + up[2] * h / 2)],
                           "rotation": [0, yaw, lean], "material": material, "segments": 3})
     return parts

@@ -138,7 +138,7 @@ public class HudHighTests
         Assert.True(stick.virtualStick.ActiveSelf);
         Assert.True(stick.handTuto.ActiveSelf);
         Assert.True(stick.tutoText.ActiveSelf);
-        Assert.Equal("Slide your finger to move", stick.tutoText.GetComponent<Text>().text);
+        Assert.Equal("Slide your finger to move", stick.tutoText.GetComponentInChildren<Text>().text);
         Assert.True(stick.animator.Enabled);
         Assert.Equal(1f, stick.canvasGroup.Alpha);
 

@@ -77,6 +77,15 @@ public class PayoffTests
         Assert.Equal(5, island.Resources.woodCount);
     }
 
+    /// <summary>A game started an hour after the last, with a generator that made wood meanwhile (the away note's case).</summary>
+    static IslandRun BackAfterAnHourWithAGenerator() => new IslandRun().Start(s =>
+    {
+        s.progression.lastDateConnection = GameRun.StartTime.AddSeconds(-3600);
+        s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "[4,4]", isUnlock = true });
+        s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "WoodGenerator", isUnlock = true, upgradeLevels = { 2, 0 } });
+        s.generatorInfos.Add(new SaveContainer.GeneratorInfo { generatorName = "WoodGenerator", count = 0 });
+    });
+
     // On every shape of screen the card stands whole inside it with room at both sides: on a tall phone the canvas
     // is narrower than the card was drawn for, and the card narrows instead of touching the edges.
     [Theory]
@@ -86,14 +95,7 @@ public class PayoffTests
     [InlineData(1280, 720)]    // 16:9
     public void TheAwayNoteFitsInsideTheScreenWithMarginsOnEveryShape(int width, int height)
     {
-        using var island = new IslandRun();
-        island.Start(s =>
-        {
-            s.progression.lastDateConnection = GameRun.StartTime.AddSeconds(-3600);
-            s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "[4,4]", isUnlock = true });
-            s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "WoodGenerator", isUnlock = true, upgradeLevels = { 2, 0 } });
-            s.generatorInfos.Add(new SaveContainer.GeneratorInfo { generatorName = "WoodGenerator", count = 0 });
-        });
+        using var island = BackAfterAnHourWithAGenerator();
         island.Engine.Screen.Resize(width, height);
         var note = island.Run.Find<AwayNote>();
         island.StepSeconds(1.5f);
@@ -111,14 +113,7 @@ public class PayoffTests
     [InlineData(false)]
     public void TheAwayNoteIsOpaqueAndClosesOnTheFirstWalkOrTap(bool walk)
     {
-        using var island = new IslandRun();
-        island.Start(s =>
-        {
-            s.progression.lastDateConnection = GameRun.StartTime.AddSeconds(-3600);
-            s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "[4,4]", isUnlock = true });
-            s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "WoodGenerator", isUnlock = true, upgradeLevels = { 2, 0 } });
-            s.generatorInfos.Add(new SaveContainer.GeneratorInfo { generatorName = "WoodGenerator", count = 0 });
-        });
+        using var island = BackAfterAnHourWithAGenerator();
         var note = island.Run.Find<AwayNote>();
         island.StepSeconds(1.5f);
         Assert.True(note.IsShowing);
