@@ -331,4 +331,14 @@ public class OnboardingRunTests
         Assert.False(tree.isBroken);
         Assert.Equal(0, ResourceManager.Instance.woodCount);
     }
+
+    [Fact]
+    public void ASitePartPaidWhenItCostMoreAsksNoMoreThanItsPriceToday()
+    {
+        // [5,4] once cost 230 wood; a save from then holds 200 still to pay.
+        using var island = new IslandRun().Start(s => s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "[5,4]", price = 200, upgradeLevels = new List<int>() }));
+        var plate = island.Level.FindBuild("[5,4]");
+        Assert.Equal(150, plate.price);
+        Assert.Equal(150, plate.CurrentPrice);
+    }
 }

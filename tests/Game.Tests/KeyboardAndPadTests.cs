@@ -57,6 +57,34 @@ public class KeyboardAndPadTests
         Assert.Equal(1, run.Engine.Prefs.GetInt(ConsentManager.AnalyticsTrackingKey, 0));
     }
 
+    // The consent is answered first: a pause menu over it would offer Settings, which opened behind the consent page
+    // and stood over the start screen once the consent was accepted.
+    [Fact]
+    public void EscAndAPadsStartOpenNoPauseMenuOverTheConsentPage()
+    {
+        using var run = new GameRun();
+        run.Start(consent: false);
+        Brightwell.GDPR.Controller consent = null;
+        Assert.True(run.StepUntil(() => (consent = run.Find<Brightwell.GDPR.Controller>()) != null && consent.IsOpen && UIManager.Instance != null, 120));
+        run.Step(5);
+        var pause = run.Find<ScreenPause>();
+        Press(run, Keys.Escape);
+        Assert.False(pause.IsShown, "Esc opened the pause menu over the consent page");
+        var pad = Pad(run.Engine);
+        PadPress(run, pad, PadButtons.Start);
+        Assert.False(pause.IsShown, "the pad's Start opened the pause menu over the consent page");
+        Assert.True(consent.IsOpen);
+
+        // Answered, the page is gone and Esc pauses again.
+        Press(run, Keys.Tab);
+        Press(run, Keys.Space);
+        Press(run, Keys.Enter);
+        Assert.False(consent.IsOpen, "the consent was not accepted");
+        run.Step(5);
+        Press(run, Keys.Escape);
+        Assert.True(pause.IsShown, "Esc did not open the pause menu once the consent was answered");
+    }
+
     [Fact]
     public void SpaceStartsTheGameAndHeldKeysWalkTheLumberjackInEightDirections()
     {

@@ -37,6 +37,30 @@ public class LogFileTests : IDisposable
         Assert.NotEqual(first, File.ReadAllText(LogPath));
     }
 
+    // A refused second copy writes its line at the end of the running copy's log; the running copy's later lines
+    // must go after it, not over it (a torn "…es not start" line was left when each kept its own place in the file).
+    [Fact]
+    public void ALineAppendedByARefusedCopyStaysWholeUnderTheRunningCopysLaterLines()
+    {
+        Directory.CreateDirectory(Data);
+        using var running = new Log { EchoToStderr = false };
+        running.OpenFile(LogPath);
+        running.Info("The running copy started.");
+        using (var refused = new Log { EchoToStderr = false })
+        {
+            refused.OpenFile(LogPath, append: true);
+            refused.Warning("A second copy of the game was refused: the data folder is in use by another copy of the game.");
+        }
+        running.Info("Run ended.");
+        running.Dispose();
+        Assert.Equal(new[]
+        {
+            "[Info] The running copy started.",
+            "[Warning] A second copy of the game was refused: the data folder is in use by another copy of the game.",
+            "[Info] Run ended.",
+        }, File.ReadAllLines(LogPath));
+    }
+
     // A log says which build wrote it: its first line is what --version prints.
     [Fact]
     public void TheFirstLineNamesTheVersionAndTheCommitAsVersionPrintsThem()

@@ -134,4 +134,21 @@ public class PayoffTests
             Assert.False(note.IsShowing);
         }
     }
+
+    // With the keyboard the note is a screen like the others: Space presses its OK, Esc is its way back; neither opens
+    // the pause menu over it.
+    [Theory]
+    [InlineData("Escape")]
+    [InlineData("Space")]
+    public void AKeyClosesTheAwayNoteWithoutOpeningThePauseMenu(string key)
+    {
+        using var island = BackAfterAnHourWithAGenerator();
+        var note = island.Run.Find<AwayNote>();
+        island.StepSeconds(1.5f);
+        Assert.True(note.IsShowing);
+        island.Engine.Input.PressKey(key);
+        island.Step(2);
+        Assert.False(note.IsShowing, $"{key} left the note up");
+        Assert.False(island.Run.Find<Fernkit.ScreenPause>().IsShown, $"{key} opened the pause menu over the note");
+    }
 }

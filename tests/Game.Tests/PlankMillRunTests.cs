@@ -95,4 +95,24 @@ public class PlankMillRunTests
             }
         }
     }
+
+    [Fact]
+    public void ASiteBoughtWithCoinsShowsACoinBesideAGoldPriceAndOneBoughtWithWoodDoesNot()
+    {
+        using var island = new IslandRun().Start(s =>
+        {
+            s.progression.level = 2;
+            foreach (var name in new[] { "W2_Workshop", "L1_[5,3]", "L1_[5,4]" }) s.buildInfos.Add(Built(name));
+        });
+        island.Step(5);
+        var lookout = island.Level.FindBuild("W2_Lookout");
+        var mill = island.Level.FindBuild("W2_PlankMill");
+        Assert.Equal(ResourceManager.eResourceType.coin, lookout.resourceTypeToBuild);
+        Assert.Equal(Build.eState.Buyable, lookout.state);
+        Assert.True(lookout.coinMark.ActiveSelf, "no coin beside the price of a site paid in coins");
+        Assert.True(lookout.priceText.color.g < lookout.priceText.color.r && lookout.priceText.color.b < 0.5f, $"the price of a site paid in coins is {lookout.priceText.color}");
+        Assert.Equal(Build.eState.Buyable, mill.state);
+        Assert.Equal(ResourceManager.eResourceType.wood, mill.resourceTypeToBuild);
+        Assert.False(island.Level.FindBuild("W2_Workshop").coinMark?.ActiveSelf ?? false);
+    }
 }

@@ -130,10 +130,10 @@ public class WholeGamePacingTests : IClassFixture<WholeGamePacingTests.Runs>
     }
 
     [Theory]
-    // The first island keeps to 2 minutes (bot) and 3 (person); the second world's aim is the same, and it is held to
-    // 3 and 4.5 for now.
+    // 2 minutes at a bot's pace and 3 at a person's, in either world; the bot's second world still has stretches of
+    // up to about 2.5 minutes and is held to 3 for now.
     [InlineData("bot", 120f, 180f)]
-    [InlineData("person", 180f, 270f)]
+    [InlineData("person", 180f, 180f)]
     public void NoWorldGoesQuietForLongAndALevelUpComesEveryEightMinutesToTheEnd(string profile, float firstWorld, float secondWorld)
     {
         foreach (int seed in Seeds)

@@ -183,6 +183,8 @@ public class Build : Component
         if (save == null) return;
         save.AddBuild(buildName, state == eState.Built, price, GetListUpgradeLevel());
         currentPrice = save.GetBuildPrice(buildName);
+        // A site part-paid when it cost more asks no more than its price today.
+        if (price > 0 && currentPrice > price) currentPrice = price;
         if (save.CheckBuildIsUnlock(buildName)) state = eState.Built;
         else state = currentPrice > 0 ? eState.None : eState.Built;
         if (canUpgrade)

@@ -3,8 +3,8 @@ namespace Fernkit
     /// <summary>
     /// The keyboard and a pad on the screens: Tab (Shift+Tab back) and, while the lumberjack cannot walk, the arrows
     /// or the pad's D-pad and stick move the focus; Space or Enter (a pad's A) press the focused widget or the screen's
-    /// main button (Enter the main button while a box is focused); Esc closes the screen on top or else opens or closes the pause menu (a pad's B only goes back, its
-    /// Start opens and closes the pause menu). Left and right move a focused slider.
+    /// main button (Enter the main button while a box is focused); Esc closes the screen on top or else opens or closes the pause menu, except over the consent page (a pad's B
+    /// only goes back, its Start opens and closes the pause menu). Left and right move a focused slider.
     /// </summary>
     public class ScreenKeys : Component
     {
@@ -53,6 +53,8 @@ namespace Fernkit
         public void TogglePause()
         {
             if (pauseScreen == null) return;
+            // The consent page is answered first: over it the menu's Settings would open behind the page.
+            if (!pauseScreen.IsShown && Brightwell.GDPR.ConsentManager.Screen is { IsOpen: true }) return;
             pauseScreen.ShowScreen(!pauseScreen.IsShown);
         }
 

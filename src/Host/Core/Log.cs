@@ -62,7 +62,8 @@ public sealed class Log : IDisposable
         }
         try
         {
-            file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
+            // Shared for writing: a copy of the game refused on this data folder adds its line at the end.
+            file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
         }
         catch (Exception e)
         {
@@ -89,8 +90,11 @@ public sealed class Log : IDisposable
         {
             try
             {
-                if (Clock != null) file.Write(Clock.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z' ", System.Globalization.CultureInfo.InvariantCulture));
-                file.WriteLine(s);
+                string stamp = Clock != null ? Clock.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z' ", System.Globalization.CultureInfo.InvariantCulture) : "";
+                // Each line in one write at the file's end as it is now, so that a line another process appended
+                // (a refused second copy's) is followed, not overwritten.
+                file.BaseStream.Seek(0, SeekOrigin.End);
+                file.Write(stamp + s + Environment.NewLine);
             }
             catch (IOException) { file = null; }
         }
