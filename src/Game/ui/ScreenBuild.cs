@@ -181,17 +181,28 @@ public class ScreenBuild : ScreenUI
 
     /// <summary>
     /// The line's value at a level through its format ({0}), and the value the next level brings ({1}; the same at the
-    /// top): no decimals for a whole number, one otherwise.
+    /// top): no decimals for a whole number, one otherwise; a format that names its own ("{0:0.0}", for a rate whose
+    /// "1" would read as a wrong plural) has it its way.
     /// </summary>
     public static string StatText(Build.Upgrade line, int level)
     {
         if (line.stats == null || line.stats.Count == 0) return "";
         if (level < 0 || level >= line.stats.Count) return "";
-        string now = Number(line.stats[level]);
-        string next = Number(line.stats[Math.Min(level + 1, line.stats.Count - 1)]);
+        var now = new StatValue(line.stats[level]);
+        var next = new StatValue(line.stats[Math.Min(level + 1, line.stats.Count - 1)]);
         string format = line.statTextId >= 0 || line.statText != null ? line.StatFormat : "{0}";
         try { return string.Format(CultureInfo.InvariantCulture, format, now, next); }
         catch (FormatException) { return format; }
+    }
+
+    /// <summary>A value of a line as its format shows it: the format's own number format, or <see cref="Number"/>.</summary>
+    readonly struct StatValue : IFormattable
+    {
+        readonly float value;
+        public StatValue(float value) => this.value = value;
+        public string ToString(string format, IFormatProvider provider) =>
+            string.IsNullOrEmpty(format) ? Number(value) : value.ToString(format, CultureInfo.InvariantCulture);
+        public override string ToString() => Number(value);
     }
 
     static string Number(float v)
