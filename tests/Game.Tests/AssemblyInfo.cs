@@ -2,3 +2,5 @@
 // classes run side by side, each class one test at a time. The few classes that change what the whole process shares
 // (the console's writers, environment variables) are in ProcessWideCollection and run alone after the others.
 [assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]
+// The long collections start first (see LongestFirstOrderer).
+[assembly: TestCollectionOrderer("Timberholm.Game.Tests.LongestFirstOrderer", "Timberholm.Game.Tests")]

@@ -97,13 +97,7 @@ public class CommandLineTests
 
 public class CommandLineDocumentTests
 {
-    // The folder of the solution the tests were built from.
-    static string RepositoryFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Timberholm.slnx"))) return dir.FullName;
-        throw new Xunit.Sdk.XunitException("no Timberholm.slnx above " + AppContext.BaseDirectory);
-    }
+    static string RepositoryFolder() => Repository.Folder;
 
     // The README's list of options is the --help text itself, so the two cannot drift apart.
     [Fact]

@@ -5,15 +5,7 @@ namespace Timberholm.Game.Tests;
 /// <summary>The behaviour-to-code map of the game's README names every source file of the game, and no file that is gone.</summary>
 public class GameMapTests
 {
-    static string GameFolder
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Timberholm.slnx"))) return Path.Combine(dir.FullName, "src", "Game");
-            throw new DirectoryNotFoundException("no Timberholm.slnx above " + AppContext.BaseDirectory);
-        }
-    }
+    static string GameFolder => Path.Combine(Repository.Folder, "src", "Game");
 
     [Fact]
     public void EveryGameFileIsInTheMap()

@@ -8,16 +8,7 @@ namespace Timberholm.Game.Tests;
 /// </summary>
 public class LayerNameTests
 {
-    // The repository: the folder above the test's own that holds the solution.
-    static string Root
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Timberholm.slnx"))) return dir.FullName;
-            throw new DirectoryNotFoundException("no Timberholm.slnx above " + AppContext.BaseDirectory);
-        }
-    }
+    static string Root => Repository.Folder;
 
     // What numbering a layer in code looks like: a layer or mask constant, a shifted bit, a layer compared with or set
     // to a number, and the layer rules changed from code instead of the table.

@@ -5,6 +5,7 @@
 /// </summary>
 public static class DebugSwitches
 {
+    // Process-wide and never written: the same defaults for every engine.
     static readonly SaveContainer.DebugInfo Defaults = new();
 
     public static SaveContainer.DebugInfo Saved => SaveManager.saveContainer?.debugInfo ?? Defaults;

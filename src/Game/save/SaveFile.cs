@@ -85,6 +85,8 @@ public static class SaveFile
         }
     }
 
+    // Process-wide: whether this process can make the C library's calls is found once, and the paths' encodings are
+    // shared by every engine's writer thread, under encodedGate.
     static bool directUnavailable;
     static readonly EncodedPaths[] encoded = new EncodedPaths[4];
     static int nextEncoded;

@@ -20,6 +20,7 @@ public static partial class SaveXml
     // at the same time.
     [ThreadStatic] static Writer sharedOnThread;
     static Writer shared => sharedOnThread ??= new();
+    // Process-wide: built once (it takes a while), and safe to use from several threads at once.
     static readonly Lazy<XmlSerializer> serializer = new(() => new XmlSerializer(typeof(SaveContainer)));
 
     /// <summary>The serializer for the record (built on first use; building it takes a while).</summary>

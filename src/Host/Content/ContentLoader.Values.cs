@@ -6,6 +6,8 @@ namespace Timberholm.Host.Content;
 
 internal sealed partial class ContentLoader
 {
+    // Process-wide: a type's content fields never change; filled once per type, under a lock (loads may run on
+    // several threads).
     static readonly Dictionary<Type, Dictionary<string, ContentMember>> fieldCache = new();
 
     /// <summary>

@@ -14,6 +14,8 @@ internal sealed class Lifecycle
     internal readonly CallbackList updates = new(), lateUpdates = new(), fixedUpdates = new();
     readonly List<Component> startQueue = new();
     readonly List<Component> startBatch = new();
+    // Process-wide: what a component type overrides never changes; filled once per type, under a lock (engines may
+    // run on several threads).
     static readonly Dictionary<Type, Overrides> overrideCache = new();
 
     [Flags] internal enum Overrides { None = 0, Update = 1, LateUpdate = 2, FixedUpdate = 4, TriggerEnter = 8, TriggerStay = 16, TriggerExit = 32 }

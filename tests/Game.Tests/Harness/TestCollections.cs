@@ -1,3 +1,5 @@
+using Xunit.Abstractions;
+
 namespace Timberholm.Game.Tests;
 
 /// <summary>
@@ -28,3 +30,27 @@ public static class ChildProcessCollections
 /// </summary>
 [CollectionDefinition(ChildProcessCollections.SaveCrash, DisableParallelization = true)]
 public sealed class SaveCrashCollection { }
+
+/// <summary>
+/// The order the collections start in when they run side by side: first those that wait on child processes (the
+/// longest), then the classes with the most tests. A run lasts about as long as its longest chain, so the long ones
+/// must not start last.
+/// </summary>
+public sealed class LongestFirstOrderer : ITestCollectionOrderer
+{
+    static readonly string[] ChildProcess = { ChildProcessCollections.SaveCrash, ChildProcessCollections.WindowStart };
+
+    public IEnumerable<ITestCollection> OrderTestCollections(IEnumerable<ITestCollection> collections) =>
+        collections.OrderByDescending(c => ChildProcess.Contains(c.DisplayName))
+            .ThenByDescending(TestCount)
+            .ThenBy(c => c.DisplayName, StringComparer.Ordinal);
+
+    // Per-class collections are named "Test collection for <class>": the class's test methods.
+    static int TestCount(ITestCollection c)
+    {
+        const string prefix = "Test collection for ";
+        if (!c.DisplayName.StartsWith(prefix, StringComparison.Ordinal)) return 0;
+        var type = typeof(LongestFirstOrderer).Assembly.GetType(c.DisplayName[prefix.Length..]);
+        return type?.GetMethods().Count(m => m.IsDefined(typeof(FactAttribute), true)) ?? 0;
+    }
+}
