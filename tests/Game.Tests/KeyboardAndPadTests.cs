@@ -183,6 +183,73 @@ public class KeyboardAndPadTests
         Assert.Equal(37, SaveContainer.Load(run.SavePath).progression.woods);
     }
 
+    // The pause menu's own button (the HUD has a settings button of the same name under the menu).
+    static void TapMenuButton(GameRun run, ScreenPause pause, string name)
+    {
+        run.Engine.Input.Tap(run.Engine.Ui.ScreenCenterOf(pause.menuPage.Transform.Find(name).SceneObject));
+        run.Step(2);
+    }
+
+    // The menu's Settings opens over a game that stays stopped, and closing the settings (their close button, Esc or
+    // a pad's B) comes back to the menu, not to play.
+    [Theory]
+    [InlineData("tap")]
+    [InlineData(Keys.Escape)]
+    [InlineData("pad")]
+    public void SettingsFromThePauseMenuKeepTheTimeStoppedAndCloseBackToTheMenu(string close)
+    {
+        using var island = new IslandRun().Start();
+        var run = island.Run;
+        var pause = run.Find<ScreenPause>();
+        var settings = run.Find<ScreenSettings>();
+        var pad = Pad(run.Engine);
+        Press(run, Keys.Escape);
+        float t = run.Engine.Time.GameTimeSeconds;
+        TapMenuButton(run, pause, "SettingsButton");
+        Assert.True(settings.IsShown, "Settings did not open");
+        Assert.False(pause.IsShown, "the menu stayed up under the settings");
+        run.StepSeconds(1f);
+        Assert.Equal(t, run.Engine.Time.GameTimeSeconds);
+        Assert.False(island.Player.canMove);
+
+        if (close == "tap") run.Tap("CloseButton");
+        else if (close == "pad") PadPress(run, pad, PadButtons.B);
+        else Press(run, close);
+        Assert.False(settings.IsShown, "the settings did not close");
+        Assert.True(pause.IsShown && pause.menuPage.ActiveSelf, "closing the settings did not come back to the pause menu");
+        Assert.False(island.Player.canMove);
+        run.StepSeconds(1f);
+        Assert.Equal(t, run.Engine.Time.GameTimeSeconds);
+
+        // Resume then gives the game back as it was before the menu.
+        TapMenuButton(run, pause, "ResumeButton");
+        Assert.False(pause.IsShown);
+        Assert.True(island.Player.canMove);
+        run.Step(2);
+        Assert.True(run.Engine.Time.GameTimeSeconds > t, "time did not run again");
+    }
+
+    // A pad's Start over the settings the menu opened ends the pause as it does over the menu.
+    [Fact]
+    public void StartOverSettingsFromThePauseMenuResumesThePlay()
+    {
+        using var island = new IslandRun().Start();
+        var run = island.Run;
+        var pause = run.Find<ScreenPause>();
+        var settings = run.Find<ScreenSettings>();
+        var pad = Pad(run.Engine);
+        PadPress(run, pad, PadButtons.Start);
+        float t = run.Engine.Time.GameTimeSeconds;
+        TapMenuButton(run, pause, "SettingsButton");
+        Assert.True(settings.IsShown);
+        PadPress(run, pad, PadButtons.Start);
+        Assert.False(settings.IsShown || pause.IsShown, "Start left a screen up");
+        Assert.True(island.Player.canMove);
+        run.Step(2);
+        Assert.True(run.Engine.Time.GameTimeSeconds > t, "time did not run again");
+        Assert.Equal(1f, run.Engine.Time.TimeScale);
+    }
+
     // A signal asks the run to end exactly as Quit does (the run's loop stops and the engine shuts down): whatever
     // the frame before changed is in the file afterwards, however the writer was behind.
     [Fact]

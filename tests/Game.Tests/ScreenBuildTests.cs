@@ -91,8 +91,25 @@ public class ScreenBuildTests
     [InlineData(1.5f, "x{0}", "x1.5")]
     [InlineData(12.25f, "{0} logs", "12.2 logs")]
     [InlineData(3.0000001f, "+{0}", "+3")]
+    [InlineData(1f, "{0:0.0} logs/s", "1.0 logs/s")]
+    [InlineData(1.44f, "{0:0.0} → {1}", "1.4 → 1.4")]
     public void ValuesAreWholeOrWithOneDecimal(float value, string format, string shown) =>
         Assert.Equal(shown, ScreenBuild.StatText(Line(ResourceManager.eResourceType.coin, 0, new[] { 1 }, new[] { value }, format), 0));
+
+    // The plank mill's sawing rate starts at 1 a second: it reads as a rate, "1.0", never as a lone "1" before a plural.
+    [Theory]
+    [InlineData("English", "1.0 logs/s")]
+    [InlineData("French", "1.0 bûches/s")]
+    [InlineData("German", "1.0 Stämme/s")]
+    [InlineData("Spanish", "1.0 troncos/s")]
+    [InlineData("Chinese", "1.0 根/秒")]
+    public void ThePlankMillsSawingRateOfOneReadsAsARateInEveryLanguage(string language, string shown)
+    {
+        using var run = new GameRun { Language = language };
+        run.Start();
+        var line = new Build.Upgrade { statTextId = 112, stats = new List<float> { 1f, 1.4f } };
+        Assert.Equal(shown, ScreenBuild.StatText(line, 0));
+    }
 
     [Fact]
     public void ALineWithoutValuesShowsNoValue() =>

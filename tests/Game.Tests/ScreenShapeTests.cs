@@ -83,5 +83,15 @@ public class ScreenShapeTests
         Fits(panel, canvas, "the sheet");
         if (aside) Assert.True(panel.X > canvas.X * 0.5f, $"the sheet {panel} covers the middle of the {canvas} canvas");
         else Assert.InRange(panel.Center.X, canvas.X * 0.5f - 1f, canvas.X * 0.5f + 1f);
+        if (!aside) return;
+        // Beside the view the sheet is not squeezed: its texts are drawn big enough to read in a small window.
+        var texts = ScreenBuild.Instance.objectToBounceParent.SceneObject.GetComponentsInChildren<Text>().Where(t => t.SceneObject.ActiveInHierarchy).ToList();
+        Assert.NotEmpty(texts);
+        foreach (var t in texts)
+        {
+            var m = t.SceneObject.GetComponent<UiRect>().Layout.ToCanvas;
+            float pixels = t.fontSize * new Vec2(m.M21, m.M22).Length() * island.Engine.Ui.ScaleFactor;
+            Assert.True(pixels >= 16f, $"'{t.SceneObject.Name}' ({t.text}) is drawn {pixels:0.0} px high");
+        }
     }
 }

@@ -48,7 +48,7 @@ namespace Fernkit
         /// <summary>The rate the screen up now may run at when left alone; 0 when none of these screens is up.</summary>
         int StillScreenRate()
         {
-            if (ConsentManager.Screen?.IsOpen == true || (pauseScreen != null && pauseScreen.IsShown)) return quietFrameRate;
+            if (ConsentManager.Screen?.IsOpen == true || (pauseScreen != null && pauseScreen.IsPaused)) return quietFrameRate;
             var start = UIManager.Instance?.startScreen;
             return start != null && start.IsShown && (Player.Instance == null || !Player.Instance.canMove) ? startScreenFrameRate : 0;
         }

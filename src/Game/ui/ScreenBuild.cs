@@ -78,10 +78,15 @@ public class ScreenBuild : ScreenUI
     /// <summary>Margin the sheet keeps from the screen's edges (canvas units).</summary>
     public float screenMargin = 24f;
 
+    /// <summary>On a screen wider than tall, the height in screen pixels the sheet's smallest text is drawn at, at
+    /// least (the interface scales by the screen's height, which leaves a small window's sheet unreadable).</summary>
+    public float landscapeMinTextPixels = 16f;
+
     /// <summary>
     /// Fits the sheet to the screen: shrunk to stay whole on a narrow phone, and on a screen wider than tall moved to
-    /// the right-hand side, so that the middle of the view (the lumberjack at his building) stays clear. Returns the
-    /// scale it is to have.
+    /// the right-hand side, so that the middle of the view (the lumberjack at his building) stays clear, and grown
+    /// there as far as its smallest text needs to be readable, as long as it stays whole and off the middle. Returns
+    /// the scale it is to have.
     /// </summary>
     float PlacePanel()
     {
@@ -89,11 +94,26 @@ public class ScreenBuild : ScreenUI
         if (panel == null) return 1f;
         var canvas = Engine.Ui.CanvasSize;
         float fit = FitToScreen.Scale(panel.Size, canvas, screenMargin);
+        bool aside = canvas.X > canvas.Y && panel.anchorMin.X == 0.5f && panel.anchorMax.X == 0.5f;
+        if (aside) fit = MathF.Max(fit, ReadableScale(panel, canvas));
         float x = 0f;
-        if (canvas.X > canvas.Y && panel.anchorMin.X == 0.5f && panel.anchorMax.X == 0.5f)
+        if (aside)
             x = canvas.X * 0.5f - screenMargin - panel.Size.X * fit * (1f - panel.pivot.X);
         if (panel.anchoredPosition.X != x) panel.anchoredPosition = new Vec2(x, panel.anchoredPosition.Y);
         return fit;
+    }
+
+    /// <summary>The scale at which the sheet's smallest text is <see cref="landscapeMinTextPixels"/> high, no more than
+    /// keeps the sheet inside the margins and in the right half of the canvas.</summary>
+    float ReadableScale(UiRect panel, Vec2 canvas)
+    {
+        float smallest = float.MaxValue;
+        foreach (var t in objectToBounceParent.SceneObject.GetComponentsInChildren<Text>(includeInactive: true))
+            if (t.fontSize > 0) smallest = MathF.Min(smallest, t.fontSize);
+        if (smallest == float.MaxValue || panel.Size.X <= 0 || panel.Size.Y <= 0) return 1f;
+        float wanted = landscapeMinTextPixels / (smallest * Engine.Ui.ScaleFactor);
+        float room = MathF.Min((canvas.X * 0.5f - 2f * screenMargin) / panel.Size.X, (canvas.Y - 2f * screenMargin) / panel.Size.Y);
+        return MathF.Min(wanted, room);
     }
 
     public void ShowScreenUpgradeBuild(bool _doShow, Build _build)
@@ -181,17 +201,28 @@ public class ScreenBuild : ScreenUI
 
     /// <summary>
     /// The line's value at a level through its format ({0}), and the value the next level brings ({1}; the same at the
-    /// top): no decimals for a whole number, one otherwise.
+    /// top): no decimals for a whole number, one otherwise; a format that names its own ("{0:0.0}", for a rate whose
+    /// "1" would read as a wrong plural) has it its way.
     /// </summary>
     public static string StatText(Build.Upgrade line, int level)
     {
         if (line.stats == null || line.stats.Count == 0) return "";
         if (level < 0 || level >= line.stats.Count) return "";
-        string now = Number(line.stats[level]);
-        string next = Number(line.stats[Math.Min(level + 1, line.stats.Count - 1)]);
+        var now = new StatValue(line.stats[level]);
+        var next = new StatValue(line.stats[Math.Min(level + 1, line.stats.Count - 1)]);
         string format = line.statTextId >= 0 || line.statText != null ? line.StatFormat : "{0}";
         try { return string.Format(CultureInfo.InvariantCulture, format, now, next); }
         catch (FormatException) { return format; }
+    }
+
+    /// <summary>A value of a line as its format shows it: the format's own number format, or <see cref="Number"/>.</summary>
+    readonly struct StatValue : IFormattable
+    {
+        readonly float value;
+        public StatValue(float value) => this.value = value;
+        public string ToString(string format, IFormatProvider provider) =>
+            string.IsNullOrEmpty(format) ? Number(value) : value.ToString(format, CultureInfo.InvariantCulture);
+        public override string ToString() => Number(value);
     }
 
     static string Number(float v)

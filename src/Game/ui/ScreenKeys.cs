@@ -54,8 +54,8 @@ namespace Fernkit
         {
             if (pauseScreen == null) return;
             // The consent page is answered first: over it the menu's Settings would open behind the page.
-            if (!pauseScreen.IsShown && Brightwell.GDPR.ConsentManager.Screen is { IsOpen: true }) return;
-            pauseScreen.ShowScreen(!pauseScreen.IsShown);
+            if (!pauseScreen.IsPaused && Brightwell.GDPR.ConsentManager.Screen is { IsOpen: true }) return;
+            pauseScreen.ShowScreen(!pauseScreen.IsPaused);
         }
 
         void PadFocus(InputSystem input, UiFocus focus)

@@ -14,10 +14,22 @@ namespace Fernkit
 
         float timeScaleBefore = 1f;
         bool releaseOnClose;
+        /// <summary>The settings the menu's Settings opened, while they are up in the menu's place.</summary>
+        ScreenSettings settingsOver;
 
+        /// <summary>Whether the game is paused: the menu is up, or the settings it opened are.</summary>
+        public bool IsPaused => IsShown || settingsOver != null;
+
+        /// <summary>Opens or ends the pause; ending it also closes settings the menu opened.</summary>
         public override void ShowScreen(bool show)
         {
-            bool wasShown = IsShown;
+            bool wasShown = IsPaused;
+            if (settingsOver != null)
+            {
+                var settings = settingsOver;
+                settingsOver = null;
+                settings.ShowScreen(false);
+            }
             base.ShowScreen(show);
             if (show && !wasShown)
             {
@@ -47,11 +59,24 @@ namespace Fernkit
         /// <summary>Bound to Resume.</summary>
         public void Resume() => ShowScreen(false);
 
-        /// <summary>Bound to Settings: the menu gives way to the settings pop-up.</summary>
+        /// <summary>Bound to Settings: the menu gives way to the settings pop-up, the game staying paused; closing
+        /// the settings brings the menu back.</summary>
         public void OpenSettings()
         {
-            ShowScreen(false);
-            UIManager.StaticShowScreen(true, ScreenSettings.ScreenName);
+            var settings = UIManager.Instance?.screens.OfType<ScreenSettings>().FirstOrDefault(s => s.screenName == ScreenSettings.ScreenName);
+            if (settings == null) return;
+            base.ShowScreen(false);
+            settingsOver = settings;
+            settings.ShowScreen(true);
+        }
+
+        /// <summary>Called by the settings when they close: those the menu opened give the menu back.</summary>
+        public void OnSettingsClosed(ScreenSettings settings)
+        {
+            if (settings == null || settings != settingsOver) return;
+            settingsOver = null;
+            base.ShowScreen(true);
+            ShowControls(false);
         }
 
         /// <summary>Bound to Controls and to the controls page's Back.</summary>

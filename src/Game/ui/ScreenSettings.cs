@@ -3,7 +3,7 @@ using Brightwell.GDPR;
 namespace Fernkit
 {
     /// <summary>
-    /// The settings pop-up, opened from the HUD's settings button: sound, vibration, the floating stick, the music and effects volumes, and a
+    /// The settings pop-up, opened from the HUD's settings button or the pause menu: sound, vibration, the floating stick, the music and effects volumes, and a
     /// button that reopens the privacy choices. The switches live in the save record; the player stands still while
     /// the screen is open.
     /// </summary>
@@ -92,6 +92,7 @@ namespace Fernkit
             // start screen is still holding; and closing gives back only the movement the opening took away.
             bool wasShown = IsShown;
             base.ShowScreen(show);
+            if (!show && wasShown) Engine.FindFirst<ScreenPause>(true)?.OnSettingsClosed(this);
             var player = Player.Instance;
             if (player == null) return;
             if (show && !wasShown)
