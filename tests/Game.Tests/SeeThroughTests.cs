@@ -146,6 +146,29 @@ public class SeeThroughTests
         Assert.False(controller.IsHidden, $"the house faded behind its own sheet; box {min}..{max}, zone {zone?.size} at {centre}, lumberjack at {island.Player.Transform.Position}");
     }
 
+    // Behind the house he is in its zone (it reaches round its back); with the sheet closed the house is no longer what he
+    // works on, and it must not hide him.
+    [Fact]
+    public void BehindTheHouseWithItsSheetClosedTheHouseTurnsSeeThrough()
+    {
+        using var island = new IslandRun().Start(s =>
+            s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "Home", isUnlock = true, price = 0, upgradeLevels = new List<int>() }));
+        foreach (var plate in island.Level.platformList) if (plate.state != Build.eState.Built) plate.DoShowBuild(false);
+        island.Step();
+        var home = island.Level.FindBuild("Home");
+        var controller = home.GetComponentInChildren<OccludeeController>();
+        Assert.True(controller.TryGetBounds(out var min, out var max));
+        var centre = (min + max) * 0.5f;
+        var toCamera = Vec3.Normalize(island.Player.offsetCamera with { X = 0, Y = 0 });
+        island.Player.Teleport(new Vec3(centre.X, island.Player.Transform.Position.Y, centre.Z) - toCamera * ((max.Z - min.Z) * 0.5f + 0.8f));
+        island.Step(60);
+        if (ScreenBuild.Instance?.IsShown == true) ScreenBuild.Instance.OnClick_ExitButton();
+        island.Step(30);
+        Assert.True(home.buildActionTrigger.PlayerIsOn, "behind the house he should stand in its zone");
+        Assert.False(ScreenBuild.Instance?.IsShown == true, "the sheet came back");
+        Assert.True(controller.IsHidden, $"the house hid him with its sheet closed; box {min}..{max}, lumberjack at {island.Player.Transform.Position}");
+    }
+
     // The stall's roof right under the camera filled the lower screen while he worked further up the island: a
     // building wholly in front of him that covers much of the lower screen fades too, though it does not hide him.
     [Fact]

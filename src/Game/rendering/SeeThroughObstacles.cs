@@ -63,13 +63,18 @@ public class SeeThroughObstacles : Component
     }
 
     /// <summary>What the lumberjack is busy with: the tree in his reach at his last strokes, or a building whose zone he
-    /// stands in.</summary>
+    /// stands in (one with upgrade lines only while its sheet is open).</summary>
     bool WorkedOn(OccludeeController c, Player player)
     {
         var tree = c.GetComponentInParent<ResourceController>();
         if (tree != null) return tree == player.strokeTarget && Engine.Time.GameTimeSeconds - player.strokeTargetTime <= workMemory;
         var build = c.GetComponentInParent<Build>();
-        return build != null && build.buildActionTrigger != null && build.buildActionTrigger.PlayerIsOn;
+        if (build == null || build.buildActionTrigger == null || !build.buildActionTrigger.PlayerIsOn) return false;
+        // A building with upgrade lines is worked on while its sheet is up; with the sheet closed he only stands in its
+        // zone, and the house's zone reaches round its back, where it would hide him.
+        if (build.upgrades.Count == 0) return true;
+        var sheet = ScreenBuild.Instance;
+        return sheet != null && sheet.IsShown && sheet.buildToUpgrade == build;
     }
 
     /// <summary>Whether the segment from <paramref name="a"/> to <paramref name="b"/> passes through the box (slab test).</summary>
