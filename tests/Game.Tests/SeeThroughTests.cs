@@ -66,6 +66,24 @@ public class SeeThroughTests
         for (int s = 0; s < n; s++) if (r.ResolveSlot(s) is Material m) yield return m;
     }
 
+    // An island with one building built and the land all round bought, so he can stand behind it wherever it is.
+    static IslandRun OnOpenLand(string buildName, out Build build, out OccludeeController controller, out Vec3 min, out Vec3 max)
+    {
+        var island = new IslandRun().Start(s =>
+            s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = buildName, isUnlock = true, price = 0, upgradeLevels = new List<int>() }));
+        foreach (var plate in island.Level.platformList) if (plate.state != Build.eState.Built) plate.DoShowBuild(false);
+        island.Step();
+        build = island.Level.FindBuild(buildName);
+        Assert.Equal(Build.eState.Built, build.state);
+        controller = build.GetComponentInChildren<OccludeeController>();
+        Assert.NotNull(controller);
+        Assert.True(controller.TryGetBounds(out min, out max));
+        return island;
+    }
+
+    // From the lumberjack towards the camera, along the ground.
+    static Vec3 ToCamera(IslandRun island) => Vec3.Normalize(island.Player.offsetCamera with { X = 0, Y = 0 });
+
     // Every building tall enough to hide him turns see-through once built, like the trees: stood just behind it as the
     // camera sees it, its built model fades and comes back when he walks away.
     [Theory]
@@ -76,18 +94,9 @@ public class SeeThroughTests
     // The house: close enough behind it to be hidden he stands in its zone, where it stays solid (below).
     public void ABuiltBuildingBetweenTheCameraAndTheLumberjackTurnsSeeThrough(string buildName)
     {
-        using var island = new IslandRun().Start(s =>
-            s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = buildName, isUnlock = true, price = 0, upgradeLevels = new List<int>() }));
-        // The land all round bought, so he can stand behind any of them.
-        foreach (var plate in island.Level.platformList) if (plate.state != Build.eState.Built) plate.DoShowBuild(false);
-        island.Step();
-        var build = island.Level.FindBuild(buildName);
-        Assert.Equal(Build.eState.Built, build.state);
-        var controller = build.GetComponentInChildren<OccludeeController>();
-        Assert.NotNull(controller);
-        Assert.True(controller.TryGetBounds(out var min, out var max));
+        using var island = OnOpenLand(buildName, out var build, out var controller, out var min, out var max);
         var centre = (min + max) * 0.5f;
-        var toCamera = Vec3.Normalize(island.Player.offsetCamera with { X = 0, Y = 0 });
+        var toCamera = ToCamera(island);
         float back = (max.Z - min.Z) * 0.5f + 0.8f;
         island.Player.Teleport(new Vec3(centre.X, island.Player.Transform.Position.Y, centre.Z) - toCamera * back);
         island.Step(60);
@@ -151,15 +160,9 @@ public class SeeThroughTests
     [Fact]
     public void BehindTheHouseWithItsSheetClosedTheHouseTurnsSeeThrough()
     {
-        using var island = new IslandRun().Start(s =>
-            s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "Home", isUnlock = true, price = 0, upgradeLevels = new List<int>() }));
-        foreach (var plate in island.Level.platformList) if (plate.state != Build.eState.Built) plate.DoShowBuild(false);
-        island.Step();
-        var home = island.Level.FindBuild("Home");
-        var controller = home.GetComponentInChildren<OccludeeController>();
-        Assert.True(controller.TryGetBounds(out var min, out var max));
+        using var island = OnOpenLand("Home", out var home, out var controller, out var min, out var max);
         var centre = (min + max) * 0.5f;
-        var toCamera = Vec3.Normalize(island.Player.offsetCamera with { X = 0, Y = 0 });
+        var toCamera = ToCamera(island);
         island.Player.Teleport(new Vec3(centre.X, island.Player.Transform.Position.Y, centre.Z) - toCamera * ((max.Z - min.Z) * 0.5f + 0.8f));
         island.Step(60);
         if (ScreenBuild.Instance?.IsShown == true) ScreenBuild.Instance.OnClick_ExitButton();
@@ -174,15 +177,9 @@ public class SeeThroughTests
     [Fact]
     public void ABuildingFillingTheLowerScreenInFrontOfHimFadesAndComesBackOnceItNoLongerDoes()
     {
-        using var island = new IslandRun().Start(s =>
-            s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "ConvertWoodToCoin", isUnlock = true, price = 0, upgradeLevels = new List<int>() }));
-        foreach (var plate in island.Level.platformList) if (plate.state != Build.eState.Built) plate.DoShowBuild(false);
-        island.Step();
-        var stall = island.Level.FindBuild("ConvertWoodToCoin");
-        var controller = stall.GetComponentInChildren<OccludeeController>();
-        Assert.True(controller.TryGetBounds(out var min, out var max));
+        using var island = OnOpenLand("ConvertWoodToCoin", out var stall, out var controller, out var min, out var max);
         var centre = (min + max) * 0.5f;
-        var toCamera = Vec3.Normalize(island.Player.offsetCamera with { X = 0, Y = 0 });
+        var toCamera = ToCamera(island);
         // Far enough up the screen from it that the line to him passes over its roof.
         island.Player.Teleport(new Vec3(centre.X, island.Player.Transform.Position.Y, centre.Z) - toCamera * 6.5f);
         island.Step(60);
