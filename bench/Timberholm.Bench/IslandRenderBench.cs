@@ -151,8 +151,12 @@ public sealed class IslandRenderBench : IBenchmark
                 {
                     if (f.Frame == warm) cpuStart = RenderBench.ProcessCpu();
                     if (f.Frame == warm + frames) cpuEnd = RenderBench.ProcessCpu();
-                    if (f.Frame > warm) { times.Add(f.FrameSeconds * 1000.0); draws.Add(f.DrawMs); scales.Add(engine.Render.Settings.WidthScaleFactor); scene = f.Scene;
-                        redrawn.Add(f.Scene.RedrawnPixels / Math.Max(1.0, Math.Ceiling(w * engine.Render.Settings.WidthScaleFactor) * Math.Ceiling(h * engine.Render.Settings.HeightScaleFactor))); }
+                    if (f.Frame > warm)
+                    {
+                        times.Add(f.FrameSeconds * 1000.0); draws.Add(f.DrawMs); scales.Add(engine.Render.Settings.WidthScaleFactor); scene = f.Scene;
+                        var rs = engine.Render.Settings;
+                        redrawn.Add(f.Scene.RedrawnPixels / Math.Max(1.0, Math.Ceiling(w * rs.WidthScaleFactor) * Math.Ceiling(h * rs.HeightScaleFactor)));
+                    }
                 },
             };
             // Screenshot times are real time since start-up; with a fixed step that is the frames stepped.
