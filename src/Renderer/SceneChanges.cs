@@ -79,20 +79,20 @@ sealed class SceneChanges
     public void Everything() => whole = true;
 
     /// <summary>An object drawn this frame, known by <paramref name="key"/>, standing at <paramref name="world"/> with
-    /// <paramref name="model"/> and the look <paramref name="look"/> (its materials' state), inside the sphere of
-    /// <paramref name="center"/> and <paramref name="radius"/> in the world. Where it appeared, went or changed, both
-    /// its old and its new place are drawn again.</summary>
-    public void Object(object key, in Matrix4x4 world, object model, long look, Vec3 center, float radius)
+    /// <paramref name="model"/> and the look <paramref name="look"/> (its materials' state), inside the box from
+    /// <paramref name="min"/> to <paramref name="max"/> of its own space. Where it appeared, went or changed, both its
+    /// old and its new place are drawn again.</summary>
+    public void Object(object key, in Matrix4x4 world, object model, long look, Vec3 min, Vec3 max)
     {
         if (seen.TryGetValue(key, out var s) && s.World.Equals(world) && ReferenceEquals(s.Model, model) && s.Look == look)
         {
             // Unchanged: its pixels are right; its place on the screen only moves with the view.
-            if (viewChanged) s.Rect = Project(center - new Vec3(radius), center + new Vec3(radius));
+            if (viewChanged) s.Rect = Project(min, max, world * last.ViewProjection);
             s.Frame = frame;
             seen[key] = s;
             return;
         }
-        var rect = Project(center - new Vec3(radius), center + new Vec3(radius));
+        var rect = Project(min, max, world * last.ViewProjection);
         if (s.Frame != 0 && !viewChanged) dirty = dirty.Union(s.Rect);
         dirty = dirty.Union(rect);
         seen[key] = new Seen { World = world, Model = model, Look = look, Rect = rect, Frame = frame };
@@ -101,7 +101,7 @@ sealed class SceneChanges
     /// <summary>A world box drawn again this frame whatever it shows (what blends over the sea, effects).</summary>
     public void Area(Vec3 min, Vec3 max)
     {
-        if (!whole) dirty = dirty.Union(Project(min, max));
+        if (!whole) dirty = dirty.Union(Project(min, max, last.ViewProjection));
     }
 
     /// <summary>Ends the frame's collection: objects not seen any more leave their old place to be drawn again; decides
@@ -119,11 +119,10 @@ sealed class SceneChanges
         if (whole) { sinceWhole = 0; dirty = new PixelRect(0, 0, last.Width, last.Height); }
     }
 
-    /// <summary>The pixels a world box covers on the buffer (all of it when the box reaches behind the camera),
-    /// widened by the margin and clipped to the buffer.</summary>
-    public PixelRect Project(Vec3 min, Vec3 max)
+    /// <summary>The pixels a box covers on the buffer, seen through <paramref name="m"/> (its space to clip space; all
+    /// of the buffer when the box reaches behind the camera), widened by the margin and clipped to the buffer.</summary>
+    public PixelRect Project(Vec3 min, Vec3 max, in Matrix4x4 m)
     {
-        var m = last.ViewProjection;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (int i = 0; i < 8; i++)
         {

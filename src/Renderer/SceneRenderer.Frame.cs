@@ -108,7 +108,7 @@ public sealed unsafe partial class SceneRenderer
             if (!SphereVisible(framePlanes, center, radius)) { Stats.Culled++; continue; }
             Stats.Objects++;
             var (look, blended) = AddToBatches(r, mm, Matrix4x4.Transpose(world), Vector3.Dot(center - v.Eye, v.Forward), large);
-            changes.Object(r, world, r.model, look, center, radius);
+            changes.Object(r, world, r.model, look, mm.Min, mm.Max);
             // What blends is drawn over what lies behind it each frame, the sea included, which is drawn anew.
             if (blended) changes.Area(center - new Vec3(radius), center + new Vec3(radius));
         }
