@@ -74,7 +74,7 @@ public sealed unsafe partial class SceneRenderer
                 Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(b.X, b.Y, b.Z);
                 Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(cc.X, cc.Y, cc.Z);
                 Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(d.X, d.Y, d.Z);
-                Stats.Particles++;
+                if (!repeatPass) Stats.Particles++;
             }
         }
         Rlgl.End();

@@ -43,18 +43,59 @@ public sealed unsafe partial class SceneRenderer
         SetSceneUniforms(v);
         NoteEffects(cam);
         changes.End();
-        bool partial = !changes.Whole;
-        Stats.RedrawnPixels = changes.Dirty.Area;
-        if (partial) Scissor(changes.Dirty);
-        Gl.ClearAll(ToColor(cam.backgroundColor));
+        Stats.RedrawnPixels = changes.Pixels;
+        if (changes.Whole)
+        {
+            Gl.ClearAll(ToColor(cam.backgroundColor));
+            Begin3D(v.View, v.Proj);
+            SubmitBatches(0, active.Count);
+            DrawEffects(cam, v);
+            Raylib.EndMode3D();
+            return;
+        }
+        DrawChanged(cam, v);
+    }
+
+    /// <summary>Draws again only the changed regions of the kept frame, each under the scissor: cleared, the opaque
+    /// scene, then after the sea the blended queues and the effects. The sea, whose waves move, is drawn over the
+    /// whole buffer in between: its depth is the same as the frame before, and the depth test (less or equal) lets
+    /// it over its own pixels and keeps it behind what the buffer holds in front of it. The regions do not overlap,
+    /// so nothing blends twice.</summary>
+    void DrawChanged(Camera cam, in FrameView v)
+    {
+        int sea = 0;
+        while (sea < active.Count && SortKey(active[sea]) >> 40 == 0) sea++;
+        int blended = sea;
+        while (blended < active.Count && SortKey(active[blended]) >> 40 == 1) blended++;
         Begin3D(v.View, v.Proj);
-        SubmitBatches(partial);
-        DrawEffects(cam, v);
+        var regions = changes.Regions;
+        for (int i = 0; i < regions.Count; i++)
+        {
+            repeatPass = i > 0;
+            Scissor(regions[i]);
+            Gl.ClearAll(ToColor(cam.backgroundColor));
+            SubmitBatches(0, sea);
+        }
+        repeatPass = false;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        SubmitBatches(sea, blended);
+        for (int i = 0; i < regions.Count; i++)
+        {
+            repeatPass = i > 0;
+            Scissor(regions[i]);
+            SubmitBatches(blended, active.Count);
+            DrawEffects(cam, v);
+        }
+        repeatPass = false;
         Raylib.EndMode3D();
-        if (partial) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableScissorTest(); }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
     }
 
     readonly SceneChanges changes = new();
+    /// <summary>The frame's figures count the scene once when it is drawn again region by region.</summary>
+    bool repeatPass;
 
     /// <summary>Every frame drawn whole, as without the kept buffer (benchmarks compare the two).</summary>
     public static bool RedrawWhole;
@@ -189,26 +230,13 @@ public sealed unsafe partial class SceneRenderer
         openWater.SetScene(v.LightColor, v.Eye, v.FogColor, v.FogStart, v.FogEnd, engine.Time.RealTimeSinceStartup, shoreRect);
     }
 
-    /// <param name="partial">Only the changed rectangle is drawn (the scissor is set to it): the sea, whose waves move,
-    /// is drawn over the whole buffer all the same; its depth is the same as the frame before, and the depth test
-    /// (less or equal) lets it over its own pixels and keeps it behind what the buffer holds in front of it.</param>
-    void SubmitBatches(bool partial)
+    void SubmitBatches(int from, int to)
     {
-        bool scissored = partial;
-        for (int i = 0; i < active.Count; i++)
+        for (int i = from; i < to; i++)
         {
             var b = active[i];
-            if (Skipped(b)) continue;
-            bool sea = b.Kind.IsSea() && !IsBlended(b);
-            if (partial && sea == scissored)
-            {
-                Rlgl.DrawRenderBatchActive();
-                if (sea) Rlgl.DisableScissorTest(); else Rlgl.EnableScissorTest();
-                scissored = !sea;
-            }
-            DrawBatch(b);
+            if (!Skipped(b)) DrawBatch(b);
         }
-        if (partial && !scissored) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableScissorTest(); }
     }
 
     static bool Skipped(Batch b)
@@ -281,6 +309,7 @@ public sealed unsafe partial class SceneRenderer
             Raylib.DrawMeshInstanced(b.Mesh, p.Material, b.Transforms, b.Count);
             if (b.Kind == BatchKind.Transparent) Rlgl.EnableDepthMask();
         }
+        if (repeatPass) return;
         Stats.DrawCalls++;
         Stats.Triangles += b.Triangles * b.Count;
     }

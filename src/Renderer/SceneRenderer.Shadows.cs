@@ -96,11 +96,12 @@ public sealed unsafe partial class SceneRenderer
         return same;
     }
 
-    // The map is filtered: a shadow darkens a texel beyond its radius. It lies on the ground it was put on.
+    // The map is filtered: a shadow darkens a texel beyond its radius. It lies on the ground it was put on, and on
+    // every up-facing face above that spot up to shadowMaxY (a low roof over it takes it too).
     void NoteShadowArea(Vec3 p, float radius)
     {
         float r = radius + 2 * shadowTexel;
-        changes.Area(new Vec3(p.X - r, p.Y - 0.25f, p.Z - r), new Vec3(p.X + r, p.Y + 0.25f, p.Z + r));
+        changes.Area(new Vec3(p.X - r, p.Y - 0.25f, p.Z - r), new Vec3(p.X + r, MathF.Max(p.Y + 0.25f, shadowMaxY), p.Z + r));
     }
 
     /// <summary>A caster smaller than this on every side (a chunk shrunk away, a piece scaled to nothing on its way

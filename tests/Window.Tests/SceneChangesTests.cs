@@ -97,6 +97,30 @@ public sealed class SceneChangesTests
         Assert.Equal(new[] { 0, SceneChanges.RefreshFrames, 2 * SceneChanges.RefreshFrames }, wholeAt);
     }
 
+    [Fact]
+    public void Changes_far_apart_are_drawn_as_separate_regions_that_leave_what_stands_between_them()
+    {
+        var c = new SceneChanges();
+        object left = new(), right = new(), middle = new();
+        var middleAt = Matrix4x4.Identity;
+        void Frame(float shift)
+        {
+            c.Begin(View(ViewProjection), kept: true);
+            c.Object(left, Matrix4x4.CreateTranslation(-3 + shift, 0, 0), Model, 1, Min, Max);
+            c.Object(middle, middleAt, Model, 1, Min, Max);
+            c.Object(right, Matrix4x4.CreateTranslation(3 + shift, 0, 0), Model, 1, Min, Max);
+            c.End();
+        }
+        Frame(0);
+        Frame(0.2f);
+        Assert.False(c.Whole);
+        Assert.Equal(2, c.Regions.Count);
+        Assert.False(Overlaps(c.Regions[0], c.Regions[1]));
+        var mid = c.Project(Min, Max, middleAt * ViewProjection);
+        Assert.All(c.Regions, r => Assert.False(Overlaps(r, mid), $"{r} draws the unchanged middle object {mid} again"));
+        Assert.Equal(c.Regions[0].Area + c.Regions[1].Area, c.Pixels);
+    }
+
     static bool Covers(PixelRect outer, PixelRect inner) => !outer.IsEmpty && outer.Union(inner) == outer;
 
     static bool Overlaps(PixelRect a, PixelRect b) =>

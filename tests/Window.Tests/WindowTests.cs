@@ -61,8 +61,8 @@ public sealed class WindowTests
     }
 
     /// <summary>While the camera stands still the scene draws again only what changed, over the frame it kept: on the
-    /// test island, held still otherwise, the player walks with his shadow and his label while the sea's waves
-    /// move, and the picture must be the one a whole redraw gives, at full scale (resolved into the window) and
+    /// test island, held still otherwise, the player walks with his shadow and his label, and a worker and a piece
+    /// elsewhere, while the sea's waves move, and the picture must be the one a whole redraw gives, at full scale (resolved into the window) and
     /// below (resolved and stretched).</summary>
     [Theory]
     [InlineData("1")]
@@ -73,7 +73,7 @@ public sealed class WindowTests
         {
             var files = new[] { TempFile("kept-1.png"), TempFile("kept-2.png") };
             var args = new List<string> { "--width", "360", "--height", "640", "--seconds", "3", "--dt", (1 / 60f).ToString(CultureInfo.InvariantCulture),
-                "--render-scale", renderScale, "--time-scale", "0", "--walk", "Player", "--screenshot", $"1.5:{files[0]}", "--screenshot", $"2.5:{files[1]}" };
+                "--render-scale", renderScale, "--time-scale", "0", "--walk", "Player,Worker7,Piece20", "--screenshot", $"1.5:{files[0]}", "--screenshot", $"2.5:{files[1]}" };
             if (whole) args.Add("--draw-whole");
             using var p = display.StartProbe(args.ToArray());
             var (code, stdout, stderr) = Finish(p);

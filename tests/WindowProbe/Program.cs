@@ -81,8 +81,9 @@ public static class Program
             last = f.Scene;
             if (f.Frame > 1) { redrawn += f.Scene.RedrawnPixels; pixels += (long)Math.Ceiling(e.Screen.Width * e.Render.Settings.WidthScaleFactor) * (long)Math.Ceiling(e.Screen.Height * e.Render.Settings.HeightScaleFactor); }
             if (f.Frame == sinkFrame) Sink();
-            // One object stepping across the island each frame while the rest may stand still.
-            if (walker != null && e.FindObject(walker) is { } w) w.Transform.Position += new Vec3(0.04f, 0, 0.025f);
+            // Objects (names with commas between) stepping across the island each frame while the rest may stand still.
+            foreach (var name in walker?.Split(',') ?? [])
+                if (e.FindObject(name) is { } w) w.Transform.Position += new Vec3(0.04f, 0, 0.025f);
             if (f.Frame == 3 && openUrl != null) e.App.OpenUrl(openUrl);
             if (log != null) TouchLog.Write(e, f, log);
             if (quitFile != null && f.Frame % 5 == 0 && File.Exists(quitFile)) e.App.Quit();
