@@ -29,7 +29,8 @@ public sealed unsafe partial class SceneRenderer
             if (tr.Points.Count < 2) continue;
             float w = MathF.Max(MathF.Abs(tr.startWidth), MathF.Abs(tr.endWidth)) * 0.5f;
             Vec3 min = new(float.MaxValue), max = new(float.MinValue);
-            foreach (var p in tr.Points) { min = Vector3.Min(min, p.Position - new Vec3(w)); max = Vector3.Max(max, p.Position + new Vec3(w)); }
+            var pts = tr.Points;
+            for (int i = 0; i < pts.Count; i++) { min = Vector3.Min(min, pts[i].Position - new Vec3(w)); max = Vector3.Max(max, pts[i].Position + new Vec3(w)); }
             changes.Area(min, max);
         }
         var texts = engine.Render.Texts;

@@ -134,6 +134,7 @@ public sealed unsafe partial class SceneRenderer
         bool seaSeen = false;
         foreach (var b in active) b.Count = 0;
         active.Clear();
+        largeBounds.Clear();
         var renderers = engine.Render.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -145,6 +146,7 @@ public sealed unsafe partial class SceneRenderer
             float radius = mm.Radius * MaxScale(world);
             if (ReferenceEquals(r, seaRenderer) && seaBatches.Count > 0) { Stats.Objects++; seaSeen = true; continue; }
             bool large = radius > LargeRadius;
+            if (large) largeBounds.Add(WorldBounds(r));
             if (large && KeepInScenery(r, mm, world)) { Stats.Objects++; continue; }
             if (!SphereVisible(framePlanes, center, radius)) { Stats.Culled++; continue; }
             Stats.Objects++;

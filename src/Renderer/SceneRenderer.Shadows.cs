@@ -96,12 +96,17 @@ public sealed unsafe partial class SceneRenderer
         return same;
     }
 
+    /// <summary>World bounds of this frame's large objects (the ones drawn with the ground shadows).</summary>
+    readonly List<(Vec3 min, Vec3 max)> largeBounds = new();
+
     // The map is filtered: a shadow darkens a texel beyond its radius. It lies on the ground it was put on, and on
-    // every up-facing face above that spot up to shadowMaxY (a low roof over it takes it too).
+    // every up-facing face of the large objects over that spot up to shadowMaxY (a low roof over it takes it too).
     void NoteShadowArea(Vec3 p, float radius)
     {
-        float r = radius + 2 * shadowTexel;
-        changes.Area(new Vec3(p.X - r, p.Y - 0.25f, p.Z - r), new Vec3(p.X + r, MathF.Max(p.Y + 0.25f, shadowMaxY), p.Z + r));
+        float r = radius + 2 * shadowTexel, top = p.Y + 0.25f;
+        foreach (var (a, b) in largeBounds)
+            if (a.X <= p.X + r && b.X >= p.X - r && a.Z <= p.Z + r && b.Z >= p.Z - r && b.Y > top) top = MathF.Min(b.Y, shadowMaxY);
+        changes.Area(new Vec3(p.X - r, p.Y - 0.25f, p.Z - r), new Vec3(p.X + r, MathF.Max(top, p.Y + 0.25f), p.Z + r));
     }
 
     /// <summary>A caster smaller than this on every side (a chunk shrunk away, a piece scaled to nothing on its way
