@@ -37,11 +37,7 @@ public class SaveCrashTests
             var results = new LaneResult[Lanes];
             // A thread of its own for each lane: each spends its time blocked on a child's output, which the thread
             // pool of a test run busy with other classes would not give it promptly.
-            var threads = Enumerable.Range(0, Lanes).Select(lane => new Thread(() =>
-            {
-                try { results[lane] = RunLane(child, Path.Combine(root, "lane" + lane), seed: 1000 + lane); }
-                catch (Exception e) { results[lane] = new LaneResult { Failure = e.ToString() }; }
-            }) { IsBackground = true, Name = "Kill lane " + lane }).ToList();
+            var threads = Enumerable.Range(0, Lanes).Select(lane => new Thread(() => RunLaneInto(results, lane, child, root)) { IsBackground = true, Name = "Kill lane " + lane }).ToList();
             threads.ForEach(t => t.Start());
             threads.ForEach(t => t.Join());
             for (int lane = 0; lane < Lanes; lane++)
@@ -53,6 +49,12 @@ public class SaveCrashTests
             Assert.Equal(Lanes * KillsPerLane, results.Sum(r => r.Kills));
         }
         finally { try { Directory.Delete(root, true); } catch (IOException) { } }
+    }
+
+    static void RunLaneInto(LaneResult[] results, int lane, string child, string root)
+    {
+        try { results[lane] = RunLane(child, Path.Combine(root, "lane" + lane), seed: 1000 + lane); }
+        catch (Exception e) { results[lane] = new LaneResult { Failure = e.ToString() }; }
     }
 
     sealed class LaneResult { public int Kills, LastValue, FromTemp, MostLostFrames; public string Failure; }
