@@ -7,7 +7,7 @@ using System.Globalization;
 /// <see cref="AfterTheEnd"/>: to the next upgrade, here or by boat on another world, even before the player can pay
 /// it, or to the stall to sell wood for it; a label beside the arrow says what for (the price with its coin or log,
 /// "Sell wood", the upgrades waiting over the sea). It hides when the goal is in view, when there is none, and while a
-/// screen covers the game.
+/// screen covers the game (a boat's panel too).
 /// </summary>
 public class NextGoalPointer : Component
 {
@@ -73,7 +73,9 @@ public class NextGoalPointer : Component
             target = Search();
         }
         var cam = Camera.Main;
-        bool show = target != null && cam != null && !HudLink.CheckPriorityScreenOnDisplay() && Place(cam);
+        // A boat's panel at the bottom of the screen would cover an arrow there (the way back from the last boat).
+        bool covered = HudLink.CheckPriorityScreenOnDisplay() || (ScreenBoat.Instance?.IsShown ?? false);
+        bool show = target != null && cam != null && !covered && Place(cam);
         if (arrow.SceneObject.ActiveSelf != show) arrow.SceneObject.SetActive(show);
         bool labelled = show && afterTheEnd && afterTheEndGoal.Kind != AfterTheEnd.Kind.None;
         if (label != null && label.SceneObject.ActiveSelf != labelled) label.SceneObject.SetActive(labelled);

@@ -37,10 +37,15 @@ public class ScreenFinale : ScreenUI
         base.OnCreate();
         Instance = this;
         HudLink.ShowFinale = Reach;
+        // The last pieces of wood still fly in while the summary is up: it shows the save's count as it is.
+        ResourceManager.OnWoodCountChanged += WoodCountChanged;
     }
+
+    void WoodCountChanged(int _) { if (IsShown) Fill(); }
 
     protected override void OnDestroy()
     {
+        ResourceManager.OnWoodCountChanged -= WoodCountChanged;
         if (Instance != this) return;
         Instance = null;
         HudLink.UnhookFinale();
@@ -96,8 +101,8 @@ public class ScreenFinale : ScreenUI
 
     protected override void OnUpdate()
     {
-        // Coins keep coming while the summary is up (a plank mill sells on): the way on follows them, as the pointer does.
         if (!IsShown) return;
+        // Coins keep coming while the summary is up (a plank mill sells on): the way on follows them, as the pointer does.
         untilNext -= Time.UnscaledDeltaTime;
         if (untilNext > 0f) return;
         untilNext = 0.25f;
