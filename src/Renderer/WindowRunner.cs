@@ -56,6 +56,7 @@ public static class WindowRunner
         var watch = Stopwatch.StartNew();
         RaylibLog.Deferred = true;
         if (!OpenWindow(log, options)) return false;
+        options.Timeline?.Mark("window open");
         openedEarly = true;
         earlyWatch = watch;
         return true;
