@@ -42,6 +42,7 @@ sealed class WindowLoop : IDisposable
         if (engine.Audio.Backend == null) { audio = new RaylibAudio(engine.Log); engine.Audio.Backend = audio; }
         timeline?.Mark("audio device opened");
         scene = new SceneRenderer(engine);
+        if (FontAtlas.TakeEarlyFailure() is string why) engine.Log.Warning($"The font atlas was not made ahead ({why}); it is made when the window starts.");
         timeline?.Mark("scene renderer made");
         target = new ScaledTarget(options.Msaa);
         ui = new UiRenderer(engine, scene.Fonts, options.ContentFolder);
@@ -250,10 +251,10 @@ sealed class WindowLoop : IDisposable
         fonts.Refresh();
     }
 
-    /// <summary>The content's texts: its text assets and the text files of its folder.</summary>
+    /// <summary>The content's texts: its text assets (when an engine is given) and the text files of its folder.</summary>
     internal static IEnumerable<string> ContentTexts(Engine engine, string contentFolder)
     {
-        if (engine.Assets != null)
+        if (engine?.Assets != null)
             foreach (var t in engine.Assets.All<TextAsset>()) yield return t.text;
         if (string.IsNullOrEmpty(contentFolder) || !Directory.Exists(contentFolder)) yield break;
         foreach (var file in Directory.EnumerateFiles(contentFolder, "*", SearchOption.AllDirectories))

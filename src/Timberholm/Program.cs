@@ -163,15 +163,12 @@ public static class Program
             ScreenHeight = options.Height ?? 960,
             Timeline = options.Headless ? null : Timeline,
         };
-        // In a window the content loads on another thread while the window opens (each takes a fifth of a second).
+        // In a window the content loads on another thread, and the font atlas is rasterised on a third, while the
+        // window opens.
         if (!options.Headless) JitWarmup.Start(typeof(Program).Assembly, typeof(GameBoot).Assembly, typeof(Engine).Assembly, typeof(Timberholm.Renderer.WindowRunner).Assembly);
         string windowContent = Path.GetFullPath(options.ContentDir ?? GameBoot.DefaultContentFolder());
-        var loading = options.Headless ? null : Task.Run(() =>
-        {
-            var e = GameBoot.Start(boot);
-            Timberholm.Renderer.WindowRunner.PrepareFontsEarly(e, windowContent);
-            return e;
-        });
+        if (!options.Headless) Timberholm.Renderer.WindowRunner.PrepareFontsEarly(windowContent);
+        var loading = options.Headless ? null : Task.Run(() => GameBoot.Start(boot));
         bool windowOpen = !options.Headless && Timberholm.Renderer.WindowRunner.OpenEarly(log, WindowOptionsOf(options, null));
         Engine engine;
         try
