@@ -62,7 +62,8 @@ public sealed class RenderBench : IBenchmark
                     AfterFrame = (_, f) =>
                     {
                         if (f.Frame == warm) { cpuStart = ProcessCpu(); allocStart = GC.GetAllocatedBytesForCurrentThread(); }
-                        if (f.Frame == warm + frames) { allocEnd = GC.GetAllocatedBytesForCurrentThread(); cpuEnd = ProcessCpu(); } if (f.Frame > warm) { stats.Add(f.FrameSeconds * 1000.0); draws.Add(f.DrawMs); scene = f.Scene; }
+                        if (f.Frame == warm + frames) { allocEnd = GC.GetAllocatedBytesForCurrentThread(); cpuEnd = ProcessCpu(); }
+                        if (f.Frame > warm) { stats.Add(f.FrameSeconds * 1000.0); draws.Add(f.DrawMs); scene = f.Scene; }
                     },
                 };
                 if (shot != null) options.Screenshots.Add((warm / 60f, Path.ChangeExtension(shot, null) + FormattableString.Invariant($"-{w}x{h}-{scale:0.0}.png")));

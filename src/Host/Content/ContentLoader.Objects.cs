@@ -76,7 +76,12 @@ internal sealed partial class ContentLoader
             {
                 case "name": case "template": break;
                 case "format": if (!templateRoot) Error(w, "format", "only the top of a file has a format"); break;
-                case "active": case "tag": case "layer": case "position": case "rotation": case "scale":
+                case "active":
+                case "tag":
+                case "layer":
+                case "position":
+                case "rotation":
+                case "scale":
                     ReadPoseKey(d, p, w);
                     break;
                 case "components":
@@ -206,7 +211,12 @@ internal sealed partial class ContentLoader
             {
                 switch (k.Name)
                 {
-                    case "active": case "tag": case "layer": case "position": case "rotation": case "scale":
+                    case "active":
+                    case "tag":
+                    case "layer":
+                    case "position":
+                    case "rotation":
+                    case "scale":
                         ReadPoseKey(data, k, ow);
                         break;
                     case "components":
