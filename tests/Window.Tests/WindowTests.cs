@@ -282,9 +282,10 @@ public sealed class WindowTests
         const int W = 360, H = 640;
         var log = TempFile("touches.txt");
         var quit = TempFile("quit");
+        var hold = TempFile("hold");
         var data = Directory.CreateTempSubdirectory("timberholm-window-data-").FullName;
         var workingFolder = Directory.CreateTempSubdirectory("timberholm-window-cwd-").FullName;
-        using var p = display.StartProbeIn(workingFolder, "--width", $"{W}", "--height", $"{H}", "--seconds", "40", "--ui", "--touch-log", log, "--quit-file", quit, "--data-dir", data);
+        using var p = display.StartProbeIn(workingFolder, "--width", $"{W}", "--height", $"{H}", "--seconds", "40", "--ui", "--touch-log", log, "--quit-file", quit, "--hold-file", hold, "--data-dir", data);
         string win = null;
         var sw = Stopwatch.StartNew();
         while (win == null && sw.Elapsed.TotalSeconds < 20)
@@ -310,10 +311,16 @@ public sealed class WindowTests
         X("mouseup", "1");
         WaitFrames(p, log, 5);
         // A quick click (press and release within one frame) on the UPGRADE button: 300 canvas units above the bottom.
+        // The probe holds still after a frame while xdotool presses and releases, so that both reach the game between
+        // the same two frames however busy the machine is (xdotool's two events could otherwise fall on either side
+        // of a frame).
         int bx = W / 2, by = H - (int)(300 * H / 1920f);
         X("mousemove", "--window", win, $"{bx}", $"{by}");
         WaitFrames(p, log, 3);
+        File.WriteAllText(hold, "");
+        Assert.True(WaitForLine(p, log, "held "), "the probe did not hold still");
         X("click", "1");
+        File.Delete(hold);
         WaitFrames(p, log, 5);
         // Keyboard entry into the name field (640 canvas units above the bottom): type, erase one, type again.
         X("mousemove", "--window", win, $"{W / 2}", $"{H - (int)(640 * H / 1920f)}");
@@ -369,21 +376,40 @@ public sealed class WindowTests
         Directory.Delete(data, true);
     }
 
+    /// <summary>Waits until the probe has written a line starting with <paramref name="start"/> to its log; false after 20 s.</summary>
+    static bool WaitForLine(Process probe, string log, string start)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < 20 && !probe.HasExited)
+        {
+            if (ReadLines(log).Any(l => l.StartsWith(start, StringComparison.Ordinal))) return true;
+            probe.WaitForExit(15);
+        }
+        return false;
+    }
+
+    static List<string> ReadLines(string log)
+    {
+        try
+        {
+            using var fs = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var r = new StreamReader(fs);
+            var lines = new List<string>();
+            for (string l; (l = r.ReadLine()) != null;) lines.Add(l);
+            return lines;
+        }
+        catch (IOException) { return new List<string>(); }
+    }
+
     /// <summary>Waits until the probe has drawn <paramref name="n"/> more frames (it writes a frame line to the log).</summary>
     static void WaitFrames(Process probe, string log, int n)
     {
         int Last()
         {
-            try
-            {
-                using var fs = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-                using var r = new StreamReader(fs);
-                int last = 0;
-                for (string l; (l = r.ReadLine()) != null;)
-                    if (l.StartsWith("frame ") && int.TryParse(l.AsSpan(6), out var f)) last = f;
-                return last;
-            }
-            catch (IOException) { return 0; }
+            int last = 0;
+            foreach (var l in ReadLines(log))
+                if (l.StartsWith("frame ") && int.TryParse(l.AsSpan(6), out var f)) last = f;
+            return last;
         }
         int start = Last();
         var sw = Stopwatch.StartNew();

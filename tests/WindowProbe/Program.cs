@@ -8,11 +8,13 @@ namespace Timberholm.WindowProbe;
 /// A small window program for the window tests and for looking at the renderer: runs the test island in a real
 /// window. Options: --width W --height H --frames N --seconds S --dt STEP --screenshot TIME:PATH (repeatable)
 /// --render-scale F --touch-log FILE (per frame "frame N", then one line per touch: "N finger phase x y")
-/// --quit-file FILE (quits once the file exists) --ui (a test HUD) --camera X,Y,Z --look X,Y,Z --no-msaa --unthrottled
+/// --quit-file FILE (quits once the file exists) --hold-file FILE (while the file exists the probe waits after its
+/// frame, before the next one reads its input, and writes "held N" to the touch log once) --ui (a test HUD) --camera X,Y,Z --look X,Y,Z --no-msaa --unthrottled
 /// --time-scale F (0 holds the island still: walkers, spinners and particles stop)
 /// --sink-plate FRAME (at that frame the plate "Plate12" sinks 6 units, under the sea; 0: sunk from the start)
 /// --open-url URL (the game opens it at frame 3) --open-urls (addresses go to the desktop's opener, as in the game).
-/// "--readability OUT W H SECONDS DT" plays the game itself instead (<see cref="ReadabilityRun"/>).
+/// "--readability OUT W H SECONDS DT" plays the game itself instead (<see cref="ReadabilityRun"/>), and
+/// "--finale OUT W H SECONDS" the game's end (<see cref="FinaleRun"/>).
 /// </summary>
 public static class Program
 {
@@ -20,6 +22,7 @@ public static class Program
     {
         if (args.Length == 2 && args[0] == "--sound") return Sound(args[1]);
         if (args.Length == 6 && args[0] == "--readability") return ReadabilityRun.Run(args);
+        if (args.Length == 5 && args[0] == "--finale") return FinaleRun.Run(args);
         var options = new WindowOptions { Title = "Timberholm window probe" };
         float scale = 1f;
         string touchLog = null, walker = null;
@@ -27,7 +30,7 @@ public static class Program
         bool withUi = false;
         float timeScale = 1f;
         int sinkFrame = -1;
-        string quitFile = null;
+        string quitFile = null, holdFile = null;
         string openUrl = null;
         string dataDir = Path.Combine(Path.GetTempPath(), "timberholm-probe");
         static Vec3 V(string s) { var p = s.Split(',').Select(x => float.Parse(x, CultureInfo.InvariantCulture)).ToArray(); return new Vec3(p[0], p[1], p[2]); }
@@ -49,6 +52,7 @@ public static class Program
                 case "--walk": walker = Next(); break;
                 case "--ui": withUi = true; break;
                 case "--quit-file": quitFile = Next(); break;
+                case "--hold-file": holdFile = Next(); break;
                 case "--data-dir": dataDir = Next(); break;
                 case "--camera": cameraPos = V(Next()); break;
                 case "--look": lookAt = V(Next()); break;
@@ -87,6 +91,12 @@ public static class Program
             if (f.Frame == 3 && openUrl != null) e.App.OpenUrl(openUrl);
             if (log != null) TouchLog.Write(e, f, log);
             if (quitFile != null && f.Frame % 5 == 0 && File.Exists(quitFile)) e.App.Quit();
+            if (holdFile != null && File.Exists(holdFile))
+            {
+                // What happens meanwhile (a click pressed and released) reaches the next frame at once.
+                log?.WriteLine($"held {f.Frame}");
+                while (File.Exists(holdFile)) Thread.Sleep(5);
+            }
         };
         int code = WindowRunner.Run(engine, options);
         if (log != null && ui != null) { log.WriteLine($"clicks {ui.Clicks}"); log.WriteLine($"field [{ui.Field.Text}]"); }
