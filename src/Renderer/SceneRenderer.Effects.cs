@@ -17,7 +17,9 @@ public sealed unsafe partial class SceneRenderer
             Vec3 min = new(float.MaxValue), max = new(float.MinValue);
             foreach (ref readonly var p in ps.Particles)
             {
-                float h = ps.SizeOf(p) * 0.5f;
+                // The billboard's corners lie half its size along the camera's right and up from its middle: up to
+                // √2 of that along any one world axis.
+                float h = ps.SizeOf(p) * 0.5f * 1.415f;
                 min = Vector3.Min(min, p.Position - new Vec3(h)); max = Vector3.Max(max, p.Position + new Vec3(h));
             }
             if (min.X <= max.X) changes.Area(min, max);
