@@ -100,6 +100,39 @@ public sealed class WindowTests
         }
     }
 
+    /// <summary>The same on the game itself: its first island complete, the lumberjack standing while the workers
+    /// chop, carry and drop their pieces round him, with the shadows, the world texts and the low roofs over the
+    /// ground (a shadow under a stall's roof darkens the roof too).</summary>
+    [Fact]
+    public void The_game_island_drawn_again_only_where_it_changed_is_the_island_drawn_whole()
+    {
+        (Png.Picture[] shots, double redrawn) Run(string whole)
+        {
+            var name = TempFile("kept-island-" + whole);
+            using var p = display.StartProbe("--kept-island", name, "360", "640", whole);
+            var (code, stdout, stderr) = Finish(p, 120_000);
+            Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+            var m = System.Text.RegularExpressions.Regex.Match(stdout, @"redrawn=([0-9.]+)");
+            Assert.True(m.Success, stdout);
+            var files = new[] { name + "1.png", name + "2.png" };
+            var pics = files.Select(Png.Read).ToArray();
+            foreach (var f in files) File.Delete(f);
+            Directory.Delete(name + "-data", recursive: true);
+            return (pics, double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+        }
+        var (kept, share) = Run("0");
+        var (drawn, _) = Run("1");
+        Assert.True(share < 0.8, $"{share:P0} of the pixels drawn a frame: the kept frame was hardly used");
+        for (int i = 0; i < kept.Length; i++)
+        {
+            int differ = 0;
+            for (int y = 0; y < kept[i].Height; y++)
+                for (int x = 0; x < kept[i].Width; x++)
+                    if (kept[i].At(x, y) != drawn[i].At(x, y)) differ++;
+            Assert.True(differ == 0, $"screenshot {i + 1}: {differ} pixels differ from the whole redraw");
+        }
+    }
+
     /// <summary>Share of the pixels of the lower 60 % of two same-sized pictures (the island, without the sea) that
     /// differ by more than a little in some channel.</summary>
     static double LandDifference(Png.Picture a, Png.Picture b)
