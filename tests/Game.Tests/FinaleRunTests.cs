@@ -179,6 +179,8 @@ public class FinaleRunTests
         var canvas = island.Engine.Ui.CanvasSize;
         var r = pointer.label.CanvasBounds;
         Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= canvas.X && r.Y + r.Height <= canvas.Y, $"the label {r} runs off the {canvas} canvas");
+        var a = pointer.arrow.CanvasBounds;
+        Assert.False(Timberholm.Host.WorldLabels.Overlap(a, r, 0), $"the label {r} covers its arrow {a}");
 
         // The hearth's last level bought through its sheet: nothing is left, and nothing points.
         island.Save.progression.coins = island.Resources.coinCount = 10_000;
