@@ -49,6 +49,7 @@ public class ScreenBuild : ScreenUI
         base.OnCreate();
         Instance = this;
         HudLink.ShowScreenUpgradeBuild = ShowScreenUpgradeBuild;
+        HudLink.UpgradeSheetShowing = () => IsShown ? buildToUpgrade : null;
     }
 
     protected override void OnDestroy()
