@@ -266,4 +266,37 @@ public class FinaleRunTests
         Assert.True(auto.IdleSeconds < 10f, $"idle {auto.IdleSeconds:0} s");
         Assert.Empty(island.Run.Errors);
     }
+
+    [Fact]
+    public void AfterTheEndTheAutoplayerEarnsWhatThePointersUpgradeWantsAndBuysThatOneFirst()
+    {
+        // The roof's last level wants 140 wood, the hearth's 150 coins: the roof is the nearer, and wood sold at the
+        // stall for the hearth would keep it out of reach.
+        // The rest of the first island built whole and upgraded to the top; 100 wood in hand.
+        var sites = SitesBuiltWhole(1);
+        using var island = new IslandRun().Start(s =>
+        {
+            s.progression.finishedAt = 4000;
+            s.progression.woods = 100;
+            foreach (var (name, levels) in sites) s.buildInfos.Add(Built(name, name == "Home" ? new[] { 2, 2 } : levels));
+        });
+        var pointer = Pointer(island);
+        island.StepSeconds(0.5f);
+        var home = island.Level.FindBuild("Home");
+        Assert.Same(home, pointer.target);
+        Assert.Equal("140", pointer.labelText.text);
+        Assert.Equal("Log", pointer.labelIcon.sprite?.name);
+
+        var auto = new AutoPlayer(island.Engine);
+        island.Engine.Input.AddSource(auto);
+        Assert.True(island.StepUntil(() => home.upgrades[0].level == 3 || home.upgrades[1].level == 3, 60 * 60 * 5),
+            $"nothing bought in five minutes ({island.Resources.woodCount} wood, {island.Resources.coinCount} coins, {auto.Activity})");
+        Assert.Equal(3, home.upgrades[0].level);
+        Assert.Equal(2, home.upgrades[1].level);
+        // Then the hearth: the pointer leads to the stall with the wood in hand, or to the home with its price.
+        island.StepSeconds(0.5f);
+        Assert.Equal(pointer.afterTheEndGoal.Kind == AfterTheEnd.Kind.Earn ? "ConvertWoodToCoin" : "Home", pointer.target?.buildName);
+        Assert.Same(home, pointer.afterTheEndGoal.Upgraded);
+        Assert.Equal(1, pointer.afterTheEndGoal.Line);
+    }
 }
