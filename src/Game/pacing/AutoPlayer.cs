@@ -141,10 +141,7 @@ public sealed class AutoPlayer : ITouchSource
     /// <summary>What a person stops to weigh: felling the next tree and picking up its wood go without thinking.</summary>
     static bool IsDecision(AutoGoalKind kind) => kind is AutoGoalKind.Buy or AutoGoalKind.Upgrade or AutoGoalKind.Collect or AutoGoalKind.Sell or AutoGoalKind.Sail;
 
-    // The walk back to a boat that leads back (after the end) goes out along its landing stage: the plate nearest the
-    // stage's end may be one beside it, whose edge cannot be crossed.
-    void BuildPath(Vec3 target) => paths.Walk(P.Transform.Position, target, path,
-        onToStage: goal.kind == AutoGoalKind.Sail && goal.build is BuildBoat boat && !AutoPlanner.LeadsOn(boat));
+    void BuildPath(Vec3 target) => paths.Walk(P.Transform.Position, target, path, goal.build?.Transform.Position);
 
     float ArriveRadius => goal.kind switch
     {

@@ -76,10 +76,11 @@ public sealed class PlatePaths
     }
 
     /// <summary>Fills <paramref name="path"/> with waypoints over bought plates from <paramref name="start"/> to
-    /// <paramref name="target"/>: plate centres (and the ends of a bridge crossed on the way), then the target. With
-    /// <paramref name="onToStage"/>, a target on a boat's landing stage is reached from the plate the stage leaves from
-    /// (the walk back to the boat that came in; the walks to the boats on keep their tuned way).</summary>
-    public void Walk(Vec3 start, Vec3 target, List<Vec3> path, bool onToStage = false)
+    /// <paramref name="target"/>: plate centres (and the ends of a bridge crossed on the way), then the target. A
+    /// target off the plates (a boat's deck at the end of its landing stage) is walked to from the plate under
+    /// <paramref name="site"/>, the thing the target belongs to, when there is one: the nearest plate to a point out at
+    /// sea can be a plate beside the stage with water between.</summary>
+    public void Walk(Vec3 start, Vec3 target, List<Vec3> path, Vec3? site = null)
     {
         path.Clear();
         FindCrossings();
@@ -90,8 +91,7 @@ public sealed class PlatePaths
         from ??= NearestBuiltPlate(start);
         var to = PlateAt(target);
         bool offEnd = to == null;
-        Vec3? endDeck = null;
-        if (offEnd && onToStage && LandingStage(target, out var stagePlate, out var stageEnd)) { to = stagePlate; endDeck = stageEnd; }
+        if (offEnd && site is Vec3 s && PlateAt(s) is { state: Build.eState.Built } under) to = under;
         to ??= NearestBuiltPlate(target);
         if (offStart && from != null) path.Add(from.Transform.Position);
         if (from != null && to != null && from != to)
@@ -135,39 +135,6 @@ public sealed class PlatePaths
             }
         }
         if (offEnd && to != null) path.Add(to.Transform.Position);
-        if (endDeck is Vec3 on) path.Add(on);
         path.Add(target);
-    }
-
-    /// <summary>
-    /// A boat's landing stage under <paramref name="p"/>: the bought plate at its inner end and the stage's end there.
-    /// A stage runs out between the plates beside it, so the nearest plate may be one whose edge the lumberjack cannot
-    /// cross to reach it.
-    /// </summary>
-    static bool LandingStage(Vec3 p, out Platform plate, out Vec3 end)
-    {
-        plate = null;
-        end = default;
-        foreach (var b in Level.Instance.buildList)
-        {
-            if (b is not BuildBoat boat || boat.state != Build.eState.Built) continue;
-            var deck = boat.GetComponentInChildren<GroundLimit>();
-            if (deck == null) continue;
-            var c = deck.Transform.Position;
-            if (MathF.Abs(p.X - c.X) > deck.xLimit * 0.5f + 0.3f || MathF.Abs(p.Z - c.Z) > deck.zLimit * 0.5f + 0.3f) continue;
-            bool alongX = deck.xLimit >= deck.zLimit;
-            var axis = alongX ? new Vec3(1, 0, 0) : new Vec3(0, 0, 1);
-            float half = (alongX ? deck.xLimit : deck.zLimit) * 0.5f;
-            for (int k = 0; k < 2; k++)
-            {
-                float side = k == 0 ? -1f : 1f;
-                var beyond = PlateAt(c + axis * (side * (half + 1f)));
-                if (beyond == null || beyond.state != Build.eState.Built) continue;
-                plate = beyond;
-                end = c + axis * (side * (half - 0.5f));
-                return true;
-            }
-        }
-        return false;
     }
 }
