@@ -1,6 +1,5 @@
 namespace Timberholm.Game.Tests;
 
-[Collection(ProcessWideCollection.Name)]
 public class ProgramTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("th-prog").FullName;
@@ -17,10 +16,8 @@ public class ProgramTests : IDisposable
     static (int code, string stderr) RunCapturingErrors(RunOptions o)
     {
         var err = new StringWriter();
-        var old = Console.Error;
-        Console.SetError(err);
-        try { return (Timberholm.Program.Run(o), err.ToString()); }
-        finally { Console.SetError(old); }
+        o.Error = err;
+        return (Timberholm.Program.Run(o), err.ToString());
     }
 
     [Fact]
