@@ -60,6 +60,46 @@ public sealed class WindowTests
         File.Delete(shot); File.Delete(early);
     }
 
+    /// <summary>While the camera stands still the scene draws again only what changed, over the frame it kept: on the
+    /// test island, held still otherwise, the player walks with his shadow and his label while the sea's waves
+    /// move, and the picture must be the one a whole redraw gives, at full scale (resolved into the window) and
+    /// below (resolved and stretched).</summary>
+    [Theory]
+    [InlineData("1")]
+    [InlineData("0.75")]
+    public void A_frame_drawn_again_only_where_it_changed_is_the_frame_drawn_whole(string renderScale)
+    {
+        (Png.Picture[] shots, double redrawn) Run(bool whole)
+        {
+            var files = new[] { TempFile("kept-1.png"), TempFile("kept-2.png") };
+            var args = new List<string> { "--width", "360", "--height", "640", "--seconds", "3", "--dt", (1 / 60f).ToString(CultureInfo.InvariantCulture),
+                "--render-scale", renderScale, "--time-scale", "0", "--walk", "Player", "--screenshot", $"1.5:{files[0]}", "--screenshot", $"2.5:{files[1]}" };
+            if (whole) args.Add("--draw-whole");
+            using var p = display.StartProbe(args.ToArray());
+            var (code, stdout, stderr) = Finish(p);
+            Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+            var m = System.Text.RegularExpressions.Regex.Match(stdout, @"redrawn=([0-9.]+)");
+            Assert.True(m.Success, stdout);
+            var pics = files.Select(Png.Read).ToArray();
+            foreach (var f in files) File.Delete(f);
+            return (pics, double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+        }
+        var (kept, share) = Run(whole: false);
+        var (drawn, wholeShare) = Run(whole: true);
+        Assert.Equal(1.0, wholeShare, 3);
+        Assert.True(share < 0.8, $"{share:P0} of the pixels drawn a frame: the kept frame was hardly used");
+        for (int i = 0; i < kept.Length; i++)
+        {
+            var (a, b) = (kept[i], drawn[i]);
+            Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+            int differ = 0, firstX = -1, firstY = -1;
+            for (int y = 0; y < a.Height; y++)
+                for (int x = 0; x < a.Width; x++)
+                    if (a.At(x, y) != b.At(x, y)) { if (differ++ == 0) { firstX = x; firstY = y; } }
+            Assert.True(differ == 0, $"screenshot {i + 1}: {differ} pixels differ from the whole redraw, the first at {firstX},{firstY}");
+        }
+    }
+
     /// <summary>Share of the pixels of the lower 60 % of two same-sized pictures (the island, without the sea) that
     /// differ by more than a little in some channel.</summary>
     static double LandDifference(Png.Picture a, Png.Picture b)
