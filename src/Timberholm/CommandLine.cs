@@ -29,6 +29,8 @@ public sealed class RunOptions
     public int? Width, Height;
     /// <summary>What the command line accepted but will not do as written; logged when the run starts.</summary>
     public readonly List<string> Warnings = new();
+    /// <summary>Where the run's messages to whoever started it go (the log's lines included); null: standard error.</summary>
+    public TextWriter Error;
 
     /// <summary>The frame step of a headless run.</summary>
     public float HeadlessDt => Dt ?? 1f / 60f;

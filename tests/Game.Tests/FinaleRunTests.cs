@@ -5,7 +5,7 @@ using Fernkit;
 namespace Timberholm.Game.Tests;
 
 /// <summary>The game's last goal on the shipped content: its celebration, the summary from the save, and what comes after.</summary>
-[Collection("Game statics")]
+[Collection(LongCollections.Finale)]
 public class FinaleRunTests
 {
     static SaveContainer.BuildInfo Built(string name, params int[] levels) =>
