@@ -119,6 +119,7 @@ public static class WindowRunner
         int w = options.Width > 0 ? options.Width : 540, h = options.Height > 0 ? options.Height : 960;
         RaylibLog.OpeningDisplay = string.IsNullOrEmpty(x) ? "(default)" : x;
         X11Errors.ExitWhenConnectionLost(log, RaylibLog.OpeningDisplay);
+        options.Timeline?.Mark("window asked for");
         Raylib.InitWindow(w, h, options.Title ?? "Timberholm");
         RaylibLog.OpeningDisplay = null;
         if (!Raylib.IsWindowReady())
