@@ -167,9 +167,12 @@ public static class Program
         // window opens.
         if (!options.Headless && !JitWarmup.AllPrecompiled)
             JitWarmup.Start(typeof(Program).Assembly, typeof(GameBoot).Assembly, typeof(Engine).Assembly, typeof(Timberholm.Renderer.WindowRunner).Assembly);
-        string windowContent = Path.GetFullPath(options.ContentDir ?? GameBoot.DefaultContentFolder());
-        if (!options.Headless) Timberholm.Renderer.WindowRunner.PrepareFontsEarly(windowContent);
-        var loading = options.Headless ? null : Task.Run(() => GameBoot.Start(boot));
+        // The window's thread goes straight on to the window: the loading thread starts the font atlas's thread.
+        var loading = options.Headless ? null : Task.Run(() =>
+        {
+            Timberholm.Renderer.WindowRunner.PrepareFontsEarly(Path.GetFullPath(options.ContentDir ?? GameBoot.DefaultContentFolder()));
+            return GameBoot.Start(boot);
+        });
         bool windowOpen = !options.Headless && Timberholm.Renderer.WindowRunner.OpenEarly(log, WindowOptionsOf(options, null));
         if (windowOpen)
         {
