@@ -101,6 +101,9 @@ public sealed class RenderBench : IBenchmark
         foreach (var part in (Environment.GetEnvironmentVariable("RENDER_SKIP") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             if (Enum.TryParse<SceneRenderer.DebugParts>(part, ignoreCase: true, out var p)) SceneRenderer.Skip |= p;
         if (SceneRenderer.Skip != 0) Console.WriteLine($"left out: {SceneRenderer.Skip}");
+        // RENDER_WHOLE=1: every frame drawn whole, as if the camera never held still.
+        SceneRenderer.RedrawWhole = Environment.GetEnvironmentVariable("RENDER_WHOLE") == "1";
+        if (SceneRenderer.RedrawWhole) Console.WriteLine("every frame drawn whole (RENDER_WHOLE=1)");
     }
 
     /// <summary>CPU time of this process over all its threads (the software rasteriser's included).</summary>

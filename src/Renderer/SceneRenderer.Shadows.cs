@@ -54,11 +54,16 @@ public sealed unsafe partial class SceneRenderer
             blobs.Add((new Vec3(cx, groundY, cz), radius, alpha));
         }
         Stats.Blobs = blobs.Count;
+        bool same = NoteShadowChanges();
         if (blobs.Count == 0 && shadowMapBlank) return false;
-        Array.Clear(shadowPixels);
-        float inv = 1f / shadowTexel;
-        foreach (var (p, rad, a) in blobs) PaintBlob(shadowPixels, shadowW, shadowH, (p.X - shadowX0) * inv, (p.Z - shadowZ0) * inv, rad * inv, MathX.Clamp01(a));
-        fixed (byte* px = shadowPixels) Raylib.UpdateTexture(shadowTexture, px);
+        if (!same || shadowMapStale)
+        {
+            Array.Clear(shadowPixels);
+            float inv = 1f / shadowTexel;
+            foreach (var (p, rad, a) in blobs) PaintBlob(shadowPixels, shadowW, shadowH, (p.X - shadowX0) * inv, (p.Z - shadowZ0) * inv, rad * inv, MathX.Clamp01(a));
+            fixed (byte* px = shadowPixels) Raylib.UpdateTexture(shadowTexture, px);
+            shadowMapStale = false;
+        }
         shadowMapBlank = blobs.Count == 0;
         var shadowColor = new Vec3(16 / 255f, 40 / 255f, 44 / 255f);
         SetVec3(ground.Shader, ground.ShadowColor, shadowColor);
@@ -69,6 +74,34 @@ public sealed unsafe partial class SceneRenderer
     }
 
     float shadowMaxY;
+    readonly List<(Vec3 pos, float radius, float alpha)> lastBlobs = new();
+    /// <summary>The map's texture does not hold the last blobs painted (it was made anew).</summary>
+    bool shadowMapStale = true;
+
+    /// <summary>Compares this frame's shadows with the last frame's: the ground under each one that came, went or
+    /// changed is drawn again. True when they are all the same (the map need not be painted again).</summary>
+    bool NoteShadowChanges()
+    {
+        bool same = blobs.Count == lastBlobs.Count;
+        for (int i = 0; i < Math.Max(blobs.Count, lastBlobs.Count); i++)
+        {
+            bool both = i < blobs.Count && i < lastBlobs.Count;
+            if (both && blobs[i] == lastBlobs[i]) continue;
+            same = false;
+            if (i < blobs.Count) NoteShadowArea(blobs[i].pos, blobs[i].radius);
+            if (i < lastBlobs.Count) NoteShadowArea(lastBlobs[i].pos, lastBlobs[i].radius);
+        }
+        lastBlobs.Clear();
+        lastBlobs.AddRange(blobs);
+        return same;
+    }
+
+    // The map is filtered: a shadow darkens a texel beyond its radius. It lies on the ground it was put on.
+    void NoteShadowArea(Vec3 p, float radius)
+    {
+        float r = radius + 2 * shadowTexel;
+        changes.Area(new Vec3(p.X - r, p.Y - 0.25f, p.Z - r), new Vec3(p.X + r, p.Y + 0.25f, p.Z + r));
+    }
 
     /// <summary>A caster smaller than this on every side (a chunk shrunk away, a piece scaled to nothing on its way
     /// into the stack) throws no shadow at all.</summary>
@@ -117,11 +150,13 @@ public sealed unsafe partial class SceneRenderer
         float texel = MathF.Max(1f / ShadowTexelsPerUnit, MathF.Max(x1 - x0, z1 - z0) / ShadowMapMax);
         int w = Math.Clamp((int)MathF.Ceiling((x1 - x0) / texel), 1, ShadowMapMax), h = Math.Clamp((int)MathF.Ceiling((z1 - z0) / texel), 1, ShadowMapMax);
         shadowX0 = x0; shadowZ0 = z0; shadowTexel = texel; shadowMaxY = top + 0.1f;
+        shadowMapStale = true;
         if (w == shadowW && h == shadowH) return;
         shadowW = w; shadowH = h;
         shadowPixels = new byte[w * h];
         ReplaceGreyTexture(ref shadowTexture, shadowPixels, w, h);
         shadowMapBlank = true;
+        shadowMapStale = true;
     }
 
     /// <summary>Replaces a texture by a one-channel one of these pixels, filtered and clamped at its edges.</summary>

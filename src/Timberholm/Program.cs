@@ -11,7 +11,7 @@ public static class Program
 
     static Timberholm.Renderer.WindowOptions WindowOptionsOf(RunOptions options, string contentFolder)
     {
-        var timeline = options.Headless ? null : Timeline;
+        var timeline = options.Headless ? null : startup;
         var w = new Timberholm.Renderer.WindowOptions
         {
             Width = options.Width ?? 0,
@@ -30,11 +30,11 @@ public static class Program
     }
 
     /// <summary>The window start's parts, counted from the process start (logged with --verbose at the first frame).</summary>
-    static StartupTimeline Timeline;
+    static StartupTimeline startup;
 
     public static int Main(string[] args)
     {
-        Timeline = new StartupTimeline((DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds);
+        startup = new StartupTimeline((DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds);
         var options = CommandLine.Parse(args, out string error);
         if (options == null)
         {
@@ -63,7 +63,7 @@ public static class Program
         if (folderLock == null) return FolderInUse(options, dataDir, holder, log);
         log.OpenFile(Path.Combine(dataDir, LogFileName));
         log.Info(BuildInfo.Line + ".");
-        if (!options.Headless) Timeline?.Mark("log opened");
+        if (!options.Headless) startup?.Mark("log opened");
         foreach (var w in options.Warnings.Concat(CommandLine.ScreenshotWarnings(options))) log.Warning(w);
         // A crash ends the process after this handler: its trace goes into the log file first.
         UnhandledExceptionEventHandler crash = (_, e) => LogOnly(log, LogLevel.Error, $"Unhandled exception: {e.ExceptionObject}");
@@ -161,7 +161,7 @@ public static class Program
             Version = BuildInfo.Version,
             ScreenWidth = options.Width ?? 540,
             ScreenHeight = options.Height ?? 960,
-            Timeline = options.Headless ? null : Timeline,
+            Timeline = options.Headless ? null : startup,
         };
         // In a window the content loads on another thread, and the font atlas is rasterised on a third, while the
         // window opens.
@@ -177,7 +177,7 @@ public static class Program
         if (windowOpen)
         {
             Timberholm.Renderer.WindowRunner.PrepareWhileLoading();
-            Timeline?.Mark("window readied");
+            startup?.Mark("window readied");
         }
         Engine engine;
         try
