@@ -17,9 +17,9 @@ while [ $# -gt 0 ]; do
   case "$1" in
     --out) out=$2; shift 2 ;;
     --bare-window) bare=$2; shift 2 ;;
-    -h|--help) sed -n '2,11p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    -h|--help) sed -n '2,10p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     linux-x64|win-x64|osx-arm64) rids+=("$1"); shift ;;
-    *) echo "package.sh: unknown argument '$1' (wanted linux-x64, win-x64, osx-arm64 or --out DIR)" >&2; exit 2 ;;
+    *) echo "package.sh: unknown argument '$1' (wanted linux-x64, win-x64, osx-arm64, --out DIR or --bare-window DIR)" >&2; exit 2 ;;
   esac
 done
 [ ${#rids[@]} -eq 0 ] && rids=(linux-x64 win-x64 osx-arm64)
