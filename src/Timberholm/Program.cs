@@ -174,11 +174,20 @@ public static class Program
         };
         // In a window the content loads on another thread, and the font atlas is rasterised on a third, while the
         // window opens.
-        if (!options.Headless) JitWarmup.Start(typeof(Program).Assembly, typeof(GameBoot).Assembly, typeof(Engine).Assembly, typeof(Timberholm.Renderer.WindowRunner).Assembly);
-        string windowContent = Path.GetFullPath(options.ContentDir ?? GameBoot.DefaultContentFolder());
-        if (!options.Headless) Timberholm.Renderer.WindowRunner.PrepareFontsEarly(windowContent);
-        var loading = options.Headless ? null : Task.Run(() => GameBoot.Start(boot));
+        if (!options.Headless && !JitWarmup.AllPrecompiled)
+            JitWarmup.Start(typeof(Program).Assembly, typeof(GameBoot).Assembly, typeof(Engine).Assembly, typeof(Timberholm.Renderer.WindowRunner).Assembly);
+        // The window's thread goes straight on to the window: the loading thread starts the font atlas's thread.
+        var loading = options.Headless ? null : Task.Run(() =>
+        {
+            Timberholm.Renderer.WindowRunner.PrepareFontsEarly(Path.GetFullPath(options.ContentDir ?? GameBoot.DefaultContentFolder()));
+            return GameBoot.Start(boot);
+        });
         bool windowOpen = !options.Headless && Timberholm.Renderer.WindowRunner.OpenEarly(log, WindowOptionsOf(options, null));
+        if (windowOpen)
+        {
+            Timberholm.Renderer.WindowRunner.PrepareWhileLoading();
+            startup?.Mark("window readied");
+        }
         Engine engine;
         try
         {
