@@ -39,7 +39,7 @@ public sealed unsafe partial class SceneRenderer
         OrderBatches();
         SetSceneUniforms(v);
         Begin3D(v.View, v.Proj);
-        SubmitBatches();
+        SubmitBatches(v);
         DrawEffects(cam, v);
         Raylib.EndMode3D();
     }
@@ -71,6 +71,7 @@ public sealed unsafe partial class SceneRenderer
         bool seaSeen = false;
         foreach (var b in active) b.Count = 0;
         active.Clear();
+        shadowSpots.ClearMoving();
         var renderers = engine.Render.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -86,6 +87,7 @@ public sealed unsafe partial class SceneRenderer
             if (!SphereVisible(framePlanes, center, radius)) { Stats.Culled++; continue; }
             Stats.Objects++;
             AddToBatches(r, mm, Matrix4x4.Transpose(world), Vector3.Dot(center - v.Eye, v.Forward), large);
+            if (large) AddMovingGround(r, mm, world);
         }
         SweepScenery();
         // The sea's grid stands for its renderer only while that renderer is drawn (hidden, or gone with a level).
@@ -147,19 +149,22 @@ public sealed unsafe partial class SceneRenderer
     void SetSceneUniforms(in FrameView v)
     {
         lit.SetScene(v.LightDir, v.LightColor, v.Ambient, v.Eye, v.FogColor, v.FogStart, v.FogEnd);
-        ground.SetScene(v.LightDir, v.LightColor, v.Ambient, v.Eye, v.FogColor, v.FogStart, v.FogEnd);
-        groundShadows = PaintShadows(v.ShadowStrength, framePlanes);
+        CollectShadows(v.ShadowStrength, framePlanes);
         water.SetScene(v.LightColor, v.Eye, v.FogColor, v.FogStart, v.FogEnd, engine.Time.RealTimeSinceStartup, shoreRect);
         openWater.SetScene(v.LightColor, v.Eye, v.FogColor, v.FogStart, v.FogEnd, engine.Time.RealTimeSinceStartup, shoreRect);
     }
 
-    void SubmitBatches()
+    /// <summary>The batches in order, the ground shadows laid over the opaque scene before the first blended batch.</summary>
+    void SubmitBatches(in FrameView v)
     {
+        bool shadowsDrawn = false;
         for (int i = 0; i < active.Count; i++)
         {
             var b = active[i];
+            if (!shadowsDrawn && IsBlended(b)) { DrawShadowSpots(v); shadowsDrawn = true; }
             if (!Skipped(b)) DrawBatch(b);
         }
+        if (!shadowsDrawn) DrawShadowSpots(v);
     }
 
     static bool Skipped(Batch b)
@@ -222,13 +227,11 @@ public sealed unsafe partial class SceneRenderer
         {
             var color = m?.Color ?? new Rgba(0.8f, 0.8f, 0.8f);
             var emission = m?.EmissionColor ?? Rgba.Clear;
-            // The land (large opaque pieces) takes the ground shadows.
-            var p = groundShadows && b.Large && b.Kind != BatchKind.Transparent ? ground : lit;
+            var p = lit;
             SetVec4(p.Shader, p.Base, color);
             SetVec3(p.Shader, p.Emission, Rgb(emission) * (emission.a <= 0 ? 0 : 1));
             SetFloat(p.Shader, p.Unlit, b.Kind == BatchKind.Unlit ? 1f : 0f);
             if (b.Kind == BatchKind.Transparent) { Rlgl.SetBlendMode(BlendMode.Alpha); Rlgl.DisableDepthMask(); }
-            if (p == ground) Raylib.SetMaterialTexture(ref ground.Material, MaterialMapIndex.Albedo, shadowTexture);
             Raylib.DrawMeshInstanced(b.Mesh, p.Material, b.Transforms, b.Count);
             if (b.Kind == BatchKind.Transparent) Rlgl.EnableDepthMask();
         }

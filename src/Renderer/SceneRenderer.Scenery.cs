@@ -73,8 +73,10 @@ public sealed unsafe partial class SceneRenderer
         scenery.Clear();
         var items = new List<SceneryItem>();
         foreach (var e in resting.Values) if (e.Merged) items.Add(new SceneryItem(e.Model, e.World, e.Slots));
-        if (items.Count == 0) return;
-        foreach (var (material, data) in StaticScenery.InDrawOrder(StaticScenery.Build(items)))
+        var merged = StaticScenery.InDrawOrder(StaticScenery.Build(items));
+        // The ground shadows fall on the up-facing faces of the merged scenery.
+        shadowSpots.SetReceivers(merged.Select(static m => m.mesh));
+        foreach (var (material, data) in merged)
             scenery.Add(new Batch
             {
                 Mesh = Upload(data), Material = material, Triangles = data.TriangleCount, Large = true,

@@ -37,7 +37,7 @@ public sealed unsafe partial class SceneRenderer
         {
             land.Clear();
             land.AddRange(shoreLand.Land);
-            BuildShoreMap(); BuildShadowTarget();
+            BuildShoreMap(); MeasureLandTop();
         }
         var seaWorld = sea?.Transform.LocalToWorld ?? default;
         var seaMat = sea?.ResolveSlot(0);

@@ -176,20 +176,4 @@ public sealed class SceneryTests
         foreach (var onTop in new[] { patchGrass, rock, Road })
             Assert.True(order.IndexOf(onTop) < order.IndexOf(Grass), $"{onTop.name} is drawn after the grass it lies on: {string.Join(", ", order.Select(m => m.name))}");
     }
-
-    [Fact]
-    public void A_painted_shadow_is_darkest_in_its_middle_fades_to_nothing_at_its_edge_and_overlaps_darken_like_layers()
-    {
-        const int W = 40, H = 40;
-        var px = new byte[W * H];
-        SceneRenderer.PaintBlob(px, W, H, 20, 20, 8, 0.5f);
-        Assert.InRange(px[20 * W + 20], 126, 128);
-        Assert.Equal(0, px[20 * W + 29]);
-        Assert.True(px[20 * W + 24] > px[20 * W + 26] && px[20 * W + 26] > 0);
-        SceneRenderer.PaintBlob(px, W, H, 20, 20, 8, 0.5f);
-        Assert.InRange(px[20 * W + 20], 190, 192); // 1 − (1 − ½)² = ¾
-        // Off the map's edge nothing is written and nothing throws.
-        SceneRenderer.PaintBlob(px, W, H, -3, 39, 6, 1f);
-        Assert.True(px[39 * W + 0] > 0);
-    }
 }
