@@ -92,7 +92,7 @@ public sealed unsafe partial class SceneRenderer
         SweepScenery();
         // The sea's grid stands for its renderer only while that renderer is drawn (hidden, or gone with a level).
         if (seaSeen) foreach (var b in seaBatches) AddWhole(b);
-        foreach (var b in scenery) AddWhole(b);
+        AddVisibleScenery(v);
     }
 
     void AddToBatches(MeshRenderer r, ModelMeshes mm, in Matrix4x4 transposedWorld, float depth, bool large)
@@ -139,8 +139,10 @@ public sealed unsafe partial class SceneRenderer
             int c = SortKey(a).CompareTo(SortKey(b));
             if (c != 0) return c;
             if (a.Large != b.Large) return a.Large ? 1 : -1;
-            // The merged scenery meshes all stand at depth 0: what lies on the ground before the ground itself.
-            if (a.SceneryRank > 0 && b.SceneryRank > 0) return a.SceneryRank.CompareTo(b.SceneryRank);
+            // The merged scenery before the large objects drawn on their own; in it what lies on the ground before the
+            // ground itself, and each mesh's pieces nearest first.
+            if ((a.SceneryRank > 0) != (b.SceneryRank > 0)) return a.SceneryRank > 0 ? -1 : 1;
+            if (a.SceneryRank != b.SceneryRank) return a.SceneryRank.CompareTo(b.SceneryRank);
             return a.NearestDepth.CompareTo(b.NearestDepth);
         });
     }

@@ -48,6 +48,8 @@ sealed class Batch
     public bool Large;
     /// <summary>Place of a merged scenery mesh in the drawing order, smallest surface first (0: not merged scenery).</summary>
     public int SceneryRank;
+    /// <summary>World bounds of a merged scenery piece.</summary>
+    public Vec3 Min, Max;
     public int Triangles;
     public int Queue;
     public BatchKind Kind;

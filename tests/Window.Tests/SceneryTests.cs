@@ -127,6 +127,33 @@ public sealed class SceneryTests
         return (e0 >= -1e-5f && e1 >= -1e-5f && e2 >= -1e-5f) || (e0 <= 1e-5f && e1 <= 1e-5f && e2 <= 1e-5f);
     }
 
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void Cut_into_squares_the_merged_mesh_keeps_every_triangle_once_and_each_square_holds_its_own(string layout)
+    {
+        const float Size = 4f;
+        foreach (var (_, list) in StaticScenery.Build(Layout(layout)))
+            foreach (var mesh in list)
+            {
+                static List<string> Tris(MeshData m) => Enumerable.Range(0, m.TriangleCount)
+                    .Select(i => string.Join(" ", Enumerable.Range(0, 3).Select(k => m.Positions[m.Indices[i * 3 + k]].ToString("F4", CultureInfo.InvariantCulture)))).ToList();
+                var chunks = StaticScenery.Chunks(mesh, Size);
+                Assert.Equal(Tris(mesh).OrderBy(t => t, StringComparer.Ordinal), chunks.SelectMany(Tris).OrderBy(t => t, StringComparer.Ordinal));
+                var cells = new HashSet<(int, int)>();
+                foreach (var chunk in chunks)
+                {
+                    var own = Enumerable.Range(0, chunk.TriangleCount).Select(i =>
+                    {
+                        var c = (chunk.Positions[chunk.Indices[i * 3]] + chunk.Positions[chunk.Indices[i * 3 + 1]] + chunk.Positions[chunk.Indices[i * 3 + 2]]) / 3;
+                        return ((int)MathF.Floor(c.X / Size), (int)MathF.Floor(c.Z / Size));
+                    }).Distinct().ToList();
+                    Assert.Single(own);
+                    Assert.True(cells.Add(own[0]), $"two pieces for the square {own[0]}");
+                    Assert.True(chunk.VertexCount <= chunk.Indices.Count && chunk.Indices.All(i => i < chunk.VertexCount));
+                }
+            }
+    }
+
     [Fact]
     public void Two_game_plates_keep_only_their_outer_surface()
     {
