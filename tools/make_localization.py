@@ -159,13 +159,25 @@ ROWS = {
     130: ("upgrade_rack_stat", "Capacity {0} → {1}", "Capacité {0} → {1}", "Kapazität {0} → {1}", "Capacidad {0} → {1}", "容量 {0} → {1}"),
     # The stick's tutorial line when the pointer is a mouse.
     131: ("tuto_mouse", "Drag with the mouse to move", "Faites glisser avec la souris pour bouger", "Mit der Maus ziehen zum Bewegen", "Arrastra con el ratón para moverte", "用鼠标拖动来移动"),
+    # After the end: the finale's way on (rows 140 and 143 beside 121) and the edge pointer's label (141, 142).
+    140: ("finale_more_here", "{0} upgrades wait on this island:_the arrow shows the way.", "{0} améliorations attendent sur cette île :_la flèche montre le chemin.", "{0} Verbesserungen warten auf dieser Insel:_der Pfeil zeigt den Weg.", "{0} mejoras esperan en esta isla:_la flecha te muestra el camino.", "这座岛上还有{0}项升级：_跟着箭头走吧。"),
+    141: ("pointer_sell", "Sell wood", "Vendre du bois", "Holz verkaufen", "Vender madera", "卖木材"),
+    142: ("pointer_waiting", "{0} upgrades", "{0} améliorations", "{0} Verbesserungen", "{0} mejoras", "{0}项升级"),
+    143: ("finale_more_sea", "{0} upgrades wait over the sea:_the boat takes you there.", "{0} améliorations attendent outre-mer :_le bateau vous y mène.", "{0} Verbesserungen warten übers Meer:_das Boot bringt dich hin.", "{0} mejoras esperan al otro lado del mar:_el barco te lleva.", "海的另一边还有{0}项升级：_乘船过去吧。"),
 }
+
+# Rows kept free for texts still to come (their numbers are handed out in blocks): written with no texts, so that
+# the rows after them keep their numbers.
+FREE_ROWS = range(132, 140)
 
 def main():
     out = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "content", "text", "Localization.csv")
     last = max(ROWS)
     lines = [",".join(["Key"] + LANGS)]
     for i in range(1, last + 1):
+        if i not in ROWS and i in FREE_ROWS:
+            lines.append(",".join([f"free_{i}"] + [""] * len(LANGS)))
+            continue
         if i not in ROWS:
             sys.exit(f"row {i} is missing: every row up to {last} needs its texts")
         row = ROWS[i]

@@ -4,16 +4,20 @@
 #               and install.sh (puts the entry in the desktop's menu, pointing at wherever the folder was unpacked)
 #   Windows x64 dist/Timberholm-VERSION-win-x64/ and .zip
 #   macOS arm64 dist/Timberholm-VERSION-osx-arm64/Timberholm.app and .tar.gz
-# Usage: tools/package.sh [--out DIR] [RID ...]      (default: dist/, all three)
+# Usage: tools/package.sh [--out DIR] [--bare-window DIR] [RID ...]      (default: dist/, all three)
 # The .NET runtime packs come from NuGet on the first run. Each package's size is printed at the end.
+# --bare-window DIR also publishes bench/BareWindow (the cold-start benchmark's yardstick: a Raylib-cs program that
+# opens a window and draws one cleared frame) for linux-x64 into DIR, with the same settings as the game.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 out=dist
+bare=
 rids=()
 while [ $# -gt 0 ]; do
   case "$1" in
     --out) out=$2; shift 2 ;;
-    -h|--help) sed -n '2,9p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    --bare-window) bare=$2; shift 2 ;;
+    -h|--help) sed -n '2,11p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     linux-x64|win-x64|osx-arm64) rids+=("$1"); shift ;;
     *) echo "package.sh: unknown argument '$1' (wanted linux-x64, win-x64, osx-arm64 or --out DIR)" >&2; exit 2 ;;
   esac
@@ -22,6 +26,17 @@ done
 version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' src/Timberholm/Timberholm.csproj)
 mkdir -p "$out"
 out=$(cd "$out" && pwd)
+
+publish() {   # publish PROJECT RID FOLDER: self-contained, as every package is built
+  dotnet publish "$1" -c Release -r "$2" --self-contained --nologo -v quiet \
+    -p:Precompile=false -p:PublishReadyToRun=true -p:DebugType=none -p:InvariantGlobalization=true -o "$3"
+}
+
+if [ -n "$bare" ]; then
+  echo "== the bare window program, as the packages are built"
+  rm -rf "$bare"
+  publish bench/BareWindow/BareWindow.csproj linux-x64 "$bare"
+fi
 
 zipdir() {   # zipdir FOLDER ARCHIVE: a .zip of the folder (zip, or Python's zipfile where zip is missing)
   if command -v zip >/dev/null; then (cd "$(dirname "$1")" && zip -qr -9 "$2" "$(basename "$1")")
@@ -38,8 +53,7 @@ for rid in "${rids[@]}"; do
   # The game's own assemblies are precompiled for the target (ReadyToRun); Release builds' own precompile step is
   # for the machine building, so it is off here. The texts need no culture data: without it the game does not ask
   # the player's machine for ICU.
-  dotnet publish src/Timberholm/Timberholm.csproj -c Release -r "$rid" --self-contained --nologo -v quiet \
-    -p:Precompile=false -p:PublishReadyToRun=true -p:DebugType=none -p:InvariantGlobalization=true -o "$app"
+  publish src/Timberholm/Timberholm.csproj "$rid" "$app"
   [ -f "$app/content/project.json" ] || { echo "package.sh: the content is missing from $app" >&2; exit 1; }
   case $rid in
     linux-x64)

@@ -5,67 +5,118 @@ using Timberholm.TestKit;
 namespace Timberholm.Bench;
 
 /// <summary>
-/// Cold starts of the game's executable in a window (under Xvfb with software GL when there is no display), each in a
-/// fresh process with a fresh data folder: the time from the process start to the end of the first drawn frame, as the
-/// game reports it; alternating with a bare window program (<see cref="BareWindow"/>: this benchmark's own executable
-/// opening a Raylib-cs window of the same size and drawing one cleared frame), the least any window program pays on
-/// this machine at this moment. Options: --runs N (default 10 of each), --size WxH (default 720x1280), --exe PATH
-/// (another build, to compare).
+/// Cold starts of the shipped game in a window (under Xvfb with software GL when there is no display), each in a fresh
+/// process with a fresh data folder: the time from the process start to the end of the first drawn frame (the data-use
+/// page over the island, the first start's real screen), as the game reports it; alternating with a bare window
+/// program (bench/BareWindow: a Raylib-cs window of the same size with one cleared frame), the least any window program
+/// pays on this machine at this moment. Both are built the way the game is shipped: tools/package.sh makes the Linux
+/// package and publishes the bare window with the same settings (self-contained, precompiled, no culture data).
+/// Options: --runs N (default 10 of each), --size WxH (default 720x1280), --game PATH (an unpacked package's
+/// executable, instead of packaging this tree), --bare PATH (a published bare window program, with --game).
 /// </summary>
 public sealed class ColdStartBench : IBenchmark
 {
     public string Name => "coldstart";
-    public string Description => "a fresh game process to its first drawn frame in a window, alternating with a bare window program, 10 runs each";
+    public string Description => "the shipped game from a fresh process to its first drawn frame in a window, alternating with a bare window program built the same way, 10 runs each";
     public string Target => "median at most 1.3x the bare window program's; every run under 600 ms";
 
     public void Run(string[] args)
     {
         int runs = 10;
         string size = "720x1280";
-        string exe = Path.Combine(AppContext.BaseDirectory, "Timberholm");
+        string game = null, bare = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--runs" && i + 1 < args.Length) runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--size" && i + 1 < args.Length) size = args[++i];
-            else if (args[i] == "--exe" && i + 1 < args.Length) exe = args[++i];
+            else if (args[i] is "--game" or "--exe" && i + 1 < args.Length) game = Path.GetFullPath(args[++i]);
+            else if (args[i] == "--bare" && i + 1 < args.Length) bare = Path.GetFullPath(args[++i]);
         }
+        string built = null;
+        try
+        {
+            if (game == null || bare == null)
+            {
+                built = Directory.CreateTempSubdirectory("timberholm-coldstart-package-").FullName;
+                if (!Package(built, out var packagedGame, out var packagedBare)) return;
+                game ??= packagedGame;
+                bare ??= packagedBare;
+            }
+            Measure(runs, size, game, bare);
+        }
+        finally { if (built != null) Directory.Delete(built, true); }
+    }
+
+    static void Measure(int runs, string size, string game, string bare)
+    {
+        Console.WriteLine($"  game: {game}");
+        Console.WriteLine($"  bare window: {bare}");
         using var display = HeadlessDisplay.Ensure(1280, 2000);
-        var times = new List<double>();
-        var bare = new List<double>();
-        string self = Path.Combine(AppContext.BaseDirectory, "Timberholm.Bench");
+        var times = new List<(double ms, string timeline)>();
+        var bareTimes = new List<double>();
         for (int r = 0; r < runs; r++)
         {
             // Alternating which goes first: a load rising or falling weighs on both alike.
-            foreach (bool game in r % 2 == 0 ? new[] { true, false } : new[] { false, true })
+            foreach (bool isGame in r % 2 == 0 ? new[] { true, false } : new[] { false, true })
             {
                 var data = Directory.CreateTempSubdirectory("timberholm-coldstart-").FullName;
                 try
                 {
-                    var psi = new ProcessStartInfo(game ? exe : self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-                    foreach (var a in game ? new[] { "--frames", "1", "--size", size, "--verbose", "--data-dir", data } : new[] { BareWindow.Command, "--size", size })
+                    var psi = new ProcessStartInfo(isGame ? game : bare) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+                    foreach (var a in isGame ? new[] { "--frames", "1", "--size", size, "--verbose", "--data-dir", data } : new[] { "--size", size })
                         psi.ArgumentList.Add(a);
                     psi.Environment["DISPLAY"] = display.Display;
-                    double? t = FirstFrame(psi, out int exit);
-                    if (t == null) { Console.WriteLine($"  run {r + 1} ({(game ? "game" : "bare window")}): no first frame (exit {exit})"); continue; }
-                    (game ? times : bare).Add(t.Value);
+                    double? t = FirstFrame(psi, out int exit, out string timeline);
+                    if (t == null) { Console.WriteLine($"  run {r + 1} ({(isGame ? "game" : "bare window")}): no first frame (exit {exit})"); continue; }
+                    if (isGame) times.Add((t.Value, timeline)); else bareTimes.Add(t.Value);
                 }
                 finally { Directory.Delete(data, true); }
             }
         }
         if (times.Count == 0) return;
-        var (median, _) = Stats.Percentiles(times);
+        var ms = times.Select(t => t.ms).ToList();
+        var (median, _) = Stats.Percentiles(ms);
         string load = File.ReadAllText("/proc/loadavg").Split(' ')[0];
         Console.WriteLine(FormattableString.Invariant(
-            $"  game, process start to first drawn frame, {size}: median {median:F0} ms, best {times.Min():F0} ms, worst {times.Max():F0} ms over {times.Count} runs; {times.Count(t => t < 600)} of {times.Count} under 600 ms  target all  {(times.All(t => t < 600) ? "ok" : "MISSED")}; load average {load}"));
-        if (bare.Count == 0) return;
-        var (bareMedian, _) = Stats.Percentiles(bare);
+            $"  game, process start to first drawn frame, {size}: median {median:F0} ms, best {ms.Min():F0} ms, worst {ms.Max():F0} ms over {ms.Count} runs; {ms.Count(t => t < 600)} of {ms.Count} under 600 ms  target all  {(ms.All(t => t < 600) ? "ok" : "MISSED")}; load average {load}"));
+        // Where the time went in the run nearest the median.
+        var typical = times.OrderBy(t => Math.Abs(t.ms - median)).First();
+        if (typical.timeline != null) Console.WriteLine($"  the median run's {typical.timeline}");
+        if (bareTimes.Count == 0) return;
+        var (bareMedian, _) = Stats.Percentiles(bareTimes);
         double ratio = median / bareMedian;
         Console.WriteLine(FormattableString.Invariant(
-            $"  bare window program, alternating: median {bareMedian:F0} ms, best {bare.Min():F0} ms; game / bare x{ratio:F2}  target <= 1.30  {(ratio <= 1.30 ? "ok" : "MISSED")}"));
+            $"  bare window program, alternating: median {bareMedian:F0} ms, best {bareTimes.Min():F0} ms; game / bare x{ratio:F2}  target <= 1.30  {(ratio <= 1.30 ? "ok" : "MISSED")}"));
     }
 
-    /// <summary>Runs the process and reads the "First frame drawn S s" line it writes; null when there is none.</summary>
-    static double? FirstFrame(ProcessStartInfo psi, out int exit)
+    /// <summary>Makes the Linux package and the bare window program into <paramref name="folder"/> with tools/package.sh.</summary>
+    static bool Package(string folder, out string game, out string bare)
+    {
+        game = bare = null;
+        string root = AppContext.BaseDirectory;
+        while (root != null && !File.Exists(Path.Combine(root, "tools", "package.sh"))) root = Path.GetDirectoryName(root.TrimEnd(Path.DirectorySeparatorChar));
+        if (root == null) { Console.WriteLine("  tools/package.sh not found above the benchmark; give --game and --bare"); return false; }
+        bare = Path.Combine(folder, "bare", "BareWindow");
+        Console.WriteLine("  packaging the game and the bare window program (tools/package.sh linux-x64) ...");
+        var psi = new ProcessStartInfo("bash") { WorkingDirectory = root, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(root, "tools", "package.sh"), "--out", folder, "--bare-window", Path.GetDirectoryName(bare), "linux-x64" })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        game = Directory.EnumerateDirectories(folder, "Timberholm-*-linux-x64").Select(d => Path.Combine(d, "Timberholm")).FirstOrDefault(File.Exists);
+        if (p.ExitCode != 0 || game == null || !File.Exists(bare))
+        {
+            Console.WriteLine($"  packaging failed (exit {p.ExitCode}): {err.Result.Trim()}");
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Runs the process and reads the "First frame drawn S s" line it writes (and the game's "Start-up:" line);
+    /// null when there is none.</summary>
+    static double? FirstFrame(ProcessStartInfo psi, out int exit, out string timeline)
     {
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
@@ -73,32 +124,11 @@ public sealed class ColdStartBench : IBenchmark
         p.WaitForExit();
         exit = p.ExitCode;
         const string Mark = "First frame drawn ";
-        var line = err.Result.Split('\n').FirstOrDefault(l => l.Contains(Mark));
+        var lines = err.Result.Split('\n');
+        timeline = lines.FirstOrDefault(l => l.Contains("Start-up:"))?.Trim();
+        if (timeline != null) timeline = timeline[timeline.IndexOf("Start-up:", StringComparison.Ordinal)..];
+        var line = lines.FirstOrDefault(l => l.Contains(Mark));
         if (line == null) return null;
         return double.Parse(line[(line.IndexOf(Mark) + Mark.Length)..].Split(' ')[0], CultureInfo.InvariantCulture) * 1000;
-    }
-}
-
-/// <summary>The least a Raylib-cs window program does to its first frame: open a single-sampled window, clear it,
-/// present it, and say when that was done counted from the process start (as the game says it).</summary>
-static class BareWindow
-{
-    public const string Command = "bare-window";
-
-    public static int Run(string[] args)
-    {
-        int w = 720, h = 1280;
-        for (int i = 0; i < args.Length; i++)
-            if (args[i] == "--size" && i + 1 < args.Length && args[++i].Split('x') is [var ws, var hs]) { w = int.Parse(ws, CultureInfo.InvariantCulture); h = int.Parse(hs, CultureInfo.InvariantCulture); }
-        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        Raylib_cs.Raylib.InitWindow(w, h, "bare window");
-        if (!Raylib_cs.Raylib.IsWindowReady()) return 2;
-        Raylib_cs.Raylib.BeginDrawing();
-        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
-        Raylib_cs.Raylib.EndDrawing();
-        double s = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
-        Console.Error.WriteLine(FormattableString.Invariant($"First frame drawn {s:0.000} s after the process started."));
-        Raylib_cs.Raylib.CloseWindow();
-        return 0;
     }
 }

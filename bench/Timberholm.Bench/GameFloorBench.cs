@@ -130,13 +130,13 @@ public sealed class GameFloorBench : IBenchmark
             int target = w >= 1080 ? 45 : 60;
             bool ok = x.Fps >= target && (w >= 1080 || x.Scale >= 0.999);
             Console.WriteLine(FormattableString.Invariant(
-                $"  {w}x{h}: {x.Fps,6:F1} fps at render scale {x.Scale:F2} (median), {x.CpuMs,6:F1} CPU-ms per frame; frame median {x.MedianMs:F1} ms, p99 {x.P99Ms:F1} ms  target >= {target} fps{(w >= 1080 ? "" : " at scale 1")}  {(ok ? "ok" : "MISSED")}"));
+                $"  {w}x{h}: {x.Fps,6:F1} fps at render scale {x.Scale:F2} (median), {x.CpuMs,6:F1} CPU-ms per frame; frame median {x.MedianMs:F1} ms, p99 {x.P99Ms:F1} ms; {x.Redrawn:P0} of the scene's pixels drawn a frame  target >= {target} fps{(w >= 1080 ? "" : " at scale 1")}  {(ok ? "ok" : "MISSED")}"));
             // The same with the dynamic resolution off, right after: lowering the scale must never cost frames.
             var o = IslandRenderBench.RunOnce(IslandRenderBench.Stage.Bought, w, h, content, frames, null);
             if (o is not { } off) continue;
             double gain = x.Fps / off.Fps;
             Console.WriteLine(FormattableString.Invariant(
-                $"      dynamic resolution off: {off.Fps,6:F1} fps at scale 1, {off.CpuMs,6:F1} CPU-ms per frame; on / off x{gain:F2}  target >= 1  {(gain >= 1 ? "ok" : "MISSED")}"));
+                $"      dynamic resolution off: {off.Fps,6:F1} fps at scale 1, {off.CpuMs,6:F1} CPU-ms per frame, {off.Redrawn:P0} of the pixels drawn a frame; on / off x{gain:F2}  target >= 1  {(gain >= 1 ? "ok" : "MISSED")}"));
         }
     }
 

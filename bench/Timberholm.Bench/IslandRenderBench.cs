@@ -27,7 +27,7 @@ public sealed class IslandRenderBench : IBenchmark
     internal enum Stage { Fresh, Bought, Overview }
 
     /// <summary>One run's figures; <c>Scale</c> is the median render scale over the measured frames.</summary>
-    internal readonly record struct Figures(double Fps, double CpuMs, double MedianMs, double P99Ms, double DrawMs, SceneStats Scene, double Scale = 1);
+    internal readonly record struct Figures(double Fps, double CpuMs, double MedianMs, double P99Ms, double DrawMs, SceneStats Scene, double Scale = 1, double Redrawn = 1);
 
     public void Run(string[] args)
     {
@@ -140,6 +140,7 @@ public sealed class IslandRenderBench : IBenchmark
             var times = new List<double>();
             var draws = new List<double>();
             var scales = new List<double>();
+            var redrawn = new List<double>();
             SceneStats scene = default;
             TimeSpan cpuStart = default, cpuEnd = default;
             var options = new WindowOptions
@@ -150,7 +151,12 @@ public sealed class IslandRenderBench : IBenchmark
                 {
                     if (f.Frame == warm) cpuStart = RenderBench.ProcessCpu();
                     if (f.Frame == warm + frames) cpuEnd = RenderBench.ProcessCpu();
-                    if (f.Frame > warm) { times.Add(f.FrameSeconds * 1000.0); draws.Add(f.DrawMs); scales.Add(engine.Render.Settings.WidthScaleFactor); scene = f.Scene; }
+                    if (f.Frame > warm)
+                    {
+                        times.Add(f.FrameSeconds * 1000.0); draws.Add(f.DrawMs); scales.Add(engine.Render.Settings.WidthScaleFactor); scene = f.Scene;
+                        var rs = engine.Render.Settings;
+                        redrawn.Add(f.Scene.RedrawnPixels / Math.Max(1.0, Math.Ceiling(w * rs.WidthScaleFactor) * Math.Ceiling(h * rs.HeightScaleFactor)));
+                    }
                 },
             };
             // Screenshot times are real time since start-up; with a fixed step that is the frames stepped.
@@ -165,7 +171,7 @@ public sealed class IslandRenderBench : IBenchmark
             }
             var (median, p99) = Stats.Percentiles(times);
             after?.Invoke(engine);
-            return new Figures(times.Count / (times.Sum() / 1000.0), (cpuEnd - cpuStart).TotalMilliseconds / frames, median, p99, Median(draws), scene, Median(scales));
+            return new Figures(times.Count / (times.Sum() / 1000.0), (cpuEnd - cpuStart).TotalMilliseconds / frames, median, p99, Median(draws), scene, Median(scales), redrawn.Average());
         }
         finally
         {

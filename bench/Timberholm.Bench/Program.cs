@@ -16,8 +16,6 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        // The bare window of the cold-start benchmark: nothing else may run before it.
-        if (args.Length > 0 && args[0] == BareWindow.Command) return BareWindow.Run(args[1..]);
         var all = typeof(Program).Assembly.GetTypes()
             .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
             .Select(t => (IBenchmark)Activator.CreateInstance(t)!)

@@ -62,7 +62,8 @@ public sealed class RenderBench : IBenchmark
                     AfterFrame = (_, f) =>
                     {
                         if (f.Frame == warm) { cpuStart = ProcessCpu(); allocStart = GC.GetAllocatedBytesForCurrentThread(); }
-                        if (f.Frame == warm + frames) { allocEnd = GC.GetAllocatedBytesForCurrentThread(); cpuEnd = ProcessCpu(); } if (f.Frame > warm) { stats.Add(f.FrameSeconds * 1000.0); draws.Add(f.DrawMs); scene = f.Scene; }
+                        if (f.Frame == warm + frames) { allocEnd = GC.GetAllocatedBytesForCurrentThread(); cpuEnd = ProcessCpu(); }
+                        if (f.Frame > warm) { stats.Add(f.FrameSeconds * 1000.0); draws.Add(f.DrawMs); scene = f.Scene; }
                     },
                 };
                 if (shot != null) options.Screenshots.Add((warm / 60f, Path.ChangeExtension(shot, null) + FormattableString.Invariant($"-{w}x{h}-{scale:0.0}.png")));
@@ -100,6 +101,9 @@ public sealed class RenderBench : IBenchmark
         foreach (var part in (Environment.GetEnvironmentVariable("RENDER_SKIP") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             if (Enum.TryParse<SceneRenderer.DebugParts>(part, ignoreCase: true, out var p)) SceneRenderer.Skip |= p;
         if (SceneRenderer.Skip != 0) Console.WriteLine($"left out: {SceneRenderer.Skip}");
+        // RENDER_WHOLE=1: every frame drawn whole, as if the camera never held still.
+        SceneRenderer.RedrawWhole = Environment.GetEnvironmentVariable("RENDER_WHOLE") == "1";
+        if (SceneRenderer.RedrawWhole) Console.WriteLine("every frame drawn whole (RENDER_WHOLE=1)");
     }
 
     /// <summary>CPU time of this process over all its threads (the software rasteriser's included).</summary>

@@ -65,7 +65,7 @@ public sealed class SaveBench : IBenchmark
         var serialize = new List<double>(rounds);
         var std = new List<double>(rounds);
         var sw = new Stopwatch();
-        double us() => sw.Elapsed.TotalMilliseconds * 1000.0;
+        double Micros() => sw.Elapsed.TotalMilliseconds * 1000.0;
         long allocated = 0;
         long writtenBefore = SaveFile.WriteCount;
         for (int i = 0; i < rounds; i++)
@@ -74,9 +74,9 @@ public sealed class SaveBench : IBenchmark
             engine.Step(1 / 60f);
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             frame.Add(SaveManager.LastFrameSaveTicks * 1e6 / Stopwatch.Frequency);
-            sw.Restart(); SaveXml.Serialize(c); sw.Stop(); serialize.Add(us());
+            sw.Restart(); SaveXml.Serialize(c); sw.Stop(); serialize.Add(Micros());
             standardStream.SetLength(0);
-            sw.Restart(); standard.Serialize(standardStream, c); sw.Stop(); std.Add(us());
+            sw.Restart(); standard.Serialize(standardStream, c); sw.Stop(); std.Add(Micros());
         }
         SaveManager.WaitForDisk();
         long written = SaveFile.WriteCount - writtenBefore;

@@ -35,13 +35,12 @@ public sealed class RaylibAudio : IAudioBackend, IAudioVoices, IAudioVoiceVolume
     public RaylibAudio(Log log)
     {
         this.log = log;
-        // Without a sound card the sound library and ALSA explain at length why; one line of ours says it all.
-        AlsaMessages.Silence();
         // Without a window (sound tools) the messages still go to the log.
         if (!RaylibLog.Attached && log != null) { RaylibLog.Attach(log); ownsLog = true; }
-        RaylibLog.Muted = true;
-        try { Raylib.InitAudioDevice(); }
-        finally { RaylibLog.Muted = false; }
+        var early = earlyDevice;
+        earlyDevice = null;
+        if (early != null) early.Wait();
+        else OpenDevice();
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready) log?.Info("No sound device: the game runs silently.");
         else
@@ -51,6 +50,33 @@ public sealed class RaylibAudio : IAudioBackend, IAudioVoices, IAudioVoiceVolume
             // Streamed loops hold a second of sound ahead, so a slow frame (a scene loading) never starves them.
             Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
         }
+    }
+
+    static Task earlyDevice;
+
+    /// <summary>Opens the sound device on another thread (a few tens of milliseconds, more with a real card), so that
+    /// the window opens meanwhile; the next <see cref="RaylibAudio"/> made waits for it. Its messages reach the log
+    /// through <see cref="RaylibLog"/>, which must be attached first.</summary>
+    public static void OpenDeviceEarly() => earlyDevice = Task.Run(OpenDevice);
+
+    /// <summary>Closes a device opened by <see cref="OpenDeviceEarly"/> that no <see cref="RaylibAudio"/> took over (the
+    /// window or the content did not come up).</summary>
+    public static void CloseEarlyDevice()
+    {
+        var early = earlyDevice;
+        earlyDevice = null;
+        if (early == null) return;
+        early.Wait();
+        if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+    }
+
+    static void OpenDevice()
+    {
+        // Without a sound card the sound library and ALSA explain at length why; one line of ours says it all.
+        AlsaMessages.Silence();
+        RaylibLog.Muted = true;
+        try { Raylib.InitAudioDevice(); }
+        finally { RaylibLog.Muted = false; }
     }
 
     public float MasterVolume

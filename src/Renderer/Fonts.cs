@@ -146,20 +146,39 @@ sealed unsafe class FontAtlas : IDisposable
         Loaded = false;
     }
 
-    static FontAtlas early;
+    static Task<FontAtlas> early;
 
-    /// <summary>Makes the window's atlas ahead, on the calling thread (the content's loading thread while the window
-    /// opens): the code points of the content's texts, rasterised. The next scene renderer takes it.</summary>
-    public static void PrepareEarly(IEnumerable<string> texts)
+    /// <summary>Starts making the window's atlas ahead on a thread of its own, while the window opens and the content
+    /// loads: the code points of <paramref name="texts"/>, rasterised. The next scene renderer takes it.</summary>
+    public static void PrepareEarly(Func<IEnumerable<string>> texts)
     {
-        var atlas = new FontAtlas();
-        foreach (var t in texts) atlas.Require(t, below: CjkStart);
-        atlas.Prepare();
-        Interlocked.Exchange(ref early, atlas)?.Dispose();
+        var making = Task.Run(() =>
+        {
+            var atlas = new FontAtlas();
+            foreach (var t in texts()) atlas.Require(t, below: CjkStart);
+            atlas.Prepare();
+            return atlas;
+        });
+        var before = Interlocked.Exchange(ref early, making);
+        if (before != null) Take(before)?.Dispose();
     }
 
-    /// <summary>The atlas made by <see cref="PrepareEarly"/>, once; null when there is none.</summary>
-    public static FontAtlas TakeEarly() => Interlocked.Exchange(ref early, null);
+    /// <summary>Why the atlas could not be made ahead (it is then made on the window's thread), once; null when it was.</summary>
+    public static string TakeEarlyFailure() => Interlocked.Exchange(ref earlyFailure, null);
+    static string earlyFailure;
+
+    /// <summary>The atlas started by <see cref="PrepareEarly"/> once it is made, once; null when there is none.</summary>
+    public static FontAtlas TakeEarly() => Interlocked.Exchange(ref early, null) is { } making ? Take(making) : null;
+
+    static FontAtlas Take(Task<FontAtlas> making)
+    {
+        try { return making.GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            earlyFailure = e.Message;
+            return null;
+        }
+    }
 
     /// <summary>Glyph of a code point (asks for it when missing).</summary>
     public (Rectangle rec, GlyphInfo info) Glyph(int cp)

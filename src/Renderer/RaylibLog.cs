@@ -12,8 +12,9 @@ static unsafe class RaylibLog
     static int mainThread;
     /// <summary>Messages from other threads (the audio device's), written by the main thread at its next frame.</summary>
     static readonly System.Collections.Concurrent.ConcurrentQueue<(TraceLogLevel, string)> fromOtherThreads = new();
-    /// <summary>While set, warnings are debug lines: the caller says in one line of its own what they amount to.</summary>
-    public static bool Muted;
+    /// <summary>While set, this thread's warnings are debug lines: the caller says in one line of its own what they
+    /// amount to. (Per thread: the sound device may open while the window does.)</summary>
+    [ThreadStatic] public static bool Muted;
     /// <summary>While set, every message waits for <see cref="Flush"/> (another thread is writing to the log).</summary>
     public static bool Deferred;
     /// <summary>Set while the window opens: a platform failure then ends the process (see <see cref="OnMessage"/>).</summary>

@@ -30,7 +30,8 @@ sealed class ScaledTarget : IDisposable
         if (multisample && settings.Msaa > 1 && Samples(w, h, settings.Msaa) is { } ms)
         {
             Raylib.BeginTextureMode(ms.AsRenderTexture());
-            scene.Draw(w, h, aspect);
+            scene.Draw(w, h, aspect, kept: ReferenceEquals(ms, lastDrawn));
+            lastDrawn = ms;
             Raylib.EndTextureMode();
             if (full) { ReleasePlain(); ms.ResolveInto(0); return; }
             ms.ResolveInto(Plain(w, h).Id);
@@ -40,16 +41,22 @@ sealed class ScaledTarget : IDisposable
         if (full)
         {
             ReleasePlain();
+            lastDrawn = null;
             scene.Draw(screenW, screenH, aspect);
             return;
         }
-        Raylib.BeginTextureMode(Plain(w, h));
-        scene.Draw(w, h, aspect);
+        var into = Plain(w, h);
+        Raylib.BeginTextureMode(into);
+        scene.Draw(w, h, aspect, kept: ReferenceEquals(lastDrawn, plainToken));
+        lastDrawn = plainToken;
         Raylib.EndTextureMode();
         Stretch(w, h, screenW, screenH);
     }
 
     bool unavailable;
+    /// <summary>The buffer the scene was last drawn into, which still holds that frame (the plain texture stands as
+    /// <see cref="plainToken"/>, made anew with every size).</summary>
+    object lastDrawn, plainToken;
 
     MultisampleTarget Samples(int w, int h, int count)
     {
@@ -67,6 +74,7 @@ sealed class ScaledTarget : IDisposable
         {
             ReleasePlain();
             plain = Raylib.LoadRenderTexture(w, h);
+            plainToken = new object();
             Raylib.SetTextureFilter(plain.Texture, TextureFilter.Bilinear);
             plainW = w; plainH = h;
         }

@@ -7,6 +7,53 @@ namespace Timberholm.Renderer;
 // Particles, trails and world texts.
 public sealed unsafe partial class SceneRenderer
 {
+    /// <summary>Effects blend over what lies behind them and move: where they are is drawn again every frame.</summary>
+    void NoteEffects(Camera cam)
+    {
+        var systems = engine.Render.ParticleSystems;
+        for (int s = 0; s < systems.Count; s++)
+        {
+            var ps = systems[s];
+            Vec3 min = new(float.MaxValue), max = new(float.MinValue);
+            foreach (ref readonly var p in ps.Particles)
+            {
+                float h = ps.SizeOf(p) * 0.5f;
+                min = Vector3.Min(min, p.Position - new Vec3(h)); max = Vector3.Max(max, p.Position + new Vec3(h));
+            }
+            if (min.X <= max.X) changes.Area(min, max);
+        }
+        var trails = engine.Render.Trails;
+        for (int t = 0; t < trails.Count; t++)
+        {
+            var tr = trails[t];
+            if (tr.Points.Count < 2) continue;
+            float w = MathF.Max(MathF.Abs(tr.startWidth), MathF.Abs(tr.endWidth)) * 0.5f;
+            Vec3 min = new(float.MaxValue), max = new(float.MinValue);
+            foreach (var p in tr.Points) { min = Vector3.Min(min, p.Position - new Vec3(w)); max = Vector3.Max(max, p.Position + new Vec3(w)); }
+            changes.Area(min, max);
+        }
+        var texts = engine.Render.Texts;
+        if (texts.Count == 0 || !Fonts.Loaded) return;
+        for (int i = 0; i < texts.Count; i++)
+        {
+            var t = texts[i];
+            if (t.onTop || t.forceRenderingOff || string.IsNullOrEmpty(t.text) || t.color.a * t.LayoutAlpha <= 0.002f) continue;
+            // The glyphs lie in the text's plane within its widest line and its lines from the origin, the outline round them.
+            var (origin, right, up, size) = Placement(t, cam, cam.Transform.Right, cam.Transform.Up);
+            int lines = 1;
+            foreach (var ch in t.text) if (ch == '\n') lines++;
+            var across = right * (size * (MeasureLines(t.text) + 2f * t.outline + 0.5f));
+            var along = up * (size * (lines * 0.5f + 0.5f + 2f * t.outline));
+            Vec3 min = new(float.MaxValue), max = new(float.MinValue);
+            for (int c = 0; c < 4; c++)
+            {
+                var p = origin + ((c & 1) == 0 ? -across : across) + ((c & 2) == 0 ? -along : along);
+                min = Vector3.Min(min, p); max = Vector3.Max(max, p);
+            }
+            changes.Area(min, max);
+        }
+    }
+
     void DrawParticles(Vec3 right, Vec3 up)
     {
         var systems = engine.Render.ParticleSystems;
@@ -73,22 +120,7 @@ public sealed unsafe partial class SceneRenderer
             float alpha = t.color.a * t.LayoutAlpha;
             if (t.forceRenderingOff || string.IsNullOrEmpty(t.text) || alpha <= 0.002f) continue;
             if (t.onTop) { onTopCount++; continue; }
-            Vec3 right, up;
-            if (t.faceCamera) { right = camRight; up = camUp; }
-            else { right = t.Transform.Right; up = t.Transform.Up; }
-            var scale = t.Transform.LossyScale;
-            float size = t.fontSize * MathF.Abs(scale.Y) * t.LayoutScale;
-            var origin = t.Transform.Position;
-            if (t.LayoutShift != default) origin += ShiftOnScreen(cam, origin, t.LayoutShift, camRight, camUp);
-            if (t.faceCamera)
-            {
-                // A text turned to the camera leans out of the board it is written on; drawn a little towards the
-                // viewer it is not cut by that board.
-                var toEye = cam.Transform.Position - origin;
-                float dist = toEye.Length();
-                if (dist > 1e-3f) origin += toEye / dist * MathF.Min(size * 0.6f, dist * 0.5f);
-            }
-            right *= MathF.Abs(scale.X) / MathF.Max(1e-4f, MathF.Abs(scale.Y));
+            var (origin, right, up, size) = Placement(t, cam, camRight, camUp);
             if (t.overlay) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthTest(); }
             if (t.outline > 0 && t.outlineColor.a > 0)
             {
@@ -105,6 +137,28 @@ public sealed unsafe partial class SceneRenderer
             Text3D(t.text, origin, right, up, size, t.color.WithAlpha(alpha), t.alignment);
             if (t.overlay) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableDepthTest(); }
         }
+    }
+
+    /// <summary>Where a world text is drawn: its origin, the axes of its plane (right scaled by its aspect) and its size.</summary>
+    (Vec3 origin, Vec3 right, Vec3 up, float size) Placement(WorldText t, Camera cam, Vec3 camRight, Vec3 camUp)
+    {
+        Vec3 right, up;
+        if (t.faceCamera) { right = camRight; up = camUp; }
+        else { right = t.Transform.Right; up = t.Transform.Up; }
+        var scale = t.Transform.LossyScale;
+        float size = t.fontSize * MathF.Abs(scale.Y) * t.LayoutScale;
+        var origin = t.Transform.Position;
+        if (t.LayoutShift != default) origin += ShiftOnScreen(cam, origin, t.LayoutShift, camRight, camUp);
+        if (t.faceCamera)
+        {
+            // A text turned to the camera leans out of the board it is written on; drawn a little towards the
+            // viewer it is not cut by that board.
+            var toEye = cam.Transform.Position - origin;
+            float dist = toEye.Length();
+            if (dist > 1e-3f) origin += toEye / dist * MathF.Min(size * 0.6f, dist * 0.5f);
+        }
+        right *= MathF.Abs(scale.X) / MathF.Max(1e-4f, MathF.Abs(scale.Y));
+        return (origin, right, up, size);
     }
 
     /// <summary>The world offset at <paramref name="at"/> that moves a point by <paramref name="pixels"/> on the screen.</summary>

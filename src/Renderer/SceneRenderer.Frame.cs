@@ -27,21 +27,43 @@ public sealed unsafe partial class SceneRenderer
 
     /// <summary>Draws the scene into the current target of <paramref name="width"/> × <paramref name="height"/> pixels,
     /// seen by the main camera with the window's aspect ratio.</summary>
-    public void Draw(int width, int height, float aspect)
+    /// <param name="kept">The target still holds the frame this scene drew into it before: while the camera holds
+    /// still only what changed since is drawn again (<see cref="SceneChanges"/>).</param>
+    public void Draw(int width, int height, float aspect, bool kept = false)
     {
         Stats = default;
         var cam = engine.Render.MainCamera;
-        if (cam == null) { Gl.ClearAll(new Color(30, 36, 48, 255)); return; }
-        Gl.ClearAll(ToColor(cam.backgroundColor));
+        if (cam == null) { changes.Forget(); Gl.ClearAll(new Color(30, 36, 48, 255)); return; }
         var v = ViewOf(cam, aspect);
+        changes.Begin(new SceneChanges.View(lastViewProjection, width, height, v.LightDir, v.LightColor, v.Ambient, v.ShadowStrength,
+            v.FogColor, v.FogStart, v.FogEnd, (int)Skip), kept && !RedrawWhole);
         RefreshLand();
         CollectBatches(v);
         OrderBatches();
         SetSceneUniforms(v);
+        NoteEffects(cam);
+        changes.End();
+        bool partial = !changes.Whole;
+        Stats.RedrawnPixels = changes.Dirty.Area;
+        if (partial) Scissor(changes.Dirty);
+        Gl.ClearAll(ToColor(cam.backgroundColor));
         Begin3D(v.View, v.Proj);
-        SubmitBatches(v);
+        SubmitBatches(v, partial);
         DrawEffects(cam, v);
         Raylib.EndMode3D();
+        if (partial) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableScissorTest(); }
+    }
+
+    readonly SceneChanges changes = new();
+
+    /// <summary>Every frame drawn whole, as without the kept buffer (benchmarks compare the two).</summary>
+    public static bool RedrawWhole;
+
+    static void Scissor(PixelRect r)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(r.X, r.Y, r.W, r.H);
     }
 
     FrameView ViewOf(Camera cam, float aspect)
@@ -86,21 +108,33 @@ public sealed unsafe partial class SceneRenderer
             if (large && KeepInScenery(r, mm, world)) { Stats.Objects++; continue; }
             if (!SphereVisible(framePlanes, center, radius)) { Stats.Culled++; continue; }
             Stats.Objects++;
-            AddToBatches(r, mm, Matrix4x4.Transpose(world), Vector3.Dot(center - v.Eye, v.Forward), large);
+            var (look, blended) = AddToBatches(r, mm, Matrix4x4.Transpose(world), Vector3.Dot(center - v.Eye, v.Forward), large);
             if (large) AddMovingGround(r, mm, world);
+            changes.Object(r, world, r.model, look, center, radius);
+            // What blends is drawn over what lies behind it each frame, the sea included, which is drawn anew.
+            if (blended) changes.Area(center - new Vec3(radius), center + new Vec3(radius));
         }
         SweepScenery();
+        long sceneryLook = 0;
+        foreach (var b in scenery) sceneryLook = HashCode.Combine(sceneryLook, SceneChanges.LookOf(b.Material));
+        if (sceneryLook != lastSceneryLook) { lastSceneryLook = sceneryLook; changes.Everything(); }
         // The sea's grid stands for its renderer only while that renderer is drawn (hidden, or gone with a level).
         if (seaSeen) foreach (var b in seaBatches) AddWhole(b);
         AddVisibleScenery(v);
     }
 
-    void AddToBatches(MeshRenderer r, ModelMeshes mm, in Matrix4x4 transposedWorld, float depth, bool large)
+    long lastSceneryLook;
+
+    /// <summary>Adds the renderer's slots to their batches; returns the look of its materials and whether any of them blends.</summary>
+    (long look, bool blended) AddToBatches(MeshRenderer r, ModelMeshes mm, in Matrix4x4 transposedWorld, float depth, bool large)
     {
+        long look = 0;
+        bool blended = false;
         for (int s = 0; s < mm.Slots.Length; s++)
         {
             if (mm.Triangles[s] == 0) continue;
             var mat = r.ResolveSlot(s);
+            look = HashCode.Combine(look, SceneChanges.LookOf(mat));
             var key = (r.model, s, mat);
             if (!batchMap.TryGetValue(key, out var batch))
             {
@@ -115,7 +149,9 @@ public sealed unsafe partial class SceneRenderer
                 active.Add(batch);
             }
             batch.Add(transposedWorld, depth);
+            blended |= IsBlended(batch);
         }
+        return (look, blended);
     }
 
     /// <summary>A world-space batch drawn once as it is (merged scenery, the sea's grid).</summary>
@@ -157,15 +193,29 @@ public sealed unsafe partial class SceneRenderer
     }
 
     /// <summary>The batches in order, the ground shadows laid over the opaque scene before the first blended batch.</summary>
-    void SubmitBatches(in FrameView v)
+    /// <param name="partial">Only the changed rectangle is drawn (the scissor is set to it): the sea, whose waves move,
+    /// is drawn over the whole buffer all the same; its depth is the same as the frame before, and the depth test
+    /// (less or equal) lets it over its own pixels and keeps it behind what the buffer holds in front of it. The
+    /// shadows blend over what the buffer holds, so they stay inside the rectangle (outside it the kept frame has them).</param>
+    void SubmitBatches(in FrameView v, bool partial)
     {
-        bool shadowsDrawn = false;
+        bool scissored = partial, shadowsDrawn = false;
+        void Scissored(bool on)
+        {
+            if (!partial || on == scissored) return;
+            Rlgl.DrawRenderBatchActive();
+            if (on) Rlgl.EnableScissorTest(); else Rlgl.DisableScissorTest();
+            scissored = on;
+        }
         for (int i = 0; i < active.Count; i++)
         {
             var b = active[i];
-            if (!shadowsDrawn && IsBlended(b)) { DrawShadowSpots(v); shadowsDrawn = true; }
-            if (!Skipped(b)) DrawBatch(b);
+            if (!shadowsDrawn && IsBlended(b)) { Scissored(true); DrawShadowSpots(v); shadowsDrawn = true; }
+            if (Skipped(b)) continue;
+            Scissored(!(b.Kind.IsSea() && !IsBlended(b)));
+            DrawBatch(b);
         }
+        Scissored(true);
         if (!shadowsDrawn) DrawShadowSpots(v);
     }
 

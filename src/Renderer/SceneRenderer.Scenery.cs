@@ -69,6 +69,7 @@ public sealed unsafe partial class SceneRenderer
         foreach (var r in gone) resting.Remove(r);
         if (!sceneryDirty) return;
         sceneryDirty = false;
+        changes.Everything();
         foreach (var b in scenery) Raylib.UnloadMesh(b.Mesh);
         scenery.Clear();
         var items = new List<SceneryItem>();

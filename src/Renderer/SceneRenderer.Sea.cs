@@ -38,6 +38,7 @@ public sealed unsafe partial class SceneRenderer
             land.Clear();
             land.AddRange(shoreLand.Land);
             BuildShoreMap(); MeasureLandTop();
+            changes.Everything();
         }
         var seaWorld = sea?.Transform.LocalToWorld ?? default;
         var seaMat = sea?.ResolveSlot(0);
@@ -46,6 +47,7 @@ public sealed unsafe partial class SceneRenderer
         {
             seaRenderer = sea; seaRendererWorld = seaWorld; seaMaterial = seaMat; seaModel = sea?.model;
             BuildSea();
+            changes.Everything();
         }
     }
 

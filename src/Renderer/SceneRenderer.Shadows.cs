@@ -50,6 +50,7 @@ public sealed unsafe partial class SceneRenderer
             blobs.Add((new Vec3(cx, groundY, cz), radius, alpha));
         }
         Stats.Blobs = blobs.Count;
+        NoteShadowChanges();
         foreach (var (p, rad, a) in blobs) shadowSpots.AddSpot(p.X, p.Z, rad, MathX.Clamp01(a), shadowMaxY, spotVertices);
     }
 
@@ -107,6 +108,30 @@ public sealed unsafe partial class SceneRenderer
     static readonly Vec3 ShadowColor = new(16 / 255f, 40 / 255f, 44 / 255f);
 
     float shadowMaxY;
+    readonly List<(Vec3 pos, float radius, float alpha)> lastBlobs = new();
+
+    /// <summary>Compares this frame's shadows with the last frame's: the ground under each one that came, went or
+    /// changed is drawn again.</summary>
+    void NoteShadowChanges()
+    {
+        for (int i = 0; i < Math.Max(blobs.Count, lastBlobs.Count); i++)
+        {
+            bool both = i < blobs.Count && i < lastBlobs.Count;
+            if (both && blobs[i] == lastBlobs[i]) continue;
+            if (i < blobs.Count) NoteShadowArea(blobs[i].pos, blobs[i].radius);
+            if (i < lastBlobs.Count) NoteShadowArea(lastBlobs[i].pos, lastBlobs[i].radius);
+        }
+        lastBlobs.Clear();
+        lastBlobs.AddRange(blobs);
+    }
+
+    // A spot lies on any ground face under its square up to the shadows' height limit: the step down to a lower
+    // plate included.
+    void NoteShadowArea(Vec3 p, float radius)
+    {
+        float r = radius + 0.05f;
+        changes.Area(new Vec3(p.X - r, p.Y - 1f, p.Z - r), new Vec3(p.X + r, MathF.Max(p.Y, shadowMaxY) + 0.05f, p.Z + r));
+    }
 
     /// <summary>A caster smaller than this on every side (a chunk shrunk away, a piece scaled to nothing on its way
     /// into the stack) throws no shadow at all.</summary>

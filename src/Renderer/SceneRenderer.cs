@@ -70,6 +70,8 @@ sealed class Batch
 public struct SceneStats
 {
     public int DrawCalls, Triangles, Objects, Culled, Blobs, Particles;
+    /// <summary>Pixels of the scene's buffer drawn this frame (all of them unless the camera held still).</summary>
+    public long RedrawnPixels;
 }
 
 /// <summary>

@@ -43,9 +43,11 @@ sealed unsafe class UiRenderer : IDisposable
                 float a = MathX.Clamp01(size * 0.5f - MathF.Sqrt(dx * dx + dy * dy) + 0.5f);
                 Raylib.ImageDrawPixel(ref img, x, y, new Color((byte)255, (byte)255, (byte)255, (byte)(a * 255)));
             }
+        // Mipmaps made on the CPU: asking software GL for them compiles a blit program first, a tenth of a second
+        // of the first frame.
+        unsafe { Raylib.ImageMipmaps(&img); }
         var tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
-        Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;

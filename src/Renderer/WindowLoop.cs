@@ -38,11 +38,17 @@ sealed class WindowLoop : IDisposable
         shots = new ScreenshotQueue(options.Screenshots);
         engine.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         engine.App.LaunchUrls = options.OpenUrls;
+        var timeline = options.Timeline;
         if (engine.Audio.Backend == null) { audio = new RaylibAudio(engine.Log); engine.Audio.Backend = audio; }
+        timeline?.Mark("audio device opened");
         scene = new SceneRenderer(engine);
+        if (FontAtlas.TakeEarlyFailure() is string why) engine.Log.Warning($"The font atlas was not made ahead ({why}); it is made when the window starts.");
+        timeline?.Mark("scene renderer made");
         target = new ScaledTarget(options.Msaa);
         ui = new UiRenderer(engine, scene.Fonts, options.ContentFolder);
+        timeline?.Mark("widget renderer made");
         RequireContentTexts(scene.Fonts, engine, options.ContentFolder);
+        timeline?.Mark("font atlas uploaded");
         if (engine.Assets != null) toPreload = new Queue<Timberholm.Host.Model>(engine.Assets.All<Timberholm.Host.Model>());
         pointer.Attach(engine);
         WindowPlacement.SetIcon(engine.Log, options.IconFile);
@@ -81,6 +87,7 @@ sealed class WindowLoop : IDisposable
         double t0 = frameWatch.Elapsed.TotalMilliseconds;
         engine.Step(dt);
         double t1 = frameWatch.Elapsed.TotalMilliseconds;
+        if (frame == 0) options.Timeline?.Mark("first step");
         audio?.Update();
         RaylibLog.Flush();
         if (engine.App.QuitRequested) return false;
@@ -108,6 +115,7 @@ sealed class WindowLoop : IDisposable
         if (keyShot) ScreenshotQueue.WriteToDataFolder(engine);
         Rlgl.DrawRenderBatchActive();
         double t2 = frameWatch.Elapsed.TotalMilliseconds;
+        if (frame == 0) options.Timeline?.Mark("first frame submitted");
         Raylib.EndDrawing();
         sinceDraw.Restart();
         return t2;
@@ -217,6 +225,11 @@ sealed class WindowLoop : IDisposable
             result.ProcessStartupSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
             engine.Log.Debug(FormattableString.Invariant(
                 $"First frame drawn {result.ProcessStartupSeconds:0.000} s after the process started ({result.StartupSeconds:0.000} s after the window was asked for)."));
+            if (options.Timeline != null)
+            {
+                options.Timeline.Mark("first frame presented");
+                engine.Log.Debug(options.Timeline.Summary());
+            }
         }
         else if (frame > 30)
         {
@@ -238,10 +251,10 @@ sealed class WindowLoop : IDisposable
         fonts.Refresh();
     }
 
-    /// <summary>The content's texts: its text assets and the text files of its folder.</summary>
+    /// <summary>The content's texts: its text assets (when an engine is given) and the text files of its folder.</summary>
     internal static IEnumerable<string> ContentTexts(Engine engine, string contentFolder)
     {
-        if (engine.Assets != null)
+        if (engine?.Assets != null)
             foreach (var t in engine.Assets.All<TextAsset>()) yield return t.text;
         if (string.IsNullOrEmpty(contentFolder) || !Directory.Exists(contentFolder)) yield break;
         foreach (var file in Directory.EnumerateFiles(contentFolder, "*", SearchOption.AllDirectories))

@@ -30,6 +30,8 @@ public sealed class WindowOptions
     public bool RememberPlacement;
     /// <summary>A PNG for the window's icon (null: the desktop's default).</summary>
     public string IconFile;
+    /// <summary>Where the window's start notes its parts as they end; the summary is logged with the first frame.</summary>
+    public StartupTimeline Timeline;
     /// <summary>Called after every frame has been drawn (tests and benchmarks).</summary>
     public Action<Engine, FrameInfo> AfterFrame;
 

@@ -55,23 +55,23 @@ public static class WindowRunner
     {
         var watch = Stopwatch.StartNew();
         RaylibLog.Deferred = true;
-        if (!OpenWindow(log, options)) return false;
+        if (DisplayCheck.HasDisplay())
+        {
+            RaylibLog.Attach(log);
+            RaylibAudio.OpenDeviceEarly();
+        }
+        if (!OpenWindow(log, options)) { RaylibAudio.CloseEarlyDevice(); return false; }
+        options.Timeline?.Mark("window open");
         openedEarly = true;
         earlyWatch = watch;
         return true;
     }
 
-    /// <summary>Rasterises the font atlas for the content's texts ahead, without GL, on the calling thread — the content's
-    /// loading thread while the window opens, so the first frame only uploads it. A failure only leaves the atlas to
-    /// be made as before, on the window's thread.</summary>
-    public static void PrepareFontsEarly(Engine engine, string contentFolder)
-    {
-        try { FontAtlas.PrepareEarly(WindowLoop.ContentTexts(engine, contentFolder)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
-        {
-            engine.Log.Warning($"The font atlas was not made ahead ({e.Message}); it is made when the window starts.");
-        }
-    }
+    /// <summary>Starts rasterising the font atlas for the texts of the content folder on a thread of its own, without
+    /// GL, so that the first frame only uploads it. A failure only leaves the atlas to be made as before, on the
+    /// window's thread (the window's start says why).</summary>
+    public static void PrepareFontsEarly(string contentFolder) =>
+        FontAtlas.PrepareEarly(() => WindowLoop.ContentTexts(null, contentFolder));
 
     /// <summary>Closes a window opened by <see cref="OpenEarly"/> that is not going to run (the content did not load),
     /// and writes what its start had to say.</summary>
@@ -79,6 +79,7 @@ public static class WindowRunner
     {
         RaylibLog.Deferred = false;
         FontAtlas.TakeEarly()?.Dispose();
+        RaylibAudio.CloseEarlyDevice();
         if (openedEarly) { openedEarly = false; Raylib.CloseWindow(); }
         RaylibLog.Detach();
     }

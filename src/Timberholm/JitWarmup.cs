@@ -45,7 +45,8 @@ static class JitWarmup
                     try { RuntimeHelpers.PrepareMethod(methods[i]); }
                     catch (Exception) { } // a method that cannot be compiled ahead is compiled at its first call
                 }
-            }) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "JIT warm-up" };
+            })
+            { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "JIT warm-up" };
             thread.Start();
         }
     }

@@ -11,6 +11,7 @@ public static class Program
 
     static Timberholm.Renderer.WindowOptions WindowOptionsOf(RunOptions options, string contentFolder)
     {
+        var timeline = options.Headless ? null : startup;
         var w = new Timberholm.Renderer.WindowOptions
         {
             Width = options.Width ?? 0,
@@ -21,14 +22,19 @@ public static class Program
             ContentFolder = contentFolder,
             OpenUrls = true,
             RememberPlacement = options.Width == null,
+            Timeline = timeline,
             IconFile = contentFolder == null ? null : Path.Combine(contentFolder, "pictures", "Icon.png"),
         };
         w.Screenshots.AddRange(options.Screenshots);
         return w;
     }
 
+    /// <summary>The window start's parts, counted from the process start (logged with --verbose at the first frame).</summary>
+    static StartupTimeline startup;
+
     public static int Main(string[] args)
     {
+        startup = new StartupTimeline((DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds);
         var options = CommandLine.Parse(args, out string error);
         if (options == null)
         {
@@ -57,6 +63,7 @@ public static class Program
         if (folderLock == null) return FolderInUse(options, dataDir, holder, log);
         log.OpenFile(Path.Combine(dataDir, LogFileName));
         log.Info(BuildInfo.Line + ".");
+        if (!options.Headless) startup?.Mark("log opened");
         foreach (var w in options.Warnings.Concat(CommandLine.ScreenshotWarnings(options))) log.Warning(w);
         // A crash ends the process after this handler: its trace goes into the log file first.
         UnhandledExceptionEventHandler crash = (_, e) => LogOnly(log, LogLevel.Error, $"Unhandled exception: {e.ExceptionObject}");
@@ -154,16 +161,14 @@ public static class Program
             Version = BuildInfo.Version,
             ScreenWidth = options.Width ?? 540,
             ScreenHeight = options.Height ?? 960,
+            Timeline = options.Headless ? null : startup,
         };
-        // In a window the content loads on another thread while the window opens (each takes a fifth of a second).
+        // In a window the content loads on another thread, and the font atlas is rasterised on a third, while the
+        // window opens.
         if (!options.Headless) JitWarmup.Start(typeof(Program).Assembly, typeof(GameBoot).Assembly, typeof(Engine).Assembly, typeof(Timberholm.Renderer.WindowRunner).Assembly);
         string windowContent = Path.GetFullPath(options.ContentDir ?? GameBoot.DefaultContentFolder());
-        var loading = options.Headless ? null : Task.Run(() =>
-        {
-            var e = GameBoot.Start(boot);
-            Timberholm.Renderer.WindowRunner.PrepareFontsEarly(e, windowContent);
-            return e;
-        });
+        if (!options.Headless) Timberholm.Renderer.WindowRunner.PrepareFontsEarly(windowContent);
+        var loading = options.Headless ? null : Task.Run(() => GameBoot.Start(boot));
         bool windowOpen = !options.Headless && Timberholm.Renderer.WindowRunner.OpenEarly(log, WindowOptionsOf(options, null));
         Engine engine;
         try

@@ -47,6 +47,25 @@ public class AdvertisingTests
         Assert.Null(run.Engine.FindObject(RewardedVideoPlayer.CloseButtonName));
     }
 
+    // The video buffers for its first moments under a spinner, while the game's time stands still: the spinner turns on
+    // real time, as the countdown runs.
+    [Fact]
+    public void TheBufferingSpinnerTurnsWhileTheGameTimeStandsStill()
+    {
+        using var run = new GameRun();
+        Started(run);
+        MonetizationManager.ShowRewardedAd(() => { });
+        run.Step(1);
+        var spinner = AdvertisingService.Current.GetComponentsInChildren<Image>(true).Single(i => i.SceneObject.Name == "Spinner").Transform;
+        Assert.True(spinner.SceneObject.ActiveInHierarchy);
+        var before = spinner.LocalRotation;
+        run.Step(12);
+        Assert.Equal(0f, run.Engine.Time.TimeScale);
+        var turn = Quat.Inverse(before) * spinner.LocalRotation;
+        float degrees = 2f * MathF.Acos(Math.Clamp(MathF.Abs(turn.W), 0f, 1f)) * 180f / MathF.PI;
+        Assert.InRange(degrees, 50f, 70f); // 300 degrees a second for 12 frames of 1/60 s
+    }
+
     [Fact]
     public void ClosingTheVideoEarlyGivesNoRewardAndRestoresTime()
     {

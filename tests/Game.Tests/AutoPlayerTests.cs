@@ -2,6 +2,7 @@ namespace Timberholm.Game.Tests;
 
 /// <summary>The whole game played by the autoplayer, headless, from a fresh install: the pacing run. Long: the inner
 /// loop skips it with <c>--filter Category!=WholeGame</c>; the full test command runs it.</summary>
+[Collection(LongCollections.Autoplayer)]
 [Trait("Category", "WholeGame")]
 public class AutoPlayerTests
 {

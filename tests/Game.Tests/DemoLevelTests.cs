@@ -43,6 +43,10 @@ public class DemoLevelTests
         foreach (var e in run.Engine.FindObject("Enemies").Transform.Children.ToList()) e.SceneObject.SetActive(false);
         Steer(run, new Vec2(0f, 1f), 20);
         Assert.InRange(LevelDemo.Instance.progression, 0.01f, 0.5f);
+        // The upper HUD's bar shows it, whatever the island's settings chose for the HUD.
+        var bar = UIManager.Instance.hudHighScreen.progressionBar;
+        Assert.True(bar.progressBar.ActiveInHierarchy);
+        Assert.Equal(LevelDemo.Instance.progression, bar.progressBarImage.fillAmount, 3);
         // The kit's follow rig carries the camera: the hero is its target, the camera keeps its place above and behind.
         Assert.Same(hero.Transform, GameCamera.Instance.target);
         var offset = Camera.Main.Transform.Position - hero.Transform.Position;

@@ -76,9 +76,12 @@ public class EconomyRunTests
         var stall = (ConvertWoodToCoin)island.Level.FindBuild("ConvertWoodToCoin");
         Assert.Equal(Build.eState.Buyable, stall.state);
         Assert.False(island.Save.progression.unlockLimitedOffer);
+        var low = Fernkit.ScreenHUDLow.Instance;
+        Assert.Null(low.cooldownLimitedOfferCoroutine);
         Assert.True(island.WalkTo(stall.priceInterfaceParent.Transform.Position, within: 0.5f));
         Assert.True(island.StepUntil(() => stall.state == Build.eState.Built, 600), "the stall was not bought");
         Assert.True(island.Save.progression.unlockLimitedOffer);
+        Assert.True(low.cooldownLimitedOfferCoroutine is { IsRunning: true }, "the lower HUD did not start the wait for the first offer");
         Assert.True(SaveContainer.Load(island.Run.SavePath).progression.unlockLimitedOffer);
         Assert.Equal(19, island.Resources.woodCount);
         island.StepSeconds(1);

@@ -155,7 +155,7 @@ public class HudHighTests
         bed.Levels(settings);
         var high = bed.High;
         high.gameBalancing.showVirtualStick = true;
-        high.gameBalancing.tutoOnStartScreen = StartScreen.eTutoOnScreen.VirtualStickTuto;
+        high.gameBalancing.tutoOnStartScreen = eTutoOnScreen.VirtualStickTuto;
         var stick = high.virtualStick;
 
         high.ShowScreen(true);

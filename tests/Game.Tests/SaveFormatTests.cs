@@ -80,8 +80,8 @@ public class SaveFormatTests
         {
             int i = 0;
             while (i < Math.Min(expected.Length, actual.Length) && expected[i] == actual[i]) i++;
-            string around(byte[] b) => Encoding.UTF8.GetString(b, Math.Max(0, i - 60), Math.Min(b.Length - Math.Max(0, i - 60), 120));
-            Assert.Fail($"{name}: first difference at byte {i}\nexpected: …{around(expected)}…\nactual:   …{around(actual)}…");
+            string Around(byte[] b) => Encoding.UTF8.GetString(b, Math.Max(0, i - 60), Math.Min(b.Length - Math.Max(0, i - 60), 120));
+            Assert.Fail($"{name}: first difference at byte {i}\nexpected: …{Around(expected)}…\nactual:   …{Around(actual)}…");
         }
     }
 

@@ -79,9 +79,9 @@ public class ScreenFlowTests
         var s = UIManager.Instance.startScreen;
         foreach (var (value, swerve, hold, slide) in new[]
         {
-            (StartScreen.eTutoOnScreen.TapSwerve, true, false, false), (StartScreen.eTutoOnScreen.TapHold, false, true, false),
-            (StartScreen.eTutoOnScreen.TapSlide, false, false, true), (StartScreen.eTutoOnScreen.VirtualStickTuto, false, false, false),
-            (StartScreen.eTutoOnScreen.None, false, false, false),
+            (eTutoOnScreen.TapSwerve, true, false, false), (eTutoOnScreen.TapHold, false, true, false),
+            (eTutoOnScreen.TapSlide, false, false, true), (eTutoOnScreen.VirtualStickTuto, false, false, false),
+            (eTutoOnScreen.None, false, false, false),
         })
         {
             s.SetVisualTutoOnScreen(value);

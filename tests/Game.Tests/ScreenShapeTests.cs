@@ -94,4 +94,79 @@ public class ScreenShapeTests
             Assert.True(pixels >= 16f, $"'{t.SceneObject.Name}' ({t.text}) is drawn {pixels:0.0} px high");
         }
     }
+
+    /// <summary>The sheet's rectangle on the canvas once its pop-in has settled.</summary>
+    static RectF SheetBounds(IslandRun island) => ScreenBuild.Instance.objectToBounceParent.SceneObject.GetComponent<UiRect>().CanvasBounds;
+
+    [Theory]
+    [InlineData(720, 1280, 1280, 720)]
+    [InlineData(1280, 720, 720, 1280)]
+    [InlineData(1280, 720, 540, 1200)]
+    [InlineData(540, 1200, 1280, 720)]
+    public void An_open_upgrade_sheet_moves_with_a_resized_window_to_where_it_opens_on_the_new_shape(int width, int height, int newWidth, int newHeight)
+    {
+        using var island = new IslandRun().Start(s =>
+            s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "Home", isUnlock = true, price = 0, upgradeLevels = new List<int>() }));
+        var home = island.Level.FindBuild("Home");
+        // Where the sheet opens on the new shape.
+        island.Engine.Screen.Resize(newWidth, newHeight);
+        island.Step(2);
+        ScreenBuild.Instance.ShowScreenUpgradeBuild(true, home);
+        island.Step(60);
+        var expected = SheetBounds(island);
+        ScreenBuild.Instance.ShowScreenUpgradeBuild(false, home);
+        island.Step(60);
+
+        // Opened on the first shape, then the window changes under it.
+        island.Engine.Screen.Resize(width, height);
+        island.Step(2);
+        ScreenBuild.Instance.ShowScreenUpgradeBuild(true, home);
+        island.Step(60);
+        var before = SheetBounds(island);
+        island.Engine.Screen.Resize(newWidth, newHeight);
+        island.Step(2);
+        var after = SheetBounds(island);
+        Fits(after, island.Engine.Ui.CanvasSize, $"the sheet opened at {width}×{height} and resized to {newWidth}×{newHeight}");
+        Assert.True(MathF.Abs(after.X - expected.X) < 1f && MathF.Abs(after.Y - expected.Y) < 1f && MathF.Abs(after.Width - expected.Width) < 1f,
+            $"after the resize the sheet is at {after}, where it opens on that shape is {expected} (before the resize {before})");
+    }
+
+    /// <summary>The panel and everything on it that is shown (the finale's star stands above its panel's top).</summary>
+    static RectF ShownBounds(SceneObject panel)
+    {
+        var r = panel.GetComponent<UiRect>().CanvasBounds;
+        float x0 = r.X, y0 = r.Y, x1 = r.X + r.Width, y1 = r.Y + r.Height;
+        foreach (var child in panel.GetComponentsInChildren<UiRect>())
+        {
+            if (!child.SceneObject.ActiveInHierarchy) continue;
+            var c = child.CanvasBounds;
+            x0 = MathF.Min(x0, c.X); y0 = MathF.Min(y0, c.Y); x1 = MathF.Max(x1, c.X + c.Width); y1 = MathF.Max(y1, c.Y + c.Height);
+        }
+        return new RectF(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(540, 1200)]
+    [InlineData(540, 1260)]
+    [InlineData(1280, 720)]
+    public void The_end_screen_and_the_finale_stay_whole_with_a_margin_and_follow_a_resize(int width, int height)
+    {
+        using var bed = new HudBed(play: true);
+        foreach (var screen in new[] { "EndScreen", ScreenFinale.ScreenName })
+        {
+            // Opened on a 9:16 phone, then the window takes the shape under test.
+            bed.Engine.Screen.Resize(720, 1280);
+            bed.Run.Step(2);
+            UIManager.StaticShowScreen(true, screen);
+            bed.Run.Step(30);
+            var panel = bed.Engine.FindObject(screen)?.Transform.Find("Parent/Panel")?.SceneObject;
+            Assert.True(panel != null && panel.ActiveInHierarchy, $"{screen}'s panel is not shown");
+            bed.Engine.Screen.Resize(width, height);
+            bed.Run.Step(2);
+            Fits(ShownBounds(panel), bed.Engine.Ui.CanvasSize, $"{screen} at {width}×{height}");
+            UIManager.StaticShowScreen(false, screen);
+            bed.Run.Step(30);
+        }
+    }
 }

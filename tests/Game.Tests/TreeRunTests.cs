@@ -463,6 +463,45 @@ public class PieceRecoveryRunTests
         island.StepSeconds(1);
         Assert.InRange(piece.Transform.Position.Y, -0.05f, 0.6f);
     }
+
+    // Pieces falling off the home plate's edge at one spot, all at once or one after another, each set back as it
+    // falls. Set back on the rim itself, half over the edge, a piece was found off the plate again in the next frame
+    // and set back there, frame after frame, and never came to rest.
+    public static TheoryData<string, Vec3, int, int> Falls => new()
+    {
+        { "west, five at once", new Vec3(-5.6f, -0.4f, 1f), 5, 0 },
+        { "west, eight one after another", new Vec3(-5.6f, -0.4f, 1f), 8, 20 },
+        { "north, eight at once", new Vec3(2f, -0.4f, 5.6f), 8, 0 },
+        { "east, eight one after another", new Vec3(5.6f, -0.4f, -2f), 8, 20 },
+    };
+
+    [Theory, MemberData(nameof(Falls))]
+    public void PiecesFallingOffTheEdgeAreSetBackOnTheirPlateAndComeToRestThere(string how, Vec3 start, int count, int framesApart)
+    {
+        using var island = new IslandRun().Start();
+        var plate = island.Level.platformList.First(p => p.Transform.Position == Vec3.Zero);
+        var pieces = new List<ResourceDrop>();
+        for (int frame = 0; pieces.Count < count; frame++)
+        {
+            if (framesApart == 0 || frame % framesApart == 0)
+            {
+                var piece = (ResourceDrop)PoolManager.Instance.GetFromPool("Wood");
+                piece.Transform.SetParent(LevelManager.Instance.gameContainer.Transform, true);
+                piece.platform = plate;
+                piece.tidyAfterSeconds = float.MaxValue; // no heap to gather in: they lie where they came to rest
+                piece.Transform.Position = start + new Vec3(0, -0.3f * pieces.Count, 0);
+                pieces.Add(piece);
+            }
+            else island.Step();
+        }
+        Assert.True(island.StepUntil(() => pieces.All(d => d.IsResting), 900),
+            $"{how}: {pieces.Count(d => !d.IsResting)} of {count} pieces never came to rest, at {string.Join(" ", pieces.Where(d => !d.IsResting).Select(d => d.Transform.Position))}");
+        var rest = pieces.Select(d => d.Transform.Position).ToList();
+        Assert.All(rest, p => Assert.True(MathF.Abs(p.X) < 5.2f && MathF.Abs(p.Z) < 5.2f && p.Y > 0.1f, $"{how}: a piece rests at {p}, not on its plate"));
+        island.StepSeconds(3);
+        for (int i = 0; i < count; i++)
+            Assert.True(pieces[i].IsResting && Vec3.Distance(rest[i], pieces[i].Transform.Position) < 0.01f, $"{how}: a piece moved on from {rest[i]} to {pieces[i].Transform.Position}");
+    }
 }
 
 public class InterfaceGuardRunTests

@@ -9,7 +9,7 @@ namespace Timberholm.Game.Tests;
 /// 3: six runs of the game's executable side by side, each writing its pacing report, read here against the pacing
 /// targets. Long: the inner loop skips it with <c>--filter Category!=WholeGame</c>; the full test command runs it.
 /// </summary>
-[Collection(ChildProcessCollections.WholeGame)]
+[Collection(LongCollections.WholeGame)]
 [Trait("Category", "WholeGame")]
 public class WholeGamePacingTests : IClassFixture<WholeGamePacingTests.Runs>
 {

@@ -10,7 +10,7 @@ namespace Timberholm.Game.Tests;
 /// The game's executable in a real window (under a private Xvfb when there is no display): the consent screen on a
 /// fresh data folder, its accept-and-play button, the start screen and the start tap, judged from screenshots.
 /// </summary>
-[Collection(ChildProcessCollections.WindowStart)]
+[Collection(LongCollections.WindowStart)]
 public sealed class WindowStartTests : IDisposable
 {
     const int W = 360, H = 640;

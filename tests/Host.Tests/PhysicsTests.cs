@@ -205,6 +205,55 @@ public class TriggerTests
         Assert.Equal(new[] { "zone:Enter:wheel", "zone:Exit:wheel" }, log.lines);
     }
 
+    // What stands still meets what comes to it: a static volume that moves, appears or changes its layer finds the
+    // resting bodies it now touches from its own side, and a body moving in the same step still meets it. What the
+    // static side hears, stays left out.
+    public static TheoryData<string, string> StaticSideChanges => new()
+    {
+        { "the zone moves onto the ball and away", "zone:Enter:ball zone:Exit:ball" },
+        { "the zone appears around the ball", "zone:Enter:ball" },
+        { "a wall moves into the ball's pick-up volume", "wall:Enter:ball" },
+        { "the zone takes a layer that meets the ball's", "zone:Enter:ball" },
+        { "the zone takes a layer that meets the ball's while the ball moves", "zone:Enter:ball" },
+    };
+
+    [Theory, MemberData(nameof(StaticSideChanges))]
+    public void AStaticColliderThatChangesMeetsTheBodiesAtRestItTouches(string how, string expected)
+    {
+        using var e = new Engine();
+        var zone = Phys.Box(e, "zone", new Vec3(0, 0, 6), new Vec3(2, 2, 2), layer: 5, trigger: true);
+        var ball = Phys.Sphere(e, "ball", Vec3.Zero, 0.25f, layer: 6);
+        Phys.Body(ball, kinematic: true);
+        var wall = Phys.Box(e, "wall", new Vec3(6, 0, 0), new Vec3(1, 1, 1));
+        var zoneLog = zone.SceneObject.AddComponent<TriggerLog>();
+        var wallLog = wall.SceneObject.AddComponent<TriggerLog>();
+        if (how.StartsWith("a wall")) { var reach = ball.SceneObject.AddComponent<SphereCollider>(); reach.isTrigger = true; reach.radius = 1f; }
+        if (how.StartsWith("the zone takes")) { zone.Transform.Position = Vec3.Zero; e.Physics.IgnoreLayerTriggers(5, 6); }
+        if (how.StartsWith("the zone appears")) { zone.Enabled = false; zone.Transform.Position = Vec3.Zero; }
+        e.StepFrames(30, Phys.Dt);
+        Assert.Equal(0, e.Physics.TriggerPairCount);
+
+        switch (how)
+        {
+            case "the zone moves onto the ball and away":
+                zone.Transform.Position = new Vec3(0.5f, 0, 0);
+                e.Step(Phys.Dt);
+                zone.Transform.Position = new Vec3(0, 0, -6);
+                break;
+            case "the zone appears around the ball": zone.Enabled = true; break;
+            case "a wall moves into the ball's pick-up volume": wall.Transform.Position = new Vec3(1f, 0, 0); break;
+            case "the zone takes a layer that meets the ball's": zone.SceneObject.Layer = 7; break;
+            case "the zone takes a layer that meets the ball's while the ball moves":
+                zone.SceneObject.Layer = 7;
+                ball.Transform.Position = new Vec3(0.1f, 0, 0); // within its cells: the zone's cells must know its new layer
+                break;
+        }
+        e.Step(Phys.Dt);
+        e.Step(Phys.Dt);
+        var heard = zoneLog.lines.Concat(wallLog.lines).Where(l => !l.Contains(":Stay:"));
+        Assert.Equal(expected, string.Join(" ", heard));
+    }
+
     [Fact]
     public void IgnoredLayersDoNotTrigger()
     {

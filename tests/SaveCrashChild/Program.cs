@@ -2,11 +2,15 @@
 // it can (coins, woods, each build's price, each generator's count), so a reader can tell a whole record of one frame
 // from a mixed or torn one. Each run continues from the value the game's own loader found, so values only grow.
 //
-// Usage: Timberholm.SaveCrashChild write <data folder>   loads, prints "ready <n> <source>" (or "mixed ..."), then runs
-//                                                        frames at 60 a second until killed, printing n after each
-//        Timberholm.SaveCrashChild load <data folder>    loads, prints the same first line, then what each kept file
-//                                                        holds by its seal and the seal number of the one loaded, and
-//                                                        quits without writing
+// Usage: Timberholm.SaveCrashChild write <data folder>   loads, prints "ready <n> <source>" (or "mixed ..."), what
+//                                                        each kept file holds by its seal and the seal number of the
+//                                                        one loaded, then runs frames at up to 60 a second until
+//                                                        killed, printing n after each
+//        Timberholm.SaveCrashChild load <data folder>    the same three lines, then quits without writing
+//
+// Frames are paced like a game's: one every 1/60 s at most, and a frame that comes late is not made up for by frames
+// back to back (a game that stalls plays less, it does not play faster afterwards). So the frames made are the play
+// made, and the play a kill loses is counted in frames whatever the machine's load.
 using System.Diagnostics;
 
 string mode = args.Length == 2 ? args[0] : "";
@@ -30,13 +34,10 @@ int n = c.progression.coins;
 bool whole = c.progression.woods == n && c.buildInfos.All(b => b.price == n) && c.generatorInfos.All(g => g.count == n);
 string warnings = string.Join(" | ", engine.Log.Lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Text));
 Console.Out.WriteLine($"{(whole ? "ready" : "mixed")} {n} {SaveManager.LoadSource}{(warnings.Length > 0 ? " " + warnings : "")}");
+Console.Out.WriteLine($"files {files}");
+Console.Out.WriteLine($"loaded record {LoadedNumber()}");
 Console.Out.Flush();
-if (mode == "load")
-{
-    Console.Out.WriteLine($"files {files}");
-    Console.Out.WriteLine($"loaded record {LoadedNumber()}");
-    Environment.Exit(0);
-}
+if (mode == "load") Environment.Exit(0);
 
 // The seal number of the file the loader took (0: none, or a file without a seal).
 long LoadedNumber()
@@ -61,12 +62,14 @@ if (c.buildInfos.Count == 0)
 var writer = engine.CreateObject("Writer").AddComponent<EveryFrameWriter>();
 writer.Value = n;
 var clock = Stopwatch.StartNew();
-for (long frame = 1; ; frame++)
+double next = 0;
+while (true)
 {
     engine.Step(1 / 60f);
     Console.Out.WriteLine(writer.Value);
     Console.Out.Flush();
-    while (clock.Elapsed.TotalSeconds < frame / 60.0) Thread.Sleep(1);
+    next = Math.Max(next + 1 / 60.0, clock.Elapsed.TotalSeconds);
+    while (clock.Elapsed.TotalSeconds < next) Thread.Sleep(1);
 }
 
 /// <summary>Changes the record every frame and asks for a save, as a producing generator does.</summary>

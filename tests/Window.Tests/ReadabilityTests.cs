@@ -16,9 +16,9 @@ public sealed class ReadabilityTests
     public ReadabilityTests(DisplayFixture display) { this.display = display; }
 
     static double Channel(double c) => c <= 0.04045 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
-    static double Luminance(double r, double g, double b) => 0.2126 * Channel(r) + 0.7152 * Channel(g) + 0.0722 * Channel(b);
+    internal static double Luminance(double r, double g, double b) => 0.2126 * Channel(r) + 0.7152 * Channel(g) + 0.0722 * Channel(b);
     static double Contrast(double l1, double l2) => (Math.Max(l1, l2) + 0.05) / (Math.Min(l1, l2) + 0.05);
-    static double Lum(string rgb) { var p = rgb.Split(',').Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray(); return Luminance(p[0], p[1], p[2]); }
+    internal static double Lum(string rgb) { var p = rgb.Split(',').Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray(); return Luminance(p[0], p[1], p[2]); }
     static float N(string s) => float.Parse(s, CultureInfo.InvariantCulture);
 
     [Fact]
@@ -104,7 +104,7 @@ public sealed class ReadabilityTests
     /// the text's own colour (the backing, the outline, the glyphs' smoothed edges) give the background by their
     /// median luminance; a backing that lets bright scenery through lifts that median.
     /// </summary>
-    static double Measured(Png.Picture pic, RectF r, double text)
+    internal static double Measured(Png.Picture pic, RectF r, double text)
     {
         var bg = new List<double>();
         int x0 = Math.Max(0, (int)r.X), x1 = Math.Min(pic.Width, (int)(r.X + r.Width));

@@ -60,6 +60,46 @@ public sealed class WindowTests
         File.Delete(shot); File.Delete(early);
     }
 
+    /// <summary>While the camera stands still the scene draws again only what changed, over the frame it kept: on the
+    /// test island, held still otherwise, the player walks with his shadow and his label while the sea's waves
+    /// move, and the picture must be the one a whole redraw gives, at full scale (resolved into the window) and
+    /// below (resolved and stretched).</summary>
+    [Theory]
+    [InlineData("1")]
+    [InlineData("0.75")]
+    public void A_frame_drawn_again_only_where_it_changed_is_the_frame_drawn_whole(string renderScale)
+    {
+        (Png.Picture[] shots, double redrawn) Run(bool whole)
+        {
+            var files = new[] { TempFile("kept-1.png"), TempFile("kept-2.png") };
+            var args = new List<string> { "--width", "360", "--height", "640", "--seconds", "3", "--dt", (1 / 60f).ToString(CultureInfo.InvariantCulture),
+                "--render-scale", renderScale, "--time-scale", "0", "--walk", "Player", "--screenshot", $"1.5:{files[0]}", "--screenshot", $"2.5:{files[1]}" };
+            if (whole) args.Add("--draw-whole");
+            using var p = display.StartProbe(args.ToArray());
+            var (code, stdout, stderr) = Finish(p);
+            Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+            var m = System.Text.RegularExpressions.Regex.Match(stdout, @"redrawn=([0-9.]+)");
+            Assert.True(m.Success, stdout);
+            var pics = files.Select(Png.Read).ToArray();
+            foreach (var f in files) File.Delete(f);
+            return (pics, double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+        }
+        var (kept, share) = Run(whole: false);
+        var (drawn, wholeShare) = Run(whole: true);
+        Assert.Equal(1.0, wholeShare, 3);
+        Assert.True(share < 0.8, $"{share:P0} of the pixels drawn a frame: the kept frame was hardly used");
+        for (int i = 0; i < kept.Length; i++)
+        {
+            var (a, b) = (kept[i], drawn[i]);
+            Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+            int differ = 0, firstX = -1, firstY = -1;
+            for (int y = 0; y < a.Height; y++)
+                for (int x = 0; x < a.Width; x++)
+                    if (a.At(x, y) != b.At(x, y)) { if (differ++ == 0) { firstX = x; firstY = y; } }
+            Assert.True(differ == 0, $"screenshot {i + 1}: {differ} pixels differ from the whole redraw, the first at {firstX},{firstY}");
+        }
+    }
+
     /// <summary>Share of the pixels of the lower 60 % of two same-sized pictures (the island, without the sea) that
     /// differ by more than a little in some channel.</summary>
     static double LandDifference(Png.Picture a, Png.Picture b)
@@ -242,9 +282,10 @@ public sealed class WindowTests
         const int W = 360, H = 640;
         var log = TempFile("touches.txt");
         var quit = TempFile("quit");
+        var hold = TempFile("hold");
         var data = Directory.CreateTempSubdirectory("timberholm-window-data-").FullName;
         var workingFolder = Directory.CreateTempSubdirectory("timberholm-window-cwd-").FullName;
-        using var p = display.StartProbeIn(workingFolder, "--width", $"{W}", "--height", $"{H}", "--seconds", "40", "--ui", "--touch-log", log, "--quit-file", quit, "--data-dir", data);
+        using var p = display.StartProbeIn(workingFolder, "--width", $"{W}", "--height", $"{H}", "--seconds", "40", "--ui", "--touch-log", log, "--quit-file", quit, "--hold-file", hold, "--data-dir", data);
         string win = null;
         var sw = Stopwatch.StartNew();
         while (win == null && sw.Elapsed.TotalSeconds < 20)
@@ -270,10 +311,16 @@ public sealed class WindowTests
         X("mouseup", "1");
         WaitFrames(p, log, 5);
         // A quick click (press and release within one frame) on the UPGRADE button: 300 canvas units above the bottom.
+        // The probe holds still after a frame while xdotool presses and releases, so that both reach the game between
+        // the same two frames however busy the machine is (xdotool's two events could otherwise fall on either side
+        // of a frame).
         int bx = W / 2, by = H - (int)(300 * H / 1920f);
         X("mousemove", "--window", win, $"{bx}", $"{by}");
         WaitFrames(p, log, 3);
+        File.WriteAllText(hold, "");
+        Assert.True(WaitForLine(p, log, "held "), "the probe did not hold still");
         X("click", "1");
+        File.Delete(hold);
         WaitFrames(p, log, 5);
         // Keyboard entry into the name field (640 canvas units above the bottom): type, erase one, type again.
         X("mousemove", "--window", win, $"{W / 2}", $"{H - (int)(640 * H / 1920f)}");
@@ -329,21 +376,40 @@ public sealed class WindowTests
         Directory.Delete(data, true);
     }
 
+    /// <summary>Waits until the probe has written a line starting with <paramref name="start"/> to its log; false after 20 s.</summary>
+    static bool WaitForLine(Process probe, string log, string start)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < 20 && !probe.HasExited)
+        {
+            if (ReadLines(log).Any(l => l.StartsWith(start, StringComparison.Ordinal))) return true;
+            probe.WaitForExit(15);
+        }
+        return false;
+    }
+
+    static List<string> ReadLines(string log)
+    {
+        try
+        {
+            using var fs = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var r = new StreamReader(fs);
+            var lines = new List<string>();
+            for (string l; (l = r.ReadLine()) != null;) lines.Add(l);
+            return lines;
+        }
+        catch (IOException) { return new List<string>(); }
+    }
+
     /// <summary>Waits until the probe has drawn <paramref name="n"/> more frames (it writes a frame line to the log).</summary>
     static void WaitFrames(Process probe, string log, int n)
     {
         int Last()
         {
-            try
-            {
-                using var fs = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-                using var r = new StreamReader(fs);
-                int last = 0;
-                for (string l; (l = r.ReadLine()) != null;)
-                    if (l.StartsWith("frame ") && int.TryParse(l.AsSpan(6), out var f)) last = f;
-                return last;
-            }
-            catch (IOException) { return 0; }
+            int last = 0;
+            foreach (var l in ReadLines(log))
+                if (l.StartsWith("frame ") && int.TryParse(l.AsSpan(6), out var f)) last = f;
+            return last;
         }
         int start = Last();
         var sw = Stopwatch.StartNew();

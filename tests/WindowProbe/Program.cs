@@ -8,11 +8,13 @@ namespace Timberholm.WindowProbe;
 /// A small window program for the window tests and for looking at the renderer: runs the test island in a real
 /// window. Options: --width W --height H --frames N --seconds S --dt STEP --screenshot TIME:PATH (repeatable)
 /// --render-scale F --touch-log FILE (per frame "frame N", then one line per touch: "N finger phase x y")
-/// --quit-file FILE (quits once the file exists) --ui (a test HUD) --camera X,Y,Z --look X,Y,Z --no-msaa --unthrottled
+/// --quit-file FILE (quits once the file exists) --hold-file FILE (while the file exists the probe waits after its
+/// frame, before the next one reads its input, and writes "held N" to the touch log once) --ui (a test HUD) --camera X,Y,Z --look X,Y,Z --no-msaa --unthrottled
 /// --time-scale F (0 holds the island still: walkers, spinners and particles stop)
 /// --sink-plate FRAME (at that frame the plate "Plate12" sinks 6 units, under the sea; 0: sunk from the start)
 /// --open-url URL (the game opens it at frame 3) --open-urls (addresses go to the desktop's opener, as in the game).
-/// "--readability OUT W H SECONDS DT" plays the game itself instead (<see cref="ReadabilityRun"/>).
+/// "--readability OUT W H SECONDS DT" plays the game itself instead (<see cref="ReadabilityRun"/>), and
+/// "--finale OUT W H SECONDS" the game's end (<see cref="FinaleRun"/>).
 /// </summary>
 public static class Program
 {
@@ -20,14 +22,15 @@ public static class Program
     {
         if (args.Length == 2 && args[0] == "--sound") return Sound(args[1]);
         if (args.Length == 6 && args[0] == "--readability") return ReadabilityRun.Run(args);
+        if (args.Length == 5 && args[0] == "--finale") return FinaleRun.Run(args);
         var options = new WindowOptions { Title = "Timberholm window probe" };
         float scale = 1f;
-        string touchLog = null;
+        string touchLog = null, walker = null;
         Vec3? cameraPos = null, lookAt = null;
         bool withUi = false;
         float timeScale = 1f;
         int sinkFrame = -1;
-        string quitFile = null;
+        string quitFile = null, holdFile = null;
         string openUrl = null;
         string dataDir = Path.Combine(Path.GetTempPath(), "timberholm-probe");
         static Vec3 V(string s) { var p = s.Split(',').Select(x => float.Parse(x, CultureInfo.InvariantCulture)).ToArray(); return new Vec3(p[0], p[1], p[2]); }
@@ -45,8 +48,11 @@ public static class Program
                 case "--render-scale": scale = F(); break;
                 case "--touch-log": touchLog = Next(); break;
                 case "--no-msaa": options.Msaa = false; break;
+                case "--draw-whole": SceneRenderer.RedrawWhole = true; break;
+                case "--walk": walker = Next(); break;
                 case "--ui": withUi = true; break;
                 case "--quit-file": quitFile = Next(); break;
+                case "--hold-file": holdFile = Next(); break;
                 case "--data-dir": dataDir = Next(); break;
                 case "--camera": cameraPos = V(Next()); break;
                 case "--look": lookAt = V(Next()); break;
@@ -70,22 +76,32 @@ public static class Program
         if (cameraPos is Vec3 cp) cam.Transform.Position = cp;
         if (lookAt is Vec3 la) cam.Transform.Rotation = MathX.LookRotation(la - cam.Transform.Position);
         SceneStats last = default;
+        long redrawn = 0, pixels = 0;
         var ui = withUi ? TestUi.Build(engine) : null;
         engine.Render.Settings.ResizeBuffers(scale, scale);
         StreamWriter log = touchLog != null ? new StreamWriter(touchLog) { AutoFlush = true } : null;
         options.AfterFrame = (e, f) =>
         {
             last = f.Scene;
+            if (f.Frame > 1) { redrawn += f.Scene.RedrawnPixels; pixels += (long)Math.Ceiling(e.Screen.Width * e.Render.Settings.WidthScaleFactor) * (long)Math.Ceiling(e.Screen.Height * e.Render.Settings.HeightScaleFactor); }
             if (f.Frame == sinkFrame) Sink();
+            // One object stepping across the island each frame while the rest may stand still.
+            if (walker != null && e.FindObject(walker) is { } w) w.Transform.Position += new Vec3(0.04f, 0, 0.025f);
             if (f.Frame == 3 && openUrl != null) e.App.OpenUrl(openUrl);
             if (log != null) TouchLog.Write(e, f, log);
             if (quitFile != null && f.Frame % 5 == 0 && File.Exists(quitFile)) e.App.Quit();
+            if (holdFile != null && File.Exists(holdFile))
+            {
+                // What happens meanwhile (a click pressed and released) reaches the next frame at once.
+                log?.WriteLine($"held {f.Frame}");
+                while (File.Exists(holdFile)) Thread.Sleep(5);
+            }
         };
         int code = WindowRunner.Run(engine, options);
         if (log != null && ui != null) { log.WriteLine($"clicks {ui.Clicks}"); log.WriteLine($"field [{ui.Field.Text}]"); }
         log?.Dispose();
         var r = WindowRunner.LastRun;
-        Console.WriteLine(FormattableString.Invariant($"frames={r.Frames} fps={r.AverageFps:F1} startup={r.StartupSeconds:F3} draws={last.DrawCalls} triangles={last.Triangles} objects={last.Objects} culled={last.Culled} blobs={last.Blobs} particles={last.Particles}"));
+        Console.WriteLine(FormattableString.Invariant($"frames={r.Frames} fps={r.AverageFps:F1} startup={r.StartupSeconds:F3} draws={last.DrawCalls} triangles={last.Triangles} objects={last.Objects} culled={last.Culled} blobs={last.Blobs} particles={last.Particles} redrawn={redrawn / (double)Math.Max(1, pixels):F3}"));
         return code;
     }
 

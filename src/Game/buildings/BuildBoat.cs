@@ -46,15 +46,13 @@ public class BuildBoat : Build
     public override void EntryBuildAction()
     {
         if (onAnimation) return;
-        var screen = ScreenBoat.Instance;
-        if (screen != null) screen.boat = this;
-        UIManager.StaticShowScreen(true, ScreenName);
+        HudLink.ShowScreenBoat(true, this);
     }
 
     public override void ExitBuildAction()
     {
         if (onAnimation) return;
-        UIManager.StaticShowScreen(false, ScreenName);
+        HudLink.ShowScreenBoat(false, this);
     }
 
     /// <summary>The departure; a second call while one runs, and any call on a coming-soon boat, does nothing.</summary>
@@ -64,7 +62,7 @@ public class BuildBoat : Build
         var player = Player.Instance;
         if (player == null || playerTargetOnBoat == null) return;
         onAnimation = true;
-        UIManager.StaticShowScreen(false, ScreenName);
+        HudLink.ShowScreenBoat(false, this);
         player.SetModeVoid();
         var pt = player.Transform;
         Engine.Tweens.Kill(pt);
@@ -80,7 +78,7 @@ public class BuildBoat : Build
         if (player != null) player.Transform.SetParent(playerTargetOnBoat, true);
         if (boatTransform != null) BeginTrip(eTrip.Leaving);
         SoundManager.PlaySoundEffect(SoundManager.Names.Sail);
-        UIManager.Instance?.fadeScreen?.StartFadeOut(CutFadeSeconds, Rgba.Black, SailSeconds - CutFadeSeconds);
+        HudLink.FadeOut(CutFadeSeconds, Rgba.Black, SailSeconds - CutFadeSeconds);
         // The change is timed on real time so that a paused game (time scale 0) cannot leave the player at sea; the
         // level manager owns the wait because the change destroys this boat.
         int destination = levelToGoIndex;

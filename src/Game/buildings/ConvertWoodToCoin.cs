@@ -58,7 +58,7 @@ public class ConvertWoodToCoin : Build
         save.progression.unlockLimitedOffer = true;
         SaveManager.Save();
         // At start the lower HUD may not be up yet; it starts the cool-down itself when it sees the flag.
-        Fernkit.ScreenHUDLow.Instance?.PlayCooldownLimitedOffer();
+        HudLink.PlayCooldownLimitedOffer();
     }
 
     public override void EntryBuildAction()

@@ -19,6 +19,8 @@ public sealed class GameBootOptions
     public Action<Engine> BeforeFirstScene;
     /// <summary>Reload the content folder when a file in it is saved (designers).</summary>
     public bool Watch;
+    /// <summary>Where the start-up's parts are noted as they end (the window's start); null notes nothing.</summary>
+    public StartupTimeline Timeline;
 }
 
 /// <summary>
@@ -66,12 +68,15 @@ public static class GameBoot
         });
         try
         {
+            options.Timeline?.Mark("engine made");
             var content = ContentDb.Load(Path.GetFullPath(options.ContentFolder ?? DefaultContentFolder()), log, typeof(GameBoot).Assembly);
             CheckBuildList(content);
+            options.Timeline?.Mark("content loaded and checked");
             content.AttachTo(engine);
             GameLayers.Of(engine).ApplyTo(engine.Physics.Navigation);
             options.BeforeFirstScene?.Invoke(engine);
             engine.Scenes.LoadNow(FirstScene(engine, options.Scene));
+            options.Timeline?.Mark("first scene loaded");
             if (options.Watch)
             {
                 var w = engine.CreateObject("ContentWatcher");

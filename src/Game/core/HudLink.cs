@@ -1,6 +1,6 @@
 /// <summary>
 /// The few calls the walking, chopping, counting and building code makes into the screens (the lower and upper HUD,
-/// the special-drop, rating and upgrade screens, the interface manager). Each is a replaceable hook with a harmless
+/// the special-drop, rating, upgrade and boat screens, the interface manager with its fade). Each is a replaceable hook with a harmless
 /// default, so the game runs, and tests can watch, whether or not a screen is loaded; the screens set their hooks when
 /// they are created and hand them back through the matching Unhook method when they go.
 /// </summary>
@@ -13,6 +13,12 @@ public static class HudLink
     public static Action SetWorldText { get => H.SetWorldText; set => H.SetWorldText = value; }
     public static Action<bool> ShowGreatAxeTimer { get => H.ShowGreatAxeTimer; set => H.ShowGreatAxeTimer = value; }
     public static Action<string> SetGreatAxeTimerText { get => H.SetGreatAxeTimerText; set => H.SetGreatAxeTimerText = value; }
+    /// <summary>The total of the physical coins collected so far.</summary>
+    public static Action<int> SetTotalCoins { get => H.SetTotalCoins; set => H.SetTotalCoins = value; }
+    /// <summary>The frame-rate figures of the debug switch "showFrameData".</summary>
+    public static Action<string> SetFrameDataText { get => H.SetFrameDataText; set => H.SetFrameDataText = value; }
+    /// <summary>The limited offer is unlocked: its cool-down starts.</summary>
+    public static Action PlayCooldownLimitedOffer { get => H.PlayCooldownLimitedOffer; set => H.PlayCooldownLimitedOffer = value; }
 
     // Upper HUD: the virtual stick (screen ratios) and the two sticks of the first-person view (axes −1..1).
     public static Action<Vec2> ActiveVirtualStick { get => H.ActiveVirtualStick; set => H.ActiveVirtualStick = value; }
@@ -20,11 +26,19 @@ public static class HudLink
     public static Action InactiveVirtualStick { get => H.InactiveVirtualStick; set => H.InactiveVirtualStick = value; }
     public static Func<Vec2> MoveStick { get => H.MoveStick; set => H.MoveStick = value; }
     public static Func<Vec2> LookStick { get => H.LookStick; set => H.LookStick = value; }
+    /// <summary>The progress bar shows a demo's progress 0..1 (whatever the island's settings chose for the HUD).</summary>
+    public static Action<float> SetDemoProgression { get => H.SetDemoProgression; set => H.SetDemoProgression = value; }
 
     // Interface manager.
     public static Func<bool> CheckPriorityScreenOnDisplay { get => H.CheckPriorityScreenOnDisplay; set => H.CheckPriorityScreenOnDisplay = value; }
     /// <summary>The interface guard: the interface's selected element is a button.</summary>
     public static Func<bool> IsButtonSelected { get => H.IsButtonSelected; set => H.IsButtonSelected = value; }
+    /// <summary>(show, screen name): shows or hides the screen registered by that name.</summary>
+    public static Action<bool, string> ShowScreen { get => H.ShowScreen; set => H.ShowScreen = value; }
+    /// <summary>(seconds, colour, delay): the view fades out to the colour.</summary>
+    public static Action<float, Rgba, float> FadeOut { get => H.FadeOut; set => H.FadeOut = value; }
+    /// <summary>(seconds, colour): the view fades in from the colour.</summary>
+    public static Action<float, Rgba> FadeIn { get => H.FadeIn; set => H.FadeIn = value; }
 
     // Screens.
     /// <summary>(show, screen name, opened at the bridge).</summary>
@@ -35,6 +49,10 @@ public static class HudLink
     /// <summary>The rating pop-up's content is showing.</summary>
     public static Func<bool> NotationShowing { get => H.NotationShowing; set => H.NotationShowing = value; }
     public static Action<bool, Build> ShowScreenUpgradeBuild { get => H.ShowScreenUpgradeBuild; set => H.ShowScreenUpgradeBuild = value; }
+    /// <summary>The building whose upgrade sheet is showing; null while none is.</summary>
+    public static Func<Build> UpgradeSheetShowing { get => H.UpgradeSheetShowing; set => H.UpgradeSheetShowing = value; }
+    /// <summary>(show, boat): the boat screen, asking whether to sail with that boat.</summary>
+    public static Action<bool, BuildBoat> ShowScreenBoat { get => H.ShowScreenBoat; set => H.ShowScreenBoat = value; }
     /// <summary>The game's last goal is reached: its celebration and the summary of the game.</summary>
     public static Action ShowFinale { get => H.ShowFinale; set => H.ShowFinale = value; }
 
@@ -47,18 +65,27 @@ public static class HudLink
         public Action SetWorldText;
         public Action<bool> ShowGreatAxeTimer;
         public Action<string> SetGreatAxeTimerText;
+        public Action<int> SetTotalCoins;
+        public Action<string> SetFrameDataText;
+        public Action PlayCooldownLimitedOffer;
         public Action<Vec2> ActiveVirtualStick;
         public Action<Vec2> MoveVirtualStick;
         public Action InactiveVirtualStick;
         public Func<Vec2> MoveStick;
         public Func<Vec2> LookStick;
+        public Action<float> SetDemoProgression;
         public Func<bool> CheckPriorityScreenOnDisplay;
         public Func<bool> IsButtonSelected;
+        public Action<bool, string> ShowScreen;
+        public Action<float, Rgba, float> FadeOut;
+        public Action<float, Rgba> FadeIn;
         public Action<bool, string, bool> ShowScreenSpecialDrop;
         public Func<int> CoinOnReward;
         public Action<bool> DisplayPopupNotation;
         public Func<bool> NotationShowing;
         public Action<bool, Build> ShowScreenUpgradeBuild;
+        public Func<Build> UpgradeSheetShowing;
+        public Action<bool, BuildBoat> ShowScreenBoat;
         public Action ShowFinale;
 
         // The defaults are written here only: a new engine, a reset and a screen that goes all come back to them.
@@ -74,6 +101,7 @@ public static class HudLink
             UnhookCoinBag();
             UnhookNotation();
             UnhookUpgradeScreen();
+            UnhookBoatScreen();
             UnhookFinale();
         }
 
@@ -85,6 +113,9 @@ public static class HudLink
             SetWorldText = () => { };
             ShowGreatAxeTimer = _ => { };
             SetGreatAxeTimerText = _ => { };
+            SetTotalCoins = _ => { };
+            SetFrameDataText = _ => { };
+            PlayCooldownLimitedOffer = () => { };
         }
 
         public void UnhookUpperHud()
@@ -94,12 +125,16 @@ public static class HudLink
             InactiveVirtualStick = () => { };
             MoveStick = () => Vec2.Zero;
             LookStick = () => Vec2.Zero;
+            SetDemoProgression = _ => { };
         }
 
         public void UnhookInterface()
         {
             CheckPriorityScreenOnDisplay = () => false;
             IsButtonSelected = ButtonSelected;
+            ShowScreen = (_, _) => { };
+            FadeOut = (_, _, _) => { };
+            FadeIn = (_, _) => { };
         }
 
         public void UnhookSpecialDrop() => ShowScreenSpecialDrop = (_, _, _) => { };
@@ -111,7 +146,13 @@ public static class HudLink
             NotationShowing = () => false;
         }
 
-        public void UnhookUpgradeScreen() => ShowScreenUpgradeBuild = (_, _) => { };
+        public void UnhookUpgradeScreen()
+        {
+            ShowScreenUpgradeBuild = (_, _) => { };
+            UpgradeSheetShowing = () => null;
+        }
+
+        public void UnhookBoatScreen() => ShowScreenBoat = (_, _) => { };
 
         public void UnhookFinale() => ShowFinale = () => { };
 
@@ -128,5 +169,6 @@ public static class HudLink
     public static void UnhookCoinBag() => H.UnhookCoinBag();
     public static void UnhookNotation() => H.UnhookNotation();
     public static void UnhookUpgradeScreen() => H.UnhookUpgradeScreen();
+    public static void UnhookBoatScreen() => H.UnhookBoatScreen();
     public static void UnhookFinale() => H.UnhookFinale();
 }

@@ -157,7 +157,7 @@ public class LevelManager : Component
             player.SetModeMove();
             player.forceCameraPosition = true;
         }
-        UIManager.Instance?.fadeScreen?.StartFadeIn(BuildBoat.CutFadeSeconds, Rgba.Black);
+        HudLink.FadeIn(BuildBoat.CutFadeSeconds, Rgba.Black);
     }
 
     public LevelSettings.LevelType GetLevelTypeOnStepLevel(int i) => levelSettings.GetLevelTypeOnStepLevel(i);

@@ -50,6 +50,9 @@ namespace Fernkit.Monetization
         protected override void OnUpdate()
         {
             float dt = Time.UnscaledDeltaTime;
+            // The spinner turns on real time like the countdown: the game's time stands still while the video plays.
+            if (spinner != null && spinner.ActiveSelf)
+                spinner.Transform.LocalRotation *= Quat.CreateFromAxisAngle(MathX.Forward, MathX.Deg2Rad * SpinnerDegreesPerSecond * dt);
             if (Phase == ePhase.Playing)
             {
                 Remaining -= dt;
@@ -97,6 +100,7 @@ namespace Fernkit.Monetization
 
         public const string CloseButtonName = "AdCloseButton";
         const int SortingOrder = 1000; // above every canvas of the game
+        const float SpinnerDegreesPerSecond = -300f;
 
         Text countdownText;
         Image progressFill;
@@ -145,7 +149,6 @@ namespace Fernkit.Monetization
             ring.fillMethod = FillMethod.Radial360;
             ring.fillAmount = 0.75f;
             ring.raycastTarget = false;
-            spin.SceneObject.AddComponent<WaitingScreenIcon>().speed = -300f;
             spinner = spin.SceneObject;
 
             var close = Widget(CloseButtonName, cover.Transform, Vec2.One, Vec2.One, new Vec2(-90, -90), new Vec2(120, 120));

@@ -19,7 +19,8 @@ public struct AutoGoal
 /// The autoplayer's choices, as a sensible player makes them: the boat on as soon as it stands, the cheapest open site
 /// it can afford (the stall first, as the onboarding arrow says), affordable upgrades cheapest first, full generators and
 /// stocks, wood sold when coins are the nearer goal, then loose wood and the nearest standing tree. A goal that took far
-/// too long is set aside for a while.
+/// too long is set aside for a while. After the game's end it plays on as the edge pointer leads (<see cref="AfterTheEnd"/>):
+/// the boat to where an upgrade waits, wood sold for one, and trees felled for the next.
 /// </summary>
 public sealed class AutoPlanner
 {
@@ -37,6 +38,9 @@ public sealed class AutoPlanner
     public bool Blocked(object o) => o != null && blockedUntil.TryGetValue(o, out float until) && until > Now;
     public void Block(object o, float seconds) => blockedUntil[o] = Now + seconds;
     public void Forget() => blockedUntil.Clear();
+
+    /// <summary>It has seen the game's end (or began after it): no boat leads on any more; the upgrades left lead.</summary>
+    public bool PlaysOnAfterTheEnd;
 
     public static bool CanReplan(in AutoGoal goal) => goal.kind switch
     {
@@ -72,8 +76,9 @@ public sealed class AutoPlanner
         var level = Level.Instance;
         var ppos = P.Transform.Position;
 
+        bool afterTheEnd = PlaysOnAfterTheEnd && AfterTheEnd.Reached(SaveManager.saveContainer);
         // A boat to somewhere new is the island's last goal: take it as soon as it stands.
-        var boatOn = NextBoat(includeComingSoon: true);
+        var boatOn = afterTheEnd ? null : NextBoat(includeComingSoon: true);
         if (boatOn != null && !Blocked(boatOn)) return new AutoGoal { kind = AutoGoalKind.Sail, build = boatOn, target = ZoneTarget(boatOn) };
 
         // The onboarding's arrow first: the stall, as soon as it can be paid.
@@ -101,6 +106,14 @@ public sealed class AutoPlanner
             }
         }
         if (upBuild != null) return new AutoGoal { kind = AutoGoalKind.Upgrade, build = upBuild, line = upLine, target = ZoneTarget(upBuild) };
+
+        if (afterTheEnd)
+        {
+            // Where the pointer leads: over the sea to an upgrade, or to the stall to sell wood for one.
+            var next = AfterTheEnd.Find(level, SaveManager.saveContainer, Res.woodCount, Res.coinCount);
+            if (next.Kind == AfterTheEnd.Kind.Boat && !Blocked(next.Build)) return new AutoGoal { kind = AutoGoalKind.Sail, build = next.Build, target = ZoneTarget(next.Build) };
+            if (next.Kind == AfterTheEnd.Kind.Earn && !Blocked(next.Build)) return new AutoGoal { kind = AutoGoalKind.Sell, build = next.Build, target = ZoneTarget(next.Build) };
+        }
 
         // A generator or a worker's stock worth the walk.
         foreach (var b in level.buildList)

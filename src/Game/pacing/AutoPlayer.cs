@@ -8,8 +8,9 @@ using Fernkit;
 /// full generators and stocks, sells wood at the stall when coins are the nearer goal, and otherwise fells the nearest
 /// standing tree and picks up its wood. Walks follow the bought plates and the built bridges between them
 /// (<see cref="PlatePaths"/>), so it never steers into the sea. Once a boat to a world it has not been to is built it
-/// sails there and plays on; it stops at a boat whose destination is still coming (<see cref="AutoScreens"/> answers the
-/// screens). The designers' balance tool: a <see cref="PacingRecorder"/> watches the run.
+/// sails there and plays on; a pacing run stops at a boat whose destination is still coming (<see cref="AutoScreens"/>
+/// answers the screens). Played on after the end, it goes where the edge pointer leads: back by boat for the upgrades
+/// left, selling wood for them, and felling trees once every one is bought. The designers' balance tool: a <see cref="PacingRecorder"/> watches the run.
 /// </summary>
 public sealed class AutoPlayer : ITouchSource
 {
@@ -42,6 +43,8 @@ public sealed class AutoPlayer : ITouchSource
     {
         get
         {
+            // A new game's run ends at the last boat; one begun after the end, once nothing is left to buy.
+            if (startedAfterTheEnd) return Level.Instance != null && AfterTheEnd.Find(Level.Instance, SaveManager.saveContainer, ResourceManager.Instance?.woodCount ?? 0, ResourceManager.Instance?.coinCount ?? 0).Kind == AfterTheEnd.Kind.None;
             if (ReachedComingSoon) return true;
             if (!Recorder.IslandComplete || Level.Instance == null || AutoPlanner.HasBoatOn()) return false;
             foreach (var b in Level.Instance.buildList)
@@ -52,7 +55,7 @@ public sealed class AutoPlayer : ITouchSource
     }
 
     /// <summary>What it is doing now, for the log and the report.</summary>
-    public string Activity => goal.kind.ToString();
+    public string Activity => goal.build != null ? goal.kind + " " + goal.build.buildName : goal.kind.ToString();
 
     /// <summary>How it handles the game: a bot's or a person's pace.</summary>
     public readonly AutoProfile Profile;
@@ -71,9 +74,19 @@ public sealed class AutoPlayer : ITouchSource
     float Now => engine.Time.GameTimeSeconds;
     static Player P => Player.Instance;
 
+    // The save it began on was of a game already at its end.
+    bool startedAfterTheEnd, sawSave;
+
     public void Poll(InputSystem input)
     {
         Recorder.Sample(goal.kind == AutoGoalKind.Wait);
+        if (!sawSave && SaveManager.saveContainer != null && Level.Instance != null)
+        {
+            sawSave = true;
+            startedAfterTheEnd = AfterTheEnd.Reached(SaveManager.saveContainer);
+        }
+        // After the end it plays on like a player: back for the upgrades left, and on felling trees.
+        planner.PlaysOnAfterTheEnd = startedAfterTheEnd || ReachedComingSoon;
         if (finger.CoolingDown()) return;
         if (screens.AnswerConsent(input)) return;
 

@@ -163,7 +163,8 @@ public sealed class AutoScreens
         return false;
     }
 
-    /// <summary>On a boat's landing stage: sails on to a world not yet reached; at a boat still to come, stops.</summary>
+    /// <summary>On a boat's landing stage: sails where its goal is (on to a world not yet reached, or after the end back
+    /// to where upgrades wait); at a boat still to come, reads the notice.</summary>
     public bool AnswerBoat(InputSystem input, ref AutoGoal goal)
     {
         var screen = ScreenBoat.Instance;
@@ -171,11 +172,14 @@ public sealed class AutoScreens
         var boat = screen.boat;
         if (boat.comingSoon)
         {
+            // The end of the game as it is: a pacing run stops here; playing on, it reads the notice and walks off
+            // (the notice closes as the lumberjack leaves the dock).
             ReachedComingSoon = true;
+            if (HasRead(boat)) return false;
             finger.Release(input);
             return true;
         }
-        if (!AutoPlanner.LeadsOn(boat) || goal.kind != AutoGoalKind.Sail) return false;
+        if (goal.kind != AutoGoalKind.Sail || goal.build != boat) return false;
         var go = engine.Ui.FindWidget("ChangeWorldButton");
         if (go == null) return false;
         if (!HasRead(go)) { finger.Release(input); return true; }

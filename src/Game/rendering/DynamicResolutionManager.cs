@@ -45,11 +45,7 @@ public class DynamicResolutionManager : Component
             if (a < LowFps) ChangeDynamicResolution(-Step);
             else if (Engine.Time.FrameCount > lastFrameChange + Window && a > HighFps) ChangeDynamicResolution(Step);
         }
-        if (d.showFrameData)
-        {
-            var text = ScreenHUDLow.Instance?.FpsCounter;
-            if (text != null) text.text = FrameDataText(a);
-        }
+        if (d.showFrameData) HudLink.SetFrameDataText(FrameDataText(a));
     }
 
     /// <summary>Back to full resolution when the control is switched off; switching it on again needs nothing, the switch is read every frame.</summary>

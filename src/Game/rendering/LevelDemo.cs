@@ -35,12 +35,7 @@ public class LevelDemo : Component
         if (arrivalTransform == null || playerTransform == null) return;
         float d = Vec3.Distance(playerTransform.Position, arrivalTransform.Position);
         progression = Step(progression, d, startArrivalDistance, Time.DeltaTime);
-        var high = UIManager.Instance?.hudHighScreen;
-        if (high == null) return;
-        // The bar shows the demo's progress whatever the island's level settings chose for the HUD.
-        var bar = high.progressionBar.progressBar;
-        if (bar != null && !bar.ActiveSelf && high.IsShown) bar.SetActive(true);
-        high.SetProgression(progression);
+        HudLink.SetDemoProgression(progression);
     }
 
     /// <summary>

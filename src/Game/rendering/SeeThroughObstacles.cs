@@ -73,8 +73,7 @@ public class SeeThroughObstacles : Component
         // A building with upgrade lines is worked on while its sheet is up; with the sheet closed he only stands in its
         // zone, and the house's zone reaches round its back, where it would hide him.
         if (build.upgrades.Count == 0) return true;
-        var sheet = ScreenBuild.Instance;
-        return sheet != null && sheet.IsShown && sheet.buildToUpgrade == build;
+        return HudLink.UpgradeSheetShowing() == build;
     }
 
     /// <summary>Whether the segment from <paramref name="a"/> to <paramref name="b"/> passes through the box (slab test).</summary>

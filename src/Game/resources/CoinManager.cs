@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Collections.Generic;
-using System.Globalization;
 using Fernkit.Haptic;
 
 namespace Fernkit
@@ -49,8 +48,7 @@ namespace Fernkit
                 yield return null;
             }
             CoinManager.totalCoinsNumber += 1;
-            var text = UIManager.Instance?.hudLowScreen?.totalCoinsText;
-            if (text != null) text.text = ((int)CoinManager.totalCoinsNumber).ToString(CultureInfo.InvariantCulture);
+            HudLink.SetTotalCoins((int)CoinManager.totalCoinsNumber);
             HapticManager.CallHaptic(HapticTypes.LightImpact);
             Engine.Destroy(SceneObject);
         }

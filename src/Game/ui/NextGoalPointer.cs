@@ -1,10 +1,13 @@
 using System.Collections.Generic;
+using System.Globalization;
 
 /// <summary>
 /// A small arrow at the edge of the screen that leads to the cheapest site the player can pay right now, while that
-/// site is off screen. Once the game's last goal is reached, with no site left to pay, it leads to the cheapest upgrade
-/// the player can pay, or to the boat back to the first island while upgrades wait there. It hides when the goal is in
-/// view, when there is none, and while a screen covers the game.
+/// site is off screen. Once the game's last goal is reached, with no site left to pay, it follows
+/// <see cref="AfterTheEnd"/>: to the next upgrade, here or by boat on another world, even before the player can pay
+/// it, or to the stall to sell wood for it; a label beside the arrow says what for (the price with its coin or log,
+/// "Sell wood", the upgrades waiting over the sea). It hides when the goal is in view, when there is none, and while a
+/// screen covers the game (a boat's panel too).
 /// </summary>
 public class NextGoalPointer : Component
 {
@@ -20,7 +23,20 @@ public class NextGoalPointer : Component
     /// <summary>How often the target is chosen again (seconds); the arrow itself follows every frame.</summary>
     public float searchInterval = 0.25f;
 
+    /// <summary>The label beside the arrow after the end (a backed pill), its text and its picture.</summary>
+    public UiRect label;
+    public Text labelText;
+    public Image labelIcon;
+    /// <summary>How far the label stands in from the arrow, towards the middle of the screen (canvas units).</summary>
+    public float labelDistance = 150f;
+    /// <summary>The pictures of a price in coins and in wood.</summary>
+    public string coinPicture = "Coin", woodPicture = "Log";
+    /// <summary>Rows of the language table: "Sell wood"; the upgrades waiting over the sea ({0}).</summary>
+    public int sellTextId = 141, waitingTextId = 142;
+
     [NonSerialized] public Build target;
+    /// <summary>What the arrow leads to after the end (nothing before it, or while a site is the goal).</summary>
+    [NonSerialized] public AfterTheEnd.Goal afterTheEndGoal;
     float untilSearch;
     float pulse;
 
@@ -57,8 +73,12 @@ public class NextGoalPointer : Component
             target = Search();
         }
         var cam = Camera.Main;
-        bool show = target != null && cam != null && !HudLink.CheckPriorityScreenOnDisplay() && Place(cam);
+        // A boat's panel at the bottom of the screen would cover an arrow there (the way back from the last boat).
+        bool covered = HudLink.CheckPriorityScreenOnDisplay() || (ScreenBoat.Instance?.IsShown ?? false);
+        bool show = target != null && cam != null && !covered && Place(cam);
         if (arrow.SceneObject.ActiveSelf != show) arrow.SceneObject.SetActive(show);
+        bool labelled = show && afterTheEnd && afterTheEndGoal.Kind != AfterTheEnd.Kind.None;
+        if (label != null && label.SceneObject.ActiveSelf != labelled) label.SceneObject.SetActive(labelled);
     }
 
     Build Search()
@@ -66,39 +86,56 @@ public class NextGoalPointer : Component
         var level = Level.Instance;
         var resources = ResourceManager.Instance;
         var player = Player.Instance;
+        afterTheEnd = false;
+        afterTheEndGoal = AfterTheEnd.Goal.Nothing;
         if (level == null || resources == null || player == null) return null;
         var save = SaveManager.saveContainer;
         int playerLevel = save?.progression.playerLevel ?? 1;
         var site = FindTarget(level.buildList, resources.woodCount, resources.coinCount, playerLevel, player.Transform.Position);
-        afterTheEnd = false;
-        if (site != null || save == null || save.progression.finishedAt <= 0) return site;
+        if (site != null || !AfterTheEnd.Reached(save)) return site;
         afterTheEnd = true;
-        return FindUpgrade(level.buildList, resources.woodCount, resources.coinCount)
-            ?? (level.levelIndex != 0 && ScreenFinale.UpgradesLeftOnFirstIsland() > 0 ? LevelManager.Instance?.FindBoatTo(1) : null);
+        afterTheEndGoal = AfterTheEnd.Find(level, save, resources.woodCount, resources.coinCount);
+        Label(afterTheEndGoal);
+        return afterTheEndGoal.Build;
     }
 
-    // The target is an upgrade or the boat back, after the last goal.
+    // The target is where the game leads after the last goal.
     bool afterTheEnd;
 
-    /// <summary>The built building whose next upgrade level the player can pay now, the cheapest first; null when none.</summary>
-    public static Build FindUpgrade(List<Build> builds, int wood, int coins)
+    /// <summary>The label's words and picture for <paramref name="goal"/>.</summary>
+    void Label(in AfterTheEnd.Goal goal)
     {
-        Build best = null;
-        int bestPrice = int.MaxValue;
-        for (int i = 0; i < builds.Count; i++)
+        if (labelText == null) return;
+        string text = "", picture = null;
+        switch (goal.Kind)
         {
-            var b = builds[i];
-            if (b == null || b.IsDestroyed || b.state != Build.eState.Built || !b.canUpgrade || !b.SceneObject.ActiveInHierarchy) continue;
-            foreach (var u in b.upgrades)
-            {
-                if (u.prices == null || u.level >= u.prices.Count) continue;
-                int price = u.prices[u.level];
-                int have = u.resourceType == ResourceManager.eResourceType.coin ? coins : wood;
-                if (price <= have && price < bestPrice) { best = b; bestPrice = price; }
-            }
+            case AfterTheEnd.Kind.Upgrade:
+                text = goal.Price.ToString(CultureInfo.InvariantCulture);
+                picture = goal.Resource == ResourceManager.eResourceType.coin ? coinPicture : woodPicture;
+                break;
+            case AfterTheEnd.Kind.Earn:
+                text = Build.Localized(sellTextId, "Sell wood");
+                picture = woodPicture;
+                break;
+            case AfterTheEnd.Kind.Boat:
+                string format = Build.Localized(waitingTextId, "{0} upgrades");
+                try { text = string.Format(CultureInfo.InvariantCulture, format, goal.UpgradesWaiting); }
+                catch (FormatException) { text = format; }
+                var worlds = LevelManager.Instance?.levelSettings?.worldEnvironmentSprites;
+                if (worlds != null && goal.WorldIndex >= 0 && goal.WorldIndex < worlds.Count) picture = worlds[goal.WorldIndex];
+                break;
         }
-        return best;
+        if (labelText.text != text) labelText.text = text;
+        if (labelIcon != null)
+        {
+            var sprite = string.IsNullOrEmpty(picture) ? null : Engine.Assets?.Get<Picture>(picture);
+            labelIcon.sprite = sprite;
+            if (labelIcon.SceneObject.ActiveSelf != (sprite != null)) labelIcon.SceneObject.SetActive(sprite != null);
+        }
     }
+
+    /// <summary>The built building whose next upgrade level the player can pay now, the cheapest first; null when none.</summary>
+    public static Build FindUpgrade(List<Build> builds, int wood, int coins) => AfterTheEnd.CheapestHere(builds, wood, coins, payableOnly: true).build;
 
     // A site is paid on its pad; an upgrade is bought and a boat boarded in the building's action zone.
     static Vec3 Spot(Build b) => b.state == Build.eState.Built && b.buildActionTrigger != null ? b.buildActionTrigger.Transform.Position : b.PaySpot;
@@ -132,6 +169,18 @@ public class NextGoalPointer : Component
         at += dir * (8f * MathF.Sin(pulse * 5f));
         arrow.ScreenPosition = ui.CanvasToScreen(at);
         arrow.Transform.LocalRotation = Quat.CreateFromAxisAngle(new Vec3(0, 0, 1), MathF.Atan2(dir.Y, dir.X));
+        if (label != null) PlaceLabel(at, dir, canvas);
         return true;
+    }
+
+    /// <summary>The label in from the arrow towards the middle, kept whole inside the allowed frame.</summary>
+    void PlaceLabel(Vec2 arrowAt, Vec2 dir, Vec2 canvas)
+    {
+        var size = label.Size;
+        var at = arrowAt - dir * labelDistance;
+        float halfW = size.X * 0.5f, halfH = size.Y * 0.5f;
+        at.X = Math.Clamp(at.X, MathF.Min(margin + halfW, canvas.X * 0.5f), MathF.Max(canvas.X - margin - halfW, canvas.X * 0.5f));
+        at.Y = Math.Clamp(at.Y, MathF.Min(bottomBand + margin + halfH, canvas.Y * 0.5f), MathF.Max(canvas.Y - topBand - halfH, canvas.Y * 0.5f));
+        label.ScreenPosition = Engine.Ui.CanvasToScreen(at);
     }
 }

@@ -23,11 +23,18 @@ public class ScreenBoat : ScreenUI
     {
         base.OnCreate();
         Instance = this;
+        HudLink.ShowScreenBoat = (show, b) =>
+        {
+            if (show) boat = b;
+            UIManager.StaticShowScreen(show, BuildBoat.ScreenName);
+        };
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (Instance != this) return;
+        Instance = null;
+        HudLink.UnhookBoatScreen();
     }
 
     public override void ShowScreen(bool show)

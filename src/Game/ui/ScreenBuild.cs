@@ -49,6 +49,7 @@ public class ScreenBuild : ScreenUI
         base.OnCreate();
         Instance = this;
         HudLink.ShowScreenUpgradeBuild = ShowScreenUpgradeBuild;
+        HudLink.UpgradeSheetShowing = () => IsShown ? buildToUpgrade : null;
     }
 
     protected override void OnDestroy()
@@ -65,6 +66,7 @@ public class ScreenBuild : ScreenUI
             base.ShowScreen(true);
             if (objectToBounceParent == null) return;
             Engine.Tweens.Kill(objectToBounceParent);
+            closing = false;
             float fit = PlacePanel();
             objectToBounceParent.LocalScale = new Vec3(fit, fit, 1f);
             Engine.Tweens.Scale(objectToBounceParent, fit, 0.4f).From(0f).SetEase(Ease.OutBack);
@@ -72,7 +74,22 @@ public class ScreenBuild : ScreenUI
         }
         if (objectToBounceParent == null) { base.ShowScreen(false); return; }
         Engine.Tweens.Kill(objectToBounceParent);
-        Engine.Tweens.Scale(objectToBounceParent, 0f, 0.2f).SetEase(Ease.InBack).OnComplete(() => base.ShowScreen(false));
+        closing = true;
+        Engine.Tweens.Scale(objectToBounceParent, 0f, 0.2f).SetEase(Ease.InBack).OnComplete(() => { closing = false; base.ShowScreen(false); });
+    }
+
+    // The canvas the sheet was placed for, and whether it is shrinking away.
+    Vec2 placedFor;
+    bool closing;
+
+    protected override void OnLateUpdate()
+    {
+        // A window resized (or turned) while the sheet is up: the sheet goes where it would have opened on the new
+        // shape, at its size there (a pop-in still running ends at once).
+        if (!IsShown || closing || objectToBounceParent == null || Engine.Ui.CanvasSize == placedFor) return;
+        Engine.Tweens.Kill(objectToBounceParent);
+        float fit = PlacePanel();
+        objectToBounceParent.LocalScale = new Vec3(fit, fit, 1f);
     }
 
     /// <summary>Margin the sheet keeps from the screen's edges (canvas units).</summary>
@@ -93,6 +110,7 @@ public class ScreenBuild : ScreenUI
         var panel = objectToBounceParent.SceneObject.GetComponent<UiRect>();
         if (panel == null) return 1f;
         var canvas = Engine.Ui.CanvasSize;
+        placedFor = canvas;
         float fit = FitToScreen.Scale(panel.Size, canvas, screenMargin);
         bool aside = canvas.X > canvas.Y && panel.anchorMin.X == 0.5f && panel.anchorMax.X == 0.5f;
         if (aside) fit = MathF.Max(fit, ReadableScale(panel, canvas));

@@ -19,15 +19,16 @@ public class ScreenFinale : ScreenUI
     public Text treesText;
     public Text woodText;
     public Text buildingsText;
-    /// <summary>Where to go next: the upgrades left on the first island, or the thanks once every one is bought.</summary>
+    /// <summary>Where to go next, as the edge pointer leads (<see cref="AfterTheEnd"/>): the upgrades left on the first
+    /// island, on this one or over the sea, or the thanks once every one is bought.</summary>
     public Text nextText;
     /// <summary>Seconds between the last goal's completion and the celebration (its model pops up first), and between
     /// the celebration and the summary.</summary>
     public float delay = 1.2f;
     public float celebrationSeconds = 1.6f;
-    /// <summary>Rows of the language table: the time ({0} hours, {1} minutes; {0} minutes), the upgrades left ({0}),
-    /// the thanks.</summary>
-    public int hoursTextId = 123, minutesTextId = 124, upgradesLeftTextId = 121, allDoneTextId = 122;
+    /// <summary>Rows of the language table: the time ({0} hours, {1} minutes; {0} minutes), the upgrades left ({0}) on
+    /// the first island, on this one and on another, the thanks.</summary>
+    public int hoursTextId = 123, minutesTextId = 124, upgradesLeftTextId = 121, upgradesHereTextId = 140, upgradesOverSeaTextId = 143, allDoneTextId = 122;
 
     Routine waiting;
 
@@ -36,10 +37,15 @@ public class ScreenFinale : ScreenUI
         base.OnCreate();
         Instance = this;
         HudLink.ShowFinale = Reach;
+        // The last pieces of wood still fly in while the summary is up: it shows the save's count as it is.
+        ResourceManager.OnWoodCountChanged += WoodCountChanged;
     }
+
+    void WoodCountChanged(int _) { if (IsShown) Fill(); }
 
     protected override void OnDestroy()
     {
+        ResourceManager.OnWoodCountChanged -= WoodCountChanged;
         if (Instance != this) return;
         Instance = null;
         HudLink.UnhookFinale();
@@ -88,25 +94,39 @@ public class ScreenFinale : ScreenUI
         Set(treesText, Number(p.treesFelled));
         Set(woodText, Number(p.woodGathered));
         Set(buildingsText, Number(p.buildingsRaised));
-        int left = UpgradesLeftOnFirstIsland();
-        Set(nextText, left > 0 ? Format(Build.Localized(upgradesLeftTextId, "{0} upgrades wait on the first island."), left)
-                               : Build.Localized(allDoneTextId, "Every upgrade is bought.").Replace('_', '\n'));
+        FillNext();
+    }
+
+    float untilNext;
+
+    protected override void OnUpdate()
+    {
+        if (!IsShown) return;
+        // Coins keep coming while the summary is up (a plank mill sells on): the way on follows them, as the pointer does.
+        untilNext -= Time.UnscaledDeltaTime;
+        if (untilNext > 0f) return;
+        untilNext = 0.25f;
+        FillNext();
+    }
+
+    /// <summary>Where to go next, in the words of the pointer's goal.</summary>
+    void FillNext()
+    {
+        var rm = ResourceManager.Instance;
+        var goal = AfterTheEnd.Find(Level.Instance, SaveManager.saveContainer, rm?.woodCount ?? 0, rm?.coinCount ?? 0);
+        string text = goal.Kind switch
+        {
+            AfterTheEnd.Kind.None => Build.Localized(allDoneTextId, "Every upgrade is bought.").Replace('_', '\n'),
+            AfterTheEnd.Kind.Boat when goal.WorldIndex == 0 => Format(Build.Localized(upgradesLeftTextId, "{0} upgrades wait on the first island."), goal.UpgradesWaiting),
+            AfterTheEnd.Kind.Boat => Format(Build.Localized(upgradesOverSeaTextId, "{0} upgrades wait over the sea."), goal.UpgradesWaiting),
+            _ => Format(Build.Localized(upgradesHereTextId, "{0} upgrades wait on this island."), goal.UpgradesWaiting),
+        };
+        if (nextText != null && nextText.text != text) nextText.text = text;
     }
 
     /// <summary>Levels still to buy on the first island's built builds (read from the first island's content while
     /// another is played).</summary>
-    public static int UpgradesLeftOnFirstIsland()
-    {
-        var level = Level.Instance;
-        var save = SaveManager.saveContainer;
-        if (level == null || save == null) return 0;
-        if (level.levelIndex != 0) return OtherIslands.UpgradesLeft(level, save, 0);
-        int left = 0;
-        foreach (var b in level.buildList)
-            if (b.state == Build.eState.Built)
-                foreach (var u in b.upgrades) left += Math.Max(0, (u.prices?.Count ?? 0) - u.level);
-        return left;
-    }
+    public static int UpgradesLeftOnFirstIsland() => AfterTheEnd.UpgradesLeft(Level.Instance, SaveManager.saveContainer, 0);
 
     /// <summary>Hours and minutes ("1 h 23 min"), or minutes alone under an hour.</summary>
     public string PlayTime(double seconds)

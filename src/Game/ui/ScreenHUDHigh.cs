@@ -279,6 +279,7 @@ namespace Fernkit
             HudLink.InactiveVirtualStick = InactiveVirtualStick;
             HudLink.MoveStick = () => joystickL != null ? new Vec2(joystickL.Horizontal, joystickL.Vertical) : Vec2.Zero;
             HudLink.LookStick = () => joystickR != null ? new Vec2(joystickR.Horizontal, joystickR.Vertical) : Vec2.Zero;
+            HudLink.SetDemoProgression = SetDemoProgression;
         }
 
         protected override void OnStart()
@@ -331,7 +332,7 @@ namespace Fernkit
         bool tutoAfterConsent;
 
         // The hand on the stick shows a new player how to walk: on the start screen, and in play until the first walk.
-        bool StickTuto => gameBalancing?.tutoOnStartScreen == StartScreen.eTutoOnScreen.VirtualStickTuto;
+        bool StickTuto => gameBalancing?.tutoOnStartScreen == eTutoOnScreen.VirtualStickTuto;
 
         /// <summary>Nothing gained yet: no experience, no wood ever picked up, no coins.</summary>
         static bool FirstPlay
@@ -380,6 +381,14 @@ namespace Fernkit
         public void ShowVirtualStick(bool show) => virtualStick.ShowVirtualStick(show);
 
         public void SetProgression(float progress) => progressionBar.SetProgression(progress);
+
+        /// <summary>A demo's progress on the bar, shown whatever the island's level settings chose for the HUD.</summary>
+        void SetDemoProgression(float progress)
+        {
+            var bar = progressionBar.progressBar;
+            if (bar != null && !bar.ActiveSelf && IsShown) bar.SetActive(true);
+            SetProgression(progress);
+        }
 
         /// <summary>Turns the current pin into a filled one (after a won game); nothing before a step row was built.</summary>
         public virtual void SetCompleteCurrentStep() => progressionSteps.currentStep?.DoComplete();

@@ -87,6 +87,9 @@ namespace Fernkit
             HudLink.SetWorldText = SetWorldText;
             HudLink.ShowGreatAxeTimer = show => greatAxeTimer?.SetActive(show);
             HudLink.SetGreatAxeTimerText = text => { if (greatAxeTimerText != null) greatAxeTimerText.text = text; };
+            HudLink.SetTotalCoins = coins => SetText(totalCoinsText, coins);
+            HudLink.SetFrameDataText = text => { if (FpsCounter != null) FpsCounter.text = text; };
+            HudLink.PlayCooldownLimitedOffer = PlayCooldownLimitedOffer;
         }
 
         protected override void OnStart()

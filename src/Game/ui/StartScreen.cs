@@ -6,15 +6,6 @@ namespace Fernkit
     /// <summary>The screen shown before a game starts: title, tap-to-play message, tutorial picture, launch countdown.</summary>
     public class StartScreen : ScreenUI
     {
-        public enum eTutoOnScreen
-        {
-            None = 0,
-            TapSwerve = 1,
-            TapHold = 2,
-            TapSlide = 3,
-            VirtualStickTuto = 4,
-        }
-
         public BuildSettings buildSettings;
         public GameBalancing gameBalancing;
         /// <summary>When set, the start tap runs the launch countdown before the game starts.</summary>

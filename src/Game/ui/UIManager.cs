@@ -44,6 +44,9 @@ namespace Fernkit
             startScreen = Engine.FindFirst<StartScreen>(true);
             hudHighScreen = Engine.FindFirst<ScreenHUDHigh>(true);
             HudLink.CheckPriorityScreenOnDisplay = CheckPriorityScreenOnDisplay;
+            HudLink.ShowScreen = StaticShowScreen;
+            HudLink.FadeOut = (seconds, color, delay) => fadeScreen?.StartFadeOut(seconds, color, delay);
+            HudLink.FadeIn = (seconds, color) => fadeScreen?.StartFadeIn(seconds, color);
         }
 
         protected override void OnStart()

@@ -76,7 +76,7 @@ internal sealed partial class ContentLoader
             {
                 case "name": case "template": break;
                 case "format": if (!templateRoot) Error(w, "format", "only the top of a file has a format"); break;
-                case "active": case "tag": case "layer": case "position": case "rotation": case "scale":
+                case var key when IsPoseKey(key):
                     ReadPoseKey(d, p, w);
                     break;
                 case "components":
@@ -130,6 +130,9 @@ internal sealed partial class ContentLoader
     }
 
     /// <summary>Reads one of the keys an object and an override share: active, tag, layer, position, rotation, scale.</summary>
+    // The keys of an object's own place and state, read by ReadPoseKey (in an object and in a template's override).
+    static bool IsPoseKey(string key) => key is "active" or "tag" or "layer" or "position" or "rotation" or "scale";
+
     void ReadPoseKey(ObjDef d, JsonProperty p, Where w)
     {
         var v = p.Value;
@@ -206,7 +209,7 @@ internal sealed partial class ContentLoader
             {
                 switch (k.Name)
                 {
-                    case "active": case "tag": case "layer": case "position": case "rotation": case "scale":
+                    case var key when IsPoseKey(key):
                         ReadPoseKey(data, k, ow);
                         break;
                     case "components":

@@ -32,6 +32,8 @@ public abstract class Collider : Component
     internal int gx0, gy0, gz0, gx1, gy1, gz1;
     internal bool inGrid, oversize;
     internal SpatialGrid grid;
+    /// <summary>The layer the collider was filed in its grid with.</summary>
+    internal int gridLayer;
     internal int queryStamp;
     /// <summary>The trigger pass in which this collider last moved, appeared or changed.</summary>
     internal int movedStamp;

@@ -215,7 +215,7 @@ public sealed partial class PhysicsWorld
             float margin = speed * dt + MathF.Min(0.05f, reach * 0.5f) + 0.01f;
             var qb = ca.shape.Bounds.Expanded(margin);
             scratch.Clear();
-            solids.Query(qb, scratch);
+            solids.Query(qb, scratch, CollidingLayers(ca.seenLayer));
             for (int j = 0; j < scratch.Count; j++)
             {
                 var cb = scratch[j];

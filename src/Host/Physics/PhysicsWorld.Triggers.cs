@@ -28,6 +28,8 @@ public sealed partial class PhysicsWorld
     readonly Dictionary<(long, long), int> pairIndex = new(Room);
     readonly List<TriggerEvent> events = new(Room);
     readonly List<Collider> triggerCandidates = new(Room);
+    /// <summary>Static colliders marked moved since the last trigger pass (each once).</summary>
+    readonly List<Collider> movedStatic = new(Room);
     int triggerStamp;
     bool staticMoved = true;
 
@@ -61,37 +63,37 @@ public sealed partial class PhysicsWorld
             if (!m.registered) continue;
             if (!full && m.movedStamp != stamp) continue; // its contacts were carried, or are found from the side that moved
             triggerCandidates.Clear();
-            triggers.Query(m.shape.Bounds, triggerCandidates);
-            if (m.isTrigger) solids.Query(m.shape.Bounds, triggerCandidates);
+            int meets = TriggerLayers(m.seenLayer);
+            triggers.Query(m.shape.Bounds, triggerCandidates, meets);
+            if (m.isTrigger) solids.Query(m.shape.Bounds, triggerCandidates, meets);
             for (int j = 0; j < triggerCandidates.Count; j++)
             {
                 var c = triggerCandidates[j];
                 if (c == m || !c.registered) continue;
-                if (!m.isTrigger && !c.isTrigger) continue;
                 if (c.body != null && c.Id < m.Id && (full || c.movedStamp == stamp)) continue; // found from c's side
-                if (m.body == c.body) continue;
-                if (!LayersTrigger(m.seenLayer, c.seenLayer)) continue;
-                if (!Geo.Overlap(m.shape, c.shape)) continue;
-                var a = m.Id < c.Id ? m : c; var b = a == m ? c : m;
-                var key = (a.Id, b.Id);
-                if (pairIndex.TryGetValue(key, out int idx))
+                Touch(m, c, stamp);
+            }
+        }
+        if (!full)
+        {
+            // A static collider that moved or appeared meets, from its own side, what can move and did not.
+            for (int i = 0; i < movedStatic.Count; i++)
+            {
+                var s = movedStatic[i];
+                if (!s.registered || s.body != null || s.movedStamp != stamp) continue;
+                triggerCandidates.Clear();
+                int meets = TriggerLayers(s.seenLayer);
+                triggers.Query(s.shape.Bounds, triggerCandidates, meets);
+                if (s.isTrigger) solids.Query(s.shape.Bounds, triggerCandidates, meets);
+                for (int j = 0; j < triggerCandidates.Count; j++)
                 {
-                    var p = pairs[idx];
-                    if (p.SerialA != a.serial || p.SerialB != b.serial)
-                    {
-                        // A side was disabled and enabled again since the last step: the old contact exits, a new one enters.
-                        p.ExitFirst = !p.Fresh; p.Fresh = true;
-                        p.SerialA = a.serial; p.SerialB = b.serial;
-                    }
-                    p.Stamp = stamp; pairs[idx] = p;
-                }
-                else
-                {
-                    pairIndex[key] = pairs.Count;
-                    pairs.Add(new TriggerPair { A = a, B = b, SerialA = a.serial, SerialB = b.serial, Stamp = stamp, Fresh = true });
+                    var c = triggerCandidates[j];
+                    if (c.body == null || !c.registered || c.movedStamp == stamp) continue; // static pairs with static never; a moved one found it
+                    Touch(s, c, stamp);
                 }
             }
         }
+        movedStatic.Clear();
         triggerCandidates.Clear();
 
         events.Clear();
@@ -124,6 +126,34 @@ public sealed partial class PhysicsWorld
                 w++;
             }
             pairs.RemoveRange(w, pairs.Count - w);
+        }
+    }
+
+    /// <summary>Notes the trigger contact of <paramref name="m"/> and <paramref name="c"/> in this step, when they are a
+    /// pair (a trigger on one side, not the same body, layers that meet in triggers) and overlap.</summary>
+    void Touch(Collider m, Collider c, int stamp)
+    {
+        if (!m.isTrigger && !c.isTrigger) return;
+        if (m.body == c.body) return;
+        if (!LayersTrigger(m.seenLayer, c.seenLayer)) return;
+        if (!Geo.Overlap(m.shape, c.shape)) return;
+        var a = m.Id < c.Id ? m : c; var b = a == m ? c : m;
+        var key = (a.Id, b.Id);
+        if (pairIndex.TryGetValue(key, out int idx))
+        {
+            var p = pairs[idx];
+            if (p.SerialA != a.serial || p.SerialB != b.serial)
+            {
+                // A side was disabled and enabled again since the last step: the old contact exits, a new one enters.
+                p.ExitFirst = !p.Fresh; p.Fresh = true;
+                p.SerialA = a.serial; p.SerialB = b.serial;
+            }
+            p.Stamp = stamp; pairs[idx] = p;
+        }
+        else
+        {
+            pairIndex[key] = pairs.Count;
+            pairs.Add(new TriggerPair { A = a, B = b, SerialA = a.serial, SerialB = b.serial, Stamp = stamp, Fresh = true });
         }
     }
 

@@ -121,6 +121,10 @@ public sealed partial class PhysicsWorld
 
     internal bool LayersCollide(int a, int b) => (collide[a] & (1u << b)) != 0;
     internal bool LayersTrigger(int a, int b) => (collide[a] & triggerMeet[a] & (1u << b)) != 0;
+    /// <summary>The layers (bits) whose colliders meet a collider of layer <paramref name="a"/> in triggers.</summary>
+    internal int TriggerLayers(int a) => (int)(collide[a] & triggerMeet[a]);
+    /// <summary>The layers (bits) whose solids a solid of layer <paramref name="a"/> collides with.</summary>
+    internal int CollidingLayers(int a) => (int)collide[a];
 
     // ---- registration -----------------------------------------------------------------------------
 
@@ -295,13 +299,15 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Notes that a collider moved or changed, for the trigger pass of the next step: contacts between colliders that
-    /// did not move are carried over without a test; a static collider that moved makes the pass look at everything.
+    /// did not move are carried over without a test; a static collider that moved is listed, and the pass looks for its
+    /// contacts from its side (a tree growing back does not make every piece on the island look again).
     /// </summary>
     internal void MarkMoved(Collider c)
     {
+        bool listed = c.movedStamp == triggerStamp + 1;
         c.movedStamp = triggerStamp + 1;
         c.testedBounds = c.shape.Bounds;
-        if (c.body == null) staticMoved = true;
+        if (c.body == null && !listed) movedStatic.Add(c);
     }
 
     /// <summary>Drifts below this (units) since a collider's contacts were last tested do not make the trigger pass

@@ -291,7 +291,8 @@ public sealed class TweenSystem
                 case TweenKind.Rotate: s.from = Q(s.transform.Rotation); break;
                 case TweenKind.RotateLocal: case TweenKind.RotateBy: s.from = Q(s.transform.LocalRotation); break;
                 case TweenKind.Scale: s.from = V(s.transform.LocalScale); break;
-                case TweenKind.Color: case TweenKind.Fade:
+                case TweenKind.Color:
+                case TweenKind.Fade:
                 {
                     var c = s.colorTarget.Color;
                     s.from = new Vector4(c.r, c.g, c.b, c.a);
@@ -502,7 +503,9 @@ internal sealed class TweenState
         if (finished) return;
         switch (kind)
         {
-            case TweenKind.Rotate: case TweenKind.RotateLocal: case TweenKind.RotateBy:
+            case TweenKind.Rotate:
+            case TweenKind.RotateLocal:
+            case TweenKind.RotateBy:
                 if (form == FromForm.Vector) value = FromEuler(value);          // Euler angles in degrees
                 else if (form != FromForm.Rotation) return;
                 break;
@@ -510,7 +513,8 @@ internal sealed class TweenState
                 if (form == FromForm.Color) value = new Vector4(value.W);       // only the opacity matters
                 else if (form != FromForm.Scalar) return;
                 break;
-            case TweenKind.Color: case TweenKind.Rgba:
+            case TweenKind.Color:
+            case TweenKind.Rgba:
                 if (form == FromForm.Scalar) value = new Vector4(1, 1, 1, value.W); // white at that opacity
                 else if (form != FromForm.Color) return;
                 break;

@@ -56,8 +56,12 @@ public class ColorPicker : Selectable
         float p = v * (1 - s), q = v * (1 - s * f), t = v * (1 - s * (1 - f));
         return i switch
         {
-            0 => new Rgba(v, t, p, a), 1 => new Rgba(q, v, p, a), 2 => new Rgba(p, v, t, a),
-            3 => new Rgba(p, q, v, a), 4 => new Rgba(t, p, v, a), _ => new Rgba(v, p, q, a),
+            0 => new Rgba(v, t, p, a),
+            1 => new Rgba(q, v, p, a),
+            2 => new Rgba(p, v, t, a),
+            3 => new Rgba(p, q, v, a),
+            4 => new Rgba(t, p, v, a),
+            _ => new Rgba(v, p, q, a),
         };
     }
 

@@ -54,8 +54,10 @@ public class Slider : Selectable
         var f = (local - layout.Min) / new Vec2(MathF.Max(layout.Size.X, 1e-4f), MathF.Max(layout.Size.Y, 1e-4f));
         float t = direction switch
         {
-            SliderDirection.LeftToRight => f.X, SliderDirection.RightToLeft => 1 - f.X,
-            SliderDirection.BottomToTop => f.Y, _ => 1 - f.Y,
+            SliderDirection.LeftToRight => f.X,
+            SliderDirection.RightToLeft => 1 - f.X,
+            SliderDirection.BottomToTop => f.Y,
+            _ => 1 - f.Y,
         };
         NormalizedValue = t;
     }

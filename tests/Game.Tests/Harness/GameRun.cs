@@ -55,7 +55,8 @@ public sealed class GameRun : IDisposable
                 return shm;
             }
         }
-        catch (IOException) { } catch (UnauthorizedAccessException) { }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
         return Path.GetTempPath();
     }
 

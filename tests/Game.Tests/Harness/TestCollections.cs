@@ -14,36 +14,38 @@ public sealed class ProcessWideCollection
 }
 
 /// <summary>
-/// Classes whose work is done by child processes (the game's executable in a window, save writers being killed): each
-/// is a collection of its own like every other class, named so that the child processes' collections show as such.
+/// The collections that take longest, named so the orderer can start them first: the whole-game runs (six child
+/// games side by side, and the autoplayer in this process), the kill test's child games and the game's window. Each
+/// runs side by side with the rest like every other class.
 /// </summary>
-public static class ChildProcessCollections
+public static class LongCollections
 {
+    public const string WholeGame = "Child processes: whole-game pacing runs";
+    public const string Autoplayer = "Whole game: the autoplayer";
     public const string SaveCrash = "Child processes: save writers";
     public const string WindowStart = "Child processes: game window";
-    public const string WholeGame = "Child processes: whole-game pacing runs";
+
+    /// <summary>Longest first.</summary>
+    public static readonly string[] InOrder = { WholeGame, Autoplayer, SaveCrash, WindowStart };
 }
 
 /// <summary>
-/// The kill test holds the save writer to a real-time bound (half a second lost at most): it runs alone, after the
-/// classes that run side by side, so that a machine busy with the rest of the suite does not starve its writers.
-/// </summary>
-[CollectionDefinition(ChildProcessCollections.SaveCrash, DisableParallelization = true)]
-public sealed class SaveCrashCollection { }
-
-/// <summary>
-/// The order the collections start in when they run side by side: first those that wait on child processes (the
-/// longest), then the classes with the most tests. A run lasts about as long as its longest chain, so the long ones
-/// must not start last.
+/// The order the collections start in when they run side by side: first the long ones (<see cref="LongCollections"/>),
+/// then the classes with the most tests. A run lasts about as long as its longest chain, so the long ones must not
+/// start last.
 /// </summary>
 public sealed class LongestFirstOrderer : ITestCollectionOrderer
 {
-    static readonly string[] ChildProcess = { ChildProcessCollections.SaveCrash, ChildProcessCollections.WindowStart };
-
     public IEnumerable<ITestCollection> OrderTestCollections(IEnumerable<ITestCollection> collections) =>
-        collections.OrderByDescending(c => ChildProcess.Contains(c.DisplayName))
+        collections.OrderBy(c => Rank(c.DisplayName))
             .ThenByDescending(TestCount)
             .ThenBy(c => c.DisplayName, StringComparer.Ordinal);
+
+    static int Rank(string name)
+    {
+        int at = Array.IndexOf(LongCollections.InOrder, name);
+        return at < 0 ? LongCollections.InOrder.Length : at;
+    }
 
     // Per-class collections are named "Test collection for <class>": the class's test methods.
     static int TestCount(ITestCollection c)

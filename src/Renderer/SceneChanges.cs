@@ -1,0 +1,144 @@
+using System.Numerics;
+using Timberholm.Host;
+
+namespace Timberholm.Renderer;
+
+/// <summary>A rectangle of the scene's buffer in pixels, GL's way up (row 0 at the bottom); empty when W or H is 0.</summary>
+readonly record struct PixelRect(int X, int Y, int W, int H)
+{
+    public bool IsEmpty => W <= 0 || H <= 0;
+    public long Area => IsEmpty ? 0 : (long)W * H;
+
+    public PixelRect Union(PixelRect o)
+    {
+        if (o.IsEmpty) return this;
+        if (IsEmpty) return o;
+        int x0 = Math.Min(X, o.X), y0 = Math.Min(Y, o.Y);
+        return new PixelRect(x0, y0, Math.Max(X + W, o.X + o.W) - x0, Math.Max(Y + H, o.Y + o.H) - y0);
+    }
+}
+
+/// <summary>
+/// What changed in the scene's picture since the frame before, while the camera holds still: the part of the kept
+/// buffer to draw again, everything outside it being still right. The sea is drawn whole every frame all the same
+/// (its waves move); what stands still over it is kept. A frame that cannot be compared with the one before (the
+/// first, the camera moved, another light, fog or size, the merged ground or the shore rebuilt, a buffer not kept) is
+/// drawn whole, and so is every <see cref="RefreshFrames"/>th, so that a change this does not see lasts a second at most.
+/// </summary>
+sealed class SceneChanges
+{
+    /// <summary>Everything the whole picture depends on: a frame differing from the one before in any of it is drawn whole.</summary>
+    public readonly record struct View(Matrix4x4 ViewProjection, int Width, int Height, Vec3 LightDir, Vec3 LightColor, Vec3 Ambient,
+        float ShadowStrength, Vec3 FogColor, float FogStart, float FogEnd, int Skip);
+
+    /// <summary>A frame with more than this share of its pixels changed is drawn whole (the same work, one clear).</summary>
+    public const float WholeAbove = 0.6f;
+    public const int RefreshFrames = 60;
+    /// <summary>Pixels added round each changed object's projected bounds: multisampled edges and rounding.</summary>
+    const int Margin = 2;
+
+    struct Seen
+    {
+        public Matrix4x4 World;
+        public object Model;
+        public long Look;
+        public PixelRect Rect;
+        public int Frame;
+    }
+
+    readonly Dictionary<object, Seen> seen = new(ReferenceEqualityComparer.Instance);
+    readonly List<object> vanished = new();
+    View last;
+    bool haveLast, viewChanged, whole;
+    int frame, sinceWhole;
+    PixelRect dirty;
+
+    /// <summary>Whether this frame is drawn whole (known after <see cref="End"/>).</summary>
+    public bool Whole => whole;
+    /// <summary>The part of the buffer this frame draws when not whole.</summary>
+    public PixelRect Dirty => dirty;
+    public int Width => last.Width;
+    public int Height => last.Height;
+
+    /// <summary>Starts a frame seen as <paramref name="view"/>; <paramref name="kept"/>: the buffer still holds the
+    /// frame before, drawn by this scene.</summary>
+    public void Begin(in View view, bool kept)
+    {
+        frame++;
+        viewChanged = !haveLast || !view.Equals(last);
+        whole = !kept || viewChanged || ++sinceWhole >= RefreshFrames;
+        last = view;
+        haveLast = true;
+        dirty = default;
+    }
+
+    /// <summary>The buffer no longer holds a frame of this scene (nothing was drawn, or something else was).</summary>
+    public void Forget() { haveLast = false; seen.Clear(); }
+
+    /// <summary>This frame is drawn whole (something the whole picture depends on changed).</summary>
+    public void Everything() => whole = true;
+
+    /// <summary>An object drawn this frame, known by <paramref name="key"/>, standing at <paramref name="world"/> with
+    /// <paramref name="model"/> and the look <paramref name="look"/> (its materials' state), inside the sphere of
+    /// <paramref name="center"/> and <paramref name="radius"/> in the world. Where it appeared, went or changed, both
+    /// its old and its new place are drawn again.</summary>
+    public void Object(object key, in Matrix4x4 world, object model, long look, Vec3 center, float radius)
+    {
+        if (seen.TryGetValue(key, out var s) && s.World.Equals(world) && ReferenceEquals(s.Model, model) && s.Look == look)
+        {
+            // Unchanged: its pixels are right; its place on the screen only moves with the view.
+            if (viewChanged) s.Rect = Project(center - new Vec3(radius), center + new Vec3(radius));
+            s.Frame = frame;
+            seen[key] = s;
+            return;
+        }
+        var rect = Project(center - new Vec3(radius), center + new Vec3(radius));
+        if (s.Frame != 0 && !viewChanged) dirty = dirty.Union(s.Rect);
+        dirty = dirty.Union(rect);
+        seen[key] = new Seen { World = world, Model = model, Look = look, Rect = rect, Frame = frame };
+    }
+
+    /// <summary>A world box drawn again this frame whatever it shows (what blends over the sea, effects).</summary>
+    public void Area(Vec3 min, Vec3 max)
+    {
+        if (!whole) dirty = dirty.Union(Project(min, max));
+    }
+
+    /// <summary>Ends the frame's collection: objects not seen any more leave their old place to be drawn again; decides
+    /// whether the frame is drawn whole.</summary>
+    public void End()
+    {
+        vanished.Clear();
+        foreach (var (k, s) in seen) if (s.Frame != frame) vanished.Add(k);
+        foreach (var k in vanished)
+        {
+            if (!viewChanged) dirty = dirty.Union(seen[k].Rect);
+            seen.Remove(k);
+        }
+        if (!whole && dirty.Area > WholeAbove * last.Width * last.Height) whole = true;
+        if (whole) { sinceWhole = 0; dirty = new PixelRect(0, 0, last.Width, last.Height); }
+    }
+
+    /// <summary>The pixels a world box covers on the buffer (all of it when the box reaches behind the camera),
+    /// widened by the margin and clipped to the buffer.</summary>
+    public PixelRect Project(Vec3 min, Vec3 max)
+    {
+        var m = last.ViewProjection;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var p = new Vector4((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z, 1f);
+            var c = Vector4.Transform(p, m);
+            if (!(c.W > 1e-4f)) return new PixelRect(0, 0, last.Width, last.Height);
+            float sx = (c.X / c.W * 0.5f + 0.5f) * last.Width, sy = (c.Y / c.W * 0.5f + 0.5f) * last.Height;
+            x0 = MathF.Min(x0, sx); x1 = MathF.Max(x1, sx); y0 = MathF.Min(y0, sy); y1 = MathF.Max(y1, sy);
+        }
+        int ix0 = Math.Max(0, (int)MathF.Floor(x0) - Margin), iy0 = Math.Max(0, (int)MathF.Floor(y0) - Margin);
+        int ix1 = Math.Min(last.Width, (int)MathF.Ceiling(x1) + Margin), iy1 = Math.Min(last.Height, (int)MathF.Ceiling(y1) + Margin);
+        return ix1 <= ix0 || iy1 <= iy0 ? default : new PixelRect(ix0, iy0, ix1 - ix0, iy1 - iy0);
+    }
+
+    /// <summary>The look of a material as the scene draws it: which material, its values' version, queue and shader.</summary>
+    public static long LookOf(HMaterial m) =>
+        m == null ? 0 : HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(m), m.Version, m.renderQueue, m.shader);
+}
