@@ -44,29 +44,40 @@ public sealed unsafe partial class SceneRenderer
         NoteEffects(cam);
         changes.End();
         Stats.RedrawnPixels = changes.Pixels;
+        var (sea, blended) = Groups();
         if (changes.Whole)
         {
             Gl.ClearAll(ToColor(cam.backgroundColor));
             Begin3D(v.View, v.Proj);
-            SubmitBatches(0, active.Count);
+            SubmitBatches(0, blended);
+            // The ground shadows blend over the opaque scene and the sea, under what blends itself.
+            DrawShadowSpots(v);
+            SubmitBatches(blended, active.Count);
             DrawEffects(cam, v);
             Raylib.EndMode3D();
             return;
         }
-        DrawChanged(cam, v);
+        DrawChanged(cam, v, sea, blended);
     }
 
-    /// <summary>Draws again only the changed regions of the kept frame, each under the scissor: cleared, the opaque
-    /// scene, then after the sea the blended queues and the effects. The sea, whose waves move, is drawn over the
-    /// whole buffer in between: its depth is the same as the frame before, and the depth test (less or equal) lets
-    /// it over its own pixels and keeps it behind what the buffer holds in front of it. The regions do not overlap,
-    /// so nothing blends twice.</summary>
-    void DrawChanged(Camera cam, in FrameView v)
+    /// <summary>Where the ordered batches' groups start: the sea after the opaque scene, then what blends.</summary>
+    (int sea, int blended) Groups()
     {
         int sea = 0;
         while (sea < active.Count && SortKey(active[sea]) >> 40 == 0) sea++;
         int blended = sea;
         while (blended < active.Count && SortKey(active[blended]) >> 40 == 1) blended++;
+        return (sea, blended);
+    }
+
+    /// <summary>Draws again only the changed regions of the kept frame, each under the scissor: cleared, the opaque
+    /// scene, then after the sea the ground shadows (they blend over what the buffer holds: outside the regions the
+    /// kept frame has them), the blended queues and the effects. The sea, whose waves move, is drawn over the
+    /// whole buffer in between: its depth is the same as the frame before, and the depth test (less or equal) lets
+    /// it over its own pixels and keeps it behind what the buffer holds in front of it. The regions do not overlap,
+    /// so nothing blends twice.</summary>
+    void DrawChanged(Camera cam, in FrameView v, int sea, int blended)
+    {
         Begin3D(v.View, v.Proj);
         var regions = changes.Regions;
         for (int i = 0; i < regions.Count; i++)
@@ -84,6 +95,7 @@ public sealed unsafe partial class SceneRenderer
         {
             repeatPass = i > 0;
             Scissor(regions[i]);
+            DrawShadowSpots(v);
             SubmitBatches(blended, active.Count);
             DrawEffects(cam, v);
         }
@@ -134,7 +146,7 @@ public sealed unsafe partial class SceneRenderer
         bool seaSeen = false;
         foreach (var b in active) b.Count = 0;
         active.Clear();
-        largeBounds.Clear();
+        shadowSpots.ClearMoving();
         var renderers = engine.Render.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -146,11 +158,11 @@ public sealed unsafe partial class SceneRenderer
             float radius = mm.Radius * MaxScale(world);
             if (ReferenceEquals(r, seaRenderer) && seaBatches.Count > 0) { Stats.Objects++; seaSeen = true; continue; }
             bool large = radius > LargeRadius;
-            if (large) largeBounds.Add(WorldBounds(r));
             if (large && KeepInScenery(r, mm, world)) { Stats.Objects++; continue; }
             if (!SphereVisible(framePlanes, center, radius)) { Stats.Culled++; continue; }
             Stats.Objects++;
             var (look, blended) = AddToBatches(r, mm, Matrix4x4.Transpose(world), Vector3.Dot(center - v.Eye, v.Forward), large);
+            if (large) AddMovingGround(r, mm, world);
             changes.Object(r, world, r.model, look, mm.Min, mm.Max);
             // What blends is drawn over what lies behind it each frame, the sea included, which is drawn anew.
             if (blended) changes.Area(center - new Vec3(radius), center + new Vec3(radius));
@@ -161,7 +173,7 @@ public sealed unsafe partial class SceneRenderer
         if (sceneryLook != lastSceneryLook) { lastSceneryLook = sceneryLook; changes.Everything(); }
         // The sea's grid stands for its renderer only while that renderer is drawn (hidden, or gone with a level).
         if (seaSeen) foreach (var b in seaBatches) AddWhole(b);
-        foreach (var b in scenery) AddWhole(b);
+        AddVisibleScenery(v);
     }
 
     long lastSceneryLook;
@@ -216,8 +228,10 @@ public sealed unsafe partial class SceneRenderer
             int c = SortKey(a).CompareTo(SortKey(b));
             if (c != 0) return c;
             if (a.Large != b.Large) return a.Large ? 1 : -1;
-            // The merged scenery meshes all stand at depth 0: what lies on the ground before the ground itself.
-            if (a.SceneryRank > 0 && b.SceneryRank > 0) return a.SceneryRank.CompareTo(b.SceneryRank);
+            // The merged scenery before the large objects drawn on their own; in it what lies on the ground before the
+            // ground itself, and each mesh's pieces nearest first.
+            if ((a.SceneryRank > 0) != (b.SceneryRank > 0)) return a.SceneryRank > 0 ? -1 : 1;
+            if (a.SceneryRank != b.SceneryRank) return a.SceneryRank.CompareTo(b.SceneryRank);
             return a.NearestDepth.CompareTo(b.NearestDepth);
         });
     }
@@ -226,8 +240,7 @@ public sealed unsafe partial class SceneRenderer
     void SetSceneUniforms(in FrameView v)
     {
         lit.SetScene(v.LightDir, v.LightColor, v.Ambient, v.Eye, v.FogColor, v.FogStart, v.FogEnd);
-        ground.SetScene(v.LightDir, v.LightColor, v.Ambient, v.Eye, v.FogColor, v.FogStart, v.FogEnd);
-        groundShadows = PaintShadows(v.ShadowStrength, framePlanes);
+        CollectShadows(v.ShadowStrength, framePlanes);
         water.SetScene(v.LightColor, v.Eye, v.FogColor, v.FogStart, v.FogEnd, engine.Time.RealTimeSinceStartup, shoreRect);
         openWater.SetScene(v.LightColor, v.Eye, v.FogColor, v.FogStart, v.FogEnd, engine.Time.RealTimeSinceStartup, shoreRect);
     }
@@ -301,13 +314,11 @@ public sealed unsafe partial class SceneRenderer
         {
             var color = m?.Color ?? new Rgba(0.8f, 0.8f, 0.8f);
             var emission = m?.EmissionColor ?? Rgba.Clear;
-            // The land (large opaque pieces) takes the ground shadows.
-            var p = groundShadows && b.Large && b.Kind != BatchKind.Transparent ? ground : lit;
+            var p = lit;
             SetVec4(p.Shader, p.Base, color);
             SetVec3(p.Shader, p.Emission, Rgb(emission) * (emission.a <= 0 ? 0 : 1));
             SetFloat(p.Shader, p.Unlit, b.Kind == BatchKind.Unlit ? 1f : 0f);
             if (b.Kind == BatchKind.Transparent) { Rlgl.SetBlendMode(BlendMode.Alpha); Rlgl.DisableDepthMask(); }
-            if (p == ground) Raylib.SetMaterialTexture(ref ground.Material, MaterialMapIndex.Albedo, shadowTexture);
             Raylib.DrawMeshInstanced(b.Mesh, p.Material, b.Transforms, b.Count);
             if (b.Kind == BatchKind.Transparent) Rlgl.EnableDepthMask();
         }
