@@ -166,8 +166,8 @@ public static class Program
         // In a window the content loads on another thread, and the font atlas is rasterised on a third, while the
         // window opens.
         if (!options.Headless) JitWarmup.Start(typeof(Program).Assembly, typeof(GameBoot).Assembly, typeof(Engine).Assembly, typeof(Timberholm.Renderer.WindowRunner).Assembly);
-        string windowContent = Path.GetFullPath(options.ContentDir ?? GameBoot.DefaultContentFolder());
-        if (!options.Headless) Timberholm.Renderer.WindowRunner.PrepareFontsEarly(windowContent);
+        string contentFolder = Path.GetFullPath(options.ContentDir ?? GameBoot.DefaultContentFolder());
+        if (!options.Headless) Timberholm.Renderer.WindowRunner.PrepareFontsEarly(contentFolder);
         var loading = options.Headless ? null : Task.Run(() => GameBoot.Start(boot));
         bool windowOpen = !options.Headless && Timberholm.Renderer.WindowRunner.OpenEarly(log, WindowOptionsOf(options, null));
         Engine engine;
@@ -199,7 +199,6 @@ public static class Program
                 auto = new AutoPlayer(engine, options.AutoplayProfile);
                 engine.Input.AddSource(auto);
             }
-            string contentFolder = Path.GetFullPath(options.ContentDir ?? GameBoot.DefaultContentFolder());
             int code = options.Headless ? RunHeadless(engine, options, auto) : RunWindow(engine, options, contentFolder);
             if (code == 0 && replay != null && replay.MissedTaps > 0)
             {
