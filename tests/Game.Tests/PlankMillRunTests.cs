@@ -82,21 +82,6 @@ public class PlankMillRunTests
     }
 
     [Fact]
-    public void TheSecondWorldsBuildingSitesStandClearOfTheTrees()
-    {
-        using var island = new IslandRun().Start(SecondWorldWithMill(0, 0, 0, 0));
-        foreach (var b in island.Level.buildList)
-        {
-            if (b is Platform or BuildBoat) continue;
-            foreach (var t in island.Level.resourceControllerList)
-            {
-                var d = t.Transform.Position - b.Transform.Position;
-                Assert.True(MathF.Sqrt(d.X * d.X + d.Z * d.Z) >= 2.2f, $"the tree at {t.Transform.Position} stands in {b.buildName} at {b.Transform.Position}");
-            }
-        }
-    }
-
-    [Fact]
     public void ASiteBoughtWithCoinsShowsACoinBesideAGoldPriceAndOneBoughtWithWoodDoesNot()
     {
         using var island = new IslandRun().Start(s =>

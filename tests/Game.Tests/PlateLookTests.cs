@@ -6,7 +6,7 @@ namespace Timberholm.Game.Tests;
 /// The look of the plates keeps two promises the drawing relies on: a plot for sale (and the water part of a bridge or boat
 /// site) is marked out above the water (the
 /// sea takes anything reaching within 0.05 of its surface for land and draws a shore and foam around it), and the
-/// ground decor of a bought plate never stands in a tree or on a building site.
+/// ground decor of a bought plate never stands in a tree or on a building site, and no building site stands in a tree.
 /// </summary>
 public class PlateLookTests
 {
@@ -140,6 +140,28 @@ public class PlateLookTests
             }
         }
         Assert.True(pieces > 100, $"the island's plates carry decor ({pieces} pieces)");
+    }
+
+    // A building site in a tree would show the tree growing through the building and keep the lumberjack chopping
+    // inside its zone; every site of both worlds, with every plate bought (all trees standing), keeps clear of them.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void EveryBuildingSiteStandsClearOfTheTrees(int world)
+    {
+        var plates = BuildNames(world).plates;
+        using var island = new IslandRun().Start(s => { s.progression.level = world; Bought(plates)(s); });
+        island.Step(5);
+        var trees = island.Level.resourceControllerList.Select(t => t.Transform.Position).ToList();
+        Assert.True(trees.Count > 20, $"world {world} has its trees ({trees.Count})");
+        var close = new List<string>();
+        foreach (var b in island.Level.buildList.Where(b => b is not Platform))
+        {
+            var at = b.Transform.Position;
+            foreach (var t in trees)
+                if (Vec2.Distance(new Vec2(t.X, t.Z), new Vec2(at.X, at.Z)) < 2.2f) close.Add($"the tree at {t} stands in {b.buildName} at {at}");
+        }
+        Assert.True(close.Count == 0, $"world {world}: {string.Join("; ", close)}");
     }
 
     // Each world dresses its plates in its own tints: the autumn world shows none of the first island's greens (they

@@ -112,38 +112,35 @@ public class WholeGamePacingTests : IClassFixture<WholeGamePacingTests.Runs>
             Assert.InRange(r.Seconds("first island complete") / 60f, 15f, 25f);
             Assert.InRange(r.Seconds("whole game") / 60f, 90f, 150f);
         }
-        // The milestones come at much the same time whatever the seed: within 3 minutes (the end, after an hour and
-        // a half of play, within 7).
-        foreach (var (what, when, spread) in new (string, Func<Report, float>, float)[]
+        // The milestones come at much the same time whatever the seed: within 3 minutes, the end of the game too.
+        foreach (var (what, when) in new (string, Func<Report, float>)[]
         {
-            ("the bridge", r => r.Built("Bridge"), 180f),
-            ("the first island complete", r => r.Seconds("first island complete"), 180f),
-            ("the second world", r => r.World("world 2"), 180f),
-            ("the plank mill", r => r.Built("W2_PlankMill"), 180f),
-            ("the end", r => r.Seconds("whole game"), 420f),
+            ("the bridge", r => r.Built("Bridge")),
+            ("the first island complete", r => r.Seconds("first island complete")),
+            ("the second world", r => r.World("world 2")),
+            ("the plank mill", r => r.Built("W2_PlankMill")),
+            ("the end", r => r.Seconds("whole game")),
         })
         {
             var times = Seeds.Select(s => when(Of("person", s))).ToList();
             Assert.All(times, t => Assert.True(t >= 0f, $"{what} was not reached"));
-            Assert.True(times.Max() - times.Min() <= spread, $"{what} came at {string.Join(", ", times.Select(t => $"{t / 60f:0.0}"))} min over seeds {string.Join(", ", Seeds)}");
+            Assert.True(times.Max() - times.Min() <= 180f, $"{what} came at {string.Join(", ", times.Select(t => $"{t / 60f:0.0}"))} min over seeds {string.Join(", ", Seeds)}");
         }
     }
 
     [Theory]
-    // 2 minutes at a bot's pace and 3 at a person's, in either world; the bot's second world still has stretches of
-    // up to about 2.5 minutes and is held to 3 for now.
-    [InlineData("bot", 120f, 180f)]
-    [InlineData("person", 180f, 180f)]
-    public void NoWorldGoesQuietForLongAndALevelUpComesEveryEightMinutesToTheEnd(string profile, float firstWorld, float secondWorld)
+    // 2 minutes at a bot's pace and 3 at a person's, in either world; a level-up every 8 minutes at either pace.
+    [InlineData("bot", 120f)]
+    [InlineData("person", 180f)]
+    public void NoWorldGoesQuietForLongAndALevelUpComesEveryEightMinutesToTheEnd(string profile, float quiet)
     {
         foreach (int seed in Seeds)
         {
             var r = Of(profile, seed);
             Assert.Contains("  end", r.Text);
             for (int world = 1; world <= 2; world++)
-                Assert.True(r.QuietStretch(world) <= (world == 1 ? firstWorld : secondWorld), $"{profile}, seed {seed}: world {world} went {r.QuietStretch(world)} s without a purchase, an upgrade or a new site\n{r.Text}");
-            if (profile == "bot")
-                Assert.True(r.LevelStretch <= 8 * 60f, $"seed {seed}: {r.LevelStretch} s without a level-up\n{r.Text}");
+                Assert.True(r.QuietStretch(world) <= quiet, $"{profile}, seed {seed}: world {world} went {r.QuietStretch(world)} s without a purchase, an upgrade or a new site\n{r.Text}");
+            Assert.True(r.LevelStretch <= 8 * 60f, $"{profile}, seed {seed}: {r.LevelStretch} s without a level-up\n{r.Text}");
         }
     }
 

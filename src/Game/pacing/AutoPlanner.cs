@@ -81,12 +81,15 @@ public sealed class AutoPlanner
         var boatOn = afterTheEnd ? null : NextBoat(includeComingSoon: true);
         if (boatOn != null && !Blocked(boatOn)) return new AutoGoal { kind = AutoGoalKind.Sail, build = boatOn, target = ZoneTarget(boatOn) };
 
-        // The onboarding's arrow first: the stall, as soon as it can be paid.
+        // The onboarding's arrow first: the stall, as soon as it can be paid. The boat on waits until nothing else on
+        // the island is open to buy: a player finishes the island before leaving it.
         Build best = null;
         int bestPrice = int.MaxValue;
+        bool othersOpen = OtherSitesOpen();
         foreach (var b in level.buildList)
         {
             if (b.state != Build.eState.Buyable || !CanPay(b) || Blocked(b) || !PlatePaths.Reachable(b)) continue;
+            if (othersOpen && b is BuildBoat leaving && LeadsOn(leaving)) continue;
             int price = b.CurrentPrice;
             if (b.buildName == TutoArrowTrees.ConverterName) price = -1;
             if (price < bestPrice) { best = b; bestPrice = price; }
@@ -183,6 +186,14 @@ public sealed class AutoPlanner
             if (b is BuildBoat boat && boat.state == Build.eState.Built && boat.buildActionTrigger != null && LeadsOn(boat) && (includeComingSoon || !boat.comingSoon))
                 return boat;
         return null;
+    }
+
+    /// <summary>A site of this island other than a boat on is open to buy (its level reached, on reachable ground).</summary>
+    static bool OtherSitesOpen()
+    {
+        foreach (var b in Level.Instance.buildList)
+            if (b.state == Build.eState.Buyable && !(b is BuildBoat boat && LeadsOn(boat)) && LevelOk(b) && PlatePaths.Reachable(b)) return true;
+        return false;
     }
 
     static bool BoatSiteOpen()
