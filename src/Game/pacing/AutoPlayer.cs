@@ -141,7 +141,7 @@ public sealed class AutoPlayer : ITouchSource
     /// <summary>What a person stops to weigh: felling the next tree and picking up its wood go without thinking.</summary>
     static bool IsDecision(AutoGoalKind kind) => kind is AutoGoalKind.Buy or AutoGoalKind.Upgrade or AutoGoalKind.Collect or AutoGoalKind.Sell or AutoGoalKind.Sail;
 
-    void BuildPath(Vec3 target) => paths.Walk(P.Transform.Position, target, path);
+    void BuildPath(Vec3 target) => paths.Walk(P.Transform.Position, target, path, goal.build?.Transform.Position);
 
     float ArriveRadius => goal.kind switch
     {

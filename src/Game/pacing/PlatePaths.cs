@@ -76,8 +76,11 @@ public sealed class PlatePaths
     }
 
     /// <summary>Fills <paramref name="path"/> with waypoints over bought plates from <paramref name="start"/> to
-    /// <paramref name="target"/>: plate centres (and the ends of a bridge crossed on the way), then the target.</summary>
-    public void Walk(Vec3 start, Vec3 target, List<Vec3> path)
+    /// <paramref name="target"/>: plate centres (and the ends of a bridge crossed on the way), then the target. A
+    /// target off the plates (a boat's deck at the end of its landing stage) is walked to from the plate under
+    /// <paramref name="site"/>, the thing the target belongs to, when there is one: the nearest plate to a point out at
+    /// sea can be a plate beside the stage with water between.</summary>
+    public void Walk(Vec3 start, Vec3 target, List<Vec3> path, Vec3? site = null)
     {
         path.Clear();
         FindCrossings();
@@ -88,6 +91,7 @@ public sealed class PlatePaths
         from ??= NearestBuiltPlate(start);
         var to = PlateAt(target);
         bool offEnd = to == null;
+        if (offEnd && site is Vec3 s && PlateAt(s) is { state: Build.eState.Built } under) to = under;
         to ??= NearestBuiltPlate(target);
         if (offStart && from != null) path.Add(from.Transform.Position);
         if (from != null && to != null && from != to)
