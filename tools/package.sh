@@ -17,9 +17,9 @@ while [ $# -gt 0 ]; do
   case "$1" in
     --out) out=$2; shift 2 ;;
     --bare-window) bare=$2; shift 2 ;;
-    -h|--help) sed -n '2,11p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    -h|--help) sed -n '2,10p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     linux-x64|win-x64|osx-arm64) rids+=("$1"); shift ;;
-    *) echo "package.sh: unknown argument '$1' (wanted linux-x64, win-x64, osx-arm64 or --out DIR)" >&2; exit 2 ;;
+    *) echo "package.sh: unknown argument '$1' (wanted linux-x64, win-x64, osx-arm64, --out DIR or --bare-window DIR)" >&2; exit 2 ;;
   esac
 done
 [ ${#rids[@]} -eq 0 ] && rids=(linux-x64 win-x64 osx-arm64)
@@ -28,8 +28,12 @@ mkdir -p "$out"
 out=$(cd "$out" && pwd)
 
 publish() {   # publish PROJECT RID FOLDER: self-contained, as every package is built
+  # Precompiled images made earlier with other settings would be taken as up to date (and a package mixing the two
+  # does not start): they are made anew.
+  rm -rf "$(dirname "$1")/obj/Release/net10.0/$2/R2R"
   dotnet publish "$1" -c Release -r "$2" --self-contained --nologo -v quiet \
-    -p:Precompile=false -p:PublishReadyToRun=true -p:DebugType=none -p:InvariantGlobalization=true -o "$3"
+    -p:Precompile=false -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -p:DebugType=none \
+    -p:InvariantGlobalization=true -o "$3"
 }
 
 if [ -n "$bare" ]; then
@@ -50,9 +54,10 @@ for rid in "${rids[@]}"; do
   echo "== $rid"
   app=$stage
   [ "$rid" = osx-arm64 ] && app=$stage/Timberholm.app/Contents/MacOS
-  # The game's own assemblies are precompiled for the target (ReadyToRun); Release builds' own precompile step is
-  # for the machine building, so it is off here. The texts need no culture data: without it the game does not ask
-  # the player's machine for ICU.
+  # The game's assemblies and the runtime's are precompiled for the target into one image (ReadyToRun, composite:
+  # code is inlined across assemblies, so the host's navigation runs as fast as from the JIT, and nothing is compiled
+  # while the game starts); Release builds' own precompile step is for the machine building, so it is off here. The
+  # texts need no culture data: without it the game does not ask the player's machine for ICU.
   publish src/Timberholm/Timberholm.csproj "$rid" "$app"
   [ -f "$app/content/project.json" ] || { echo "package.sh: the content is missing from $app" >&2; exit 1; }
   case $rid in

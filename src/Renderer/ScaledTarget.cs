@@ -16,7 +16,11 @@ sealed class ScaledTarget : IDisposable
     int plainW, plainH;
 
     /// <param name="multisample">Whether the window was opened single-sampled for this target to multisample the scene.</param>
-    public ScaledTarget(bool multisample) => this.multisample = multisample;
+    public ScaledTarget(bool multisample)
+    {
+        this.multisample = multisample;
+        if (!multisample) ReleaseEarly();
+    }
 
     /// <summary>Whether the scene is being multisampled (false when GL could not make the buffer).</summary>
     public bool Multisampled => samples != null;
@@ -58,9 +62,29 @@ sealed class ScaledTarget : IDisposable
     /// <see cref="plainToken"/>, made anew with every size).</summary>
     object lastDrawn, plainToken;
 
+    static MultisampleTarget early;
+
+    /// <summary>Makes the window-sized multisampled buffer ahead and resolves it into the window once, while the game's
+    /// content is still loading: software GL compiles its resolve program at the first resolve, some 50 ms that the
+    /// first frame would otherwise wait for. The next target of that size takes the buffer.</summary>
+    public static void PrepareEarly(int samples)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (samples <= 1 || w <= 0 || h <= 0 || MultisampleTarget.Create(w, h, samples) is not { } made) return;
+        Raylib.BeginTextureMode(made.AsRenderTexture());
+        Raylib.ClearBackground(Color.Black);
+        Raylib.EndTextureMode();
+        made.ResolveInto(0);
+        Interlocked.Exchange(ref early, made)?.Dispose();
+    }
+
+    /// <summary>Lets go of a buffer made by <see cref="PrepareEarly"/> that no target took.</summary>
+    public static void ReleaseEarly() => Interlocked.Exchange(ref early, null)?.Dispose();
+
     MultisampleTarget Samples(int w, int h, int count)
     {
         if (unavailable) return null;
+        samples ??= Interlocked.Exchange(ref early, null);
         if (samples != null && samples.Width == w && samples.Height == h && samples.Samples == count) return samples;
         samples?.Dispose();
         samples = MultisampleTarget.Create(w, h, count);

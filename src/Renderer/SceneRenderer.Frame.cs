@@ -48,7 +48,7 @@ public sealed unsafe partial class SceneRenderer
         if (partial) Scissor(changes.Dirty);
         Gl.ClearAll(ToColor(cam.backgroundColor));
         Begin3D(v.View, v.Proj);
-        SubmitBatches(partial);
+        SubmitBatches(v, partial);
         DrawEffects(cam, v);
         Raylib.EndMode3D();
         if (partial) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableScissorTest(); }
@@ -93,6 +93,7 @@ public sealed unsafe partial class SceneRenderer
         bool seaSeen = false;
         foreach (var b in active) b.Count = 0;
         active.Clear();
+        shadowSpots.ClearMoving();
         var renderers = engine.Render.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -108,6 +109,7 @@ public sealed unsafe partial class SceneRenderer
             if (!SphereVisible(framePlanes, center, radius)) { Stats.Culled++; continue; }
             Stats.Objects++;
             var (look, blended) = AddToBatches(r, mm, Matrix4x4.Transpose(world), Vector3.Dot(center - v.Eye, v.Forward), large);
+            if (large) AddMovingGround(r, mm, world);
             changes.Object(r, world, r.model, look, center, radius);
             // What blends is drawn over what lies behind it each frame, the sea included, which is drawn anew.
             if (blended) changes.Area(center - new Vec3(radius), center + new Vec3(radius));
@@ -118,7 +120,7 @@ public sealed unsafe partial class SceneRenderer
         if (sceneryLook != lastSceneryLook) { lastSceneryLook = sceneryLook; changes.Everything(); }
         // The sea's grid stands for its renderer only while that renderer is drawn (hidden, or gone with a level).
         if (seaSeen) foreach (var b in seaBatches) AddWhole(b);
-        foreach (var b in scenery) AddWhole(b);
+        AddVisibleScenery(v);
     }
 
     long lastSceneryLook;
@@ -173,8 +175,10 @@ public sealed unsafe partial class SceneRenderer
             int c = SortKey(a).CompareTo(SortKey(b));
             if (c != 0) return c;
             if (a.Large != b.Large) return a.Large ? 1 : -1;
-            // The merged scenery meshes all stand at depth 0: what lies on the ground before the ground itself.
-            if (a.SceneryRank > 0 && b.SceneryRank > 0) return a.SceneryRank.CompareTo(b.SceneryRank);
+            // The merged scenery before the large objects drawn on their own; in it what lies on the ground before the
+            // ground itself, and each mesh's pieces nearest first.
+            if ((a.SceneryRank > 0) != (b.SceneryRank > 0)) return a.SceneryRank > 0 ? -1 : 1;
+            if (a.SceneryRank != b.SceneryRank) return a.SceneryRank.CompareTo(b.SceneryRank);
             return a.NearestDepth.CompareTo(b.NearestDepth);
         });
     }
@@ -183,32 +187,36 @@ public sealed unsafe partial class SceneRenderer
     void SetSceneUniforms(in FrameView v)
     {
         lit.SetScene(v.LightDir, v.LightColor, v.Ambient, v.Eye, v.FogColor, v.FogStart, v.FogEnd);
-        ground.SetScene(v.LightDir, v.LightColor, v.Ambient, v.Eye, v.FogColor, v.FogStart, v.FogEnd);
-        groundShadows = PaintShadows(v.ShadowStrength, framePlanes);
+        CollectShadows(v.ShadowStrength, framePlanes);
         water.SetScene(v.LightColor, v.Eye, v.FogColor, v.FogStart, v.FogEnd, engine.Time.RealTimeSinceStartup, shoreRect);
         openWater.SetScene(v.LightColor, v.Eye, v.FogColor, v.FogStart, v.FogEnd, engine.Time.RealTimeSinceStartup, shoreRect);
     }
 
+    /// <summary>The batches in order, the ground shadows laid over the opaque scene before the first blended batch.</summary>
     /// <param name="partial">Only the changed rectangle is drawn (the scissor is set to it): the sea, whose waves move,
     /// is drawn over the whole buffer all the same; its depth is the same as the frame before, and the depth test
-    /// (less or equal) lets it over its own pixels and keeps it behind what the buffer holds in front of it.</param>
-    void SubmitBatches(bool partial)
+    /// (less or equal) lets it over its own pixels and keeps it behind what the buffer holds in front of it. The
+    /// shadows blend over what the buffer holds, so they stay inside the rectangle (outside it the kept frame has them).</param>
+    void SubmitBatches(in FrameView v, bool partial)
     {
-        bool scissored = partial;
+        bool scissored = partial, shadowsDrawn = false;
+        void Scissored(bool on)
+        {
+            if (!partial || on == scissored) return;
+            Rlgl.DrawRenderBatchActive();
+            if (on) Rlgl.EnableScissorTest(); else Rlgl.DisableScissorTest();
+            scissored = on;
+        }
         for (int i = 0; i < active.Count; i++)
         {
             var b = active[i];
+            if (!shadowsDrawn && IsBlended(b)) { Scissored(true); DrawShadowSpots(v); shadowsDrawn = true; }
             if (Skipped(b)) continue;
-            bool sea = b.Kind.IsSea() && !IsBlended(b);
-            if (partial && sea == scissored)
-            {
-                Rlgl.DrawRenderBatchActive();
-                if (sea) Rlgl.DisableScissorTest(); else Rlgl.EnableScissorTest();
-                scissored = !sea;
-            }
+            Scissored(!(b.Kind.IsSea() && !IsBlended(b)));
             DrawBatch(b);
         }
-        if (partial && !scissored) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableScissorTest(); }
+        Scissored(true);
+        if (!shadowsDrawn) DrawShadowSpots(v);
     }
 
     static bool Skipped(Batch b)
@@ -271,13 +279,11 @@ public sealed unsafe partial class SceneRenderer
         {
             var color = m?.Color ?? new Rgba(0.8f, 0.8f, 0.8f);
             var emission = m?.EmissionColor ?? Rgba.Clear;
-            // The land (large opaque pieces) takes the ground shadows.
-            var p = groundShadows && b.Large && b.Kind != BatchKind.Transparent ? ground : lit;
+            var p = lit;
             SetVec4(p.Shader, p.Base, color);
             SetVec3(p.Shader, p.Emission, Rgb(emission) * (emission.a <= 0 ? 0 : 1));
             SetFloat(p.Shader, p.Unlit, b.Kind == BatchKind.Unlit ? 1f : 0f);
             if (b.Kind == BatchKind.Transparent) { Rlgl.SetBlendMode(BlendMode.Alpha); Rlgl.DisableDepthMask(); }
-            if (p == ground) Raylib.SetMaterialTexture(ref ground.Material, MaterialMapIndex.Albedo, shadowTexture);
             Raylib.DrawMeshInstanced(b.Mesh, p.Material, b.Transforms, b.Count);
             if (b.Kind == BatchKind.Transparent) Rlgl.EnableDepthMask();
         }

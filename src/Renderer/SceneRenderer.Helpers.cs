@@ -28,6 +28,26 @@ public sealed unsafe partial class SceneRenderer
         return true;
     }
 
+    /// <summary>False when the box lies wholly beyond one of the planes.</summary>
+    static bool BoxVisible(ReadOnlySpan<Vector4> planes, Vec3 min, Vec3 max)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            var p = planes[i];
+            // The corner furthest along the plane's normal.
+            float x = p.X >= 0 ? max.X : min.X, y = p.Y >= 0 ? max.Y : min.Y, z = p.Z >= 0 ? max.Z : min.Z;
+            if (p.X * x + p.Y * y + p.Z * z + p.W < 0) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The distance along the view of the box's nearest corner.</summary>
+    static float NearestAlong(Vec3 eye, Vec3 forward, Vec3 min, Vec3 max)
+    {
+        float x = forward.X >= 0 ? min.X : max.X, y = forward.Y >= 0 ? min.Y : max.Y, z = forward.Z >= 0 ? min.Z : max.Z;
+        return Vector3.Dot(new Vec3(x, y, z) - eye, forward);
+    }
+
     static float MaxScale(in Matrix4x4 m)
     {
         float sx = new Vec3(m.M11, m.M12, m.M13).Length(), sy = new Vec3(m.M21, m.M22, m.M23).Length(), sz = new Vec3(m.M31, m.M32, m.M33).Length();

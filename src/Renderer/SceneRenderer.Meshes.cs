@@ -11,7 +11,7 @@ public sealed unsafe partial class SceneRenderer
     {
         if (meshes.TryGetValue(model, out var mm)) return mm;
         var data = MeshBuilder.BuildSlots(model);
-        mm = new ModelMeshes { Slots = new Mesh[data.Count], Triangles = new int[data.Count] };
+        mm = new ModelMeshes { Slots = new Mesh[data.Count], Data = data, Triangles = new int[data.Count] };
         Vec3 min = new(float.MaxValue), max = new(float.MinValue);
         for (int i = 0; i < data.Count; i++)
         {

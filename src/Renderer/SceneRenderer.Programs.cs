@@ -7,13 +7,12 @@ namespace Timberholm.Renderer;
 // The compiled shaders of the scene pass and their uniform locations.
 public sealed unsafe partial class SceneRenderer
 {
-    /// <summary>A compiled lit shader with its material and uniform locations (plain, or the ground's with shadows).</summary>
+    /// <summary>The compiled lit shader with its material and uniform locations.</summary>
     sealed class LitProgram
     {
         public Shader Shader;
         public RMaterial Material;
         public int Base, Emission, LightDir, LightColor, Ambient, ViewPos, FogColor, FogStart, FogEnd, Unlit;
-        public int ShadowRect, ShadowMaxY, ShadowColor;
 
         public LitProgram(string fragment)
         {
@@ -23,7 +22,6 @@ public sealed unsafe partial class SceneRenderer
             Base = L(Shader, "baseColor"); Emission = L(Shader, "emission"); LightDir = L(Shader, "lightDir");
             LightColor = L(Shader, "lightColor"); Ambient = L(Shader, "ambientColor"); ViewPos = L(Shader, "viewPos");
             FogColor = L(Shader, "fogColor"); FogStart = L(Shader, "fogStart"); FogEnd = L(Shader, "fogEnd"); Unlit = L(Shader, "unlit");
-            ShadowRect = L(Shader, "shadowRect"); ShadowMaxY = L(Shader, "shadowMaxY"); ShadowColor = L(Shader, "shadowColor");
         }
 
         public void SetScene(Vec3 lightDir, Vec3 lightCol, Vec3 ambient, Vec3 eye, Vec3 fogColor, float fogStart, float fogEnd)
@@ -31,6 +29,20 @@ public sealed unsafe partial class SceneRenderer
             SetVec3(Shader, LightDir, lightDir); SetVec3(Shader, LightColor, lightCol); SetVec3(Shader, Ambient, ambient);
             SetVec3(Shader, ViewPos, eye); SetVec3(Shader, FogColor, fogColor);
             SetFloat(Shader, FogStart, fogStart); SetFloat(Shader, FogEnd, fogEnd);
+        }
+    }
+
+    /// <summary>The compiled shader of the ground shadow spots (drawn through Raylib's batch: position, disc, darkness).</summary>
+    sealed class ShadowProgram
+    {
+        public Shader Shader;
+        public int ShadowColor, FogColor, ViewPos, FogStart, FogEnd;
+
+        public ShadowProgram()
+        {
+            Shader = Raylib.LoadShaderFromMemory(Shaders.ShadowVertex, Shaders.ShadowFragment);
+            ShadowColor = L(Shader, "shadowColor"); FogColor = L(Shader, "fogColor"); ViewPos = L(Shader, "viewPos");
+            FogStart = L(Shader, "fogStart"); FogEnd = L(Shader, "fogEnd");
         }
     }
 

@@ -74,12 +74,39 @@ public sealed unsafe partial class SceneRenderer
         scenery.Clear();
         var items = new List<SceneryItem>();
         foreach (var e in resting.Values) if (e.Merged) items.Add(new SceneryItem(e.Model, e.World, e.Slots));
-        if (items.Count == 0) return;
-        foreach (var (material, data) in StaticScenery.InDrawOrder(StaticScenery.Build(items)))
-            scenery.Add(new Batch
+        var merged = StaticScenery.InDrawOrder(StaticScenery.Build(items));
+        // The ground shadows fall on the up-facing faces of the merged scenery.
+        shadowSpots.SetReceivers(merged.Select(static m => m.mesh));
+        int rank = 0;
+        foreach (var (material, data) in merged)
+        {
+            rank++;
+            foreach (var piece in data.TriangleCount >= ChunkFrom ? StaticScenery.Chunks(data, ChunkSize) : new List<MeshData> { data })
             {
-                Mesh = Upload(data), Material = material, Triangles = data.TriangleCount, Large = true,
-                Queue = material.renderQueue, Kind = KindOf(material), SceneryRank = scenery.Count + 1,
-            });
+                var (min, max) = piece.Bounds();
+                scenery.Add(new Batch
+                {
+                    Mesh = Upload(piece), Material = material, Triangles = piece.TriangleCount, Large = true,
+                    Queue = material.renderQueue, Kind = KindOf(material), SceneryRank = rank, Min = min, Max = max,
+                });
+            }
+        }
+    }
+
+    /// <summary>Merged meshes of at least this many triangles are cut into squares of <see cref="ChunkSize"/> units,
+    /// so that what is out of view is not submitted; smaller ones stay whole (a draw call costs more than culling
+    /// their few triangles saves).</summary>
+    const int ChunkFrom = 200;
+    const float ChunkSize = 16f;
+
+    /// <summary>The merged scenery in view into the frame's batches, each piece ordered by its nearest corner.</summary>
+    void AddVisibleScenery(in FrameView v)
+    {
+        foreach (var b in scenery)
+        {
+            if (!BoxVisible(framePlanes, b.Min, b.Max)) { Stats.Culled++; continue; }
+            AddWhole(b);
+            b.NearestDepth = NearestAlong(v.Eye, v.Forward, b.Min, b.Max);
+        }
     }
 }

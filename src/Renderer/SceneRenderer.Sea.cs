@@ -37,7 +37,7 @@ public sealed unsafe partial class SceneRenderer
         {
             land.Clear();
             land.AddRange(shoreLand.Land);
-            BuildShoreMap(); BuildShadowTarget();
+            BuildShoreMap(); MeasureLandTop();
             changes.Everything();
         }
         var seaWorld = sea?.Transform.LocalToWorld ?? default;

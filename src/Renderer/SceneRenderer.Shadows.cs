@@ -4,26 +4,22 @@ using Timberholm.Host;
 
 namespace Timberholm.Renderer;
 
-// Soft round shadows painted into a top-down map of the land.
+// Soft round shadows laid on the land as blended spots.
 public sealed unsafe partial class SceneRenderer
 {
     readonly Dictionary<long, int> blobCells = new();
     readonly List<(Vec3 pos, float radius, float alpha)> blobs = new();
-    byte[] shadowPixels = Array.Empty<byte>();
-    int shadowW, shadowH;
-    float shadowX0, shadowZ0, shadowTexel;
-    bool groundShadows, shadowMapBlank = true;
-    /// <summary>Texels of the ground shadow map per world unit at most, and its largest side.</summary>
-    const float ShadowTexelsPerUnit = 10f;
-    const int ShadowMapMax = 512;
+    readonly GroundShadows shadowSpots = new();
+    readonly List<ShadowVertex> spotVertices = new();
+    ShadowProgram shadowProgram;
 
-    /// <summary>Soft round shadows on the land under shadow-casting objects, painted into a top-down map that the
-    /// land's shader reads (one texture read per land pixel instead of hundreds of blended quads). Returns whether
-    /// the land is to be drawn with it.</summary>
-    bool PaintShadows(float strength, ReadOnlySpan<Vector4> planes)
+    /// <summary>Collects the soft round shadows on the land under shadow-casting objects in view and cuts them into
+    /// spots on the ground faces of the merged scenery (drawn after the opaque scene by <see cref="DrawShadowSpots"/>).</summary>
+    void CollectShadows(float strength, ReadOnlySpan<Vector4> planes)
     {
         Stats.Blobs = 0;
-        if (strength <= 0 || land.Count == 0 || shadowW == 0 || (Skip & DebugParts.Shadows) != 0) return false;
+        spotVertices.Clear();
+        if (strength <= 0 || land.Count == 0 || shadowSpots.Faces == 0 || (Skip & DebugParts.Shadows) != 0) return;
         blobs.Clear(); blobCells.Clear();
         var renderers = engine.Render.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -54,53 +50,87 @@ public sealed unsafe partial class SceneRenderer
             blobs.Add((new Vec3(cx, groundY, cz), radius, alpha));
         }
         Stats.Blobs = blobs.Count;
-        bool same = NoteShadowChanges();
-        if (blobs.Count == 0 && shadowMapBlank) return false;
-        if (!same || shadowMapStale)
-        {
-            Array.Clear(shadowPixels);
-            float inv = 1f / shadowTexel;
-            foreach (var (p, rad, a) in blobs) PaintBlob(shadowPixels, shadowW, shadowH, (p.X - shadowX0) * inv, (p.Z - shadowZ0) * inv, rad * inv, MathX.Clamp01(a));
-            fixed (byte* px = shadowPixels) Raylib.UpdateTexture(shadowTexture, px);
-            shadowMapStale = false;
-        }
-        shadowMapBlank = blobs.Count == 0;
-        var shadowColor = new Vec3(16 / 255f, 40 / 255f, 44 / 255f);
-        SetVec3(ground.Shader, ground.ShadowColor, shadowColor);
-        SetFloat(ground.Shader, ground.ShadowMaxY, shadowMaxY);
-        Raylib.SetShaderValue(ground.Shader, ground.ShadowRect,
-            new Vector4(shadowX0, shadowZ0, 1f / (shadowW * shadowTexel), 1f / (shadowH * shadowTexel)), ShaderUniformDataType.Vec4);
-        return blobs.Count > 0;
+        NoteShadowChanges();
+        foreach (var (p, rad, a) in blobs) shadowSpots.AddSpot(p.X, p.Z, rad, MathX.Clamp01(a), shadowMaxY, spotVertices);
     }
+
+    /// <summary>The opaque slots of a large object drawn on its own this frame take the ground shadows as the merged
+    /// ground does (a plate growing into place, one that moves).</summary>
+    void AddMovingGround(MeshRenderer r, ModelMeshes mm, in Matrix4x4 world)
+    {
+        for (int s = 0; s < mm.Slots.Length; s++)
+        {
+            if (mm.Triangles[s] == 0) continue;
+            var mat = r.ResolveSlot(s);
+            if (KindOf(mat) is BatchKind.Lit or BatchKind.Unlit && (mat?.renderQueue ?? HMaterial.QueueGeometry) < HMaterial.QueueBlendedFrom)
+                shadowSpots.AddMoving(mm.Data[s], world);
+        }
+    }
+
+    /// <summary>The shadow spots, blended over the land drawn before them. Each corner is moved a small share of its
+    /// distance towards the eye: on the screen it stays where it was, and it is in front of the face it lies on by
+    /// several steps of the depth buffer (drawn in the face's own plane, half its pixels would lose the depth test to
+    /// the face), yet less than the thinnest patch lying on the ground (2 cm at 80 units), so a spot on the ground
+    /// under a patch stays hidden by it.</summary>
+    void DrawShadowSpots(in FrameView v)
+    {
+        if (spotVertices.Count == 0) return;
+        shadowProgram ??= new ShadowProgram();
+        var sp = shadowProgram;
+        SetVec3(sp.Shader, sp.ShadowColor, ShadowColor);
+        SetVec3(sp.Shader, sp.FogColor, v.FogColor);
+        SetVec3(sp.Shader, sp.ViewPos, v.Eye);
+        SetFloat(sp.Shader, sp.FogStart, v.FogStart);
+        SetFloat(sp.Shader, sp.FogEnd, v.FogEnd);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Raylib.BeginShaderMode(sp.Shader);
+        Rlgl.Begin(DrawMode.Triangles);
+        var eye = v.Eye;
+        for (int i = 0; i < spotVertices.Count; i++)
+        {
+            var s = spotVertices[i];
+            var p = s.Position + (eye - s.Position) * SpotLift;
+            Rlgl.Color4ub(255, 255, 255, (byte)(s.Alpha * 255f + 0.5f));
+            Rlgl.TexCoord2f(s.Disc.X, s.Disc.Y);
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
+        Rlgl.End();
+        Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Share of its distance to the eye a shadow spot's corner is moved towards it.</summary>
+    const float SpotLift = 2.5e-4f;
+    static readonly Vec3 ShadowColor = new(16 / 255f, 40 / 255f, 44 / 255f);
 
     float shadowMaxY;
     readonly List<(Vec3 pos, float radius, float alpha)> lastBlobs = new();
-    /// <summary>The map's texture does not hold the last blobs painted (it was made anew).</summary>
-    bool shadowMapStale = true;
 
     /// <summary>Compares this frame's shadows with the last frame's: the ground under each one that came, went or
-    /// changed is drawn again. True when they are all the same (the map need not be painted again).</summary>
-    bool NoteShadowChanges()
+    /// changed is drawn again.</summary>
+    void NoteShadowChanges()
     {
-        bool same = blobs.Count == lastBlobs.Count;
         for (int i = 0; i < Math.Max(blobs.Count, lastBlobs.Count); i++)
         {
             bool both = i < blobs.Count && i < lastBlobs.Count;
             if (both && blobs[i] == lastBlobs[i]) continue;
-            same = false;
             if (i < blobs.Count) NoteShadowArea(blobs[i].pos, blobs[i].radius);
             if (i < lastBlobs.Count) NoteShadowArea(lastBlobs[i].pos, lastBlobs[i].radius);
         }
         lastBlobs.Clear();
         lastBlobs.AddRange(blobs);
-        return same;
     }
 
-    // The map is filtered: a shadow darkens a texel beyond its radius. It lies on the ground it was put on.
+    // A spot lies on any ground face under its square up to the shadows' height limit: the step down to a lower
+    // plate included.
     void NoteShadowArea(Vec3 p, float radius)
     {
-        float r = radius + 2 * shadowTexel;
-        changes.Area(new Vec3(p.X - r, p.Y - 0.25f, p.Z - r), new Vec3(p.X + r, p.Y + 0.25f, p.Z + r));
+        float r = radius + 0.05f;
+        changes.Area(new Vec3(p.X - r, p.Y - 1f, p.Z - r), new Vec3(p.X + r, MathF.Max(p.Y, shadowMaxY) + 0.05f, p.Z + r));
     }
 
     /// <summary>A caster smaller than this on every side (a chunk shrunk away, a piece scaled to nothing on its way
@@ -116,47 +146,12 @@ public sealed unsafe partial class SceneRenderer
         return MathX.Clamp(0.55f * wide, MathF.Min(0.2f, wide), 3f);
     }
 
-    /// <summary>Adds a soft disc (smooth fall-off over its outer half) of darkness <paramref name="alpha"/> at a texel
-    /// position; overlapping shadows darken like blended layers, 1 − (1 − a)(1 − b).</summary>
-    internal static void PaintBlob(byte[] pixels, int w, int h, float cx, float cz, float radius, float alpha)
+    /// <summary>The height above which nothing takes a ground shadow (a little over the land's top), when the land changes.</summary>
+    void MeasureLandTop()
     {
-        int x0 = Math.Max(0, (int)MathF.Floor(cx - radius)), x1 = Math.Min(w - 1, (int)MathF.Ceiling(cx + radius));
-        int z0 = Math.Max(0, (int)MathF.Floor(cz - radius)), z1 = Math.Min(h - 1, (int)MathF.Ceiling(cz + radius));
-        float invR = 1f / MathF.Max(radius, 1e-3f);
-        for (int z = z0; z <= z1; z++)
-        {
-            float dz = (z + 0.5f - cz) * invR;
-            int row = z * w;
-            for (int x = x0; x <= x1; x++)
-            {
-                float dx = (x + 0.5f - cx) * invR;
-                float d2 = dx * dx + dz * dz;
-                if (d2 >= 1f) continue;
-                float e = MathX.Clamp01((1f - MathF.Sqrt(d2)) * 2f);
-                float v = e * e * (3 - 2 * e) * alpha;
-                float old = pixels[row + x] / 255f;
-                pixels[row + x] = (byte)((1f - (1f - old) * (1f - v)) * 255f + 0.5f);
-            }
-        }
-    }
-
-    /// <summary>Sizes the ground shadow map to the land's outline (when the land changes).</summary>
-    void BuildShadowTarget()
-    {
-        if (land.Count == 0) { shadowW = shadowH = 0; return; }
-        float x0 = float.MaxValue, z0 = float.MaxValue, x1 = float.MinValue, z1 = float.MinValue, top = float.MinValue;
-        foreach (var (a, b) in land) { x0 = MathF.Min(x0, a.X); z0 = MathF.Min(z0, a.Z); x1 = MathF.Max(x1, b.X); z1 = MathF.Max(z1, b.Z); top = MathF.Max(top, b.Y); }
-        x0 -= 1; z0 -= 1; x1 += 1; z1 += 1;
-        float texel = MathF.Max(1f / ShadowTexelsPerUnit, MathF.Max(x1 - x0, z1 - z0) / ShadowMapMax);
-        int w = Math.Clamp((int)MathF.Ceiling((x1 - x0) / texel), 1, ShadowMapMax), h = Math.Clamp((int)MathF.Ceiling((z1 - z0) / texel), 1, ShadowMapMax);
-        shadowX0 = x0; shadowZ0 = z0; shadowTexel = texel; shadowMaxY = top + 0.1f;
-        shadowMapStale = true;
-        if (w == shadowW && h == shadowH) return;
-        shadowW = w; shadowH = h;
-        shadowPixels = new byte[w * h];
-        ReplaceGreyTexture(ref shadowTexture, shadowPixels, w, h);
-        shadowMapBlank = true;
-        shadowMapStale = true;
+        float top = float.MinValue;
+        foreach (var (_, b) in land) top = MathF.Max(top, b.Y);
+        shadowMaxY = top + 0.1f;
     }
 
     /// <summary>Replaces a texture by a one-channel one of these pixels, filtered and clamped at its edges.</summary>

@@ -8,6 +8,8 @@ namespace Timberholm.Renderer;
 sealed class ModelMeshes
 {
     public Mesh[] Slots;
+    /// <summary>The slots' triangles before upload (model space), for the ground shadows on a large object drawn on its own.</summary>
+    public List<MeshData> Data;
     public int[] Triangles;
     public Vec3 Min, Max, Center;
     public float Radius;
@@ -46,6 +48,8 @@ sealed class Batch
     public bool Large;
     /// <summary>Place of a merged scenery mesh in the drawing order, smallest surface first (0: not merged scenery).</summary>
     public int SceneryRank;
+    /// <summary>World bounds of a merged scenery piece.</summary>
+    public Vec3 Min, Max;
     public int Triangles;
     public int Queue;
     public BatchKind Kind;
@@ -78,9 +82,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 {
     readonly Engine engine;
     internal readonly FontAtlas Fonts;
-    readonly LitProgram lit, ground;
+    readonly LitProgram lit;
     readonly WaterProgram water, openWater;
-    Texture2D discTexture, shoreTexture, shadowTexture;
+    Texture2D discTexture, shoreTexture;
     readonly Dictionary<HModel, ModelMeshes> meshes = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<(HModel, int, HMaterial), Batch> batchMap = new();
     readonly List<Batch> active = new();
@@ -101,13 +105,11 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         this.engine = engine;
         Fonts = FontAtlas.TakeEarly() ?? new FontAtlas();
         lit = new LitProgram(Shaders.LitFragment);
-        ground = new LitProgram(Shaders.GroundFragment);
         water = new WaterProgram(Shaders.WaterFragment);
         openWater = new WaterProgram(Shaders.OpenWaterFragment);
         discTexture = MakeDiscTexture(32);
         var img = Raylib.GenImageColor(4, 4, new Color(255, 255, 255, 255));
         shoreTexture = Raylib.LoadTextureFromImage(img);
-        shadowTexture = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         engine.Render.Labels.MeasureWidth = MeasureLines;
     }
@@ -157,8 +159,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var mm in meshes.Values)
             foreach (var m in mm.Slots) if (m.VaoId != 0) Raylib.UnloadMesh(m);
         meshes.Clear();
-        Raylib.UnloadTexture(discTexture); Raylib.UnloadTexture(shoreTexture); Raylib.UnloadTexture(shadowTexture);
-        Raylib.UnloadShader(lit.Shader); Raylib.UnloadShader(ground.Shader); Raylib.UnloadShader(water.Shader); Raylib.UnloadShader(openWater.Shader);
+        Raylib.UnloadTexture(discTexture); Raylib.UnloadTexture(shoreTexture);
+        Raylib.UnloadShader(lit.Shader); if (shadowProgram != null) Raylib.UnloadShader(shadowProgram.Shader); Raylib.UnloadShader(water.Shader); Raylib.UnloadShader(openWater.Shader);
         Fonts.Dispose();
     }
 }

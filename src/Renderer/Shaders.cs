@@ -27,7 +27,8 @@ static class Shaders
     // Flat shading, lit per vertex: every triangle has vertices of its own carrying its face normal, so lighting a
     // vertex lights the whole face exactly (one sun, no highlights), and the fragment shader only writes the colour.
     // Software GL runs the fragment shader for every pixel of every sample's coverage; per pixel this cost a quarter
-    // of the frame. A warm sun, a sky/ground ambient and a touch of fog towards the horizon.
+    // of the frame. A warm sun, a sky/ground ambient and a touch of fog towards the horizon, mixed in at the corners
+    // too: across a face of one colour that is the same as mixing it per pixel.
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -44,15 +45,10 @@ static class Shaders
         uniform vec3 ambientColor;
         uniform vec3 fogColor;
         uniform float unlit;
-        uniform float shadowMaxY;
-        out vec3 fragPosition;
-        out vec3 fragColor;
-        out float fogAmount;
-        out float shadowReceive;
+        out vec4 fragColor;
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
             // Normals go through the cofactor matrix (the inverse transpose up to scale), right under any scale.
             mat3 m = mat3(instanceTransform);
             vec3 n = cross(m[1], m[2]) * vertexNormal.x + cross(m[2], m[0]) * vertexNormal.y + cross(m[0], m[1]) * vertexNormal.z;
@@ -61,44 +57,60 @@ static class Shaders
             float diffuse = max(dot(n, -lightDir), 0.0);
             vec3 ambient = ambientColor * (0.80 + 0.20 * n.y);
             vec3 lit = baseColor.rgb * (ambient + lightColor * diffuse);
-            fragColor = mix(lit, baseColor.rgb, unlit) + emission;
+            // Clamped as the framebuffer would store it (bright grass goes past 1), then the fog.
+            vec3 c = min(mix(lit, baseColor.rgb, unlit) + emission, vec3(1.0));
             float f = clamp((length(viewPos - world.xyz) - fogStart) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
-            fogAmount = f * f;
-            // Ground shadows fall on the tops of the land only, not on its sides or on what stands higher.
-            shadowReceive = step(0.7, n.y) * step(world.y, shadowMaxY);
+            fragColor = vec4(mix(c, fogColor, f * f), baseColor.a);
             gl_Position = mvp * world;
         }
         """;
 
     public const string LitFragment = """
         #version 330
-        in vec3 fragPosition;
-        in vec3 fragColor;
-        in float fogAmount;
-        in float shadowReceive;
-        uniform vec4 baseColor;
-        uniform vec3 fogColor;
-        #ifdef GROUND_SHADOWS
-        // The ground's soft shadows: a top-down map of how dark each spot of the land is, painted each frame.
-        uniform sampler2D shadowMap;
-        uniform vec4 shadowRect;
-        uniform vec3 shadowColor;
-        #endif
+        in vec4 fragColor;
         out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
+    // The ground's soft round shadows, spots laid on the land: darkest in the middle, fading to nothing over the
+    // outer half of the disc. Blended over the land (and over each other: two spots darken as 1 − (1 − a)(1 − b)),
+    // in the shadow's colour as the fog tints it there.
+    public const string ShadowVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform vec3 viewPos;
+        uniform float fogStart;
+        uniform float fogEnd;
+        out vec2 disc;
+        out float darkness;
+        out float fogAmount;
         void main()
         {
-            vec3 c = fragColor;
-            #ifdef GROUND_SHADOWS
-            // Over the colour as it would be stored (bright grass goes past 1 before the framebuffer clamps it).
-            float shade = texture(shadowMap, (fragPosition.xz - shadowRect.xy) * shadowRect.zw).r;
-            c = mix(min(c, vec3(1.0)), shadowColor, shade * shadowReceive);
-            #endif
-            finalColor = vec4(mix(c, fogColor, fogAmount), baseColor.a);
+            disc = vertexTexCoord;
+            darkness = vertexColor.a;
+            float f = clamp((length(viewPos - vertexPosition) - fogStart) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
+            fogAmount = f * f;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    /// <summary>The lit shader of the land, which also darkens it by the ground shadow map.</summary>
-    public static readonly string GroundFragment = LitFragment.Replace("#version 330", "#version 330\n#define GROUND_SHADOWS");
+    public const string ShadowFragment = """
+        #version 330
+        in vec2 disc;
+        in float darkness;
+        in float fogAmount;
+        uniform vec3 shadowColor;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            float e = clamp((1.0 - length(disc)) * 2.0, 0.0, 1.0);
+            finalColor = vec4(mix(shadowColor, fogColor, fogAmount), e * e * (3.0 - 2.0 * e) * darkness);
+        }
+        """;
 
     /// <summary>The sea beyond the reach of the shallows and the foam (no distance map).</summary>
     public static readonly string OpenWaterFragment = WaterFragment.Replace("#version 330", "#version 330\n#define OPEN_WATER");

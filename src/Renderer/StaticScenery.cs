@@ -126,6 +126,42 @@ public static class StaticScenery
         return order.ConvertAll(static o => (o.material, o.mesh));
     }
 
+    /// <summary>
+    /// A merged mesh cut into pieces by a square grid of <paramref name="size"/> units in x and z, each triangle going
+    /// whole to the cell its centre lies in, so that the pieces out of view can be left out of the frame: the merged
+    /// scenery spans the whole island, and software GL transforms and clips every triangle submitted.
+    /// </summary>
+    public static List<MeshData> Chunks(MeshData mesh, float size)
+    {
+        var cells = new Dictionary<(int, int), (MeshData mesh, Dictionary<int, ushort> at)>();
+        var order = new List<MeshData>();
+        var p = mesh.Positions;
+        var ix = mesh.Indices;
+        for (int i = 0; i + 2 < ix.Count; i += 3)
+        {
+            var centre = (p[ix[i]] + p[ix[i + 1]] + p[ix[i + 2]]) / 3f;
+            var key = ((int)MathF.Floor(centre.X / size), (int)MathF.Floor(centre.Z / size));
+            if (!cells.TryGetValue(key, out var cell))
+            {
+                cell = (new MeshData(), new Dictionary<int, ushort>());
+                cells[key] = cell;
+                order.Add(cell.mesh);
+            }
+            for (int k = 0; k < 3; k++)
+            {
+                int v = ix[i + k];
+                if (!cell.at.TryGetValue(v, out var local))
+                {
+                    local = (ushort)cell.mesh.Positions.Count;
+                    cell.mesh.Positions.Add(p[v]);
+                    cell.at[v] = local;
+                }
+                cell.mesh.Indices.Add(local);
+            }
+        }
+        return order;
+    }
+
     static float SurfaceArea(MeshData mesh)
     {
         float area = 0;

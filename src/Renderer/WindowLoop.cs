@@ -109,8 +109,10 @@ sealed class WindowLoop : IDisposable
         ui.Prepare();
         Raylib.BeginDrawing();
         target.DrawScene(scene, engine.Render.Settings, sw, sh);
+        if (frame == 0) options.Timeline?.Mark("first scene drawn");
         scene.DrawOnTopTexts(sw, sh);
         if ((SceneRenderer.Skip & SceneRenderer.DebugParts.Hud) == 0) ui.Draw(sw, sh);
+        if (frame == 0) options.Timeline?.Mark("first widgets drawn");
         shots.WriteDue(engine, engine.Time.RealTimeSinceStartup, result.ScreenshotsWritten);
         if (keyShot) ScreenshotQueue.WriteToDataFolder(engine);
         Rlgl.DrawRenderBatchActive();

@@ -73,6 +73,13 @@ public static class WindowRunner
     public static void PrepareFontsEarly(string contentFolder) =>
         FontAtlas.PrepareEarly(() => WindowLoop.ContentTexts(null, contentFolder));
 
+    /// <summary>Readies what the first frame would otherwise wait for that needs only the open window (the scene's
+    /// multisampled buffer and its resolve), on the window's thread while the content loads on another.</summary>
+    public static void PrepareWhileLoading()
+    {
+        if (openedEarly) ScaledTarget.PrepareEarly(new RenderSettings().Msaa);
+    }
+
     /// <summary>Closes a window opened by <see cref="OpenEarly"/> that is not going to run (the content did not load),
     /// and writes what its start had to say.</summary>
     public static void CloseEarly()
@@ -80,6 +87,7 @@ public static class WindowRunner
         RaylibLog.Deferred = false;
         FontAtlas.TakeEarly()?.Dispose();
         RaylibAudio.CloseEarlyDevice();
+        ScaledTarget.ReleaseEarly();
         if (openedEarly) { openedEarly = false; Raylib.CloseWindow(); }
         RaylibLog.Detach();
     }
@@ -111,6 +119,7 @@ public static class WindowRunner
         int w = options.Width > 0 ? options.Width : 540, h = options.Height > 0 ? options.Height : 960;
         RaylibLog.OpeningDisplay = string.IsNullOrEmpty(x) ? "(default)" : x;
         X11Errors.ExitWhenConnectionLost(log, RaylibLog.OpeningDisplay);
+        options.Timeline?.Mark("window asked for");
         Raylib.InitWindow(w, h, options.Title ?? "Timberholm");
         RaylibLog.OpeningDisplay = null;
         if (!Raylib.IsWindowReady())

@@ -29,6 +29,8 @@ public sealed class RunOptions
     public int? Width, Height;
     /// <summary>What the command line accepted but will not do as written; logged when the run starts.</summary>
     public readonly List<string> Warnings = new();
+    /// <summary>Where the run's messages to whoever started it go (the log's lines included); null: standard error.</summary>
+    public TextWriter Error;
 
     /// <summary>The frame step of a headless run.</summary>
     public float HeadlessDt => Dt ?? 1f / 60f;
@@ -58,7 +60,8 @@ $@"usage: Timberholm [options]
   --size WxH             window size in pixels (default: a 9:16 window that fits the screen)
   --verbose              also log debug lines
   --autoplay             the game plays itself as a sensible player would, through touches; headless without
-                         --seconds or --frames it stops when the island is complete and its upgrades are bought
+                         --seconds or --frames it stops at the game's last boat (begun after the end: once every
+                         upgrade is bought); otherwise it plays on after the end where the edge pointer leads
   --autoplay-person      as --autoplay, at a person's pace: {P.ThinkSeconds} s of thought before each decision (a site,
                          an upgrade, a collection, a sale, a boat), {P.ReadSeconds} s reading a pop-up before answering it,
                          {P.SheetSeconds} s looking at a sheet before buying from it, the finger dragged {P.StickDrag} of the screen

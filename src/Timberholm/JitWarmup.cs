@@ -10,6 +10,10 @@ namespace Timberholm;
 /// </summary>
 static class JitWarmup
 {
+    /// <summary>Set in the release packages, where the game and the runtime are precompiled together (one composite
+    /// image): there is nothing left to compile ahead, and walking every method would only take cores from the start.</summary>
+    public static bool AllPrecompiled => AppContext.TryGetSwitch("Timberholm.AllPrecompiled", out bool on) && on;
+
     public static void Start(params Assembly[] assemblies)
     {
         // Even finding the methods takes a while: that is done off the main thread too.

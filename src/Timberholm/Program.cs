@@ -35,15 +35,22 @@ public static class Program
     public static int Main(string[] args)
     {
         startup = new StartupTimeline((DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds);
+        return RunCommandLine(args, Console.Out, Console.Error);
+    }
+
+    /// <summary>Runs the command line <paramref name="args"/>, printing to the writers given instead of the process's.</summary>
+    public static int RunCommandLine(string[] args, TextWriter output, TextWriter errors)
+    {
         var options = CommandLine.Parse(args, out string error);
         if (options == null)
         {
-            if (error == "") { Console.WriteLine(CommandLine.Usage); return 0; }
-            if (error == CommandLine.VersionRequest) { Console.WriteLine(BuildInfo.Line); return 0; }
-            Console.Error.WriteLine($"Timberholm: {error}");
-            Console.Error.WriteLine(CommandLine.Usage);
+            if (error == "") { output.WriteLine(CommandLine.Usage); return 0; }
+            if (error == CommandLine.VersionRequest) { output.WriteLine(BuildInfo.Line); return 0; }
+            errors.WriteLine($"Timberholm: {error}");
+            errors.WriteLine(CommandLine.Usage);
             return 2;
         }
+        options.Error = errors;
         return Run(options);
     }
 
@@ -52,11 +59,11 @@ public static class Program
     {
         string dataDir = options.DataDir != null ? Path.GetFullPath(options.DataDir) : AppInfo.DefaultDataFolder();
         var clock = new SystemClock();
-        var log = new Log { MinimumLevel = options.Verbose ? LogLevel.Debug : LogLevel.Info, Clock = clock };
+        var log = new Log { MinimumLevel = options.Verbose ? LogLevel.Debug : LogLevel.Info, Clock = clock, EchoWriter = options.Error };
         try { Directory.CreateDirectory(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"[Warning] The data folder {dataDir} cannot be made ({e.Message}); progress will not be kept.");
+            Errors(options).WriteLine($"[Warning] The data folder {dataDir} cannot be made ({e.Message}); progress will not be kept.");
         }
         // One copy of the game per data folder: a second one would take turns writing the same save.
         using var folderLock = DataFolderLock.TryTake(dataDir, out string holder);
@@ -75,6 +82,8 @@ public static class Program
 
     public const string LogFileName = "timberholm.log";
 
+    static TextWriter Errors(RunOptions options) => options.Error ?? Console.Error;
+
     /// <summary>Exit code of a start refused because another copy of the game runs on the data folder.</summary>
     public const int FolderInUseExitCode = 5;
 
@@ -90,7 +99,7 @@ public static class Program
         log.EchoToStderr = false;
         log.Warning("A second copy of the game was refused: " + text);
         log.Dispose();
-        Console.Error.WriteLine($"Timberholm: {text}");
+        Errors(options).WriteLine($"Timberholm: {text}");
         if (!options.Headless && WindowAvailable(out _))
             Timberholm.Renderer.WindowRunner.ShowNotice(FolderInUseNotice(options.ContentDir, options.Language), seconds: options.Seconds ?? 15,
                 screenshot: options.Screenshots.Count > 0 ? options.Screenshots[0].path : null);
@@ -130,7 +139,7 @@ public static class Program
     /// <summary>Ends a start that cannot go on: the reason on standard error and in the log file, the log closed.</summary>
     static int Stop(Log log, int code, string reason)
     {
-        Console.Error.WriteLine($"Timberholm: {reason}");
+        (log.EchoWriter ?? Console.Error).WriteLine($"Timberholm: {reason}");
         LogOnly(log, LogLevel.Error, reason);
         log.Dispose();
         return code;
@@ -165,11 +174,20 @@ public static class Program
         };
         // In a window the content loads on another thread, and the font atlas is rasterised on a third, while the
         // window opens.
-        if (!options.Headless) JitWarmup.Start(typeof(Program).Assembly, typeof(GameBoot).Assembly, typeof(Engine).Assembly, typeof(Timberholm.Renderer.WindowRunner).Assembly);
-        string contentFolder = Path.GetFullPath(options.ContentDir ?? GameBoot.DefaultContentFolder());
-        if (!options.Headless) Timberholm.Renderer.WindowRunner.PrepareFontsEarly(contentFolder);
-        var loading = options.Headless ? null : Task.Run(() => GameBoot.Start(boot));
+        if (!options.Headless && !JitWarmup.AllPrecompiled)
+            JitWarmup.Start(typeof(Program).Assembly, typeof(GameBoot).Assembly, typeof(Engine).Assembly, typeof(Timberholm.Renderer.WindowRunner).Assembly);
+        // The window's thread goes straight on to the window: the loading thread starts the font atlas's thread.
+        var loading = options.Headless ? null : Task.Run(() =>
+        {
+            Timberholm.Renderer.WindowRunner.PrepareFontsEarly(Path.GetFullPath(options.ContentDir ?? GameBoot.DefaultContentFolder()));
+            return GameBoot.Start(boot);
+        });
         bool windowOpen = !options.Headless && Timberholm.Renderer.WindowRunner.OpenEarly(log, WindowOptionsOf(options, null));
+        if (windowOpen)
+        {
+            Timberholm.Renderer.WindowRunner.PrepareWhileLoading();
+            startup?.Mark("window readied");
+        }
         Engine engine;
         try
         {
@@ -199,17 +217,18 @@ public static class Program
                 auto = new AutoPlayer(engine, options.AutoplayProfile);
                 engine.Input.AddSource(auto);
             }
+            string contentFolder = Path.GetFullPath(options.ContentDir ?? GameBoot.DefaultContentFolder());
             int code = options.Headless ? RunHeadless(engine, options, auto) : RunWindow(engine, options, contentFolder);
             if (code == 0 && replay != null && replay.MissedTaps > 0)
             {
                 // A scripted run whose taps missed did not do what the script says: say so in the exit code.
-                Console.Error.WriteLine($"Timberholm: {replay.MissedTaps} scripted {(replay.MissedTaps == 1 ? "tap" : "taps")} found no widget (see the log)");
+                Errors(options).WriteLine($"Timberholm: {replay.MissedTaps} scripted {(replay.MissedTaps == 1 ? "tap" : "taps")} found no widget (see the log)");
                 code = 1;
             }
             StopSignals.Detach();
             if (StopSignals.Received is string signal) log.Info($"Stopped by {signal}: the game was saved and closed as on Quit.");
             // The report's own line comes first: "Run ended after" is the run's last line.
-            if (auto != null) code = Math.Max(code, WriteReport(auto, options.ReportFile, log));
+            if (auto != null) code = Math.Max(code, WriteReport(auto, options.ReportFile, log, Errors(options)));
             log.Info($"Run ended after {engine.Time.FrameCount} frames ({engine.Time.RealTimeSinceStartup:0.##} s).");
             log.Dispose();
             return code;
@@ -234,7 +253,7 @@ public static class Program
 
     /// <summary>Ends the pacing record and writes its timeline and chart when --report asked for them (standard output stays
     /// the game's own: a report nobody asked for is not printed there).</summary>
-    static int WriteReport(AutoPlayer auto, string file, Log log)
+    static int WriteReport(AutoPlayer auto, string file, Log log, TextWriter errors)
     {
         auto.Recorder.End();
         if (file == null) return 0;
@@ -251,7 +270,7 @@ public static class Program
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine($"Timberholm: cannot write the pacing report {file}: {e.Message}");
+            errors.WriteLine($"Timberholm: cannot write the pacing report {file}: {e.Message}");
             return 4;
         }
     }

@@ -1,6 +1,5 @@
 namespace Timberholm.Game.Tests;
 
-[Collection(ProcessWideCollection.Name)]
 public class CommandLineTests
 {
     [Fact]
@@ -71,10 +70,7 @@ public class CommandLineTests
     public void HelpPrintsTheOptionsAndExitsZero()
     {
         var output = new StringWriter();
-        var old = Console.Out;
-        Console.SetOut(output);
-        try { Assert.Equal(0, Timberholm.Program.Main(new[] { "--help" })); }
-        finally { Console.SetOut(old); }
+        Assert.Equal(0, Timberholm.Program.RunCommandLine(new[] { "--help" }, output, new StringWriter()));
         Assert.Contains("--data-dir DIR", output.ToString());
     }
 

@@ -5,7 +5,7 @@ using Fernkit;
 namespace Timberholm.Game.Tests;
 
 /// <summary>The game's last goal on the shipped content: its celebration, the summary from the save, and what comes after.</summary>
-[Collection("Game statics")]
+[Collection(LongCollections.Finale)]
 public class FinaleRunTests
 {
     static SaveContainer.BuildInfo Built(string name, params int[] levels) =>
@@ -179,6 +179,8 @@ public class FinaleRunTests
         var canvas = island.Engine.Ui.CanvasSize;
         var r = pointer.label.CanvasBounds;
         Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= canvas.X && r.Y + r.Height <= canvas.Y, $"the label {r} runs off the {canvas} canvas");
+        var a = pointer.arrow.CanvasBounds;
+        Assert.False(Timberholm.Host.WorldLabels.Overlap(a, r, 0), $"the label {r} covers its arrow {a}");
 
         // The hearth's last level bought through its sheet: nothing is left, and nothing points.
         island.Save.progression.coins = island.Resources.coinCount = 10_000;
@@ -263,5 +265,38 @@ public class FinaleRunTests
         Assert.True(island.Save.progression.treesFelled > felled, $"no tree felled in a minute after the upgrades ({auto.Activity})");
         Assert.True(auto.IdleSeconds < 10f, $"idle {auto.IdleSeconds:0} s");
         Assert.Empty(island.Run.Errors);
+    }
+
+    [Fact]
+    public void AfterTheEndTheAutoplayerEarnsWhatThePointersUpgradeWantsAndBuysThatOneFirst()
+    {
+        // The roof's last level wants 140 wood, the hearth's 150 coins: the roof is the nearer, and wood sold at the
+        // stall for the hearth would keep it out of reach.
+        // The rest of the first island built whole and upgraded to the top; 100 wood in hand.
+        var sites = SitesBuiltWhole(1);
+        using var island = new IslandRun().Start(s =>
+        {
+            s.progression.finishedAt = 4000;
+            s.progression.woods = 100;
+            foreach (var (name, levels) in sites) s.buildInfos.Add(Built(name, name == "Home" ? new[] { 2, 2 } : levels));
+        });
+        var pointer = Pointer(island);
+        island.StepSeconds(0.5f);
+        var home = island.Level.FindBuild("Home");
+        Assert.Same(home, pointer.target);
+        Assert.Equal("140", pointer.labelText.text);
+        Assert.Equal("Log", pointer.labelIcon.sprite?.name);
+
+        var auto = new AutoPlayer(island.Engine);
+        island.Engine.Input.AddSource(auto);
+        Assert.True(island.StepUntil(() => home.upgrades[0].level == 3 || home.upgrades[1].level == 3, 60 * 60 * 5),
+            $"nothing bought in five minutes ({island.Resources.woodCount} wood, {island.Resources.coinCount} coins, {auto.Activity})");
+        Assert.Equal(3, home.upgrades[0].level);
+        Assert.Equal(2, home.upgrades[1].level);
+        // Then the hearth: the pointer leads to the stall with the wood in hand, or to the home with its price.
+        island.StepSeconds(0.5f);
+        Assert.Equal(pointer.afterTheEndGoal.Kind == AfterTheEnd.Kind.Earn ? "ConvertWoodToCoin" : "Home", pointer.target?.buildName);
+        Assert.Same(home, pointer.afterTheEndGoal.Upgraded);
+        Assert.Equal(1, pointer.afterTheEndGoal.Line);
     }
 }

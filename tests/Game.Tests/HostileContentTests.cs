@@ -4,7 +4,6 @@ namespace Timberholm.Game.Tests;
 /// Content folders and touch scripts that are broken or hostile: each is refused with a line naming the file, the
 /// field and the reason, and the run ends with its exit code (3 for content, 2 for arguments) without a stack trace.
 /// </summary>
-[Collection(ProcessWideCollection.Name)]
 public class HostileContentTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("th-hostile").FullName;
@@ -95,11 +94,8 @@ public class HostileContentTests : IDisposable
         var o = CommandLine.Parse(args, out var err);
         Assert.Null(err);
         var errors = new StringWriter();
-        var old = Console.Error;
-        Console.SetError(errors);
-        int exit;
-        try { exit = Timberholm.Program.Run(o); }
-        finally { Console.SetError(old); }
+        o.Error = errors;
+        int exit = Timberholm.Program.Run(o);
         string text = errors.ToString().Replace("\r\n", "\n");
         Assert.True(exit == code, $"exit {exit}, expected {code}:\n{text}");
         Assert.Contains(expected, text);

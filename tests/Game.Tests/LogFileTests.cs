@@ -3,7 +3,6 @@ using System.Text.RegularExpressions;
 namespace Timberholm.Game.Tests;
 
 /// <summary>The log file a run leaves in the data folder: stamped lines, the previous run beside it, the errors that ended a run.</summary>
-[Collection(ProcessWideCollection.Name)]
 public class LogFileTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("th-log").FullName;
@@ -16,10 +15,8 @@ public class LogFileTests : IDisposable
     {
         var o = CommandLine.Parse(new[] { "--headless", "--frames", "10", "--data-dir", Data }.Concat(extra).ToArray(), out var err);
         Assert.Null(err);
-        var old = Console.Error;
-        Console.SetError(new StringWriter());
-        try { return Timberholm.Program.Run(o); }
-        finally { Console.SetError(old); }
+        o.Error = new StringWriter();
+        return Timberholm.Program.Run(o);
     }
 
     static readonly Regex Stamped = new(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z \[(Debug|Info|Warning|Error)\] ");
@@ -66,10 +63,7 @@ public class LogFileTests : IDisposable
     public void TheFirstLineNamesTheVersionAndTheCommitAsVersionPrintsThem()
     {
         var output = new StringWriter();
-        var old = Console.Out;
-        Console.SetOut(output);
-        try { Assert.Equal(0, Timberholm.Program.Main(new[] { "--version" })); }
-        finally { Console.SetOut(old); }
+        Assert.Equal(0, Timberholm.Program.RunCommandLine(new[] { "--version" }, output, new StringWriter()));
         string printed = output.ToString().Trim();
         // Built inside a git checkout the commit is known; from an exported tree it says it is not.
         bool inGit = false;

@@ -1,6 +1,5 @@
 namespace Timberholm.Game.Tests;
 
-[Collection(ProcessWideCollection.Name)]
 public class ProgramTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("th-prog").FullName;
@@ -17,10 +16,8 @@ public class ProgramTests : IDisposable
     static (int code, string stderr) RunCapturingErrors(RunOptions o)
     {
         var err = new StringWriter();
-        var old = Console.Error;
-        Console.SetError(err);
-        try { return (Timberholm.Program.Run(o), err.ToString()); }
-        finally { Console.SetError(old); }
+        o.Error = err;
+        return (Timberholm.Program.Run(o), err.ToString());
     }
 
     [Fact]
@@ -67,6 +64,43 @@ public class ProgramTests : IDisposable
         Assert.True(File.Exists(Path.Combine(data, DataFolderLock.FileName)));
         Assert.Equal(0, Timberholm.Program.Run(Headless()));
     }
+
+    // A child process being started (by this game or, in the tests, by any other run in the process) holds a copy of
+    // every descriptor until it runs its program; a lock let go only by closing the descriptor stayed with that copy,
+    // and the next start on the folder was refused as a second copy.
+    [Fact]
+    public void AFolderLetGoIsFreeAtOnceThoughAChildBeingStartedStillHoldsACopyOfTheLocksDescriptor()
+    {
+        string data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        var held = DataFolderLock.TryTake(data, out _);
+        Assert.NotNull(held);
+        int copy = dup(DescriptorOf(held.Path));
+        Assert.True(copy >= 0);
+        try
+        {
+            held.Dispose();
+            using var again = DataFolderLock.TryTake(data, out string holder);
+            Assert.True(again != null, $"the folder is still held ({holder})");
+        }
+        finally { close(copy); }
+    }
+
+    /// <summary>This process's descriptor open on <paramref name="path"/>.</summary>
+    static int DescriptorOf(string path)
+    {
+        foreach (var entry in Directory.GetFiles("/proc/self/fd"))
+        {
+            string target;
+            try { target = new FileInfo(entry).LinkTarget; }
+            catch (IOException) { continue; }   // closed meanwhile by another thread
+            if (target == path) return int.Parse(Path.GetFileName(entry));
+        }
+        throw new Xunit.Sdk.XunitException($"no descriptor is open on {path}");
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)] static extern int dup(int fd);
+    [System.Runtime.InteropServices.DllImport("libc")] static extern int close(int fd);
 
     [Fact]
     public void BadContentFolderExitsWithAClearMessageAndNoStackTrace()

@@ -3,7 +3,6 @@ using Fernkit;
 namespace Timberholm.Game.Tests;
 
 /// <summary>The start-up order through the real content scenes.</summary>
-[Collection(ProcessWideCollection.Name)]
 public class StartupTests
 {
     static string[] Loaded(GameRun run) => run.Engine.Scenes.LoadedScenes.Select(s => s.Name).ToArray();
@@ -138,16 +137,17 @@ public class StartupTests
     [Fact]
     public void WithoutALanguageOptionTheDeviceLanguageComesFromTheEnvironment()
     {
-        string saved = Environment.GetEnvironmentVariable("LANGUAGE");
-        Environment.SetEnvironmentVariable("LANGUAGE", "es_ES.UTF-8");
-        try
+        var environment = new Dictionary<string, string> { ["LANGUAGE"] = "es_ES.UTF-8", ["LANG"] = "C.UTF-8" };
+        using var run = new GameRun();
+        var data = Path.Combine(run.Root, "env");
+        using var engine = GameBoot.Start(new GameBootOptions
         {
-            using var run = new GameRun();
-            var data = Path.Combine(run.Root, "env");
-            using var engine = GameBoot.Start(new GameBootOptions { ContentFolder = GameRun.ContentFolder, DataFolder = data, Log = new Log { EchoToStderr = false } });
-            Assert.Equal("Spanish", engine.App.Language);
-            Assert.Equal("Toca para jugar", LanguageManager.GetText(1));
-        }
-        finally { Environment.SetEnvironmentVariable("LANGUAGE", saved); }
+            ContentFolder = GameRun.ContentFolder,
+            DataFolder = data,
+            Log = new Log { EchoToStderr = false },
+            EnvironmentVariable = name => environment.GetValueOrDefault(name),
+        });
+        Assert.Equal("Spanish", engine.App.Language);
+        Assert.Equal("Toca para jugar", LanguageManager.GetText(1));
     }
 }

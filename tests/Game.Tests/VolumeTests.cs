@@ -3,7 +3,6 @@ using Fernkit;
 namespace Timberholm.Game.Tests;
 
 /// <summary>The settings' music and effects sliders: what is heard, and the preferences that keep them.</summary>
-[Collection("Game statics")]
 public class VolumeTests
 {
     [Fact]

@@ -54,6 +54,10 @@ public class GameKeysWindowTests
         var data = NewData();
         string log = Path.Combine(data, "timberholm.log");
         using var p = display.StartGame("--data-dir", data, "--size", "360x640", "--language", "English", "--verbose", "--seconds", "80");
+        // Read what it prints all along: a verbose run's output fills the pipe (64 KB) and the game blocks writing it,
+        // at the latest while it closes and logs every mesh it unloads.
+        _ = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
         var win = WaitForWindow(p);
         WaitFor(log, t => t.Contains("Analytics started"), p);
         X("windowfocus", "--sync", win);

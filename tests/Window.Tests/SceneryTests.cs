@@ -127,6 +127,33 @@ public sealed class SceneryTests
         return (e0 >= -1e-5f && e1 >= -1e-5f && e2 >= -1e-5f) || (e0 <= 1e-5f && e1 <= 1e-5f && e2 <= 1e-5f);
     }
 
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void Cut_into_squares_the_merged_mesh_keeps_every_triangle_once_and_each_square_holds_its_own(string layout)
+    {
+        const float Size = 4f;
+        foreach (var (_, list) in StaticScenery.Build(Layout(layout)))
+            foreach (var mesh in list)
+            {
+                static List<string> Tris(MeshData m) => Enumerable.Range(0, m.TriangleCount)
+                    .Select(i => string.Join(" ", Enumerable.Range(0, 3).Select(k => m.Positions[m.Indices[i * 3 + k]].ToString("F4", CultureInfo.InvariantCulture)))).ToList();
+                var chunks = StaticScenery.Chunks(mesh, Size);
+                Assert.Equal(Tris(mesh).OrderBy(t => t, StringComparer.Ordinal), chunks.SelectMany(Tris).OrderBy(t => t, StringComparer.Ordinal));
+                var cells = new HashSet<(int, int)>();
+                foreach (var chunk in chunks)
+                {
+                    var own = Enumerable.Range(0, chunk.TriangleCount).Select(i =>
+                    {
+                        var c = (chunk.Positions[chunk.Indices[i * 3]] + chunk.Positions[chunk.Indices[i * 3 + 1]] + chunk.Positions[chunk.Indices[i * 3 + 2]]) / 3;
+                        return ((int)MathF.Floor(c.X / Size), (int)MathF.Floor(c.Z / Size));
+                    }).Distinct().ToList();
+                    Assert.Single(own);
+                    Assert.True(cells.Add(own[0]), $"two pieces for the square {own[0]}");
+                    Assert.True(chunk.VertexCount <= chunk.Indices.Count && chunk.Indices.All(i => i < chunk.VertexCount));
+                }
+            }
+    }
+
     [Fact]
     public void Two_game_plates_keep_only_their_outer_surface()
     {
@@ -175,21 +202,5 @@ public sealed class SceneryTests
         Assert.Equal(4 + 1, order.Distinct().Count());
         foreach (var onTop in new[] { patchGrass, rock, Road })
             Assert.True(order.IndexOf(onTop) < order.IndexOf(Grass), $"{onTop.name} is drawn after the grass it lies on: {string.Join(", ", order.Select(m => m.name))}");
-    }
-
-    [Fact]
-    public void A_painted_shadow_is_darkest_in_its_middle_fades_to_nothing_at_its_edge_and_overlaps_darken_like_layers()
-    {
-        const int W = 40, H = 40;
-        var px = new byte[W * H];
-        SceneRenderer.PaintBlob(px, W, H, 20, 20, 8, 0.5f);
-        Assert.InRange(px[20 * W + 20], 126, 128);
-        Assert.Equal(0, px[20 * W + 29]);
-        Assert.True(px[20 * W + 24] > px[20 * W + 26] && px[20 * W + 26] > 0);
-        SceneRenderer.PaintBlob(px, W, H, 20, 20, 8, 0.5f);
-        Assert.InRange(px[20 * W + 20], 190, 192); // 1 − (1 − ½)² = ¾
-        // Off the map's edge nothing is written and nothing throws.
-        SceneRenderer.PaintBlob(px, W, H, -3, 39, 6, 1f);
-        Assert.True(px[39 * W + 0] > 0);
     }
 }

@@ -195,6 +195,40 @@ public sealed class WindowTests
         finally { Directory.Delete(data, true); }
     }
 
+    // The window opens while the content loads and the sound device, the font atlas and the scene's sample buffer are
+    // readied beside it: the first frame drawn must still be the first start's real screen, the data-use page over the
+    // island, and the start-up line must name the parts that led to it, ending with it.
+    [Fact]
+    public void The_first_frame_drawn_is_the_data_use_page_over_the_island_and_the_start_up_line_ends_with_it()
+    {
+        var data = Directory.CreateTempSubdirectory("timberholm-window-first-").FullName;
+        var shot = Path.Combine(data, "first.png");
+        try
+        {
+            using var p = display.StartGame("--size", "360x640", "--frames", "1", "--verbose", "--data-dir", data, "--screenshot", $"0:{shot}");
+            var (code, stdout, stderr) = Finish(p);
+            Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+            var pic = Png.Read(shot);
+            int panel = 0, all = 0;
+            for (int y = pic.Height / 4; y < pic.Height * 3 / 4; y += 2)
+                for (int x = pic.Width / 6; x < pic.Width * 5 / 6; x += 2, all++)
+                    if (pic.At(x, y) is var (r, g, b) && r > 225 && g > 225 && b > 225) panel++;
+            Assert.True(panel > all / 3, $"{panel} of {all} pixels in the middle are the page's white: the data-use page is not drawn");
+            double top = 0;
+            for (int x = 0; x < pic.Width; x++) { var (r, g, b) = pic.At(x, pic.Height / 50); top += (r + g + b) / 3.0; }
+            Assert.True(top / pic.Width < 120, $"the strip above the page averages {top / pic.Width:F0}: the dimmed island is not behind it");
+
+            var timeline = stderr.Split('\n').FirstOrDefault(l => l.Contains("Start-up:"));
+            Assert.True(timeline != null, $"no start-up line\n{stderr}");
+            var marks = System.Text.RegularExpressions.Regex.Matches(timeline[(timeline.IndexOf("Start-up:") + 9)..], @" (?<what>[^,]+?) (?<ms>\d+) ms \([^)]*\)[,.]")
+                .Select(m => (what: m.Groups["what"].Value, ms: double.Parse(m.Groups["ms"].Value, CultureInfo.InvariantCulture))).ToList();
+            foreach (var part in new[] { "window open", "content loaded and checked", "first step" })
+                Assert.Contains(marks, m => m.what == part);
+            Assert.Equal("first frame presented", marks[^1].what);
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
     // No display, a display nobody serves, and one without OpenGL (GLFW fails inside the window start, which used to
     // end in a segmentation fault): each time the program says what to do and ends with code 2.
     [Theory]

@@ -14,7 +14,8 @@ namespace Timberholm.WindowProbe;
 /// --sink-plate FRAME (at that frame the plate "Plate12" sinks 6 units, under the sea; 0: sunk from the start)
 /// --open-url URL (the game opens it at frame 3) --open-urls (addresses go to the desktop's opener, as in the game).
 /// "--readability OUT W H SECONDS DT" plays the game itself instead (<see cref="ReadabilityRun"/>), and
-/// "--finale OUT W H SECONDS" the game's end (<see cref="FinaleRun"/>).
+/// "--finale OUT W H SECONDS" the game's end (<see cref="FinaleRun"/>), and "--show OUT W H SCREEN SECONDS" one of the
+/// game's screens left up (<see cref="ShowScreenRun"/>).
 /// </summary>
 public static class Program
 {
@@ -23,6 +24,7 @@ public static class Program
         if (args.Length == 2 && args[0] == "--sound") return Sound(args[1]);
         if (args.Length == 6 && args[0] == "--readability") return ReadabilityRun.Run(args);
         if (args.Length == 5 && args[0] == "--finale") return FinaleRun.Run(args);
+        if (args.Length == 6 && args[0] == "--show") return ShowScreenRun.Run(args);
         var options = new WindowOptions { Title = "Timberholm window probe" };
         float scale = 1f;
         string touchLog = null, walker = null;

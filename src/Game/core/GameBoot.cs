@@ -8,6 +8,8 @@ public sealed class GameBootOptions
     public int Seed = 1;
     /// <summary>Device language by English name; null reads it from the environment.</summary>
     public string Language;
+    /// <summary>Reads the device's environment variables (for the language); null reads the process's.</summary>
+    public Func<string, string> EnvironmentVariable;
     /// <summary>The host clock; null uses the system clock.</summary>
     public IClock Clock;
     /// <summary>A scene to open first (for designers); null, or a name that is not in the build list, opens the first scene.</summary>
@@ -60,7 +62,7 @@ public static class GameBoot
             Seed = options.Seed,
             Clock = options.Clock,
             DataFolder = options.DataFolder,
-            Language = options.Language ?? AppInfo.LanguageFromEnvironment(),
+            Language = options.Language ?? AppInfo.LanguageFromEnvironment(options.EnvironmentVariable),
             Version = options.Version ?? typeof(GameBoot).Assembly.GetName().Version?.ToString(3) ?? "0.1.0",
             Log = log,
             ScreenWidth = options.ScreenWidth,

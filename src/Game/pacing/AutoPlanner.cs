@@ -136,8 +136,9 @@ public sealed class AutoPlanner
         Build stall = Converter();
         var mill = Mill();
         if (mill != null && mill.HopperRoom >= ConverterCount && !Blocked(mill)) stall = mill;
-        // Once the boat on is open to build, the wood goes to it: a player heads for the next island.
-        if (stall != null && Res.woodCount >= ConverterCount && !BoatSiteOpen())
+        // Once the boat on is open to build, the wood goes to it: a player heads for the next island. After the end
+        // wood is sold only for the upgrade the pointer leads to (above): the next may want wood.
+        if (!afterTheEnd && stall != null && Res.woodCount >= ConverterCount && !BoatSiteOpen())
         {
             int needCoins = CheapestCoinGoal() - Res.coinCount;
             int needWood = CheapestWoodSite() - Res.woodCount;

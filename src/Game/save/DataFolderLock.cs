@@ -42,7 +42,7 @@ public sealed class DataFolderLock : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return taken; }
     }
 
-    const int O_RDWR = 0x2, O_CREAT = 0x40, O_CLOEXEC = 0x80000, LOCK_EX = 2, LOCK_NB = 4, EWOULDBLOCK = 11;
+    const int O_RDWR = 0x2, O_CREAT = 0x40, O_CLOEXEC = 0x80000, LOCK_EX = 2, LOCK_NB = 4, LOCK_UN = 8, EWOULDBLOCK = 11;
 
     bool TakeWithFlock(out string holder)
     {
@@ -78,7 +78,9 @@ public sealed class DataFolderLock : IDisposable
     /// <summary>Lets the folder go (the process's end does the same).</summary>
     public void Dispose()
     {
-        if (fd >= 0) { Libc.close(fd); fd = -1; }
+        // Unlocked before it is closed: a child process this one is starting at the same moment holds a copy of the
+        // descriptor until it runs its program, and the lock would stay with that copy until then.
+        if (fd >= 0) { Libc.flock(fd, LOCK_UN); Libc.close(fd); fd = -1; }
         stream?.Dispose();
         stream = null;
     }

@@ -27,8 +27,8 @@ public class NextGoalPointer : Component
     public UiRect label;
     public Text labelText;
     public Image labelIcon;
-    /// <summary>How far the label stands in from the arrow, towards the middle of the screen (canvas units).</summary>
-    public float labelDistance = 150f;
+    /// <summary>The gap between the arrow and its label, which stands in from it towards the middle (canvas units).</summary>
+    public float labelGap = 16f;
     /// <summary>The pictures of a price in coins and in wood.</summary>
     public string coinPicture = "Coin", woodPicture = "Log";
     /// <summary>Rows of the language table: "Sell wood"; the upgrades waiting over the sea ({0}).</summary>
@@ -173,12 +173,14 @@ public class NextGoalPointer : Component
         return true;
     }
 
-    /// <summary>The label in from the arrow towards the middle, kept whole inside the allowed frame.</summary>
+    /// <summary>The label in from the arrow towards the middle, clear of it whichever way it points, and kept whole
+    /// inside the allowed frame.</summary>
     void PlaceLabel(Vec2 arrowAt, Vec2 dir, Vec2 canvas)
     {
         var size = label.Size;
-        var at = arrowAt - dir * labelDistance;
         float halfW = size.X * 0.5f, halfH = size.Y * 0.5f;
+        float reach = MathF.Max(arrow.Size.X, arrow.Size.Y) * 0.5f + labelGap + MathF.Abs(dir.X) * halfW + MathF.Abs(dir.Y) * halfH;
+        var at = arrowAt - dir * reach;
         at.X = Math.Clamp(at.X, MathF.Min(margin + halfW, canvas.X * 0.5f), MathF.Max(canvas.X - margin - halfW, canvas.X * 0.5f));
         at.Y = Math.Clamp(at.Y, MathF.Min(bottomBand + margin + halfH, canvas.Y * 0.5f), MathF.Max(canvas.Y - topBand - halfH, canvas.Y * 0.5f));
         label.ScreenPosition = Engine.Ui.CanvasToScreen(at);

@@ -23,8 +23,11 @@ public sealed class Log : IDisposable
 
     /// <summary>Lines below this level are dropped (debug lines are off by default).</summary>
     public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
-    /// <summary>Write lines to standard error as well.</summary>
+    /// <summary>Write lines to standard error (or <see cref="EchoWriter"/>) as well.</summary>
     public bool EchoToStderr { get; set; } = true;
+    /// <summary>Where echoed lines and the log's own complaints go; null: the process's standard error.</summary>
+    public TextWriter EchoWriter { get; set; }
+    TextWriter Stderr => EchoWriter ?? Console.Error;
     /// <summary>How many lines are kept in memory.</summary>
     public int KeepLines { get; set; } = 2000;
     public int WarningCount { get; private set; }
@@ -48,7 +51,7 @@ public sealed class Log : IDisposable
         if (append)
         {
             try { file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true }; }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"[Warning] Cannot open the log file {path}: {e.Message}"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Stderr.WriteLine($"[Warning] Cannot open the log file {path}: {e.Message}"); }
             return;
         }
         try
@@ -58,7 +61,7 @@ public sealed class Log : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"[Warning] Cannot keep the previous log file {path}: {e.Message}");
+            Stderr.WriteLine($"[Warning] Cannot keep the previous log file {path}: {e.Message}");
         }
         try
         {
@@ -67,7 +70,7 @@ public sealed class Log : IDisposable
         }
         catch (Exception e)
         {
-            Console.Error.WriteLine($"[Warning] Cannot open the log file {path}: {e.Message}");
+            Stderr.WriteLine($"[Warning] Cannot open the log file {path}: {e.Message}");
         }
     }
 
@@ -85,7 +88,7 @@ public sealed class Log : IDisposable
         if (lines.Count >= KeepLines) lines.RemoveRange(0, KeepLines / 4);
         lines.Add(line);
         string s = line.ToString();
-        if (EchoToStderr) Console.Error.WriteLine(s);
+        if (EchoToStderr) Stderr.WriteLine(s);
         if (file != null)
         {
             try

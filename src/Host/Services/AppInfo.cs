@@ -64,12 +64,16 @@ public sealed class AppInfo
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Timberholm");
     }
 
-    /// <summary>The device language from the environment (LANGUAGE, LC_ALL, LC_MESSAGES, LANG), as an English name.</summary>
-    public static string LanguageFromEnvironment()
+    /// <summary>
+    /// The device language from the environment (LANGUAGE, LC_ALL, LC_MESSAGES, LANG), as an English name.
+    /// <paramref name="variable"/> reads a variable (null: the process's environment).
+    /// </summary>
+    public static string LanguageFromEnvironment(Func<string, string> variable = null)
     {
+        variable ??= Environment.GetEnvironmentVariable;
         foreach (var v in new[] { "LANGUAGE", "LC_ALL", "LC_MESSAGES", "LANG" })
         {
-            string s = Environment.GetEnvironmentVariable(v);
+            string s = variable(v);
             if (string.IsNullOrEmpty(s) || s == "C" || s == "POSIX") continue;
             string code = s.Split(':')[0].Split('.')[0].Split('_')[0].Split('-')[0].ToLowerInvariant();
             string name = LanguageName(code);

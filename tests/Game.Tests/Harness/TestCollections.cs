@@ -3,30 +3,21 @@ using Xunit.Abstractions;
 namespace Timberholm.Game.Tests;
 
 /// <summary>
-/// Classes that change what every thread of the test process shares: the console's writers (to read what a run
-/// printed) or environment variables (the device language). They run one at a time, after the classes that run side
-/// by side, so no other test prints into their writers or reads their environment.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ProcessWideCollection
-{
-    public const string Name = "Console and environment";
-}
-
-/// <summary>
 /// The collections that take longest, named so the orderer can start them first: the whole-game runs (six child
-/// games side by side, and the autoplayer in this process), the kill test's child games and the game's window. Each
-/// runs side by side with the rest like every other class.
+/// games side by side, and the autoplayer in this process), the finale's runs (the autoplayer playing on after the
+/// end), the kill test's child games and the game's window. Each runs side by side with the rest like every other
+/// class.
 /// </summary>
 public static class LongCollections
 {
     public const string WholeGame = "Child processes: whole-game pacing runs";
     public const string Autoplayer = "Whole game: the autoplayer";
+    public const string Finale = "The finale's runs";
     public const string SaveCrash = "Child processes: save writers";
     public const string WindowStart = "Child processes: game window";
 
     /// <summary>Longest first.</summary>
-    public static readonly string[] InOrder = { WholeGame, Autoplayer, SaveCrash, WindowStart };
+    public static readonly string[] InOrder = { WholeGame, Autoplayer, Finale, SaveCrash, WindowStart };
 }
 
 /// <summary>
