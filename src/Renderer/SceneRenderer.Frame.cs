@@ -172,7 +172,13 @@ public sealed unsafe partial class SceneRenderer
         foreach (var b in scenery) sceneryLook = HashCode.Combine(sceneryLook, SceneChanges.LookOf(b.Material));
         if (sceneryLook != lastSceneryLook) { lastSceneryLook = sceneryLook; changes.Everything(); }
         // The sea's grid stands for its renderer only while that renderer is drawn (hidden, or gone with a level).
-        if (seaSeen) foreach (var b in seaBatches) AddWhole(b);
+        if (seaSeen)
+            foreach (var b in seaBatches)
+            {
+                if (!BoxVisible(framePlanes, b.Min, b.Max)) continue;
+                AddWhole(b);
+                b.NearestDepth = NearestAlong(v.Eye, v.Forward, b.Min, b.Max);
+            }
         AddVisibleScenery(v);
     }
 

@@ -119,13 +119,21 @@ public sealed unsafe partial class SceneRenderer
         foreach (var (data, kind) in new[] { (grid.Shore, BatchKind.Shore), (grid.Open, BatchKind.OpenWater) })
         {
             if (data.TriangleCount == 0) continue;
-            seaBatches.Add(new Batch
+            // In squares like the merged scenery (wider: its cells are few and plain), so that the sea out of view
+            // is not submitted.
+            foreach (var piece in StaticScenery.Chunks(data, SeaChunkSize))
             {
-                Mesh = UploadIndexed(data), Material = seaMaterial, Triangles = data.TriangleCount, Kind = kind,
-                Queue = seaMaterial.renderQueue,
-            });
+                var (lo, hi) = piece.Bounds();
+                seaBatches.Add(new Batch
+                {
+                    Mesh = UploadIndexed(piece), Material = seaMaterial, Triangles = piece.TriangleCount, Kind = kind,
+                    Queue = seaMaterial.renderQueue, Min = lo, Max = hi,
+                });
+            }
         }
     }
+
+    const float SeaChunkSize = 32f;
 
     static float RimSizeOf(HMaterial m) => m?.GetFloat("_RimSize", 0.8f) ?? 0.8f;
 }

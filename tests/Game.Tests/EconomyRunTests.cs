@@ -223,6 +223,8 @@ public class EconomyRunTests
         WalkIntoActionZone(island, stall);
         Assert.True(gen.IsProducing && stall.isInBuild);
         island.StepSeconds(4.1f);   // from here on one sale every frame
+        // The writer counts a record once it is on the disk: the last frame's may still be on its way.
+        SaveManager.WaitForDisk();
         long before = SaveManager.FilesWritten;
         for (int i = 0; i < 30; i++)
         {

@@ -40,6 +40,29 @@ public class PayingCloseRunTests
         Assert.Equal(before, Held(island.Resources.woodCount, site.CurrentPrice));
     }
 
+    // Paying stops when the back is empty. Wood that reaches the lumberjack while he still stands on the site (a tree
+    // felled beside it, a generator's wood flying in) pays on, without stepping out and back in.
+    [Fact]
+    public void WoodArrivingWhileStandingOnASitePaysOn()
+    {
+        using var island = new IslandRun().Start(s =>
+        {
+            s.progression.woods = 20;
+            s.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "Home", isUnlock = true });
+        });
+        var site = island.Level.FindBuild("Workshop");
+        Assert.True(site.price > 40, $"the workshop costs {site.price}: too little to show a second payment");
+        Assert.True(island.WalkTo(ZoneOf(site), within: 0.5f));
+        Assert.True(island.StepUntil(() => island.Resources.woodCount == 0 && !site.IsPaying, 600), "the 20 wood were not paid in");
+        int left = site.CurrentPrice;
+        Assert.Equal(site.price - 20, left);
+
+        island.Resources.IncreaseResources(ResourceManager.eResourceType.wood, 15);
+        Assert.True(island.StepUntil(() => site.CurrentPrice == left - 15, 600), $"standing on the site with 15 new wood, its price stayed at {site.CurrentPrice}");
+        Assert.Equal(0, island.Resources.woodCount);
+        Assert.Equal(Build.eState.Buyable, site.state);
+    }
+
     // Standing in a site's zone pays it; nothing asks the lumberjack to stop there. Walking straight across pays for
     // the moments spent inside, stops at the far edge and keeps the rest of the price for the next visit.
     [Fact]

@@ -4,17 +4,28 @@ using System.Collections;
 public class BuildBuyTrigger : Component
 {
     Build build;
+    bool playerIsOn;
 
     protected override void OnStart() => build = GetComponentInParent<Build>();
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.CompareTag("Player") && build != null) build.PlayBuyAction();
+        if (!other.CompareTag("Player") || build == null) return;
+        playerIsOn = true;
+        build.PlayBuyAction();
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.CompareTag("Player") && build != null) build.StopBuyAction();
+        if (!other.CompareTag("Player") || build == null) return;
+        playerIsOn = false;
+        build.StopBuyAction();
+    }
+
+    // Paying stops when the back is empty; wood picked up while still standing on the site pays on.
+    protected override void OnUpdate()
+    {
+        if (playerIsOn && build != null && build.state == Build.eState.Buyable && !build.IsPaying) build.PlayBuyAction();
     }
 }
 
