@@ -104,6 +104,21 @@ sealed class SceneChanges
         if (!whole) dirty = dirty.Union(Project(min, max));
     }
 
+    /// <summary>A world box drawn again this frame whatever it shows that may move on its own while the camera holds
+    /// still (a world text the layout shifts, grows or hides), known by <paramref name="key"/>: the place it covered
+    /// in the frame before is drawn again too, and so is that place when it is not noted again (hidden), else the
+    /// kept buffer still shows it there.</summary>
+    public void Moving(object key, Vec3 min, Vec3 max)
+    {
+        var rect = Project(min, max);
+        if (!whole)
+        {
+            if (seen.TryGetValue(key, out var s) && !viewChanged) dirty = dirty.Union(s.Rect);
+            dirty = dirty.Union(rect);
+        }
+        seen[key] = new Seen { Rect = rect, Frame = frame };
+    }
+
     /// <summary>Ends the frame's collection: objects not seen any more leave their old place to be drawn again; decides
     /// whether the frame is drawn whole.</summary>
     public void End()
