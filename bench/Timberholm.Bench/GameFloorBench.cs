@@ -14,7 +14,9 @@ namespace Timberholm.Bench;
 /// (the dynamic resolution on, the frame step measured) in a child process held to two cores (taskset -c 0,1) with
 /// the software rasteriser on two threads (LP_NUM_THREADS=2): frames per second with the render scale beside them,
 /// and the same with the dynamic resolution off (it must never cost frames).
-/// Options: --frames N (default 300), --rounds N (default 3), --size WxH (only that size), --screenshot PATH (the
+/// Options: --frames N (default 300), --rounds N (default 3), --warm N (frames drawn before the measured ones,
+/// default 60; the runtime still recompiles the game's hot code for the first 10 – 15 s, several per cent of its
+/// CPU then, which a longer warm-up leaves out), --size WxH (only that size), --screenshot PATH (the
 /// first round's game and floor), --no-two-core, --two-core-only, --scale F (the game at that fixed render scale);
 /// RENDER_SKIP leaves parts of the game's frame out, as in the render benchmark.
 /// </summary>
@@ -24,11 +26,10 @@ public sealed class GameFloorBench : IBenchmark
     public string Description => "the real game (first island complete) against the true floor at 720x1280 and 1080x1920, alternating; the same on two cores as shipped";
     public string Target => "real game at most 1.15x the floor's CPU per frame at both sizes; on two cores at least 60 fps at 720x1280 at full scale and 45 fps at 1080x1920; the dynamic resolution never fewer fps than off";
 
-    const int Warm = 60;
 
     public void Run(string[] args)
     {
-        int frames = 300, rounds = 3;
+        int frames = 300, rounds = 3, warm = 60;
         string onlySize = null, shot = null;
         bool twoCore = true, floorCase = true, child = false;
         float scale = 1f;
@@ -36,6 +37,7 @@ public sealed class GameFloorBench : IBenchmark
         {
             if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--rounds" && i + 1 < args.Length) rounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--warm" && i + 1 < args.Length) warm = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--size" && i + 1 < args.Length) onlySize = args[++i];
             else if (args[i] == "--screenshot" && i + 1 < args.Length) shot = args[++i];
             else if (args[i] == "--no-two-core") twoCore = false;
@@ -50,11 +52,11 @@ public sealed class GameFloorBench : IBenchmark
         RenderBench.SkipFromEnvironment();
         if (child) { Shipped(sizes, content, frames); return; }
         Console.WriteLine($"display {display.Display}{(display.Started ? " (Xvfb started by the benchmark)" : "")}, {Environment.ProcessorCount} cores, load average {RenderBench.LoadAverage()}");
-        if (floorCase) AgainstFloor(sizes, content, frames, rounds, shot, scale);
+        if (floorCase) AgainstFloor(sizes, content, frames, rounds, shot, scale, warm);
         if (twoCore) TwoCores(display.Display, onlySize, frames);
     }
 
-    static void AgainstFloor(List<(int, int)> sizes, string content, int frames, int rounds, string shot, float scale)
+    static void AgainstFloor(List<(int, int)> sizes, string content, int frames, int rounds, string shot, float scale, int warm)
     {
         var baked = new Dictionary<int, MinimalScene.Baked>();
         var game = new Dictionary<int, List<double>>();
@@ -67,7 +69,7 @@ public sealed class GameFloorBench : IBenchmark
                 string Shot(string what) => shot == null || round > 0 ? null : Path.ChangeExtension(shot, null) + $"-{what}-{w}x{h}.png";
                 void Floor()
                 {
-                    var m = MinimalScene.Run(baked[w], w, h, Warm, frames, "Timberholm floor", Shot("floor"));
+                    var m = MinimalScene.Run(baked[w], w, h, warm, frames, "Timberholm floor", Shot("floor"));
                     if (m == null) { Console.WriteLine($"  floor {w}x{h}: the window did not open"); return; }
                     floor[w].Add(m.CpuMsPerFrame);
                     Console.WriteLine(FormattableString.Invariant($"  round {round + 1} {w}x{h} floor: {m.Fps,6:F1} fps, {m.CpuMsPerFrame,6:F1} CPU-ms per frame, {m.Triangles} triangles"));
@@ -75,7 +77,7 @@ public sealed class GameFloorBench : IBenchmark
                 void Game()
                 {
                     var f = IslandRenderBench.RunOnce(IslandRenderBench.Stage.Bought, w, h, content, frames, Shot(FormattableString.Invariant($"game-{scale:0.00}")),
-                        after: baked.ContainsKey(w) ? null : e => baked[w] = MinimalScene.Bake(e, w, h), scale: scale);
+                        after: baked.ContainsKey(w) ? null : e => baked[w] = MinimalScene.Bake(e, w, h), scale: scale, warm: warm);
                     if (f is not { } x) { Console.WriteLine($"  game {w}x{h}: the window did not run"); return; }
                     game[w].Add(x.CpuMs);
                     tris[w] = x.Scene.Triangles;

@@ -112,7 +112,7 @@ public sealed class IslandRenderBench : IBenchmark
     /// <paramref name="shipped"/>: as a player runs it, the frame step measured and the dynamic resolution on;
     /// otherwise a fixed step at render scale 1. <paramref name="after"/> runs on the engine after the window closed,
     /// its scene as the last frame left it.</summary>
-    internal static Figures? RunOnce(Stage stage, int w, int h, string content, int frames, string shot, bool shipped = false, Action<Engine> after = null, float scale = 1f)
+    internal static Figures? RunOnce(Stage stage, int w, int h, string content, int frames, string shot, bool shipped = false, Action<Engine> after = null, float scale = 1f, int warm = 60)
     {
         string data = Path.Combine(Scratch(), "th-bench-render-island-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
@@ -135,7 +135,6 @@ public sealed class IslandRenderBench : IBenchmark
             engine.StepFrames(120, dt);
 
             // The run's limits and screenshot times count from the engine's start, which the steps above moved on.
-            const int warm = 60;
             int stepped = engine.Time.FrameCount;
             var times = new List<double>();
             var draws = new List<double>();

@@ -19,7 +19,6 @@ sealed class ScaledTarget : IDisposable
     public ScaledTarget(bool multisample)
     {
         this.multisample = multisample;
-        if (!multisample) ReleaseEarly();
     }
 
     /// <summary>Whether the scene is being multisampled (false when GL could not make the buffer).</summary>
@@ -31,7 +30,13 @@ sealed class ScaledTarget : IDisposable
         bool full = settings.WidthScaleFactor >= 0.999f && settings.HeightScaleFactor >= 0.999f;
         int w = full ? screenW : Math.Max(1, (int)MathF.Ceiling(screenW * settings.WidthScaleFactor));
         int h = full ? screenH : Math.Max(1, (int)MathF.Ceiling(screenH * settings.HeightScaleFactor));
-        if (multisample && settings.Msaa > 1 && Samples(w, h, settings.Msaa) is { } ms)
+        // The start's first frame is drawn straight into the window: making the buffer and software GL compiling its
+        // resolve program at the first resolve cost some 45 ms that the first picture would wait for, and the first
+        // screen dims the island under the data-use page, where the smoothed edges do not show. From the next frame
+        // on the scene is multisampled.
+        bool first = !drawnBefore;
+        drawnBefore = true;
+        if (multisample && settings.Msaa > 1 && !(first && full) && Samples(w, h, settings.Msaa) is { } ms)
         {
             Raylib.BeginTextureMode(ms.AsRenderTexture());
             scene.Draw(w, h, aspect, kept: ReferenceEquals(ms, lastDrawn));
@@ -58,33 +63,14 @@ sealed class ScaledTarget : IDisposable
     }
 
     bool unavailable;
+    bool drawnBefore;
     /// <summary>The buffer the scene was last drawn into, which still holds that frame (the plain texture stands as
     /// <see cref="plainToken"/>, made anew with every size).</summary>
     object lastDrawn, plainToken;
 
-    static MultisampleTarget early;
-
-    /// <summary>Makes the window-sized multisampled buffer ahead and resolves it into the window once, while the game's
-    /// content is still loading: software GL compiles its resolve program at the first resolve, some 50 ms that the
-    /// first frame would otherwise wait for. The next target of that size takes the buffer.</summary>
-    public static void PrepareEarly(int samples)
-    {
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        if (samples <= 1 || w <= 0 || h <= 0 || MultisampleTarget.Create(w, h, samples) is not { } made) return;
-        Raylib.BeginTextureMode(made.AsRenderTexture());
-        Raylib.ClearBackground(Color.Black);
-        Raylib.EndTextureMode();
-        made.ResolveInto(0);
-        Interlocked.Exchange(ref early, made)?.Dispose();
-    }
-
-    /// <summary>Lets go of a buffer made by <see cref="PrepareEarly"/> that no target took.</summary>
-    public static void ReleaseEarly() => Interlocked.Exchange(ref early, null)?.Dispose();
-
     MultisampleTarget Samples(int w, int h, int count)
     {
         if (unavailable) return null;
-        samples ??= Interlocked.Exchange(ref early, null);
         if (samples != null && samples.Width == w && samples.Height == h && samples.Samples == count) return samples;
         samples?.Dispose();
         samples = MultisampleTarget.Create(w, h, count);

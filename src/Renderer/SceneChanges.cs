@@ -46,8 +46,16 @@ sealed class SceneChanges
         public int Frame;
     }
 
+    /// <summary>At most this many separate rectangles are drawn again (each one submits the scene once more).</summary>
+    public const int MaxRegions = 4;
+    /// <summary>Changed places are gathered on tiles of this many pixels a side, and the tiles into regions.</summary>
+    const int Tile = 16;
+
     readonly Dictionary<object, Seen> seen = new(ReferenceEqualityComparer.Instance);
     readonly List<object> vanished = new();
+    readonly List<PixelRect> changed = new(), regions = new();
+    bool[] tiles = Array.Empty<bool>();
+    int[] stack = Array.Empty<int>();
     View last;
     bool haveLast, viewChanged, whole;
     int frame, sinceWhole;
@@ -55,8 +63,12 @@ sealed class SceneChanges
 
     /// <summary>Whether this frame is drawn whole (known after <see cref="End"/>).</summary>
     public bool Whole => whole;
-    /// <summary>The part of the buffer this frame draws when not whole.</summary>
+    /// <summary>All the frame draws: the bounds of its regions (the whole buffer when drawn whole).</summary>
     public PixelRect Dirty => dirty;
+    /// <summary>The separate rectangles drawn again, none overlapping another (the whole buffer when drawn whole).</summary>
+    public IReadOnlyList<PixelRect> Regions => regions;
+    /// <summary>Pixels the frame draws again.</summary>
+    public long Pixels { get; private set; }
     public int Width => last.Width;
     public int Height => last.Height;
 
@@ -70,6 +82,7 @@ sealed class SceneChanges
         last = view;
         haveLast = true;
         dirty = default;
+        changed.Clear();
     }
 
     /// <summary>The buffer no longer holds a frame of this scene (nothing was drawn, or something else was).</summary>
@@ -79,29 +92,29 @@ sealed class SceneChanges
     public void Everything() => whole = true;
 
     /// <summary>An object drawn this frame, known by <paramref name="key"/>, standing at <paramref name="world"/> with
-    /// <paramref name="model"/> and the look <paramref name="look"/> (its materials' state), inside the sphere of
-    /// <paramref name="center"/> and <paramref name="radius"/> in the world. Where it appeared, went or changed, both
-    /// its old and its new place are drawn again.</summary>
-    public void Object(object key, in Matrix4x4 world, object model, long look, Vec3 center, float radius)
+    /// <paramref name="model"/> and the look <paramref name="look"/> (its materials' state), inside the box from
+    /// <paramref name="min"/> to <paramref name="max"/> of its own space. Where it appeared, went or changed, both its
+    /// old and its new place are drawn again.</summary>
+    public void Object(object key, in Matrix4x4 world, object model, long look, Vec3 min, Vec3 max)
     {
         if (seen.TryGetValue(key, out var s) && s.World.Equals(world) && ReferenceEquals(s.Model, model) && s.Look == look)
         {
             // Unchanged: its pixels are right; its place on the screen only moves with the view.
-            if (viewChanged) s.Rect = Project(center - new Vec3(radius), center + new Vec3(radius));
+            if (viewChanged) s.Rect = Project(min, max, world * last.ViewProjection);
             s.Frame = frame;
             seen[key] = s;
             return;
         }
-        var rect = Project(center - new Vec3(radius), center + new Vec3(radius));
-        if (s.Frame != 0 && !viewChanged) dirty = dirty.Union(s.Rect);
-        dirty = dirty.Union(rect);
+        var rect = Project(min, max, world * last.ViewProjection);
+        if (s.Frame != 0 && !viewChanged) Add(s.Rect);
+        Add(rect);
         seen[key] = new Seen { World = world, Model = model, Look = look, Rect = rect, Frame = frame };
     }
 
     /// <summary>A world box drawn again this frame whatever it shows (what blends over the sea, effects).</summary>
     public void Area(Vec3 min, Vec3 max)
     {
-        if (!whole) dirty = dirty.Union(Project(min, max));
+        if (!whole) Add(Project(min, max, last.ViewProjection));
     }
 
     /// <summary>A world box drawn again this frame whatever it shows that may move on its own while the camera holds
@@ -110,35 +123,98 @@ sealed class SceneChanges
     /// kept buffer still shows it there.</summary>
     public void Moving(object key, Vec3 min, Vec3 max)
     {
-        var rect = Project(min, max);
-        if (!whole)
-        {
-            if (seen.TryGetValue(key, out var s) && !viewChanged) dirty = dirty.Union(s.Rect);
-            dirty = dirty.Union(rect);
-        }
+        var rect = Project(min, max, last.ViewProjection);
+        if (seen.TryGetValue(key, out var s) && !viewChanged) Add(s.Rect);
+        Add(rect);
         seen[key] = new Seen { Rect = rect, Frame = frame };
     }
 
-    /// <summary>Ends the frame's collection: objects not seen any more leave their old place to be drawn again; decides
-    /// whether the frame is drawn whole.</summary>
+    void Add(PixelRect r)
+    {
+        if (!whole && !r.IsEmpty) changed.Add(r);
+    }
+
+    /// <summary>Ends the frame's collection: objects not seen any more leave their old place to be drawn again; gathers
+    /// the changed places into regions and decides whether the frame is drawn whole.</summary>
     public void End()
     {
         vanished.Clear();
         foreach (var (k, s) in seen) if (s.Frame != frame) vanished.Add(k);
         foreach (var k in vanished)
         {
-            if (!viewChanged) dirty = dirty.Union(seen[k].Rect);
+            if (!viewChanged) Add(seen[k].Rect);
             seen.Remove(k);
         }
-        if (!whole && dirty.Area > WholeAbove * last.Width * last.Height) whole = true;
-        if (whole) { sinceWhole = 0; dirty = new PixelRect(0, 0, last.Width, last.Height); }
+        regions.Clear();
+        if (!whole) Gather();
+        long pixels = 0;
+        foreach (var r in regions) pixels += r.Area;
+        if (!whole && pixels > WholeAbove * last.Width * last.Height) whole = true;
+        if (whole)
+        {
+            sinceWhole = 0;
+            regions.Clear();
+            regions.Add(new PixelRect(0, 0, last.Width, last.Height));
+            pixels = regions[0].Area;
+        }
+        dirty = default;
+        foreach (var r in regions) dirty = dirty.Union(r);
+        Pixels = pixels;
     }
 
-    /// <summary>The pixels a world box covers on the buffer (all of it when the box reaches behind the camera),
-    /// widened by the margin and clipped to the buffer.</summary>
-    public PixelRect Project(Vec3 min, Vec3 max)
+    /// <summary>The changed places as a few rectangles that do not overlap: the tiles they touch, the bounds of each
+    /// patch of touching tiles, bounds that overlap merged, and while there are too many, the two whose merging adds
+    /// the fewest pixels.</summary>
+    void Gather()
     {
-        var m = last.ViewProjection;
+        int tw = (last.Width + Tile - 1) / Tile, th = (last.Height + Tile - 1) / Tile;
+        if (tiles.Length < tw * th) { tiles = new bool[tw * th]; stack = new int[tw * th]; }
+        Array.Clear(tiles, 0, tw * th);
+        foreach (var r in changed)
+            for (int ty = r.Y / Tile; ty <= (r.Y + r.H - 1) / Tile; ty++)
+                for (int tx = r.X / Tile; tx <= (r.X + r.W - 1) / Tile; tx++) tiles[ty * tw + tx] = true;
+        for (int start = 0; start < tw * th; start++)
+        {
+            if (!tiles[start]) continue;
+            int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1, top = 0;
+            stack[top++] = start;
+            tiles[start] = false;
+            while (top > 0)
+            {
+                int t = stack[--top], x = t % tw, y = t / tw;
+                x0 = Math.Min(x0, x); x1 = Math.Max(x1, x); y0 = Math.Min(y0, y); y1 = Math.Max(y1, y);
+                if (x > 0 && tiles[t - 1]) { tiles[t - 1] = false; stack[top++] = t - 1; }
+                if (x + 1 < tw && tiles[t + 1]) { tiles[t + 1] = false; stack[top++] = t + 1; }
+                if (y > 0 && tiles[t - tw]) { tiles[t - tw] = false; stack[top++] = t - tw; }
+                if (y + 1 < th && tiles[t + tw]) { tiles[t + tw] = false; stack[top++] = t + tw; }
+            }
+            int px = x0 * Tile, py = y0 * Tile;
+            regions.Add(new PixelRect(px, py, Math.Min(last.Width, (x1 + 1) * Tile) - px, Math.Min(last.Height, (y1 + 1) * Tile) - py));
+        }
+        while (true)
+        {
+            int a = -1, b = -1;
+            long best = long.MaxValue;
+            bool overlap = false;
+            for (int i = 0; i < regions.Count && !overlap; i++)
+                for (int j = i + 1; j < regions.Count; j++)
+                {
+                    if (Overlap(regions[i], regions[j])) { a = i; b = j; overlap = true; break; }
+                    long grow = regions[i].Union(regions[j]).Area - regions[i].Area - regions[j].Area;
+                    if (grow < best) { best = grow; a = i; b = j; }
+                }
+            if (!overlap && regions.Count <= MaxRegions) return;
+            regions[a] = regions[a].Union(regions[b]);
+            regions.RemoveAt(b);
+        }
+    }
+
+    static bool Overlap(PixelRect a, PixelRect b) => a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H;
+
+    /// <summary>The pixels a box covers on the buffer, seen through <paramref name="m"/> (its space to clip space; all
+    /// of the buffer when the box reaches behind the camera), widened by the margin and clipped to the buffer.</summary>
+    public PixelRect Project(Vec3 min, Vec3 max, in Matrix4x4 m)
+    {
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (int i = 0; i < 8; i++)
         {

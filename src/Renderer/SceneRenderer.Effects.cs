@@ -17,7 +17,9 @@ public sealed unsafe partial class SceneRenderer
             Vec3 min = new(float.MaxValue), max = new(float.MinValue);
             foreach (ref readonly var p in ps.Particles)
             {
-                float h = ps.SizeOf(p) * 0.5f;
+                // The billboard's corners lie half its size along the camera's right and up from its middle: up to
+                // √2 of that along any one world axis.
+                float h = ps.SizeOf(p) * 0.5f * 1.415f;
                 min = Vector3.Min(min, p.Position - new Vec3(h)); max = Vector3.Max(max, p.Position + new Vec3(h));
             }
             if (min.X <= max.X) changes.Area(min, max);
@@ -29,7 +31,8 @@ public sealed unsafe partial class SceneRenderer
             if (tr.Points.Count < 2) continue;
             float w = MathF.Max(MathF.Abs(tr.startWidth), MathF.Abs(tr.endWidth)) * 0.5f;
             Vec3 min = new(float.MaxValue), max = new(float.MinValue);
-            foreach (var p in tr.Points) { min = Vector3.Min(min, p.Position - new Vec3(w)); max = Vector3.Max(max, p.Position + new Vec3(w)); }
+            var pts = tr.Points;
+            for (int i = 0; i < pts.Count; i++) { min = Vector3.Min(min, pts[i].Position - new Vec3(w)); max = Vector3.Max(max, pts[i].Position + new Vec3(w)); }
             changes.Area(min, max);
         }
         var texts = engine.Render.Texts;
@@ -74,7 +77,7 @@ public sealed unsafe partial class SceneRenderer
                 Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(b.X, b.Y, b.Z);
                 Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(cc.X, cc.Y, cc.Z);
                 Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(d.X, d.Y, d.Z);
-                Stats.Particles++;
+                if (!repeatPass) Stats.Particles++;
             }
         }
         Rlgl.End();

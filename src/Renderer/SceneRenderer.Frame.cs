@@ -43,18 +43,71 @@ public sealed unsafe partial class SceneRenderer
         SetSceneUniforms(v);
         NoteEffects(cam);
         changes.End();
-        bool partial = !changes.Whole;
-        Stats.RedrawnPixels = changes.Dirty.Area;
-        if (partial) Scissor(changes.Dirty);
-        Gl.ClearAll(ToColor(cam.backgroundColor));
+        Stats.RedrawnPixels = changes.Pixels;
+        var (sea, blended) = Groups();
+        if (changes.Whole)
+        {
+            Gl.ClearAll(ToColor(cam.backgroundColor));
+            Begin3D(v.View, v.Proj);
+            SubmitBatches(0, blended);
+            // The ground shadows blend over the opaque scene and the sea, under what blends itself.
+            DrawShadowSpots(v);
+            SubmitBatches(blended, active.Count);
+            DrawEffects(cam, v);
+            Raylib.EndMode3D();
+            return;
+        }
+        DrawChanged(cam, v, sea, blended);
+    }
+
+    /// <summary>Where the ordered batches' groups start: the sea after the opaque scene, then what blends.</summary>
+    (int sea, int blended) Groups()
+    {
+        int sea = 0;
+        while (sea < active.Count && SortKey(active[sea]) >> 40 == 0) sea++;
+        int blended = sea;
+        while (blended < active.Count && SortKey(active[blended]) >> 40 == 1) blended++;
+        return (sea, blended);
+    }
+
+    /// <summary>Draws again only the changed regions of the kept frame, each under the scissor: cleared, the opaque
+    /// scene, then after the sea the ground shadows (they blend over what the buffer holds: outside the regions the
+    /// kept frame has them), the blended queues and the effects. The sea, whose waves move, is drawn over the
+    /// whole buffer in between: its depth is the same as the frame before, and the depth test (less or equal) lets
+    /// it over its own pixels and keeps it behind what the buffer holds in front of it. The regions do not overlap,
+    /// so nothing blends twice.</summary>
+    void DrawChanged(Camera cam, in FrameView v, int sea, int blended)
+    {
         Begin3D(v.View, v.Proj);
-        SubmitBatches(v, partial);
-        DrawEffects(cam, v);
+        var regions = changes.Regions;
+        for (int i = 0; i < regions.Count; i++)
+        {
+            repeatPass = i > 0;
+            Scissor(regions[i]);
+            Gl.ClearAll(ToColor(cam.backgroundColor));
+            SubmitBatches(0, sea);
+        }
+        repeatPass = false;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        SubmitBatches(sea, blended);
+        for (int i = 0; i < regions.Count; i++)
+        {
+            repeatPass = i > 0;
+            Scissor(regions[i]);
+            DrawShadowSpots(v);
+            SubmitBatches(blended, active.Count);
+            DrawEffects(cam, v);
+        }
+        repeatPass = false;
         Raylib.EndMode3D();
-        if (partial) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableScissorTest(); }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
     }
 
     readonly SceneChanges changes = new();
+    /// <summary>The frame's figures count the scene once when it is drawn again region by region.</summary>
+    bool repeatPass;
 
     /// <summary>Every frame drawn whole, as without the kept buffer (benchmarks compare the two).</summary>
     public static bool RedrawWhole;
@@ -110,7 +163,7 @@ public sealed unsafe partial class SceneRenderer
             Stats.Objects++;
             var (look, blended) = AddToBatches(r, mm, Matrix4x4.Transpose(world), Vector3.Dot(center - v.Eye, v.Forward), large);
             if (large) AddMovingGround(r, mm, world);
-            changes.Object(r, world, r.model, look, center, radius);
+            changes.Object(r, world, r.model, look, mm.Min, mm.Max);
             // What blends is drawn over what lies behind it each frame, the sea included, which is drawn anew.
             if (blended) changes.Area(center - new Vec3(radius), center + new Vec3(radius));
         }
@@ -198,31 +251,13 @@ public sealed unsafe partial class SceneRenderer
         openWater.SetScene(v.LightColor, v.Eye, v.FogColor, v.FogStart, v.FogEnd, engine.Time.RealTimeSinceStartup, shoreRect);
     }
 
-    /// <summary>The batches in order, the ground shadows laid over the opaque scene before the first blended batch.</summary>
-    /// <param name="partial">Only the changed rectangle is drawn (the scissor is set to it): the sea, whose waves move,
-    /// is drawn over the whole buffer all the same; its depth is the same as the frame before, and the depth test
-    /// (less or equal) lets it over its own pixels and keeps it behind what the buffer holds in front of it. The
-    /// shadows blend over what the buffer holds, so they stay inside the rectangle (outside it the kept frame has them).</param>
-    void SubmitBatches(in FrameView v, bool partial)
+    void SubmitBatches(int from, int to)
     {
-        bool scissored = partial, shadowsDrawn = false;
-        void Scissored(bool on)
-        {
-            if (!partial || on == scissored) return;
-            Rlgl.DrawRenderBatchActive();
-            if (on) Rlgl.EnableScissorTest(); else Rlgl.DisableScissorTest();
-            scissored = on;
-        }
-        for (int i = 0; i < active.Count; i++)
+        for (int i = from; i < to; i++)
         {
             var b = active[i];
-            if (!shadowsDrawn && IsBlended(b)) { Scissored(true); DrawShadowSpots(v); shadowsDrawn = true; }
-            if (Skipped(b)) continue;
-            Scissored(!(b.Kind.IsSea() && !IsBlended(b)));
-            DrawBatch(b);
+            if (!Skipped(b)) DrawBatch(b);
         }
-        Scissored(true);
-        if (!shadowsDrawn) DrawShadowSpots(v);
     }
 
     static bool Skipped(Batch b)
@@ -293,6 +328,7 @@ public sealed unsafe partial class SceneRenderer
             Raylib.DrawMeshInstanced(b.Mesh, p.Material, b.Transforms, b.Count);
             if (b.Kind == BatchKind.Transparent) Rlgl.EnableDepthMask();
         }
+        if (repeatPass) return;
         Stats.DrawCalls++;
         Stats.Triangles += b.Triangles * b.Count;
     }

@@ -73,13 +73,6 @@ public static class WindowRunner
     public static void PrepareFontsEarly(string contentFolder) =>
         FontAtlas.PrepareEarly(() => WindowLoop.ContentTexts(null, contentFolder));
 
-    /// <summary>Readies what the first frame would otherwise wait for that needs only the open window (the scene's
-    /// multisampled buffer and its resolve), on the window's thread while the content loads on another.</summary>
-    public static void PrepareWhileLoading()
-    {
-        if (openedEarly) ScaledTarget.PrepareEarly(new RenderSettings().Msaa);
-    }
-
     /// <summary>Closes a window opened by <see cref="OpenEarly"/> that is not going to run (the content did not load),
     /// and writes what its start had to say.</summary>
     public static void CloseEarly()
@@ -87,7 +80,6 @@ public static class WindowRunner
         RaylibLog.Deferred = false;
         FontAtlas.TakeEarly()?.Dispose();
         RaylibAudio.CloseEarlyDevice();
-        ScaledTarget.ReleaseEarly();
         if (openedEarly) { openedEarly = false; Raylib.CloseWindow(); }
         RaylibLog.Detach();
     }

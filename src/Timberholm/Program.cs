@@ -183,11 +183,6 @@ public static class Program
             return GameBoot.Start(boot);
         });
         bool windowOpen = !options.Headless && Timberholm.Renderer.WindowRunner.OpenEarly(log, WindowOptionsOf(options, null));
-        if (windowOpen)
-        {
-            Timberholm.Renderer.WindowRunner.PrepareWhileLoading();
-            startup?.Mark("window readied");
-        }
         Engine engine;
         try
         {

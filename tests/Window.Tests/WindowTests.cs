@@ -61,13 +61,14 @@ public sealed class WindowTests
     }
 
     /// <summary>While the camera stands still the scene draws again only what changed, over the frame it kept: on the
-    /// test island, held still otherwise, the player walks with his shadow and his label (or a board's count, a
-    /// world text with nothing drawn round it, moves on its own, as a label does that the layout pushes) while the
-    /// sea's waves move, and the picture must be the one a whole redraw gives, at full scale (resolved into the
-    /// window) and below (resolved and stretched). A text's old place not drawn again leaves copies of it behind.</summary>
+    /// test island, held still otherwise, the player walks with his shadow and his label, and a worker and a piece
+    /// elsewhere (or a board's count, a world text with nothing drawn round it, moves on its own, as a label does that
+    /// the layout pushes), while the sea's waves move, and the picture must be the one a whole redraw gives, at full
+    /// scale (resolved into the window) and below (resolved and stretched). A text's old place not drawn again leaves
+    /// copies of it behind.</summary>
     [Theory]
-    [InlineData("1", "Player")]
-    [InlineData("0.75", "Player")]
+    [InlineData("1", "Player,Worker7,Piece20")]
+    [InlineData("0.75", "Player,Worker7,Piece20")]
     [InlineData("1", "PriceBoard")]
     [InlineData("0.75", "PriceBoard")]
     public void A_frame_drawn_again_only_where_it_changed_is_the_frame_drawn_whole(string renderScale, string walker)
@@ -100,6 +101,39 @@ public sealed class WindowTests
                 for (int x = 0; x < a.Width; x++)
                     if (a.At(x, y) != b.At(x, y)) { if (differ++ == 0) { firstX = x; firstY = y; } }
             Assert.True(differ == 0, $"screenshot {i + 1}: {differ} pixels differ from the whole redraw, the first at {firstX},{firstY}");
+        }
+    }
+
+    /// <summary>The same on the game itself: its first island complete, the lumberjack standing while the workers
+    /// chop, carry and drop their pieces round him, with the shadows, the world texts and the low roofs over the
+    /// ground (a shadow under a stall's roof darkens the roof too).</summary>
+    [Fact]
+    public void The_game_island_drawn_again_only_where_it_changed_is_the_island_drawn_whole()
+    {
+        (Png.Picture[] shots, double redrawn) Run(string whole)
+        {
+            var name = TempFile("kept-island-" + whole);
+            using var p = display.StartProbe("--kept-island", name, "360", "640", whole);
+            var (code, stdout, stderr) = Finish(p, 120_000);
+            Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+            var m = System.Text.RegularExpressions.Regex.Match(stdout, @"redrawn=([0-9.]+)");
+            Assert.True(m.Success, stdout);
+            var files = new[] { name + "1.png", name + "2.png" };
+            var pics = files.Select(Png.Read).ToArray();
+            foreach (var f in files) File.Delete(f);
+            Directory.Delete(name + "-data", recursive: true);
+            return (pics, double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+        }
+        var (kept, share) = Run("0");
+        var (drawn, _) = Run("1");
+        Assert.True(share < 0.8, $"{share:P0} of the pixels drawn a frame: the kept frame was hardly used");
+        for (int i = 0; i < kept.Length; i++)
+        {
+            int differ = 0;
+            for (int y = 0; y < kept[i].Height; y++)
+                for (int x = 0; x < kept[i].Width; x++)
+                    if (kept[i].At(x, y) != drawn[i].At(x, y)) differ++;
+            Assert.True(differ == 0, $"screenshot {i + 1}: {differ} pixels differ from the whole redraw");
         }
     }
 

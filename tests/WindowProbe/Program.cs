@@ -14,8 +14,9 @@ namespace Timberholm.WindowProbe;
 /// --sink-plate FRAME (at that frame the plate "Plate12" sinks 6 units, under the sea; 0: sunk from the start)
 /// --open-url URL (the game opens it at frame 3) --open-urls (addresses go to the desktop's opener, as in the game).
 /// "--readability OUT W H SECONDS DT" plays the game itself instead (<see cref="ReadabilityRun"/>), and
-/// "--finale OUT W H SECONDS" the game's end (<see cref="FinaleRun"/>), and "--show OUT W H SCREEN SECONDS" one of the
-/// game's screens left up (<see cref="ShowScreenRun"/>).
+/// "--finale OUT W H SECONDS" the game's end (<see cref="FinaleRun"/>), "--show OUT W H SCREEN SECONDS" one of the
+/// game's screens left up (<see cref="ShowScreenRun"/>), and "--kept-island OUT W H WHOLE" the first island complete,
+/// drawn in part or whole (<see cref="KeptIslandRun"/>).
 /// </summary>
 public static class Program
 {
@@ -25,6 +26,7 @@ public static class Program
         if (args.Length == 6 && args[0] == "--readability") return ReadabilityRun.Run(args);
         if (args.Length == 5 && args[0] == "--finale") return FinaleRun.Run(args);
         if (args.Length == 6 && args[0] == "--show") return ShowScreenRun.Run(args);
+        if (args.Length == 5 && args[0] == "--kept-island") return KeptIslandRun.Run(args);
         var options = new WindowOptions { Title = "Timberholm window probe" };
         float scale = 1f;
         string touchLog = null, walker = null;
@@ -87,8 +89,9 @@ public static class Program
             last = f.Scene;
             if (f.Frame > 1) { redrawn += f.Scene.RedrawnPixels; pixels += (long)Math.Ceiling(e.Screen.Width * e.Render.Settings.WidthScaleFactor) * (long)Math.Ceiling(e.Screen.Height * e.Render.Settings.HeightScaleFactor); }
             if (f.Frame == sinkFrame) Sink();
-            // One object stepping across the island each frame while the rest may stand still.
-            if (walker != null && e.FindObject(walker) is { } w) w.Transform.Position += new Vec3(0.04f, 0, 0.025f);
+            // Objects (names with commas between) stepping across the island each frame while the rest may stand still.
+            foreach (var name in walker?.Split(',') ?? [])
+                if (e.FindObject(name) is { } w) w.Transform.Position += new Vec3(0.04f, 0, 0.025f);
             if (f.Frame == 3 && openUrl != null) e.App.OpenUrl(openUrl);
             if (log != null) TouchLog.Write(e, f, log);
             if (quitFile != null && f.Frame % 5 == 0 && File.Exists(quitFile)) e.App.Quit();
