@@ -117,6 +117,18 @@ sealed class SceneChanges
         if (!whole) Add(Project(min, max, last.ViewProjection));
     }
 
+    /// <summary>A world box drawn again this frame whatever it shows that may move on its own while the camera holds
+    /// still (a world text the layout shifts, grows or hides), known by <paramref name="key"/>: the place it covered
+    /// in the frame before is drawn again too, and so is that place when it is not noted again (hidden), else the
+    /// kept buffer still shows it there.</summary>
+    public void Moving(object key, Vec3 min, Vec3 max)
+    {
+        var rect = Project(min, max, last.ViewProjection);
+        if (seen.TryGetValue(key, out var s) && !viewChanged) Add(s.Rect);
+        Add(rect);
+        seen[key] = new Seen { Rect = rect, Frame = frame };
+    }
+
     void Add(PixelRect r)
     {
         if (!whole && !r.IsEmpty) changed.Add(r);

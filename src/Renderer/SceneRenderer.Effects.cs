@@ -53,7 +53,7 @@ public sealed unsafe partial class SceneRenderer
                 var p = origin + ((c & 1) == 0 ? -across : across) + ((c & 2) == 0 ? -along : along);
                 min = Vector3.Min(min, p); max = Vector3.Max(max, p);
             }
-            changes.Area(min, max);
+            changes.Moving(t, min, max);
         }
     }
 

@@ -62,18 +62,22 @@ public sealed class WindowTests
 
     /// <summary>While the camera stands still the scene draws again only what changed, over the frame it kept: on the
     /// test island, held still otherwise, the player walks with his shadow and his label, and a worker and a piece
-    /// elsewhere, while the sea's waves move, and the picture must be the one a whole redraw gives, at full scale (resolved into the window) and
-    /// below (resolved and stretched).</summary>
+    /// elsewhere (or a board's count, a world text with nothing drawn round it, moves on its own, as a label does that
+    /// the layout pushes), while the sea's waves move, and the picture must be the one a whole redraw gives, at full
+    /// scale (resolved into the window) and below (resolved and stretched). A text's old place not drawn again leaves
+    /// copies of it behind.</summary>
     [Theory]
-    [InlineData("1")]
-    [InlineData("0.75")]
-    public void A_frame_drawn_again_only_where_it_changed_is_the_frame_drawn_whole(string renderScale)
+    [InlineData("1", "Player,Worker7,Piece20")]
+    [InlineData("0.75", "Player,Worker7,Piece20")]
+    [InlineData("1", "PriceBoard")]
+    [InlineData("0.75", "PriceBoard")]
+    public void A_frame_drawn_again_only_where_it_changed_is_the_frame_drawn_whole(string renderScale, string walker)
     {
         (Png.Picture[] shots, double redrawn) Run(bool whole)
         {
             var files = new[] { TempFile("kept-1.png"), TempFile("kept-2.png") };
             var args = new List<string> { "--width", "360", "--height", "640", "--seconds", "3", "--dt", (1 / 60f).ToString(CultureInfo.InvariantCulture),
-                "--render-scale", renderScale, "--time-scale", "0", "--walk", "Player,Worker7,Piece20", "--screenshot", $"1.5:{files[0]}", "--screenshot", $"2.5:{files[1]}" };
+                "--render-scale", renderScale, "--time-scale", "0", "--walk", walker, "--screenshot", $"1.5:{files[0]}", "--screenshot", $"2.5:{files[1]}" };
             if (whole) args.Add("--draw-whole");
             using var p = display.StartProbe(args.ToArray());
             var (code, stdout, stderr) = Finish(p);
