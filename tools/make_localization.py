@@ -136,10 +136,10 @@ ROWS = {
     109: ("build_plank_mill", "Plank mill", "Moulin à planches", "Plankenmühle", "Molino de tablas", "木板磨坊"),
     110: ("upgrade_saw", "Saw", "Scie", "Säge", "Sierra", "锯子"),
     111: ("upgrade_saw_desc", "A faster saw_cuts more logs a second.", "Une scie plus rapide_coupe plus de bûches par seconde.", "Eine schnellere Säge_schneidet mehr Stämme pro Sekunde.", "Una sierra más rápida_corta más troncos por segundo.", "更快的锯子_每秒锯更多木头。"),
-    112: ("upgrade_saw_stat", "{0:0.0} logs/s", "{0:0.0} bûches/s", "{0:0.0} Stämme/s", "{0:0.0} troncos/s", "{0:0.0} 根/秒"),
+    112: ("upgrade_saw_stat", "{0:0.0} → {1:0.0} logs/s", "{0:0.0} → {1:0.0} bûches/s", "{0:0.0} → {1:0.0} Stämme/s", "{0:0.0} → {1:0.0} troncos/s", "{0:0.0} → {1:0.0} 根/秒"),
     113: ("upgrade_planks", "Planks", "Planches", "Planken", "Tablas", "木板"),
     114: ("upgrade_planks_desc", "Finer planks_fetch more coins a log.", "De plus belles planches_rapportent plus par bûche.", "Feinere Planken_bringen mehr Münzen pro Stamm.", "Tablas más finas_dan más monedas por tronco.", "更好的木板_每根木头卖更多金币。"),
-    115: ("upgrade_planks_stat", "{0} coins/log", "{0} pièces/bûche", "{0} Münzen/Stamm", "{0} monedas/tronco", "{0} 金币/根"),
+    115: ("upgrade_planks_stat", "{0} → {1} coins/log", "{0} → {1} pièces/bûche", "{0} → {1} Münzen/Stamm", "{0} → {1} monedas/tronco", "{0} → {1} 金币/根"),
     # The finale: its title, the summary's lines, where to go next, the time's forms.
     116: ("finale_title", "The islands are yours!", "Les îles sont à vous !", "Die Inseln gehören dir!", "¡Las islas son tuyas!", "小岛都属于你了！"),
     117: ("finale_time", "Time played", "Temps de jeu", "Spielzeit", "Tiempo de juego", "游戏时间"),

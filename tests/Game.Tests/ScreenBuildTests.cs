@@ -98,11 +98,11 @@ public class ScreenBuildTests
 
     // The plank mill's sawing rate starts at 1 a second: it reads as a rate, "1.0", never as a lone "1" before a plural.
     [Theory]
-    [InlineData("English", "1.0 logs/s")]
-    [InlineData("French", "1.0 bûches/s")]
-    [InlineData("German", "1.0 Stämme/s")]
-    [InlineData("Spanish", "1.0 troncos/s")]
-    [InlineData("Chinese", "1.0 根/秒")]
+    [InlineData("English", "1.0 → 1.4 logs/s")]
+    [InlineData("French", "1.0 → 1.4 bûches/s")]
+    [InlineData("German", "1.0 → 1.4 Stämme/s")]
+    [InlineData("Spanish", "1.0 → 1.4 troncos/s")]
+    [InlineData("Chinese", "1.0 → 1.4 根/秒")]
     public void ThePlankMillsSawingRateOfOneReadsAsARateInEveryLanguage(string language, string shown)
     {
         using var run = new GameRun { Language = language };
