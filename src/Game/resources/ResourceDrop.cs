@@ -44,6 +44,8 @@ public class ResourceDrop : PoolObject
     Action startPlayerAttraction;
     bool resting;
     float restTimer, restSpinSum, restSpin;
+    // The last frame's turn of the model: frames of one length turn it by the same quaternion, made once.
+    float frameTurnAngle = float.NaN; Quat frameTurn;
     int restSteps;
     Action onVanished;
     Transform target;
@@ -160,7 +162,9 @@ public class ResourceDrop : PoolObject
         if (resting && !isAttracted && rb != null && rb.IsSleeping && !rb.isKinematic)
         {
             var model = Model;
-            model.Rotation = Quat.CreateFromAxisAngle(new Vec3(0, 1, 0), restSpin * Time.DeltaTime) * model.Rotation;
+            float angle = restSpin * Time.DeltaTime;
+            if (angle != frameTurnAngle) { frameTurnAngle = angle; frameTurn = Quat.CreateFromAxisAngle(new Vec3(0, 1, 0), angle); }
+            model.Rotation = frameTurn * model.Rotation;
         }
         if (isAttracted || platform == null) return;
         countdownGround += Time.DeltaTime;

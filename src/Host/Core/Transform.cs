@@ -16,7 +16,9 @@ public sealed class Transform
     Vec3 localScale = Vec3.One;
     Matrix4x4 worldMatrix;
     Quat worldRotation;
-    bool dirty = true;
+    // The world rotation and the world matrix are brought up to date apart: a child turned every frame (a resting
+    // piece's model) asks for its rotation each time and for its matrix only when something draws or places it.
+    bool dirty = true, rotationDirty = true;
     Matrix4x4 worldToLocal;
     bool inverseDirty = true;
     /// <summary>Bumps whenever this transform's world pose may have changed (renderers and physics poll it).</summary>
@@ -72,7 +74,7 @@ public sealed class Transform
 
     public Quat Rotation
     {
-        get { Refresh(); return worldRotation; }
+        get { RefreshRotation(); return worldRotation; }
         set => LocalRotation = parent == null ? value : Quaternion.Inverse(parent.Rotation) * value;
     }
 
@@ -163,6 +165,7 @@ public sealed class Transform
     void MarkDirty()
     {
         dirty = true;
+        rotationDirty = true;
         inverseDirty = true;
         Version++;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
@@ -171,9 +174,15 @@ public sealed class Transform
     void Refresh()
     {
         if (!dirty) return;
-        if (parent == null) { worldMatrix = LocalMatrix; worldRotation = localRotation; }
-        else { worldMatrix = LocalMatrix * parent.LocalToWorld; worldRotation = Quaternion.Normalize(parent.Rotation * localRotation); }
+        worldMatrix = parent == null ? LocalMatrix : LocalMatrix * parent.LocalToWorld;
         dirty = false;
+    }
+
+    void RefreshRotation()
+    {
+        if (!rotationDirty) return;
+        worldRotation = parent == null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
+        rotationDirty = false;
     }
 
     public override string ToString() => $"Transform({SceneObject.Name})";
