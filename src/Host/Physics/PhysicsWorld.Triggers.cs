@@ -62,10 +62,7 @@ public sealed partial class PhysicsWorld
             var m = movable[i];
             if (!m.registered) continue;
             if (!full && m.movedStamp != stamp) continue; // its contacts were carried, or are found from the side that moved
-            triggerCandidates.Clear();
-            int meets = TriggerLayers(m.seenLayer);
-            triggers.Query(m.shape.Bounds, triggerCandidates, meets);
-            if (m.isTrigger) solids.Query(m.shape.Bounds, triggerCandidates, meets);
+            TriggerCandidatesOf(m);
             for (int j = 0; j < triggerCandidates.Count; j++)
             {
                 var c = triggerCandidates[j];
@@ -81,10 +78,7 @@ public sealed partial class PhysicsWorld
             {
                 var s = movedStatic[i];
                 if (!s.registered || s.body != null || s.movedStamp != stamp) continue;
-                triggerCandidates.Clear();
-                int meets = TriggerLayers(s.seenLayer);
-                triggers.Query(s.shape.Bounds, triggerCandidates, meets);
-                if (s.isTrigger) solids.Query(s.shape.Bounds, triggerCandidates, meets);
+                TriggerCandidatesOf(s);
                 for (int j = 0; j < triggerCandidates.Count; j++)
                 {
                     var c = triggerCandidates[j];
@@ -131,6 +125,16 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Notes the trigger contact of <paramref name="m"/> and <paramref name="c"/> in this step, when they are a
     /// pair (a trigger on one side, not the same body, layers that meet in triggers) and overlap.</summary>
+    /// <summary>Fills the candidates with what <paramref name="c"/> can meet as a trigger pair: triggers, and solids
+    /// too when it is a trigger itself, on the layers its own layer meets.</summary>
+    void TriggerCandidatesOf(Collider c)
+    {
+        triggerCandidates.Clear();
+        int meets = TriggerLayers(c.seenLayer);
+        triggers.Query(c.shape.Bounds, triggerCandidates, meets);
+        if (c.isTrigger) solids.Query(c.shape.Bounds, triggerCandidates, meets);
+    }
+
     void Touch(Collider m, Collider c, int stamp)
     {
         if (!m.isTrigger && !c.isTrigger) return;
